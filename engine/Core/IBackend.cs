@@ -1,0 +1,52 @@
+using Quillmar.Engine.Input;
+using Quillmar.Engine.Timing;
+
+namespace Quillmar.Engine;
+
+/// <summary>
+/// What the frame loop needs from a host environment: a clock, input, drawing and pacing.
+/// The Raylib window and the headless test host implement it; nothing above the engine sees it.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    /// <summary>Frame time source.</summary>
+    IClock Clock { get; }
+
+    /// <summary>Opens the window or device with the first screen size.</summary>
+    void Open(BackendOptions options);
+
+    /// <summary>Step 1 of a frame: what happened since the previous poll.</summary>
+    InputSnapshot PollInput();
+
+    /// <summary>Step 12: draws the frame. Until the renderer exists the frame only carries a clear colour.</summary>
+    void Render(RenderFrame frame);
+
+    /// <summary>The last rendered frame as PNG bytes, read before present; null when the backend cannot.</summary>
+    byte[]? CaptureScreenshotPng();
+
+    /// <summary>Shows the rendered frame.</summary>
+    void Present();
+
+    /// <summary>Step 15: waits for the next frame at the target rate (desktop only; headless returns at once).</summary>
+    void Pace(int targetFrameRate, int vSyncCount, bool minimized);
+
+    /// <summary>Text on the system clipboard.</summary>
+    string Clipboard { get; set; }
+
+    /// <summary>Opens an address in the user's browser or mail program.</summary>
+    void OpenUrl(string url);
+}
+
+/// <summary>Settings a backend opens with.</summary>
+public sealed record BackendOptions(int Width, int Height, string Title, bool Mute);
+
+/// <summary>
+/// What one frame draws. The renderer fills <see cref="Commands"/>; backends execute them in order.
+/// </summary>
+public sealed class RenderFrame
+{
+    public Mathematics.Color ClearColor { get; set; } = new(0.11f, 0.14f, 0.2f, 1f);
+
+    /// <summary>Draw commands in screen pixels, bottom-left origin, in drawing order.</summary>
+    public List<object> Commands { get; } = [];
+}
