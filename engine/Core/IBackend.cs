@@ -48,5 +48,14 @@ public sealed class RenderFrame
     public Mathematics.Color ClearColor { get; set; } = new(0.11f, 0.14f, 0.2f, 1f);
 
     /// <summary>Draw commands in screen pixels, bottom-left origin, in drawing order.</summary>
-    public List<object> Commands { get; } = [];
+    public List<DrawCommand> Commands { get; } = [];
 }
+
+/// <summary>One drawing instruction of a frame, in screen pixels with the origin at the bottom-left.</summary>
+public abstract record DrawCommand;
+
+/// <summary>A solid rectangle.</summary>
+public sealed record FillRectCommand(Mathematics.Rect Bounds, Mathematics.Color Color) : DrawCommand;
+
+/// <summary>A line of text whose baseline box starts at <paramref name="Position"/> (bottom-left of the line).</summary>
+public sealed record TextCommand(string Text, Mathematics.Vector2 Position, float Size, Mathematics.Color Color) : DrawCommand;
