@@ -1,3 +1,6 @@
+using Hub.Desktop.TestScene;
+using Quillmar.Engine.Raylib;
+
 namespace Hub.Desktop;
 
 /// <summary>Entry point of the desktop program: reads the options, then runs the engine in a window.</summary>
@@ -22,6 +25,7 @@ public static class Program
             return 2;
         }
 
-        return 0;
+        using var backend = new RaylibBackend();
+        return PendingLoop.Run(backend, parsed.Options, size => new TestSceneSystem(size));
     }
 }
