@@ -1,4 +1,5 @@
 using Hub.Desktop.TestScene;
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Raylib;
 
 namespace Hub.Desktop;
@@ -24,6 +25,11 @@ public static class Program
             error.WriteLine(CommandLine.Usage);
             return 2;
         }
+
+        // Engine code decodes PNGs, sounds and fonts through these.
+        Codecs.Image = RaylibCodecs.Instance;
+        Codecs.Audio = RaylibCodecs.Instance;
+        Codecs.Font = RaylibCodecs.Instance;
 
         using var backend = new RaylibBackend();
         return PendingLoop.Run(backend, parsed.Options, size => new TestSceneSystem(size));
