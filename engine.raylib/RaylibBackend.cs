@@ -18,6 +18,7 @@ public sealed class RaylibBackend : IBackend
 
     private readonly FramePacer m_Pacer = new();
     private readonly InputTracker m_Input = new();
+    private readonly HashSet<Type> m_UnknownCommands = [];
     private bool m_Open;
     private bool m_Drawing;
     private bool m_VSync;
@@ -140,7 +141,13 @@ public sealed class RaylibBackend : IBackend
                     Rl.Raylib.DrawTextEx(m_Font, text.Text, top, text.Size, 0f, ToNative(text.Color));
                     break;
                 default:
-                    throw new NotSupportedException($"The window cannot draw {command.GetType().Name}.");
+                    // One unknown kind must not blank the rest of the frame; say so once per kind.
+                    if (m_UnknownCommands.Add(command.GetType()))
+                    {
+                        Log.Error($"The window cannot draw {command.GetType().Name}; those commands are skipped.");
+                    }
+
+                    break;
             }
         }
     }
