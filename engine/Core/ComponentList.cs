@@ -82,6 +82,29 @@ internal sealed class ComponentList
         }
     }
 
+    /// <summary>Calls the hook on live members whose type overrides it, begun or not (application events).</summary>
+    public void RunOverriding(ComponentHooks required, ComponentHook hook, bool flag = false)
+    {
+        m_Walking++;
+        try
+        {
+            var count = m_Items.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var component = m_Items[i];
+                if (component is not null && component.IsLive && (component.Hooks & required) != 0)
+                {
+                    component.RunHook(hook, flag);
+                }
+            }
+        }
+        finally
+        {
+            m_Walking--;
+            Compact();
+        }
+    }
+
     /// <summary>A copy of the present members, for passes that must not see later changes.</summary>
     public List<Component> Snapshot()
     {
