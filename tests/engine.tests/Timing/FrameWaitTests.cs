@@ -353,4 +353,6 @@ public sealed class FrameWaitTests
 
     /// <summary>Starts a flow right away on the test thread, between frames.</summary>
     internal static Task Run(Func<Task> flow) => flow();
+
+    internal static Task<T> Run<T>(Func<Task<T>> flow) => flow();
 }
