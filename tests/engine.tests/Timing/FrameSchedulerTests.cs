@@ -145,6 +145,31 @@ public sealed class FrameSchedulerTests
     }
 
     [Fact]
+    public void Sending_to_a_loop_that_shut_down_fails_instead_of_blocking()
+    {
+        var loop = new TestLoop();
+        var context = loop.Scheduler.Context!;
+        loop.Dispose();
+        Exception? seen = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                context.Send(_ => { }, null);
+            }
+            catch (Exception e)
+            {
+                seen = e;
+            }
+        });
+
+        worker.Start();
+        worker.Join();
+
+        Assert.IsType<ObjectDisposedException>(seen);
+    }
+
+    [Fact]
     public void Installing_sets_the_context_and_main_thread_and_disposing_restores_them()
     {
         var before = SynchronizationContext.Current;

@@ -19,6 +19,7 @@ public sealed class TimedRoutineTests
         ["WaitFixedStep"] = _ => WaitFixedStep.Instance,
         ["IKeepWaiting"] = _ => new FrameGate(3),
         ["Task"] = _ => Frame.DelayFrames(2).AsTask(),
+        ["ValueTask"] = _ => Frame.DelayFrames(2),
         ["TimedRoutine"] = loop => loop.Scheduler.Routines.Start(Yielding(new WaitFrames(2)), new TestOwner()),
         ["unknown object"] = _ => "next frame",
     };
@@ -34,6 +35,7 @@ public sealed class TimedRoutineTests
     [InlineData("WaitFixedStep", "2:FixedStep")]
     [InlineData("IKeepWaiting", "3:Update")]
     [InlineData("Task", "3:Update")]
+    [InlineData("ValueTask", "3:Update")]
     [InlineData("TimedRoutine", "3:Update")]
     [InlineData("unknown object", "2:Update")]
     public void Each_yield_resumes_at_its_point(string yield, string expected)
