@@ -21,11 +21,6 @@ public class TimeService : ITimeService
     public DateTime UtcNow => DateTime.UtcNow;
 
     /// <summary>The engine's scaled time since start.</summary>
-    public float Time => EngineTime.SinceStart();
+    public float Time => Quillmar.Engine.Timing.FrameTime.SinceStart;
 }
 
-/// <summary>Where the framework reads the engine's running time; the frame scheduler's values once it is running.</summary>
-internal static class EngineTime
-{
-    internal static Func<float> SinceStart { get; set; } = static () => 0f;
-}
