@@ -1,4 +1,5 @@
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Timing;
 
 namespace Quillmar.Engine.Animation;
 
@@ -26,7 +27,7 @@ public enum TweenEnd
 /// Something that changes over time on the animation step: a value tween or a <see cref="Sequence"/> of them. Holds
 /// the timing (delays, cycles, ease, time scale), the controls and the one-slot callbacks both tweening styles share.
 /// </summary>
-public abstract class Tween
+public abstract class Tween : IKeepWaiting
 {
     private readonly TaskCompletionSource<TweenEnd> m_Completion = new();
     private float m_Duration;
@@ -195,6 +196,9 @@ public abstract class Tween
         set => SetCallback(ref m_OnKill, value);
     }
 
+    /// <summary>A routine yielding the tween waits while it is alive and not complete.</summary>
+    bool IKeepWaiting.KeepWaiting => IsAlive && !IsComplete;
+
     internal bool IsStarted { get; private set; }
 
     internal int CycleCount => m_CyclesOverride ?? (m_Cycles == 0 ? 1 : m_Cycles);
@@ -236,6 +240,9 @@ public abstract class Tween
 
     public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration)
         => new(getter, setter, end, duration, ValueLerp.Color);
+
+    /// <summary>A routine wait that ends when the tween completes or is killed; the callback slots stay free.</summary>
+    public IKeepWaiting WaitForCompletion() => this;
 
     /// <summary>Resumes a paused tween; a tween that was never advanced starts at its next animation step.</summary>
     public void Play()
