@@ -89,11 +89,6 @@ public abstract partial class Component : EngineObject, IRoutineOwner
     {
         ArgumentNullException.ThrowIfNull(routine);
         ThrowIfDestroyed();
-        if (!Object.ActiveInHierarchy)
-        {
-            throw new InvalidOperationException($"Routine couldn't be started because the object '{Object.Name}' is inactive.");
-        }
-
         var scheduler = FrameScheduler.Current ?? throw new InvalidOperationException("Routines need a running frame loop.");
         m_HasRoutines = true;
         return scheduler.Routines.Start(routine, this);

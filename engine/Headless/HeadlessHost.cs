@@ -20,18 +20,25 @@ public sealed class HeadlessOptions
 
     /// <summary>Registers scenes and templates before the start scene loads.</summary>
     public Action? Register { get; set; }
+
+    /// <summary>Engine systems the loop drives, added before start.</summary>
+    public List<IEngineSystem> Systems { get; } = [];
 }
 
 /// <summary>Thrown when a headless run ends with errors in the log that the test did not allow.</summary>
 public sealed class HeadlessRunFailedException : Exception
 {
-    public HeadlessRunFailedException(IReadOnlyList<LogEntry> errors)
-        : base($"The headless run logged {errors.Count} error(s):{Environment.NewLine}{string.Join(Environment.NewLine, errors.Select(e => e.Message))}")
+    public HeadlessRunFailedException(IReadOnlyList<LogEntry> errors, IReadOnlyList<UnobservedFailure> failures)
+        : base($"The headless run logged {errors.Count} error(s) and {failures.Count} unobserved failure(s):{Environment.NewLine}"
+            + string.Join(Environment.NewLine, errors.Select(e => e.Message).Concat(failures.Select(f => $"{f.Flow}: {f.Exception.Message}"))))
     {
         Errors = errors;
+        Failures = failures;
     }
 
     public IReadOnlyList<LogEntry> Errors { get; }
+
+    public IReadOnlyList<UnobservedFailure> Failures { get; }
 }
 
 /// <summary>
@@ -68,6 +75,10 @@ public sealed class HeadlessHost : IDisposable
                 Mute = true,
             },
             m_RealClock);
+        foreach (var system in options.Systems)
+        {
+            Engine.Systems.Add(system);
+        }
     }
 
     /// <summary>The one running headless host.</summary>
@@ -83,6 +94,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Everything logged since start.</summary>
     public IReadOnlyList<LogEntry> LogEntries => m_Log.Entries;
 
+    /// <summary>Flows that failed with nobody awaiting them, since start.</summary>
+    public IReadOnlyList<UnobservedFailure> UnobservedFailures => Timing.UnobservedFailures.All;
+
     /// <summary>The frame drawn by the last step.</summary>
     public RenderFrame? LastFrame => Engine.LastFrame;
 
@@ -92,6 +106,7 @@ public sealed class HeadlessHost : IDisposable
         options ??= new HeadlessOptions();
         var host = new HeadlessHost(options);
         Log.AddSink(host.m_Log);
+        Timing.UnobservedFailures.Clear();
         try
         {
             options.Register?.Invoke();
@@ -240,9 +255,10 @@ public sealed class HeadlessHost : IDisposable
         }
 
         var errors = Errors;
-        if (errors.Count > 0 && !m_AllowErrors)
+        var failures = UnobservedFailures;
+        if ((errors.Count > 0 || failures.Count > 0) && !m_AllowErrors)
         {
-            throw new HeadlessRunFailedException(errors);
+            throw new HeadlessRunFailedException(errors, failures);
         }
     }
 
