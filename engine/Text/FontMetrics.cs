@@ -31,3 +31,53 @@ public sealed class FallbackFontMetrics : IFontMetrics
 
     public float Ascent(float size) => size * AscentEm;
 }
+
+/// <summary>
+/// Metrics read from rasterised atlases (one per style), scaled linearly from the atlas pixel size to the asked size;
+/// characters an atlas lacks advance half an em, like the fallback.
+/// </summary>
+public sealed class GlyphAtlasMetrics : IFontMetrics
+{
+    private readonly Face m_Regular;
+    private readonly Face m_Bold;
+
+    public GlyphAtlasMetrics(Assets.GlyphAtlas regular, int regularPixelSize, Assets.GlyphAtlas? bold = null, int boldPixelSize = 0)
+    {
+        ArgumentNullException.ThrowIfNull(regular);
+        m_Regular = new Face(regular, regularPixelSize);
+        m_Bold = bold is null ? m_Regular : new Face(bold, boldPixelSize);
+    }
+
+    public float Advance(int codepoint, float size, bool bold)
+    {
+        var face = bold ? m_Bold : m_Regular;
+        return face.Advances.TryGetValue(codepoint, out var advance)
+            ? advance * size / face.PixelSize
+            : size * FallbackFontMetrics.AdvanceEm;
+    }
+
+    public float LineHeight(float size) => m_Regular.Atlas.LineHeight * size / m_Regular.PixelSize;
+
+    public float Ascent(float size) => m_Regular.Atlas.Ascent * size / m_Regular.PixelSize;
+
+    private sealed class Face
+    {
+        public Face(Assets.GlyphAtlas atlas, int pixelSize)
+        {
+            if (pixelSize <= 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(pixelSize), pixelSize, "An atlas pixel size must be positive.");
+            }
+
+            Atlas = atlas;
+            PixelSize = pixelSize;
+            Advances = atlas.Glyphs.GroupBy(g => g.Codepoint).ToDictionary(g => g.Key, g => g.First().Advance);
+        }
+
+        public Assets.GlyphAtlas Atlas { get; }
+
+        public int PixelSize { get; }
+
+        public Dictionary<int, float> Advances { get; }
+    }
+}

@@ -177,3 +177,19 @@ public sealed class TextLayoutTests
         public float Ascent(float size) => 7f;
     }
 }
+
+public sealed class GlyphAtlasMetricsTests
+{
+    [Fact]
+    public void Atlas_metrics_scale_from_the_atlas_size_and_fall_back_for_missing_glyphs()
+    {
+        var regular = new Assets.GlyphAtlas(1, 1, [0], [new Assets.GlyphInfo('a', new RectInt(0, 0, 1, 1), 0f, 0f, 10f)], 24f, 16f);
+        var bold = new Assets.GlyphAtlas(1, 1, [0], [new Assets.GlyphInfo('a', new RectInt(0, 0, 1, 1), 0f, 0f, 12f)], 24f, 16f);
+        var metrics = new GlyphAtlasMetrics(regular, 20, bold, 20);
+
+        Assert.Equal(5f, metrics.Advance('a', 10f, bold: false));
+        Assert.Equal(6f, metrics.Advance('a', 10f, bold: true));
+        Assert.Equal(5f, metrics.Advance('z', 10f, bold: false));
+        Assert.Equal((12f, 8f), (metrics.LineHeight(10f), metrics.Ascent(10f)));
+    }
+}
