@@ -252,4 +252,39 @@ public sealed class SequenceTests : TweenTestBase
 
         Assert.Throws<InvalidOperationException>(() => inner.Chain(outer));
     }
+
+    [Fact]
+    public void Delays_of_the_sequence_and_of_nested_tweens_take_their_place_in_time()
+    {
+        var a = new Box();
+        var b = new Box();
+        var first = Linear(a);
+        first.Delay = 0.5f;
+        var sequence = new Sequence().Chain(first).Chain(Linear(b));
+        sequence.Delay = 0.25f;
+
+        Step(1 + 1 + 4);
+        Assert.Equal((5f, 0f), (a.Value, b.Value));
+        Step(4);
+        Assert.Equal((10f, 5f), (a.Value, b.Value));
+        Assert.Equal(2.5f, sequence.Duration);
+    }
+
+    [Fact]
+    public void A_kept_sequence_restarts_from_its_start_and_runs_its_callbacks_again()
+    {
+        var box = new Box();
+        var calls = 0;
+        var sequence = new Sequence().ChainCallback(() => calls++).Chain(Linear(box));
+        sequence.AutoKill = false;
+        Step(1 + 4);
+        Assert.True(sequence.IsComplete);
+
+        sequence.Restart();
+        Assert.Equal(0f, box.Value);
+        Step(1 + 2);
+
+        Assert.Equal(2, calls);
+        Assert.Equal(5f, box.Value);
+    }
 }
