@@ -228,13 +228,10 @@ public sealed class SequenceTests : TweenTestBase
         var sequence = new Sequence();
         var nested = Linear(new Box());
         sequence.Chain(nested);
-        var endless = Linear(new Box());
-        endless.Cycles = -1;
 
         Assert.Throws<InvalidOperationException>(() => sequence.Chain(running));
         Assert.Throws<InvalidOperationException>(() => new Sequence().Chain(nested));
         Assert.Throws<InvalidOperationException>(() => sequence.Chain(sequence));
-        Assert.Throws<InvalidOperationException>(() => sequence.Chain(endless));
         Assert.Throws<InvalidOperationException>(() => nested.Kill());
         Assert.Throws<InvalidOperationException>(() => nested.Cycles = -1);
         Assert.Throws<InvalidOperationException>(() => sequence.Duration = 3f);
@@ -242,6 +239,35 @@ public sealed class SequenceTests : TweenTestBase
         Step();
         Assert.Throws<InvalidOperationException>(() => sequence.Chain(Linear(new Box())));
         Assert.Throws<InvalidOperationException>(() => sequence.ChainCallback(() => { }));
+    }
+
+    [Fact]
+    public void An_endless_tween_plays_one_cycle_inside_a_sequence()
+    {
+        var endless = Linear(new Box());
+        endless.Cycles = -1;
+
+        var sequence = new Sequence().Chain(endless);
+
+        Assert.Equal(1, endless.Cycles);
+        Assert.Equal(1f, sequence.Duration);
+    }
+
+    [Fact]
+    public void Group_after_an_empty_interval_starts_when_everything_before_has_ended()
+    {
+        var a = new Box();
+        var b = new Box();
+        var c = new Box();
+        new Sequence()
+            .Group(Linear(a))
+            .Group(Linear(b, duration: 0.5f))
+            .ChainInterval(0f)
+            .Group(Linear(c));
+
+        Step(1 + 6);
+
+        Assert.Equal((10f, 10f, 5f), (a.Value, b.Value, c.Value));
     }
 
     [Fact]
