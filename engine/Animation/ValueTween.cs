@@ -12,7 +12,6 @@ public sealed class ValueTween<T> : Tween
     private T m_From = default!;
     private bool m_HasFrom;
     private bool m_Relative;
-    private Func<T, T, T>? m_EndAdjust;
 
     internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, ValueLerp.Ops<T> ops)
         : base(duration)
@@ -50,21 +49,10 @@ public sealed class ValueTween<T> : Tween
         return this;
     }
 
-    /// <summary>Lets a shortcut correct the end once the start is known (angles the short way round).</summary>
-    internal ValueTween<T> WithEndAdjust(Func<T, T, T> adjust)
-    {
-        m_EndAdjust = adjust;
-        return this;
-    }
-
     private protected override void CaptureStart()
     {
         StartValue = m_HasFrom ? m_From : m_Getter();
         EndValue = m_Relative ? m_Ops.Add(StartValue, m_End) : m_End;
-        if (m_EndAdjust is { } adjust)
-        {
-            EndValue = adjust(StartValue, EndValue);
-        }
     }
 
     private protected override void Apply(int cycle, float fraction, bool callbacks)
