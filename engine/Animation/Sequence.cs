@@ -140,6 +140,12 @@ public sealed class Sequence : Tween
         {
             foreach (var entry in m_Order)
             {
+                if (!IsAlive)
+                {
+                    // A callback killed the sequence: nothing more of it may run.
+                    return;
+                }
+
                 if (entry.Callback is { } callback)
                 {
                     if (callbacks && from < entry.Start && entry.Start <= to)
@@ -171,7 +177,7 @@ public sealed class Sequence : Tween
 
     private static void ShowChild(Tween tween, float local, bool callbacks)
     {
-        if (!tween.IsStarted && local < tween.Delay)
+        if (!tween.IsAlive || (!tween.IsStarted && local < tween.Delay))
         {
             return;
         }
