@@ -1,5 +1,7 @@
 using Hub.Desktop.TestScene;
+using Quillmar.Engine;
 using Quillmar.Engine.Assets;
+using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Raylib;
 
 namespace Hub.Desktop;
@@ -19,7 +21,7 @@ public static class Program
             return 0;
         }
 
-        if (parsed.Options == null)
+        if (parsed.Options is not { } options)
         {
             error.WriteLine(parsed.Error);
             error.WriteLine(CommandLine.Usage);
@@ -30,8 +32,23 @@ public static class Program
         Codecs.Image = RaylibCodecs.Instance;
         Codecs.Audio = RaylibCodecs.Instance;
         Codecs.Font = RaylibCodecs.Instance;
+        Log.AddSink(new StandardErrorLogSink());
 
-        using var backend = new RaylibBackend();
-        return PendingLoop.Run(backend, parsed.Options, size => new TestSceneSystem(size));
+        Scenes.Register(new TestSceneDefinition());
+        options.StartScene ??= TestSceneDefinition.SceneName;
+
+        using var host = new EngineHost(new RaylibBackend(), options);
+        host.Systems.Add(new TestSceneSystem(() => new Vector2Int(options.Width, options.Height)));
+        try
+        {
+            host.Start();
+        }
+        catch (InvalidOperationException ex)
+        {
+            error.WriteLine($"Could not start: {ex.Message}");
+            return 1;
+        }
+
+        return host.Run();
     }
 }
