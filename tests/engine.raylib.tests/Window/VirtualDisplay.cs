@@ -16,7 +16,7 @@ internal static partial class VirtualDisplay
     {
         lock (s_Gate)
         {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || s_Server != null)
+            if (s_Server == null ? !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) : !s_Server.HasExited)
             {
                 return;
             }
@@ -26,7 +26,8 @@ internal static partial class VirtualDisplay
             int display = Enumerable.Range(90, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
             var server = Process.Start(new ProcessStartInfo(xvfb)
             {
-                ArgumentList = { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
+                // -terminate: the server also goes when its last client does, so a crashed test run leaves none behind.
+                ArgumentList = { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-terminate" },
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
@@ -44,8 +45,12 @@ internal static partial class VirtualDisplay
                 }
             }
 
+            if (s_Server == null)
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            }
+
             s_Server = server;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             // The native window library reads the C environment, which Environment.SetEnvironmentVariable does not reach.
             Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
             _ = SetEnv("DISPLAY", $":{display}", 1);
