@@ -15,6 +15,8 @@ public class RaylibBackendWindowTests
     {
         VirtualDisplay.Ensure();
         using var backend = new RaylibBackend();
+        backend.Clipboard = "before the window";
+        Assert.Equal("before the window", backend.Clipboard);
         backend.Open(new BackendOptions(Width, Height, "window test", Mute: true));
 
         InputSnapshot input = backend.PollInput();
@@ -41,6 +43,9 @@ public class RaylibBackendWindowTests
         // The text line sits in the box from its position up by its size.
         Assert.True(CountBright(shot, new RectInt(100, 100, 120, 40)) > 50);
         Assert.Equal(0, CountBright(shot, new RectInt(100, 60, 120, 36)));
+
+        backend.Clipboard = "Grüße, 🙂";
+        Assert.Equal("Grüße, 🙂", backend.Clipboard);
 
         // After present there is no drawn frame left to read.
         Assert.Null(backend.CaptureScreenshotPng());
