@@ -16,7 +16,6 @@ public abstract class EngineObject
 
     public bool IsDestroyed { get; private set; }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -48,10 +48,10 @@ public sealed class FieldRules : DefaultContractResolver
 
         if (field.IsPublic)
         {
-            return (field.Attributes & FieldAttributes.NotSerialized) == 0;
+            return !field.IsDefined(typeof(NonSerializedAttribute), inherit: false);
         }
 
-        return field.IsDefined(typeof(SerializedAttribute), inherit: true) && (field.Attributes & FieldAttributes.NotSerialized) == 0;
+        return field.IsDefined(typeof(SerializedAttribute), inherit: true) && !field.IsDefined(typeof(NonSerializedAttribute), inherit: false);
     }
 
     protected override JsonContract CreateContract(Type objectType)

@@ -1,11 +1,5 @@
 namespace Quillmar.Engine.Serialization;
 
-/// <summary>Marks a non-public instance field as saved data: JSON and object copies include it.</summary>
-[AttributeUsage(AttributeTargets.Field, AllowMultiple = false, Inherited = true)]
-public sealed class SerializedAttribute : Attribute
-{
-}
-
 /// <summary>
 /// Marks a field (or list/array field) whose values may be subclasses of the declared type: the asset profile writes
 /// a leading "$type" with the registered name so the right class is made on reading.
