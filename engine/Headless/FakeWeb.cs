@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Serialization;
+using Quillmar.Engine.Timing;
 
 namespace Quillmar.Engine.Headless;
 
@@ -40,9 +41,6 @@ public sealed class FakeWebRoute
 /// <summary>A request as <see cref="FakeWeb"/> received it.</summary>
 public sealed record FakeWebRequest(string Method, string Url, byte[]? Body, string? ContentType, IReadOnlyDictionary<string, string> Headers);
 
-/// <summary>Which wait a route asked for before it answers.</summary>
-public readonly record struct FakeWebDelay(int Frames, double Seconds);
-
 /// <summary>
 /// A web transport with canned routes, for tests and for runs without a network. Later routes take precedence; a
 /// request no route matches fails as a network error, like a machine that is offline. Every request is logged.
@@ -75,12 +73,6 @@ public sealed class FakeWeb : IWebTransport
             }
         }
     }
-
-    /// <summary>
-    /// Waits a route's delay. The host sets it to the frame loop's waits; until then a route with a delay cannot
-    /// answer.
-    /// </summary>
-    public Func<FakeWebDelay, CancellationToken, Task>? Wait { get; set; }
 
     /// <summary>Routes from a file's text: {"routes":[{"pattern":…,"status":…,"headers":{…},"body":…}]}.</summary>
     public static FakeWeb FromJson(string text)
@@ -151,11 +143,16 @@ public sealed class FakeWeb : IWebTransport
         }
 
         var timedOut = request.TimeoutSeconds > 0 && route.delayFrames == 0 && route.delaySeconds >= request.TimeoutSeconds;
-        var delay = new FakeWebDelay(route.delayFrames, timedOut ? request.TimeoutSeconds : route.delaySeconds);
-        if (delay.Frames > 0 || delay.Seconds > 0)
+        // Delays run on the frame loop, so the answer arrives at a known update step.
+        if (route.delayFrames > 0)
         {
-            var wait = Wait ?? throw new InvalidOperationException($"The route \"{route.pattern}\" has a delay, but no frame loop waits for it.");
-            await wait(delay, cancellationToken);
+            await Frame.DelayFrames(route.delayFrames, FramePhase.Update, cancellationToken);
+        }
+
+        var seconds = timedOut ? request.TimeoutSeconds : route.delaySeconds;
+        if (seconds > 0)
+        {
+            await Frame.Delay(seconds, TimeKind.Real, cancellationToken);
         }
 
         cancellationToken.ThrowIfCancellationRequested();
