@@ -70,6 +70,8 @@ public static class EngineJson
                 return CreateDefault(target);
             }
 
+            DropInexactNames(root, target, serializer.ContractResolver);
+
             if (root is JObject && !target.IsValueType && serializer.ContractResolver.ResolveContract(target) is JsonObjectContract)
             {
                 var instance = CreateDefault(target)
@@ -108,6 +110,7 @@ public static class EngineJson
             }
 
             rootObject.Remove(TypeMember);
+            DropInexactNames(rootObject, target.GetType(), serializer.ContractResolver);
             using var tokens = rootObject.CreateReader();
             serializer.Populate(tokens, target);
         }
@@ -154,6 +157,80 @@ public static class EngineJson
             }
         }
     }
+
+    // Newtonsoft falls back to a case-insensitive match; members match only by their exact name, so any other
+    // spelling is an unknown member and is dropped before reading.
+    private static void DropInexactNames(JToken token, Type type, IContractResolver resolver)
+    {
+        switch (resolver.ResolveContract(Nullable.GetUnderlyingType(type) ?? type))
+        {
+            case JsonObjectContract objectContract when token is JObject jsonObject:
+                foreach (var member in jsonObject.Properties().ToList())
+                {
+                    var property = objectContract.Properties.GetProperty(member.Name, StringComparison.Ordinal);
+                    if (property is null || property.Ignored)
+                    {
+                        if (member.Name != TypeMember)
+                        {
+                            member.Remove();
+                        }
+
+                        continue;
+                    }
+
+                    if (member.Value.Type == JTokenType.Null && NullValueFor(property.PropertyType!, resolver) is { } replacement)
+                    {
+                        member.Value = replacement;
+                    }
+
+                    DropInexactNames(member.Value, ValueType(member.Value, property.PropertyType!), resolver);
+                }
+
+                break;
+            case JsonArrayContract arrayContract when token is JArray jsonArray && arrayContract.CollectionItemType is { } itemType:
+                foreach (var item in jsonArray)
+                {
+                    DropInexactNames(item, ValueType(item, itemType), resolver);
+                }
+
+                break;
+            case JsonDictionaryContract dictionaryContract when token is JObject jsonObject && dictionaryContract.DictionaryValueType is { } valueType:
+                foreach (var member in jsonObject.Properties())
+                {
+                    DropInexactNames(member.Value, ValueType(member.Value, valueType), resolver);
+                }
+
+                break;
+        }
+    }
+
+    // null in a plain value field reads as that value's default (a struct's default instance, false, the first enum value).
+    private static JToken? NullValueFor(Type type, IContractResolver resolver)
+    {
+        if (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null)
+        {
+            return null;
+        }
+
+        if (type.IsEnum)
+        {
+            return new JValue(0);
+        }
+
+        if (type == typeof(bool))
+        {
+            return new JValue(false);
+        }
+
+        return resolver.ResolveContract(type) is JsonObjectContract ? new JObject() : null;
+    }
+
+    // A value naming a registered subclass is checked against that subclass's members.
+    private static Type ValueType(JToken value, Type declared) =>
+        value is JObject jsonObject && jsonObject.TryGetValue(TypeMember, out var name) && name.Type == JTokenType.String
+            && TypeRegistry.TryGetType((string)name!, out var named) && declared.IsAssignableFrom(named)
+            ? named
+            : declared;
 
     private static Type ResolveRootType(JToken token, Type requested)
     {

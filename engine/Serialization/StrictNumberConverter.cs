@@ -60,7 +60,7 @@ internal sealed class StrictNumberConverter : JsonConverter
         }
     }
 
-    private static object ToFloating(double value, Type type) => type == typeof(float) ? (float)value : value;
+    private static object ToFloating(double value, Type type) => type == typeof(float) ? (float)value : (object)value;
 
     private static bool TryReadSpecial(string text, out double value)
     {
