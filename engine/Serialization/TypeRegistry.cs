@@ -115,9 +115,13 @@ public static class TypeRegistry
 
     private static void ScanLoadedAssemblies()
     {
+        // Only the engine and assemblies built on it can carry the attribute.
+        var engine = typeof(SerializableTypeAttribute).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!assembly.IsDynamic)
+            if (!assembly.IsDynamic && !s_Scanned.ContainsKey(assembly)
+                && (assembly == engine || assembly.GetReferencedAssemblies().Any(a => a.Name == engineName)))
             {
                 RegisterAssembly(assembly);
             }
