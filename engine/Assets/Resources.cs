@@ -50,7 +50,7 @@ public static class Resources
         {
             asset = loader.Finish(loader.Read(source, type), source, type);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Serialization.EngineJsonException or InvalidDataException)
+        catch (Exception ex)
         {
             Log.Error($"The resource \"{path}\" ({type.Name}) cannot be loaded: {ex.Message}");
             return null;
