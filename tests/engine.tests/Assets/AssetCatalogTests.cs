@@ -3,7 +3,7 @@ using Quillmar.Engine.Assets;
 using Quillmar.Engine.Tests.Platform;
 using EngineAssets = Quillmar.Engine.Assets.Assets;
 
-namespace Quillmar.Engine.Tests.Assets;
+namespace Quillmar.Engine.Tests.AssetLoading;
 
 [Collection("Engine")]
 public sealed class AssetCatalogTests : IDisposable

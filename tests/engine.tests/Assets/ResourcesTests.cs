@@ -2,7 +2,7 @@ using Quillmar.Engine.Assets;
 using Quillmar.Engine.Serialization;
 using Quillmar.Engine.Tests.Platform;
 
-namespace Quillmar.Engine.Tests.Assets;
+namespace Quillmar.Engine.Tests.AssetLoading;
 
 #pragma warning disable IDE1006 // fixtures: field names are the file's member names
 
