@@ -27,6 +27,13 @@ public sealed class HardSettings : GameSettings
     public int bosses = 1;
 }
 
+[Serializable]
+public sealed class NotesBook : DataAsset
+{
+    public List<TextAsset?> pages = [];
+    public SceneObject? owner;
+}
+
 [Collection("Engine")]
 public sealed class ResourcesTests : IDisposable
 {
@@ -123,6 +130,24 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal("welcome", settings.notes!.Text);
         Assert.Contains("\"notes\": \"Notes/Intro\"", json, StringComparison.Ordinal);
         Assert.DoesNotContain("notes", EngineJson.ToJson(settings), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Lists_of_assets_are_paths_and_scene_objects_are_never_written()
+    {
+        m_Sandbox.WriteAsset("Resources/Pages/One.txt", "1");
+        m_Sandbox.WriteAsset("Resources/Pages/Two.txt", "2");
+        m_Sandbox.WriteAsset("Resources/Book.json", "{\"pages\":[\"Pages/One\",\"Pages/Two\",\"Pages/None\"],\"owner\":{\"Name\":\"x\"}}");
+
+        var book = Resources.Load<NotesBook>("Book")!;
+        Assert.Null(book.owner);
+        book.owner = new SceneObject("Owner");
+
+        Assert.Equal(["1", "2", null], book.pages.Select(p => p?.Text));
+        Assert.True(m_Sandbox.Logged(LogLevel.Warning, "Pages/None"));
+        var json = EngineJson.ToJson(book, JsonProfile.Asset);
+        Assert.DoesNotContain("owner", json, StringComparison.Ordinal);
+        Assert.Contains("\"Pages/Two\"", json, StringComparison.Ordinal);
     }
 
     [Fact]
