@@ -39,9 +39,13 @@ public class ContextSelectorTests
 
         var firstRound = Enumerable.Range(0, 3).Select(_ => selector.SelectRandomItem(0)).ToList();
         Assert.Equal(["a", "b", "c"], firstRound.Order());
+        var state = (SelectorState<string, int>)((IRandomStateSelector<string>)selector).State;
+        Assert.Equal("a:0, b:0, c:0", state.ToString());
 
         var next = selector.SelectRandomItem(0);
         Assert.Contains(next, new[] { "a", "b", "c" });
+        Assert.Equal(2, state.ToString().Split(", ").Count(part => part.EndsWith(":1", StringComparison.Ordinal)));
+        Assert.Contains(next + ":0", state.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
