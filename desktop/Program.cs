@@ -2,6 +2,7 @@ using Hub.Desktop.TestScene;
 using Quillmar.Engine;
 using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Platform;
 using Quillmar.Engine.Raylib;
 
 namespace Hub.Desktop;
@@ -38,7 +39,7 @@ public static class Program
         options.StartScene ??= TestSceneDefinition.SceneName;
 
         using var host = new EngineHost(new RaylibBackend(), options);
-        host.Systems.Add(new TestSceneSystem(() => new Vector2Int(options.Width, options.Height)));
+        host.Systems.Add(new TestSceneSystem(() => new Vector2Int(Screen.Width, Screen.Height)));
         try
         {
             host.Start();
