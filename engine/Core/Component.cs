@@ -58,6 +58,7 @@ public abstract partial class Component : EngineObject, IRoutineOwner
                 return;
             }
 
+            MainThread.Check();
             ThrowIfDestroyed();
             m_Enabled = value;
             UpdateLiveState();

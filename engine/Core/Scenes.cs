@@ -160,6 +160,7 @@ public static class Scenes
     /// <summary>Requests a load, carried out at the start of the next frame.</summary>
     public static SceneOperation LoadAsync(string name, LoadMode mode = LoadMode.Single)
     {
+        MainThread.Check();
         RequireRegistered(name);
         var operation = new SceneOperation(name, mode, isUnload: false);
         s_Pending.Add(operation);
@@ -169,6 +170,7 @@ public static class Scenes
     /// <summary>Loads at once (the boot scene, tools).</summary>
     public static Scene Load(string name, LoadMode mode = LoadMode.Single)
     {
+        MainThread.Check();
         RequireRegistered(name);
         var operation = new SceneOperation(name, mode, isUnload: false);
         Carry(operation);
@@ -179,6 +181,7 @@ public static class Scenes
     public static SceneOperation UnloadAsync(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        MainThread.Check();
         if (scene.Kind != SceneKind.Normal)
         {
             throw new InvalidOperationException($"Scene '{scene.Name}' can't be unloaded.");
