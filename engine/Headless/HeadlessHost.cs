@@ -1,3 +1,4 @@
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Timing;
@@ -20,6 +21,12 @@ public sealed class HeadlessOptions
 
     /// <summary>Registers scenes and templates before the start scene loads.</summary>
     public Action? Register { get; set; }
+
+    /// <summary>
+    /// Decoders for the run: any object implementing <see cref="IImageCodec"/>, <see cref="IAudioDecoder"/> or
+    /// <see cref="IFontRasterizer"/> (the CPU codecs of the desktop, so tests see the same pixels and metrics).
+    /// </summary>
+    public object? Codecs { get; set; }
 
     /// <summary>Engine systems the loop drives, added before start.</summary>
     public List<IEngineSystem> Systems { get; } = [];
@@ -51,6 +58,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly ManualClock m_RealClock = new();
     private readonly MemoryLogSink m_Log = new();
     private readonly float m_FrameTime;
+    private readonly (IImageCodec? Image, IAudioDecoder? Audio, IFontRasterizer? Font) m_PreviousCodecs;
     private bool m_AllowErrors;
     private bool m_Disposed;
 
@@ -62,6 +70,22 @@ public sealed class HeadlessHost : IDisposable
         }
 
         m_FrameTime = options.FrameTime;
+        m_PreviousCodecs = (Assets.Codecs.Image, Assets.Codecs.Audio, Assets.Codecs.Font);
+        if (options.Codecs is IImageCodec image)
+        {
+            Assets.Codecs.Image = image;
+        }
+
+        if (options.Codecs is IAudioDecoder audio)
+        {
+            Assets.Codecs.Audio = audio;
+        }
+
+        if (options.Codecs is IFontRasterizer font)
+        {
+            Assets.Codecs.Font = font;
+        }
+
         m_Backend = new HeadlessBackend(options.Screen.Width, options.Screen.Height);
         Engine = new EngineHost(
             m_Backend,
@@ -116,6 +140,7 @@ public sealed class HeadlessHost : IDisposable
         catch
         {
             Log.RemoveSink(host.m_Log);
+            (Assets.Codecs.Image, Assets.Codecs.Audio, Assets.Codecs.Font) = host.m_PreviousCodecs;
             host.Engine.Dispose();
             throw;
         }
@@ -248,6 +273,7 @@ public sealed class HeadlessHost : IDisposable
         finally
         {
             Log.RemoveSink(m_Log);
+            (Assets.Codecs.Image, Assets.Codecs.Audio, Assets.Codecs.Font) = m_PreviousCodecs;
             if (Current == this)
             {
                 Current = null;
