@@ -1,3 +1,4 @@
+using Quillmar.Engine.Animation;
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Timing;
@@ -40,11 +41,12 @@ public sealed class EngineHost : IDisposable
         m_Backend = backend;
         m_Options = options;
         m_RealClock = realClock;
+        m_Systems.Add(new TweenSystem());
     }
 
     public static EngineHost? Current { get; private set; }
 
-    /// <summary>Modules the loop drives; add before <see cref="Start"/>.</summary>
+    /// <summary>Modules the loop drives; the tween system is built in, others are added before <see cref="Start"/>.</summary>
     public IList<IEngineSystem> Systems => m_Systems;
 
     public EngineOptions Options => m_Options;

@@ -184,4 +184,19 @@ public sealed class HeadlessHostTests
             Log.RemoveSink(sink);
         }
     }
+
+    [Fact]
+    public void Tweens_advance_at_the_animation_step_without_being_added()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { FrameTime = 0.1f });
+        var value = 0f;
+        var tween = Quillmar.Engine.Animation.Tween.To(() => value, v => value = v, 10f, 1f);
+        tween.Ease = Quillmar.Engine.Animation.Ease.Linear;
+
+        host.Step(5);
+        Assert.InRange(value, 1f, 9f);
+
+        host.Step(10);
+        Assert.Equal(10f, value);
+    }
 }
