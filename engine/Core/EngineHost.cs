@@ -258,6 +258,8 @@ public sealed class EngineHost : IDisposable
         Platform.Platform.Reset(clearListeners: forgetRegistrations);
         Scenes.Reset(forgetRegistrations);
         Templates.Reset(forgetRegistrations);
+        Assets.Assets.Reset();
+        _ = Assets.Resources.UnloadUnusedAsync();
         var empty = new InputSnapshot();
         Keyboard.Apply(empty);
         Pointer.Reset();

@@ -143,4 +143,16 @@ public sealed class CopyTests
         Assert.Equal(45f, placed.Transform.Euler.z, 3);
         Assert.Equal(["Parent", "Source"], Scenes.Active!.RootObjects.Select(o => o.Name));
     }
+
+    [Fact]
+    public void A_registered_template_is_the_named_resource_of_its_key()
+    {
+        using var host = HeadlessHost.Start(register: () => Templates.Register("Rows/Thumbnail", () => new SceneObject("Thumbnail")));
+
+        var template = Assets.Resources.Load<SceneObject>("Rows/Thumbnail");
+
+        Assert.Same(Templates.Get("Rows/Thumbnail"), template);
+        Assert.Null(Assets.Resources.Load<SceneObject>("Rows/Missing"));
+        Assert.True(Objects.Instantiate(template!).ActiveInHierarchy);
+    }
 }
