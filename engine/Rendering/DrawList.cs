@@ -79,6 +79,9 @@ public sealed record DrawRecord(
     string Target,
     int Order)
 {
+    /// <summary>The object drawn, when there is one.</summary>
+    public SceneObject? Source { get; init; }
+
     /// <summary>Seen on screen: some alpha and not wholly clipped away.</summary>
     public bool IsVisible => Color.a > 0f && ScreenBounds.width > 0 && ScreenBounds.height > 0 &&
         (Clip is not { } clip || Rect.Intersect(clip, ScreenBounds) is { width: > 0, height: > 0 });
@@ -98,8 +101,8 @@ public sealed class DrawList
         Commands.Add(new QuadCommand(quad, texture, color, material, source, destination, clip));
     }
 
-    public void Record(string path, DrawKind kind, string? textureName, Material? material, Rect bounds, Color color, string? text, Rect? clip, string target) =>
-        Records.Add(new DrawRecord(path, kind, textureName, material?.Name, material?.Shader.Name, bounds, color, text, clip, target, Records.Count));
+    public void Record(string path, DrawKind kind, string? textureName, Material? material, Rect bounds, Color color, string? text, Rect? clip, string target, SceneObject? source = null) =>
+        Records.Add(new DrawRecord(path, kind, textureName, material?.Name, material?.Shader.Name, bounds, color, text, clip, target, Records.Count) { Source = source });
 
     public void Clear()
     {

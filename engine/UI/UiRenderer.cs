@@ -240,7 +240,7 @@ internal static class UiRenderer
                 }
             }
 
-            list.Record(path, graphic.Kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target);
+            list.Record(path, graphic.Kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
         }, forRays: false);
 
     private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string path, string target)
@@ -290,7 +290,7 @@ internal static class UiRenderer
         }
 
         Flush(list, run);
-        list.Record(path, DrawKind.Text, text.DrawName, material, UiSpace.LocalRectToScreen(rect, box), colour, text.ShownText, clip, target);
+        list.Record(path, DrawKind.Text, text.DrawName, material, UiSpace.LocalRectToScreen(rect, box), colour, text.ShownText, clip, target, text.Object);
     }
 
     private static void Flush(DrawList list, TextCommandRun? run)
@@ -340,7 +340,7 @@ internal static class UiRenderer
             list.AddQuad(quad, sprite.Texture, renderer.Color, renderer.SharedMaterial, viewport);
         }
 
-        list.Record(renderer.Object.HierarchyPath, DrawKind.Sprite, sprite.Name, material, bounds, renderer.Color, null, viewport, "Camera:" + camera.Object.Name);
+        list.Record(renderer.Object.HierarchyPath, DrawKind.Sprite, sprite.Name, material, bounds, renderer.Color, null, viewport, "Camera:" + camera.Object.Name, renderer.Object);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.x, v.y);

@@ -92,7 +92,13 @@ public sealed class UiSystem : IEngineSystem
         UiRenderer.Draw(list, frame);
         frame.Commands.AddRange(list.Commands);
         LastDraws = list;
+        s_Frames.AddOrUpdate(frame, list);
     }
+
+    /// <summary>The draw list built for <paramref name="frame"/>, or null when this system did not draw it.</summary>
+    public static DrawList? DrawsOf(RenderFrame frame) => s_Frames.TryGetValue(frame, out var list) ? list : null;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderFrame, DrawList> s_Frames = [];
 
     public void Shutdown()
     {
