@@ -115,7 +115,8 @@ public sealed class ScrollView : Component, IDragStartReceiver, IDragReceiver, I
 
     public void OnDragStart(PointerEvent e)
     {
-        if (Content is null || !UiSpace.ScreenToLocal(Viewport, e.Position, e.EventCamera, out var local))
+        // From the press point, so the content follows the finger exactly despite the drag threshold.
+        if (Content is null || !UiSpace.ScreenToLocal(Viewport, e.PressPosition, e.EventCamera, out var local))
         {
             return;
         }
