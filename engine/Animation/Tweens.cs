@@ -71,6 +71,13 @@ public static class Tweens
                 continue;
             }
 
+            if (tween.Target is EngineObject { IsDestroyed: true })
+            {
+                // Its object is gone: the tween ends quietly instead of writing to a dead object.
+                tween.KillInternal();
+                continue;
+            }
+
             try
             {
                 tween.Step(tween.Unscaled ? unscaledDelta : delta);
