@@ -30,13 +30,6 @@ public interface IContextCondition<in T>
     bool IsTrue(T context);
 }
 
-/// <summary>How a composite combines its children.</summary>
-public enum ConditionType
-{
-    And = 0,
-    Or = 1,
-}
-
 /// <summary>The comparison a numeric condition applies between its measured and its configured value.</summary>
 public enum ConditionCompare
 {
