@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Hub.Desktop.TestScene;
 using Quillmar.Engine;
 using Quillmar.Engine.Assets;
@@ -7,6 +6,7 @@ using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Raylib;
 using Quillmar.Engine.Serialization;
+using Quillmar.Engine.Timing;
 
 namespace Hub.Desktop;
 
@@ -64,14 +64,14 @@ public static class Program
             return host.Run();
         }
 
-        bool missed = RunUntilActive(host, path, parsed.ActiveTimeout);
+        bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
         return missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
     }
 
     /// <summary>Frames until the object at <paramref name="path"/> is active; true when the time ran out first.</summary>
-    private static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds)
+    internal static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds, IClock realClock)
     {
-        var waited = Stopwatch.StartNew();
+        double start = realClock.Now;
         bool quitting = false, missed = false;
         while (host.RunFrame())
         {
@@ -86,7 +86,7 @@ public static class Program
                 quitting = true;
                 host.RequestQuit();
             }
-            else if (waited.Elapsed.TotalSeconds >= timeoutSeconds)
+            else if (realClock.Now - start >= timeoutSeconds)
             {
                 Log.Error($"'{path}' did not become active within {timeoutSeconds} s.");
                 missed = quitting = true;
