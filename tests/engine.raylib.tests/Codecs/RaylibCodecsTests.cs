@@ -324,9 +324,27 @@ public class FontRasterizerTests
     }
 
     [Fact]
+    public void Advances_scale_exactly_with_the_size_so_small_text_lays_out_like_large_text()
+    {
+        int[] codepoints = Enumerable.Range(33, 94).ToArray();
+        GlyphAtlas small = RaylibCodecs.Instance.Rasterize(s_Font, 12, codepoints);
+        GlyphAtlas large = RaylibCodecs.Instance.Rasterize(s_Font, 96, codepoints);
+
+        // Whole-pixel advances would be off by up to 1/12 em at 12 px.
+        foreach (var (a, b) in small.Glyphs.Zip(large.Glyphs))
+        {
+            Assert.Equal(a.Codepoint, b.Codepoint);
+            Assert.Equal(b.Advance / 96f, a.Advance / 12f, 4);
+        }
+
+        Assert.Equal(large.LineHeight / 96f, small.LineHeight / 12f, 4);
+        Assert.Contains(small.Glyphs, g => g.Advance != MathF.Floor(g.Advance));
+    }
+
+    [Fact]
     public void Code_points_the_font_lacks_are_left_out()
     {
-        GlyphAtlas atlas = RaylibCodecs.Instance.Rasterize(s_Font, 24, ['A', 0x1F600, 'A']);
+        GlyphAtlas atlas = RaylibCodecs.Instance.Rasterize(s_Font, 24, ['A', 0x1F600, 0x0378, 'A']);
 
         Assert.Equal(new[] { (int)'A' }, atlas.Glyphs.Select(g => g.Codepoint));
     }
@@ -335,6 +353,7 @@ public class FontRasterizerTests
     public void Bytes_that_are_no_font_throw_invalid_data()
     {
         Assert.Throws<InvalidDataException>(() => RaylibCodecs.Instance.Rasterize(new byte[64], 16, ['A']));
+        Assert.Throws<InvalidDataException>(() => RaylibCodecs.Instance.Rasterize(s_Font.AsSpan(0, 300), 16, ['A']));
     }
 
     private static int Ink(GlyphAtlas atlas, RectInt r)
