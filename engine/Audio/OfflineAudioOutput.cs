@@ -53,7 +53,7 @@ public sealed class OfflineAudioOutput : IAudioOutput
     private float[] m_Capture = [];
     private int m_CaptureLength;
     private VoiceMixer? m_Mixer;
-    private double m_Carry;
+    private double m_Requested;
     private long m_FirstFrame;
 
     public OfflineAudioOutput(AudioMixer groups, bool captureSamples = true)
@@ -97,9 +97,9 @@ public sealed class OfflineAudioOutput : IAudioOutput
             throw new ArgumentOutOfRangeException(nameof(seconds), "Audio time only moves forward.");
         }
 
-        var exact = seconds * AudioFormat.SampleRate + m_Carry;
-        var frames = (long)Math.Floor(exact);
-        m_Carry = exact - frames;
+        // Frames follow the total time asked for, so rounding never builds up over many frames.
+        m_Requested += seconds;
+        var frames = (long)Math.Floor(m_Requested * AudioFormat.SampleRate + 1e-6) - (mixer.Clock.Frames - m_FirstFrame);
         while (frames > 0)
         {
             var count = (int)Math.Min(frames, AudioFormat.BlockFrames);

@@ -197,7 +197,7 @@ public sealed class VoiceMixer
                 return true;
             }
 
-            offset = (int)Math.Max(0, voice.StartFrame - blockStart);
+            offset = voice.StartFrame <= blockStart ? 0 : (int)(voice.StartFrame - blockStart);
             voice.State = VoiceState.Playing;
             Raise(new VoiceEvent(VoiceEventKind.Started, voice.Id, voice.Clip, voice.Group, blockStart + offset));
         }
