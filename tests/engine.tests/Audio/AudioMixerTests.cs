@@ -138,3 +138,26 @@ public class AudioMixerTests
         Assert.Equal(48000 + 30, system.Clock.Frames);
     }
 }
+
+public class AudioSystemTests
+{
+    [Fact]
+    public void Each_frame_start_renders_the_frame_time_and_hands_back_endings()
+    {
+        var mixer = new AudioMixer();
+        var output = new OfflineAudioOutput(mixer, captureSamples: false);
+        var time = 0.0;
+        using var system = new AudioSystem(output, mixer, () => time);
+        var blip = new AudioPlayback(system) { Clip = TestAudio.Constant("blip", 24000) };
+        blip.Play();
+
+        for (var frame = 1; frame <= 600; frame++)
+        {
+            time = frame / 60.0;
+            system.BeginFrame();
+            Assert.Equal(frame <= 30, blip.IsPlaying);
+        }
+
+        Assert.Equal(480000, system.Clock.Frames);
+    }
+}
