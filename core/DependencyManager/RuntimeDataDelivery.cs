@@ -31,7 +31,7 @@ public class RuntimeDataDelivery
         }
     }
 
-    /// <summary>Adds the object under <typeparamref name="T"/> alone.</summary>
+    /// <summary>Adds the object under <typeparamref name="T"/> alone. A call with one object binds here, not to the params form.</summary>
     public void Register<T>(T dataObject)
         where T : notnull
     {

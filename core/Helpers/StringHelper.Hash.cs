@@ -1,4 +1,4 @@
-namespace Quillmar.Framework.Core.Helpers;
+namespace Quillmar.Framework.Helpers;
 
 /// <summary>Text helpers of the framework; this part holds the name hash that keys message channels and command categories.</summary>
 public static partial class StringHelper

@@ -1,4 +1,4 @@
-using Quillmar.Framework.Core.Helpers;
+using Quillmar.Framework.Helpers;
 
 namespace Quillmar.Framework.Core;
 

@@ -176,7 +176,7 @@ public sealed class FrameScheduler : IDisposable
         }
         while (any);
 
-        m_Context?.Clear();
+        m_Context?.Close();
         m_Pool.Clear();
         if (s_Current == this)
         {

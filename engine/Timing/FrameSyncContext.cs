@@ -10,6 +10,7 @@ public sealed class FrameSyncContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> m_Queue = new();
     private readonly int m_ThreadId;
+    private volatile bool m_Closed;
 
     internal FrameSyncContext(int threadId)
     {
@@ -34,6 +35,8 @@ public sealed class FrameSyncContext : SynchronizationContext
             return;
         }
 
+        ObjectDisposedException.ThrowIf(m_Closed, this);
+
         // Another thread waits for the loop to run its work; it never blocks the main thread itself.
         using var done = new ManualResetEventSlim();
         Exception? failure = null;
@@ -54,7 +57,12 @@ public sealed class FrameSyncContext : SynchronizationContext
                 }
             },
             null);
-        done.Wait();
+        while (!done.Wait(100))
+        {
+            // The loop went down before running it: fail rather than block this thread for ever.
+            ObjectDisposedException.ThrowIf(m_Closed, this);
+        }
+
         if (failure is not null)
         {
             throw new InvalidOperationException("Work sent to the main thread failed.", failure);
@@ -81,5 +89,10 @@ public sealed class FrameSyncContext : SynchronizationContext
         }
     }
 
-    internal void Clear() => m_Queue.Clear();
+    /// <summary>The loop shut down: queued work is dropped and senders stop waiting.</summary>
+    internal void Close()
+    {
+        m_Closed = true;
+        m_Queue.Clear();
+    }
 }

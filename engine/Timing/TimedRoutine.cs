@@ -151,6 +151,9 @@ public sealed class TimedRoutine : IPhaseEntry
             case Task task:
                 m_Wait = WaitCondition.TaskCompleted(task);
                 return FramePhase.Update;
+            case ValueTask valueTask:
+                m_Wait = WaitCondition.TaskCompleted(valueTask.AsTask());
+                return FramePhase.Update;
             default:
                 // null and anything unknown: the next frame.
                 m_Wait = WaitCondition.AfterFrames(1);

@@ -42,7 +42,7 @@ internal struct WaitCondition
     public static WaitCondition Any => default;
 
     /// <summary>The first pass in a frame at least <paramref name="frames"/> after this one.</summary>
-    public static WaitCondition AfterFrames(int frames) => new() { MinFrame = FrameTime.FrameCount + frames };
+    public static WaitCondition AfterFrames(int frames) => new() { MinFrame = FrameAfter(frames) };
 
     /// <summary>The first pass in a later frame where the clock of that kind has moved on by the duration.</summary>
     public static WaitCondition AfterTime(double seconds, TimeKind kind, FrameScheduler scheduler) => kind switch
@@ -58,7 +58,7 @@ internal struct WaitCondition
 
     /// <summary>Polled from the next frame on, like routine waits.</summary>
     public static WaitCondition WhileKeepWaiting(IKeepWaiting instruction) =>
-        new() { MinFrame = FrameTime.FrameCount + 1, Kind = WaitKind.KeepWaiting, Target = instruction };
+        new() { MinFrame = FrameAfter(1), Kind = WaitKind.KeepWaiting, Target = instruction };
 
     public static WaitCondition RoutineEnded(TimedRoutine routine) => new() { Kind = WaitKind.Routine, Target = routine };
 
@@ -85,6 +85,9 @@ internal struct WaitCondition
         };
     }
 
+    // A huge count must mean "never", not wrap round to a frame long past.
+    private static int FrameAfter(int frames) => (int)Math.Min((long)FrameTime.FrameCount + frames, int.MaxValue);
+
     private static WaitCondition Timed(WaitKind kind, double start, double seconds) =>
-        new() { MinFrame = FrameTime.FrameCount + 1, Kind = kind, Start = start, Seconds = seconds };
+        new() { MinFrame = FrameAfter(1), Kind = kind, Start = start, Seconds = seconds };
 }

@@ -96,6 +96,13 @@ internal sealed class TestLoop : IDisposable
         Assert.True(task.IsCompleted, $"Still running after {maxFrames} frames.");
     }
 
+    /// <summary>The result of a task that must have succeeded by now.</summary>
+    public static T ResultOf<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"The task is {task.Status}.");
+        return task.Result;
+    }
+
     public void Dispose()
     {
         Scheduler.Dispose();

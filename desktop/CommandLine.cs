@@ -1,0 +1,166 @@
+using System.Globalization;
+using Quillmar.Engine;
+
+namespace Hub.Desktop;
+
+/// <summary>What the command line asked for: options to run with, the usage text, or a mistake to report.</summary>
+public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, string? Error);
+
+/// <summary>
+/// Reads the desktop program's options. They exist for automation (CI smoke runs, screenshots that prove what a
+/// child sees), so a mistake stops the program instead of being guessed around.
+/// </summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Hub.Desktop [options]
+          --window WxH            window size in pixels (default 1280x720)
+          --exit-after S          quit cleanly after S seconds of real time
+          --exit-after-frames N   quit cleanly after N frames
+          --screenshot FILE       write the last frame as PNG just before quitting
+          --data-dir DIR          keep preferences and saved data in DIR
+          --mute                  no sound device
+          --seed N                seed the shared random numbers
+          --fixed-delta S         advance every frame by exactly S seconds
+          --log FILE              also write the log to FILE
+          --fail-on-error         exit with 1 when errors were logged
+          --help                  show this text
+        """;
+
+    /// <summary>Largest window side accepted; more is a typo, not a screen.</summary>
+    private const int MaxWindowSide = 16384;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new EngineOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+            {
+                name = arg[..equals];
+                inline = arg[(equals + 1)..];
+            }
+
+            string? error = name switch
+            {
+                "--help" or "-h" => null,
+                "--mute" => Flag(inline, name, () => options.Mute = true),
+                "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
+                "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
+                "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
+                "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
+                "--exit-after-frames" => Value(args, ref i, inline, name, v => PositiveInt(v, n => options.ExitAfterFrames = n)),
+                "--seed" => Value(args, ref i, inline, name, v => Int(v, n => options.Seed = n)),
+                "--screenshot" => Value(args, ref i, inline, name, v => Text(v, s => options.ScreenshotPath = s)),
+                "--data-dir" => Value(args, ref i, inline, name, v => Text(v, s => options.DataDir = s)),
+                "--log" => Value(args, ref i, inline, name, v => Text(v, s => options.LogFile = s)),
+                _ => $"Unknown option '{arg}'.",
+            };
+
+            if (name is "--help" or "-h")
+            {
+                return new CommandLineResult(null, true, null);
+            }
+
+            if (error != null)
+            {
+                return new CommandLineResult(null, false, error);
+            }
+        }
+
+        return new CommandLineResult(options, false, null);
+    }
+
+    private static string? Flag(string? inline, string name, Action set)
+    {
+        if (inline != null)
+        {
+            return $"{name} takes no value.";
+        }
+
+        set();
+        return null;
+    }
+
+    private static string? Value(IReadOnlyList<string> args, ref int i, string? inline, string name, Func<string, string?> apply)
+    {
+        string? value = inline;
+        if (value == null)
+        {
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                return $"{name} needs a value.";
+            }
+
+            value = args[++i];
+        }
+
+        return apply(value) is { } problem ? $"{name}: {problem}" : null;
+    }
+
+    private static string? ParseWindow(string value, EngineOptions options)
+    {
+        string[] parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            && width is > 0 and <= MaxWindowSide && height is > 0 and <= MaxWindowSide)
+        {
+            options.Width = width;
+            options.Height = height;
+            return null;
+        }
+
+        return $"'{value}' is not a size like 1280x720.";
+    }
+
+    private static string? Positive(string value, Action<double> set)
+    {
+        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double number)
+            && double.IsFinite(number) && number > 0)
+        {
+            set(number);
+            return null;
+        }
+
+        return $"'{value}' is not a positive number of seconds.";
+    }
+
+    private static string? PositiveInt(string value, Action<int> set)
+    {
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && number > 0)
+        {
+            set(number);
+            return null;
+        }
+
+        return $"'{value}' is not a positive whole number.";
+    }
+
+    private static string? Int(string value, Action<int> set)
+    {
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
+        {
+            set(number);
+            return null;
+        }
+
+        return $"'{value}' is not a whole number.";
+    }
+
+    private static string? Text(string value, Action<string> set)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return "the value is empty.";
+        }
+
+        set(value);
+        return null;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Quillmar.Engine.Raylib;
+
+/// <summary>
+/// Works out how long to sleep after a frame so frames start on a steady beat. A frame that overran by more than
+/// one beat restarts the beat instead of rushing to catch up.
+/// </summary>
+internal sealed class FramePacer
+{
+    /// <summary>A minimised window never runs faster than this.</summary>
+    public const int MinimizedFrameRate = 10;
+
+    private double m_FrameStart = double.NaN;
+
+    /// <summary>
+    /// Seconds to sleep at <paramref name="now"/>. With vertical sync on the swap waits instead and the target is
+    /// ignored; a target of zero or less means no limit.
+    /// </summary>
+    public double SleepSeconds(double now, int targetFrameRate, int vSyncCount, bool minimized)
+    {
+        int rate = vSyncCount > 0 || targetFrameRate <= 0 ? 0 : targetFrameRate;
+        if (minimized)
+        {
+            rate = rate == 0 ? MinimizedFrameRate : Math.Min(rate, MinimizedFrameRate);
+        }
+
+        if (rate == 0)
+        {
+            m_FrameStart = double.NaN;
+            return 0;
+        }
+
+        double interval = 1.0 / rate;
+        double next = double.IsNaN(m_FrameStart) ? now + interval : m_FrameStart + interval;
+        if (now - next > interval)
+        {
+            next = now;
+        }
+
+        m_FrameStart = next;
+        return Math.Max(0, next - now);
+    }
+}

@@ -1,0 +1,353 @@
+using Quillmar.Engine.Input;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Timing;
+using Rl = Raylib_cs;
+
+namespace Quillmar.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable Raylib window that turns the engine's draw commands into GL calls, reports input
+/// with a bottom-left origin, reads back the frame for screenshots and paces the loop itself.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    /// <summary>Fonts for text commands are rasterised once at this size and scaled when drawn.</summary>
+    private const int FontBaseSize = 64;
+
+    private static readonly string[] s_UrlSchemes = ["http", "https", "mailto"];
+
+    private readonly FramePacer m_Pacer = new();
+    private readonly InputTracker m_Input = new();
+    private bool m_Open;
+    private bool m_Drawing;
+    private bool m_VSync;
+    private int m_Height;
+    private Rl.Font m_Font;
+    private bool m_OwnsFont;
+    private string m_Clipboard = string.Empty;
+
+    public IClock Clock { get; } = new StopwatchClock();
+
+    public void Open(BackendOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (m_Open)
+        {
+            throw new InvalidOperationException("The window is already open.");
+        }
+
+        RaylibNative.QuietLogging();
+        // Always-run: Raylib would otherwise block in its event poll while minimised; we pace that ourselves.
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow);
+        Rl.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        }
+
+        m_Open = true;
+        // Escape is the engine's back key, not Raylib's quit key; the frame limiter is ours too.
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        Rl.Raylib.SetTargetFPS(0);
+        m_Height = Rl.Raylib.GetRenderHeight();
+        LoadFont();
+    }
+
+    public InputSnapshot PollInput()
+    {
+        EnsureOpen();
+        var snapshot = new InputSnapshot();
+        int width = Rl.Raylib.GetRenderWidth();
+        m_Height = Rl.Raylib.GetRenderHeight();
+        snapshot.ScreenSize = new Vector2Int(width, m_Height);
+        snapshot.SafeArea = new Rect(0, 0, width, m_Height);
+        snapshot.Dpi = 96f * Rl.Raylib.GetWindowScaleDPI().X;
+        snapshot.HasFocus = Rl.Raylib.IsWindowFocused();
+        snapshot.IsMinimized = Rl.Raylib.IsWindowMinimized();
+        snapshot.CloseRequested = Rl.Raylib.WindowShouldClose();
+
+        foreach (var (key, native) in KeyMap.Pairs)
+        {
+            if (Rl.Raylib.IsKeyDown(native))
+            {
+                snapshot.KeysDown.Add(key);
+            }
+
+            if (Rl.Raylib.IsKeyPressed(native))
+            {
+                snapshot.KeysPressed.Add(key);
+            }
+
+            if (Rl.Raylib.IsKeyReleased(native))
+            {
+                snapshot.KeysReleased.Add(key);
+            }
+        }
+
+        // The press queue also holds taps that went down and up between two polls.
+        for (var native = (Rl.KeyboardKey)Rl.Raylib.GetKeyPressed(); native != Rl.KeyboardKey.Null; native = (Rl.KeyboardKey)Rl.Raylib.GetKeyPressed())
+        {
+            Key key = KeyMap.FromNative(native);
+            if (key != Key.None)
+            {
+                snapshot.KeysPressed.Add(key);
+            }
+        }
+
+        var typed = new System.Text.StringBuilder();
+        for (int c = Rl.Raylib.GetCharPressed(); c != 0; c = Rl.Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+
+        snapshot.TypedText = typed.ToString();
+
+        // Mouse coordinates are in window units; scale them to framebuffer pixels before flipping y.
+        var mouse = Rl.Raylib.GetMousePosition();
+        float scaleX = width / (float)Math.Max(1, Rl.Raylib.GetScreenWidth());
+        float scaleY = m_Height / (float)Math.Max(1, Rl.Raylib.GetScreenHeight());
+        var wheel = Rl.Raylib.GetMouseWheelMoveV();
+        m_Input.Apply(
+            snapshot,
+            new Vector2(mouse.X * scaleX, m_Height - (mouse.Y * scaleY)),
+            Rl.Raylib.IsCursorOnScreen(),
+            Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left),
+            new Vector2(wheel.X, wheel.Y));
+        return snapshot;
+    }
+
+    public void Render(RenderFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        EnsureOpen();
+        if (!m_Drawing)
+        {
+            Rl.Raylib.BeginDrawing();
+            m_Drawing = true;
+        }
+
+        Rl.Raylib.ClearBackground(ToNative(frame.ClearColor));
+        foreach (DrawCommand command in frame.Commands)
+        {
+            switch (command)
+            {
+                case FillRectCommand fill:
+                    Rect b = fill.Bounds;
+                    Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, m_Height - b.y - b.height, b.width, b.height), ToNative(fill.Color));
+                    break;
+                case TextCommand text:
+                    var top = new System.Numerics.Vector2(text.Position.x, m_Height - text.Position.y - text.Size);
+                    Rl.Raylib.DrawTextEx(m_Font, text.Text, top, text.Size, 0f, ToNative(text.Color));
+                    break;
+                default:
+                    throw new NotSupportedException($"The window cannot draw {command.GetType().Name}.");
+            }
+        }
+    }
+
+    public unsafe byte[]? CaptureScreenshotPng()
+    {
+        if (!m_Open || !m_Drawing)
+        {
+            return null;
+        }
+
+        // Draw what is still batched so the read sees the whole frame, then read before the buffers swap.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Image image = Rl.Raylib.LoadImageFromScreen();
+        if (image.Data == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return RaylibCodecs.ExportPng(image);
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Present()
+    {
+        EnsureOpen();
+        if (!m_Drawing)
+        {
+            Rl.Raylib.BeginDrawing();
+        }
+
+        // Swaps and polls the window events the next PollInput reads.
+        Rl.Raylib.EndDrawing();
+        m_Drawing = false;
+    }
+
+    public void Pace(int targetFrameRate, int vSyncCount, bool minimized)
+    {
+        if (m_Open && (vSyncCount > 0) != m_VSync)
+        {
+            m_VSync = vSyncCount > 0;
+            if (m_VSync)
+            {
+                Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+            }
+        }
+
+        double sleep = m_Pacer.SleepSeconds(Clock.Now, targetFrameRate, vSyncCount, minimized);
+        if (sleep > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(sleep));
+        }
+    }
+
+    public string Clipboard
+    {
+        get => m_Open ? Rl.Raylib.GetClipboardText_() ?? string.Empty : m_Clipboard;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (m_Open)
+            {
+                Rl.Raylib.SetClipboardText(value);
+            }
+            else
+            {
+                m_Clipboard = value;
+            }
+        }
+    }
+
+    public void OpenUrl(string url)
+    {
+        // The address reaches a system launcher: only plain web and mail addresses go through.
+        if (!IsOpenableUrl(url))
+        {
+            Log.Warning($"Not opening '{url}': only http, https and mailto addresses are opened.");
+            return;
+        }
+
+        Rl.Raylib.OpenURL(url);
+    }
+
+    public void Dispose()
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        if (m_OwnsFont)
+        {
+            Rl.Raylib.UnloadFont(m_Font);
+            m_OwnsFont = false;
+        }
+
+        Rl.Raylib.CloseWindow();
+        m_Open = false;
+        m_Drawing = false;
+    }
+
+    internal static bool IsOpenableUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Any(c => char.IsControl(c) || c is '\'' or '"' or '`' or '\\'))
+        {
+            return false;
+        }
+
+        return Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && s_UrlSchemes.Contains(uri.Scheme);
+    }
+
+    private static Rl.Color ToNative(Color color)
+    {
+        Color32 c = color;
+        return new Rl.Color(c.r, c.g, c.b, c.a);
+    }
+
+    private void EnsureOpen()
+    {
+        if (!m_Open)
+        {
+            throw new InvalidOperationException("The window is not open.");
+        }
+    }
+
+    private void LoadFont()
+    {
+        m_Font = Rl.Raylib.GetFontDefault();
+        string? path = FindAsset(Path.Combine("Resources", "Fonts", "Main.ttf"));
+        if (path == null)
+        {
+            Log.Warning("Main font not found; text uses Raylib's built-in font.");
+            return;
+        }
+
+        // Printable ASCII, Latin-1 and Latin Extended-A.
+        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x180 - 0xA0)).ToArray();
+        Rl.Font font = Rl.Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0)
+        {
+            Log.Warning($"Main font '{path}' could not be loaded; text uses Raylib's built-in font.");
+            return;
+        }
+
+        Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
+        m_Font = font;
+        m_OwnsFont = true;
+    }
+
+    /// <summary>The shipped assets folder: beside the executable, else the repository's (tests, dotnet run).</summary>
+    private static string? FindAsset(string relative)
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "assets", relative);
+        if (File.Exists(beside))
+        {
+            return beside;
+        }
+
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Hub.sln")))
+            {
+                string candidate = Path.Combine(dir.FullName, "assets", relative);
+                return File.Exists(candidate) ? candidate : null;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>Turns the mouse into the pointer and touch 0, remembering the previous poll for phases.</summary>
+internal sealed class InputTracker
+{
+    private bool m_WasDown;
+    private Vector2 m_LastPosition;
+
+    /// <param name="position">Mouse position in framebuffer pixels, bottom-left origin.</param>
+    public void Apply(InputSnapshot snapshot, Vector2 position, bool onScreen, bool down, Vector2 wheel)
+    {
+        // While the button is held the pointer keeps reporting, so a drag can leave the window and come back.
+        snapshot.PointerPosition = onScreen || down || m_WasDown ? position : null;
+        snapshot.PointerDown = down;
+        snapshot.PointerPressed = down && !m_WasDown;
+        snapshot.PointerReleased = !down && m_WasDown;
+        snapshot.Wheel = wheel;
+
+        if (down || m_WasDown)
+        {
+            TouchPhase phase = !m_WasDown ? TouchPhase.Began
+                : !down ? TouchPhase.Ended
+                : position != m_LastPosition ? TouchPhase.Moved
+                : TouchPhase.Stationary;
+            snapshot.Touches.Add(new TouchPoint(0, position, phase));
+        }
+
+        m_WasDown = down;
+        m_LastPosition = position;
+    }
+}

@@ -1,0 +1,335 @@
+using System.Buffers.Binary;
+using Quillmar.Engine.Assets;
+using Quillmar.Engine.Mathematics;
+using Rl = Raylib_cs;
+using GlyphInfo = Quillmar.Engine.Assets.GlyphInfo;
+
+namespace Quillmar.Engine.Raylib;
+
+/// <summary>
+/// PNG, sound and font decoding on the CPU through Raylib's bundled decoders. Needs no window or GPU, so the
+/// headless test host gets the same pixels, samples and glyph metrics as the desktop.
+/// </summary>
+public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRasterizer
+{
+    /// <summary>Space left around each glyph so bilinear sampling never bleeds a neighbour in.</summary>
+    private const int GlyphPadding = 2;
+
+    private static readonly byte[] s_PngType = ".png\0"u8.ToArray();
+
+    public static RaylibCodecs Instance { get; } = new();
+
+    private RaylibCodecs()
+    {
+        RaylibNative.QuietLogging();
+    }
+
+    public DecodedImage Decode(ReadOnlySpan<byte> png)
+    {
+        if (png.IsEmpty)
+        {
+            throw new InvalidDataException("Not a readable PNG image: no bytes.");
+        }
+
+        Rl.Image image;
+        fixed (byte* type = s_PngType)
+        fixed (byte* data = png)
+        {
+            image = Rl.Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
+        }
+
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            throw new InvalidDataException("Not a readable PNG image.");
+        }
+
+        try
+        {
+            if (image.Format != Rl.PixelFormat.UncompressedR8G8B8A8)
+            {
+                Rl.Raylib.ImageFormat(&image, Rl.PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            int stride = image.Width * 4;
+            var rgba = new byte[stride * image.Height];
+            var source = new ReadOnlySpan<byte>(image.Data, rgba.Length);
+            CopyRowsFlipped(source, rgba, stride, image.Height);
+            return new DecodedImage(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(image);
+        }
+    }
+
+    public byte[] EncodePng(DecodedImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        image.Validate();
+        int stride = image.Width * 4;
+        var topDown = new byte[image.Rgba.Length];
+        CopyRowsFlipped(image.Rgba, topDown, stride, image.Height);
+        fixed (byte* pixels = topDown)
+        {
+            var native = new Rl.Image
+            {
+                Data = pixels,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = 1,
+                Format = Rl.PixelFormat.UncompressedR8G8B8A8,
+            };
+            return ExportPng(native);
+        }
+    }
+
+    public DecodedAudio Decode(ReadOnlySpan<byte> data, string extension)
+    {
+        ArgumentNullException.ThrowIfNull(extension);
+        string kind = extension.TrimStart('.').ToLowerInvariant();
+        if (kind is not ("wav" or "ogg" or "mp3" or "flac"))
+        {
+            throw new NotSupportedException($"Sound format '{extension}' is not supported (wav, ogg, mp3, flac).");
+        }
+
+        if (data.IsEmpty)
+        {
+            throw new InvalidDataException($"Not a readable {kind} sound: no bytes.");
+        }
+
+        byte[] type = System.Text.Encoding.ASCII.GetBytes("." + kind + "\0");
+        Rl.Wave wave;
+        fixed (byte* typePtr = type)
+        fixed (byte* bytes = data)
+        {
+            wave = Rl.Raylib.LoadWaveFromMemory((sbyte*)typePtr, bytes, data.Length);
+        }
+
+        if (wave.Data == null || wave.Channels == 0 || wave.SampleRate == 0)
+        {
+            throw new InvalidDataException($"Not a readable {kind} sound.");
+        }
+
+        try
+        {
+            if (wave.SampleSize != 16)
+            {
+                Rl.Raylib.WaveFormat(&wave, (int)wave.SampleRate, 16, (int)wave.Channels);
+            }
+
+            // The field counts sample frames; each frame holds one sample per channel.
+            long count = (long)wave.SampleCount * wave.Channels;
+            var samples = new short[count];
+            new ReadOnlySpan<short>(wave.Data, samples.Length).CopyTo(samples);
+            return new DecodedAudio((int)wave.SampleRate, (int)wave.Channels, samples);
+        }
+        finally
+        {
+            Rl.Raylib.UnloadWave(wave);
+        }
+    }
+
+    public GlyphAtlas Rasterize(ReadOnlySpan<byte> ttf, int pixelSize, IReadOnlyList<int> codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(codepoints);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelSize);
+        FontMetrics metrics = FontMetrics.Read(ttf);
+        float scale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
+        float ascent = metrics.Ascender * scale;
+        float lineHeight = (metrics.Ascender - metrics.Descender + metrics.LineGap) * scale;
+
+        int[] wanted = codepoints.Where(c => c >= 0).Distinct().ToArray();
+        if (wanted.Length == 0)
+        {
+            return new GlyphAtlas(1, 1, new byte[1], [], lineHeight, ascent);
+        }
+
+        Rl.GlyphInfo* native;
+        fixed (byte* font = ttf)
+        fixed (int* points = wanted)
+        {
+            native = Rl.Raylib.LoadFontData(font, ttf.Length, pixelSize, points, wanted.Length, Rl.FontType.Default);
+        }
+
+        if (native == null)
+        {
+            throw new InvalidDataException("Not a readable TrueType font.");
+        }
+
+        try
+        {
+            return Pack(native, wanted, lineHeight, ascent);
+        }
+        finally
+        {
+            Rl.Raylib.UnloadFontData(native, wanted.Length);
+        }
+    }
+
+    /// <summary>Encodes a top-down RGBA Raylib image as PNG bytes.</summary>
+    internal static byte[] ExportPng(Rl.Image image)
+    {
+        int size = 0;
+        byte* encoded;
+        fixed (byte* type = s_PngType)
+        {
+            encoded = Rl.Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (encoded == null || size <= 0)
+        {
+            throw new InvalidOperationException("PNG encoding failed.");
+        }
+
+        try
+        {
+            return new ReadOnlySpan<byte>(encoded, size).ToArray();
+        }
+        finally
+        {
+            Rl.Raylib.MemFree(encoded);
+        }
+    }
+
+    private static void CopyRowsFlipped(ReadOnlySpan<byte> source, Span<byte> destination, int stride, int height)
+    {
+        for (int row = 0; row < height; row++)
+        {
+            source.Slice(row * stride, stride).CopyTo(destination.Slice((height - 1 - row) * stride, stride));
+        }
+    }
+
+    private static GlyphAtlas Pack(Rl.GlyphInfo* native, int[] wanted, float lineHeight, float ascent)
+    {
+        // Raylib places bitmaps from the top of the line; its baseline sits at the truncated ascent.
+        int baselineFromTop = (int)ascent;
+        var found = new List<(int Index, int Width, int Height)>();
+        for (int i = 0; i < wanted.Length; i++)
+        {
+            Rl.GlyphInfo g = native[i];
+            bool hasInk = g.Image.Data != null && HasInk((byte*)g.Image.Data, g.Image.Width * g.Image.Height);
+            if (g.AdvanceX == 0 && !hasInk)
+            {
+                continue; // the font has no glyph for this code point
+            }
+
+            found.Add((i, hasInk ? g.Image.Width : 0, hasInk ? g.Image.Height : 0));
+        }
+
+        // Shelf packing, tallest first, into a power-of-two wide atlas roughly square in area.
+        long area = found.Sum(f => (long)(f.Width + GlyphPadding) * (f.Height + GlyphPadding));
+        int width = 64;
+        int widest = found.Count == 0 ? 0 : found.Max(f => f.Width) + GlyphPadding * 2;
+        while ((long)width * width < area || width < widest)
+        {
+            width *= 2;
+        }
+
+        var placed = new Dictionary<int, RectInt>();
+        int x = GlyphPadding, y = GlyphPadding, shelf = 0;
+        foreach (var f in found.Where(f => f.Width > 0).OrderByDescending(f => f.Height).ThenBy(f => f.Index))
+        {
+            if (x + f.Width + GlyphPadding > width)
+            {
+                x = GlyphPadding;
+                y += shelf + GlyphPadding;
+                shelf = 0;
+            }
+
+            placed[f.Index] = new RectInt(x, y, f.Width, f.Height);
+            x += f.Width + GlyphPadding;
+            shelf = Math.Max(shelf, f.Height);
+        }
+
+        int height = Math.Max(1, y + shelf + GlyphPadding);
+        var alpha = new byte[width * height];
+        var glyphs = new List<GlyphInfo>(found.Count);
+        foreach (var f in found)
+        {
+            Rl.GlyphInfo g = native[f.Index];
+            placed.TryGetValue(f.Index, out RectInt rect);
+            if (f.Width > 0)
+            {
+                // Glyph rows come top-down; the atlas stores the bottom row first.
+                byte* bitmap = (byte*)g.Image.Data;
+                for (int row = 0; row < f.Height; row++)
+                {
+                    var src = new ReadOnlySpan<byte>(bitmap + (row * f.Width), f.Width);
+                    src.CopyTo(alpha.AsSpan(((rect.y + f.Height - 1 - row) * width) + rect.x, f.Width));
+                }
+            }
+
+            float offsetY = f.Width > 0 ? baselineFromTop - (g.OffsetY + f.Height) : 0f;
+            float offsetX = f.Width > 0 ? g.OffsetX : 0f;
+            glyphs.Add(new GlyphInfo(wanted[f.Index], rect, offsetX, offsetY, g.AdvanceX));
+        }
+
+        return new GlyphAtlas(width, height, alpha, glyphs, lineHeight, ascent);
+    }
+
+    private static bool HasInk(byte* data, int length)
+    {
+        return length > 0 && new ReadOnlySpan<byte>(data, length).IndexOfAnyExcept((byte)0) >= 0;
+    }
+
+    /// <summary>The vertical metrics the rasteriser scales by, read from the font's horizontal header.</summary>
+    private readonly record struct FontMetrics(short Ascender, short Descender, short LineGap)
+    {
+        public static FontMetrics Read(ReadOnlySpan<byte> ttf)
+        {
+            const string Bad = "Not a readable TrueType font.";
+            if (ttf.Length < 12)
+            {
+                throw new InvalidDataException(Bad);
+            }
+
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(ttf[4..]);
+            for (int i = 0; i < tables; i++)
+            {
+                int record = 12 + (i * 16);
+                if (record + 16 > ttf.Length)
+                {
+                    break;
+                }
+
+                if (ttf.Slice(record, 4).SequenceEqual("hhea"u8))
+                {
+                    long offset = BinaryPrimitives.ReadUInt32BigEndian(ttf[(record + 8)..]);
+                    if (offset + 10 > ttf.Length)
+                    {
+                        break;
+                    }
+
+                    var hhea = ttf[(int)offset..];
+                    var metrics = new FontMetrics(
+                        BinaryPrimitives.ReadInt16BigEndian(hhea[4..]),
+                        BinaryPrimitives.ReadInt16BigEndian(hhea[6..]),
+                        BinaryPrimitives.ReadInt16BigEndian(hhea[8..]));
+                    if (metrics.Ascender - metrics.Descender <= 0)
+                    {
+                        break;
+                    }
+
+                    return metrics;
+                }
+            }
+
+            throw new InvalidDataException(Bad);
+        }
+    }
+}
+
+/// <summary>Process-wide Raylib settings shared by the codecs and the window.</summary>
+internal static class RaylibNative
+{
+    private static int s_Quiet;
+
+    /// <summary>Raylib prints every load at info level; only its warnings and errors are worth seeing.</summary>
+    public static void QuietLogging()
+    {
+        if (Interlocked.Exchange(ref s_Quiet, 1) == 0)
+        {
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        }
+    }
+}

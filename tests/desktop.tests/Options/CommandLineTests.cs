@@ -1,0 +1,103 @@
+using Hub.Desktop;
+using Quillmar.Engine;
+
+namespace Hub.Desktop.Tests.Options;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        EngineOptions options = Parse();
+
+        Assert.Equal((1280, 720), (options.Width, options.Height));
+        Assert.Null(options.ExitAfterSeconds);
+        Assert.Null(options.ExitAfterFrames);
+        Assert.Null(options.ScreenshotPath);
+        Assert.Null(options.Seed);
+        Assert.False(options.Mute);
+        Assert.False(options.FailOnError);
+    }
+
+    public static TheoryData<string[], Func<EngineOptions, object?>, object?> Accepted => new()
+    {
+        { ["--window", "800x600"], o => (o.Width, o.Height), (800, 600) },
+        { ["--window=1920X1080"], o => (o.Width, o.Height), (1920, 1080) },
+        { ["--exit-after", "4"], o => o.ExitAfterSeconds, 4.0 },
+        { ["--exit-after", "0.5"], o => o.ExitAfterSeconds, 0.5 },
+        { ["--exit-after-frames", "120"], o => o.ExitAfterFrames, 120 },
+        { ["--screenshot", "out/smoke.png"], o => o.ScreenshotPath, "out/smoke.png" },
+        { ["--data-dir", "/tmp/hub data"], o => o.DataDir, "/tmp/hub data" },
+        { ["--mute"], o => o.Mute, true },
+        { ["--seed", "-7"], o => o.Seed, -7 },
+        { ["--fixed-delta", "0.016"], o => o.FixedFrameDelta, 0.016 },
+        { ["--log", "run.log"], o => o.LogFile, "run.log" },
+        { ["--fail-on-error"], o => o.FailOnError, true },
+        { ["--exit-after", "1", "--exit-after", "2"], o => o.ExitAfterSeconds, 2.0 }, // the last one wins
+        { ["--mute", "--seed", "3", "--screenshot", "a.png"], o => (o.Mute, o.Seed, o.ScreenshotPath), (true, (int?)3, "a.png") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Each_option_reaches_the_engine_options(string[] args, Func<EngineOptions, object?> read, object? expected)
+    {
+        Assert.Equal(expected, read(Parse(args)));
+    }
+
+    [Theory]
+    [InlineData("Unknown option", "--fullscreen")]
+    [InlineData("Unknown option", "window")]
+    [InlineData("needs a value", "--exit-after")]
+    [InlineData("needs a value", "--screenshot", "--mute")]
+    [InlineData("not a size", "--window", "1280")]
+    [InlineData("not a size", "--window", "0x720")]
+    [InlineData("not a size", "--window", "-5x720")]
+    [InlineData("not a size", "--window", "99999x720")]
+    [InlineData("not a positive number", "--exit-after", "0")]
+    [InlineData("not a positive number", "--exit-after", "soon")]
+    [InlineData("not a positive number", "--fixed-delta", "NaN")]
+    [InlineData("not a positive number", "--fixed-delta", "-0.1")]
+    [InlineData("not a positive whole number", "--exit-after-frames", "1.5")]
+    [InlineData("not a positive whole number", "--exit-after-frames", "0")]
+    [InlineData("not a whole number", "--seed", "abc")]
+    [InlineData("empty", "--log", " ")]
+    [InlineData("takes no value", "--mute=yes")]
+    public void Mistakes_are_reported_not_guessed(string expectedFragment, params string[] args)
+    {
+        CommandLineResult result = CommandLine.Parse(args);
+
+        Assert.Null(result.Options);
+        Assert.False(result.ShowHelp);
+        Assert.Contains(expectedFragment, result.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_asks_for_the_usage_text(string flag)
+    {
+        CommandLineResult result = CommandLine.Parse(["--mute", flag, "--bogus"]);
+
+        Assert.True(result.ShowHelp);
+        Assert.Null(result.Error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, 2)]
+    [InlineData(new[] { "--help" }, 0)]
+    public void Program_exits_with_usage_codes(string[] args, int code)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(code, Program.Run(args, output, error));
+        Assert.Contains("Usage:", code == 0 ? output.ToString() : error.ToString(), StringComparison.Ordinal);
+    }
+
+    private static EngineOptions Parse(params string[] args)
+    {
+        CommandLineResult result = CommandLine.Parse(args);
+        Assert.Null(result.Error);
+        return Assert.IsType<EngineOptions>(result.Options);
+    }
+}

@@ -1,0 +1,114 @@
+using Quillmar.Engine.Input;
+using Quillmar.Engine.Mathematics;
+
+namespace Quillmar.Engine.Raylib.Tests.Window;
+
+public class FramePacerTests
+{
+    // Each row: target, vsync, minimised, then frame end times and the sleeps expected after them.
+    [Theory]
+    [InlineData(60, 0, false, new[] { 0.0, 0.060, 0.065 }, new[] { 1 / 60.0, 0.0, 0.011666667 })] // 2nd frame overran past a beat: restart the beat
+    [InlineData(10, 0, false, new[] { 0.0, 0.150, 0.201 }, new[] { 0.1, 0.05, 0.099 })] // a small overrun is made up
+    [InlineData(60, 1, false, new[] { 0.0, 0.001 }, new[] { 0.0, 0.0 })] // vsync: the swap waits, target ignored
+    [InlineData(0, 0, false, new[] { 0.0, 0.001 }, new[] { 0.0, 0.0 })] // no target: no limit
+    [InlineData(60, 0, true, new[] { 0.0, 0.1 }, new[] { 0.1, 0.1 })] // minimised: at most 10 frames a second
+    [InlineData(60, 1, true, new[] { 0.0 }, new[] { 0.1 })] // minimised wins over vsync
+    [InlineData(5, 0, true, new[] { 0.0 }, new[] { 0.2 })] // a slower target stays slower
+    public void Sleeps_keep_frames_on_the_beat(int target, int vsync, bool minimized, double[] ends, double[] sleeps)
+    {
+        var pacer = new FramePacer();
+        for (int i = 0; i < ends.Length; i++)
+        {
+            Assert.Equal(sleeps[i], pacer.SleepSeconds(ends[i], target, vsync, minimized), 6);
+        }
+    }
+
+    [Fact]
+    public void Leaving_the_unlimited_mode_starts_a_fresh_beat()
+    {
+        var pacer = new FramePacer();
+        pacer.SleepSeconds(0, 10, 0, false);
+        pacer.SleepSeconds(0.1, 10, 1, false);
+
+        Assert.Equal(0.1, pacer.SleepSeconds(5.0, 10, 0, false), 6);
+    }
+}
+
+public class InputTrackerTests
+{
+    private static readonly Vector2 s_A = new(10, 20);
+    private static readonly Vector2 s_B = new(30, 40);
+
+    [Fact]
+    public void Mouse_button_becomes_touch_zero_through_its_phases()
+    {
+        var tracker = new InputTracker();
+        var phases = new List<TouchPhase?>();
+        foreach (var (position, down) in new[] { (s_A, false), (s_A, true), (s_A, true), (s_B, true), (s_B, false), (s_B, false) })
+        {
+            var snapshot = new InputSnapshot();
+            tracker.Apply(snapshot, position, onScreen: true, down, Vector2.Zero);
+            phases.Add(snapshot.Touches.Count == 0 ? null : snapshot.Touches.Single().Phase);
+            Assert.All(snapshot.Touches, t => Assert.Equal(0, t.Id));
+        }
+
+        Assert.Equal(new TouchPhase?[] { null, TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended, null }, phases);
+    }
+
+    [Theory]
+    [InlineData(false, true, true, false)] // press
+    [InlineData(true, true, false, false)] // held
+    [InlineData(true, false, false, true)] // release
+    public void Pointer_edges_follow_the_button(bool wasDown, bool down, bool pressed, bool released)
+    {
+        var tracker = new InputTracker();
+        tracker.Apply(new InputSnapshot(), s_A, true, wasDown, Vector2.Zero);
+        var snapshot = new InputSnapshot();
+        tracker.Apply(snapshot, s_A, true, down, Vector2.Zero);
+
+        Assert.Equal(down, snapshot.PointerDown);
+        Assert.Equal(pressed, snapshot.PointerPressed);
+        Assert.Equal(released, snapshot.PointerReleased);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)] // a drag that left the window keeps its pointer
+    [InlineData(true, false, true)]
+    public void Pointer_outside_the_window_is_only_reported_while_held(bool onScreen, bool down, bool reported)
+    {
+        var snapshot = new InputSnapshot();
+        new InputTracker().Apply(snapshot, s_A, onScreen, down, new Vector2(0, 1));
+
+        Assert.Equal(reported, snapshot.PointerPosition.HasValue);
+        Assert.Equal(new Vector2(0, 1), snapshot.Wheel);
+    }
+}
+
+public class WindowMappingTests
+{
+    [Fact]
+    public void Every_engine_key_has_exactly_one_native_key()
+    {
+        var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToList();
+
+        Assert.Equal(keys.Order(), KeyMap.Pairs.Select(p => p.Key).Order());
+        Assert.Equal(KeyMap.Pairs.Count, KeyMap.Pairs.Select(p => p.Native).Distinct().Count());
+        Assert.All(KeyMap.Pairs, p => Assert.Equal(p.Key, KeyMap.FromNative(p.Native)));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/page?a=1&b=2", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("mailto:help@example.org?subject=Hi%20there", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.org/'; rm -rf ~; '", false)]
+    [InlineData("https://example.org/\nrm", false)]
+    [InlineData("relative/page", false)]
+    [InlineData("", false)]
+    public void Only_web_and_mail_addresses_are_opened(string url, bool openable)
+    {
+        Assert.Equal(openable, RaylibBackend.IsOpenableUrl(url));
+    }
+}
