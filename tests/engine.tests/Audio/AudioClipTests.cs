@@ -44,7 +44,7 @@ public class AudioClipTests
     }
 
     [Fact]
-    public void A_decoder_failure_becomes_invalid_data()
+    public void A_decoder_failure_becomes_invalid_data_naming_the_clip()
     {
         var error = Assert.Throws<InvalidDataException>(() => AudioClip.Decode("bad", [1, 2, 3], ".ogg", new FailingDecoder()));
 
@@ -68,5 +68,32 @@ public class AudioClipTests
     private sealed class FailingDecoder : IAudioDecoder
     {
         public DecodedAudio Decode(ReadOnlySpan<byte> data, string extension) => throw new FormatException("not audio");
+    }
+}
+
+public class AudioClipDecodeTests
+{
+    [Fact]
+    public void A_written_wav_decodes_back_into_the_same_clip()
+    {
+        var samples = Enumerable.Range(0, 2 * 480).Select(i => (float)Math.Sin(i * 0.05) * 0.5f).ToArray();
+        using var stream = new MemoryStream();
+        WavWriter.Write(stream, samples);
+
+        var clip = AudioClip.Decode("tone", stream.ToArray(), ".wav", Quillmar.Engine.Raylib.RaylibCodecs.Instance);
+
+        Assert.Equal((480, 48000, 2), (clip.Samples, clip.Frequency, clip.Channels));
+        for (var i = 0; i < samples.Length; i++)
+        {
+            Assert.Equal(Math.Round(samples[i] * 32767f), clip.Pcm[i]);
+        }
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_a_sound_fail_with_the_clip_name()
+    {
+        var error = Assert.Throws<InvalidDataException>(() => AudioClip.Decode("junk", [1, 2, 3, 4], ".ogg", Quillmar.Engine.Raylib.RaylibCodecs.Instance));
+
+        Assert.Contains("junk", error.Message, StringComparison.Ordinal);
     }
 }
