@@ -1,3 +1,4 @@
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
 
 namespace Quillmar.Engine.Painting;
@@ -50,6 +51,87 @@ public sealed class PaintSurface
         }
 
         m_Dirty = m_Dirty.IsEmpty ? clipped : RectInt.Union(m_Dirty, clipped);
+    }
+
+    /// <summary>The raw pixels as PNG, no colour conversion (through the host's codec unless one is given).</summary>
+    public byte[] ExportPng(IImageCodec? codec = null)
+    {
+        codec ??= Codecs.Image ?? throw new InvalidOperationException("No image codec is set up for this host.");
+        var rgba = new byte[Pixels.Length * 4];
+        for (var i = 0; i < Pixels.Length; i++)
+        {
+            var p = Pixels[i];
+            rgba[i * 4] = p.r;
+            rgba[i * 4 + 1] = p.g;
+            rgba[i * 4 + 2] = p.b;
+            rgba[i * 4 + 3] = p.a;
+        }
+
+        return codec.EncodePng(new DecodedImage(Width, Height, rgba));
+    }
+
+    /// <summary>
+    /// Loads a saved page. An image of another size is resampled to this surface's size, so a page saved at another
+    /// window shape still lines up. Unreadable bytes leave the pixels as they were and return false.
+    /// </summary>
+    public bool ImportPng(ReadOnlySpan<byte> png, IImageCodec? codec = null)
+    {
+        codec ??= Codecs.Image ?? throw new InvalidOperationException("No image codec is set up for this host.");
+        DecodedImage image;
+        try
+        {
+            image = codec.Decode(png);
+            image.Validate();
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"A saved page could not be read: {e.Message}");
+            return false;
+        }
+
+        Resample(image.Rgba, image.Width, image.Height);
+        MarkDirty(Bounds);
+        return true;
+    }
+
+    /// <summary>Area-weighted resampling: each pixel takes the mean of the source area it covers (exact at equal sizes).</summary>
+    private void Resample(byte[] rgba, int sourceWidth, int sourceHeight)
+    {
+        var scaleX = sourceWidth / (double)Width;
+        var scaleY = sourceHeight / (double)Height;
+        Span<double> sum = stackalloc double[4];
+        for (var y = 0; y < Height; y++)
+        {
+            var y0 = y * scaleY;
+            var y1 = (y + 1) * scaleY;
+            for (var x = 0; x < Width; x++)
+            {
+                var x0 = x * scaleX;
+                var x1 = (x + 1) * scaleX;
+                sum.Clear();
+                var total = 0.0;
+                for (var sy = (int)y0; sy < Math.Min(sourceHeight, (int)Math.Ceiling(y1)); sy++)
+                {
+                    var wy = Math.Min(y1, sy + 1) - Math.Max(y0, sy);
+                    for (var sx = (int)x0; sx < Math.Min(sourceWidth, (int)Math.Ceiling(x1)); sx++)
+                    {
+                        var w = wy * (Math.Min(x1, sx + 1) - Math.Max(x0, sx));
+                        var s = (sy * sourceWidth + sx) * 4;
+                        sum[0] += rgba[s] * w;
+                        sum[1] += rgba[s + 1] * w;
+                        sum[2] += rgba[s + 2] * w;
+                        sum[3] += rgba[s + 3] * w;
+                        total += w;
+                    }
+                }
+
+                Pixels[y * Width + x] = new Color32(
+                    (byte)Math.Round(sum[0] / total),
+                    (byte)Math.Round(sum[1] / total),
+                    (byte)Math.Round(sum[2] / total),
+                    (byte)Math.Round(sum[3] / total));
+            }
+        }
     }
 
     /// <summary>Returns the changed rectangle and forgets it (the uploader calls this).</summary>
