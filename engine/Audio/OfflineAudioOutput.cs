@@ -198,23 +198,23 @@ public sealed class OfflineAudioOutput : IAudioOutput
         for (var g = 0; g < groups.Count; g++)
         {
             var meter = m_Meters[g];
+            // The group's signal is the sum of its own bus and those of every group under it.
+            var buses = new List<int>();
+            for (var b = 0; b < groups.Count; b++)
+            {
+                if (groups[b].IsWithin(groups[g]) && !mixer.Bus(b).IsEmpty)
+                {
+                    buses.Add(b);
+                }
+            }
+
             for (var f = 0; f < frames; f++)
             {
                 var left = 0f;
                 var right = 0f;
-                for (var b = 0; b < groups.Count; b++)
+                foreach (var b in buses)
                 {
-                    if (!groups[b].IsWithin(groups[g]))
-                    {
-                        continue;
-                    }
-
                     var bus = mixer.Bus(b);
-                    if (bus.IsEmpty)
-                    {
-                        continue;
-                    }
-
                     left += bus[f * 2];
                     right += bus[f * 2 + 1];
                 }

@@ -98,30 +98,45 @@ public sealed class BrushStroke
         var opacity = Maths.Clamp01(brush.Opacity);
         var inverseSize = 1f / (2f * radius);
         var painted = false;
+        var stepU = cos * inverseSize;
+        var stepV = -sin * inverseSize;
         for (var y = area.YMin; y < area.YMax; y++)
         {
             var dy = y + 0.5f - centre.y;
-            for (var x = area.XMin; x < area.XMax; x++)
+            var baseU = dy * sin * inverseSize + 0.5f;
+            var baseV = dy * cos * inverseSize + 0.5f;
+            // u and v are linear along the row: only the x range inside the stamp's square is walked.
+            var (fromDx, toDx) = Inside(baseU, stepU, float.NegativeInfinity, float.PositiveInfinity);
+            (fromDx, toDx) = Inside(baseV, stepV, fromDx, toDx);
+            if (fromDx > toDx)
+            {
+                continue;
+            }
+
+            var xFrom = Math.Max(area.XMin, (int)MathF.Floor(fromDx + centre.x - 0.5f));
+            var xTo = Math.Min(area.XMax - 1, (int)MathF.Ceiling(toDx + centre.x - 0.5f));
+            var row = y * width;
+            var maskRow = mask is null || sameSizeMask ? 0 : (y * mask.Height / height) * mask.Width;
+            for (var x = xFrom; x <= xTo; x++)
             {
                 var dx = x + 0.5f - centre.x;
-                // Into the stamp's own frame: undo its rotation.
-                var u = (dx * cos + dy * sin) * inverseSize + 0.5f;
-                var v = (-dx * sin + dy * cos) * inverseSize + 0.5f;
+                var u = baseU + dx * stepU;
+                var v = baseV + dx * stepV;
                 if (u < 0f || u >= 1f || v < 0f || v >= 1f)
                 {
                     continue;
                 }
 
-                var index = y * width + x;
+                var index = row + x;
                 var maskValue = mask is null ? 255
                     : sameSizeMask ? mask.Values[index]
-                    : mask.Values[(y * mask.Height / height) * mask.Width + x * mask.Width / width];
+                    : mask.Values[maskRow + x * mask.Width / width];
                 if (maskValue == 0)
                 {
                     continue;
                 }
 
-                var coverage = shape.Sample(u, v) / 255f * opacity * (maskValue / 255f);
+                var coverage = shape.Sample(u, v) * (opacity / 255f) * (maskValue / 255f);
                 var previous = m_Coverage[index];
                 if (coverage <= previous)
                 {
@@ -144,6 +159,24 @@ public sealed class BrushStroke
             m_Touched = m_Touched.IsEmpty ? area : RectInt.Union(m_Touched, area);
             m_Surface.MarkDirty(area);
         }
+    }
+
+    /// <summary>Narrows [from, to] to the dx where 0 ≤ value + dx × step &lt; 1 (with a pixel of slack for rounding).</summary>
+    private static (float From, float To) Inside(float value, float step, float from, float to)
+    {
+        if (MathF.Abs(step) < 1e-9f)
+        {
+            return value >= 0f && value < 1f ? (from, to) : (1f, 0f);
+        }
+
+        var a = (0f - value) / step;
+        var b = (1f - value) / step;
+        if (a > b)
+        {
+            (a, b) = (b, a);
+        }
+
+        return (MathF.Max(from, a - 1f), MathF.Min(to, b + 1f));
     }
 
     private static Color32 BrushColor(Brush brush, int x, int y)

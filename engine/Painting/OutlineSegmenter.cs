@@ -16,13 +16,15 @@ public static class OutlineSegmenter
         CheckSize(alpha.Length, width, height);
         var isLine = LineTable(threshold);
         var labels = new int[width * height];
-        var fillable = new bool[labels.Length];
-        for (var i = 0; i < fillable.Length; i++)
+        for (var i = 0; i < labels.Length; i++)
         {
-            fillable[i] = !isLine[alpha[i]];
+            if (isLine[alpha[i]])
+            {
+                labels[i] = LineMark;
+            }
         }
 
-        regionCount = Label(fillable, labels, width, height);
+        regionCount = Label(labels, width, height);
         return labels;
     }
 
@@ -32,13 +34,15 @@ public static class OutlineSegmenter
         CheckSize(pixels.Length, width, height);
         var isLine = LineTable(threshold);
         var labels = new int[width * height];
-        var fillable = new bool[labels.Length];
-        for (var i = 0; i < fillable.Length; i++)
+        for (var i = 0; i < labels.Length; i++)
         {
-            fillable[i] = !isLine[pixels[i].a];
+            if (isLine[pixels[i].a])
+            {
+                labels[i] = LineMark;
+            }
         }
 
-        regionCount = Label(fillable, labels, width, height);
+        regionCount = Label(labels, width, height);
         return labels;
     }
 
@@ -66,23 +70,27 @@ public static class OutlineSegmenter
         }
     }
 
+    // Line pixels carry this mark while filling (so "open" is one comparison) and become 0 at the end.
+    private const int LineMark = -1;
+
     /// <summary>Scanline flood fill from each unlabelled pixel in scan order; an explicit stack, linear in pixels.</summary>
-    private static int Label(bool[] fillable, int[] labels, int width, int height)
+    private static int Label(int[] labels, int width, int height)
     {
-        var stack = new Stack<int>();
+        var stack = new int[64];
+        var top = 0;
         var region = 0;
         for (var start = 0; start < labels.Length; start++)
         {
-            if (!fillable[start] || labels[start] != 0)
+            if (labels[start] != 0)
             {
                 continue;
             }
 
             region++;
-            stack.Push(start);
-            while (stack.Count > 0)
+            stack[top++] = start;
+            while (top > 0)
             {
-                var seed = stack.Pop();
+                var seed = stack[--top];
                 if (labels[seed] != 0)
                 {
                     continue;
@@ -91,31 +99,36 @@ public static class OutlineSegmenter
                 var y = seed / width;
                 var row = y * width;
                 var left = seed;
-                while (left > row && fillable[left - 1] && labels[left - 1] == 0)
+                while (left > row && labels[left - 1] == 0)
                 {
                     left--;
                 }
 
                 var right = seed;
-                while (right < row + width - 1 && fillable[right + 1] && labels[right + 1] == 0)
+                var rowEnd = row + width - 1;
+                while (right < rowEnd && labels[right + 1] == 0)
                 {
                     right++;
                 }
 
-                for (var i = left; i <= right; i++)
-                {
-                    labels[i] = region;
-                }
-
+                labels.AsSpan(left, right - left + 1).Fill(region);
                 if (y > 0)
                 {
-                    PushRuns(fillable, labels, left - width, right - width, stack);
+                    PushRuns(labels, left - width, right - width, ref stack, ref top);
                 }
 
                 if (y < height - 1)
                 {
-                    PushRuns(fillable, labels, left + width, right + width, stack);
+                    PushRuns(labels, left + width, right + width, ref stack, ref top);
                 }
+            }
+        }
+
+        for (var i = 0; i < labels.Length; i++)
+        {
+            if (labels[i] == LineMark)
+            {
+                labels[i] = 0;
             }
         }
 
@@ -123,15 +136,20 @@ public static class OutlineSegmenter
     }
 
     /// <summary>Pushes one seed per run of open pixels in [from, to] of a neighbouring row (no diagonal reach).</summary>
-    private static void PushRuns(bool[] fillable, int[] labels, int from, int to, Stack<int> stack)
+    private static void PushRuns(int[] labels, int from, int to, ref int[] stack, ref int top)
     {
         var inRun = false;
         for (var i = from; i <= to; i++)
         {
-            var open = fillable[i] && labels[i] == 0;
+            var open = labels[i] == 0;
             if (open && !inRun)
             {
-                stack.Push(i);
+                if (top == stack.Length)
+                {
+                    Array.Resize(ref stack, stack.Length * 2);
+                }
+
+                stack[top++] = i;
             }
 
             inRun = open;
