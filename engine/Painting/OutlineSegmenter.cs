@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Quillmar.Engine.Mathematics;
 
 namespace Quillmar.Engine.Painting;
@@ -15,17 +17,30 @@ public static class OutlineSegmenter
     {
         CheckSize(alpha.Length, width, height);
         var isLine = LineTable(threshold);
-        var labels = new int[width * height];
-        for (var i = 0; i < labels.Length; i++)
+        var done = new byte[alpha.Length];
+        // Being line only grows with alpha, so the table is one cutoff and the marking a vector compare.
+        var openBelow = (byte)Math.Max(0, Array.IndexOf(isLine, (byte)1) - 1);
+        var lineAtAll = Array.IndexOf(isLine, (byte)1) >= 0;
+        var i = 0;
+        if (lineAtAll && isLine[0] == 0 && Vector.IsHardwareAccelerated)
         {
-            if (isLine[alpha[i]])
+            var cutoff = new Vector<byte>(openBelow);
+            var source = MemoryMarshal.Cast<byte, Vector<byte>>(alpha);
+            var target = MemoryMarshal.Cast<byte, Vector<byte>>(done.AsSpan());
+            for (var v = 0; v < source.Length; v++)
             {
-                labels[i] = LineMark;
+                target[v] = Vector.GreaterThan(source[v], cutoff) & Vector<byte>.One;
             }
+
+            i = source.Length * Vector<byte>.Count;
         }
 
-        regionCount = Label(labels, width, height);
-        return labels;
+        for (; i < done.Length; i++)
+        {
+            done[i] = isLine[alpha[i]];
+        }
+
+        return Label(done, width, height, out regionCount);
     }
 
     /// <summary>Segments an outline given as RGBA pixels (only alpha counts), row 0 at the bottom.</summary>
@@ -33,30 +48,26 @@ public static class OutlineSegmenter
     {
         CheckSize(pixels.Length, width, height);
         var isLine = LineTable(threshold);
-        var labels = new int[width * height];
-        for (var i = 0; i < labels.Length; i++)
+        var done = new byte[pixels.Length];
+        for (var i = 0; i < done.Length; i++)
         {
-            if (isLine[pixels[i].a])
-            {
-                labels[i] = LineMark;
-            }
+            done[i] = isLine[pixels[i].a];
         }
 
-        regionCount = Label(labels, width, height);
-        return labels;
+        return Label(done, width, height, out regionCount);
     }
 
-    private static bool[] LineTable(float threshold)
+    private static byte[] LineTable(float threshold)
     {
         if (float.IsNaN(threshold))
         {
             throw new ArgumentException("The line threshold must be a number.", nameof(threshold));
         }
 
-        var table = new bool[256];
+        var table = new byte[256];
         for (var a = 0; a < 256; a++)
         {
-            table[a] = a / 255f > threshold;
+            table[a] = a / 255f > threshold ? (byte)1 : (byte)0;
         }
 
         return table;
@@ -70,89 +81,88 @@ public static class OutlineSegmenter
         }
     }
 
-    // Line pixels carry this mark while filling (so "open" is one comparison) and become 0 at the end.
-    private const int LineMark = -1;
-
-    /// <summary>Scanline flood fill from each unlabelled pixel in scan order; an explicit stack, linear in pixels.</summary>
-    private static int Label(int[] labels, int width, int height)
+    /// <summary>
+    /// Scanline flood fill from each open pixel in scan order, with an explicit stack; linear in the pixel count.
+    /// <paramref name="done"/> holds 1 for line pixels and pixels already filled, so the scans are vector searches.
+    /// </summary>
+    private static int[] Label(byte[] done, int width, int height, out int regionCount)
     {
+        var labels = new int[done.Length];
         var stack = new int[64];
         var top = 0;
         var region = 0;
-        for (var start = 0; start < labels.Length; start++)
+        var start = 0;
+        while (true)
         {
-            if (labels[start] != 0)
+            var next = done.AsSpan(start).IndexOf((byte)0);
+            if (next < 0)
             {
-                continue;
+                break;
             }
 
+            start += next;
             region++;
             stack[top++] = start;
             while (top > 0)
             {
                 var seed = stack[--top];
-                if (labels[seed] != 0)
+                if (done[seed] != 0)
                 {
                     continue;
                 }
 
                 var y = seed / width;
                 var row = y * width;
-                var left = seed;
-                while (left > row && labels[left - 1] == 0)
-                {
-                    left--;
-                }
-
-                var right = seed;
-                var rowEnd = row + width - 1;
-                while (right < rowEnd && labels[right + 1] == 0)
-                {
-                    right++;
-                }
-
-                labels.AsSpan(left, right - left + 1).Fill(region);
+                var before = done.AsSpan(row, seed - row).LastIndexOfAnyExcept((byte)0);
+                var left = row + before + 1;
+                var after = done.AsSpan(seed, row + width - seed).IndexOfAnyExcept((byte)0);
+                var right = after < 0 ? row + width - 1 : seed + after - 1;
+                var length = right - left + 1;
+                done.AsSpan(left, length).Fill(1);
+                labels.AsSpan(left, length).Fill(region);
                 if (y > 0)
                 {
-                    PushRuns(labels, left - width, right - width, ref stack, ref top);
+                    PushRuns(done, left - width, length, ref stack, ref top);
                 }
 
                 if (y < height - 1)
                 {
-                    PushRuns(labels, left + width, right + width, ref stack, ref top);
+                    PushRuns(done, left + width, length, ref stack, ref top);
                 }
             }
         }
 
-        for (var i = 0; i < labels.Length; i++)
-        {
-            if (labels[i] == LineMark)
-            {
-                labels[i] = 0;
-            }
-        }
-
-        return region;
+        regionCount = region;
+        return labels;
     }
 
-    /// <summary>Pushes one seed per run of open pixels in [from, to] of a neighbouring row (no diagonal reach).</summary>
-    private static void PushRuns(int[] labels, int from, int to, ref int[] stack, ref int top)
+    /// <summary>Pushes one seed per run of open pixels in a neighbouring row's span (no diagonal reach).</summary>
+    private static void PushRuns(byte[] done, int from, int length, ref int[] stack, ref int top)
     {
-        var inRun = false;
-        for (var i = from; i <= to; i++)
+        var span = done.AsSpan(from, length);
+        var offset = 0;
+        while (offset < length)
         {
-            var open = labels[i] == 0;
-            if (open && !inRun)
+            var open = span[offset..].IndexOf((byte)0);
+            if (open < 0)
             {
-                if (top == stack.Length)
-                {
-                    Array.Resize(ref stack, stack.Length * 2);
-                }
-
-                stack[top++] = i;
+                return;
             }
 
-            inRun = open;
+            offset += open;
+            if (top == stack.Length)
+            {
+                Array.Resize(ref stack, stack.Length * 2);
+            }
+
+            stack[top++] = from + offset;
+            var closed = span[offset..].IndexOfAnyExcept((byte)0);
+            if (closed < 0)
+            {
+                return;
+            }
+
+            offset += closed;
         }
     }
 }

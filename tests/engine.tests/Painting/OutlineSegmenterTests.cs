@@ -70,12 +70,28 @@ public class OutlineSegmenterTests
     [InlineData(1, 0f, true)]
     [InlineData(0, 0f, false)]
     [InlineData(255, 1f, false)]
+    [InlineData(0, -0.1f, true)]
     public void A_pixel_is_line_only_when_its_alpha_is_above_the_threshold(byte alpha, float threshold, bool isLine)
     {
-        var labels = OutlineSegmenter.Segment([alpha], 1, 1, threshold, out var count);
+        // Wide enough for the vector path and the scalar tail: every pixel has the same alpha.
+        var labels = OutlineSegmenter.Segment(Enumerable.Repeat(alpha, 67).ToArray(), 67, 1, threshold, out var count);
 
-        Assert.Equal(isLine ? 0 : 1, labels[0]);
+        Assert.All(labels, label => Assert.Equal(isLine ? 0 : 1, label));
         Assert.Equal(isLine ? 0 : 1, count);
+    }
+
+    [Fact]
+    public void Byte_and_rgba_outlines_segment_alike()
+    {
+        var random = new Random(5);
+        var alpha = Enumerable.Range(0, 97 * 61).Select(_ => (byte)(random.Next(3) == 0 ? random.Next(256) : 0)).ToArray();
+        var pixels = alpha.Select(a => new Color32(9, 9, 9, a)).ToArray();
+
+        var fromBytes = OutlineSegmenter.Segment(alpha, 97, 61, 0.3f, out var byteCount);
+        var fromPixels = OutlineSegmenter.Segment(pixels, 97, 61, 0.3f, out var pixelCount);
+
+        Assert.Equal(byteCount, pixelCount);
+        Assert.Equal(fromBytes, fromPixels);
     }
 
     [Theory]
