@@ -9,6 +9,7 @@ public sealed class SelectorHistory
     private readonly List<SelectionRecord> m_SelectionHistory;
     private readonly int m_RecentHistoryLenght;
     private readonly Dictionary<int, int> m_SelectionCounts;
+    private readonly List<SelectionRecord> m_OpenChain = [];
     private SelectionRecord? m_ParentSelector;
     private SelectionRecord? m_ParentRoot;
 
@@ -78,18 +79,21 @@ public sealed class SelectorHistory
             if (asParent)
             {
                 m_ParentSelector = record;
+                m_OpenChain.Add(record);
             }
             else
             {
                 Append(m_ParentRoot!);
                 m_ParentRoot = null;
                 m_ParentSelector = null;
+                m_OpenChain.Clear();
             }
         }
         else if (asParent)
         {
             m_ParentRoot = record;
             m_ParentSelector = record;
+            m_OpenChain.Add(record);
         }
         else
         {
@@ -97,6 +101,29 @@ public sealed class SelectorHistory
         }
 
         m_SelectionCounts[itemId] = m_SelectionCounts.GetValueOrDefault(itemId) + 1;
+    }
+
+    /// <summary>
+    /// Drops the deepest open level of the chain: a group whose nested selection gave no item, so that the retry's
+    /// selection is not recorded below it. Its count stays.
+    /// </summary>
+    internal void AbandonOpenLevel()
+    {
+        if (m_OpenChain.Count == 0)
+        {
+            return;
+        }
+
+        m_OpenChain.RemoveAt(m_OpenChain.Count - 1);
+        if (m_OpenChain.Count == 0)
+        {
+            m_ParentRoot = null;
+            m_ParentSelector = null;
+            return;
+        }
+
+        m_ParentSelector = m_OpenChain[^1];
+        m_ParentSelector.ChildRecord = null;
     }
 
     private void Append(SelectionRecord record)

@@ -7,9 +7,9 @@ namespace Quillmar.Framework.Services;
 /// <summary>
 /// The service container: owns ready-made services from registration to de-initialisation, drives their phases
 /// and hands their per-frame and state listeners to the events hub once started. It is also their locator.
-/// Only registrations made through <see cref="IDependencyManager{TDependencyBase}"/> take part in the lifecycle;
-/// <see cref="ILocator{TDependencyBase}.Register(TDependencyBase)"/> indexes for lookup only (how a scene sees
-/// the application's services).
+/// Its own <c>Register</c> (and that of <see cref="IDependencyManager{TDependencyBase}"/>) enlists a service in
+/// the lifecycle; <see cref="ILocator{TDependencyBase}.Register(TDependencyBase)"/> on the same object indexes
+/// for lookup only, which is how a scene container sees the application's services.
 /// </summary>
 public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TDependencyBase>, IDependencyManager<TDependencyBase>, IApplicationState, IUpdateable
     where TDependencyBase : class
@@ -47,11 +47,12 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
         return this;
     }
 
-    void IDependencyManager<TDependencyBase>.Register(TDependencyBase dependency) => RegisterDependency(dependency);
+    /// <summary>Registers a service for the lifecycle and for lookups.</summary>
+    public new void Register(TDependencyBase dependency) => RegisterDependency(dependency);
 
-    void IDependencyManager<TDependencyBase>.Register(TDependencyBase dependency, string? name) => RegisterDependency(dependency, name);
+    public new void Register(TDependencyBase dependency, string? name) => RegisterDependency(dependency, name);
 
-    void IDependencyManager<TDependencyBase>.Register(IEnumerable<TDependencyBase> dependencies) => RegisterDependencies(dependencies);
+    public new void Register(IEnumerable<TDependencyBase> dependencies) => RegisterDependencies(dependencies);
 
     /// <summary>Initialises every listed service in registration order; asynchronous ones run alongside the rest.</summary>
     public virtual async Task Initialize()
@@ -257,11 +258,11 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
         m_Dependencies.Add(dependency);
         if (name is null)
         {
-            Register(dependency);
+            base.Register(dependency);
         }
         else
         {
-            Register(dependency, name);
+            base.Register(dependency, name);
         }
     }
 

@@ -53,12 +53,16 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    /// <summary>Adds an empty stretch of <paramref name="seconds"/> at the end.</summary>
+    /// <summary>
+    /// Adds an empty stretch of <paramref name="seconds"/> at the end. It counts as the element chained last, so
+    /// <c>ChainInterval(0)</c> followed by <see cref="Group"/> starts the grouped tween after everything before.
+    /// </summary>
     public Sequence ChainInterval(float seconds)
     {
         CheckTime(seconds, nameof(seconds));
         ThrowIfStarted();
-        m_Entries.Add(new Entry(ContentLength(), null, null, seconds));
+        m_LastChainStart = ContentLength();
+        m_Entries.Add(new Entry(m_LastChainStart, null, null, seconds));
         return this;
     }
 
@@ -136,6 +140,12 @@ public sealed class Sequence : Tween
         {
             foreach (var entry in m_Order)
             {
+                if (!IsAlive)
+                {
+                    // A callback killed the sequence: nothing more of it may run.
+                    return;
+                }
+
                 if (entry.Callback is { } callback)
                 {
                     if (callbacks && from < entry.Start && entry.Start <= to)
@@ -167,7 +177,7 @@ public sealed class Sequence : Tween
 
     private static void ShowChild(Tween tween, float local, bool callbacks)
     {
-        if (!tween.IsStarted && local < tween.Delay)
+        if (!tween.IsAlive || (!tween.IsStarted && local < tween.Delay))
         {
             return;
         }
@@ -224,7 +234,9 @@ public sealed class Sequence : Tween
 
         if (tween.IsEndless)
         {
-            throw new InvalidOperationException("A tween inside a sequence cannot cycle endlessly.");
+            // Endless contents would make the sequence endless at every level; designers' data can ask for it.
+            Log.Warning("A tween with endless cycles inside a sequence plays one cycle.", tween);
+            tween.Cycles = 1;
         }
 
         for (Tween? ancestor = this; ancestor is not null; ancestor = ancestor.Parent)

@@ -398,9 +398,14 @@ public abstract class Tween : IKeepWaiting
         var previousCycles = CompletedCycles;
         CompletedCycles = completed;
         Elapsed = clamped;
+        var atEnd = clamped >= total;
+        var justEnded = atEnd && !IsComplete;
+        IsComplete = atEnd;
+
+        // State is settled before user code runs, so a callback may pause, complete or kill this tween.
         if (callbacks)
         {
-            for (var i = previousCycles; i < completed; i++)
+            for (var i = previousCycles; i < completed && IsAlive; i++)
             {
                 Invoke(m_OnCycleEnd);
             }
@@ -408,10 +413,7 @@ public abstract class Tween : IKeepWaiting
             Invoke(m_OnUpdate);
         }
 
-        var atEnd = clamped >= total;
-        var justEnded = atEnd && !IsComplete;
-        IsComplete = atEnd;
-        return justEnded;
+        return justEnded && IsAlive && IsComplete;
     }
 
     /// <summary>Completion of a tween reached its end: completion callback and awaiters, then the kill if automatic.</summary>

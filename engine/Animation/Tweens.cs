@@ -1,3 +1,5 @@
+using Quillmar.Engine.Timing;
+
 namespace Quillmar.Engine.Animation;
 
 /// <summary>
@@ -18,6 +20,7 @@ public static class Tweens
     public static int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
+        MainThread.Check();
         var killed = 0;
         foreach (var tween in s_Active.ToArray())
         {
@@ -48,7 +51,11 @@ public static class Tweens
         s_Active.Clear();
     }
 
-    internal static void Register(Tween tween) => s_Active.Add(tween);
+    internal static void Register(Tween tween)
+    {
+        MainThread.Check();
+        s_Active.Add(tween);
+    }
 
     /// <summary>
     /// One animation step. Tweens made during the step get their first pass in the next one.
@@ -61,6 +68,13 @@ public static class Tweens
         {
             if (!tween.IsAlive || tween.Parent is not null)
             {
+                continue;
+            }
+
+            if (tween.Target is EngineObject { IsDestroyed: true })
+            {
+                // Its object is gone: the tween ends quietly instead of writing to a dead object.
+                tween.KillInternal();
                 continue;
             }
 

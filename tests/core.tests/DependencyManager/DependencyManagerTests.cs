@@ -172,11 +172,11 @@ public class DependencyManagerTests
         var lookupOnly = new SyncService("L", m_Log);
         locator.Register(lookupOnly);
         var managed = new SyncService("A", m_Log);
-        Register(manager, managed);
+        manager.Register(managed);
         await manager.Initialize();
         await manager.Start();
         var late = new SyncService("Z", m_Log);
-        Register(manager, late);
+        manager.Register(late);
         m_Hub.OnUpdate();
 
         Assert.Same(lookupOnly, manager.Get<SyncService>());

@@ -228,13 +228,10 @@ public sealed class SequenceTests : TweenTestBase
         var sequence = new Sequence();
         var nested = Linear(new Box());
         sequence.Chain(nested);
-        var endless = Linear(new Box());
-        endless.Cycles = -1;
 
         Assert.Throws<InvalidOperationException>(() => sequence.Chain(running));
         Assert.Throws<InvalidOperationException>(() => new Sequence().Chain(nested));
         Assert.Throws<InvalidOperationException>(() => sequence.Chain(sequence));
-        Assert.Throws<InvalidOperationException>(() => sequence.Chain(endless));
         Assert.Throws<InvalidOperationException>(() => nested.Kill());
         Assert.Throws<InvalidOperationException>(() => nested.Cycles = -1);
         Assert.Throws<InvalidOperationException>(() => sequence.Duration = 3f);
@@ -245,11 +242,75 @@ public sealed class SequenceTests : TweenTestBase
     }
 
     [Fact]
+    public void An_endless_tween_plays_one_cycle_inside_a_sequence()
+    {
+        var endless = Linear(new Box());
+        endless.Cycles = -1;
+
+        var sequence = new Sequence().Chain(endless);
+
+        Assert.Equal(1, endless.Cycles);
+        Assert.Equal(1f, sequence.Duration);
+    }
+
+    [Fact]
+    public void Group_after_an_empty_interval_starts_when_everything_before_has_ended()
+    {
+        var a = new Box();
+        var b = new Box();
+        var c = new Box();
+        new Sequence()
+            .Group(Linear(a))
+            .Group(Linear(b, duration: 0.5f))
+            .ChainInterval(0f)
+            .Group(Linear(c));
+
+        Step(1 + 6);
+
+        Assert.Equal((10f, 10f, 5f), (a.Value, b.Value, c.Value));
+    }
+
+    [Fact]
     public void A_sequence_cannot_hold_its_own_parent()
     {
         var inner = new Sequence();
         var outer = new Sequence().Chain(inner);
 
         Assert.Throws<InvalidOperationException>(() => inner.Chain(outer));
+    }
+
+    [Fact]
+    public void Delays_of_the_sequence_and_of_nested_tweens_take_their_place_in_time()
+    {
+        var a = new Box();
+        var b = new Box();
+        var first = Linear(a);
+        first.Delay = 0.5f;
+        var sequence = new Sequence().Chain(first).Chain(Linear(b));
+        sequence.Delay = 0.25f;
+
+        Step(1 + 1 + 4);
+        Assert.Equal((5f, 0f), (a.Value, b.Value));
+        Step(4);
+        Assert.Equal((10f, 5f), (a.Value, b.Value));
+        Assert.Equal(2.5f, sequence.Duration);
+    }
+
+    [Fact]
+    public void A_kept_sequence_restarts_from_its_start_and_runs_its_callbacks_again()
+    {
+        var box = new Box();
+        var calls = 0;
+        var sequence = new Sequence().ChainCallback(() => calls++).Chain(Linear(box));
+        sequence.AutoKill = false;
+        Step(1 + 4);
+        Assert.True(sequence.IsComplete);
+
+        sequence.Restart();
+        Assert.Equal(0f, box.Value);
+        Step(1 + 2);
+
+        Assert.Equal(2, calls);
+        Assert.Equal(5f, box.Value);
     }
 }

@@ -181,4 +181,47 @@ public sealed class TweenControlTests : TweenTestBase
         Assert.True(tween.Completion.IsCompletedSuccessfully);
         GC.KeepAlive(awaited);
     }
+
+    [Fact]
+    public async Task Callbacks_may_complete_or_kill_their_own_tween()
+    {
+        var completing = Linear(new Box());
+        completing.OnUpdate = () => completing.Complete();
+        var completions = 0;
+        completing.OnComplete = () => completions++;
+        var box = new Box();
+        var killing = Linear(box);
+        killing.OnUpdate = () =>
+        {
+            if (box.Value > 0f)
+            {
+                killing.Kill();
+            }
+        };
+
+        Step(3);
+
+        Assert.Equal(1, completions);
+        Assert.Equal(TweenEnd.Completed, await completing.Completion);
+        Assert.Equal(2.5f, box.Value);
+        Assert.Equal(TweenEnd.Killed, await killing.Completion);
+    }
+
+    [Fact]
+    public void A_sequence_killed_by_its_own_callback_runs_nothing_more()
+    {
+        var box = new Box();
+        var later = 0;
+        Sequence? sequence = null;
+        sequence = new Sequence()
+            .ChainCallback(() => sequence!.Kill())
+            .ChainCallback(() => later++)
+            .Group(Linear(box, duration: 0f));
+
+        Step();
+
+        Assert.Equal(0, later);
+        Assert.Equal(0f, box.Value);
+        Assert.False(sequence.IsAlive);
+    }
 }

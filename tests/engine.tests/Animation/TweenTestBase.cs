@@ -2,14 +2,11 @@ using Quillmar.Engine.Animation;
 
 namespace Quillmar.Engine.Tests.Animation;
 
-/// <summary>Tweens live in one process-wide list, so every test that advances them runs in this collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TweenCollection
-{
-    public const string Name = "Tweens";
-}
-
-[Collection(TweenCollection.Name)]
+/// <summary>
+/// Tweens live in one process-wide list and check the loop's thread, so their tests run in the serial engine
+/// collection with the frame-loop tests.
+/// </summary>
+[Collection("Engine")]
 public abstract class TweenTestBase : IDisposable
 {
     protected TweenTestBase()

@@ -1,0 +1,392 @@
+using Quillmar.Engine.Input;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Timing;
+
+namespace Quillmar.Engine;
+
+/// <summary>
+/// Runs the frame loop on a backend: input, scene operations, fixed steps, per-frame and late callbacks, the resume
+/// points of awaiting code, animation, layout, rendering, the destroy flush and pacing, always in that order.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    /// <summary>The most a frame may spend sleeping while minimised, in frames per second.</summary>
+    private const int MinimizedFrameRate = 10;
+
+    private readonly IBackend m_Backend;
+    private readonly EngineOptions m_Options;
+    private readonly IClock m_RealClock;
+    private readonly List<IEngineSystem> m_Systems = [];
+    private IEngineSystem[] m_Ordered = [];
+    private FrameScheduler? m_Scheduler;
+    private SteppedClock? m_SteppedClock;
+    private FileLogSink? m_FileSink;
+    private double m_StartReal;
+    private bool m_HasFocus = true;
+    private bool m_Paused;
+    private bool m_QuitRequested;
+    private int m_FramesRun;
+    private int m_ErrorCount;
+
+    public EngineHost(IBackend backend, EngineOptions options)
+        : this(backend, options, new StopwatchClock())
+    {
+    }
+
+    internal EngineHost(IBackend backend, EngineOptions options, IClock realClock)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(options);
+        m_Backend = backend;
+        m_Options = options;
+        m_RealClock = realClock;
+    }
+
+    public static EngineHost? Current { get; private set; }
+
+    /// <summary>Modules the loop drives; add before <see cref="Start"/>.</summary>
+    public IList<IEngineSystem> Systems => m_Systems;
+
+    public EngineOptions Options => m_Options;
+
+    public bool IsStarted { get; private set; }
+
+    /// <summary>The loop ended (quit); <see cref="RunFrame"/> returns false from now on.</summary>
+    public bool HasEnded { get; private set; }
+
+    /// <summary>Errors logged since start.</summary>
+    public int ErrorCount => m_ErrorCount;
+
+    /// <summary>What the last frame drew.</summary>
+    public RenderFrame? LastFrame { get; private set; }
+
+    /// <summary>Installs the scheduler on this thread, opens the backend and loads the start scene synchronously.</summary>
+    public void Start()
+    {
+        if (IsStarted)
+        {
+            throw new InvalidOperationException("The engine host has already started.");
+        }
+
+        if (Current is not null && Current != this)
+        {
+            throw new InvalidOperationException("Another engine host is running; dispose it first.");
+        }
+
+        Current = this;
+        IsStarted = true;
+        ResetWorld(forgetRegistrations: false);
+        Log.Written += CountErrors;
+        if (m_Options.LogFile is { } logFile)
+        {
+            m_FileSink = new FileLogSink(logFile);
+            Log.AddSink(m_FileSink);
+        }
+
+        if (m_Options.Seed is { } seed)
+        {
+            SharedRandom.Seed(seed);
+        }
+
+        IClock frameClock = m_Backend.Clock;
+        if (m_Options.FixedFrameDelta is { } fixedDelta)
+        {
+            m_SteppedClock = new SteppedClock(fixedDelta);
+            frameClock = m_SteppedClock;
+        }
+
+        m_Scheduler = new FrameScheduler(frameClock, m_RealClock);
+        m_Scheduler.Install();
+
+        // TODO(platform): AppPaths.Configure(m_Options.DataDir) and Platform.Backend = m_Backend once the platform module lands.
+        m_Backend.Open(new BackendOptions(m_Options.Width, m_Options.Height, m_Options.Title, m_Options.Mute));
+        m_StartReal = m_RealClock.Now;
+        m_Ordered = [.. m_Systems.Select((system, index) => (system, index)).OrderBy(p => p.system.Order).ThenBy(p => p.index).Select(p => p.system)];
+
+        if (m_Options.StartScene is { } startScene)
+        {
+            Scenes.Load(startScene, LoadMode.Single);
+        }
+    }
+
+    /// <summary>Runs one frame; false once the loop has ended.</summary>
+    public bool RunFrame()
+    {
+        if (!IsStarted)
+        {
+            Start();
+        }
+
+        if (HasEnded)
+        {
+            return false;
+        }
+
+        var scheduler = m_Scheduler!;
+
+        // 0: time.
+        m_SteppedClock?.Advance();
+        Guard("frame begin", scheduler.BeginFrame);
+        ForSystems(static s => s.BeginFrame());
+
+        // 1: input, screen, focus and pause.
+        Guard("input", ApplyInput);
+        ForSystems(static s => s.DispatchInput());
+
+        // 2: scene operations.
+        Guard("scene operations", Scenes.ProcessPending);
+
+        // 3, 4: frame start waiters, start pass.
+        Guard("frame start", () => scheduler.RunPhase(FramePhase.FrameStart));
+        Guard("start pass", World.RunStartPass);
+
+        // 5: fixed steps.
+        var steps = 0;
+        Guard("fixed steps", () => steps = scheduler.TakeFixedSteps());
+        for (var i = 0; i < steps; i++)
+        {
+            Guard("start pass", World.RunStartPass);
+            World.FixedList.RunBegun(ComponentHook.FixedStep);
+            ForSystems(static s => s.FixedStep());
+            Guard("fixed step", () => scheduler.RunPhase(FramePhase.FixedStep));
+        }
+
+        // 6: frame callbacks.
+        Guard("start pass", World.RunStartPass);
+        World.FrameList.RunBegun(ComponentHook.Frame);
+
+        // 7: posted work, update waiters, routines.
+        Guard("update", scheduler.RunUpdate);
+
+        // 8: animation.
+        ForSystems(static s => s.Animate());
+
+        // 9, 10: late callbacks, end-of-update waiters.
+        World.LateList.RunBegun(ComponentHook.LateFrame);
+        Guard("end of update", () => scheduler.RunPhase(FramePhase.EndOfUpdate));
+
+        // 11: layout, then size notices.
+        ForSystems(static s => s.Layout());
+        Guard("rect sizes", World.NotifyResizedRects);
+
+        // 12: render; the last frame is captured before present.
+        m_FramesRun++;
+        var isLast = m_QuitRequested || IsExitDue();
+        var frame = new RenderFrame();
+        ForSystems(s => s.Render(frame));
+        Guard("render", () => m_Backend.Render(frame));
+        if (isLast && m_Options.ScreenshotPath is { } screenshot)
+        {
+            Guard("screenshot", () => WriteScreenshot(screenshot));
+        }
+
+        Guard("present", m_Backend.Present);
+        LastFrame = frame;
+
+        // 13: end-of-frame waiters.
+        Guard("end of frame", () => scheduler.RunPhase(FramePhase.EndOfFrame));
+
+        // 14: destroy flush; a quit ends the loop here.
+        Guard("destroy flush", () => World.FlushDestroys(FrameTime.SinceStartDouble));
+
+        // TODO(platform): also end when Platform.IsQuitRequested once the platform module lands.
+        if (isLast || m_QuitRequested)
+        {
+            EndLoop();
+            return false;
+        }
+
+        // 15: pace. TODO(platform): Screen.TargetFrameRate and Screen.VSyncCount once the platform module lands.
+        Guard("pace", () => m_Backend.Pace(m_Paused ? MinimizedFrameRate : 60, 0, m_Paused));
+        return true;
+    }
+
+    /// <summary>Runs frames until quit; the exit code is 1 with <see cref="EngineOptions.FailOnError"/> after errors.</summary>
+    public int Run()
+    {
+        while (RunFrame())
+        {
+        }
+
+        return m_Options.FailOnError && m_ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>Ends the loop at the end of the current frame.</summary>
+    public void RequestQuit() => m_QuitRequested = true;
+
+    public void Dispose()
+    {
+        if (IsStarted && !HasEnded)
+        {
+            EndLoop();
+        }
+
+        m_Scheduler?.Dispose();
+        m_Scheduler = null;
+        try
+        {
+            m_Backend.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Closing the backend failed: {ex}");
+        }
+
+        Log.Written -= CountErrors;
+        if (m_FileSink is not null)
+        {
+            Log.RemoveSink(m_FileSink);
+            m_FileSink.Dispose();
+            m_FileSink = null;
+        }
+
+        if (Current == this)
+        {
+            ResetWorld(forgetRegistrations: true);
+            Current = null;
+        }
+    }
+
+    private static void ResetWorld(bool forgetRegistrations)
+    {
+        World.Reset();
+        Scenes.Reset(forgetRegistrations);
+        Templates.Reset(forgetRegistrations);
+        var empty = new InputSnapshot();
+        Keyboard.Apply(empty);
+        Pointer.Reset();
+        Touches.Apply(empty);
+    }
+
+    private static void Guard(string step, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{ex.GetType().Name} in the {step} step: {ex}");
+        }
+    }
+
+    private void ForSystems(Action<IEngineSystem> call)
+    {
+        foreach (var system in m_Ordered)
+        {
+            try
+            {
+                call(system);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{ex.GetType().Name} in engine system {system.GetType().Name}: {ex}");
+            }
+        }
+    }
+
+    private void ApplyInput()
+    {
+        var snapshot = m_Backend.PollInput();
+        Keyboard.Apply(snapshot);
+        Pointer.Apply(snapshot);
+        Touches.Apply(snapshot);
+
+        // TODO(platform): Screen.Apply(snapshot) once the platform module lands.
+        var focus = snapshot.HasFocus;
+        var paused = snapshot.IsMinimized;
+        if (!focus && m_HasFocus)
+        {
+            m_HasFocus = false;
+            World.All.RunOverriding(ComponentHooks.AppFocused, ComponentHook.AppFocused, false);
+
+            // TODO(platform): Platform.RaiseFocusChanged(false).
+        }
+
+        if (paused != m_Paused)
+        {
+            m_Paused = paused;
+            World.All.RunOverriding(ComponentHooks.AppPaused, ComponentHook.AppPaused, paused);
+
+            // TODO(platform): Platform.RaisePauseChanged(paused), and Preferences.Save() when pausing.
+        }
+
+        if (focus && !m_HasFocus)
+        {
+            m_HasFocus = true;
+            World.All.RunOverriding(ComponentHooks.AppFocused, ComponentHook.AppFocused, true);
+
+            // TODO(platform): Platform.RaiseFocusChanged(true).
+        }
+
+        if (snapshot.CloseRequested)
+        {
+            m_QuitRequested = true;
+        }
+    }
+
+    private bool IsExitDue()
+    {
+        if (m_Options.ExitAfterFrames is { } frames && m_FramesRun >= frames)
+        {
+            return true;
+        }
+
+        return m_Options.ExitAfterSeconds is { } seconds && m_RealClock.Now - m_StartReal >= seconds;
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        var png = m_Backend.CaptureScreenshotPng();
+        if (png is null)
+        {
+            Log.Warning($"This backend can't capture screenshots; '{path}' was not written.");
+            return;
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        File.WriteAllBytes(path, png);
+    }
+
+    /// <summary>The quit sequence: quitting hooks, every scene torn down, systems shut down.</summary>
+    private void EndLoop()
+    {
+        HasEnded = true;
+        World.All.RunOverriding(ComponentHooks.AppQuitting, ComponentHook.AppQuitting);
+
+        // TODO(platform): Platform.RaiseQuitting() here, and Preferences.Save() after the teardown.
+        Guard("scene teardown", Scenes.UnloadAll);
+        foreach (var system in m_Ordered)
+        {
+            try
+            {
+                system.Shutdown();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{ex.GetType().Name} shutting down engine system {system.GetType().Name}: {ex}");
+            }
+        }
+    }
+
+    private void CountErrors(LogEntry entry)
+    {
+        if (entry.Level == LogLevel.Error)
+        {
+            Interlocked.Increment(ref m_ErrorCount);
+        }
+    }
+
+    /// <summary>A frame clock where every frame lasts exactly the same time.</summary>
+    private sealed class SteppedClock(double step) : IClock
+    {
+        public double Now { get; private set; }
+
+        public void Advance() => Now += step;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Text;
+
+namespace Quillmar.Engine.Platform;
+
+/// <summary>File operations the games use, with whole-file replacement so a crash never leaves half a file.</summary>
+public static class Files
+{
+    private static readonly UTF8Encoding s_Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly Dictionary<string, Task> s_BackgroundWrites = new(StringComparer.Ordinal);
+    private static readonly object s_Lock = new();
+
+    public static bool Exists(string path) => File.Exists(path);
+
+    /// <summary>The whole file as text; a byte order mark picks the encoding, UTF-8 otherwise.</summary>
+    public static string ReadAllText(string path) => File.ReadAllText(path, s_Utf8);
+
+    /// <summary>Replaces the file with <paramref name="text"/> in UTF-8 without a byte order mark.</summary>
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, s_Utf8.GetBytes(text));
+
+    /// <summary>Replaces the file: written beside it first, then renamed over it.</summary>
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var temporary = $"{full}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+        }
+    }
+
+    /// <summary>Reads the file off the main thread; the await resumes on the caller's context.</summary>
+    public static async Task<byte[]> ReadAllBytesAsync(string path, CancellationToken cancellationToken = default) =>
+        await File.ReadAllBytesAsync(path, cancellationToken);
+
+    /// <summary>
+    /// Writes on the thread pool, one write at a time per file, in call order. Failures are logged; the task never
+    /// faults, so callers may ignore it.
+    /// </summary>
+    public static Task WriteAllBytesInBackground(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var copy = bytes.ToArray();
+        lock (s_Lock)
+        {
+            var previous = s_BackgroundWrites.TryGetValue(full, out var pending) ? pending : Task.CompletedTask;
+            Task next = null!;
+            next = previous.ContinueWith(
+                _ =>
+                {
+                    try
+                    {
+                        WriteAllBytes(full, copy);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Error($"Writing \"{full}\" failed: {ex.Message}");
+                    }
+                    finally
+                    {
+                        lock (s_Lock)
+                        {
+                            if (s_BackgroundWrites.TryGetValue(full, out var last) && last == next)
+                            {
+                                s_BackgroundWrites.Remove(full);
+                            }
+                        }
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+            s_BackgroundWrites[full] = next;
+            return next;
+        }
+    }
+
+    public static void Delete(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>The files directly in <paramref name="folder"/> (full paths, sorted); empty when it does not exist.</summary>
+    public static string[] List(string folder, string pattern = "*")
+    {
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        var files = Directory.GetFiles(folder, pattern);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    public static void CreateFolder(string folder) => Directory.CreateDirectory(folder);
+
+    public static void DeleteFolder(string folder, bool recursive)
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive);
+        }
+    }
+}

@@ -1,0 +1,219 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Quillmar.Engine.Platform;
+
+/// <summary>
+/// Small typed values kept between runs in "prefs.json" under the user's data folder. Changes stay in memory until
+/// <see cref="Save"/> (the host also saves on pause and quit); the file is replaced whole.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "prefs.json";
+
+    private const string BadSuffix = ".bad";
+
+    private static readonly object s_Lock = new();
+    private static Dictionary<string, object> s_Values = new(StringComparer.Ordinal);
+    private static bool s_Loaded;
+    private static bool s_Dirty;
+    private static bool s_SavingBlocked;
+
+    /// <summary>The file the preferences live in.</summary>
+    public static string FilePath => Path.Combine(AppPaths.UserData, FileName);
+
+    public static string GetString(string key, string defaultValue = "") => Get(key, defaultValue);
+
+    public static int GetInt(string key, int defaultValue = 0) => Get(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Get(key, defaultValue);
+
+    public static void SetString(string key, string value) => Set(key, value ?? string.Empty);
+
+    public static void SetInt(string key, int value) => Set(key, value);
+
+    public static void SetFloat(string key, float value) => Set(key, value);
+
+    public static bool HasKey(string key)
+    {
+        lock (s_Lock)
+        {
+            EnsureLoaded();
+            return s_Values.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (s_Lock)
+        {
+            EnsureLoaded();
+            s_Dirty |= s_Values.Remove(key);
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (s_Lock)
+        {
+            EnsureLoaded();
+            s_Dirty |= s_Values.Count > 0;
+            s_Values.Clear();
+        }
+    }
+
+    /// <summary>Writes the values to the file when anything changed since the last save.</summary>
+    public static void Save()
+    {
+        lock (s_Lock)
+        {
+            if (!s_Loaded || !s_Dirty)
+            {
+                return;
+            }
+
+            if (s_SavingBlocked)
+            {
+                Log.Error($"Preferences are not saved: the unreadable \"{FilePath}\" could not be moved aside.");
+                return;
+            }
+
+            var root = new JObject();
+            foreach (var (key, value) in s_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                root[key] = value switch
+                {
+                    string text => new JObject { ["string"] = text },
+                    int number => new JObject { ["int"] = number },
+                    float number => new JObject { ["float"] = number },
+                    _ => throw new InvalidOperationException("Unknown preference value type."),
+                };
+            }
+
+            try
+            {
+                Files.WriteAllText(FilePath, root.ToString(Formatting.Indented));
+                s_Dirty = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Saving preferences to \"{FilePath}\" failed: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>Forgets what is in memory so the next read loads the file again (a host restart).</summary>
+    internal static void Reload()
+    {
+        lock (s_Lock)
+        {
+            s_Values = new(StringComparer.Ordinal);
+            s_Loaded = false;
+            s_Dirty = false;
+            s_SavingBlocked = false;
+        }
+    }
+
+    private static T Get<T>(string key, T defaultValue)
+    {
+        lock (s_Lock)
+        {
+            EnsureLoaded();
+            return s_Values.TryGetValue(key, out var value) && value is T typed ? typed : defaultValue;
+        }
+    }
+
+    private static void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_Lock)
+        {
+            EnsureLoaded();
+            s_Values[key] = value;
+            s_Dirty = true;
+        }
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (s_Loaded)
+        {
+            return;
+        }
+
+        s_Loaded = true;
+        var path = FilePath;
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        string text;
+        try
+        {
+            text = Files.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable now is not corrupt: keep the file and do not save over it this session.
+            Log.Error($"Preferences could not be read from \"{path}\": {ex.Message}");
+            s_SavingBlocked = true;
+            return;
+        }
+
+        try
+        {
+            s_Values = Parse(text);
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidCastException or OverflowException)
+        {
+            MoveAside(path, ex.Message);
+        }
+    }
+
+    private static Dictionary<string, object> Parse(string text)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, Culture = CultureInfo.InvariantCulture };
+        var root = JToken.ReadFrom(reader) as JObject ?? throw new FormatException("The file does not hold an object.");
+        if (reader.Read())
+        {
+            throw new FormatException("Unexpected text after the end of the file's object.");
+        }
+
+        foreach (var (key, token) in root)
+        {
+            if (token is not JObject entry || entry.Count != 1)
+            {
+                throw new FormatException($"The value of \"{key}\" is not a typed preference.");
+            }
+
+            var (kind, value) = entry.Properties().Select(p => (p.Name, p.Value)).Single();
+            values[key] = kind switch
+            {
+                "string" when value.Type == JTokenType.String => (string)value!,
+                "int" when value.Type == JTokenType.Integer => checked((int)(long)value),
+                "float" when value.Type is JTokenType.Float or JTokenType.Integer => (float)(double)value,
+                _ => throw new FormatException($"The value of \"{key}\" is not a typed preference."),
+            };
+        }
+
+        return values;
+    }
+
+    private static void MoveAside(string path, string reason)
+    {
+        var bad = path + BadSuffix;
+        try
+        {
+            File.Move(path, bad, overwrite: true);
+            Log.Error($"Preferences in \"{path}\" are unreadable ({reason}); the file is kept as \"{bad}\" and preferences start empty.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            s_SavingBlocked = true;
+            Log.Error($"Preferences in \"{path}\" are unreadable ({reason}) and could not be moved aside ({ex.Message}); they are left in place and will not be saved over.");
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using Quillmar.Engine.Input;
+using Quillmar.Engine.Mathematics;
+
+namespace Quillmar.Engine.Platform;
+
+/// <summary>Which way the screen is longer.</summary>
+public enum ScreenOrientation
+{
+    Landscape,
+    Portrait,
+}
+
+/// <summary>The window's size, safe area and density as of this frame's input step, and the frame pacing asked for.</summary>
+public static class Screen
+{
+    private static int s_TargetFrameRate = 60;
+    private static int s_VSyncCount;
+
+    /// <summary>Framebuffer width in pixels.</summary>
+    public static int Width { get; private set; } = 1280;
+
+    /// <summary>Framebuffer height in pixels.</summary>
+    public static int Height { get; private set; } = 720;
+
+    /// <summary>The part of the screen free of notches and rounded corners, in pixels from the bottom-left.</summary>
+    public static Rect SafeArea { get; private set; } = new(0, 0, 1280, 720);
+
+    /// <summary>Dots per inch, from the window's scale.</summary>
+    public static float Dpi { get; private set; } = 96f;
+
+    public static ScreenOrientation Orientation => Width > Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+
+    /// <summary>Frames per second the loop paces itself to; ignored while <see cref="VSyncCount"/> is 1.</summary>
+    public static int TargetFrameRate
+    {
+        get => s_TargetFrameRate;
+        set => s_TargetFrameRate = value <= 0 ? 60 : value;
+    }
+
+    /// <summary>0 paces by <see cref="TargetFrameRate"/>; 1 waits for the display.</summary>
+    public static int VSyncCount
+    {
+        get => s_VSyncCount;
+        set => s_VSyncCount = value is 0 or 1
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "VSyncCount is 0 or 1.");
+    }
+
+    /// <summary>Step 1: copies what the backend observed. An empty safe area means the whole screen.</summary>
+    internal static void Apply(InputSnapshot snapshot)
+    {
+        if (snapshot.ScreenSize.x > 0 && snapshot.ScreenSize.y > 0)
+        {
+            Width = snapshot.ScreenSize.x;
+            Height = snapshot.ScreenSize.y;
+        }
+
+        var safe = snapshot.SafeArea;
+        SafeArea = safe.width > 0 && safe.height > 0 ? safe : new Rect(0, 0, Width, Height);
+        if (snapshot.Dpi > 0)
+        {
+            Dpi = snapshot.Dpi;
+        }
+    }
+
+    /// <summary>Back to the start-up values, for a host restart.</summary>
+    internal static void Reset()
+    {
+        Width = 1280;
+        Height = 720;
+        SafeArea = new Rect(0, 0, 1280, 720);
+        Dpi = 96f;
+        s_TargetFrameRate = 60;
+        s_VSyncCount = 0;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quillmar.Engine.Serialization;
+
+/// <summary>
+/// The only names "$type" may carry. Types join by <see cref="SerializableTypeAttribute"/> or in code; text can never
+/// name an arbitrary CLR type.
+/// </summary>
+public static class TypeRegistry
+{
+    private static readonly object s_Lock = new();
+    private static readonly Dictionary<string, Type> s_ByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, string> s_ByType = [];
+    private static readonly ConcurrentDictionary<Assembly, byte> s_Scanned = new();
+
+    /// <summary>Registers <paramref name="type"/> under <paramref name="name"/>; a name maps to one type only.</summary>
+    public static void Register(string name, Type type)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(type);
+        lock (s_Lock)
+        {
+            if (s_ByName.TryGetValue(name, out var existing) && existing != type)
+            {
+                throw new InvalidOperationException($"The type name \"{name}\" is already registered for {existing.FullName}.");
+            }
+
+            s_ByName[name] = type;
+            s_ByType.TryAdd(type, name);
+        }
+    }
+
+    public static void Register<T>(string name) => Register(name, typeof(T));
+
+    /// <summary>Registers every type of the assembly marked with <see cref="SerializableTypeAttribute"/>.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        if (!s_Scanned.TryAdd(assembly, 0))
+        {
+            return;
+        }
+
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = [.. ex.Types.Where(t => t is not null).Select(t => t!)];
+        }
+
+        foreach (var type in types)
+        {
+            var attribute = type.GetCustomAttribute<SerializableTypeAttribute>(inherit: false);
+            if (attribute is not null)
+            {
+                Register(attribute.Name, type);
+            }
+        }
+    }
+
+    public static bool TryGetType(string name, out Type type)
+    {
+        if (TryFind(name, out type))
+        {
+            return true;
+        }
+
+        ScanLoadedAssemblies();
+        return TryFind(name, out type);
+    }
+
+    public static bool TryGetName(Type type, out string name)
+    {
+        if (TryFind(type, out name))
+        {
+            return true;
+        }
+
+        RegisterAssembly(type.Assembly);
+        return TryFind(type, out name);
+    }
+
+    private static bool TryFind(string name, out Type type)
+    {
+        lock (s_Lock)
+        {
+            if (s_ByName.TryGetValue(name, out var found))
+            {
+                type = found;
+                return true;
+            }
+        }
+
+        type = typeof(object);
+        return false;
+    }
+
+    private static bool TryFind(Type type, out string name)
+    {
+        lock (s_Lock)
+        {
+            if (s_ByType.TryGetValue(type, out var found))
+            {
+                name = found;
+                return true;
+            }
+        }
+
+        name = string.Empty;
+        return false;
+    }
+
+    private static void ScanLoadedAssemblies()
+    {
+        // Only the engine and assemblies built on it can carry the attribute.
+        var engine = typeof(SerializableTypeAttribute).Assembly;
+        var engineName = engine.GetName().Name;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!assembly.IsDynamic && !s_Scanned.ContainsKey(assembly)
+                && (assembly == engine || assembly.GetReferencedAssemblies().Any(a => a.Name == engineName)))
+            {
+                RegisterAssembly(assembly);
+            }
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Text;
+using Quillmar.Engine.Platform;
+
+namespace Quillmar.Engine.Tests.Platform;
+
+[Collection("Engine")]
+public sealed class FilesTests : IDisposable
+{
+    private readonly PlatformSandbox m_Sandbox = new();
+
+    public void Dispose() => m_Sandbox.Dispose();
+
+    private string PathOf(string name) => Path.Combine(m_Sandbox.Root, name);
+
+    [Fact]
+    public void Text_is_written_as_utf8_without_a_byte_order_mark_into_new_folders()
+    {
+        var path = PathOf("deep/folder/file.txt");
+
+        Files.WriteAllText(path, "héllo");
+
+        Assert.Equal(new UTF8Encoding(false).GetBytes("héllo"), File.ReadAllBytes(path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    public static TheoryData<string> Encodings => new() { "utf-8", "utf-16", "utf-16BE", "utf-32" };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void Reading_honours_a_byte_order_mark(string encodingName)
+    {
+        var path = PathOf("bom.txt");
+        var encoding = Encoding.GetEncoding(encodingName);
+        File.WriteAllBytes(path, [.. encoding.GetPreamble(), .. encoding.GetBytes("Grüße ✓")]);
+
+        Assert.Equal("Grüße ✓", Files.ReadAllText(path));
+    }
+
+    [Fact]
+    public async Task Background_writes_to_one_file_land_in_call_order()
+    {
+        var path = PathOf("save.bin");
+        var writes = Enumerable.Range(0, 20).Select(i => Files.WriteAllBytesInBackground(path, [(byte)i])).ToArray();
+
+        await Task.WhenAll(writes);
+
+        Assert.Equal([19], File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public async Task A_failed_background_write_is_logged_and_does_not_fault()
+    {
+        var folder = PathOf("taken");
+        Directory.CreateDirectory(folder);
+
+        await Files.WriteAllBytesInBackground(folder, [1]);
+
+        Assert.True(m_Sandbox.Logged(LogLevel.Error, "taken"));
+    }
+
+    [Fact]
+    public async Task Bytes_passed_to_a_background_write_are_copied_at_the_call()
+    {
+        var path = PathOf("copy.bin");
+        var bytes = new byte[] { 1, 2 };
+
+        var write = Files.WriteAllBytesInBackground(path, bytes);
+        bytes[0] = 9;
+        await write;
+
+        Assert.Equal([1, 2], await Files.ReadAllBytesAsync(path));
+    }
+
+    [Fact]
+    public void Folders_list_create_and_delete()
+    {
+        var folder = PathOf("box");
+        Files.CreateFolder(Path.Combine(folder, "inner"));
+        Files.WriteAllText(Path.Combine(folder, "b.txt"), "b");
+        Files.WriteAllText(Path.Combine(folder, "a.txt"), "a");
+        Files.WriteAllText(Path.Combine(folder, "inner", "c.txt"), "c");
+
+        Assert.Equal([Path.Combine(folder, "a.txt"), Path.Combine(folder, "b.txt")], Files.List(folder));
+        Assert.Empty(Files.List(PathOf("nowhere")));
+
+        Files.Delete(Path.Combine(folder, "a.txt"));
+        Assert.False(Files.Exists(Path.Combine(folder, "a.txt")));
+        Assert.Throws<IOException>(() => Files.DeleteFolder(folder, recursive: false));
+        Files.DeleteFolder(folder, recursive: true);
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void Paths_default_under_the_configured_user_data()
+    {
+        Assert.Equal(m_Sandbox.UserData, AppPaths.UserData);
+        Assert.Equal(Path.Combine(m_Sandbox.UserData, "persistent"), AppPaths.PersistentData);
+        Assert.True(Directory.Exists(AppPaths.PersistentData));
+        Assert.Equal(Path.Combine(m_Sandbox.AssetsFolder, "StreamingAssets"), AppPaths.StreamingAssets);
+    }
+
+    [Fact]
+    public void Without_configuration_the_assets_are_found_from_the_repository()
+    {
+        AppPaths.Configure(m_Sandbox.UserData);
+
+        Assert.Equal("assets", Path.GetFileName(AppPaths.Assets));
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(AppPaths.Assets)!, "Hub.sln")) || Directory.Exists(AppPaths.Assets));
+    }
+}
