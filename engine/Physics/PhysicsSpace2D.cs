@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Quillmar.Engine.Mathematics;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Quillmar.Engine.Physics;
@@ -11,7 +12,7 @@ namespace Quillmar.Engine.Physics;
 /// </summary>
 public sealed class PhysicsSpace2D
 {
-    private readonly World m_World = new();
+    private readonly AetherWorld m_World = new();
     private readonly List<Body2D> m_Bodies = [];
     private readonly List<Began> m_Began = [];
 
@@ -32,7 +33,7 @@ public sealed class PhysicsSpace2D
     /// <summary>True while a step runs (bodies cannot be added or removed then).</summary>
     public bool IsStepping { get; private set; }
 
-    internal World World => m_World;
+    internal AetherWorld World => m_World;
 
     public Body2D CreateBody(Vector2 position, float rotationDegrees = 0f, BodyType2D type = BodyType2D.Dynamic, object? owner = null)
     {
