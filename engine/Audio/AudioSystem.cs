@@ -22,7 +22,6 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         Output = output ?? throw new ArgumentNullException(nameof(output));
         Mixer = mixer ?? new AudioMixer();
         m_UnscaledTime = unscaledTime ?? (() => FrameTime.UnscaledSinceStartDouble);
-        m_LastUnscaledTime = m_UnscaledTime();
         Mixer.Changed += PushGroupGains;
         PushGroupGains();
         Output.Start(Voices);
@@ -46,8 +45,9 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     public void BeginFrame()
     {
         // Differences of the double running time, not the float frame delta, so an offline clock never drifts.
+        // The running time starts at 0 with the loop this system serves; a smaller value means a new loop began.
         var now = m_UnscaledTime();
-        Output.OnFrame(Math.Max(0, now - m_LastUnscaledTime));
+        Output.OnFrame(now >= m_LastUnscaledTime ? now - m_LastUnscaledTime : now);
         m_LastUnscaledTime = now;
         DrainFinished();
     }
