@@ -59,7 +59,8 @@ public sealed class AudioSourceTests
         using var _h = host;
         var first = new SceneObject("A").AddComponent<AudioSource>();
         var second = new SceneObject("B").AddComponent<AudioSource>();
-        first.Clip = second.Clip = TestAudio.Constant("song", 96000);
+        first.Clip = TestAudio.Constant("first", 96000);
+        second.Clip = TestAudio.Constant("second", 96000);
         first.Play();
         second.Play();
         host.Step(2);
@@ -70,8 +71,8 @@ public sealed class AudioSourceTests
 
         // A disable acts at once; a destroy when the frame's destroys are flushed, so one frame later.
         Assert.False(first.IsPlaying);
-        Assert.Equal(0.1, output.VoiceLog[0].StopTime!.Value, 9);
-        Assert.Equal(0.15, output.VoiceLog[1].StopTime!.Value, 9);
+        Assert.Equal(0.1, output.VoicesOf("first").Single().StopTime!.Value, 9);
+        Assert.Equal(0.15, output.VoicesOf("second").Single().StopTime!.Value, 9);
     }
 
     [Fact]
