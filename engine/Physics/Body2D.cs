@@ -1,86 +1,66 @@
-using nkast.Aether.Physics2D.Dynamics;
 using Quillmar.Engine.Mathematics;
 
 namespace Quillmar.Engine.Physics;
 
-/// <summary>How a body takes part: moved by forces, moved only by code, or never moved.</summary>
-public enum BodyType2D
-{
-    Dynamic,
-    Kinematic,
-    Static,
-}
-
-/// <summary>Whether a body may fall asleep when it comes to rest, and how it starts.</summary>
-public enum SleepMode2D
-{
-    NeverSleep,
-    StartAwake,
-    StartAsleep,
-}
-
 /// <summary>
-/// A rigid body in one physics space. Every value is in space units (and degrees) on the way in and out; the space
-/// converts to metres and radians for the simulation.
+/// Puts an object under physics. While enabled and active it lives in the simulation at its transform's place; after
+/// each step a moving body writes its position and z rotation back, and a transform edited by other code teleports it.
 /// </summary>
-public sealed class Body2D
+public sealed class Body2D : Component, IPhysicsSync
 {
-    private readonly List<Collider2D> m_Colliders = [];
-    private Vector2? m_MoveTarget;
-    private bool m_MovedKinematic;
-    private Vector2 m_KinematicTarget;
+    private PhysicsBody? m_Body;
+    private BodyType2D m_Type = BodyType2D.Dynamic;
     private bool m_UseAutoMass = true;
     private float m_Mass = 1f;
+    private float m_LinearDrag;
+    private float m_AngularDrag = 0.05f;
+    private bool m_FreezeRotation;
     private SleepMode2D m_SleepMode = SleepMode2D.StartAwake;
+    private int m_WrittenChange = -1;
 
-    internal Body2D(PhysicsSpace2D space, Vector2 position, float rotationDegrees, BodyType2D type, object? owner)
-    {
-        Space = space;
-        Owner = owner;
-        Native = space.World.CreateBody(space.ToMeters(position), rotationDegrees * Maths.Deg2Rad, ToNative(type));
-        Native.Tag = this;
-    }
-
-    public PhysicsSpace2D Space { get; }
-
-    /// <summary>The object that carries this body; what the other side of a collision sees.</summary>
-    public object? Owner { get; set; }
-
-    public IReadOnlyList<Collider2D> Colliders => m_Colliders;
-
-    public bool IsRemoved { get; private set; }
+    /// <summary>The simulation body while in the simulation.</summary>
+    public PhysicsBody? Simulation => m_Body;
 
     public BodyType2D Type
     {
-        get => FromNative(Native.BodyType);
+        get => m_Type;
         set
         {
-            Native.BodyType = ToNative(value);
-            ApplyMass();
+            m_Type = value;
+            if (m_Body is not null)
+            {
+                m_Body.Type = value;
+            }
         }
     }
 
     public bool IsKinematic
     {
-        get => Type == BodyType2D.Kinematic;
+        get => m_Type == BodyType2D.Kinematic;
         set => Type = value ? BodyType2D.Kinematic : BodyType2D.Dynamic;
     }
 
-    /// <summary>True: mass comes from the colliders' areas (1 kg per square metre).</summary>
     public bool UseAutoMass
     {
         get => m_UseAutoMass;
         set
         {
             m_UseAutoMass = value;
-            ApplyMass();
+            if (m_Body is not null)
+            {
+                m_Body.UseAutoMass = value;
+                if (!value)
+                {
+                    m_Body.Mass = m_Mass;
+                }
+            }
         }
     }
 
     /// <summary>Kilograms; setting it turns automatic mass off.</summary>
     public float Mass
     {
-        get => Native.Mass;
+        get => m_Body?.Mass ?? m_Mass;
         set
         {
             if (!(value > 0f))
@@ -90,26 +70,50 @@ public sealed class Body2D
 
             m_Mass = value;
             m_UseAutoMass = false;
-            ApplyMass();
+            if (m_Body is not null)
+            {
+                m_Body.Mass = value;
+            }
         }
     }
 
     public float LinearDrag
     {
-        get => Native.LinearDamping;
-        set => Native.LinearDamping = Math.Max(0f, value);
+        get => m_LinearDrag;
+        set
+        {
+            m_LinearDrag = Math.Max(0f, value);
+            if (m_Body is not null)
+            {
+                m_Body.LinearDrag = m_LinearDrag;
+            }
+        }
     }
 
     public float AngularDrag
     {
-        get => Native.AngularDamping;
-        set => Native.AngularDamping = Math.Max(0f, value);
+        get => m_AngularDrag;
+        set
+        {
+            m_AngularDrag = Math.Max(0f, value);
+            if (m_Body is not null)
+            {
+                m_Body.AngularDrag = m_AngularDrag;
+            }
+        }
     }
 
     public bool FreezeRotation
     {
-        get => Native.FixedRotation;
-        set => Native.FixedRotation = value;
+        get => m_FreezeRotation;
+        set
+        {
+            m_FreezeRotation = value;
+            if (m_Body is not null)
+            {
+                m_Body.FreezeRotation = value;
+            }
+        }
     }
 
     public SleepMode2D SleepMode
@@ -118,186 +122,179 @@ public sealed class Body2D
         set
         {
             m_SleepMode = value;
-            Native.SleepingAllowed = value != SleepMode2D.NeverSleep;
-            if (value == SleepMode2D.StartAsleep)
+            if (m_Body is not null)
             {
-                Native.Awake = false;
+                m_Body.SleepMode = value;
             }
         }
     }
 
-    public bool IsAwake => Native.Awake;
+    public bool IsAwake => m_Body?.IsAwake ?? false;
 
-    /// <summary>False takes the body out of the simulation; true puts it back where it is.</summary>
-    public bool Simulated
-    {
-        get => Native.Enabled;
-        set => Native.Enabled = value;
-    }
-
-    /// <summary>Space units per second.</summary>
+    /// <summary>Space units per second (zero outside the simulation).</summary>
     public Vector2 Velocity
     {
-        get => Space.ToUnits(Native.LinearVelocity);
-        set => Native.LinearVelocity = Space.ToMeters(value);
+        get => m_Body?.Velocity ?? Vector2.Zero;
+        set => Live().Velocity = value;
     }
 
     /// <summary>Degrees per second, counter-clockwise.</summary>
     public float AngularVelocity
     {
-        get => Native.AngularVelocity * Maths.Rad2Deg;
-        set => Native.AngularVelocity = value * Maths.Deg2Rad;
+        get => m_Body?.AngularVelocity ?? 0f;
+        set => Live().AngularVelocity = value;
     }
 
-    /// <summary>Space units; setting it teleports the body now.</summary>
+    /// <summary>Space units; the transform's place outside the simulation.</summary>
     public Vector2 Position
     {
-        get => Space.ToUnits(Native.Position);
-        set => Native.SetTransform(Space.ToMeters(value), Native.Rotation);
+        get => m_Body?.Position ?? new Vector2(Transform.Position.x, Transform.Position.y);
+        set
+        {
+            Transform.Position = new Vector3(value.x, value.y, Transform.Position.z);
+            m_Body?.Position = value;
+            m_WrittenChange = Transform.ChangeCount;
+        }
     }
 
-    /// <summary>Degrees, counter-clockwise.</summary>
+    /// <summary>Degrees about z.</summary>
     public float Rotation
     {
-        get => Native.Rotation * Maths.Rad2Deg;
-        set => Native.SetTransform(Native.Position, value * Maths.Deg2Rad);
+        get => m_Body?.Rotation ?? Transform.Euler.z;
+        set
+        {
+            var euler = Transform.Euler;
+            Transform.Euler = new Vector3(euler.x, euler.y, value);
+            m_Body?.Rotation = value;
+            m_WrittenChange = Transform.ChangeCount;
+        }
     }
 
-    internal Body Native { get; }
-
-    /// <summary>Raised after the step in which a contact with another body began.</summary>
+    /// <summary>Raised, besides the object's collision handlers, after a step in which a contact began.</summary>
     public event Action<Collision2D>? CollisionStarted;
 
-    public void WakeUp() => Native.Awake = true;
+    public void WakeUp() => m_Body?.WakeUp();
 
-    /// <summary>Takes effect at the next step: a kinematic body gets the velocity that reaches the point, a dynamic one is placed there.</summary>
-    public void MovePosition(Vector2 position) => m_MoveTarget = position;
+    /// <summary>At the next step: a kinematic body gets the velocity that reaches the point, a dynamic one is placed.</summary>
+    public void MovePosition(Vector2 position) => Live().MovePosition(position);
 
-    /// <summary>An instant push, in kilogram space units per second.</summary>
-    public void AddImpulse(Vector2 impulse)
+    public void AddImpulse(Vector2 impulse) => Live().AddImpulse(impulse);
+
+    public void AddForce(Vector2 force) => Live().AddForce(force);
+
+    void IPhysicsSync.BeforeStep()
     {
-        Native.ApplyLinearImpulse(Space.ToMeters(impulse));
-        Native.Awake = true;
-    }
-
-    /// <summary>A force for the next step, in kilogram space units per second squared.</summary>
-    public void AddForce(Vector2 force)
-    {
-        Native.ApplyForce(Space.ToMeters(force));
-        Native.Awake = true;
-    }
-
-    public BoxCollider2D AddBox(Vector2 size, Vector2 offset = default, PhysicsMaterial2D? material = null)
-    {
-        var collider = new BoxCollider2D(this, size, offset, material);
-        m_Colliders.Add(collider);
-        ApplyMass();
-        return collider;
-    }
-
-    public CircleCollider2D AddCircle(float radius, Vector2 offset = default, PhysicsMaterial2D? material = null)
-    {
-        var collider = new CircleCollider2D(this, radius, offset, material);
-        m_Colliders.Add(collider);
-        ApplyMass();
-        return collider;
-    }
-
-    /// <summary>Takes the body and its colliders out of the space for good.</summary>
-    public void Remove()
-    {
-        if (IsRemoved)
+        if (m_Body is null || Transform.ChangeCount == m_WrittenChange)
         {
             return;
         }
 
-        Space.Remove(this);
-        IsRemoved = true;
+        // Moved by other code since the last step: the body follows.
+        var position = Transform.Position;
+        m_Body.Position = new Vector2(position.x, position.y);
+        m_Body.Rotation = Transform.Euler.z;
+        m_WrittenChange = Transform.ChangeCount;
     }
 
-    internal void RemoveCollider(Collider2D collider)
+    void IPhysicsSync.AfterStep()
     {
-        m_Colliders.Remove(collider);
-        ApplyMass();
-    }
-
-    internal void ApplyMass()
-    {
-        if (Native.BodyType != BodyType.Dynamic)
+        if (m_Body is null || m_Type == BodyType2D.Static)
         {
             return;
         }
 
-        Native.ResetMassData();
+        var position = m_Body.Position;
+        Transform.Position = new Vector3(position.x, position.y, Transform.Position.z);
+        if (!m_FreezeRotation)
+        {
+            var euler = Transform.Euler;
+            Transform.Euler = new Vector3(euler.x, euler.y, m_Body.Rotation);
+        }
+
+        m_WrittenChange = Transform.ChangeCount;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        var position = Transform.Position;
+        var space = Physics2D.SpaceFor(Transform);
+        m_Body = space.CreateBody(new Vector2(position.x, position.y), Transform.Euler.z, m_Type, this);
+        m_Body.LinearDrag = m_LinearDrag;
+        m_Body.AngularDrag = m_AngularDrag;
+        m_Body.FreezeRotation = m_FreezeRotation;
+        m_Body.SleepMode = m_SleepMode;
+        m_Body.Sync = this;
+        m_Body.CollisionStarted += OnContact;
+        m_WrittenChange = Transform.ChangeCount;
+        foreach (var collider in Object.GetComponentsInChildren<Collider2D>())
+        {
+            if (collider.IsActiveAndEnabled && collider.FindBody() == this)
+            {
+                collider.Reattach();
+            }
+        }
+
+        m_Body.UseAutoMass = m_UseAutoMass;
         if (!m_UseAutoMass)
         {
-            Native.Mass = m_Mass;
+            m_Body.Mass = m_Mass;
         }
     }
 
-    internal void BeforeStep(float seconds)
+    protected internal override void OnDisabled() => Leave();
+
+    protected internal override void OnDestroyed() => Leave();
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
     {
-        if (m_MoveTarget is not { } target)
+        var other = (Body2D)source;
+        m_Type = other.m_Type;
+        m_UseAutoMass = other.m_UseAutoMass;
+        m_Mass = other.m_Mass;
+        m_LinearDrag = other.m_LinearDrag;
+        m_AngularDrag = other.m_AngularDrag;
+        m_FreezeRotation = other.m_FreezeRotation;
+        m_SleepMode = other.m_SleepMode;
+    }
+
+    private void Leave()
+    {
+        if (m_Body is null)
         {
             return;
         }
 
-        m_MoveTarget = null;
-        if (Native.BodyType == BodyType.Kinematic)
+        var body = m_Body;
+        m_Body = null;
+        body.CollisionStarted -= OnContact;
+        body.Sync = null;
+        body.Remove();
+        // Colliders that stay enabled keep colliding, on static bodies of their own.
+        foreach (var collider in Object.GetComponentsInChildren<Collider2D>())
         {
-            Native.LinearVelocity = Space.ToMeters((target - Position) * (1f / seconds));
-            m_MovedKinematic = true;
-            m_KinematicTarget = target;
-        }
-        else
-        {
-            Native.SetTransform(Space.ToMeters(target), Native.Rotation);
-        }
-
-        Native.Awake = true;
-    }
-
-    internal void AfterStep()
-    {
-        if (!m_MovedKinematic)
-        {
-            return;
-        }
-
-        // A kinematic move lasts one step and lands exactly on its target.
-        m_MovedKinematic = false;
-        Native.LinearVelocity = default;
-        Native.SetTransform(Space.ToMeters(m_KinematicTarget), Native.Rotation);
-    }
-
-    internal void RaiseCollisionStarted(Collision2D collision)
-    {
-        if (IsRemoved)
-        {
-            return;
-        }
-
-        try
-        {
-            CollisionStarted?.Invoke(collision);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, Owner);
+            if (collider.IsActiveAndEnabled && collider.AttachedTo == body)
+            {
+                collider.Reattach();
+            }
         }
     }
 
-    private static BodyType ToNative(BodyType2D type) => type switch
-    {
-        BodyType2D.Kinematic => BodyType.Kinematic,
-        BodyType2D.Static => BodyType.Static,
-        _ => BodyType.Dynamic,
-    };
+    private PhysicsBody Live() =>
+        m_Body ?? throw new InvalidOperationException($"Body \"{Name}\" is not in the simulation (its object is inactive or the body disabled).");
 
-    private static BodyType2D FromNative(BodyType type) => type switch
+    private void OnContact(PhysicsContact contact)
     {
-        BodyType.Kinematic => BodyType2D.Kinematic,
-        BodyType.Static => BodyType2D.Static,
-        _ => BodyType2D.Dynamic,
-    };
+        Collision2D.Deliver(contact);
+        if (CollisionStarted is { } handler)
+        {
+            try
+            {
+                handler(Collision2D.From(contact));
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+            }
+        }
+    }
 }

@@ -1,26 +1,19 @@
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
-using nkast.Aether.Physics2D.Dynamics;
-using Vector2 = Quillmar.Engine.Mathematics.Vector2;
+using Quillmar.Engine.Mathematics;
 
 namespace Quillmar.Engine.Physics;
 
-/// <summary>A shape attached to a body. Changing its size rebuilds the shape; a new material applies at once, also to contacts already touching.</summary>
-public abstract class Collider2D
+/// <summary>
+/// A collision shape on an object, scaled by its transform. It joins the body on its object or nearest ancestor, or a
+/// static body of its own when there is none. Changing its size or offset rebuilds the shape at once.
+/// </summary>
+public abstract class Collider2D : Component
 {
     private PhysicsMaterial2D? m_Material;
     private Vector2 m_Offset;
+    private PhysicsShape? m_Shape;
+    private PhysicsBody? m_OwnBody;
 
-    private protected Collider2D(Body2D body, Vector2 offset, PhysicsMaterial2D? material)
-    {
-        Body = body;
-        m_Offset = offset;
-        m_Material = material;
-    }
-
-    public Body2D Body { get; }
-
-    /// <summary>Centre relative to the body, in space units.</summary>
+    /// <summary>Centre relative to the object, in its local units.</summary>
     public Vector2 Offset
     {
         get => m_Offset;
@@ -31,126 +24,168 @@ public abstract class Collider2D
         }
     }
 
-    /// <summary>The surface; <see cref="PhysicsMaterial2D.Default"/> when null.</summary>
+    /// <summary>The surface; a new one applies at once, also to contacts already touching.</summary>
     public PhysicsMaterial2D? Material
     {
         get => m_Material;
         set
         {
             m_Material = value;
-            ApplyMaterial();
+            if (m_Shape is not null)
+            {
+                m_Shape.Material = value;
+            }
         }
     }
 
-    internal Fixture? Fixture { get; private set; }
+    /// <summary>The simulation body the shape is on, while enabled.</summary>
+    public PhysicsBody? AttachedTo => m_Shape?.Body;
 
-    /// <summary>Detaches the collider from its body.</summary>
-    public void Remove()
+    internal Body2D? FindBody()
     {
-        if (Fixture is not null)
+        for (var transform = Transform; transform is not null; transform = transform.Parent)
         {
-            Body.Native.Remove(Fixture);
-            Fixture = null;
+            var body = transform.Object.GetComponent<Body2D>();
+            if (body is not null && body.IsActiveAndEnabled)
+            {
+                return body;
+            }
         }
 
-        Body.RemoveCollider(this);
+        return null;
     }
 
-    private protected abstract Shape CreateShape(PhysicsSpace2D space);
-
-    private protected void Rebuild()
+    /// <summary>Drops the shape and builds it again on the right body.</summary>
+    internal void Reattach()
     {
-        if (Fixture is not null)
-        {
-            Body.Native.Remove(Fixture);
-        }
-
-        Fixture = Body.Native.CreateFixture(CreateShape(Body.Space));
-        Fixture.Tag = this;
-        ApplyMaterial();
-        Body.ApplyMass();
-    }
-
-    private void ApplyMaterial()
-    {
-        if (Fixture is null)
+        Detach();
+        if (!IsActiveAndEnabled)
         {
             return;
         }
 
-        var material = m_Material ?? PhysicsMaterial2D.Default;
-        Fixture.Friction = Math.Max(0f, material.Friction);
-        Fixture.Restitution = Math.Max(0f, material.Bounciness);
-        for (var edge = Body.Native.ContactList; edge is not null; edge = edge.Next)
+        var body = FindBody()?.Simulation;
+        Vector2 offset;
+        if (body is null)
         {
-            var contact = edge.Contact;
-            if (contact.FixtureA == Fixture || contact.FixtureB == Fixture)
-            {
-                contact.ResetFriction();
-                contact.ResetRestitution();
-            }
+            var position = Transform.Position;
+            m_OwnBody = Physics2D.SpaceFor(Transform).CreateBody(new Vector2(position.x, position.y), Transform.Euler.z, BodyType2D.Static, this);
+            m_OwnBody.CollisionStarted += Collision2D.Deliver;
+            body = m_OwnBody;
+            offset = Vector2.Scale(m_Offset, Scale2D());
+        }
+        else
+        {
+            // Placed in the body's frame: where this object sits relative to the body's object, plus the offset.
+            var owner = (Body2D)body.Owner!;
+            var local = owner.Transform.WorldToLocal(Transform.LocalToWorld(new Vector3(m_Offset.x, m_Offset.y, 0f)));
+            var ownerScale = owner.Transform.LossyScale;
+            offset = new Vector2(local.x * ownerScale.x, local.y * ownerScale.y);
+        }
+
+        m_Shape = CreateShape(body, offset, Scale2D());
+        m_Shape.Owner = this;
+        m_Shape.Material = m_Material;
+    }
+
+    private protected abstract PhysicsShape CreateShape(PhysicsBody body, Vector2 offset, Vector2 scale);
+
+    private protected void Rebuild()
+    {
+        if (m_Shape is not null)
+        {
+            Reattach();
+        }
+    }
+
+    protected internal override void OnEnabled() => Reattach();
+
+    protected internal override void OnDisabled() => Detach();
+
+    protected internal override void OnDestroyed() => Detach();
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        var other = (Collider2D)source;
+        m_Material = other.m_Material;
+        m_Offset = other.m_Offset;
+    }
+
+    private Vector2 Scale2D()
+    {
+        var scale = Transform.LossyScale;
+        return new Vector2(MathF.Abs(scale.x), MathF.Abs(scale.y));
+    }
+
+    private void Detach()
+    {
+        m_Shape?.Remove();
+        m_Shape = null;
+        if (m_OwnBody is not null)
+        {
+            m_OwnBody.CollisionStarted -= Collision2D.Deliver;
+            m_OwnBody.Remove();
+            m_OwnBody = null;
         }
     }
 }
 
-/// <summary>A box of <see cref="Size"/> space units around the collider's offset.</summary>
+/// <summary>A box collider of <see cref="Size"/> local units.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 m_Size;
-
-    internal BoxCollider2D(Body2D body, Vector2 size, Vector2 offset, PhysicsMaterial2D? material)
-        : base(body, offset, material)
-    {
-        m_Size = Check(size);
-        Rebuild();
-    }
+    private Vector2 m_Size = Vector2.One;
 
     public Vector2 Size
     {
         get => m_Size;
         set
         {
-            m_Size = Check(value);
+            if (!(value.x > 0f && value.y > 0f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), $"A box collider needs a positive size, not {value}.");
+            }
+
+            m_Size = value;
             Rebuild();
         }
     }
 
-    private protected override Shape CreateShape(PhysicsSpace2D space)
-    {
-        var half = space.ToMeters(m_Size * 0.5f);
-        var vertices = PolygonTools.CreateRectangle(half.X, half.Y, space.ToMeters(Offset), 0f);
-        return new PolygonShape(vertices, 1f);
-    }
+    private protected override PhysicsShape CreateShape(PhysicsBody body, Vector2 offset, Vector2 scale) =>
+        body.AddBox(Vector2.Scale(m_Size, scale), offset);
 
-    private static Vector2 Check(Vector2 size) =>
-        size.x > 0f && size.y > 0f ? size : throw new ArgumentOutOfRangeException(nameof(size), $"A box collider needs a positive size, not {size}.");
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        base.CopyStateFrom(source, copier);
+        m_Size = ((BoxCollider2D)source).m_Size;
+    }
 }
 
-/// <summary>A circle of <see cref="Radius"/> space units around the collider's offset.</summary>
+/// <summary>A circle collider of <see cref="Radius"/> local units (scaled by the larger axis).</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    private float m_Radius;
-
-    internal CircleCollider2D(Body2D body, float radius, Vector2 offset, PhysicsMaterial2D? material)
-        : base(body, offset, material)
-    {
-        m_Radius = Check(radius);
-        Rebuild();
-    }
+    private float m_Radius = 0.5f;
 
     public float Radius
     {
         get => m_Radius;
         set
         {
-            m_Radius = Check(value);
+            if (!(value > 0f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), $"A circle collider needs a positive radius, not {value}.");
+            }
+
+            m_Radius = value;
             Rebuild();
         }
     }
 
-    private protected override Shape CreateShape(PhysicsSpace2D space) =>
-        new CircleShape(space.ToMeters(m_Radius), 1f) { Position = space.ToMeters(Offset) };
+    private protected override PhysicsShape CreateShape(PhysicsBody body, Vector2 offset, Vector2 scale) =>
+        body.AddCircle(m_Radius * MathF.Max(scale.x, scale.y), offset);
 
-    private static float Check(float radius) =>
-        radius > 0f ? radius : throw new ArgumentOutOfRangeException(nameof(radius), $"A circle collider needs a positive radius, not {radius}.");
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        base.CopyStateFrom(source, copier);
+        m_Radius = ((CircleCollider2D)source).m_Radius;
+    }
 }

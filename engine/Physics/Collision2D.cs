@@ -2,37 +2,80 @@ using Quillmar.Engine.Mathematics;
 
 namespace Quillmar.Engine.Physics;
 
-/// <summary>A contact that began during a step, as seen from one of its two bodies.</summary>
+/// <summary>A contact between two objects' colliders that began in the last step, seen from one side.</summary>
 public sealed class Collision2D
 {
-    internal Collision2D(Body2D body, Collider2D collider, Body2D otherBody, Collider2D otherCollider, Vector2[] points, Vector2 normal, Vector2 relativeVelocity)
+    internal Collision2D(SceneObject? other, Body2D? otherBody, Collider2D? collider, Collider2D? otherCollider, PhysicsContact contact)
     {
-        Body = body;
-        Collider = collider;
+        Other = other;
         OtherBody = otherBody;
+        Collider = collider;
         OtherCollider = otherCollider;
-        Points = points;
-        Normal = normal;
-        RelativeVelocity = relativeVelocity;
+        Points = contact.Points;
+        Normal = contact.Normal;
+        RelativeVelocity = contact.RelativeVelocity;
     }
 
-    public Body2D Body { get; }
+    /// <summary>The object carrying the other body (or the other collider, when it has no body of its own).</summary>
+    public SceneObject? Other { get; }
 
-    public Collider2D Collider { get; }
+    public Body2D? OtherBody { get; }
 
-    public Body2D OtherBody { get; }
+    /// <summary>This side's collider.</summary>
+    public Collider2D? Collider { get; }
 
-    /// <summary>The object carrying the other body.</summary>
-    public object? Other => OtherBody.Owner;
-
-    public Collider2D OtherCollider { get; }
+    public Collider2D? OtherCollider { get; }
 
     /// <summary>Contact points in space units.</summary>
     public IReadOnlyList<Vector2> Points { get; }
 
-    /// <summary>Unit normal pointing from the other body towards this one.</summary>
+    /// <summary>Unit normal pointing from the other side towards this one.</summary>
     public Vector2 Normal { get; }
 
-    /// <summary>This body's velocity minus the other's when they met, in space units per second.</summary>
+    /// <summary>This side's velocity minus the other's when they met, in space units per second.</summary>
     public Vector2 RelativeVelocity { get; }
+
+    internal static Collision2D From(PhysicsContact contact) => new(
+        ObjectOf(contact.OtherBody, contact.OtherShape),
+        contact.OtherBody.Owner as Body2D,
+        contact.Shape.Owner as Collider2D,
+        contact.OtherShape.Owner as Collider2D,
+        contact);
+
+    /// <summary>Delivers a contact to every handler on the object of this side.</summary>
+    internal static void Deliver(PhysicsContact contact)
+    {
+        var self = ObjectOf(contact.Body, contact.Shape);
+        if (self is null || self.IsDestroyed)
+        {
+            return;
+        }
+
+        var collision = From(contact);
+        foreach (var handler in self.GetComponents<ICollisionStartedHandler>())
+        {
+            if (handler is Component { IsActiveAndEnabled: false })
+            {
+                continue;
+            }
+
+            try
+            {
+                handler.OnCollisionStarted(collision);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, handler);
+            }
+        }
+    }
+
+    private static SceneObject? ObjectOf(PhysicsBody body, PhysicsShape shape) =>
+        (body.Owner as Component)?.Object ?? (shape.Owner as Component)?.Object;
+}
+
+/// <summary>Implemented by components that want to hear when their object's body starts touching another.</summary>
+public interface ICollisionStartedHandler
+{
+    void OnCollisionStarted(Collision2D collision);
 }

@@ -60,6 +60,14 @@ public static class Physics2D
 
     public static IReadOnlyList<PhysicsSpace2D> Spaces => s_Spaces;
 
+    /// <summary>
+    /// Picks the space of an object's body (the UI layer maps objects under a canvas to that canvas's space); the
+    /// world space when it is not set or answers null.
+    /// </summary>
+    public static Func<Transform, PhysicsSpace2D?>? SpaceResolver { get; set; }
+
+    public static PhysicsSpace2D SpaceFor(Transform transform) => SpaceResolver?.Invoke(transform) ?? WorldSpace;
+
     /// <summary>Makes <paramref name="space"/> step with the others (automatically or through <see cref="Simulate"/>).</summary>
     public static void AddSpace(PhysicsSpace2D space)
     {
@@ -102,6 +110,7 @@ public static class Physics2D
     {
         s_Spaces.Clear();
         s_WorldSpace = null;
+        SpaceResolver = null;
         Gravity = new Vector2(0f, -9.81f);
         SimulationMode = SimulationMode.Automatic;
         s_UnitsPerMeter = 100f;

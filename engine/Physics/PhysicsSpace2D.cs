@@ -13,7 +13,7 @@ namespace Quillmar.Engine.Physics;
 public sealed class PhysicsSpace2D
 {
     private readonly AetherWorld m_World = new();
-    private readonly List<Body2D> m_Bodies = [];
+    private readonly List<PhysicsBody> m_Bodies = [];
     private readonly List<Began> m_Began = [];
 
     public PhysicsSpace2D(string name = "Space")
@@ -28,17 +28,17 @@ public sealed class PhysicsSpace2D
     /// <summary>Fixed when the space is created.</summary>
     public float UnitsPerMeter { get; }
 
-    public IReadOnlyList<Body2D> Bodies => m_Bodies;
+    public IReadOnlyList<PhysicsBody> Bodies => m_Bodies;
 
     /// <summary>True while a step runs (bodies cannot be added or removed then).</summary>
     public bool IsStepping { get; private set; }
 
     internal AetherWorld World => m_World;
 
-    public Body2D CreateBody(Vector2 position, float rotationDegrees = 0f, BodyType2D type = BodyType2D.Dynamic, object? owner = null)
+    public PhysicsBody CreateBody(Vector2 position, float rotationDegrees = 0f, BodyType2D type = BodyType2D.Dynamic, object? owner = null)
     {
         CheckNotStepping();
-        var body = new Body2D(this, position, rotationDegrees, type, owner);
+        var body = new PhysicsBody(this, position, rotationDegrees, type, owner);
         m_Bodies.Add(body);
         return body;
     }
@@ -84,7 +84,7 @@ public sealed class PhysicsSpace2D
         DispatchCollisions();
     }
 
-    internal void Remove(Body2D body)
+    internal void Remove(PhysicsBody body)
     {
         CheckNotStepping();
         if (m_Bodies.Remove(body))
@@ -101,7 +101,7 @@ public sealed class PhysicsSpace2D
 
     private bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
+        if (contact.FixtureA.Tag is PhysicsShape a && contact.FixtureB.Tag is PhysicsShape b)
         {
             contact.GetWorldManifold(out var normal, out var points);
             var count = Math.Clamp(contact.Manifold.PointCount, 0, 2);
@@ -133,8 +133,8 @@ public sealed class PhysicsSpace2D
             // The world's normal points from A to B.
             var a = contact.A;
             var b = contact.B;
-            a.Body.RaiseCollisionStarted(new Collision2D(a.Body, a, b.Body, b, contact.Points, -contact.NormalAToB, contact.RelativeAToB));
-            b.Body.RaiseCollisionStarted(new Collision2D(b.Body, b, a.Body, a, contact.Points, contact.NormalAToB, -contact.RelativeAToB));
+            a.Body.RaiseCollisionStarted(new PhysicsContact(a.Body, a, b.Body, b, contact.Points, -contact.NormalAToB, contact.RelativeAToB));
+            b.Body.RaiseCollisionStarted(new PhysicsContact(b.Body, b, a.Body, a, contact.Points, contact.NormalAToB, -contact.RelativeAToB));
         }
     }
 
@@ -146,5 +146,5 @@ public sealed class PhysicsSpace2D
         }
     }
 
-    private readonly record struct Began(Collider2D A, Collider2D B, Vector2[] Points, Vector2 NormalAToB, Vector2 RelativeAToB);
+    private readonly record struct Began(PhysicsShape A, PhysicsShape B, Vector2[] Points, Vector2 NormalAToB, Vector2 RelativeAToB);
 }

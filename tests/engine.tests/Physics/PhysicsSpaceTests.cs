@@ -5,15 +5,15 @@ namespace Quillmar.Engine.Tests.Physics;
 
 // Physics settings are global: these tests share the engine collection so none runs alongside another.
 [Collection("Engine")]
-public sealed class PhysicsTests : IDisposable
+public sealed class PhysicsSpaceTests : IDisposable
 {
     private const float Step = 0.02f;
 
-    public PhysicsTests() => Physics2D.Reset();
+    public PhysicsSpaceTests() => Physics2D.Reset();
 
     public void Dispose() => Physics2D.Reset();
 
-    private static Body2D Ground(PhysicsSpace2D space, PhysicsMaterial2D? material = null, string owner = "ground")
+    private static PhysicsBody Ground(PhysicsSpace2D space, PhysicsMaterial2D? material = null, string owner = "ground")
     {
         var ground = space.CreateBody(new Vector2(0, -10), type: BodyType2D.Static, owner: owner);
         ground.AddBox(new Vector2(2000, 20), material: material);
@@ -30,8 +30,8 @@ public sealed class PhysicsTests : IDisposable
         var ground = Ground(space);
         var ball = space.CreateBody(new Vector2(0, 200), owner: "ball");
         ball.AddCircle(10, material: new PhysicsMaterial2D("Bouncy", bounciness));
-        var ballHits = new List<Collision2D>();
-        var groundHits = new List<Collision2D>();
+        var ballHits = new List<PhysicsContact>();
+        var groundHits = new List<PhysicsContact>();
         ball.CollisionStarted += ballHits.Add;
         ground.CollisionStarted += groundHits.Add;
 
@@ -76,7 +76,7 @@ public sealed class PhysicsTests : IDisposable
 
         var ice = new PhysicsMaterial2D("Ice", friction: 0f);
         boxCollider.Material = ice;
-        ground.Colliders[0].Material = ice;
+        ground.Shapes[0].Material = ice;
         var speed = box.Velocity.x;
         for (var i = 0; i < 10; i++)
         {
