@@ -3,6 +3,7 @@ using System.Globalization;
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Timing;
+using Quillmar.Engine.UI;
 
 namespace Quillmar.Framework.Core.Extensions;
 
@@ -223,6 +224,23 @@ public static class MonoExtensions
         rectTransform.SizeDelta = new Vector2(rect.width, rect.height);
         rectTransform.AnchoredPosition = other.AnchoredPosition;
         rectTransform.Pivot = other.Pivot;
+    }
+
+    /// <summary>Copies sprite, image type, fill amount, fill method, the preserve-aspect flag and colour.</summary>
+    public static void CopyFrom(this Image? image, Image other)
+    {
+        if (image.IsNullOrDestroyed())
+        {
+            return;
+        }
+
+        ArgumentNullException.ThrowIfNull(other);
+        image!.Sprite = other.Sprite;
+        image.Type = other.Type;
+        image.FillAmount = other.FillAmount;
+        image.FillMethod = other.FillMethod;
+        image.PreserveAspect = other.PreserveAspect;
+        image.Color = other.Color;
     }
 
     /// <summary>The anchored position in <paramref name="to"/> that lies over <paramref name="from"/>, on a canvas without a camera.</summary>

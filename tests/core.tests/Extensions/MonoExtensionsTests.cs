@@ -1,6 +1,7 @@
 using Quillmar.Engine;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.UI;
 using Quillmar.Framework.Core.Extensions;
 
 namespace Quillmar.Framework.Tests.Extensions;
@@ -143,6 +144,26 @@ public sealed class MonoExtensionsTests
         Assert.Equal(1, calls);
         host.StepSeconds(0.5);
         Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void Image_copies_take_the_look_of_the_other_image()
+    {
+        using var host = HeadlessHost.Start();
+        var source = SceneObject.CreateUi("source").AddComponent<Image>();
+        source.Type = ImageType.Filled;
+        source.FillMethod = FillMethod.Radial360;
+        source.FillAmount = 0.25f;
+        source.PreserveAspect = true;
+        source.Color = Color.Red;
+        var target = SceneObject.CreateUi("target").AddComponent<Image>();
+
+        target.CopyFrom(source);
+        ((Image?)null).CopyFrom(source);
+
+        Assert.Equal(
+            (ImageType.Filled, FillMethod.Radial360, 0.25f, true, Color.Red, source.Sprite),
+            (target.Type, target.FillMethod, target.FillAmount, target.PreserveAspect, target.Color, target.Sprite));
     }
 
     private sealed class Marker : Component
