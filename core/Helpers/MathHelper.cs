@@ -216,6 +216,32 @@ public static class MathHelper
         return PointOnLine(waypoints[index], waypoints[index + 1], t % share * segments);
     }
 
+    /// <summary>
+    /// Start, one point per bounce and goal: the bounce points sit evenly along the line, pushed sideways by up to
+    /// <paramref name="bounceOffset"/> in alternating directions, each by a random share from the engine's generator.
+    /// </summary>
+    public static Vector3[] CurvePointsBetween(Vector3 start, Vector3 goal, float bounceOffset, int bounces) =>
+        CurvePointsBetween(start, goal, new Vector2(bounceOffset, bounceOffset), bounces);
+
+    /// <summary>As the other overload, with the sideways push drawn between the two components of <paramref name="bounceOffset"/>.</summary>
+    public static Vector3[] CurvePointsBetween(Vector3 start, Vector3 goal, Vector2 bounceOffset, int bounces)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bounces);
+        var points = new Vector3[bounces + 2];
+        points[0] = start;
+        points[^1] = goal;
+        var side = PrepDirection(false, VectorDirectionFromPosition(start, goal));
+        for (var i = 1; i <= bounces; i++)
+        {
+            var along = PointOnLine(start, goal, i / (float)(bounces + 1));
+            var push = SharedRandom.Range(MathF.Min(bounceOffset.x, bounceOffset.y), MathF.Max(bounceOffset.x, bounceOffset.y));
+            var sign = i % 2 == 0 ? -1f : 1f;
+            points[i] = new Vector3(along.x + (side.x * push * sign), along.y + (side.y * push * sign), 0f);
+        }
+
+        return points;
+    }
+
     private static float NormaliseT(float t) => t == 0f ? 0f : Modulo(t, 1f);
 
     private static bool Approximately(float a, float b) =>

@@ -93,6 +93,18 @@ public class MathHelperTests
     }
 
     [Fact]
+    public void Curve_points_run_from_start_to_goal_with_one_point_per_bounce()
+    {
+        var points = MathHelper.CurvePointsBetween(new Vector3(0, 0, 0), new Vector3(4, 0, 0), 1f, 3);
+
+        Assert.Equal(5, points.Length);
+        Assert.Equal(new Vector3(0, 0, 0), points[0]);
+        Assert.Equal(new Vector3(4, 0, 0), points[^1]);
+        Assert.Equal([1f, 2f, 3f], points[1..4].Select(p => MathF.Round(p.x, 4)));
+        Assert.All(points[1..4], p => Assert.InRange(MathF.Abs(p.y), 0f, 1f));
+    }
+
+    [Fact]
     public void Small_helpers()
     {
         Assert.True(MathHelper.EqVector(new Vector3(1, 2, 5), new Vector3(1.000001f, 2, -5)));

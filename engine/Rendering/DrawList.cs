@@ -1,0 +1,112 @@
+using Quillmar.Engine.Mathematics;
+
+namespace Quillmar.Engine.Rendering;
+
+/// <summary>What a draw record shows, so tests can ask for texts or images alone.</summary>
+public enum DrawKind
+{
+    Sprite,
+    Image,
+    Text,
+    RawImage,
+    Particles,
+    Mask,
+    OverlayLabel,
+    Rectangle,
+}
+
+/// <summary>
+/// Four corners in screen pixels (bottom-left, top-left, top-right, bottom-right) with their texture coordinates.
+/// Rotated and filled pieces need all four; axis-aligned quads are the common case.
+/// </summary>
+public struct Quad
+{
+    public Vector2 p0;
+    public Vector2 p1;
+    public Vector2 p2;
+    public Vector2 p3;
+    public Vector2 uv0;
+    public Vector2 uv1;
+    public Vector2 uv2;
+    public Vector2 uv3;
+
+    public static Quad FromRect(Rect rect, Rect uv) => new()
+    {
+        p0 = new Vector2(rect.XMin, rect.YMin),
+        p1 = new Vector2(rect.XMin, rect.YMax),
+        p2 = new Vector2(rect.XMax, rect.YMax),
+        p3 = new Vector2(rect.XMax, rect.YMin),
+        uv0 = new Vector2(uv.XMin, uv.YMin),
+        uv1 = new Vector2(uv.XMin, uv.YMax),
+        uv2 = new Vector2(uv.XMax, uv.YMax),
+        uv3 = new Vector2(uv.XMax, uv.YMin),
+    };
+
+    /// <summary>The axis-aligned box around the corners.</summary>
+    public readonly Rect Bounds
+    {
+        get
+        {
+            var xMin = MathF.Min(MathF.Min(p0.x, p1.x), MathF.Min(p2.x, p3.x));
+            var yMin = MathF.Min(MathF.Min(p0.y, p1.y), MathF.Min(p2.y, p3.y));
+            var xMax = MathF.Max(MathF.Max(p0.x, p1.x), MathF.Max(p2.x, p3.x));
+            var yMax = MathF.Max(MathF.Max(p0.y, p1.y), MathF.Max(p2.y, p3.y));
+            return Rect.MinMax(xMin, yMin, xMax, yMax);
+        }
+    }
+}
+
+/// <summary>
+/// A textured, coloured quad in screen pixels; <see cref="Texture"/> null draws flat colour. The device blends with
+/// <see cref="Source"/> and <see cref="Destination"/> and scissors to <see cref="Clip"/> when set.
+/// </summary>
+public sealed record QuadCommand(Quad Quad, Texture? Texture, Color Color, Material? Material, BlendFactor Source, BlendFactor Destination, Rect? Clip) : DrawCommand;
+
+/// <summary>
+/// One thing a frame drew, as tests see it: the object's path, what kind of draw, the texture or sprite name, the
+/// material, the screen box, the final colour (after groups and opacity), the text, the clip and the order.
+/// </summary>
+public sealed record DrawRecord(
+    string Path,
+    DrawKind Kind,
+    string? TextureName,
+    string? MaterialName,
+    string? ShaderName,
+    Rect ScreenBounds,
+    Color Color,
+    string? Text,
+    Rect? Clip,
+    string Target,
+    int Order)
+{
+    /// <summary>The object drawn, when there is one.</summary>
+    public SceneObject? Source { get; init; }
+
+    /// <summary>Seen on screen: some alpha and not wholly clipped away.</summary>
+    public bool IsVisible => Color.a > 0f && ScreenBounds.width > 0 && ScreenBounds.height > 0 &&
+        (Clip is not { } clip || Rect.Intersect(clip, ScreenBounds) is { width: > 0, height: > 0 });
+}
+
+/// <summary>The commands of one frame plus the records describing them.</summary>
+public sealed class DrawList
+{
+    public List<DrawCommand> Commands { get; } = [];
+
+    public List<DrawRecord> Records { get; } = [];
+
+    /// <summary>Adds a quad with the material's blend factors (the default blend without a material).</summary>
+    public void AddQuad(Quad quad, Texture? texture, Color color, Material? material, Rect? clip)
+    {
+        var (source, destination) = material?.Blend ?? (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        Commands.Add(new QuadCommand(quad, texture, color, material, source, destination, clip));
+    }
+
+    public void Record(string path, DrawKind kind, string? textureName, Material? material, Rect bounds, Color color, string? text, Rect? clip, string target, SceneObject? source = null) =>
+        Records.Add(new DrawRecord(path, kind, textureName, material?.Name, material?.Shader.Name, bounds, color, text, clip, target, Records.Count) { Source = source });
+
+    public void Clear()
+    {
+        Commands.Clear();
+        Records.Clear();
+    }
+}

@@ -1,0 +1,196 @@
+using Quillmar.Engine.Assets;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Text;
+
+namespace Quillmar.Engine.Rendering;
+
+/// <summary>One size bucket of a font: the glyph atlas texture and where each glyph sits in it.</summary>
+public sealed class FontAtlas
+{
+    private readonly Dictionary<int, GlyphInfo> m_Glyphs = [];
+
+    internal FontAtlas(int pixelSize, GlyphAtlas atlas)
+    {
+        PixelSize = pixelSize;
+        LineHeight = atlas.LineHeight;
+        Ascent = atlas.Ascent;
+        Texture = new Texture(Math.Max(1, atlas.Width), Math.Max(1, atlas.Height), TextureFormat.Alpha8) { Name = $"Font Atlas {pixelSize}" };
+        if (atlas.Width > 0 && atlas.Height > 0)
+        {
+            Texture.SetRawBytes(atlas.Alpha);
+        }
+
+        Texture.Apply();
+        foreach (var glyph in atlas.Glyphs)
+        {
+            m_Glyphs[glyph.Codepoint] = glyph;
+        }
+    }
+
+    public int PixelSize { get; }
+
+    public Texture Texture { get; }
+
+    public float LineHeight { get; }
+
+    public float Ascent { get; }
+
+    public IReadOnlyCollection<int> Codepoints => m_Glyphs.Keys;
+
+    public bool TryGetGlyph(int codepoint, out GlyphInfo glyph) => m_Glyphs.TryGetValue(codepoint, out glyph!);
+}
+
+/// <summary>
+/// A TrueType font with glyph atlases per size bucket, made on first use by the installed rasteriser. Without a
+/// rasteriser (headless runs) layout uses the fallback metrics and text draws as plain text commands.
+/// </summary>
+public sealed class Font : EngineObject, IFontMetrics
+{
+    /// <summary>Pixel sizes atlases are made at; a text uses the next bucket up, scaled down.</summary>
+    public static readonly int[] SizeBuckets = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128];
+
+    private static Font? s_Default;
+    private readonly byte[] m_Ttf;
+    private readonly Dictionary<int, FontAtlas?> m_Atlases = [];
+
+    public Font(byte[] ttf, string name)
+        : base(name)
+    {
+        m_Ttf = ttf ?? throw new ArgumentNullException(nameof(ttf));
+    }
+
+    /// <summary>The face used for bold text; null draws bold with this face.</summary>
+    public Font? BoldFace { get; set; }
+
+    /// <summary>The font texts use when they name none; set by the host or loaded from "Fonts/Main".</summary>
+    public static Font? Default
+    {
+        get => s_Default ??= DefaultLoader?.Invoke();
+        set => s_Default = value;
+    }
+
+    /// <summary>How <see cref="Default"/> is found on first use.</summary>
+    public static Func<Font?>? DefaultLoader { get; set; }
+
+    /// <summary>The bucket for a text of <paramref name="size"/> pixels.</summary>
+    public static int BucketFor(float size)
+    {
+        foreach (var bucket in SizeBuckets)
+        {
+            if (bucket >= size - 0.001f)
+            {
+                return bucket;
+            }
+        }
+
+        return SizeBuckets[^1];
+    }
+
+    /// <summary>The atlas for <paramref name="size"/>, holding <paramref name="extra"/> too; null without a rasteriser.</summary>
+    public FontAtlas? AtlasFor(float size, IEnumerable<int>? extra = null)
+    {
+        var bucket = BucketFor(size);
+        m_Atlases.TryGetValue(bucket, out var atlas);
+        var missing = extra?.Where(c => c > 32 && (atlas is null || !atlas.TryGetGlyph(c, out _))).Distinct().ToList();
+        if (m_Atlases.ContainsKey(bucket) && (atlas is null || missing is not { Count: > 0 }))
+        {
+            return atlas;
+        }
+
+        var rasterizer = Codecs.Font;
+        if (rasterizer is null || m_Ttf.Length == 0)
+        {
+            m_Atlases[bucket] = null;
+            return null;
+        }
+
+        var codepoints = new SortedSet<int>(DefaultCodepoints());
+        if (atlas is not null)
+        {
+            codepoints.UnionWith(atlas.Codepoints);
+        }
+
+        if (missing is not null)
+        {
+            codepoints.UnionWith(missing);
+        }
+
+        try
+        {
+            var made = new FontAtlas(bucket, rasterizer.Rasterize(m_Ttf, bucket, [.. codepoints]));
+            if (atlas is not null)
+            {
+                Objects.DestroyNow(atlas.Texture);
+            }
+
+            m_Atlases[bucket] = made;
+            return made;
+        }
+        catch (Exception exception) when (exception is InvalidDataException or ArgumentException)
+        {
+            Log.Error($"Font '{Name}' could not be rasterised at {bucket} px: {exception.Message}");
+            m_Atlases[bucket] = null;
+            return null;
+        }
+    }
+
+    public float Advance(int codepoint, float size, bool bold)
+    {
+        var face = bold && BoldFace is not null ? BoldFace : this;
+        var atlas = face.AtlasFor(size);
+        if (atlas is null)
+        {
+            return FallbackFontMetrics.Instance.Advance(codepoint, size, bold);
+        }
+
+        if (!atlas.TryGetGlyph(codepoint, out var glyph))
+        {
+            atlas = face.AtlasFor(size, [codepoint]);
+            if (atlas is null || !atlas.TryGetGlyph(codepoint, out glyph))
+            {
+                return codepoint == ' ' && atlas is not null ? atlas.PixelSize * 0.25f * (size / atlas.PixelSize) : FallbackFontMetrics.Instance.Advance(codepoint, size, bold);
+            }
+        }
+
+        return glyph.Advance * (size / atlas.PixelSize);
+    }
+
+    public float LineHeight(float size)
+    {
+        var atlas = AtlasFor(size);
+        return atlas is null ? FallbackFontMetrics.Instance.LineHeight(size) : atlas.LineHeight * (size / atlas.PixelSize);
+    }
+
+    public float Ascent(float size)
+    {
+        var atlas = AtlasFor(size);
+        return atlas is null ? FallbackFontMetrics.Instance.Ascent(size) : atlas.Ascent * (size / atlas.PixelSize);
+    }
+
+    protected internal override void ReleaseResources()
+    {
+        foreach (var atlas in m_Atlases.Values)
+        {
+            if (atlas is not null)
+            {
+                Objects.DestroyNow(atlas.Texture);
+            }
+        }
+
+        m_Atlases.Clear();
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and Latin Extended-A.</summary>
+    private static IEnumerable<int> DefaultCodepoints()
+    {
+        for (var c = 32; c < 127; c++)
+        {
+            yield return c;
+        }
+
+        for (var c = 160; c < 0x180; c++)
+        {
+            yield return c;
+        }
+    }
+}

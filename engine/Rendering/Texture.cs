@@ -1,0 +1,504 @@
+using Quillmar.Engine.Assets;
+using Quillmar.Engine.Mathematics;
+
+namespace Quillmar.Engine.Rendering;
+
+/// <summary>How a texture's pixels are kept on the CPU. Every format uploads as 8-bit RGBA.</summary>
+public enum TextureFormat
+{
+    Rgba32,
+    Argb32,
+    Rgb24,
+    Rgb565,
+
+    /// <summary>Alpha only: read and written as bytes, drawn as white with that alpha.</summary>
+    Alpha8,
+    RgbaHalf,
+}
+
+/// <summary>How a texture is sampled between pixels.</summary>
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}
+
+/// <summary>What sampling does outside 0..1.</summary>
+public enum WrapMode
+{
+    Clamp,
+    Repeat,
+}
+
+/// <summary>Thrown when pixels are read or written on a texture whose CPU copy was released.</summary>
+public sealed class TextureNotReadableException : InvalidOperationException
+{
+    public TextureNotReadableException(string name)
+        : base($"Texture '{name}' is not readable, the CPU copy was released.")
+    {
+    }
+}
+
+/// <summary>
+/// An image the renderer can draw, with its pixels kept on the CPU so code can read and paint them. Changes reach the
+/// GPU at the next render, either whole (<see cref="Apply"/>) or by dirty rectangles (<see cref="ApplyRegion"/>).
+/// Row 0 is the bottom row.
+/// </summary>
+public sealed class Texture : EngineObject
+{
+    private readonly List<RectInt> m_DirtyRegions = [];
+    private Color32[]? m_Pixels;
+    private byte[]? m_Alpha;
+
+    public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipmaps = false)
+        : base("Texture")
+    {
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        Format = format;
+        MipMaps = mipmaps;
+        Allocate();
+        NeedsFullUpload = true;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public TextureFormat Format { get; private set; }
+
+    public bool MipMaps { get; }
+
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
+    public WrapMode Wrap { get; set; } = WrapMode.Clamp;
+
+    /// <summary>False after <see cref="ReleaseCpuCopy"/>.</summary>
+    public bool IsReadable => m_Pixels is not null || m_Alpha is not null;
+
+    /// <summary>Texel size: 1 / width and 1 / height.</summary>
+    public Vector2 TexelSize => new(1f / Width, 1f / Height);
+
+    /// <summary>Grows at every applied change; devices compare it with what they uploaded.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>The whole image must reach the GPU (new, resized or applied as a whole).</summary>
+    public bool NeedsFullUpload { get; private set; }
+
+    /// <summary>Rectangles applied since the last upload, clamped to the texture.</summary>
+    public IReadOnlyList<RectInt> DirtyRegions => m_DirtyRegions;
+
+    /// <summary>The pixel at (x, y), wrapped or clamped by <see cref="Wrap"/>.</summary>
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        var index = Index(WrapCoordinate(x, Width), WrapCoordinate(y, Height));
+        if (m_Alpha is not null)
+        {
+            return new Color32(255, 255, 255, m_Alpha[index]);
+        }
+
+        return Pixels[index];
+    }
+
+    /// <summary>Bilinear sample at normalised coordinates.</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        var x = (u * Width) - 0.5f;
+        var y = (v * Height) - 0.5f;
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        var fx = x - x0;
+        var fy = y - y0;
+        var bottom = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
+        var top = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
+        return Color.Lerp(bottom, top, fy);
+    }
+
+    /// <summary>Sets one pixel; coordinates outside the texture are ignored.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        ThrowIfDestroyed();
+        if (x < 0 || y < 0 || x >= Width || y >= Height)
+        {
+            return;
+        }
+
+        Store(Index(x, y), color);
+    }
+
+    public Color[] GetPixels()
+    {
+        var result = new Color[Width * Height];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = Read(i);
+        }
+
+        return result;
+    }
+
+    /// <summary>The pixels of a block, row by row from its bottom row.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var result = new Color[blockWidth * blockHeight];
+        for (var row = 0; row < blockHeight; row++)
+        {
+            for (var column = 0; column < blockWidth; column++)
+            {
+                result[(row * blockWidth) + column] = Read(Index(x + column, y + row));
+            }
+        }
+
+        return result;
+    }
+
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[Width * Height];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = Read(i);
+        }
+
+        return result;
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckLength(colors.Length, Width * Height);
+        for (var i = 0; i < colors.Length; i++)
+        {
+            Store(i, colors[i]);
+        }
+    }
+
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckBlock(x, y, blockWidth, blockHeight);
+        CheckLength(colors.Length, blockWidth * blockHeight);
+        for (var row = 0; row < blockHeight; row++)
+        {
+            for (var column = 0; column < blockWidth; column++)
+            {
+                Store(Index(x + column, y + row), colors[(row * blockWidth) + column]);
+            }
+        }
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckLength(colors.Length, Width * Height);
+        for (var i = 0; i < colors.Length; i++)
+        {
+            Store(i, colors[i]);
+        }
+    }
+
+    /// <summary>The raw CPU bytes: one per pixel for <see cref="TextureFormat.Alpha8"/>, else RGBA.</summary>
+    public byte[] GetRawBytes()
+    {
+        if (m_Alpha is not null)
+        {
+            return (byte[])m_Alpha.Clone();
+        }
+
+        return ToRgba(Pixels);
+    }
+
+    /// <summary>Replaces the CPU bytes; the layout is that of <see cref="GetRawBytes"/>.</summary>
+    public void SetRawBytes(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ThrowIfDestroyed();
+        if (m_Alpha is not null)
+        {
+            CheckLength(data.Length, m_Alpha.Length);
+            data.CopyTo(m_Alpha, 0);
+            return;
+        }
+
+        var pixels = Pixels;
+        CheckLength(data.Length, pixels.Length * 4);
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            Store(i, new Color32(data[i * 4], data[(i * 4) + 1], data[(i * 4) + 2], data[(i * 4) + 3]));
+        }
+    }
+
+    /// <summary>Sends the whole image to the GPU at the next render.</summary>
+    public void Apply(bool updateMipmaps = true)
+    {
+        ThrowIfDestroyed();
+        _ = updateMipmaps;
+        NeedsFullUpload = true;
+        m_DirtyRegions.Clear();
+        Revision++;
+    }
+
+    /// <summary>Sends only <paramref name="region"/> at the next render (painting updates small areas).</summary>
+    public void ApplyRegion(RectInt region)
+    {
+        ThrowIfDestroyed();
+        var clamped = region.ClampTo(new RectInt(0, 0, Width, Height));
+        if (clamped.IsEmpty)
+        {
+            return;
+        }
+
+        Revision++;
+        if (NeedsFullUpload)
+        {
+            return;
+        }
+
+        for (var i = 0; i < m_DirtyRegions.Count; i++)
+        {
+            if (Overlaps(m_DirtyRegions[i], clamped))
+            {
+                // Overlapping areas merge so the same pixels are not sent twice.
+                var merged = RectInt.Union(m_DirtyRegions[i], clamped);
+                m_DirtyRegions.RemoveAt(i);
+                ApplyRegionMerged(merged);
+                return;
+            }
+        }
+
+        m_DirtyRegions.Add(clamped);
+    }
+
+    /// <summary>Replaces size and pixels with a decoded PNG; the format becomes RGBA32.</summary>
+    public void LoadPng(byte[] png)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        ThrowIfDestroyed();
+        var image = RequireCodec().Decode(png);
+        image.Validate();
+        Width = image.Width;
+        Height = image.Height;
+        if (Format == TextureFormat.Alpha8)
+        {
+            Format = TextureFormat.Rgba32;
+        }
+
+        m_Alpha = null;
+        m_Pixels = FromRgba(image.Rgba);
+        Apply();
+    }
+
+    /// <summary>The CPU pixels as PNG bytes; <see cref="LoadPng"/> reads back the same pixels.</summary>
+    public byte[] EncodePng() => RequireCodec().EncodePng(new DecodedImage(Width, Height, Rgba()));
+
+    /// <summary>Makes a texture from PNG bytes.</summary>
+    public static Texture FromPng(byte[] png, string? name = null)
+    {
+        var texture = new Texture(1, 1);
+        texture.LoadPng(png);
+        texture.Name = name ?? "Texture";
+        return texture;
+    }
+
+    /// <summary>Frees the CPU pixels after the next upload; reads and writes then throw.</summary>
+    public void ReleaseCpuCopy()
+    {
+        PendingUploadBytes ??= Rgba();
+        m_Pixels = null;
+        m_Alpha = null;
+    }
+
+    /// <summary>What the GPU needs: straight-alpha RGBA bytes, alpha-only as white plus alpha.</summary>
+    public byte[] Rgba()
+    {
+        if (PendingUploadBytes is { } pending && !IsReadable)
+        {
+            return pending;
+        }
+
+        if (m_Alpha is not null)
+        {
+            var bytes = new byte[m_Alpha.Length * 4];
+            for (var i = 0; i < m_Alpha.Length; i++)
+            {
+                bytes[i * 4] = 255;
+                bytes[(i * 4) + 1] = 255;
+                bytes[(i * 4) + 2] = 255;
+                bytes[(i * 4) + 3] = m_Alpha[i];
+            }
+
+            return bytes;
+        }
+
+        return ToRgba(Pixels);
+    }
+
+    /// <summary>Bytes kept for the one upload still owed after the CPU copy was released.</summary>
+    internal byte[]? PendingUploadBytes { get; private set; }
+
+    /// <summary>Called by a render device once it took the pending changes.</summary>
+    public void MarkUploaded()
+    {
+        NeedsFullUpload = false;
+        m_DirtyRegions.Clear();
+        if (!IsReadable)
+        {
+            PendingUploadBytes = null;
+        }
+    }
+
+    /// <summary>Called by a render device that lost this texture's GPU copy, so the next render uploads it whole.</summary>
+    public void MarkLost() => NeedsFullUpload = true;
+
+    protected internal override void ReleaseResources()
+    {
+        RenderResources.Release(this);
+        m_Pixels = null;
+        m_Alpha = null;
+    }
+
+    private Color32[] Pixels
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return m_Pixels ?? throw new TextureNotReadableException(Name);
+        }
+    }
+
+    private void Allocate()
+    {
+        if (Format == TextureFormat.Alpha8)
+        {
+            m_Alpha = new byte[Width * Height];
+            m_Pixels = null;
+        }
+        else
+        {
+            m_Pixels = new Color32[Width * Height];
+            m_Alpha = null;
+        }
+    }
+
+    private Color32 Read(int index)
+    {
+        if (m_Alpha is not null)
+        {
+            return new Color32(255, 255, 255, m_Alpha[index]);
+        }
+
+        return Pixels[index];
+    }
+
+    private void Store(int index, Color32 color)
+    {
+        if (m_Alpha is not null)
+        {
+            m_Alpha[index] = color.a;
+            return;
+        }
+
+        var pixels = Pixels;
+        pixels[index] = Format switch
+        {
+            TextureFormat.Rgb24 => new Color32(color.r, color.g, color.b, 255),
+            TextureFormat.Rgb565 => new Color32(Quantise(color.r, 5), Quantise(color.g, 6), Quantise(color.b, 5), 255),
+            _ => color,
+        };
+    }
+
+    private static byte Quantise(byte value, int bits)
+    {
+        var levels = (1 << bits) - 1;
+        var level = (int)MathF.Round(value * levels / 255f);
+        return (byte)MathF.Round(level * 255f / levels);
+    }
+
+    private int Index(int x, int y) => (y * Width) + x;
+
+    private int WrapCoordinate(int value, int size)
+    {
+        if (Wrap == WrapMode.Repeat)
+        {
+            var m = value % size;
+            return m < 0 ? m + size : m;
+        }
+
+        return Math.Clamp(value, 0, size - 1);
+    }
+
+    private void ApplyRegionMerged(RectInt merged)
+    {
+        for (var i = 0; i < m_DirtyRegions.Count; i++)
+        {
+            if (Overlaps(m_DirtyRegions[i], merged))
+            {
+                merged = RectInt.Union(m_DirtyRegions[i], merged);
+                m_DirtyRegions.RemoveAt(i);
+                i = -1;
+            }
+        }
+
+        m_DirtyRegions.Add(merged);
+    }
+
+    private static bool Overlaps(RectInt a, RectInt b) =>
+        a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    private static byte[] ToRgba(Color32[] pixels)
+    {
+        var bytes = new byte[pixels.Length * 4];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            bytes[i * 4] = pixels[i].r;
+            bytes[(i * 4) + 1] = pixels[i].g;
+            bytes[(i * 4) + 2] = pixels[i].b;
+            bytes[(i * 4) + 3] = pixels[i].a;
+        }
+
+        return bytes;
+    }
+
+    private static Color32[] FromRgba(byte[] rgba)
+    {
+        var pixels = new Color32[rgba.Length / 4];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color32(rgba[i * 4], rgba[(i * 4) + 1], rgba[(i * 4) + 2], rgba[(i * 4) + 3]);
+        }
+
+        return pixels;
+    }
+
+    private static IImageCodec RequireCodec() =>
+        Codecs.Image ?? throw new InvalidOperationException("No image codec is installed; the host sets Codecs.Image.");
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be positive.");
+        }
+    }
+
+    private void CheckBlock(int x, int y, int blockWidth, int blockHeight)
+    {
+        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > Width || y + blockHeight > Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"Block ({x}, {y}, {blockWidth}, {blockHeight}) lies outside the {Width}x{Height} texture.");
+        }
+    }
+
+    private static void CheckLength(int actual, int expected)
+    {
+        if (actual != expected)
+        {
+            throw new ArgumentException($"Expected {expected} values, got {actual}.");
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+
+namespace Quillmar.Engine.UI;
+
+/// <summary>The look of an overlay label.</summary>
+public sealed class GuiStyle
+{
+    public int FontSize { get; set; } = 14;
+
+    public bool Bold { get; set; }
+
+    public float PaddingTop { get; set; } = 3f;
+
+    public float PaddingLeft { get; set; } = 6f;
+
+    public Color TextColor { get; set; } = Color.White;
+
+    /// <summary>Fill behind the label; clear draws none.</summary>
+    public Color Background { get; set; } = new(0f, 0f, 0f, 0.6f);
+
+    public Color Border { get; set; } = Color.Clear;
+
+    /// <summary>A fresh copy of the boxed label style.</summary>
+    public static GuiStyle Box => new();
+
+    public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
+}
+
+/// <summary>Components that draw debug labels over everything each frame while enabled.</summary>
+public interface IOverlayGuiReceiver
+{
+    void OnOverlayGui(OverlayGui gui);
+}
+
+/// <summary>
+/// Immediate-mode debug labels drawn after every canvas, laid out from the top-left corner: each label goes below the
+/// previous one, or beside it inside a horizontal group.
+/// </summary>
+public sealed class OverlayGui
+{
+    private readonly DrawList m_List;
+    private readonly float m_ScreenHeight;
+    private Vector2 m_Cursor;
+    private int m_HorizontalDepth;
+    private float m_RowHeight;
+    private float m_RowStartX;
+
+    private OverlayGui(DrawList list, float screenHeight)
+    {
+        m_List = list;
+        m_ScreenHeight = screenHeight;
+    }
+
+    public void BeginHorizontal()
+    {
+        m_HorizontalDepth++;
+        m_RowStartX = m_Cursor.x;
+        m_RowHeight = 0f;
+    }
+
+    public void EndHorizontal()
+    {
+        if (m_HorizontalDepth == 0)
+        {
+            return;
+        }
+
+        m_HorizontalDepth--;
+        m_Cursor = new Vector2(m_RowStartX, m_Cursor.y + m_RowHeight);
+        m_RowHeight = 0f;
+    }
+
+    public void Space(float pixels)
+    {
+        m_Cursor = m_HorizontalDepth > 0 ? new Vector2(m_Cursor.x + pixels, m_Cursor.y) : new Vector2(m_Cursor.x, m_Cursor.y + pixels);
+    }
+
+    /// <summary>A label of <paramref name="width"/> × <paramref name="height"/> pixels at the cursor.</summary>
+    public void Label(string text, float width, float height, GuiStyle? style = null)
+    {
+        style ??= GuiStyle.Box;
+        var bounds = new Rect(m_Cursor.x, m_ScreenHeight - m_Cursor.y - height, width, height);
+        if (style.Background.a > 0f)
+        {
+            m_List.Commands.Add(new FillRectCommand(bounds, style.Background));
+        }
+
+        var size = style.FontSize;
+        var textBottom = bounds.YMax - style.PaddingTop - (size * 1.2f);
+        m_List.Commands.Add(new TextCommand(text ?? string.Empty, new Vector2(bounds.x + style.PaddingLeft, textBottom), size, style.TextColor));
+        m_List.Record("OverlayGui", DrawKind.OverlayLabel, null, null, bounds, style.TextColor, text, null, "Overlay");
+        if (m_HorizontalDepth > 0)
+        {
+            m_Cursor = new Vector2(m_Cursor.x + width, m_Cursor.y);
+            m_RowHeight = MathF.Max(m_RowHeight, height);
+        }
+        else
+        {
+            m_Cursor = new Vector2(m_Cursor.x, m_Cursor.y + height);
+        }
+    }
+
+    internal static void Draw(DrawList list)
+    {
+        var receivers = new List<Component>();
+        for (var i = 0; i < World.All.Count; i++)
+        {
+            if (World.All[i] is { } component && component is IOverlayGuiReceiver && component.IsActiveAndEnabled)
+            {
+                receivers.Add(component);
+            }
+        }
+
+        foreach (var component in receivers)
+        {
+            var gui = new OverlayGui(list, ScreenSize.Current.y);
+            try
+            {
+                ((IOverlayGuiReceiver)component).OnOverlayGui(gui);
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"Overlay labels of {component.Object.HierarchyPath} failed: {exception}");
+            }
+        }
+    }
+}

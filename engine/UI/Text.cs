@@ -1,0 +1,209 @@
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+using Quillmar.Engine.Text;
+
+namespace Quillmar.Engine.UI;
+
+/// <summary>
+/// A text in a UI rectangle: alignment, wrapping, line spacing, auto-size and rich text, laid out by the shared
+/// text layout and drawn from the font's glyph atlas. Not a ray target unless asked.
+/// </summary>
+public sealed class Text : Graphic, ILayoutSource
+{
+    [Serialization.Serialized]
+    private string m_Value = string.Empty;
+
+    [Serialization.Serialized]
+    private Font? m_Font;
+
+    [Serialization.Serialized]
+    private int m_FontSize = 14;
+
+    [Serialization.Serialized]
+    private bool m_Bold;
+
+    [Serialization.Serialized]
+    private TextAlignment m_Alignment = TextAlignment.UpperLeft;
+
+    [Serialization.Serialized]
+    private bool m_Wrap = true;
+
+    [Serialization.Serialized]
+    private VerticalOverflow m_Overflow = VerticalOverflow.Truncate;
+
+    [Serialization.Serialized]
+    private float m_LineSpacing = 1f;
+
+    [Serialization.Serialized]
+    private bool m_RichText = true;
+
+    [Serialization.Serialized]
+    private bool m_AutoSize;
+
+    [Serialization.Serialized]
+    private int m_MinSize = 10;
+
+    [Serialization.Serialized]
+    private int m_MaxSize = 40;
+
+    private TextLayoutResult? m_Cached;
+    private Vector2 m_CachedBox;
+    private Color m_CachedColor;
+    private int m_Version;
+    private int m_CachedVersion = -1;
+
+    public string Value
+    {
+        get => m_Value;
+        set => Set(ref m_Value, value ?? string.Empty);
+    }
+
+    /// <summary>The font; null uses <see cref="Rendering.Font.Default"/>.</summary>
+    public Font? Font
+    {
+        get => m_Font;
+        set => Set(ref m_Font, value);
+    }
+
+    public int FontSize
+    {
+        get => m_FontSize;
+        set => Set(ref m_FontSize, Math.Max(1, value));
+    }
+
+    public bool Bold
+    {
+        get => m_Bold;
+        set => Set(ref m_Bold, value);
+    }
+
+    public TextAlignment Alignment
+    {
+        get => m_Alignment;
+        set => Set(ref m_Alignment, value);
+    }
+
+    /// <summary>Lines break between words at the rectangle's width.</summary>
+    public bool Wrap
+    {
+        get => m_Wrap;
+        set => Set(ref m_Wrap, value);
+    }
+
+    public VerticalOverflow Overflow
+    {
+        get => m_Overflow;
+        set => Set(ref m_Overflow, value);
+    }
+
+    public float LineSpacing
+    {
+        get => m_LineSpacing;
+        set => Set(ref m_LineSpacing, value);
+    }
+
+    public bool RichText
+    {
+        get => m_RichText;
+        set => Set(ref m_RichText, value);
+    }
+
+    /// <summary>Uses the largest whole size in <see cref="MinSize"/>..<see cref="MaxSize"/> that fits the rectangle.</summary>
+    public bool AutoSize
+    {
+        get => m_AutoSize;
+        set => Set(ref m_AutoSize, value);
+    }
+
+    public int MinSize
+    {
+        get => m_MinSize;
+        set => Set(ref m_MinSize, value);
+    }
+
+    public int MaxSize
+    {
+        get => m_MaxSize;
+        set => Set(ref m_MaxSize, value);
+    }
+
+    /// <summary>The text without markup, as shown.</summary>
+    public string ShownText => m_RichText ? Quillmar.Engine.Text.RichText.StripTags(m_Value) : m_Value;
+
+    public float MinWidth => 0f;
+
+    public float MinHeight => 0f;
+
+    public float PreferredWidth => TextLayout.PreferredWidth(m_Value, Settings(float.MaxValue, float.MaxValue), Metrics);
+
+    public float PreferredHeight => TextLayout.PreferredHeight(m_Value, Settings(BoxSize().x, float.MaxValue), Metrics);
+
+    public float FlexibleWidth => -1f;
+
+    public float FlexibleHeight => -1f;
+
+    /// <summary>The layout of the current value in the current rectangle.</summary>
+    public TextLayoutResult LayoutResult
+    {
+        get
+        {
+            var box = BoxSize();
+            if (m_Cached is null || m_CachedVersion != m_Version || m_CachedBox != box || m_CachedColor != Color)
+            {
+                m_Cached = TextLayout.Layout(m_Value, Settings(box.x, box.y), Metrics);
+                m_CachedBox = box;
+                m_CachedColor = Color;
+                m_CachedVersion = m_Version;
+            }
+
+            return m_Cached;
+        }
+    }
+
+    internal Font? ResolvedFont => m_Font ?? Rendering.Font.Default;
+
+    internal override DrawKind Kind => DrawKind.Text;
+
+    internal override Texture? MainTexture => null;
+
+    internal override string? DrawName => ResolvedFont?.Name;
+
+    protected override bool DefaultRaycastTarget => false;
+
+    private IFontMetrics Metrics => (IFontMetrics?)ResolvedFont ?? FallbackFontMetrics.Instance;
+
+    internal override void Populate(List<Quad> quads, Rect rect)
+    {
+    }
+
+    private Vector2 BoxSize() => Transform is RectangleTransform rect ? rect.Size : Vector2.Zero;
+
+    private TextSettings Settings(float width, float height) => new()
+    {
+        Width = width,
+        Height = height,
+        FontSize = m_FontSize,
+        Color = Color,
+        Bold = m_Bold,
+        Alignment = m_Alignment,
+        LineSpacing = m_LineSpacing,
+        RichText = m_RichText,
+        HorizontalOverflow = m_Wrap ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow,
+        VerticalOverflow = m_Overflow,
+        AutoSize = m_AutoSize,
+        MinSize = m_MinSize,
+        MaxSize = m_MaxSize,
+    };
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        m_Version++;
+        SetLayoutDirty();
+    }
+}

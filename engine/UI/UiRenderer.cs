@@ -1,0 +1,359 @@
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+using Quillmar.Engine.Text;
+
+namespace Quillmar.Engine.UI;
+
+/// <summary>
+/// Builds the frame's draw list: cameras by depth (sprites and camera or world canvases sorted together), then
+/// overlay canvases by sorting order, then overlay labels. Inside a canvas, later siblings draw on top.
+/// </summary>
+internal static class UiRenderer
+{
+    private static readonly List<Quad> s_Quads = [];
+
+    /// <summary>One thing a camera or the overlay pass sorts: a canvas or a sprite.</summary>
+    internal readonly record struct Item(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera, int Layer, int Order, float Depth, int Hierarchy);
+
+    public static void Draw(DrawList list, RenderFrame frame)
+    {
+        var (canvases, sprites) = Scan();
+        var first = true;
+        foreach (var camera in Camera.AllEnabled)
+        {
+            var pixels = camera.PixelRect;
+            if (camera.ClearMode == CameraClearMode.Color)
+            {
+                if (first)
+                {
+                    frame.ClearColor = camera.Background;
+                }
+
+                list.Commands.Add(new FillRectCommand(pixels, camera.Background));
+            }
+
+            first = false;
+            foreach (var item in CameraItems(camera, canvases, sprites))
+            {
+                if (item.Canvas is { } canvas)
+                {
+                    DrawCanvas(list, canvas, camera, "Camera:" + camera.Object.Name);
+                }
+                else if (item.Sprite is { } sprite)
+                {
+                    DrawSprite(list, sprite, camera, pixels);
+                }
+            }
+        }
+
+        foreach (var canvas in OverlayCanvases(canvases))
+        {
+            DrawCanvas(list, canvas, null, "Overlay");
+        }
+
+        OverlayGui.Draw(list);
+    }
+
+    /// <summary>Canvases in pointer order, top-most first: overlay by sorting order, then cameras from the highest depth.</summary>
+    public static IEnumerable<(Canvas Canvas, Camera? Camera)> PointerOrder()
+    {
+        var (canvases, sprites) = Scan();
+        foreach (var canvas in OverlayCanvases(canvases).Reverse())
+        {
+            yield return (canvas, null);
+        }
+
+        foreach (var camera in Camera.AllEnabled.Reverse())
+        {
+            foreach (var item in CameraItems(camera, canvases, sprites).Reverse())
+            {
+                if (item.Canvas is { } canvas)
+                {
+                    yield return (canvas, camera);
+                }
+            }
+        }
+    }
+
+    /// <summary>The ray targets of a canvas in draw order, with the clip area each must also contain the point in.</summary>
+    public static void CollectTargets(Canvas canvas, List<(Graphic Graphic, Rect? Clip)> targets) =>
+        Walk(canvas.Transform, canvas, clip: null, alpha: 1f, blocks: true, (graphic, clip, alpha) =>
+        {
+            if (graphic.RaycastTarget)
+            {
+                targets.Add((graphic, clip));
+            }
+        }, forRays: true);
+
+    private static IEnumerable<Canvas> OverlayCanvases(List<(Canvas Canvas, int Hierarchy)> canvases) =>
+        canvases.Where(c => c.Canvas.RootCanvas.Mode == CanvasMode.Overlay || (c.Canvas.RootCanvas.Mode == CanvasMode.Camera && c.Canvas.RootCanvas.Camera is null))
+            .OrderBy(c => c.Canvas.SortingOrder).ThenBy(c => c.Hierarchy).Select(c => c.Canvas);
+
+    private static IEnumerable<Item> CameraItems(Camera camera, List<(Canvas Canvas, int Hierarchy)> canvases, List<(SpriteRenderer Sprite, int Hierarchy)> sprites)
+    {
+        var items = new List<Item>();
+        foreach (var (canvas, hierarchy) in canvases)
+        {
+            var root = canvas.RootCanvas;
+            var drawnBy = root.Mode switch
+            {
+                CanvasMode.Camera => root.Camera,
+                CanvasMode.World => root.Camera ?? Camera.Main,
+                _ => null,
+            };
+            if (drawnBy == camera && camera.Sees(canvas.Object.Layer))
+            {
+                items.Add(new Item(canvas, null, camera, canvas.SortingLayer, canvas.SortingOrder, Distance(camera, canvas.Transform), hierarchy));
+            }
+        }
+
+        foreach (var (sprite, hierarchy) in sprites)
+        {
+            if (camera.Sees(sprite.Object.Layer))
+            {
+                items.Add(new Item(null, sprite, camera, sprite.SortingLayer, sprite.SortingOrder, Distance(camera, sprite.Transform), hierarchy));
+            }
+        }
+
+        // Sorting layer, order, then far first, then hierarchy.
+        return items.OrderBy(i => i.Layer).ThenBy(i => i.Order).ThenByDescending(i => i.Depth).ThenBy(i => i.Hierarchy);
+    }
+
+    private static float Distance(Camera camera, Transform transform) => transform.Position.z - camera.Transform.Position.z;
+
+    /// <summary>Live sorting-root canvases and sprite renderers in hierarchy order.</summary>
+    private static (List<(Canvas, int)> Canvases, List<(SpriteRenderer, int)> Sprites) Scan()
+    {
+        var canvases = new List<(Canvas, int)>();
+        var sprites = new List<(SpriteRenderer, int)>();
+        var index = 0;
+        foreach (var scene in World.SearchOrder())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                ScanObject(root, canvases, sprites, ref index);
+            }
+        }
+
+        return (canvases, sprites);
+    }
+
+    private static void ScanObject(SceneObject obj, List<(Canvas, int)> canvases, List<(SpriteRenderer, int)> sprites, ref int index)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        index++;
+        foreach (var component in obj.Components)
+        {
+            if (component is Canvas canvas && canvas.IsActiveAndEnabled && canvas.IsSortingRoot && canvas.Transform is RectangleTransform)
+            {
+                canvases.Add((canvas, index));
+            }
+            else if (component is SpriteRenderer sprite && sprite.IsActiveAndEnabled && sprite.Sprite is not null)
+            {
+                sprites.Add((sprite, index));
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            ScanObject(child.Object, canvases, sprites, ref index);
+        }
+    }
+
+    /// <summary>
+    /// Visits the graphics under <paramref name="start"/> in draw order, carrying the clip area and group alpha down.
+    /// Nested canvases that sort by themselves are left for their own pass.
+    /// </summary>
+    private static void Walk(Transform start, Canvas canvas, Rect? clip, float alpha, bool blocks, Action<Graphic, Rect?, float> visit, bool forRays)
+    {
+        var obj = start.Object;
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (start != canvas.Transform && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, IsSortingRoot: true })
+        {
+            return;
+        }
+
+        Graphic? graphic = null;
+        foreach (var component in obj.Components)
+        {
+            switch (component)
+            {
+                case CanvasGroup group when group.IsActiveAndEnabled:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    blocks = group.IgnoreParentGroups ? group.BlocksRays : blocks && group.BlocksRays;
+                    break;
+                case ClipRect clipRect when clipRect.IsActiveAndEnabled && start is RectangleTransform:
+                    var area = clipRect.ScreenArea();
+                    clip = clip is { } outer ? Rect.Intersect(outer, area) : area;
+                    break;
+                case Graphic g when g.IsActiveAndEnabled && graphic is null:
+                    graphic = g;
+                    break;
+            }
+        }
+
+        if (graphic is not null && start is RectangleTransform && (!forRays || blocks))
+        {
+            visit(graphic, forRays || graphic.Maskable ? clip : null, alpha);
+        }
+
+        foreach (var child in start.Children)
+        {
+            Walk(child, canvas, clip, alpha, blocks, visit, forRays);
+        }
+    }
+
+    private static void DrawCanvas(DrawList list, Canvas canvas, Camera? camera, string target) =>
+        Walk(canvas.Transform, canvas, clip: null, alpha: 1f, blocks: true, (graphic, clip, alpha) =>
+        {
+            var colour = graphic.Color * graphic.StateTint;
+            colour.a *= alpha * graphic.Opacity;
+            var path = graphic.Object.HierarchyPath;
+            var rect = graphic.Rectangle;
+            if (graphic is Text text)
+            {
+                DrawText(list, text, colour, alpha * graphic.Opacity * graphic.StateTint.a, clip, path, target);
+                return;
+            }
+
+            s_Quads.Clear();
+            graphic.Populate(s_Quads, rect.Rect);
+            var material = graphic.MaterialForRendering;
+            var texture = graphic.MainTexture;
+            Rect? bounds = null;
+            foreach (var local in s_Quads)
+            {
+                var quad = ToScreen(rect, local, camera);
+                var box = quad.Bounds;
+                bounds = bounds is { } b ? Union(b, box) : box;
+                if (colour.a > 0f)
+                {
+                    list.AddQuad(quad, texture, colour, graphic.Material, clip);
+                }
+            }
+
+            list.Record(path, graphic.Kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
+        }, forRays: false);
+
+    private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string path, string target)
+    {
+        var rect = text.Rectangle;
+        var layout = text.LayoutResult;
+        var font = text.ResolvedFont;
+        var box = rect.Rect;
+        var camera = UiSpace.CameraOf(rect);
+        var material = text.MaterialForRendering;
+        TextCommandRun? run = null;
+        foreach (var glyph in layout.Glyphs)
+        {
+            var glyphColour = glyph.Color * text.StateTint;
+            glyphColour.a *= alpha;
+            var pen = new Vector2(box.x + glyph.Position.x, box.y + glyph.Position.y);
+            var face = glyph.Bold && font?.BoldFace is not null ? font.BoldFace : font;
+            var atlas = face?.AtlasFor(glyph.Size, [glyph.Codepoint]);
+            if (atlas is not null && atlas.TryGetGlyph(glyph.Codepoint, out var info))
+            {
+                var scale = glyph.Size / atlas.PixelSize;
+                var local = new Rect(pen.x + (info.OffsetX * scale), pen.y + (info.OffsetY * scale), info.AtlasRect.width * scale, info.AtlasRect.height * scale);
+                var uv = new Rect(
+                    info.AtlasRect.x / (float)atlas.Texture.Width, info.AtlasRect.y / (float)atlas.Texture.Height,
+                    info.AtlasRect.width / (float)atlas.Texture.Width, info.AtlasRect.height / (float)atlas.Texture.Height);
+                if (glyphColour.a > 0f && local.width > 0 && local.height > 0)
+                {
+                    list.AddQuad(ToScreen(rect, Quad.FromRect(local, uv), camera), atlas.Texture, glyphColour, text.Material, clip);
+                }
+
+                continue;
+            }
+
+            // No atlas (no rasteriser): hand runs of plain text to the backend's own font.
+            var screen = UiSpace.LocalToScreen(rect, pen);
+            var metrics = (IFontMetrics?)font ?? FallbackFontMetrics.Instance;
+            var size = glyph.Size * ScaleOf(rect, camera);
+            if (run is { } current && MathF.Abs(current.Baseline - screen.y) < 0.5f && current.Colour == glyphColour && MathF.Abs(current.Size - size) < 0.01f)
+            {
+                current.Text.Append(char.ConvertFromUtf32(glyph.Codepoint));
+                continue;
+            }
+
+            Flush(list, run);
+            var lineBottom = screen.y - ((metrics.LineHeight(glyph.Size) - metrics.Ascent(glyph.Size)) * ScaleOf(rect, camera));
+            run = new TextCommandRun(new System.Text.StringBuilder(char.ConvertFromUtf32(glyph.Codepoint)), new Vector2(screen.x, lineBottom), screen.y, size, glyphColour);
+        }
+
+        Flush(list, run);
+        list.Record(path, DrawKind.Text, text.DrawName, material, UiSpace.LocalRectToScreen(rect, box), colour, text.ShownText, clip, target, text.Object);
+    }
+
+    private static void Flush(DrawList list, TextCommandRun? run)
+    {
+        if (run is { } r && r.Colour.a > 0f)
+        {
+            list.Commands.Add(new TextCommand(r.Text.ToString(), r.Position, r.Size, r.Colour));
+        }
+    }
+
+    private sealed record TextCommandRun(System.Text.StringBuilder Text, Vector2 Position, float Baseline, float Size, Color Colour);
+
+    private static float ScaleOf(RectangleTransform rect, Camera? camera)
+    {
+        var a = UiSpace.WorldToScreen(camera, rect.LocalToWorld(Vector3.Zero));
+        var b = UiSpace.WorldToScreen(camera, rect.LocalToWorld(new Vector3(0f, 1f, 0f)));
+        return (b - a).Magnitude;
+    }
+
+    private static void DrawSprite(DrawList list, SpriteRenderer renderer, Camera camera, Rect viewport)
+    {
+        var sprite = renderer.Sprite!;
+        var corners = renderer.WorldCorners()!;
+        var uv = sprite.UvRect;
+        var quad = new Quad
+        {
+            p0 = Flat(camera.WorldToScreen(corners[0])),
+            p1 = Flat(camera.WorldToScreen(corners[1])),
+            p2 = Flat(camera.WorldToScreen(corners[2])),
+            p3 = Flat(camera.WorldToScreen(corners[3])),
+        };
+        var (u0, u1) = renderer.FlipX ? (uv.XMax, uv.XMin) : (uv.XMin, uv.XMax);
+        var (v0, v1) = renderer.FlipY ? (uv.YMax, uv.YMin) : (uv.YMin, uv.YMax);
+        quad.uv0 = new Vector2(u0, v0);
+        quad.uv1 = new Vector2(u0, v1);
+        quad.uv2 = new Vector2(u1, v1);
+        quad.uv3 = new Vector2(u1, v0);
+        var material = renderer.SharedMaterial ?? SpriteRenderer.DefaultMaterial;
+        var bounds = quad.Bounds;
+        if (!bounds.Overlaps(viewport))
+        {
+            return;
+        }
+
+        if (renderer.Color.a > 0f)
+        {
+            list.AddQuad(quad, sprite.Texture, renderer.Color, renderer.SharedMaterial, viewport);
+        }
+
+        list.Record(renderer.Object.HierarchyPath, DrawKind.Sprite, sprite.Name, material, bounds, renderer.Color, null, viewport, "Camera:" + camera.Object.Name, renderer.Object);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.x, v.y);
+
+    private static Quad ToScreen(RectangleTransform rect, Quad local, Camera? camera)
+    {
+        local.p0 = UiSpace.WorldToScreen(camera, rect.LocalToWorld(new Vector3(local.p0.x, local.p0.y, 0f)));
+        local.p1 = UiSpace.WorldToScreen(camera, rect.LocalToWorld(new Vector3(local.p1.x, local.p1.y, 0f)));
+        local.p2 = UiSpace.WorldToScreen(camera, rect.LocalToWorld(new Vector3(local.p2.x, local.p2.y, 0f)));
+        local.p3 = UiSpace.WorldToScreen(camera, rect.LocalToWorld(new Vector3(local.p3.x, local.p3.y, 0f)));
+        return local;
+    }
+
+    private static Rect Union(Rect a, Rect b) =>
+        Rect.MinMax(MathF.Min(a.XMin, b.XMin), MathF.Min(a.YMin, b.YMin), MathF.Max(a.XMax, b.XMax), MathF.Max(a.YMax, b.YMax));
+}

@@ -1,0 +1,181 @@
+using Quillmar.Engine.Headless;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.UI;
+
+namespace Quillmar.Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class PointerTests
+{
+    /// <summary>Logs every pointer event it gets.</summary>
+    private sealed class Receiver : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver, IDragStartReceiver, IDragReceiver, IDragEndReceiver
+    {
+        public List<string> Events { get; } = [];
+
+        public void OnPointerDown(PointerEvent e) => Events.Add("down");
+
+        public void OnPointerUp(PointerEvent e) => Events.Add("up");
+
+        public void OnPointerClick(PointerEvent e) => Events.Add("click");
+
+        public void OnDragStart(PointerEvent e) => Events.Add("drag start");
+
+        public void OnDrag(PointerEvent e) => Events.Add("drag");
+
+        public void OnDragEnd(PointerEvent e) => Events.Add("drag end");
+    }
+
+    [Fact]
+    public void Raycast_takes_the_top_most_target_skipping_non_targets_and_non_blocking_groups()
+    {
+        using var ui = new UiScene();
+        var point = new Vector2(100, 100);
+        var bottom = ui.Add<Image>("Bottom", point, new Vector2(50, 50));
+        var middle = ui.Add<Image>("Middle", point, new Vector2(50, 50));
+        var label = ui.Add<Engine.UI.Text>("Label", point, new Vector2(50, 50));
+        var top = ui.Add<Image>("Top", point, new Vector2(50, 50));
+        top.RaycastTarget = false;
+        ui.Host.Step();
+
+        Assert.Equal(middle, UiSystem.Raycast(point)?.Graphic);
+        Assert.Equal([middle, bottom], UiSystem.RaycastAll(point).Select(h => h.Graphic));
+        Assert.DoesNotContain(UiSystem.RaycastAll(point), h => h.Graphic == label);
+
+        middle.Object.AddComponent<CanvasGroup>().BlocksRays = false;
+        Assert.Equal(bottom, UiSystem.Raycast(point)?.Graphic);
+
+        // A clear image still catches rays.
+        bottom.Color = Color.Clear;
+        Assert.Equal(bottom, UiSystem.Raycast(point)?.Graphic);
+        Assert.Null(UiSystem.Raycast(new Vector2(300, 300)));
+    }
+
+    [Fact]
+    public void Clip_rects_stop_rays_outside_their_padded_area()
+    {
+        using var ui = new UiScene();
+        var clip = ui.Add<ClipRect>("Clip", new Vector2(100, 100), new Vector2(100, 100));
+        clip.Padding = new Vector4(10, 0, 0, 0);
+        var child = ui.Add<Image>("Child", new Vector2(50, 50), new Vector2(200, 200), clip.Transform);
+        ui.Host.Step();
+
+        Assert.Equal(child, UiSystem.Raycast(new Vector2(100, 100))?.Graphic);
+        Assert.Null(UiSystem.Raycast(new Vector2(55, 100)));
+        Assert.Null(UiSystem.Raycast(new Vector2(180, 100)));
+    }
+
+    [Theory]
+    [InlineData(0f, "down,up,click")]
+    [InlineData(9f, "down,up,click")]
+    [InlineData(20f, "down,drag start,drag,up,drag end")]
+    public void A_press_clicks_unless_it_moves_past_the_drag_threshold(float distance, string expected)
+    {
+        using var ui = new UiScene();
+        var image = ui.Add<Image>("Target", new Vector2(100, 100), new Vector2(100, 100));
+        var receiver = image.Object.AddComponent<Receiver>();
+        ui.Host.Step();
+
+        ui.Host.PointerDown(new Vector2(100, 100));
+        ui.Host.Step();
+        ui.Host.PointerMove(new Vector2(100 + distance, 100));
+        ui.Host.Step();
+        ui.Host.PointerUp(new Vector2(100 + distance, 100));
+        ui.Host.Step();
+
+        Assert.Equal(expected, string.Join(",", receiver.Events));
+    }
+
+    [Fact]
+    public void Events_go_to_the_first_receiver_up_the_chain_and_release_elsewhere_does_not_click()
+    {
+        using var ui = new UiScene();
+        var parent = ui.Add<Image>("Parent", new Vector2(100, 100), new Vector2(100, 100));
+        var receiver = parent.Object.AddComponent<Receiver>();
+        ui.Add<Image>("Child", new Vector2(50, 50), new Vector2(40, 40), parent.Transform);
+        ui.Add<Image>("Other", new Vector2(400, 100), new Vector2(40, 40));
+        ui.Host.Step();
+
+        ui.Host.Tap("**/Child");
+        Assert.Equal("down,up,click", string.Join(",", receiver.Events));
+
+        receiver.Events.Clear();
+        ui.Host.PointerDown(new Vector2(100, 100));
+        ui.Host.Step();
+        ui.Host.PointerUp(new Vector2(400, 100));
+        ui.Host.Step();
+        Assert.Contains("up", receiver.Events);
+        Assert.DoesNotContain("click", receiver.Events);
+    }
+
+    [Fact]
+    public void Buttons_click_only_when_they_and_their_groups_are_interactable()
+    {
+        using var ui = new UiScene();
+        var group = ui.Add<CanvasGroup>("Group", new Vector2(200, 200), new Vector2(300, 300));
+        var button = ui.Add<Image>("Button", new Vector2(150, 150), new Vector2(100, 50), group.Transform).Object.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        ui.Host.Tap("**/Button");
+        group.Interactable = false;
+        ui.Host.Tap("**/Button");
+        group.Interactable = true;
+        button.Interactable = false;
+        ui.Host.Tap("**/Button");
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Tap_fails_when_something_covers_the_object()
+    {
+        using var ui = new UiScene();
+        ui.Add<Image>("Button", new Vector2(100, 100), new Vector2(100, 50)).Object.AddComponent<Button>();
+        ui.Add<Image>("Blocker", new Vector2(640, 360), new Vector2(1280, 720)).Color = Color.Clear;
+        ui.Host.Step();
+
+        var failure = Assert.Throws<TapFailedException>(() => ui.Host.Tap("**/Button"));
+        Assert.Contains("Blocker", failure.Message);
+    }
+
+    [Fact]
+    public void Ui_event_listeners_add_remove_and_keep_persistent_ones()
+    {
+        var uiEvent = new UiEvent();
+        var log = new List<string>();
+        void A() => log.Add("a");
+        uiEvent.AddPersistentListener(() => log.Add("p"));
+        uiEvent.AddListener(A);
+        uiEvent.AddListener(() => log.Add("b"));
+        uiEvent.Invoke();
+        uiEvent.RemoveListener(A);
+        uiEvent.Invoke();
+        uiEvent.RemoveAllListeners();
+        uiEvent.Invoke();
+
+        Assert.Equal("p,a,b,p,b,p", string.Join(",", log));
+    }
+
+    [Fact]
+    public void Toggles_flip_on_click_and_a_group_keeps_one_on()
+    {
+        using var ui = new UiScene();
+        var group = ui.Add<ToggleGroup>("Group", new Vector2(300, 300), new Vector2(400, 400));
+        var first = ui.Add<Image>("First", new Vector2(100, 100), new Vector2(50, 50), group.Transform).Object.AddComponent<Toggle>();
+        var second = ui.Add<Image>("Second", new Vector2(300, 100), new Vector2(50, 50), group.Transform).Object.AddComponent<Toggle>();
+        first.Group = group;
+        second.Group = group;
+        var changes = new List<bool>();
+        first.ValueChanged.AddListener(changes.Add);
+        ui.Host.Step();
+
+        ui.Host.Tap("**/First");
+        ui.Host.Tap("**/Second");
+        ui.Host.Tap("**/Second");
+
+        Assert.Equal([true, false], changes);
+        Assert.False(first.IsOn);
+        Assert.True(second.IsOn);
+    }
+}
