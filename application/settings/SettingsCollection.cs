@@ -2,17 +2,28 @@ using System.Collections;
 
 namespace Quillmar.Settings;
 
-/// <summary>A collection whose children, all of type <typeparamref name="T"/>, are the keys of <see cref="BaseSettingsCollection.K"/>.</summary>
-public abstract class SettingsCollection<T> : BaseSettingsCollection, IEnumerable<T?>
+/// <summary>
+/// A collection whose children, all of type <typeparamref name="T"/>, are the keys of <see cref="BaseSettingsCollection.K"/>.
+/// It walks with foreach, but is not itself an <see cref="IEnumerable{T}"/>: the asset reader would take it for a list.
+/// </summary>
+public abstract class SettingsCollection<T> : BaseSettingsCollection
     where T : class
 {
     public new T? this[int index] => base[index] as T;
 
     public new T? GetChild(Guid guid) => base.GetChild(guid) as T;
 
-    public virtual IEnumerator<T?> GetEnumerator() => new SettingsCollectionEnumerator<T>(this);
+    public virtual SettingsCollectionEnumerator<T> GetEnumerator() => new(this);
 
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    /// <summary>The children in insertion order, for queries; null for a child that is not a <typeparamref name="T"/>.</summary>
+    public IEnumerable<T?> AsEnumerable()
+    {
+        using var children = GetEnumerator();
+        while (children.MoveNext())
+        {
+            yield return children.Current;
+        }
+    }
 
     protected override void OnInitialize() => CreateSettingsCollection(typeof(T));
 }
