@@ -74,8 +74,12 @@ public sealed class GameCollection : SettingsCollection<GameSettings>
     }
 }
 
+public sealed class ZoneCollection : SettingsCollection<GameSettings>
+{
+}
+
 /// <summary>A collection of collections whose references look through the whole subtree.</summary>
-public sealed class WorldCollection : SettingsCollection<GameCollection>
+public sealed class WorldCollection : SettingsCollection<ZoneCollection>
 {
     public override bool RegisterSubChildren => true;
 }
