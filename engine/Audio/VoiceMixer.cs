@@ -116,7 +116,9 @@ public sealed class VoiceMixer
         DrainCommands(blockStart);
         PrepareBuses(frames);
 
-        for (var i = m_Voices.Count - 1; i >= 0; i--)
+        // Forward, keeping survivors in place, so voices sound and log in the order they were started.
+        var kept = 0;
+        for (var i = 0; i < m_Voices.Count; i++)
         {
             var voice = m_Voices[i];
             var target = voice.Volume * m_GroupGains[voice.Group];
@@ -133,11 +135,13 @@ public sealed class VoiceMixer
                 m_BusUsed[voice.Group] = true;
             }
 
-            if (!MixVoice(voice, destination, blockStart, frames))
+            if (MixVoice(voice, destination, blockStart, frames))
             {
-                m_Voices.RemoveAt(i);
+                m_Voices[kept++] = voice;
             }
         }
+
+        m_Voices.RemoveRange(kept, m_Voices.Count - kept);
 
         if (KeepBuses)
         {
@@ -197,7 +201,7 @@ public sealed class VoiceMixer
                 return true;
             }
 
-            offset = (int)Math.Max(0, voice.StartFrame - blockStart);
+            offset = voice.StartFrame <= blockStart ? 0 : (int)(voice.StartFrame - blockStart);
             voice.State = VoiceState.Playing;
             Raise(new VoiceEvent(VoiceEventKind.Started, voice.Id, voice.Clip, voice.Group, blockStart + offset));
         }
