@@ -34,7 +34,7 @@ public sealed class UiSystem : IEngineSystem
     public UiSystem()
     {
         Current = this;
-        UiResources.RegisterLoaders();
+        RenderingAssets.Register();
     }
 
     /// <summary>The system of the running host.</summary>
