@@ -1,5 +1,6 @@
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Timing;
 using Rl = Raylib_cs;
 
@@ -25,6 +26,7 @@ public sealed class RaylibBackend : IBackend
     private Rl.Font m_Font;
     private bool m_OwnsFont;
     private string m_Clipboard = string.Empty;
+    private RaylibQuadDevice? m_Quads;
 
     public IClock Clock { get; } = new StopwatchClock();
 
@@ -127,8 +129,17 @@ public sealed class RaylibBackend : IBackend
         }
 
         Rl.Raylib.ClearBackground(ToNative(frame.ClearColor));
+        m_Quads ??= new RaylibQuadDevice();
+        m_Quads.BeginFrame();
         foreach (DrawCommand command in frame.Commands)
         {
+            if (command is QuadCommand quad)
+            {
+                m_Quads.Draw(quad, m_Height);
+                continue;
+            }
+
+            m_Quads.Reset();
             switch (command)
             {
                 case FillRectCommand fill:
@@ -143,6 +154,8 @@ public sealed class RaylibBackend : IBackend
                     throw new NotSupportedException($"The window cannot draw {command.GetType().Name}.");
             }
         }
+
+        m_Quads.Reset();
     }
 
     public unsafe byte[]? CaptureScreenshotPng()
@@ -241,6 +254,8 @@ public sealed class RaylibBackend : IBackend
             return;
         }
 
+        m_Quads?.Dispose();
+        m_Quads = null;
         if (m_OwnsFont)
         {
             Rl.Raylib.UnloadFont(m_Font);

@@ -1,0 +1,236 @@
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+using Rl = Raylib_cs;
+
+namespace Quillmar.Engine.Raylib;
+
+/// <summary>
+/// Draws the renderer's textured quads with rlgl: uploads textures and their changed regions, switches blend factors
+/// and scissor rectangles only when they change, and frees GPU textures when the engine destroys them.
+/// </summary>
+internal sealed unsafe class RaylibQuadDevice : IDisposable
+{
+    private const int QuadsMode = 7;
+    private const int FuncAdd = 0x8006;
+
+    private readonly Dictionary<Texture, GpuTexture> m_Textures = [];
+    private readonly List<Texture> m_Released = [];
+    private (BlendFactor Source, BlendFactor Destination)? m_Blend;
+    private Rect? m_Clip;
+
+    public RaylibQuadDevice()
+    {
+        RenderResources.TextureReleased += OnReleased;
+    }
+
+    /// <summary>Frees textures destroyed since the last frame; call before drawing.</summary>
+    public void BeginFrame()
+    {
+        foreach (var texture in m_Released)
+        {
+            if (m_Textures.Remove(texture, out var gpu))
+            {
+                Rl.Rlgl.UnloadTexture(gpu.Id);
+            }
+        }
+
+        m_Released.Clear();
+        m_Blend = null;
+        m_Clip = null;
+        Rl.Rlgl.DisableBackfaceCulling();
+    }
+
+    public void Draw(QuadCommand quad, int screenHeight)
+    {
+        SetClip(quad.Clip, screenHeight);
+        SetBlend(quad.Source, quad.Destination);
+        var id = quad.Texture is null ? Rl.Rlgl.GetTextureIdDefault() : Upload(quad.Texture);
+        Color32 c = quad.Color * (quad.Material?.Color ?? Color.White);
+        var q = quad.Quad;
+        Rl.Rlgl.SetTexture(id);
+        Rl.Rlgl.Begin(QuadsMode);
+        Rl.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+
+        // Top-left, bottom-left, bottom-right, top-right in window coordinates (y down).
+        Vertex(q.p1, q.uv1, screenHeight);
+        Vertex(q.p0, q.uv0, screenHeight);
+        Vertex(q.p3, q.uv3, screenHeight);
+        Vertex(q.p2, q.uv2, screenHeight);
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Back to the default state before other drawing (fills, text) or the end of the frame.</summary>
+    public void Reset()
+    {
+        if (m_Clip is not null)
+        {
+            Rl.Raylib.EndScissorMode();
+            m_Clip = null;
+        }
+
+        if (m_Blend is not null)
+        {
+            Rl.Raylib.EndBlendMode();
+            m_Blend = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        RenderResources.TextureReleased -= OnReleased;
+        foreach (var gpu in m_Textures.Values)
+        {
+            Rl.Rlgl.UnloadTexture(gpu.Id);
+        }
+
+        m_Textures.Clear();
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv, int screenHeight)
+    {
+        Rl.Rlgl.TexCoord2f(uv.x, uv.y);
+        Rl.Rlgl.Vertex2f(p.x, screenHeight - p.y);
+    }
+
+    private void OnReleased(Texture texture) => m_Released.Add(texture);
+
+    private uint Upload(Texture texture)
+    {
+        if (m_Textures.TryGetValue(texture, out var gpu) && (gpu.Width != texture.Width || gpu.Height != texture.Height))
+        {
+            Rl.Rlgl.UnloadTexture(gpu.Id);
+            m_Textures.Remove(texture);
+            texture.MarkLost();
+            gpu = null;
+        }
+
+        if (gpu is null)
+        {
+            var bytes = texture.Rgba();
+            fixed (byte* data = bytes)
+            {
+                var id = Rl.Rlgl.LoadTexture(data, texture.Width, texture.Height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu = new GpuTexture(id, texture.Width, texture.Height);
+            }
+
+            m_Textures[texture] = gpu;
+            ApplySampling(texture, gpu);
+            texture.MarkUploaded();
+            return gpu.Id;
+        }
+
+        if (texture.NeedsFullUpload)
+        {
+            var bytes = texture.Rgba();
+            fixed (byte* data = bytes)
+            {
+                Rl.Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, Rl.PixelFormat.UncompressedR8G8B8A8, data);
+            }
+
+            texture.MarkUploaded();
+        }
+        else if (texture.DirtyRegions.Count > 0)
+        {
+            var all = texture.Rgba();
+            foreach (var region in texture.DirtyRegions)
+            {
+                var part = new byte[region.width * region.height * 4];
+                for (var row = 0; row < region.height; row++)
+                {
+                    Buffer.BlockCopy(all, (((region.y + row) * texture.Width) + region.x) * 4, part, row * region.width * 4, region.width * 4);
+                }
+
+                fixed (byte* data = part)
+                {
+                    Rl.Rlgl.UpdateTexture(gpu.Id, region.x, region.y, region.width, region.height, Rl.PixelFormat.UncompressedR8G8B8A8, data);
+                }
+            }
+
+            texture.MarkUploaded();
+        }
+
+        if (gpu.Filter != texture.Filter || gpu.Wrap != texture.Wrap)
+        {
+            ApplySampling(texture, gpu);
+        }
+
+        return gpu.Id;
+    }
+
+    private static void ApplySampling(Texture texture, GpuTexture gpu)
+    {
+        var native = new Rl.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        Rl.Raylib.SetTextureFilter(native, texture.Filter == FilterMode.Point ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
+        Rl.Raylib.SetTextureWrap(native, texture.Wrap == WrapMode.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
+        gpu.Filter = texture.Filter;
+        gpu.Wrap = texture.Wrap;
+    }
+
+    private void SetBlend(BlendFactor source, BlendFactor destination)
+    {
+        if (m_Blend == (source, destination))
+        {
+            return;
+        }
+
+        if (m_Blend is not null)
+        {
+            Rl.Raylib.EndBlendMode();
+        }
+
+        Rl.Rlgl.SetBlendFactors(ToGl(source), ToGl(destination), FuncAdd);
+        Rl.Raylib.BeginBlendMode(Rl.BlendMode.Custom);
+        m_Blend = (source, destination);
+    }
+
+    private void SetClip(Rect? clip, int screenHeight)
+    {
+        if (m_Clip == clip)
+        {
+            return;
+        }
+
+        if (m_Clip is not null)
+        {
+            Rl.Raylib.EndScissorMode();
+        }
+
+        m_Clip = clip;
+        if (clip is { } c)
+        {
+            var x = (int)MathF.Floor(c.x);
+            var top = (int)MathF.Floor(screenHeight - c.YMax);
+            Rl.Raylib.BeginScissorMode(x, top, Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
+        }
+    }
+
+    private static int ToGl(BlendFactor factor) => factor switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        BlendFactor.SrcAlphaSaturate => 0x0308,
+        _ => 0x0302,
+    };
+
+    private sealed class GpuTexture(uint id, int width, int height)
+    {
+        public uint Id { get; } = id;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public FilterMode? Filter { get; set; }
+
+        public WrapMode? Wrap { get; set; }
+    }
+}
