@@ -1,4 +1,8 @@
 using Hub.Desktop.TestScene;
+using Quillmar.Engine;
+using Quillmar.Engine.Assets;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Platform;
 using Quillmar.Engine.Raylib;
 
 namespace Hub.Desktop;
@@ -18,14 +22,34 @@ public static class Program
             return 0;
         }
 
-        if (parsed.Options == null)
+        if (parsed.Options is not { } options)
         {
             error.WriteLine(parsed.Error);
             error.WriteLine(CommandLine.Usage);
             return 2;
         }
 
-        using var backend = new RaylibBackend();
-        return PendingLoop.Run(backend, parsed.Options, size => new TestSceneSystem(size));
+        // Engine code decodes PNGs, sounds and fonts through these.
+        Codecs.Image = RaylibCodecs.Instance;
+        Codecs.Audio = RaylibCodecs.Instance;
+        Codecs.Font = RaylibCodecs.Instance;
+        Log.AddSink(new StandardErrorLogSink());
+
+        Scenes.Register(new TestSceneDefinition());
+        options.StartScene ??= TestSceneDefinition.SceneName;
+
+        using var host = new EngineHost(new RaylibBackend(), options);
+        host.Systems.Add(new TestSceneSystem(() => new Vector2Int(Screen.Width, Screen.Height)));
+        try
+        {
+            host.Start();
+        }
+        catch (InvalidOperationException ex)
+        {
+            error.WriteLine($"Could not start: {ex.Message}");
+            return 1;
+        }
+
+        return host.Run();
     }
 }

@@ -1,5 +1,6 @@
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Platform;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Timing;
 using Rl = Raylib_cs;
@@ -19,6 +20,7 @@ public sealed class RaylibBackend : IBackend
 
     private readonly FramePacer m_Pacer = new();
     private readonly InputTracker m_Input = new();
+    private readonly HashSet<Type> m_UnknownCommands = [];
     private bool m_Open;
     private bool m_Drawing;
     private bool m_VSync;
@@ -151,7 +153,13 @@ public sealed class RaylibBackend : IBackend
                     Rl.Raylib.DrawTextEx(m_Font, text.Text, top, text.Size, 0f, ToNative(text.Color));
                     break;
                 default:
-                    throw new NotSupportedException($"The window cannot draw {command.GetType().Name}.");
+                    // One unknown kind must not blank the rest of the frame; say so once per kind.
+                    if (m_UnknownCommands.Add(command.GetType()))
+                    {
+                        Log.Error($"The window cannot draw {command.GetType().Name}; those commands are skipped.");
+                    }
+
+                    break;
             }
         }
 
@@ -294,8 +302,8 @@ public sealed class RaylibBackend : IBackend
     private void LoadFont()
     {
         m_Font = Rl.Raylib.GetFontDefault();
-        string? path = FindAsset(Path.Combine("Resources", "Fonts", "Main.ttf"));
-        if (path == null)
+        string path = Path.Combine(AppPaths.Assets, "Resources", "Fonts", "Main.ttf");
+        if (!File.Exists(path))
         {
             Log.Warning("Main font not found; text uses Raylib's built-in font.");
             return;
@@ -313,27 +321,6 @@ public sealed class RaylibBackend : IBackend
         Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
         m_Font = font;
         m_OwnsFont = true;
-    }
-
-    /// <summary>The shipped assets folder: beside the executable, else the repository's (tests, dotnet run).</summary>
-    private static string? FindAsset(string relative)
-    {
-        string beside = Path.Combine(AppContext.BaseDirectory, "assets", relative);
-        if (File.Exists(beside))
-        {
-            return beside;
-        }
-
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hub.sln")))
-            {
-                string candidate = Path.Combine(dir.FullName, "assets", relative);
-                return File.Exists(candidate) ? candidate : null;
-            }
-        }
-
-        return null;
     }
 }
 

@@ -57,6 +57,8 @@ public sealed class TestSceneSystem : IEngineSystem
         frame.Commands.Add(new TextCommand($"Frame {FrameTime.FrameCount}", new Vector2(40 * unit, 150 * unit), 36 * unit, text));
         frame.Commands.Add(new TextCommand($"FPS {m_Fps:0}", new Vector2(40 * unit, 100 * unit), 36 * unit, text));
         frame.Commands.Add(new TextCommand($"Time {FrameTime.UnscaledSinceStart:0.0} s", new Vector2(40 * unit, 50 * unit), 36 * unit, text));
+        string component = Objects.FindFirst<TestSceneState>() is { } state ? $"Scene component frames {state.FramesSeen}" : "Scene not loaded";
+        frame.Commands.Add(new TextCommand(component, new Vector2(520 * unit, 150 * unit), 36 * unit, text));
     }
 
     private void UpdateFps(float delta)

@@ -58,6 +58,7 @@ public abstract partial class Component : EngineObject, IRoutineOwner
                 return;
             }
 
+            MainThread.Check();
             ThrowIfDestroyed();
             m_Enabled = value;
             UpdateLiveState();
@@ -182,7 +183,8 @@ public abstract partial class Component : EngineObject, IRoutineOwner
 
     /// <summary>
     /// Copies this component's state from <paramref name="source"/> while an object tree is copied. The default copies
-    /// the saved fields of game-side types; engine components override it to copy their own state explicitly.
+    /// the saved fields of game-side types; engine components override it to copy their own state explicitly and call
+    /// the base, so game types derived from them still get their saved fields copied.
     /// </summary>
     protected internal virtual void CopyStateFrom(Component source, ObjectCopier copier)
     {

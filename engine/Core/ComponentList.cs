@@ -105,21 +105,6 @@ internal sealed class ComponentList
         }
     }
 
-    /// <summary>A copy of the present members, for passes that must not see later changes.</summary>
-    public List<Component> Snapshot()
-    {
-        var list = new List<Component>(m_Items.Count - m_Holes);
-        foreach (var item in m_Items)
-        {
-            if (item is not null)
-            {
-                list.Add(item);
-            }
-        }
-
-        return list;
-    }
-
     private void Compact()
     {
         // Close holes lazily: only when no pass is walking and enough holes piled up to be worth a move.

@@ -1,5 +1,7 @@
+using Quillmar.Engine.Animation;
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Platform;
 using Quillmar.Engine.Timing;
 
 namespace Quillmar.Engine;
@@ -40,11 +42,12 @@ public sealed class EngineHost : IDisposable
         m_Backend = backend;
         m_Options = options;
         m_RealClock = realClock;
+        m_Systems.Add(new TweenSystem());
     }
 
     public static EngineHost? Current { get; private set; }
 
-    /// <summary>Modules the loop drives; add before <see cref="Start"/>.</summary>
+    /// <summary>Modules the loop drives; the tween system is built in, others are added before <see cref="Start"/>.</summary>
     public IList<IEngineSystem> Systems => m_Systems;
 
     public EngineOptions Options => m_Options;
@@ -98,7 +101,9 @@ public sealed class EngineHost : IDisposable
         m_Scheduler = new FrameScheduler(frameClock, m_RealClock);
         m_Scheduler.Install();
 
-        // TODO(platform): AppPaths.Configure(m_Options.DataDir) and Platform.Backend = m_Backend once the platform module lands.
+        AppPaths.Configure(m_Options.DataDir);
+        Preferences.Reload();
+        Platform.Platform.Backend = m_Backend;
         m_Backend.Open(new BackendOptions(m_Options.Width, m_Options.Height, m_Options.Title, m_Options.Mute));
         m_StartReal = m_RealClock.Now;
         m_Ordered = [.. m_Systems.Select((system, index) => (system, index)).OrderBy(p => p.system.Order).ThenBy(p => p.index).Select(p => p.system)];
@@ -171,7 +176,7 @@ public sealed class EngineHost : IDisposable
 
         // 12: render; the last frame is captured before present.
         m_FramesRun++;
-        var isLast = m_QuitRequested || IsExitDue();
+        var isLast = m_QuitRequested || Platform.Platform.IsQuitRequested || IsExitDue();
         var frame = new RenderFrame();
         ForSystems(s => s.Render(frame));
         Guard("render", () => m_Backend.Render(frame));
@@ -189,15 +194,14 @@ public sealed class EngineHost : IDisposable
         // 14: destroy flush; a quit ends the loop here.
         Guard("destroy flush", () => World.FlushDestroys(FrameTime.SinceStartDouble));
 
-        // TODO(platform): also end when Platform.IsQuitRequested once the platform module lands.
-        if (isLast || m_QuitRequested)
+        if (isLast || m_QuitRequested || Platform.Platform.IsQuitRequested)
         {
             EndLoop();
             return false;
         }
 
-        // 15: pace. TODO(platform): Screen.TargetFrameRate and Screen.VSyncCount once the platform module lands.
-        Guard("pace", () => m_Backend.Pace(m_Paused ? MinimizedFrameRate : 60, 0, m_Paused));
+        // 15: pace.
+        Guard("pace", () => m_Backend.Pace(m_Paused ? Math.Min(MinimizedFrameRate, Screen.TargetFrameRate) : Screen.TargetFrameRate, Screen.VSyncCount, m_Paused));
         return true;
     }
 
@@ -250,8 +254,12 @@ public sealed class EngineHost : IDisposable
     private static void ResetWorld(bool forgetRegistrations)
     {
         World.Reset();
+        Screen.Reset();
+        Platform.Platform.Reset(clearListeners: forgetRegistrations);
         Scenes.Reset(forgetRegistrations);
         Templates.Reset(forgetRegistrations);
+        Assets.Assets.Reset();
+        _ = Assets.Resources.UnloadUnusedAsync();
         var empty = new InputSnapshot();
         Keyboard.Apply(empty);
         Pointer.Reset();
@@ -292,31 +300,33 @@ public sealed class EngineHost : IDisposable
         Pointer.Apply(snapshot);
         Touches.Apply(snapshot);
 
-        // TODO(platform): Screen.Apply(snapshot) once the platform module lands.
+        Screen.Apply(snapshot);
         var focus = snapshot.HasFocus;
         var paused = snapshot.IsMinimized;
         if (!focus && m_HasFocus)
         {
             m_HasFocus = false;
             World.All.RunOverriding(ComponentHooks.AppFocused, ComponentHook.AppFocused, false);
-
-            // TODO(platform): Platform.RaiseFocusChanged(false).
+            Platform.Platform.RaiseFocusChanged(false);
         }
 
         if (paused != m_Paused)
         {
             m_Paused = paused;
             World.All.RunOverriding(ComponentHooks.AppPaused, ComponentHook.AppPaused, paused);
-
-            // TODO(platform): Platform.RaisePauseChanged(paused), and Preferences.Save() when pausing.
+            Platform.Platform.RaisePauseChanged(paused);
+            if (paused)
+            {
+                // The process may be killed while minimised: keep what the player changed.
+                Preferences.Save();
+            }
         }
 
         if (focus && !m_HasFocus)
         {
             m_HasFocus = true;
             World.All.RunOverriding(ComponentHooks.AppFocused, ComponentHook.AppFocused, true);
-
-            // TODO(platform): Platform.RaiseFocusChanged(true).
+            Platform.Platform.RaiseFocusChanged(true);
         }
 
         if (snapshot.CloseRequested)
@@ -358,9 +368,9 @@ public sealed class EngineHost : IDisposable
     {
         HasEnded = true;
         World.All.RunOverriding(ComponentHooks.AppQuitting, ComponentHook.AppQuitting);
-
-        // TODO(platform): Platform.RaiseQuitting() here, and Preferences.Save() after the teardown.
+        Guard("quitting", Platform.Platform.RaiseQuitting);
         Guard("scene teardown", Scenes.UnloadAll);
+        Guard("preferences", Preferences.Save);
         foreach (var system in m_Ordered)
         {
             try

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Reflection;
 using Quillmar.Engine.Serialization;
 
@@ -14,7 +13,6 @@ public sealed class ObjectCopier
 {
     private const int MaxDepth = 10;
 
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Plans = new();
     private static readonly Assembly s_EngineAssembly = typeof(Component).Assembly;
 
     private readonly Dictionary<EngineObject, EngineObject> m_Map = new(ReferenceEqualityComparer.Instance);
@@ -55,8 +53,8 @@ public sealed class ObjectCopier
         return copy;
     }
 
-    /// <summary>Fields that pass the saved-field rule, base class first, in declaration order; cached per type.</summary>
-    internal static FieldInfo[] PlanFor(Type type) => s_Plans.GetOrAdd(type, BuildPlan);
+    /// <summary>Fields that pass the saved-field rule shared with JSON, base class first, in declaration order.</summary>
+    private static IReadOnlyList<FieldInfo> PlanFor(Type type) => FieldRules.SerializedFields(type);
 
     private SceneObject CloneStructure(SceneObject source)
     {
@@ -180,46 +178,5 @@ public sealed class ObjectCopier
         }
 
         return false;
-    }
-
-    private static FieldInfo[] BuildPlan(Type type)
-    {
-        var chain = new List<Type>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            chain.Add(t);
-        }
-
-        chain.Reverse();
-        var fields = new List<FieldInfo>();
-        foreach (var t in chain)
-        {
-            var declared = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .OrderBy(f => f.MetadataToken);
-            foreach (var field in declared)
-            {
-                if (IsSaved(field))
-                {
-                    fields.Add(field);
-                }
-            }
-        }
-
-        return [.. fields];
-    }
-
-    private static bool IsSaved(FieldInfo field)
-    {
-        if (field.IsInitOnly || field.IsLiteral || typeof(Delegate).IsAssignableFrom(field.FieldType))
-        {
-            return false;
-        }
-
-        if (field.IsPublic)
-        {
-            return !field.IsDefined(typeof(NonSerializedAttribute), inherit: false);
-        }
-
-        return field.IsDefined(typeof(SerializedAttribute), inherit: true);
     }
 }

@@ -15,6 +15,7 @@ public static class Objects
         where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(source);
+        MainThread.Check();
         source.ThrowIfDestroyed();
         parent?.ThrowIfDestroyed();
         var sourceObject = source switch
@@ -60,6 +61,7 @@ public static class Objects
     /// <summary>Destroys at the end of this frame (or after a delay in scaled seconds); it keeps working until then.</summary>
     public static void Destroy(EngineObject? target, float delaySeconds = 0f)
     {
+        MainThread.Check();
         if (target is null || target.IsDestroyed)
         {
             return;
@@ -72,6 +74,7 @@ public static class Objects
     /// <summary>Destroys at once, running the hooks now.</summary>
     public static void DestroyNow(EngineObject? target)
     {
+        MainThread.Check();
         if (target is null || target.IsDestroyed)
         {
             return;

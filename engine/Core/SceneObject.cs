@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmar.Engine.Timing;
 
 namespace Quillmar.Engine;
 
@@ -144,6 +145,7 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool value)
     {
+        MainThread.Check();
         ThrowIfDestroyed();
         if (m_ActiveSelf == value)
         {
@@ -157,6 +159,7 @@ public sealed class SceneObject : EngineObject
     public T AddComponent<T>()
         where T : Component, new()
     {
+        MainThread.Check();
         ThrowIfDestroyed();
         var component = new T();
         Attach(component);
@@ -167,6 +170,7 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        MainThread.Check();
         ThrowIfDestroyed();
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {

@@ -56,6 +56,7 @@ public sealed class SceneOperation
     internal SceneOperation(string sceneName, LoadMode mode, bool isUnload, Scene? scene = null)
     {
         SceneName = sceneName;
+        RequestedInFrame = FrameTime.FrameCount;
         Mode = mode;
         IsUnload = isUnload;
         Scene = scene;
@@ -72,6 +73,8 @@ public sealed class SceneOperation
     public Scene? Scene { get; private set; }
 
     internal string SceneName { get; }
+
+    internal int RequestedInFrame { get; }
 
     internal LoadMode Mode { get; }
 
@@ -160,6 +163,7 @@ public static class Scenes
     /// <summary>Requests a load, carried out at the start of the next frame.</summary>
     public static SceneOperation LoadAsync(string name, LoadMode mode = LoadMode.Single)
     {
+        MainThread.Check();
         RequireRegistered(name);
         var operation = new SceneOperation(name, mode, isUnload: false);
         s_Pending.Add(operation);
@@ -169,6 +173,7 @@ public static class Scenes
     /// <summary>Loads at once (the boot scene, tools).</summary>
     public static Scene Load(string name, LoadMode mode = LoadMode.Single)
     {
+        MainThread.Check();
         RequireRegistered(name);
         var operation = new SceneOperation(name, mode, isUnload: false);
         Carry(operation);
@@ -179,6 +184,7 @@ public static class Scenes
     public static SceneOperation UnloadAsync(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        MainThread.Check();
         if (scene.Kind != SceneKind.Normal)
         {
             throw new InvalidOperationException($"Scene '{scene.Name}' can't be unloaded.");
@@ -197,16 +203,23 @@ public static class Scenes
         return operation;
     }
 
-    /// <summary>The scene step of the frame: requests made before it, in request order.</summary>
+    /// <summary>The scene step of the frame: requests made in earlier frames, in request order.</summary>
     internal static void ProcessPending()
     {
-        if (s_Pending.Count == 0)
+        // A request from this frame's input step waits for the next frame, like every other request of this frame.
+        var due = 0;
+        while (due < s_Pending.Count && s_Pending[due].RequestedInFrame < FrameTime.FrameCount)
+        {
+            due++;
+        }
+
+        if (due == 0)
         {
             return;
         }
 
-        var batch = s_Pending.ToArray();
-        s_Pending.Clear();
+        var batch = s_Pending.GetRange(0, due);
+        s_Pending.RemoveRange(0, due);
         foreach (var operation in batch)
         {
             try

@@ -1,3 +1,5 @@
+using Quillmar.Engine.Assets;
+
 namespace Quillmar.Engine;
 
 /// <summary>
@@ -8,11 +10,17 @@ public static class Templates
 {
     private static readonly Dictionary<string, Func<SceneObject>> s_Builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SceneObject> s_Built = new(StringComparer.Ordinal);
+    private static int s_LoaderRegistered;
 
     public static void Register(string key, Func<SceneObject> build)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(build);
+        if (Interlocked.Exchange(ref s_LoaderRegistered, 1) == 0)
+        {
+            AssetLoaders.Register(new TemplateLoader());
+        }
+
         s_Builders[key] = build;
         s_Built.Remove(key);
     }
@@ -61,6 +69,20 @@ public static class Templates
     {
         var template = Get(key) ?? throw new ArgumentException($"No template is registered under '{key}'.", nameof(key));
         return Objects.Instantiate(template, parent);
+    }
+
+    /// <summary>Lets named resources and catalogue entries of type <see cref="SceneObject"/> resolve to templates.</summary>
+    private sealed class TemplateLoader : AssetLoader
+    {
+        public override bool Handles(Type type) => type == typeof(SceneObject);
+
+        public override string? FindResource(string resourcesFolder, string path) => IsRegistered(path) ? path : null;
+
+        // Building touches engine state, so it waits for the main-thread step.
+        public override object? Read(AssetSource source, Type type) => null;
+
+        public override object? Finish(object? read, AssetSource source, Type type) =>
+            Get(source.Location) ?? (source.Key is { } key ? Get(key) : null);
     }
 
     /// <summary>Forgets built templates (and registrations when asked) at host start and shutdown.</summary>

@@ -1,4 +1,5 @@
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Timing;
 using Matrix = System.Numerics.Matrix4x4;
 using NQuaternion = System.Numerics.Quaternion;
 using NVector3 = System.Numerics.Vector3;
@@ -204,6 +205,7 @@ public class Transform : Component
     /// </summary>
     public void SetParent(Transform? parent, bool keepWorldPlacement = true)
     {
+        MainThread.Check();
         ThrowIfDestroyed();
         parent?.ThrowIfDestroyed();
         if (parent == Parent)

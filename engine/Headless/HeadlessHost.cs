@@ -1,5 +1,7 @@
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Platform;
 using Quillmar.Engine.Timing;
 
 namespace Quillmar.Engine.Headless;
@@ -12,7 +14,11 @@ public sealed class HeadlessOptions
     /// <summary>Seconds each stepped frame lasts, on the frame clock and the real clock alike.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>The user-data folder; null gives a fresh temporary folder, removed when the host is disposed.</summary>
     public string? DataDir { get; set; }
+
+    /// <summary>Answers to web requests; null gives routes that answer nothing, so a run never reaches the network.</summary>
+    public FakeWeb? Web { get; set; }
 
     public int? Seed { get; set; }
 
@@ -20,6 +26,12 @@ public sealed class HeadlessOptions
 
     /// <summary>Registers scenes and templates before the start scene loads.</summary>
     public Action? Register { get; set; }
+
+    /// <summary>
+    /// Decoders for the run: any object implementing <see cref="IImageCodec"/>, <see cref="IAudioDecoder"/> or
+    /// <see cref="IFontRasterizer"/> (the CPU codecs of the desktop, so tests see the same pixels and metrics).
+    /// </summary>
+    public object? Codecs { get; set; }
 
     /// <summary>Engine systems the loop drives, added before start.</summary>
     public List<IEngineSystem> Systems { get; } = [];
@@ -51,6 +63,9 @@ public sealed class HeadlessHost : IDisposable
     private readonly ManualClock m_RealClock = new();
     private readonly MemoryLogSink m_Log = new();
     private readonly float m_FrameTime;
+    private readonly (IImageCodec? Image, IAudioDecoder? Audio, IFontRasterizer? Font) m_PreviousCodecs;
+    private readonly IWebTransport m_PreviousTransport;
+    private readonly string? m_TemporaryDataDir;
     private bool m_AllowErrors;
     private bool m_Disposed;
 
@@ -62,6 +77,32 @@ public sealed class HeadlessHost : IDisposable
         }
 
         m_FrameTime = options.FrameTime;
+        var dataDir = options.DataDir;
+        if (dataDir is null)
+        {
+            m_TemporaryDataDir = Path.Combine(Path.GetTempPath(), $"quillmar-headless-{Guid.NewGuid():N}");
+            dataDir = m_TemporaryDataDir;
+        }
+
+        Web = options.Web ?? new FakeWeb();
+        m_PreviousTransport = WebRequest.Transport;
+        WebRequest.Transport = Web;
+        m_PreviousCodecs = (Assets.Codecs.Image, Assets.Codecs.Audio, Assets.Codecs.Font);
+        if (options.Codecs is IImageCodec image)
+        {
+            Assets.Codecs.Image = image;
+        }
+
+        if (options.Codecs is IAudioDecoder audio)
+        {
+            Assets.Codecs.Audio = audio;
+        }
+
+        if (options.Codecs is IFontRasterizer font)
+        {
+            Assets.Codecs.Font = font;
+        }
+
         m_Backend = new HeadlessBackend(options.Screen.Width, options.Screen.Height);
         Engine = new EngineHost(
             m_Backend,
@@ -70,7 +111,7 @@ public sealed class HeadlessHost : IDisposable
                 Width = options.Screen.Width,
                 Height = options.Screen.Height,
                 StartScene = options.StartScene,
-                DataDir = options.DataDir,
+                DataDir = dataDir,
                 Seed = options.Seed,
                 Mute = true,
             },
@@ -87,6 +128,9 @@ public sealed class HeadlessHost : IDisposable
     public EngineHost Engine { get; }
 
     public HeadlessBackend Backend => m_Backend;
+
+    /// <summary>The fake web this run answers requests from, with the log of requests made.</summary>
+    public FakeWeb Web { get; }
 
     /// <summary>Errors logged since start.</summary>
     public IReadOnlyList<LogEntry> Errors => [.. m_Log.Errors];
@@ -117,6 +161,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Log.RemoveSink(host.m_Log);
             host.Engine.Dispose();
+            host.RestoreProcessState();
             throw;
         }
 
@@ -248,6 +293,7 @@ public sealed class HeadlessHost : IDisposable
         finally
         {
             Log.RemoveSink(m_Log);
+            RestoreProcessState();
             if (Current == this)
             {
                 Current = null;
@@ -259,6 +305,24 @@ public sealed class HeadlessHost : IDisposable
         if ((errors.Count > 0 || failures.Count > 0) && !m_AllowErrors)
         {
             throw new HeadlessRunFailedException(errors, failures);
+        }
+    }
+
+    private void RestoreProcessState()
+    {
+        (Assets.Codecs.Image, Assets.Codecs.Audio, Assets.Codecs.Font) = m_PreviousCodecs;
+        WebRequest.Transport = m_PreviousTransport;
+        AppPaths.Configure(null);
+        if (m_TemporaryDataDir is not null && Directory.Exists(m_TemporaryDataDir))
+        {
+            try
+            {
+                Directory.Delete(m_TemporaryDataDir, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A file still held open only leaves a stray temporary folder behind.
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Platform;
 using Quillmar.Engine.Raylib;
 
 namespace Quillmar.Engine.Raylib.Tests.Codecs;
@@ -207,7 +208,7 @@ public class AudioDecoderTests
 
 public class FontRasterizerTests
 {
-    private static readonly byte[] s_Font = File.ReadAllBytes(RepoFile("assets/Resources/Fonts/Main.ttf"));
+    private static readonly byte[] s_Font = File.ReadAllBytes(Path.Combine(AppPaths.Assets, "Resources", "Fonts", "Main.ttf"));
 
     [Theory]
     [InlineData(16)]
@@ -282,18 +283,5 @@ public class FontRasterizerTests
         }
 
         return sum;
-    }
-
-    internal static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hub.sln")))
-            {
-                return Path.Combine(dir.FullName, relative);
-            }
-        }
-
-        throw new FileNotFoundException("Repository root not found.", relative);
     }
 }

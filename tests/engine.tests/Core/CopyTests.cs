@@ -122,4 +122,37 @@ public sealed class CopyTests
 
         Assert.Throws<ObjectDestroyedException>(() => Objects.Instantiate(gone));
     }
+
+    [Fact]
+    public void A_copy_without_a_parent_keeps_the_world_placement_or_takes_the_one_given()
+    {
+        using var host = HeadlessHost.Start();
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(10, 10, 0);
+        var source = new SceneObject("Source");
+        source.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        source.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        var loose = Objects.Instantiate(source);
+        var placed = Objects.Instantiate(source, new Vector3(-4, 2, 0), Quaternion.Euler(0, 0, 45), parent.Transform);
+
+        Assert.Null(loose.Transform.Parent);
+        Assert.Equal(new Vector3(11, 10, 0), loose.Transform.Position);
+        Assert.Same(parent.Transform, placed.Transform.Parent);
+        Assert.Equal(new Vector3(-4, 2, 0), placed.Transform.Position);
+        Assert.Equal(45f, placed.Transform.Euler.z, 3);
+        Assert.Equal(["Parent", "Source"], Scenes.Active!.RootObjects.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void A_registered_template_is_the_named_resource_of_its_key()
+    {
+        using var host = HeadlessHost.Start(register: () => Templates.Register("Rows/Thumbnail", () => new SceneObject("Thumbnail")));
+
+        var template = Assets.Resources.Load<SceneObject>("Rows/Thumbnail");
+
+        Assert.Same(Templates.Get("Rows/Thumbnail"), template);
+        Assert.Null(Assets.Resources.Load<SceneObject>("Rows/Missing"));
+        Assert.True(Objects.Instantiate(template!).ActiveInHierarchy);
+    }
 }

@@ -216,4 +216,40 @@ public sealed class LifecycleTests
             }
         }
     }
+
+    public static TheoryData<string, Action<SceneObject>> ChangesFromAnotherThread => new()
+    {
+        { "SetActive", o => o.SetActive(false) },
+        { "AddComponent", o => o.AddComponent<Probe>() },
+        { "SetParent", o => o.Transform.SetParent(null) },
+        { "Destroy", o => Objects.Destroy(o) },
+        { "Instantiate", o => Objects.Instantiate(o) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesFromAnotherThread))]
+    public void Changes_from_another_thread_are_refused(string change, Action<SceneObject> act)
+    {
+        using var host = HeadlessHost.Start();
+        var obj = new SceneObject(change);
+        Exception? caught = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                act(obj);
+            }
+            catch (Exception ex)
+            {
+                caught = ex;
+            }
+        });
+
+        thread.Start();
+        thread.Join();
+
+        Assert.IsType<WrongThreadException>(caught);
+        Assert.True(obj.ActiveSelf);
+        Assert.False(obj.IsDestroyPending);
+    }
 }

@@ -131,4 +131,28 @@ public sealed class SceneTests
         Assert.Throws<ArgumentException>(() => Scenes.LoadAsync("Nowhere"));
         Assert.Throws<InvalidOperationException>(() => Scenes.UnloadAsync(Scenes.Persistent));
     }
+
+    private sealed class LoadOnInput : IEngineSystem
+    {
+        public SceneOperation? Operation { get; private set; }
+
+        public void DispatchInput() => Operation ??= Scenes.LoadAsync("Game", LoadMode.Additive);
+    }
+
+    [Fact]
+    public void A_load_asked_for_during_the_input_step_is_carried_out_next_frame()
+    {
+        var system = new LoadOnInput();
+        var options = new HeadlessOptions { StartScene = "Boot" };
+        options.Systems.Add(system);
+        using var host = HeadlessHost.Start(options, RegisterScenes);
+
+        host.Step();
+        Assert.False(system.Operation!.IsDone);
+        Assert.False(Scenes.IsLoaded("Game"));
+
+        host.Step();
+        Assert.True(system.Operation.IsDone);
+        Assert.True(Scenes.IsLoaded("Game"));
+    }
 }

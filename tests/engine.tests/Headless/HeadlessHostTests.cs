@@ -1,6 +1,8 @@
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Platform;
+using PlatformServices = Quillmar.Engine.Platform.Platform;
 using Quillmar.Engine.Timing;
 
 namespace Quillmar.Engine.Tests.Headless;
@@ -183,5 +185,107 @@ public sealed class HeadlessHostTests
         {
             Log.RemoveSink(sink);
         }
+    }
+
+    [Fact]
+    public void Tweens_advance_at_the_animation_step_without_being_added()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { FrameTime = 0.1f });
+        var value = 0f;
+        var tween = Quillmar.Engine.Animation.Tween.To(() => value, v => value = v, 10f, 1f);
+        tween.Ease = Quillmar.Engine.Animation.Ease.Linear;
+
+        host.Step(5);
+        Assert.InRange(value, 1f, 9f);
+
+        host.Step(10);
+        Assert.Equal(10f, value);
+    }
+
+    [Fact]
+    public void Focus_and_pause_reach_components_before_the_platform_events()
+    {
+        using var host = HeadlessHost.Start();
+        new SceneObject("P").AddComponent<Core.Probe>();
+        PlatformServices.FocusChanged += f => Core.Journal.Entries.Add($"platform focus {f}");
+        PlatformServices.PauseChanged += p => Core.Journal.Entries.Add($"platform pause {p}");
+        host.Step();
+        Core.Journal.Clear();
+
+        host.SetFocus(false);
+        host.SetPaused(true);
+        host.Step();
+
+        Assert.Equal(["P.Focused(False)", "platform focus False", "P.Paused(True)", "platform pause True"], Core.Journal.Entries);
+    }
+
+    [Fact]
+    public void Platform_quit_ends_the_loop_after_the_frame_with_quitting_hooks_first()
+    {
+        var order = new List<string>();
+        using var host = HeadlessHost.Start(new HeadlessOptions { StartScene = "Main" }, () => Scenes.Register("Main", b => b.Add<Core.Probe>("Root")));
+        PlatformServices.Quitting += () => order.Add("platform quitting");
+        Scenes.SceneUnloaded += s => order.Add($"unloaded {s.Name}");
+        host.Step();
+        Core.Journal.Clear();
+
+        PlatformServices.Quit();
+        Assert.False(host.Step(2));
+
+        Assert.Equal(["Root.Quitting", "Root.Disabled", "Root.Destroyed"], Core.Journal.Entries);
+        Assert.Equal(["platform quitting", "unloaded Main"], order);
+        Assert.True(host.Engine.HasEnded);
+    }
+
+    [Fact]
+    public void Screen_size_and_safe_area_follow_the_backend_from_the_next_step()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { Screen = (800, 600) });
+        host.Step();
+        Assert.Equal((800, 600), (Screen.Width, Screen.Height));
+
+        host.ResizeScreen(600, 900);
+        host.SetSafeArea(new Rect(0, 40, 600, 820));
+        Assert.Equal(800, Screen.Width);
+        host.Step();
+
+        Assert.Equal((600, 900), (Screen.Width, Screen.Height));
+        Assert.Equal(new Rect(0, 40, 600, 820), Screen.SafeArea);
+    }
+
+    [Fact]
+    public void Preferences_are_saved_when_the_host_quits_and_read_by_the_next_host()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"quillmar-prefs-{Guid.NewGuid():N}");
+        try
+        {
+            using (var first = HeadlessHost.Start(new HeadlessOptions { DataDir = folder }))
+            {
+                Preferences.SetInt("coins", 12);
+                first.Step();
+            }
+
+            using var second = HeadlessHost.Start(new HeadlessOptions { DataDir = folder });
+            Assert.Equal(12, Preferences.GetInt("coins"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_headless_run_answers_web_requests_from_its_fake_routes_only()
+    {
+        using var host = HeadlessHost.Start();
+        host.Web.Respond("https://example.test/*", body: "hello");
+
+        var answered = WebRequest.Get("https://example.test/ping").SendAsync();
+        var unrouted = WebRequest.Get("https://elsewhere.test/").SendAsync();
+        host.StepUntil(() => answered.IsCompleted && unrouted.IsCompleted, maxSeconds: 1);
+
+        // Both are complete, so awaiting them goes on at once on this thread.
+        Assert.Equal("hello", (await answered).Text);
+        Assert.False((await unrouted).IsSuccess);
     }
 }
