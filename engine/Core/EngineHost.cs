@@ -43,6 +43,7 @@ public sealed class EngineHost : IDisposable
         m_Options = options;
         m_RealClock = realClock;
         m_Systems.Add(new TweenSystem());
+        m_Systems.Add(new UI.UiSystem());
     }
 
     public static EngineHost? Current { get; private set; }

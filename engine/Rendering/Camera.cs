@@ -98,6 +98,8 @@ public sealed class Camera : Component
 
     internal int CreationOrder { get; }
 
+    internal static void ResetRegistry() => s_Enabled.Clear();
+
     /// <summary>World units per screen pixel.</summary>
     public float UnitsPerPixel
     {

@@ -81,6 +81,8 @@ public sealed class Canvas : Component
 
     internal static IReadOnlyList<Canvas> EnabledCanvases => s_Enabled;
 
+    internal static void ResetRegistry() => s_Enabled.Clear();
+
     /// <summary>Runs the layout step at once: scalers, dirty layout roots and size notices.</summary>
     public static void UpdateAllNow() => UiSystem.RunLayout();
 

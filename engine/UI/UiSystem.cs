@@ -35,6 +35,7 @@ public sealed class UiSystem : IEngineSystem
     {
         Current = this;
         RenderingAssets.Register();
+        ResetRegistries();
     }
 
     /// <summary>The system of the running host.</summary>
@@ -107,7 +108,19 @@ public sealed class UiSystem : IEngineSystem
             Current = null;
         }
 
+        ResetRegistries();
+    }
+
+    /// <summary>A new host starts with no canvases, cameras or controls left from an earlier one.</summary>
+    private static void ResetRegistries()
+    {
         UI.Layout.Reset();
+        Canvas.ResetRegistry();
+        Camera.ResetRegistry();
+        LayoutGroup.ResetRegistry();
+        Selectable.ResetRegistry();
+        ScrollView.ResetRegistry();
+        LastDraws = new DrawList();
     }
 
     /// <summary>The top-most graphic that catches a ray at <paramref name="screenPoint"/>, or null.</summary>
