@@ -173,4 +173,6 @@ public sealed class Canvas : Component
     protected internal override void OnEnabled() => s_Enabled.Add(this);
 
     protected internal override void OnDisabled() => s_Enabled.Remove(this);
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

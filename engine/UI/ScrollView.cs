@@ -333,4 +333,6 @@ public sealed class ScrollView : Component, IDragStartReceiver, IDragReceiver, I
         Content.AnchoredPosition = position;
         ValueChanged.Invoke(NormalizedPosition);
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

@@ -213,4 +213,6 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
             graphic.StateTint = target;
         }
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

@@ -246,4 +246,6 @@ public abstract class LayoutGroup : Component, ILayoutSource, ILayoutCalculator,
         }
     }
 
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }
