@@ -216,7 +216,7 @@ internal static class UiRenderer
         {
             var colour = graphic.Color * graphic.StateTint;
             colour.a *= alpha * graphic.Opacity;
-            var path = graphic.Object.HierarchyPath;
+            string? path = null;
             var rect = graphic.Rectangle;
             if (graphic is Text text)
             {
@@ -243,7 +243,7 @@ internal static class UiRenderer
             list.Record(path, graphic.Kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
         }, forRays: false);
 
-    private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string path, string target)
+    private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string? path, string target)
     {
         var rect = text.Rectangle;
         var layout = text.LayoutResult;
@@ -258,7 +258,12 @@ internal static class UiRenderer
             glyphColour.a *= alpha;
             var pen = new Vector2(box.x + glyph.Position.x, box.y + glyph.Position.y);
             var face = glyph.Bold && font?.BoldFace is not null ? font.BoldFace : font;
-            var atlas = face?.AtlasFor(glyph.Size, [glyph.Codepoint]);
+            var atlas = face?.AtlasFor(glyph.Size);
+            if (atlas is not null && !atlas.TryGetGlyph(glyph.Codepoint, out _))
+            {
+                atlas = face!.AtlasFor(glyph.Size, [glyph.Codepoint]);
+            }
+
             if (atlas is not null && atlas.TryGetGlyph(glyph.Codepoint, out var info))
             {
                 var scale = glyph.Size / atlas.PixelSize;
@@ -280,13 +285,14 @@ internal static class UiRenderer
             var size = glyph.Size * ScaleOf(rect, camera);
             if (run is { } current && MathF.Abs(current.Baseline - screen.y) < 0.5f && current.Colour == glyphColour && MathF.Abs(current.Size - size) < 0.01f)
             {
-                current.Text.Append(char.ConvertFromUtf32(glyph.Codepoint));
+                AppendCodepoint(current.Text, glyph.Codepoint);
                 continue;
             }
 
             Flush(list, run);
             var lineBottom = screen.y - ((metrics.LineHeight(glyph.Size) - metrics.Ascent(glyph.Size)) * ScaleOf(rect, camera));
-            run = new TextCommandRun(new System.Text.StringBuilder(char.ConvertFromUtf32(glyph.Codepoint)), new Vector2(screen.x, lineBottom), screen.y, size, glyphColour);
+            run = new TextCommandRun(new System.Text.StringBuilder(), new Vector2(screen.x, lineBottom), screen.y, size, glyphColour);
+            AppendCodepoint(run.Text, glyph.Codepoint);
         }
 
         Flush(list, run);
@@ -298,6 +304,18 @@ internal static class UiRenderer
         if (run is { } r && r.Colour.a > 0f)
         {
             list.Commands.Add(new TextCommand(r.Text.ToString(), r.Position, r.Size, r.Colour));
+        }
+    }
+
+    private static void AppendCodepoint(System.Text.StringBuilder builder, int codepoint)
+    {
+        if (codepoint < 0x10000)
+        {
+            builder.Append((char)codepoint);
+        }
+        else
+        {
+            builder.Append(char.ConvertFromUtf32(codepoint));
         }
     }
 
@@ -340,7 +358,7 @@ internal static class UiRenderer
             list.AddQuad(quad, sprite.Texture, renderer.Color, renderer.SharedMaterial, viewport);
         }
 
-        list.Record(renderer.Object.HierarchyPath, DrawKind.Sprite, sprite.Name, material, bounds, renderer.Color, null, viewport, "Camera:" + camera.Object.Name, renderer.Object);
+        list.Record(null, DrawKind.Sprite, sprite.Name, material, bounds, renderer.Color, null, viewport, "Camera:" + camera.Object.Name, renderer.Object);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.x, v.y);
