@@ -333,6 +333,12 @@ public sealed class UiSystem : IEngineSystem
 
     private static void Call(Component receiver, Action action)
     {
+        // A receiver destroyed since the press (a screen closed) is told nothing more.
+        if (receiver.IsDestroyed)
+        {
+            return;
+        }
+
         try
         {
             action();

@@ -178,4 +178,41 @@ public sealed class PointerTests
         Assert.False(first.IsOn);
         Assert.True(second.IsOn);
     }
+
+    [Fact]
+    public void A_receiver_destroyed_while_pressed_gets_no_more_events_and_nothing_fails()
+    {
+        using var ui = new UiScene();
+        var image = ui.Add<Image>("Target", new Vector2(100, 100), new Vector2(100, 100));
+        var receiver = image.Object.AddComponent<Receiver>();
+        ui.Host.Step();
+
+        ui.Host.PointerDown(new Vector2(100, 100));
+        ui.Host.Step();
+        Objects.Destroy(image.Object);
+        ui.Host.Step();
+        ui.Host.PointerUp(new Vector2(100, 100));
+        ui.Host.Step();
+
+        Assert.Equal(["down"], receiver.Events);
+        Assert.Empty(ui.Host.Errors);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_later_frames_still_dispatch()
+    {
+        using var ui = new UiScene();
+        ui.Host.AllowErrors();
+        var button = ui.Add<Image>("Button", new Vector2(100, 100), new Vector2(100, 50)).Object.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked.AddListener(() => throw new InvalidOperationException("boom"));
+        button.Clicked.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        ui.Host.Tap("**/Button");
+        ui.Host.Tap("**/Button");
+
+        Assert.Equal(2, clicks);
+        Assert.Equal(2, ui.Host.Errors.Count);
+    }
 }
