@@ -73,6 +73,12 @@ public sealed class Camera : Component
     [Serialization.Serialized]
     public int CullingMask = -1;
 
+    /// <summary>Steps run on this camera's picture before it reaches the screen.</summary>
+    public List<CameraPass> Passes { get; } = [];
+
+    /// <summary>Draws into this target instead of the screen when set.</summary>
+    public RenderTarget? Target { get; set; }
+
     /// <summary>Normalised part of the screen (0..1) this camera draws into.</summary>
     public Rect Viewport
     {
@@ -85,7 +91,7 @@ public sealed class Camera : Component
     {
         get
         {
-            var screen = ScreenSize.Current;
+            var screen = Target is { } target ? new Vector2(target.Width, target.Height) : ScreenSize.Current;
             return new Rect(m_Viewport.x * screen.x, m_Viewport.y * screen.y, m_Viewport.width * screen.x, m_Viewport.height * screen.y);
         }
     }

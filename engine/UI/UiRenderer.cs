@@ -17,41 +17,96 @@ internal static class UiRenderer
 
     public static void Draw(DrawList list, RenderFrame frame)
     {
-        var (canvases, sprites) = Scan();
-        var first = true;
-        foreach (var camera in Camera.AllEnabled)
+        Graphics.Current = list;
+        try
         {
-            var pixels = camera.PixelRect;
-            if (camera.ClearMode == CameraClearMode.Color)
+            Graphics.FlushPending(list);
+            var (canvases, sprites) = Scan();
+            var first = true;
+            foreach (var camera in Camera.AllEnabled)
             {
-                if (first)
-                {
-                    frame.ClearColor = camera.Background;
-                }
-
-                list.Commands.Add(new FillRectCommand(pixels, camera.Background));
+                DrawCamera(list, frame, camera, canvases, sprites, first);
+                first = false;
             }
 
-            first = false;
-            foreach (var item in CameraItems(camera, canvases, sprites))
+            foreach (var canvas in OverlayCanvases(canvases))
             {
-                if (item.Canvas is { } canvas)
-                {
-                    DrawCanvas(list, canvas, camera, "Camera:" + camera.Object.Name);
-                }
-                else if (item.Sprite is { } sprite)
-                {
-                    DrawSprite(list, sprite, camera, pixels);
-                }
+                DrawCanvas(list, canvas, null, "Overlay");
+            }
+
+            OverlayGui.Draw(list);
+        }
+        finally
+        {
+            Graphics.Current = null;
+        }
+    }
+
+    /// <summary>
+    /// One camera: clear, its items in order, then its active passes on an intermediate picture that is finally drawn
+    /// to the screen (or the camera's own target).
+    /// </summary>
+    private static void DrawCamera(DrawList list, RenderFrame frame, Camera camera, List<(Canvas, int)> canvases, List<(SpriteRenderer, int)> sprites, bool first)
+    {
+        var passes = camera.Passes.Where(p => p.Active).ToList();
+        var screen = ScreenSize.Current;
+        var intermediate = passes.Count > 0
+            ? RenderTarget.GetTemporary(camera.Target?.Width ?? (int)screen.x, camera.Target?.Height ?? (int)screen.y)
+            : null;
+        var into = intermediate ?? camera.Target;
+        var pixels = camera.PixelRect;
+        var target = "Camera:" + camera.Object.Name;
+        if (into is not null)
+        {
+            list.Commands.Add(new BeginTargetCommand(into, camera.ClearMode == CameraClearMode.Color ? Color.Clear : null));
+        }
+        else if (first && camera.ClearMode == CameraClearMode.Color)
+        {
+            frame.ClearColor = camera.Background;
+        }
+
+        if (camera.ClearMode == CameraClearMode.Color)
+        {
+            list.Commands.Add(new FillRectCommand(pixels, camera.Background));
+        }
+
+        foreach (var item in CameraItems(camera, canvases, sprites))
+        {
+            if (item.Canvas is { } canvas)
+            {
+                DrawCanvas(list, canvas, camera, target);
+            }
+            else if (item.Sprite is { } sprite)
+            {
+                DrawSprite(list, sprite, camera, pixels);
             }
         }
 
-        foreach (var canvas in OverlayCanvases(canvases))
+        if (into is not null)
         {
-            DrawCanvas(list, canvas, null, "Overlay");
+            list.Commands.Add(new EndTargetCommand());
         }
 
-        OverlayGui.Draw(list);
+        if (intermediate is not null)
+        {
+            var context = new CameraPassContext(camera, intermediate);
+            foreach (var pass in passes)
+            {
+                try
+                {
+                    pass.Execute(context);
+                }
+                catch (Exception exception)
+                {
+                    Log.Error($"Camera pass {pass.GetType().Name} of {camera.Object.HierarchyPath} failed: {exception}");
+                }
+            }
+
+            var area = camera.Target is { } own ? new Rect(0, 0, own.Width, own.Height) : new Rect(0, 0, screen.x, screen.y);
+            list.Commands.Add(new BlitCommand(intermediate.Texture, camera.Target, null, area));
+        }
+
+        RenderTarget.ReleaseAllTemporaries();
     }
 
     /// <summary>Canvases in pointer order, top-most first: overlay by sorting order, then cameras from the highest depth.</summary>

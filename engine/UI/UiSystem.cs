@@ -120,6 +120,7 @@ public sealed class UiSystem : IEngineSystem
         LayoutGroup.ResetRegistry();
         Selectable.ResetRegistry();
         ScrollView.ResetRegistry();
+        RenderTarget.ResetPool();
         LastDraws = new DrawList();
     }
 
