@@ -135,21 +135,32 @@ public sealed class RaylibBackend : IBackend
         m_Quads.BeginFrame();
         foreach (DrawCommand command in frame.Commands)
         {
-            if (command is QuadCommand quad)
+            switch (command)
             {
-                m_Quads.Draw(quad, m_Height);
-                continue;
+                case QuadCommand quad:
+                    m_Quads.Draw(quad, m_Quads.TargetHeight ?? m_Height);
+                    continue;
+                case BeginTargetCommand begin:
+                    m_Quads.BeginTarget(begin);
+                    continue;
+                case EndTargetCommand:
+                    m_Quads.EndTarget();
+                    continue;
+                case BlitCommand blit:
+                    m_Quads.Blit(blit, m_Height);
+                    continue;
             }
 
             m_Quads.Reset();
+            int drawHeight = m_Quads.TargetHeight ?? m_Height;
             switch (command)
             {
                 case FillRectCommand fill:
                     Rect b = fill.Bounds;
-                    Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, m_Height - b.y - b.height, b.width, b.height), ToNative(fill.Color));
+                    Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, drawHeight - b.y - b.height, b.width, b.height), ToNative(fill.Color));
                     break;
                 case TextCommand text:
-                    var top = new System.Numerics.Vector2(text.Position.x, m_Height - text.Position.y - text.Size);
+                    var top = new System.Numerics.Vector2(text.Position.x, drawHeight - text.Position.y - text.Size);
                     Rl.Raylib.DrawTextEx(m_Font, text.Text, top, text.Size, 0f, ToNative(text.Color));
                     break;
                 default:
@@ -163,7 +174,7 @@ public sealed class RaylibBackend : IBackend
             }
         }
 
-        m_Quads.Reset();
+        m_Quads.EndTarget();
     }
 
     public unsafe byte[]? CaptureScreenshotPng()

@@ -13,14 +13,105 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private const int QuadsMode = 7;
     private const int FuncAdd = 0x8006;
 
+    private const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 u_TexelSize;
+        uniform float u_Offset;
+        uniform vec4 u_Tint;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 o = (u_Offset + 0.5) * u_TexelSize;
+            vec4 c = texture(texture0, fragTexCoord + vec2(-o.x, -o.y));
+            c += texture(texture0, fragTexCoord + vec2(o.x, -o.y));
+            c += texture(texture0, fragTexCoord + vec2(-o.x, o.y));
+            c += texture(texture0, fragTexCoord + vec2(o.x, o.y));
+            finalColor = c * 0.25 * u_Tint * fragColor;
+        }
+        """;
+
     private readonly Dictionary<Texture, GpuTexture> m_Textures = [];
     private readonly List<Texture> m_Released = [];
+    private readonly Dictionary<RenderTarget, Rl.RenderTexture2D> m_Targets = [];
+    private readonly List<RenderTarget> m_ReleasedTargets = [];
+    private Rl.Shader? m_Blur;
     private (BlendFactor Source, BlendFactor Destination)? m_Blend;
     private Rect? m_Clip;
 
     public RaylibQuadDevice()
     {
         RenderResources.TextureReleased += OnReleased;
+        RenderResources.TargetReleased += OnTargetReleased;
+    }
+
+    /// <summary>Height of what is drawn into now: a render target's, else null for the window.</summary>
+    public int? TargetHeight { get; private set; }
+
+    public void BeginTarget(BeginTargetCommand command)
+    {
+        Reset();
+        Rl.Raylib.BeginTextureMode(EnsureTarget(command.Target));
+        if (command.Clear is { } clear)
+        {
+            Color32 c = clear;
+            Rl.Raylib.ClearBackground(new Rl.Color(c.r, c.g, c.b, c.a));
+        }
+
+        TargetHeight = command.Target.Height;
+    }
+
+    public void EndTarget()
+    {
+        Reset();
+        if (TargetHeight is not null)
+        {
+            Rl.Raylib.EndTextureMode();
+            TargetHeight = null;
+        }
+    }
+
+    /// <summary>Draws the source over the destination (or the window area), replacing what was there.</summary>
+    public void Blit(BlitCommand blit, int screenHeight)
+    {
+        EndTarget();
+        var height = screenHeight;
+        if (blit.Destination is { } destination)
+        {
+            Rl.Raylib.BeginTextureMode(EnsureTarget(destination));
+            height = destination.Height;
+        }
+
+        var blur = blit.Material?.Shader.Program == ShaderProgram.Blur;
+        if (blur)
+        {
+            var shader = m_Blur ??= Rl.Raylib.LoadShaderFromMemory(null!, BlurFragment);
+            var texel = new System.Numerics.Vector2(1f / blit.Source.Width, 1f / blit.Source.Height);
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_TexelSize"), texel, Rl.ShaderUniformDataType.Vec2);
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Offset"), blit.Material!.GetFloat("_offsetKawaseBlur"), Rl.ShaderUniformDataType.Float);
+            var tint = blit.Material.Shader.KeywordBit("TINT") >= 0 || blit.Material.Shader.Name.EndsWith("Tint", StringComparison.Ordinal) ? blit.Material.Color : Color.White;
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Tint"), new System.Numerics.Vector4(tint.r, tint.g, tint.b, tint.a), Rl.ShaderUniformDataType.Vec4);
+            Rl.Raylib.BeginShaderMode(shader);
+        }
+
+        var area = blit.ScreenArea;
+        var quad = Quad.FromRect(area, new Rect(0f, 0f, 1f, 1f));
+        var colour = blit.Material is { } m && !blur ? m.Color : Color.White;
+        // Into a target the blit replaces; onto the window it lays over what earlier cameras drew.
+        var (source, destinationFactor) = blit.Destination is null ? (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha) : (BlendFactor.One, BlendFactor.Zero);
+        Draw(new QuadCommand(quad, blit.Source, colour, null, source, destinationFactor, null), height);
+        Reset();
+        if (blur)
+        {
+            Rl.Raylib.EndShaderMode();
+        }
+
+        if (blit.Destination is not null)
+        {
+            Rl.Raylib.EndTextureMode();
+        }
     }
 
     /// <summary>Frees textures destroyed since the last frame; call before drawing.</summary>
@@ -35,6 +126,15 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         m_Released.Clear();
+        foreach (var target in m_ReleasedTargets)
+        {
+            if (m_Targets.Remove(target, out var native))
+            {
+                Rl.Raylib.UnloadRenderTexture(native);
+            }
+        }
+
+        m_ReleasedTargets.Clear();
         m_Blend = null;
         m_Clip = null;
         Rl.Rlgl.DisableBackfaceCulling();
@@ -79,12 +179,24 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     public void Dispose()
     {
         RenderResources.TextureReleased -= OnReleased;
+        RenderResources.TargetReleased -= OnTargetReleased;
         foreach (var gpu in m_Textures.Values)
         {
             Rl.Rlgl.UnloadTexture(gpu.Id);
         }
 
         m_Textures.Clear();
+        foreach (var native in m_Targets.Values)
+        {
+            Rl.Raylib.UnloadRenderTexture(native);
+        }
+
+        m_Targets.Clear();
+        if (m_Blur is { } blurShader)
+        {
+            Rl.Raylib.UnloadShader(blurShader);
+            m_Blur = null;
+        }
     }
 
     private static void Vertex(Vector2 p, Vector2 uv, int screenHeight)
@@ -95,8 +207,27 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
     private void OnReleased(Texture texture) => m_Released.Add(texture);
 
+    private void OnTargetReleased(RenderTarget target) => m_ReleasedTargets.Add(target);
+
+    private Rl.RenderTexture2D EnsureTarget(RenderTarget target)
+    {
+        if (!m_Targets.TryGetValue(target, out var native))
+        {
+            native = Rl.Raylib.LoadRenderTexture(target.Width, target.Height);
+            Rl.Raylib.SetTextureFilter(native.Texture, Rl.TextureFilter.Bilinear);
+            m_Targets[target] = native;
+        }
+
+        return native;
+    }
+
     private uint Upload(Texture texture)
     {
+        if (texture.Owner is { } owner)
+        {
+            return EnsureTarget(owner).Texture.Id;
+        }
+
         if (m_Textures.TryGetValue(texture, out var gpu) && (gpu.Width != texture.Width || gpu.Height != texture.Height))
         {
             Rl.Rlgl.UnloadTexture(gpu.Id);

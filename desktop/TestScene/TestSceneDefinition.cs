@@ -96,6 +96,23 @@ public sealed class TestSceneDefinition : SceneDefinition
         Stretch(Label(builder, toggleObject.RectTransform!, "Label", "Sound", 26, TextAlignment.MiddleRight).Rectangle, Vector2.Zero, Vector2.One).OffsetMax = new Vector2(-12, 0);
 
         BuildList(builder, root);
+        BuildBlurredWorld(builder, root);
+    }
+
+    /// <summary>A camera over a world sprite whose blurred picture a raw image shows, so passes and targets draw too.</summary>
+    private static void BuildBlurredWorld(SceneBuilder builder, Transform root)
+    {
+        var camera = builder.Add<Camera>("Camera");
+        camera.Object.Tag = Camera.MainCameraTag;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Background = new Color(0.11f, 0.14f, 0.2f);
+        var blur = new BlurPass { Iterations = 4, Downsample = 4 };
+        camera.Passes.Add(blur);
+        var sprite = builder.Add<SpriteRenderer>("Pattern Sprite");
+        sprite.Sprite = Sprite.Create(PatternTexture(), new Rect(0, 0, 64, 64), Vector2.Half, 32f);
+        sprite.Transform.Position = new Vector3(-3.5f, -2.6f, 0f);
+        var shown = Box(builder.AddUi("Blurred", root), new Vector2(780, -450), new Vector2(150, 150)).Object.AddComponent<BlurredView>();
+        shown.Pass = blur;
     }
 
     private static void BuildList(SceneBuilder builder, Transform root)
@@ -195,6 +212,24 @@ public sealed class TestSceneDefinition : SceneDefinition
 
         texture.Apply();
         return texture;
+    }
+}
+
+/// <summary>Shows the latest picture of a blur pass.</summary>
+public sealed class BlurredView : Component
+{
+    private RawImage? m_Image;
+
+    public BlurPass? Pass { get; set; }
+
+    protected override void OnLateFrame()
+    {
+        m_Image ??= Object.GetComponent<RawImage>() ?? Object.AddComponent<RawImage>();
+        if (Pass?.Result is { } result)
+        {
+            m_Image.Texture = result.Texture;
+            m_Image.UvRect = new Rect(0.2f, 0.15f, 0.2f, 0.3f);
+        }
     }
 }
 
