@@ -4,7 +4,17 @@ using Quillmar.Engine;
 namespace Hub.Desktop;
 
 /// <summary>What the command line asked for: options to run with, the usage text, or a mistake to report.</summary>
-public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, string? Error);
+public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, string? Error)
+{
+    /// <summary>Object path whose activation ends the run (the screenshot is the frame after it became active).</summary>
+    public string? ExitWhenActive { get; init; }
+
+    /// <summary>Real seconds to wait for <see cref="ExitWhenActive"/> before failing.</summary>
+    public double ActiveTimeout { get; init; } = CommandLine.DefaultActiveTimeout;
+
+    /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
+    public string? WebRoutesPath { get; init; }
+}
 
 /// <summary>
 /// Reads the desktop program's options. They exist for automation (CI smoke runs, screenshots that prove what a
@@ -17,15 +27,20 @@ public static class CommandLine
           --window WxH            window size in pixels (default 1280x720)
           --exit-after S          quit cleanly after S seconds of real time
           --exit-after-frames N   quit cleanly after N frames
+          --exit-when-active PATH quit once the object at PATH is active (e.g. "Main/**/Menu")
+          --timeout S             with --exit-when-active: fail after S seconds (default 60)
           --screenshot FILE       write the last frame as PNG just before quitting
           --data-dir DIR          keep preferences and saved data in DIR
           --mute                  no sound device
           --seed N                seed the shared random numbers
           --fixed-delta S         advance every frame by exactly S seconds
           --log FILE              also write the log to FILE
+          --web-routes FILE       answer web requests from FILE's routes instead of the network
           --fail-on-error         exit with 1 when errors were logged
           --help                  show this text
         """;
+
+    public const double DefaultActiveTimeout = 60;
 
     /// <summary>Largest window side accepted; more is a typo, not a screen.</summary>
     private const int MaxWindowSide = 16384;
@@ -34,6 +49,8 @@ public static class CommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
+        string? exitWhenActive = null, webRoutes = null;
+        double? timeout = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -59,6 +76,9 @@ public static class CommandLine
                 "--screenshot" => Value(args, ref i, inline, name, v => Text(v, s => options.ScreenshotPath = s)),
                 "--data-dir" => Value(args, ref i, inline, name, v => Text(v, s => options.DataDir = s)),
                 "--log" => Value(args, ref i, inline, name, v => Text(v, s => options.LogFile = s)),
+                "--exit-when-active" => Value(args, ref i, inline, name, v => Text(v, s => exitWhenActive = s)),
+                "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
+                "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
                 _ => $"Unknown option '{arg}'.",
             };
 
@@ -73,7 +93,17 @@ public static class CommandLine
             }
         }
 
-        return new CommandLineResult(options, false, null);
+        if (timeout != null && exitWhenActive == null)
+        {
+            return new CommandLineResult(null, false, "--timeout only applies with --exit-when-active.");
+        }
+
+        return new CommandLineResult(options, false, null)
+        {
+            ExitWhenActive = exitWhenActive,
+            ActiveTimeout = timeout ?? DefaultActiveTimeout,
+            WebRoutesPath = webRoutes,
+        };
     }
 
     private static string? Flag(string? inline, string name, Action set)

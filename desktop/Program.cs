@@ -1,9 +1,12 @@
 using Hub.Desktop.TestScene;
 using Quillmar.Engine;
 using Quillmar.Engine.Assets;
+using Quillmar.Engine.Headless;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Raylib;
+using Quillmar.Engine.Serialization;
+using Quillmar.Engine.Timing;
 
 namespace Hub.Desktop;
 
@@ -12,7 +15,7 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>Exit codes: 0 done, 1 failed (with --fail-on-error after errors), 2 bad command line.</summary>
+    /// <summary>Exit codes: 0 done, 1 failed (errors with --fail-on-error, a missed --exit-when-active), 2 bad command line.</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         CommandLineResult parsed = CommandLine.Parse(args);
@@ -26,6 +29,12 @@ public static class Program
         {
             error.WriteLine(parsed.Error);
             error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (parsed.WebRoutesPath is { } routes && LoadWebRoutes(routes) is { } problem)
+        {
+            error.WriteLine(problem);
             return 2;
         }
 
@@ -49,6 +58,55 @@ public static class Program
             return 1;
         }
 
-        return host.Run();
+        if (parsed.ExitWhenActive is not { } path)
+        {
+            return host.Run();
+        }
+
+        bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
+        return missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
+    }
+
+    /// <summary>Frames until the object at <paramref name="path"/> is active; true when the time ran out first.</summary>
+    internal static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds, IClock realClock)
+    {
+        double start = realClock.Now;
+        bool quitting = false, missed = false;
+        while (host.RunFrame())
+        {
+            if (quitting)
+            {
+                continue;
+            }
+
+            if (ObjectPath.Find(path) is { ActiveInHierarchy: true, IsDestroyed: false })
+            {
+                // One more frame, so the screenshot shows the object drawn.
+                quitting = true;
+                host.RequestQuit();
+            }
+            else if (realClock.Now - start >= timeoutSeconds)
+            {
+                Log.Error($"'{path}' did not become active within {timeoutSeconds} s.");
+                missed = quitting = true;
+                host.RequestQuit();
+            }
+        }
+
+        return missed;
+    }
+
+    /// <summary>Replaces the network with canned answers; returns what went wrong, or null.</summary>
+    private static string? LoadWebRoutes(string path)
+    {
+        try
+        {
+            WebRequest.Transport = FakeWeb.FromJson(File.ReadAllText(path));
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EngineJsonException or Newtonsoft.Json.JsonException)
+        {
+            return $"--web-routes: cannot read '{path}': {ex.Message}";
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
 using Rl = Raylib_cs;
@@ -133,22 +132,24 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
     {
         ArgumentNullException.ThrowIfNull(codepoints);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelSize);
-        FontMetrics metrics = FontMetrics.Read(ttf);
-        float scale = pixelSize / (float)(metrics.Ascender - metrics.Descender);
-        float ascent = metrics.Ascender * scale;
-        float lineHeight = (metrics.Ascender - metrics.Descender + metrics.LineGap) * scale;
+        TrueTypeInfo font = TrueTypeInfo.Read(ttf);
+        float scale = pixelSize / (float)(font.Ascender - font.Descender);
+        float ascent = font.Ascender * scale;
+        float lineHeight = (font.Ascender - font.Descender + font.LineGap) * scale;
 
-        int[] wanted = codepoints.Where(c => c >= 0).Distinct().ToArray();
+        // Code points the font lacks are left out rather than drawn as its placeholder box.
+        int[] wanted = codepoints.Where(c => c >= 0).Distinct().Where(c => font.GlyphIndex(c) != 0).ToArray();
         if (wanted.Length == 0)
         {
             return new GlyphAtlas(1, 1, new byte[1], [], lineHeight, ascent);
         }
 
+        float[] advances = wanted.Select(c => font.AdvanceWidth(font.GlyphIndex(c)) * scale).ToArray();
         Rl.GlyphInfo* native;
-        fixed (byte* font = ttf)
+        fixed (byte* data = ttf)
         fixed (int* points = wanted)
         {
-            native = Rl.Raylib.LoadFontData(font, ttf.Length, pixelSize, points, wanted.Length, Rl.FontType.Default);
+            native = Rl.Raylib.LoadFontData(data, ttf.Length, pixelSize, points, wanted.Length, Rl.FontType.Default);
         }
 
         if (native == null)
@@ -158,7 +159,7 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
 
         try
         {
-            return Pack(native, wanted, lineHeight, ascent);
+            return Pack(native, wanted, advances, lineHeight, ascent);
         }
         finally
         {
@@ -199,7 +200,7 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
         }
     }
 
-    private static GlyphAtlas Pack(Rl.GlyphInfo* native, int[] wanted, float lineHeight, float ascent)
+    private static GlyphAtlas Pack(Rl.GlyphInfo* native, int[] wanted, float[] advances, float lineHeight, float ascent)
     {
         // Raylib places bitmaps from the top of the line; its baseline sits at the truncated ascent.
         int baselineFromTop = (int)ascent;
@@ -208,11 +209,6 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
         {
             Rl.GlyphInfo g = native[i];
             bool hasInk = g.Image.Data != null && HasInk((byte*)g.Image.Data, g.Image.Width * g.Image.Height);
-            if (g.AdvanceX == 0 && !hasInk)
-            {
-                continue; // the font has no glyph for this code point
-            }
-
             found.Add((i, hasInk ? g.Image.Width : 0, hasInk ? g.Image.Height : 0));
         }
 
@@ -261,7 +257,7 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
 
             float offsetY = f.Width > 0 ? baselineFromTop - (g.OffsetY + f.Height) : 0f;
             float offsetX = f.Width > 0 ? g.OffsetX : 0f;
-            glyphs.Add(new GlyphInfo(wanted[f.Index], rect, offsetX, offsetY, g.AdvanceX));
+            glyphs.Add(new GlyphInfo(wanted[f.Index], rect, offsetX, offsetY, advances[f.Index]));
         }
 
         return new GlyphAtlas(width, height, alpha, glyphs, lineHeight, ascent);
@@ -270,52 +266,6 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
     private static bool HasInk(byte* data, int length)
     {
         return length > 0 && new ReadOnlySpan<byte>(data, length).IndexOfAnyExcept((byte)0) >= 0;
-    }
-
-    /// <summary>The vertical metrics the rasteriser scales by, read from the font's horizontal header.</summary>
-    private readonly record struct FontMetrics(short Ascender, short Descender, short LineGap)
-    {
-        public static FontMetrics Read(ReadOnlySpan<byte> ttf)
-        {
-            const string Bad = "Not a readable TrueType font.";
-            if (ttf.Length < 12)
-            {
-                throw new InvalidDataException(Bad);
-            }
-
-            int tables = BinaryPrimitives.ReadUInt16BigEndian(ttf[4..]);
-            for (int i = 0; i < tables; i++)
-            {
-                int record = 12 + (i * 16);
-                if (record + 16 > ttf.Length)
-                {
-                    break;
-                }
-
-                if (ttf.Slice(record, 4).SequenceEqual("hhea"u8))
-                {
-                    long offset = BinaryPrimitives.ReadUInt32BigEndian(ttf[(record + 8)..]);
-                    if (offset + 10 > ttf.Length)
-                    {
-                        break;
-                    }
-
-                    var hhea = ttf[(int)offset..];
-                    var metrics = new FontMetrics(
-                        BinaryPrimitives.ReadInt16BigEndian(hhea[4..]),
-                        BinaryPrimitives.ReadInt16BigEndian(hhea[6..]),
-                        BinaryPrimitives.ReadInt16BigEndian(hhea[8..]));
-                    if (metrics.Ascender - metrics.Descender <= 0)
-                    {
-                        break;
-                    }
-
-                    return metrics;
-                }
-            }
-
-            throw new InvalidDataException(Bad);
-        }
     }
 }
 

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Fails unless the PNG is readable and shows more than one flat colour (a blank window is one colour)."""
+"""Fails unless the PNG is readable, has the expected size if given, and shows more than one flat colour."""
 import struct
 import sys
 import zlib
@@ -56,14 +56,22 @@ def read_png(path):
 
 
 def main():
-    if len(sys.argv) != 2:
-        print("usage: png_not_flat.py FILE.png", file=sys.stderr)
+    args = sys.argv[1:]
+    expected = None
+    if len(args) == 3 and args[1] == "--size":
+        expected = tuple(int(v) for v in args[2].lower().split("x"))
+        args = args[:1]
+    if len(args) != 1:
+        print("usage: png_not_flat.py FILE.png [--size WxH]", file=sys.stderr)
         return 2
-    path = sys.argv[1]
+    path = args[0]
     try:
         width, height, channels, rows = read_png(path)
     except (OSError, ValueError, zlib.error) as e:
         print(f"{path}: unreadable: {e}", file=sys.stderr)
+        return 1
+    if expected is not None and (width, height) != expected:
+        print(f"{path}: is {width}x{height}, expected {expected[0]}x{expected[1]}", file=sys.stderr)
         return 1
     counts = {}
     for row in rows:

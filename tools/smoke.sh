@@ -22,5 +22,5 @@ if [ ! -s "$shot" ]; then
   exit 1
 fi
 
-python3 tools/png_not_flat.py "$shot"
+python3 tools/png_not_flat.py "$shot" --size 1280x720
 echo "smoke: ok"

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Quillmar.Engine.Serialization;
 
 namespace Quillmar.Framework.Conditions;
 
@@ -12,17 +13,20 @@ public abstract class SerializedCondition
 
 /// <summary>The stored form of an And/Or composite, holding the stored forms of its children.</summary>
 [Serializable]
-public class SerializedCompositeCondition : SerializedCondition, ICollection
+[SerializableType("SerializedCompositeCondition")]
+public class SerializedCompositeCondition : SerializedCondition
 {
     public ConditionType ConditionType = ConditionType.And;
 
+    /// <summary>Children of any stored condition type, written with their type names in settings.</summary>
+    [Polymorphic]
     public List<SerializedCondition?> Conditions = [];
 
-    public int Count => Conditions.Count;
-
-    public bool IsSynchronized => false;
-
-    public object SyncRoot => this;
+    /// <summary>
+    /// A collection view of the children (count and copy only). It is a separate object, not the composite itself,
+    /// so the serializer stores the composite as an object rather than trying to enumerate it as a list.
+    /// </summary>
+    public ICollection Collection => new CollectionView(this);
 
     public override ICondition CreateInstance()
     {
@@ -55,15 +59,24 @@ public class SerializedCompositeCondition : SerializedCondition, ICollection
         }
     }
 
-    public void CopyTo(Array array, int index)
+    private sealed class CollectionView(SerializedCompositeCondition owner) : ICollection
     {
-        ArgumentNullException.ThrowIfNull(array);
-        for (var i = 0; i < Conditions.Count; i++)
-        {
-            array.SetValue(Conditions[i], index + i);
-        }
-    }
+        public int Count => owner.Conditions.Count;
 
-    /// <exception cref="NotImplementedException">Always: the collection view only counts and copies.</exception>
-    public IEnumerator GetEnumerator() => throw new NotImplementedException("The method or operation is not implemented.");
+        public bool IsSynchronized => false;
+
+        public object SyncRoot => owner;
+
+        public void CopyTo(Array array, int index)
+        {
+            ArgumentNullException.ThrowIfNull(array);
+            for (var i = 0; i < owner.Conditions.Count; i++)
+            {
+                array.SetValue(owner.Conditions[i], index + i);
+            }
+        }
+
+        /// <exception cref="NotImplementedException">Always: the view only counts and copies.</exception>
+        public IEnumerator GetEnumerator() => throw new NotImplementedException("The method or operation is not implemented.");
+    }
 }

@@ -49,6 +49,15 @@ public static class FastUpdate
             return;
         }
 
+        if (s_Instance is { IsDestroyed: false })
+        {
+            // The driver was neither destroyed nor unloaded: its whole world has been torn down (a host shut down
+            // and a new one started), so the callbacks of that world's components must not run in the new one.
+            s_OnBeforeUpdate = null;
+            s_OnUpdate = null;
+            s_OnAfterUpdate = null;
+        }
+
         var found = Objects.FindFirst<FastUpdateMono>(includeInactive: true);
         if (IsLive(found))
         {

@@ -38,16 +38,19 @@ public sealed class AudioClip
     /// <summary>Interleaved stereo 48 kHz samples.</summary>
     internal short[] Pcm => m_Pcm;
 
-    /// <summary>Decodes a file through <paramref name="decoder"/>; a failing decode is an <see cref="InvalidDataException"/>.</summary>
-    public static AudioClip Decode(string name, ReadOnlySpan<byte> data, string extension, IAudioDecoder decoder)
+    /// <summary>
+    /// Decodes a file through <paramref name="decoder"/> (the host's <see cref="Codecs.Audio"/> when null); a failing
+    /// decode is an <see cref="InvalidDataException"/> naming the clip.
+    /// </summary>
+    public static AudioClip Decode(string name, ReadOnlySpan<byte> data, string extension, IAudioDecoder? decoder = null)
     {
-        ArgumentNullException.ThrowIfNull(decoder);
+        decoder ??= Codecs.Audio ?? throw new InvalidOperationException("No audio decoder is set up for this host.");
         DecodedAudio decoded;
         try
         {
             decoded = decoder.Decode(data, extension);
         }
-        catch (Exception e) when (e is not InvalidDataException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException($"Audio clip \"{name}\" could not be decoded: {e.Message}", e);
         }

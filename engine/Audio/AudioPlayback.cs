@@ -1,3 +1,5 @@
+using Quillmar.Engine.Timing;
+
 namespace Quillmar.Engine.Audio;
 
 /// <summary>
@@ -154,11 +156,16 @@ public sealed class AudioPlayback
     private double Now => (m_System ?? AudioSystem.Current)?.Now ?? 0;
 
     /// <summary>Starts at once from <see cref="Time"/>; restarts a sound already playing.</summary>
-    public void Play() => Start(null);
+    public void Play()
+    {
+        MainThread.Check();
+        Start(null);
+    }
 
     /// <summary>Starts at <paramref name="clockTime"/> on the audio clock, to the sample; a time already past starts at once.</summary>
     public void PlayAt(double clockTime)
     {
+        MainThread.Check();
         if (double.IsNaN(clockTime))
         {
             throw new ArgumentException("A clock time must be a number.", nameof(clockTime));
@@ -177,6 +184,7 @@ public sealed class AudioPlayback
     /// <summary>Holds the sound; a start still ahead moves on by the time spent paused.</summary>
     public void Pause()
     {
+        MainThread.Check();
         if (!IsPlaying)
         {
             return;
@@ -196,6 +204,7 @@ public sealed class AudioPlayback
 
     public void Resume()
     {
+        MainThread.Check();
         if (m_State != State.Paused)
         {
             return;
@@ -219,6 +228,7 @@ public sealed class AudioPlayback
     /// <summary>Silences the sound and rewinds to the start.</summary>
     public void Stop()
     {
+        MainThread.Check();
         if (m_Voice != 0)
         {
             System.StopVoice(m_Voice);

@@ -1,3 +1,5 @@
+using Quillmar.Engine.Timing;
+
 namespace Quillmar.Engine.Audio;
 
 /// <summary>
@@ -7,17 +9,19 @@ namespace Quillmar.Engine.Audio;
 public sealed class AudioSystem : IEngineSystem, IDisposable
 {
     private readonly Dictionary<int, AudioPlayback> m_Playing = [];
-    private readonly Func<double> m_UnscaledDelta;
+    private readonly Func<double> m_UnscaledTime;
+    private double m_LastUnscaledTime;
     private bool m_Disposed;
 
     /// <param name="output">Where blocks go; started here.</param>
     /// <param name="mixer">The group tree; a default Master/Music/SFX tree when null.</param>
-    /// <param name="unscaledDelta">The frame's unscaled time, for outputs that follow frames.</param>
-    public AudioSystem(IAudioOutput output, AudioMixer? mixer = null, Func<double>? unscaledDelta = null)
+    /// <param name="unscaledTime">Unscaled seconds since the loop began, read at each frame start, for outputs that
+    /// follow frames; the running scheduler's by default.</param>
+    public AudioSystem(IAudioOutput output, AudioMixer? mixer = null, Func<double>? unscaledTime = null)
     {
         Output = output ?? throw new ArgumentNullException(nameof(output));
         Mixer = mixer ?? new AudioMixer();
-        m_UnscaledDelta = unscaledDelta ?? (() => 0.0);
+        m_UnscaledTime = unscaledTime ?? (() => FrameTime.UnscaledSinceStartDouble);
         Mixer.Changed += PushGroupGains;
         PushGroupGains();
         Output.Start(Voices);
@@ -40,7 +44,11 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     public void BeginFrame()
     {
-        Output.OnFrame(m_UnscaledDelta());
+        // Differences of the double running time, not the float frame delta, so an offline clock never drifts.
+        // The running time starts at 0 with the loop this system serves; a smaller value means a new loop began.
+        var now = m_UnscaledTime();
+        Output.OnFrame(now >= m_LastUnscaledTime ? now - m_LastUnscaledTime : now);
+        m_LastUnscaledTime = now;
         DrainFinished();
     }
 

@@ -53,7 +53,7 @@ public sealed class OfflineAudioOutput : IAudioOutput
     private float[] m_Capture = [];
     private int m_CaptureLength;
     private VoiceMixer? m_Mixer;
-    private double m_Carry;
+    private double m_Requested;
     private long m_FirstFrame;
 
     public OfflineAudioOutput(AudioMixer groups, bool captureSamples = true)
@@ -97,9 +97,9 @@ public sealed class OfflineAudioOutput : IAudioOutput
             throw new ArgumentOutOfRangeException(nameof(seconds), "Audio time only moves forward.");
         }
 
-        var exact = seconds * AudioFormat.SampleRate + m_Carry;
-        var frames = (long)Math.Floor(exact);
-        m_Carry = exact - frames;
+        // Frames follow the total time asked for, so rounding never builds up over many frames.
+        m_Requested += seconds;
+        var frames = (long)Math.Floor(m_Requested * AudioFormat.SampleRate + 1e-6) - (mixer.Clock.Frames - m_FirstFrame);
         while (frames > 0)
         {
             var count = (int)Math.Min(frames, AudioFormat.BlockFrames);
@@ -198,23 +198,23 @@ public sealed class OfflineAudioOutput : IAudioOutput
         for (var g = 0; g < groups.Count; g++)
         {
             var meter = m_Meters[g];
+            // The group's signal is the sum of its own bus and those of every group under it.
+            var buses = new List<int>();
+            for (var b = 0; b < groups.Count; b++)
+            {
+                if (groups[b].IsWithin(groups[g]) && !mixer.Bus(b).IsEmpty)
+                {
+                    buses.Add(b);
+                }
+            }
+
             for (var f = 0; f < frames; f++)
             {
                 var left = 0f;
                 var right = 0f;
-                for (var b = 0; b < groups.Count; b++)
+                foreach (var b in buses)
                 {
-                    if (!groups[b].IsWithin(groups[g]))
-                    {
-                        continue;
-                    }
-
                     var bus = mixer.Bus(b);
-                    if (bus.IsEmpty)
-                    {
-                        continue;
-                    }
-
                     left += bus[f * 2];
                     right += bus[f * 2 + 1];
                 }

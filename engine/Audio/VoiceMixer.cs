@@ -59,9 +59,10 @@ public sealed class VoiceMixer
 
     public void Stop(int voice) => m_Commands.Enqueue(new Command(CommandKind.Stop, voice));
 
-    public void Pause(int voice) => m_Commands.Enqueue(new Command(CommandKind.Pause, voice));
+    /// <summary>Holds a voice; stamped with the clock as the caller saw it, so a pending start shifts by exactly what the caller measured.</summary>
+    public void Pause(int voice) => m_Commands.Enqueue(new Command(CommandKind.Pause, voice, Frame: Clock.Frames));
 
-    public void Resume(int voice) => m_Commands.Enqueue(new Command(CommandKind.Resume, voice));
+    public void Resume(int voice) => m_Commands.Enqueue(new Command(CommandKind.Resume, voice, Frame: Clock.Frames));
 
     public void Seek(int voice, long position) => m_Commands.Enqueue(new Command(CommandKind.Seek, voice, Position: position));
 
@@ -116,7 +117,9 @@ public sealed class VoiceMixer
         DrainCommands(blockStart);
         PrepareBuses(frames);
 
-        for (var i = m_Voices.Count - 1; i >= 0; i--)
+        // Forward, keeping survivors in place, so voices sound and log in the order they were started.
+        var kept = 0;
+        for (var i = 0; i < m_Voices.Count; i++)
         {
             var voice = m_Voices[i];
             var target = voice.Volume * m_GroupGains[voice.Group];
@@ -133,11 +136,13 @@ public sealed class VoiceMixer
                 m_BusUsed[voice.Group] = true;
             }
 
-            if (!MixVoice(voice, destination, blockStart, frames))
+            if (MixVoice(voice, destination, blockStart, frames))
             {
-                m_Voices.RemoveAt(i);
+                m_Voices[kept++] = voice;
             }
         }
+
+        m_Voices.RemoveRange(kept, m_Voices.Count - kept);
 
         if (KeepBuses)
         {
@@ -197,7 +202,7 @@ public sealed class VoiceMixer
                 return true;
             }
 
-            offset = (int)Math.Max(0, voice.StartFrame - blockStart);
+            offset = voice.StartFrame <= blockStart ? 0 : (int)(voice.StartFrame - blockStart);
             voice.State = VoiceState.Playing;
             Raise(new VoiceEvent(VoiceEventKind.Started, voice.Id, voice.Clip, voice.Group, blockStart + offset));
         }
@@ -292,7 +297,7 @@ public sealed class VoiceMixer
                 case CommandKind.Pause when voice.State != VoiceState.Paused:
                     voice.WasScheduled = voice.State == VoiceState.Scheduled;
                     voice.State = VoiceState.Paused;
-                    voice.PausedAt = blockStart;
+                    voice.PausedAt = command.Frame;
                     break;
                 case CommandKind.Resume when voice.State == VoiceState.Paused:
                     if (voice.WasScheduled)
@@ -300,7 +305,7 @@ public sealed class VoiceMixer
                         // A start still ahead moves on by the time spent paused.
                         if (voice.StartFrame != long.MinValue)
                         {
-                            voice.StartFrame += blockStart - voice.PausedAt;
+                            voice.StartFrame += command.Frame - voice.PausedAt;
                         }
 
                         voice.State = VoiceState.Scheduled;

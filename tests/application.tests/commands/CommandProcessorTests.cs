@@ -133,6 +133,17 @@ public sealed class CommandProcessorTests
     }
 
     [Fact]
+    public void A_category_constant_becomes_the_key_of_its_display_name()
+    {
+        Register(new Probe("x", m_Runs, 1, s_Main));
+        var key = TestCategories.Main.ToKey();
+        Assert.Equal(s_Main, key);
+        Assert.Equal("MainScreen", key.ToString());
+        m_Processor.Process(key);
+        Assert.Equal(["x"], m_Runs);
+    }
+
+    [Fact]
     public void A_command_finishing_inside_its_execute_lets_the_next_run_at_once()
     {
         Register(new Probe("a", m_Runs, 2, s_Main) { FinishAtOnce = true }, new Probe("b", m_Runs, 1, s_Main) { FinishAtOnce = true });
@@ -337,6 +348,20 @@ public sealed class CommandProcessorTests
         public void Initialize(IContext context) => Context = context;
 
         public void DeInitialize()
+        {
+        }
+    }
+
+    private sealed class TestCategories : CommandCategories
+    {
+        public static readonly TestCategories Main = new(1, "MainScreen");
+
+        public TestCategories()
+        {
+        }
+
+        private TestCategories(int value, string name)
+            : base(value, name)
         {
         }
     }

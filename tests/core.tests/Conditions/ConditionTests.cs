@@ -1,3 +1,4 @@
+using Quillmar.Engine.Serialization;
 using Quillmar.Framework.Conditions;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Interfaces;
@@ -195,13 +196,40 @@ public sealed class ConditionTests
         var stored = new SerializedCompositeCondition();
         stored.Add(a);
         stored.Add(b);
+        var view = stored.Collection;
         var copy = new object?[3];
-        stored.CopyTo(copy, 1);
+        view.CopyTo(copy, 1);
         Assert.Equal([null, a, b], copy);
-        Assert.Equal(2, stored.Count);
-        Assert.Same(stored, stored.SyncRoot);
-        var error = Assert.Throws<NotImplementedException>(() => stored.GetEnumerator());
+        Assert.Equal(2, view.Count);
+        Assert.False(view.IsSynchronized);
+        Assert.Same(stored, view.SyncRoot);
+        var error = Assert.Throws<NotImplementedException>(() => view.GetEnumerator());
         Assert.Equal("The method or operation is not implemented.", error.Message);
+    }
+
+    [Fact]
+    public void The_stored_composite_survives_a_settings_round_trip_with_its_child_types()
+    {
+        var stored = new SerializedCompositeCondition { ConditionType = ConditionType.Or };
+        stored.Add(new SerializedCompositeCondition());
+        stored.Add(new StoredFlag { Value = true });
+
+        var text = EngineJson.ToJson(stored, JsonProfile.Asset);
+        var read = EngineJson.FromJson<SerializedCompositeCondition>(text, JsonProfile.Asset);
+
+        Assert.Equal(ConditionType.Or, read.ConditionType);
+        Assert.IsType<SerializedCompositeCondition>(read.Conditions[0]);
+        Assert.True(Assert.IsType<StoredFlag>(read.Conditions[1]).Value);
+        Assert.True(read.CreateInstance().IsTrue());
+    }
+
+    [Serializable]
+    [SerializableType("ConditionTests.StoredFlag")]
+    public sealed class StoredFlag : SerializedCondition
+    {
+        public bool Value;
+
+        public override ICondition CreateInstance() => new Leaf(Value);
     }
 
     private sealed class Leaf(bool value) : ICondition

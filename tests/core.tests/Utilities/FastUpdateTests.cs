@@ -136,6 +136,44 @@ public sealed class FastUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_driver_is_replaced_and_the_phases_keep_their_callbacks()
+    {
+        using var host = HeadlessHost.Start();
+        var named = new SceneObject("n").AddComponent<Named>();
+        named.Label = "n";
+        host.Step();
+        Objects.Destroy(Objects.FindFirst<FastUpdateMono>()!.Object);
+        host.Step();
+        s_Calls.Clear();
+        host.Step();
+        Assert.Empty(s_Calls);
+
+        var late = new SceneObject("m").AddComponent<Named>();
+        late.Label = "m";
+        host.Step();
+        Assert.Equal(["n", "m"], s_Calls);
+    }
+
+    [Fact]
+    public void Callbacks_of_a_world_that_was_shut_down_do_not_run_in_the_next_one()
+    {
+        using (var first = HeadlessHost.Start())
+        {
+            var old = new SceneObject("old").AddComponent<Named>();
+            old.Label = "old";
+            first.Step();
+        }
+
+        s_Calls.Clear();
+        using var host = HeadlessHost.Start();
+        var fresh = new SceneObject("new").AddComponent<Named>();
+        fresh.Label = "new";
+        host.Step();
+
+        Assert.Equal(["new"], s_Calls);
+    }
+
+    [Fact]
     public void Removing_takes_the_last_equal_entry_only()
     {
         using var host = HeadlessHost.Start();

@@ -44,7 +44,27 @@ public class CommandLineTests
         Assert.Equal(expected, read(Parse(args)));
     }
 
+    public static TheoryData<string[], Func<CommandLineResult, object?>, object?> AcceptedDesktop => new()
+    {
+        { ["--exit-when-active", "Main/**/Menu"], r => (r.ExitWhenActive, r.ActiveTimeout), ("Main/**/Menu", CommandLine.DefaultActiveTimeout) },
+        { ["--exit-when-active", "Main/Menu", "--timeout", "90"], r => (r.ExitWhenActive, r.ActiveTimeout), ("Main/Menu", 90.0) },
+        { ["--web-routes", "routes.json"], r => r.WebRoutesPath, "routes.json" },
+        { [], r => (r.ExitWhenActive, r.WebRoutesPath), ((string?)null, (string?)null) },
+    };
+
     [Theory]
+    [MemberData(nameof(AcceptedDesktop))]
+    public void Desktop_only_options_stay_on_the_result(string[] args, Func<CommandLineResult, object?> read, object? expected)
+    {
+        CommandLineResult result = CommandLine.Parse(args);
+
+        Assert.Null(result.Error);
+        Assert.Equal(expected, read(result));
+    }
+
+    [Theory]
+    [InlineData("only applies with --exit-when-active", "--timeout", "5")]
+    [InlineData("not a positive number", "--exit-when-active", "A", "--timeout", "0")]
     [InlineData("Unknown option", "--fullscreen")]
     [InlineData("Unknown option", "window")]
     [InlineData("needs a value", "--exit-after")]
@@ -92,6 +112,28 @@ public class CommandLineTests
 
         Assert.Equal(code, Program.Run(args, output, error));
         Assert.Contains("Usage:", code == 0 ? output.ToString() : error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Unreadable_web_routes_stop_before_the_window_opens()
+    {
+        string folder = Directory.CreateTempSubdirectory("hub-desktop-").FullName;
+        try
+        {
+            string broken = Path.Combine(folder, "broken.json");
+            File.WriteAllText(broken, "{\"routes\": [ {\"pattern\": ");
+            foreach (string file in new[] { Path.Combine(folder, "missing.json"), broken })
+            {
+                var error = new StringWriter();
+
+                Assert.Equal(2, Program.Run(["--web-routes", file], new StringWriter(), error));
+                Assert.Contains("--web-routes: cannot read", error.ToString(), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static EngineOptions Parse(params string[] args)

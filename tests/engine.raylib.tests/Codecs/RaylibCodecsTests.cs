@@ -44,6 +44,21 @@ public class ImageCodecTests
     }
 
     [Theory]
+    [InlineData(0, 1)] // grey
+    [InlineData(2, 3)] // RGB without alpha
+    [InlineData(4, 2)] // grey with alpha
+    public void Other_png_layouts_decode_to_straight_rgba(byte colourType, int channels)
+    {
+        // 1×2 image written top row first: top row value 200, bottom row value 10 in every channel.
+        byte[] png = Png(1, 2, colourType, [Enumerable.Repeat((byte)200, channels).ToArray(), Enumerable.Repeat((byte)10, channels).ToArray()]);
+
+        DecodedImage image = s_Codecs.Decode(png);
+
+        byte alpha(byte v) => channels is 2 ? v : (byte)255;
+        Assert.Equal(new byte[] { 10, 10, 10, alpha(10), 200, 200, 200, alpha(200) }, image.Rgba);
+    }
+
+    [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 })]
@@ -59,6 +74,57 @@ public class ImageCodecTests
     public void Encoding_a_mismatched_buffer_is_refused(int width, int height, int bytes)
     {
         Assert.Throws<ArgumentException>(() => s_Codecs.EncodePng(new DecodedImage(width, height, new byte[bytes])));
+    }
+
+    /// <summary>An unfiltered 8-bit PNG of the given colour type, rows top first.</summary>
+    private static byte[] Png(int width, int height, byte colourType, byte[][] rows)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            foreach (byte[] row in rows)
+            {
+                z.WriteByte(0);
+                z.Write(row);
+            }
+        }
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = colourType;
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        foreach (var (type, body) in new[] { ("IHDR", header), ("IDAT", raw.ToArray()), ("IEND", Array.Empty<byte>()) })
+        {
+            byte[] typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+            var length = new byte[4];
+            BinaryPrimitives.WriteInt32BigEndian(length, body.Length);
+            png.Write(length);
+            png.Write(typeBytes);
+            png.Write(body);
+            var crc = new byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32([.. typeBytes, .. body]));
+            png.Write(crc);
+        }
+
+        return png.ToArray();
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+            }
+        }
+
+        return ~crc;
     }
 
     /// <summary>Reads the filtered-off rows of an 8-bit RGBA PNG with the framework's own zlib.</summary>
@@ -258,9 +324,27 @@ public class FontRasterizerTests
     }
 
     [Fact]
+    public void Advances_scale_exactly_with_the_size_so_small_text_lays_out_like_large_text()
+    {
+        int[] codepoints = Enumerable.Range(33, 94).ToArray();
+        GlyphAtlas small = RaylibCodecs.Instance.Rasterize(s_Font, 12, codepoints);
+        GlyphAtlas large = RaylibCodecs.Instance.Rasterize(s_Font, 96, codepoints);
+
+        // Whole-pixel advances would be off by up to 1/12 em at 12 px.
+        foreach (var (a, b) in small.Glyphs.Zip(large.Glyphs))
+        {
+            Assert.Equal(a.Codepoint, b.Codepoint);
+            Assert.Equal(b.Advance / 96f, a.Advance / 12f, 4);
+        }
+
+        Assert.Equal(large.LineHeight / 96f, small.LineHeight / 12f, 4);
+        Assert.Contains(small.Glyphs, g => g.Advance != MathF.Floor(g.Advance));
+    }
+
+    [Fact]
     public void Code_points_the_font_lacks_are_left_out()
     {
-        GlyphAtlas atlas = RaylibCodecs.Instance.Rasterize(s_Font, 24, ['A', 0x1F600, 'A']);
+        GlyphAtlas atlas = RaylibCodecs.Instance.Rasterize(s_Font, 24, ['A', 0x1F600, 0x0378, 'A']);
 
         Assert.Equal(new[] { (int)'A' }, atlas.Glyphs.Select(g => g.Codepoint));
     }
@@ -269,6 +353,7 @@ public class FontRasterizerTests
     public void Bytes_that_are_no_font_throw_invalid_data()
     {
         Assert.Throws<InvalidDataException>(() => RaylibCodecs.Instance.Rasterize(new byte[64], 16, ['A']));
+        Assert.Throws<InvalidDataException>(() => RaylibCodecs.Instance.Rasterize(s_Font.AsSpan(0, 300), 16, ['A']));
     }
 
     private static int Ink(GlyphAtlas atlas, RectInt r)

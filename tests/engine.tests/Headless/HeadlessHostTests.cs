@@ -188,18 +188,26 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void Tweens_advance_at_the_animation_step_without_being_added()
+    public void Tweens_advance_once_a_frame_whether_or_not_a_tween_system_is_added()
     {
-        using var host = HeadlessHost.Start(new HeadlessOptions { FrameTime = 0.1f });
-        var value = 0f;
-        var tween = Quillmar.Engine.Animation.Tween.To(() => value, v => value = v, 10f, 1f);
-        tween.Ease = Quillmar.Engine.Animation.Ease.Linear;
+        Assert.Equal(TweenAfterFiveFrames(addTweenSystem: false), TweenAfterFiveFrames(addTweenSystem: true));
+        Assert.InRange(TweenAfterFiveFrames(addTweenSystem: false), 1f, 9f);
 
-        host.Step(5);
-        Assert.InRange(value, 1f, 9f);
+        static float TweenAfterFiveFrames(bool addTweenSystem)
+        {
+            var options = new HeadlessOptions { FrameTime = 0.1f };
+            if (addTweenSystem)
+            {
+                options.Systems.Add(new Quillmar.Engine.Animation.TweenSystem());
+            }
 
-        host.Step(10);
-        Assert.Equal(10f, value);
+            using var host = HeadlessHost.Start(options);
+            var value = 0f;
+            var tween = Quillmar.Engine.Animation.Tween.To(() => value, v => value = v, 10f, 1f);
+            tween.Ease = Quillmar.Engine.Animation.Ease.Linear;
+            host.Step(5);
+            return value;
+        }
     }
 
     [Fact]

@@ -1,0 +1,191 @@
+using Quillmar.Engine.Mathematics;
+
+namespace Quillmar.Engine.Physics;
+
+/// <summary>
+/// A collision shape on an object, scaled by its transform. It joins the body on its object or nearest ancestor, or a
+/// static body of its own when there is none. Changing its size or offset rebuilds the shape at once.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private PhysicsMaterial2D? m_Material;
+    private Vector2 m_Offset;
+    private PhysicsShape? m_Shape;
+    private PhysicsBody? m_OwnBody;
+
+    /// <summary>Centre relative to the object, in its local units.</summary>
+    public Vector2 Offset
+    {
+        get => m_Offset;
+        set
+        {
+            m_Offset = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>The surface; a new one applies at once, also to contacts already touching.</summary>
+    public PhysicsMaterial2D? Material
+    {
+        get => m_Material;
+        set
+        {
+            m_Material = value;
+            if (m_Shape is not null)
+            {
+                m_Shape.Material = value;
+            }
+        }
+    }
+
+    /// <summary>The simulation body the shape is on, while enabled.</summary>
+    public PhysicsBody? AttachedTo => m_Shape?.Body;
+
+    internal Body2D? FindBody()
+    {
+        for (var transform = Transform; transform is not null; transform = transform.Parent)
+        {
+            var body = transform.Object.GetComponent<Body2D>();
+            if (body is not null && body.IsActiveAndEnabled)
+            {
+                return body;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Drops the shape and builds it again on the right body.</summary>
+    internal void Reattach()
+    {
+        Detach();
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var body = FindBody()?.Simulation;
+        Vector2 offset;
+        if (body is null)
+        {
+            var position = Transform.Position;
+            m_OwnBody = Physics2D.SpaceFor(Transform).CreateBody(new Vector2(position.x, position.y), Transform.Euler.z, BodyType2D.Static, this);
+            m_OwnBody.CollisionStarted += Collision2D.Deliver;
+            body = m_OwnBody;
+            offset = Vector2.Scale(m_Offset, Scale2D());
+        }
+        else
+        {
+            // Placed in the body's frame: where this object sits relative to the body's object, plus the offset.
+            var owner = (Body2D)body.Owner!;
+            var local = owner.Transform.WorldToLocal(Transform.LocalToWorld(new Vector3(m_Offset.x, m_Offset.y, 0f)));
+            var ownerScale = owner.Transform.LossyScale;
+            offset = new Vector2(local.x * ownerScale.x, local.y * ownerScale.y);
+        }
+
+        m_Shape = CreateShape(body, offset, Scale2D());
+        m_Shape.Owner = this;
+        m_Shape.Material = m_Material;
+    }
+
+    private protected abstract PhysicsShape CreateShape(PhysicsBody body, Vector2 offset, Vector2 scale);
+
+    private protected void Rebuild()
+    {
+        if (m_Shape is not null)
+        {
+            Reattach();
+        }
+    }
+
+    protected internal override void OnEnabled() => Reattach();
+
+    protected internal override void OnDisabled() => Detach();
+
+    protected internal override void OnDestroyed() => Detach();
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        var other = (Collider2D)source;
+        m_Material = other.m_Material;
+        m_Offset = other.m_Offset;
+    }
+
+    private Vector2 Scale2D()
+    {
+        var scale = Transform.LossyScale;
+        return new Vector2(MathF.Abs(scale.x), MathF.Abs(scale.y));
+    }
+
+    private void Detach()
+    {
+        m_Shape?.Remove();
+        m_Shape = null;
+        if (m_OwnBody is not null)
+        {
+            m_OwnBody.CollisionStarted -= Collision2D.Deliver;
+            m_OwnBody.Remove();
+            m_OwnBody = null;
+        }
+    }
+}
+
+/// <summary>A box collider of <see cref="Size"/> local units.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    private Vector2 m_Size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => m_Size;
+        set
+        {
+            if (!(value.x > 0f && value.y > 0f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), $"A box collider needs a positive size, not {value}.");
+            }
+
+            m_Size = value;
+            Rebuild();
+        }
+    }
+
+    private protected override PhysicsShape CreateShape(PhysicsBody body, Vector2 offset, Vector2 scale) =>
+        body.AddBox(Vector2.Scale(m_Size, scale), offset);
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        base.CopyStateFrom(source, copier);
+        m_Size = ((BoxCollider2D)source).m_Size;
+    }
+}
+
+/// <summary>A circle collider of <see cref="Radius"/> local units (scaled by the larger axis).</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    private float m_Radius = 0.5f;
+
+    public float Radius
+    {
+        get => m_Radius;
+        set
+        {
+            if (!(value > 0f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), $"A circle collider needs a positive radius, not {value}.");
+            }
+
+            m_Radius = value;
+            Rebuild();
+        }
+    }
+
+    private protected override PhysicsShape CreateShape(PhysicsBody body, Vector2 offset, Vector2 scale) =>
+        body.AddCircle(m_Radius * MathF.Max(scale.x, scale.y), offset);
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        base.CopyStateFrom(source, copier);
+        m_Radius = ((CircleCollider2D)source).m_Radius;
+    }
+}

@@ -1,0 +1,53 @@
+using Quillmar.Framework.Localization;
+
+namespace Quillmar.Framework.Localization.Tests;
+
+[Collection(nameof(Quillmar.Game.Tests.HeadlessApp))]
+public sealed class LocalizedTermIdTests : IDisposable
+{
+    public LocalizedTermIdTests()
+    {
+        LocalizationManager.Source = new DictionaryLocalizationSource(new Dictionary<string, string>
+        {
+            ["hello"] = "Hallo",
+            ["blank"] = string.Empty,
+        });
+    }
+
+    public void Dispose() => LocalizationManager.Source = null;
+
+    [Theory]
+    [InlineData("hello", "Hi", "Hallo")]
+    [InlineData("blank", "Hi", "")]
+    [InlineData("missing", "Hi", "[Not Localized] Hi")]
+    [InlineData("missing", "", "[Not Localized] ")]
+    public void TranslationOrMarkedDefault(string term, string fallback, string expected)
+    {
+        var id = new LocalizedTermId(term);
+        id.SetDefaultValue(fallback);
+
+        Assert.Equal(expected, id.GetTranslation());
+    }
+
+    [Theory]
+    [InlineData("", "", "hello", "Hallo")]
+    [InlineData("<", ">", "hello", "<Hallo>")]
+    [InlineData("(", ")", "missing", "([Not Localized] d)")]
+    public void CompositeWrapsTheTranslation(string prefix, string suffix, string term, string expected)
+    {
+        var id = new CompositeLocalisedTermId { m_TermPrefix = prefix, m_TermSuffix = suffix };
+        id.SetTerm(term);
+        id.SetDefaultValue("d");
+
+        Assert.Equal(expected, id.GetTranslation());
+    }
+
+    [Fact]
+    public void WithoutASourceEveryTermIsUntranslated()
+    {
+        LocalizationManager.Source = null;
+
+        Assert.Equal("[Not Localized] x", new LocalizedTermId("hello") { m_DefaultValue = "x" }.GetTranslation());
+        Assert.Equal([string.Empty], LocalizedTermId.GetAllSettingsPaths());
+    }
+}

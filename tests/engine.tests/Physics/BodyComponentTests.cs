@@ -1,0 +1,158 @@
+using Quillmar.Engine.Headless;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Physics;
+
+namespace Quillmar.Engine.Tests.Physics;
+
+[Collection("Engine")]
+public sealed class BodyComponentTests : IDisposable
+{
+    public BodyComponentTests() => Physics2D.Reset();
+
+    public void Dispose() => Physics2D.Reset();
+
+    private sealed class HitRecorder : Component, ICollisionStartedHandler
+    {
+        public List<Collision2D> Hits { get; } = [];
+
+        public void OnCollisionStarted(Collision2D collision) => Hits.Add(collision);
+    }
+
+    private static HeadlessHost Start()
+    {
+        var options = new HeadlessOptions { FrameTime = 0.02f };
+        options.Systems.Add(new PhysicsSystem());
+        return HeadlessHost.Start(options);
+    }
+
+    private static SceneObject Ground(PhysicsMaterial2D? material = null)
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -10, 0);
+        var box = ground.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(2000, 20);
+        box.Material = material;
+        ground.AddComponent<HitRecorder>();
+        return ground;
+    }
+
+    private static SceneObject Ball(Vector2 at, float radius = 10, PhysicsMaterial2D? material = null)
+    {
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(at.x, at.y, 5);
+        ball.AddComponent<Body2D>();
+        var circle = ball.AddComponent<CircleCollider2D>();
+        circle.Radius = radius;
+        circle.Material = material;
+        ball.AddComponent<HitRecorder>();
+        return ball;
+    }
+
+    [Fact]
+    public void A_ball_falls_bounces_on_a_collider_without_a_body_and_both_objects_hear_it_once()
+    {
+        using var host = Start();
+        var ground = Ground();
+        var ball = Ball(new Vector2(0, 100), material: new PhysicsMaterial2D("Bouncy", 0.6f));
+
+        // Down in about 0.45 s, then on the way up again at 0.7 s.
+        host.Step(35);
+
+        var ballHit = Assert.Single(ball.GetComponent<HitRecorder>()!.Hits);
+        var groundHit = Assert.Single(ground.GetComponent<HitRecorder>()!.Hits);
+        Assert.Same(ground, ballHit.Other);
+        Assert.Same(ball, groundHit.Other);
+        Assert.Same(ball.GetComponent<Body2D>(), groundHit.OtherBody);
+        Assert.Same(ground.GetComponent<BoxCollider2D>(), ballHit.OtherCollider);
+        Assert.Equal(5f, ball.Transform.Position.z);
+        Assert.True(ball.Transform.Position.y > 10f, "a bouncy ball is back in the air after its first bounce");
+    }
+
+    [Fact]
+    public void The_transform_follows_the_body_and_an_edited_transform_teleports_it()
+    {
+        using var host = Start();
+        var ball = Ball(new Vector2(0, 500));
+        host.Step(10);
+        Assert.True(ball.Transform.Position.y < 500f);
+
+        ball.Transform.Position = new Vector3(300, 800, 0);
+        host.Step(1);
+
+        var body = ball.GetComponent<Body2D>()!;
+        Assert.InRange(body.Position.x, 299.9f, 300.1f);
+        Assert.InRange(body.Position.y, 790f, 800f);
+    }
+
+    [Fact]
+    public void Move_position_on_the_component_takes_effect_at_the_next_step()
+    {
+        using var host = Start();
+        var ball = Ball(new Vector2(0, 0));
+        var body = ball.GetComponent<Body2D>()!;
+        body.Type = BodyType2D.Kinematic;
+
+        body.MovePosition(new Vector2(50, 60));
+        Assert.Equal(Vector2.Zero, body.Position);
+        host.Step(1);
+
+        Assert.InRange(ball.Transform.Position.x, 49.99f, 50.01f);
+        Assert.InRange(ball.Transform.Position.y, 59.99f, 60.01f);
+    }
+
+    [Fact]
+    public void A_disabled_body_leaves_the_simulation_and_comes_back_where_its_transform_is()
+    {
+        using var host = Start();
+        var ball = Ball(new Vector2(0, 500));
+        var body = ball.GetComponent<Body2D>()!;
+
+        body.Enabled = false;
+        host.Step(10);
+        Assert.Equal(500f, ball.Transform.Position.y);
+        Assert.Null(body.Simulation);
+
+        ball.Transform.Position = new Vector3(40, 700, 0);
+        body.Enabled = true;
+        host.Step(1);
+        Assert.InRange(body.Position.y, 690f, 700f);
+        Assert.Equal(40f, body.Position.x, 2);
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_joins_the_parents_body_at_its_place_and_scale()
+    {
+        using var host = Start();
+        Physics2D.Gravity = Vector2.Zero;
+        var parent = new SceneObject("Parent");
+        var body = parent.AddComponent<Body2D>();
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.LocalPosition = new Vector3(30, 0, 0);
+        child.Transform.LocalScale = new Vector3(2, 2, 1);
+        var circle = child.AddComponent<CircleCollider2D>();
+        circle.Radius = 5;
+
+        var shape = Assert.Single(body.Simulation!.Shapes);
+        Assert.Same(body.Simulation, circle.AttachedTo);
+        var space = Physics2D.WorldSpace;
+        Assert.Same(shape.Owner, circle);
+        // Mass from area: a circle of radius 10 units is π × 0.1² m².
+        Assert.Equal(MathF.PI * 0.01f, body.Mass, 4);
+        Assert.Contains(space.Bodies, b => b == body.Simulation);
+    }
+
+    [Fact]
+    public void A_resized_collider_rebuilds_its_shape_at_once()
+    {
+        using var host = Start();
+        var ball = Ball(new Vector2(0, 0), radius: 10);
+        var body = ball.GetComponent<Body2D>()!;
+        var before = body.Mass;
+
+        ball.GetComponent<CircleCollider2D>()!.Radius = 20;
+
+        Assert.Equal(before * 4, body.Mass, 4);
+        Assert.Single(body.Simulation!.Shapes);
+    }
+}
