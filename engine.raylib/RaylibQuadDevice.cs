@@ -33,7 +33,65 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
         """;
 
+    // Colour effects; every value is neutral at 0. Flag bits follow the effect program's keyword order.
+    private const string EffectFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D u_Mask;
+        uniform int u_Flags;
+        uniform float u_Saturation;
+        uniform float u_Contrast;
+        uniform float u_Hue;
+        uniform float u_BrightnessAdd;
+        uniform float u_BrightnessMultiply;
+        out vec4 finalColor;
+        bool on(int bit) { return (u_Flags & (1 << bit)) != 0; }
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            bool basic = on(0);
+            bool advanced = on(1);
+            if (advanced || on(4))
+            {
+                const mat3 toYiq = mat3(0.299, 0.596, 0.211, 0.587, -0.274, -0.523, 0.114, -0.322, 0.312);
+                const mat3 toRgb = mat3(1.0, 1.0, 1.0, 0.956, -0.272, -1.106, 0.621, -0.647, 1.703);
+                vec3 yiq = toYiq * c.rgb;
+                float s = sin(u_Hue);
+                float k = cos(u_Hue);
+                yiq = vec3(yiq.x, yiq.y * k - yiq.z * s, yiq.y * s + yiq.z * k);
+                c.rgb = toRgb * yiq;
+            }
+            if (advanced || on(5))
+            {
+                float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+                c.rgb = mix(vec3(grey), c.rgb, 1.0 + u_Saturation);
+            }
+            if (advanced || on(6))
+            {
+                c.rgb = (c.rgb - 0.5) * (1.0 + u_Contrast) + 0.5;
+            }
+            if (basic || on(8))
+            {
+                c.rgb *= 1.0 + u_BrightnessMultiply;
+            }
+            if (basic || on(9))
+            {
+                c.rgb += u_BrightnessAdd;
+            }
+            if (on(2))
+            {
+                c.a *= texture(u_Mask, fragTexCoord).a;
+            }
+            finalColor = vec4(clamp(c.rgb, 0.0, 1.0), c.a);
+        }
+        """;
+
     private readonly Dictionary<Texture, GpuTexture> m_Textures = [];
+    private Rl.Shader? m_Effect;
+    private Material? m_ShaderMaterial;
+    private int m_ShaderRevision = -1;
     private readonly List<Texture> m_Released = [];
     private readonly Dictionary<RenderTarget, Rl.RenderTexture2D> m_Targets = [];
     private readonly List<RenderTarget> m_ReleasedTargets = [];
@@ -144,6 +202,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     {
         SetClip(quad.Clip, screenHeight);
         SetBlend(quad.Source, quad.Destination);
+        SetProgram(quad.Material);
         var id = quad.Texture is null ? Rl.Rlgl.GetTextureIdDefault() : Upload(quad.Texture);
         Color32 c = quad.Color * (quad.Material?.Color ?? Color.White);
         var q = quad.Quad;
@@ -163,6 +222,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     /// <summary>Back to the default state before other drawing (fills, text) or the end of the frame.</summary>
     public void Reset()
     {
+        SetProgram(null);
         if (m_Clip is not null)
         {
             Rl.Raylib.EndScissorMode();
@@ -192,6 +252,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         m_Targets.Clear();
+        if (m_Effect is { } effectShader)
+        {
+            Rl.Raylib.UnloadShader(effectShader);
+            m_Effect = null;
+        }
+
         if (m_Blur is { } blurShader)
         {
             Rl.Raylib.UnloadShader(blurShader);
@@ -206,6 +272,42 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     }
 
     private void OnReleased(Texture texture) => m_Released.Add(texture);
+
+    /// <summary>Switches to the effect program for effect materials; others draw with the default program.</summary>
+    private void SetProgram(Material? material)
+    {
+        var effect = material?.Shader.Program == ShaderProgram.Effect ? material : null;
+        if (effect == m_ShaderMaterial && (effect is null || effect.Revision == m_ShaderRevision))
+        {
+            return;
+        }
+
+        if (m_ShaderMaterial is not null)
+        {
+            Rl.Raylib.EndShaderMode();
+        }
+
+        m_ShaderMaterial = effect;
+        m_ShaderRevision = effect?.Revision ?? -1;
+        if (effect is null)
+        {
+            return;
+        }
+
+        var shader = m_Effect ??= Rl.Raylib.LoadShaderFromMemory(null!, EffectFragment);
+        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Flags"), effect.KeywordFlags, Rl.ShaderUniformDataType.Int);
+        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Saturation"), effect.GetFloat("_Saturation"), Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Contrast"), effect.GetFloat("_Contrast"), Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Hue"), effect.GetFloat("_Hue"), Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_BrightnessAdd"), effect.GetFloat("_BrightnessAdditive"), Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_BrightnessMultiply"), effect.GetFloat("_BrightnessMultiply"), Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.BeginShaderMode(shader);
+        if (effect.GetTexture("_MainTex2") is { } mask)
+        {
+            var id = Upload(mask);
+            Rl.Raylib.SetShaderValueTexture(shader, Rl.Raylib.GetShaderLocation(shader, "u_Mask"), new Rl.Texture2D { Id = id, Width = mask.Width, Height = mask.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
 
     private void OnTargetReleased(RenderTarget target) => m_ReleasedTargets.Add(target);
 

@@ -64,6 +64,14 @@ public sealed class TestSceneDefinition : SceneDefinition
             image.FillAmount = 0.7f;
         }
 
+        // The last swatch goes through the colour-effect program: a quarter turn of hue, a little brighter.
+        var effect = new Material(Shader.Find("DynamicMaterial/ColorOperation/Overlay")!);
+        effect.EnableKeyword("HUE");
+        effect.EnableKeyword("BRIGHTNESS_ADDITIVE");
+        effect.SetFloat("_Hue", 1.57f);
+        effect.SetFloat("_BrightnessAdditive", 0.1f);
+        swatches.GetChild(s_Swatches.Length - 1).Object.GetComponent<Image>()!.Material = effect;
+
         var raw = Box(builder.AddUi("Pattern", root), new Vector2(780, -150), new Vector2(150, 150)).Object.AddComponent<RawImage>();
         raw.Texture = PatternTexture();
 
