@@ -114,4 +114,40 @@ public sealed class ScreenAndTextTests
         Assert.Equal(image, hit?.Graphic);
         Assert.Equal(camera, hit?.Camera);
     }
+
+    /// <summary>Counts rasterising calls and leaves out one code point, as a font without that glyph would.</summary>
+    private sealed class CountingRasterizer : IFontRasterizer
+    {
+        public int Calls { get; private set; }
+
+        public GlyphAtlas Rasterize(ReadOnlySpan<byte> ttf, int pixelSize, IReadOnlyList<int> codepoints)
+        {
+            Calls++;
+            var glyphs = codepoints.Where(c => c != 0x1F600).Select((c, i) => new GlyphInfo(c, new RectInt(i, 0, 1, 1), 0, 0, pixelSize / 2f)).ToList();
+            return new GlyphAtlas(Math.Max(1, glyphs.Count), 1, new byte[Math.Max(1, glyphs.Count)], glyphs, pixelSize * 1.2f, pixelSize * 0.8f);
+        }
+    }
+
+    [Fact]
+    public void A_character_the_font_lacks_is_rasterised_for_once_not_every_frame()
+    {
+        var previous = Codecs.Font;
+        var rasterizer = new CountingRasterizer();
+        Codecs.Font = rasterizer;
+        try
+        {
+            using var ui = new UiScene();
+            var text = ui.Add<Engine.UI.Text>("Label", new Vector2(300, 300), new Vector2(400, 100));
+            text.Font = new Font([1, 2, 3], "Test");
+            text.Value = "Hi \U0001F600 \u0107";
+            ui.Host.Step(5);
+
+            Assert.Equal(2, rasterizer.Calls);
+            Assert.True(text.Font.AtlasFor(text.FontSize)!.TryGetGlyph(0x107, out _));
+        }
+        finally
+        {
+            Codecs.Font = previous;
+        }
+    }
 }
