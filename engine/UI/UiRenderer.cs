@@ -142,7 +142,7 @@ internal static class UiRenderer
 
     private static IEnumerable<Canvas> OverlayCanvases(List<(Canvas Canvas, int Hierarchy)> canvases) =>
         canvases.Where(c => c.Canvas.RootCanvas.Mode == CanvasMode.Overlay || (c.Canvas.RootCanvas.Mode == CanvasMode.Camera && c.Canvas.RootCanvas.Camera is null))
-            .OrderBy(c => c.Canvas.SortingOrder).ThenBy(c => c.Hierarchy).Select(c => c.Canvas);
+            .OrderBy(c => c.Canvas.SortingLayer).ThenBy(c => c.Canvas.SortingOrder).ThenBy(c => c.Hierarchy).Select(c => c.Canvas);
 
     private static IEnumerable<Item> CameraItems(Camera camera, List<(Canvas Canvas, int Hierarchy)> canvases, List<(SpriteRenderer Sprite, int Hierarchy)> sprites)
     {

@@ -215,4 +215,26 @@ public sealed class PointerTests
         Assert.Equal(2, clicks);
         Assert.Equal(2, ui.Host.Errors.Count);
     }
+
+    [Fact]
+    public void Hovering_highlights_a_button_and_pressing_shows_the_pressed_state()
+    {
+        using var ui = new UiScene();
+        var button = ui.Add<Image>("Button", new Vector2(100, 100), new Vector2(100, 50)).Object.AddComponent<Button>();
+        ui.Host.Step();
+        Assert.Equal(SelectionState.Normal, button.State);
+
+        ui.Host.PointerMove(new Vector2(100, 100));
+        ui.Host.Step();
+        Assert.Equal(SelectionState.Highlighted, button.State);
+
+        ui.Host.PointerDown(new Vector2(100, 100));
+        ui.Host.StepSeconds(0.5);
+        Assert.Equal(SelectionState.Pressed, button.State);
+        Assert.Equal(button.Colors.Pressed, button.TargetGraphic!.StateTint);
+
+        ui.Host.PointerUp(new Vector2(400, 400));
+        ui.Host.Step();
+        Assert.Equal(SelectionState.Normal, button.State);
+    }
 }
