@@ -100,4 +100,27 @@ public sealed class CanvasTests
         Assert.Equal(new Rect(604, 324, 72, 72), sprites[0].ScreenBounds);
         Assert.True(ui.Host.IsDrawn("Untitled/Near"));
     }
+
+    [Fact]
+    public void World_texts_draw_for_the_cameras_scaled_by_pixels_per_unit()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var label = new SceneObject("Score").AddComponent<TextRenderer>();
+        label.Value = "<b>12</b> points";
+        label.FontSize = 20;
+        label.Size = new Vector2(200, 40);
+        label.PixelsPerUnit = 100f;
+        ui.Host.Step();
+
+        var record = ui.Host.LastFrame!.Draws.Single(r => r.Kind == DrawKind.Text && r.Target.StartsWith("Camera", StringComparison.Ordinal));
+        Assert.Equal("12 points", record.Text);
+
+        // A 2 × 0.4 unit box at 72 px per unit, centred on the screen.
+        Assert.Equal(144f, record.ScreenBounds.width, 2);
+        Assert.Equal(28.8f, record.ScreenBounds.height, 2);
+        Assert.Equal(new Vector2(640, 360), record.ScreenBounds.Center);
+        Assert.Contains("12 points", ui.Host.Texts());
+    }
 }
