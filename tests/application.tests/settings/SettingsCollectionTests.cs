@@ -142,6 +142,35 @@ public sealed class SettingsCollectionTests : IDisposable
         Assert.Equal(other, setting.GetGuid);
     }
 
+    [Fact]
+    public void EnumCollectionKeysChildrenByTheirNames()
+    {
+        m_Files.Add("Settings/Levels", fields: "\"K\": [ { \"N\": \"Hard\" }, { \"N\": \"Easy\" } ]");
+        var hard = m_Files.Add("Settings/Levels/Hard", fields: "\"Lives\": 1");
+        m_Files.Add("Settings/Levels/Easy", fields: "\"Lives\": 9");
+        HubRoot.Children.Add(("Levels", typeof(LevelCollection)));
+        BaseSettingsManager.LoadSetting(0);
+        var levels = BaseSettingsManager.Get<LevelCollection>()!;
+
+        Assert.Equal(9, levels[Level.Easy]!.Lives);
+        Assert.Equal(Level.Hard, levels.GetEnum(hard));
+        Assert.Equal(Level.Hard, new LevelId(hard).GetEnum());
+        Assert.Equal(["Easy", "Hard"], levels.GetNames());
+    }
+
+    [Theory]
+    [InlineData("Medium")]
+    [InlineData("easy")]
+    [InlineData("1")]
+    public void EnumCollectionRefusesAChildThatIsNotAValue(string name)
+    {
+        m_Files.Add("Settings/Levels", fields: $"\"K\": [ {{ \"N\": \"{name}\" }} ]");
+        m_Files.Add("Settings/Levels/" + name);
+        HubRoot.Children.Add(("Levels", typeof(LevelCollection)));
+
+        Assert.Throws<ArgumentException>(() => BaseSettingsManager.LoadSetting(0));
+    }
+
     public sealed class LazyCollection : SettingsCollection<GameSettings>, ILazyLoadedSetting
     {
     }

@@ -81,6 +81,26 @@ public sealed class DifficultyCollection : SettingsCollection<IHasDifficulty>
 {
 }
 
+public enum Level
+{
+    Easy,
+    Hard,
+}
+
+public sealed class LevelCollection : EnumSettingsCollection<Level, GameSettings>
+{
+}
+
+public sealed class LevelId : EnumSettingID<Level, GameSettings>
+{
+    public LevelId(Guid guid)
+        : base(guid)
+    {
+    }
+
+    public override ISettingsCollection? GetCollection() => BaseSettingsManager.Get<LevelCollection>();
+}
+
 public sealed class ZoneCollection : SettingsCollection<GameSettings>
 {
 }
