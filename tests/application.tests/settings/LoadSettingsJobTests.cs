@@ -106,6 +106,7 @@ public sealed class LoadSettingsJobTests : IDisposable
     [Fact]
     public async Task OverridesWithoutATargetAreSkippedSilently()
     {
+        HubRoot.Children.Add(("Fancy", typeof(FancySettings)));
         m_Channel.Write<ILogger>(m_Logger);
         Overrides(
             new SettingJsonOverride(typeof(FancySettings), "{ \"Sparkles\": 5 }"),
@@ -117,6 +118,7 @@ public sealed class LoadSettingsJobTests : IDisposable
         Assert.Equal(["Loading Settings group 0 no data set"], m_Logger.Texts);
         Assert.Empty(m_Files.Messages(LogLevel.Warning));
         Assert.Equal(8, BaseSettingsManager.Get<GameSettings>()!.Lives);
+        Assert.Equal(2, BaseSettingsManager.Get<FancySettings>()!.Sparkles);
     }
 
     [Fact]
