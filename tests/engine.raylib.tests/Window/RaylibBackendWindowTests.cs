@@ -10,10 +10,10 @@ public class RaylibBackendWindowTests
     private const int Height = 240;
 
     // One window per process and its GL context lives on the opening thread, so the whole story is one test.
-    [Fact]
+    [SkippableFact]
     public void Window_draws_commands_bottom_up_and_captures_them_before_present()
     {
-        VirtualDisplay.Ensure();
+        Skip.IfNot(VirtualDisplay.TryEnsure(out var reason), reason);
         using var backend = new RaylibBackend();
         backend.Clipboard = "before the window";
         Assert.Equal("before the window", backend.Clipboard);

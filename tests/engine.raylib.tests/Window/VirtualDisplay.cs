@@ -11,6 +11,20 @@ internal static partial class VirtualDisplay
     private static readonly Lock s_Gate = new();
     private static Process? s_Server;
 
+    /// <summary>Makes sure DISPLAY names a live X server; false with the reason when the machine has none to offer.</summary>
+    public static bool TryEnsure(out string reason)
+    {
+        reason = string.Empty;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && FindOnPath("Xvfb") is null)
+        {
+            reason = "Window tests need an X display: set DISPLAY or install Xvfb (apt-get install xvfb).";
+            return false;
+        }
+
+        Ensure();
+        return true;
+    }
+
     /// <summary>Makes sure DISPLAY names a live X server; throws with the reason when none can be had.</summary>
     public static void Ensure()
     {
