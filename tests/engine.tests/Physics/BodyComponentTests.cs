@@ -85,6 +85,23 @@ public sealed class BodyComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_without_a_body_follows_its_transform_when_moved_by_other_code()
+    {
+        using var host = Start();
+        var ground = Ground();
+        ground.GetComponent<BoxCollider2D>()!.Size = new Vector2(100, 20);
+        var ball = Ball(new Vector2(500, 100));
+        host.Step(1);
+
+        // Moved under the falling ball after it was made, as a layout pass would.
+        ground.Transform.Position = new Vector3(500, -10, 0);
+        host.Step(35);
+
+        Assert.Single(ball.GetComponent<HitRecorder>()!.Hits);
+        Assert.True(ball.Transform.Position.y > -20f, "the ball landed on the moved ground");
+    }
+
+    [Fact]
     public void Move_position_on_the_component_takes_effect_at_the_next_step()
     {
         using var host = Start();
