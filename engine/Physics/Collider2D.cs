@@ -69,8 +69,8 @@ public abstract class Collider2D : Component, IPhysicsSync
         Vector2 offset;
         if (body is null)
         {
-            var position = Transform.Position;
-            m_OwnBody = Physics2D.SpaceFor(Transform).CreateBody(new Vector2(position.x, position.y), Transform.Euler.z, BodyType2D.Static, this);
+            var space = Physics2D.SpaceFor(Transform);
+            m_OwnBody = space.CreateBody(space.PointOf(Transform), space.AngleOf(Transform), BodyType2D.Static, this);
             m_OwnBody.CollisionStarted += Collision2D.Deliver;
             m_OwnBody.Sync = this;
             m_PlacedChange = Transform.ChangeCount;
@@ -99,9 +99,8 @@ public abstract class Collider2D : Component, IPhysicsSync
             return;
         }
 
-        var position = Transform.Position;
-        m_OwnBody.Position = new Vector2(position.x, position.y);
-        m_OwnBody.Rotation = Transform.Euler.z;
+        m_OwnBody.Position = m_OwnBody.Space.PointOf(Transform);
+        m_OwnBody.Rotation = m_OwnBody.Space.AngleOf(Transform);
         m_PlacedChange = Transform.ChangeCount;
     }
 
