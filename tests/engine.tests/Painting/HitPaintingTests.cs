@@ -22,7 +22,7 @@ public sealed class HitPaintingTests
             Hits.Add((down, hit.Coords));
             if (down && Page is not null)
             {
-                var mask = new Rendering.Texture(Page.Width, Page.Height, Rendering.TextureFormat.Alpha8);
+                var mask = new Quillmar.Engine.Rendering.Texture(Page.Width, Page.Height, Quillmar.Engine.Rendering.TextureFormat.Alpha8);
                 var values = new byte[Page.Width * Page.Height];
                 for (var i = 0; i < values.Length; i++)
                 {
