@@ -159,6 +159,9 @@ public sealed class RaylibBackend : IBackend
                     Rect b = fill.Bounds;
                     Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, drawHeight - b.y - b.height, b.width, b.height), ToNative(fill.Color));
                     break;
+                case LineCommand line:
+                    Rl.Raylib.DrawLineEx(new System.Numerics.Vector2(line.From.x, drawHeight - line.From.y), new System.Numerics.Vector2(line.To.x, drawHeight - line.To.y), line.Width, ToNative(line.Color));
+                    break;
                 case TextCommand text:
                     var top = new System.Numerics.Vector2(text.Position.x, drawHeight - text.Position.y - text.Size);
                     Rl.Raylib.DrawTextEx(m_Font, text.Text, top, text.Size, 0f, ToNative(text.Color));
