@@ -156,6 +156,8 @@ public sealed class RaylibBackend : IBackend
             switch (command)
             {
                 case FillRectCommand fill:
+                    // A camera's clear starts its pass, and with it a fresh screen mask.
+                    m_Quads.ClearMask();
                     Rect b = fill.Bounds;
                     Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, drawHeight - b.y - b.height, b.width, b.height), ToNative(fill.Color));
                     break;
