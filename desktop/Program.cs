@@ -48,7 +48,6 @@ public static class Program
         options.StartScene ??= TestSceneDefinition.SceneName;
 
         using var host = new EngineHost(new RaylibBackend(), options);
-        host.Systems.Add(new TestSceneSystem(() => new Vector2Int(Screen.Width, Screen.Height)));
         try
         {
             host.Start();

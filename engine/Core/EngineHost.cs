@@ -20,6 +20,7 @@ public sealed class EngineHost : IDisposable
     private readonly IClock m_RealClock;
     private readonly List<IEngineSystem> m_Systems = [];
     private readonly TweenSystem m_BuiltInTweens = new();
+    private readonly UI.UiSystem m_BuiltInUi = new();
     private IEngineSystem[] m_Ordered = [];
     private FrameScheduler? m_Scheduler;
     private SteppedClock? m_SteppedClock;
@@ -44,6 +45,7 @@ public sealed class EngineHost : IDisposable
         m_Options = options;
         m_RealClock = realClock;
         m_Systems.Add(m_BuiltInTweens);
+        m_Systems.Add(m_BuiltInUi);
     }
 
     public static EngineHost? Current { get; private set; }
@@ -111,6 +113,12 @@ public sealed class EngineHost : IDisposable
         if (m_Systems.Count(s => s is TweenSystem) > 1)
         {
             m_Systems.Remove(m_BuiltInTweens);
+        }
+
+        // Likewise for the UI system, so pointer events are dispatched once.
+        if (m_Systems.Count(s => s is UI.UiSystem) > 1)
+        {
+            m_Systems.Remove(m_BuiltInUi);
         }
 
         m_Ordered = [.. m_Systems.Select((system, index) => (system, index)).OrderBy(p => p.system.Order).ThenBy(p => p.index).Select(p => p.system)];

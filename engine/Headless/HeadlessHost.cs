@@ -182,6 +182,12 @@ public sealed class HeadlessHost : IDisposable
                 return false;
             }
 
+            // Off-thread reads started last frame land in this one, however fast the frames are stepped.
+            if (!BackgroundWork.WaitIdle(TimeSpan.FromSeconds(30)))
+            {
+                Log.Warning("Background work still running after 30 s; stepping on.");
+            }
+
             m_Backend.ManualClock.Advance(m_FrameTime);
             m_RealClock.Advance(m_FrameTime);
             if (!Engine.RunFrame())
