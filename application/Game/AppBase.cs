@@ -3,6 +3,8 @@ using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Services;
+using Quillmar.GameLoop;
+using Quillmar.Settings.GameLoop;
 
 namespace Quillmar.Game;
 
@@ -12,8 +14,11 @@ namespace Quillmar.Game;
 /// </summary>
 public abstract class AppBase : Component
 {
-    /// <summary>Makes the loading scene's jobs for one flow; null runs the flows without a loading scene.</summary>
-    public Func<ILoadingSceneJobs>? LoadingScene;
+    /// <summary>The loading scene shown during start-up and restart; may be empty.</summary>
+    public SceneSetting? LoadingScene;
+
+    /// <summary>Makes another kind of loading scene for each flow; when set it is used instead of <see cref="LoadingScene"/>.</summary>
+    public Func<ILoadingSceneJobs>? LoadingSceneJobs;
 
     public bool AutoStart = true;
 
@@ -38,7 +43,7 @@ public abstract class AppBase : Component
     {
         m_Started = false;
         var queue = ConstructJobQueue();
-        var loading = LoadingScene?.Invoke();
+        var loading = CreateLoadingSceneJobs();
         var channel = PrepareRun(queue, out var delivery);
         var context = m_Context ?? throw new InvalidOperationException("Restart before the application was started!!!");
         loading?.QueueOpeningJobs(queue, context, delivery);
@@ -96,13 +101,16 @@ public abstract class AppBase : Component
         var queue = ConstructJobQueue();
         m_Context = ConstructContext();
         m_Context.Services = ConstructLocator(m_Context);
-        var loading = LoadingScene?.Invoke();
+        var loading = CreateLoadingSceneJobs();
         var channel = PrepareRun(queue, out var delivery);
         loading?.QueueOpeningJobs(queue, m_Context, delivery);
         RegisterJobs(queue, channel);
         loading?.QueueClosingJobs(queue);
         return queue;
     }
+
+    protected virtual ILoadingSceneJobs? CreateLoadingSceneJobs() =>
+        LoadingSceneJobs?.Invoke() ?? (LoadingScene is null ? null : new SceneLoadingSceneJobs(LoadingScene));
 
     protected abstract void RegisterJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel);
 

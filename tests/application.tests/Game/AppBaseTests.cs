@@ -2,6 +2,7 @@ using Quillmar.Engine;
 using Quillmar.Engine.Headless;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Services;
+using Quillmar.Settings.GameLoop;
 
 namespace Quillmar.Game.Tests;
 
@@ -9,6 +10,7 @@ namespace Quillmar.Game.Tests;
 public sealed class AppBaseTests : IDisposable
 {
     private const string LoadingSceneName = "TestLoading";
+    private const string SceneRootLoadingName = "TestLoadingWithRoot";
     private readonly HeadlessHost m_Host;
     private readonly CountingService m_Service = new();
     private readonly GateJob m_Gate = new(2f);
@@ -20,6 +22,11 @@ public sealed class AppBaseTests : IDisposable
             if (!Scenes.IsRegistered(LoadingSceneName))
             {
                 Scenes.Register(LoadingSceneName, b => b.Add<ProgressView>("Progress"));
+            }
+
+            if (!Scenes.IsRegistered(SceneRootLoadingName))
+            {
+                Scenes.Register(SceneRootLoadingName, b => b.Add<ProgressLoadingScene>("Root"));
             }
         });
     }
@@ -53,6 +60,25 @@ public sealed class AppBaseTests : IDisposable
 
         m_Host.Step(3);
         Assert.Equal(3, m_Service.Updates);
+    }
+
+    [Fact]
+    public void LoadingSceneGivenBySettingRunsThroughTheSceneJobs()
+    {
+        var app = new SceneObject("App").AddComponentWith<TestApp>(a =>
+        {
+            a.LoadingScene = new SceneSetting(Guid.NewGuid(), "Loading") { SceneName = SceneRootLoadingName };
+            a.StartJobs = (_, q, _) => q.RegisterJob(m_Gate);
+        });
+
+        m_Host.StepUntil(() => m_Gate.Entered, 2);
+        var root = m_Host.FindComponent<ProgressLoadingScene>($"{SceneRootLoadingName}/Root")!;
+        Assert.Equal(1.2f / 4.2f, root.Values[^1], 4);
+
+        m_Gate.Open();
+        m_Host.StepUntil(() => app.IsStarted, 5);
+        Assert.Equal(1f, root.Values[^1], 4);
+        Assert.False(Scenes.IsLoaded(SceneRootLoadingName));
     }
 
     [Fact]
@@ -148,7 +174,7 @@ public sealed class AppBaseTests : IDisposable
     {
         return new SceneObject("App").AddComponentWith<TestApp>(app =>
         {
-            app.LoadingScene = withLoadingScene ? () => new EngineLoadingSceneJobs(LoadingSceneName) : null;
+            app.LoadingSceneJobs = withLoadingScene ? () => new EngineLoadingSceneJobs(LoadingSceneName) : null;
             app.StartJobs = jobs ?? ((a, q, c) =>
             {
                 q.RegisterJob(new ConstructAndRegisterServicesJob(a.ServiceManager, () => [m_Service], 0f));
