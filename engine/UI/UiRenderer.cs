@@ -43,6 +43,23 @@ internal static class UiRenderer
         }
     }
 
+    /// <summary>A camera drawn on request: its commands join the frame being drawn, or the next one.</summary>
+    public static void RenderCamera(Camera camera)
+    {
+        var (canvases, sprites) = Scan();
+        var own = new DrawList();
+        DrawCamera(own, new RenderFrame(), camera, canvases, sprites, first: false);
+        foreach (var command in own.Commands)
+        {
+            Graphics.Add(command);
+        }
+
+        if (Graphics.Current is { } current)
+        {
+            current.Records.AddRange(own.Records);
+        }
+    }
+
     /// <summary>
     /// One camera: clear, its items in order, then its active passes on an intermediate picture that is finally drawn
     /// to the screen (or the camera's own target).
