@@ -156,8 +156,13 @@ public sealed class RaylibBackend : IBackend
             switch (command)
             {
                 case FillRectCommand fill:
+                    // A camera's clear starts its pass, and with it a fresh screen mask.
+                    m_Quads.ClearMask();
                     Rect b = fill.Bounds;
                     Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, drawHeight - b.y - b.height, b.width, b.height), ToNative(fill.Color));
+                    break;
+                case LineCommand line:
+                    Rl.Raylib.DrawLineEx(new System.Numerics.Vector2(line.From.x, drawHeight - line.From.y), new System.Numerics.Vector2(line.To.x, drawHeight - line.To.y), line.Width, ToNative(line.Color));
                     break;
                 case TextCommand text:
                     var top = new System.Numerics.Vector2(text.Position.x, drawHeight - text.Position.y - text.Size);

@@ -88,8 +88,30 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
         """;
 
+    // Screen-mask reads: inside keeps what the mask covers, outside what it does not.
+    private const string MaskFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D u_Mask;
+        uniform vec2 u_ScreenSize;
+        uniform int u_Outside;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            float m = texture(u_Mask, gl_FragCoord.xy / u_ScreenSize).a;
+            c.a *= u_Outside == 1 ? 1.0 - m : m;
+            finalColor = c;
+        }
+        """;
+
     private readonly Dictionary<Texture, GpuTexture> m_Textures = [];
     private Rl.Shader? m_Effect;
+    private Rl.Shader? m_MaskShader;
+    private Rl.RenderTexture2D? m_Mask;
+    private bool m_MaskDirty;
     private Material? m_ShaderMaterial;
     private int m_ShaderRevision = -1;
     private readonly List<Texture> m_Released = [];
@@ -194,15 +216,88 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
         m_ReleasedTargets.Clear();
         m_Blend = null;
+        ClearMask();
         m_Clip = null;
         Rl.Rlgl.DisableBackfaceCulling();
     }
 
     public void Draw(QuadCommand quad, int screenHeight)
     {
+        var program = quad.Material?.Shader.Program;
+        if (program == ShaderProgram.MaskWrite && TargetHeight is null)
+        {
+            WriteMask(quad, screenHeight);
+            return;
+        }
+
+        if (program is ShaderProgram.MaskInside or ShaderProgram.MaskOutside && TargetHeight is null && m_Mask is { } mask)
+        {
+            Reset();
+            var shader = m_MaskShader ??= Rl.Raylib.LoadShaderFromMemory(null!, MaskFragment);
+            var size = new System.Numerics.Vector2(mask.Texture.Width, mask.Texture.Height);
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_ScreenSize"), size, Rl.ShaderUniformDataType.Vec2);
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Outside"), program == ShaderProgram.MaskOutside ? 1 : 0, Rl.ShaderUniformDataType.Int);
+            SetClip(quad.Clip, screenHeight);
+            SetBlend(quad.Source, quad.Destination);
+            Rl.Raylib.BeginShaderMode(shader);
+            Rl.Raylib.SetShaderValueTexture(shader, Rl.Raylib.GetShaderLocation(shader, "u_Mask"), mask.Texture);
+            Emit(quad, screenHeight);
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Raylib.EndShaderMode();
+            return;
+        }
+
+        DrawPlain(quad, screenHeight);
+    }
+
+    /// <summary>Starts a fresh screen mask (each camera and the overlay pass begin with none).</summary>
+    public void ClearMask()
+    {
+        if (m_Mask is { } mask && m_MaskDirty && TargetHeight is null)
+        {
+            Reset();
+            Rl.Raylib.BeginTextureMode(mask);
+            Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
+            Rl.Raylib.EndTextureMode();
+            m_MaskDirty = false;
+        }
+    }
+
+    private void WriteMask(QuadCommand quad, int screenHeight)
+    {
+        Reset();
+        var width = Rl.Raylib.GetRenderWidth();
+        if (m_Mask is not { } mask || mask.Texture.Width != width || mask.Texture.Height != screenHeight)
+        {
+            if (m_Mask is { } old)
+            {
+                Rl.Raylib.UnloadRenderTexture(old);
+            }
+
+            mask = Rl.Raylib.LoadRenderTexture(width, screenHeight);
+            m_Mask = mask;
+            m_MaskDirty = true;
+            ClearMask();
+        }
+
+        Rl.Raylib.BeginTextureMode(mask);
+        DrawPlain(quad with { Material = null }, screenHeight);
+        Reset();
+        Rl.Raylib.EndTextureMode();
+        m_MaskDirty = true;
+    }
+
+    private void DrawPlain(QuadCommand quad, int screenHeight)
+    {
         SetClip(quad.Clip, screenHeight);
         SetBlend(quad.Source, quad.Destination);
         SetProgram(quad.Material);
+        Emit(quad, screenHeight);
+    }
+
+    /// <summary>The quad's vertices under the current state (state changes flush the batch, so they come first).</summary>
+    private void Emit(QuadCommand quad, int screenHeight)
+    {
         var id = quad.Texture is null ? Rl.Rlgl.GetTextureIdDefault() : Upload(quad.Texture);
         Color32 c = quad.Color * (quad.Material?.Color ?? Color.White);
         var q = quad.Quad;
@@ -252,6 +347,18 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         m_Targets.Clear();
+        if (m_Mask is { } maskTarget)
+        {
+            Rl.Raylib.UnloadRenderTexture(maskTarget);
+            m_Mask = null;
+        }
+
+        if (m_MaskShader is { } maskShader)
+        {
+            Rl.Raylib.UnloadShader(maskShader);
+            m_MaskShader = null;
+        }
+
         if (m_Effect is { } effectShader)
         {
             Rl.Raylib.UnloadShader(effectShader);

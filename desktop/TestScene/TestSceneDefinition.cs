@@ -75,6 +75,15 @@ public sealed class TestSceneDefinition : SceneDefinition
         var raw = Box(builder.AddUi("Pattern", root), new Vector2(780, -150), new Vector2(150, 150)).Object.AddComponent<RawImage>();
         raw.Texture = PatternTexture();
 
+        // A spotlight: the round panel writes the screen mask, the dimmer darkens all but that hole.
+        var hole = Box(builder.AddUi("Hole", raw.Transform), new Vector2(40, -40), new Vector2(70, 70)).Object.AddComponent<Image>();
+        hole.Sprite = slicedSprite;
+        hole.Material = new Material(Shader.Find("Mask/Write")!) { Name = "MaskMaterial" };
+        hole.RaycastTarget = false;
+        var dimmer = Stretch(builder.AddUi("Dimmer", raw.Transform), Vector2.Zero, Vector2.One).Object.AddComponent<Image>();
+        dimmer.Color = new Color(0f, 0f, 0f, 0.75f);
+        dimmer.Material = new Material(Shader.Find("Mask/Outside")!) { Name = "MaskedMaterial" };
+
         var buttons = Box(builder.AddUi("Buttons", root), new Vector2(40, -340), new Vector2(700, 70));
         var buttonRow = buttons.Object.AddComponent<HorizontalLayout>();
         buttonRow.Spacing = 20;

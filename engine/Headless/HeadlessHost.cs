@@ -120,7 +120,18 @@ public sealed class HeadlessHost : IDisposable
         {
             Engine.Systems.Add(system);
         }
+
+        // Sound renders offline, following the frame clock, unless the test brings its own audio system.
+        if (!options.Systems.OfType<Audio.AudioSystem>().Any())
+        {
+            var mixer = new Audio.AudioMixer();
+            Audio = new Audio.OfflineAudioOutput(mixer);
+            Engine.Systems.Add(new Audio.AudioSystem(Audio, mixer));
+        }
     }
+
+    /// <summary>The offline sound output of this run (voice log, levels); null when the test brought its own audio system.</summary>
+    public Audio.OfflineAudioOutput? Audio { get; }
 
     /// <summary>The one running headless host.</summary>
     public static HeadlessHost? Current { get; private set; }

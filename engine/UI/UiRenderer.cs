@@ -35,6 +35,7 @@ internal static class UiRenderer
             }
 
             OverlayGui.Draw(list);
+            DebugDraw.Draw(list);
         }
         finally
         {

@@ -121,6 +121,7 @@ public sealed class UiSystem : IEngineSystem
         Selectable.ResetRegistry();
         ScrollView.ResetRegistry();
         RenderTarget.ResetPool();
+        DebugDraw.Reset();
         LastDraws = new DrawList();
     }
 

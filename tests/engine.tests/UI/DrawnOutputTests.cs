@@ -133,4 +133,23 @@ public sealed class DrawnOutputTests
         Assert.Equal(0.8f, draws.Single(r => r.Path.EndsWith("Kept", StringComparison.Ordinal)).Color.a, 4);
         Assert.Equal(0.5f, draws.Single(r => r.Path.EndsWith("Halved", StringComparison.Ordinal)).Color.a, 4);
     }
+
+    [Fact]
+    public void Debug_lines_last_their_seconds_and_at_least_one_frame()
+    {
+        using var ui = new UiScene();
+        DebugDraw.Line(new Vector3(0, 0, 0), new Vector3(10, 10, 0), Color.Green);
+        DebugDraw.Line(new Vector3(0, 0, 0), new Vector3(5, 0, 0), Color.Red, seconds: 0.1f);
+
+        ui.Host.Step();
+        var first = ui.Host.LastFrame!.Commands.OfType<LineCommand>().ToList();
+        ui.Host.Step();
+        var second = ui.Host.LastFrame!.Commands.OfType<LineCommand>().ToList();
+        ui.Host.StepSeconds(0.2);
+
+        Assert.Equal(2, first.Count);
+        Assert.Equal(new Vector2(10, 10), first[0].To);
+        Assert.Equal([Color.Red], second.Select(l => l.Color));
+        Assert.Empty(ui.Host.LastFrame!.Commands.OfType<LineCommand>());
+    }
 }
