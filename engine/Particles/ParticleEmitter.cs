@@ -150,14 +150,19 @@ public sealed class ParticleEmitter : Component
         return n;
     }
 
-    /// <summary>Replaces the live particles; those past <see cref="MaxParticles"/> and dead ones are dropped.</summary>
+    /// <summary>Replaces the live particles; dead ones are dropped, then any past <see cref="MaxParticles"/>.</summary>
     public void SetParticles(ReadOnlySpan<Particle> particles)
     {
-        var n = Math.Min(particles.Length, Math.Max(0, MaxParticles));
-        EnsureCapacity(n);
+        var cap = Math.Max(0, MaxParticles);
+        EnsureCapacity(Math.Min(particles.Length, cap));
         m_Count = 0;
-        foreach (var p in particles[..n])
+        foreach (var p in particles)
         {
+            if (m_Count == cap)
+            {
+                break;
+            }
+
             if (p.RemainingLifetime > 0f)
             {
                 m_Particles[m_Count++] = p;
