@@ -204,3 +204,15 @@ public static class SettingsExtensions
     /// <summary>True for a non-null reference whose target resolves.</summary>
     public static bool HasSettings(this SettingsIDBase? id) => id is not null && id.IsValid();
 }
+
+/// <summary>Run-time helpers for references that authoring tools also use.</summary>
+public static class SettingsUtils
+{
+    /// <summary>The target's asset name, or null when the reference does not resolve.</summary>
+    public static string? GetName<T>(SettingsID<T> id)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        return (id.GetSettings() as ISettingObject)?.GetName;
+    }
+}

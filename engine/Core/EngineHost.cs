@@ -19,7 +19,7 @@ public sealed class EngineHost : IDisposable
     private readonly EngineOptions m_Options;
     private readonly IClock m_RealClock;
     private readonly List<IEngineSystem> m_Systems = [];
-    private readonly TweenSystem m_BuiltInTweens = new();
+    private readonly IEngineSystem[] m_BuiltIns = [new TweenSystem(), new UI.UiSystem(), new Physics.PhysicsSystem()];
     private IEngineSystem[] m_Ordered = [];
     private FrameScheduler? m_Scheduler;
     private SteppedClock? m_SteppedClock;
@@ -43,7 +43,7 @@ public sealed class EngineHost : IDisposable
         m_Backend = backend;
         m_Options = options;
         m_RealClock = realClock;
-        m_Systems.Add(m_BuiltInTweens);
+        m_Systems.AddRange(m_BuiltIns);
     }
 
     public static EngineHost? Current { get; private set; }
@@ -107,10 +107,13 @@ public sealed class EngineHost : IDisposable
         Platform.Platform.Backend = m_Backend;
         m_Backend.Open(new BackendOptions(m_Options.Width, m_Options.Height, m_Options.Title, m_Options.Mute));
         m_StartReal = m_RealClock.Now;
-        // A caller that adds its own tween system gets that one instead of the built-in, so tweens advance once a frame.
-        if (m_Systems.Count(s => s is TweenSystem) > 1)
+        // A caller that adds its own tween, UI or physics system gets that one instead of the built-in, so each runs once a frame.
+        foreach (var builtIn in m_BuiltIns)
         {
-            m_Systems.Remove(m_BuiltInTweens);
+            if (m_Systems.Count(s => s.GetType() == builtIn.GetType()) > 1)
+            {
+                m_Systems.Remove(builtIn);
+            }
         }
 
         m_Ordered = [.. m_Systems.Select((system, index) => (system, index)).OrderBy(p => p.system.Order).ThenBy(p => p.index).Select(p => p.system)];

@@ -4,7 +4,7 @@ using Quillmar.Engine.Rendering;
 
 namespace Quillmar.Engine.Painting;
 
-/// <summary>Which channel of a region mask says how much paint may land.</summary>
+/// <summary>Which channel of a mask texture says how much paint may land.</summary>
 public enum MaskChannel
 {
     Alpha,
@@ -14,98 +14,129 @@ public enum MaskChannel
 }
 
 /// <summary>
-/// One paintable page: CPU pixels that strokes change, a drawable texture that gets only the painted rectangle
-/// uploaded at render, an optional region mask, and PNG save and load.
+/// A colouring page: CPU pixels that brushes paint on, and the GPU texture that shows them. Only the painted
+/// rectangle is sent to the texture at each upload; a local mask limits where any brush can paint.
 /// </summary>
-public sealed class PaintableTexture
+public sealed class PaintableTexture : IDisposable
 {
-    private PaintSurface? m_Surface;
-    private Texture? m_Texture;
-    private Texture? m_MaskSource;
-    private int m_MaskRevision = -1;
-    private MaskChannel m_MaskChannelRead;
+    private Texture? m_LocalMask;
+    private MaskChannel m_LocalMaskChannel = MaskChannel.Alpha;
     private AlphaMap? m_Mask;
+    private int m_MaskRevision = -1;
 
-    /// <summary>Pixels across, used at activation.</summary>
-    public int Width { get; set; } = 1024;
+    public PaintableTexture(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
 
-    /// <summary>Pixels up, used at activation.</summary>
-    public int Height { get; set; } = 1024;
+    /// <summary>Size used at <see cref="Activate"/>.</summary>
+    public int Width { get; private set; }
 
-    /// <summary>The fill a new page starts with.</summary>
+    public int Height { get; private set; }
+
+    /// <summary>The first fill; opaque white.</summary>
     public Color32 InitialColor { get; set; } = new(255, 255, 255, 255);
 
-    /// <summary>Where paint may land (any size, stretched over the page); null: everywhere.</summary>
-    public Texture? LocalMask { get; set; }
+    public bool IsActive => Surface is not null;
 
-    public MaskChannel LocalMaskChannel { get; set; } = MaskChannel.Alpha;
+    /// <summary>The CPU pixels while active.</summary>
+    public PaintSurface? Surface { get; private set; }
 
-    public bool IsActive => m_Texture is not null;
+    /// <summary>The RGBA texture that shows the page while active.</summary>
+    public Texture? Texture { get; private set; }
 
-    /// <summary>The drawable page (RGBA32, CPU pixels kept); null until activated.</summary>
-    public Texture? Texture => m_Texture;
+    /// <summary>Where paint may land, read from <see cref="LocalMaskChannel"/>; null lets paint land everywhere.</summary>
+    public Texture? LocalMask
+    {
+        get => m_LocalMask;
+        set
+        {
+            m_LocalMask = value;
+            m_MaskRevision = -1;
+        }
+    }
 
-    /// <summary>The CPU pixels strokes paint into; null until activated.</summary>
-    public PaintSurface? Surface => m_Surface;
+    public MaskChannel LocalMaskChannel
+    {
+        get => m_LocalMaskChannel;
+        set
+        {
+            m_LocalMaskChannel = value;
+            m_MaskRevision = -1;
+        }
+    }
 
-    /// <summary>Creates the page at <see cref="Width"/> × <see cref="Height"/> filled with <see cref="InitialColor"/>.</summary>
+    /// <summary>The local mask as brush strokes use it; read again whenever the mask texture was applied since.</summary>
+    public AlphaMap? Mask
+    {
+        get
+        {
+            if (m_LocalMask is null)
+            {
+                m_Mask = null;
+            }
+            else if (m_LocalMask.Revision != m_MaskRevision)
+            {
+                m_Mask = ReadMask(m_LocalMask);
+                m_MaskRevision = m_LocalMask.Revision;
+            }
+
+            return m_Mask;
+        }
+    }
+
+    /// <summary>Creates the pixels (filled with <see cref="InitialColor"/>) and the texture.</summary>
     public void Activate()
     {
-        if (m_Texture is not null)
+        if (IsActive)
         {
             return;
         }
 
-        if (Width <= 0 || Height <= 0)
-        {
-            throw new InvalidOperationException($"A paintable texture needs a positive size, not {Width} x {Height}.");
-        }
-
-        m_Surface = new PaintSurface(Width, Height, InitialColor);
-        m_Texture = new Texture(Width, Height, TextureFormat.Rgba32) { Name = "PaintableTexture" };
-        m_Texture.SetPixels32(m_Surface.Pixels);
-        m_Texture.Apply();
-        m_Surface.TakeDirty();
+        Surface = new PaintSurface(Width, Height, InitialColor);
+        Texture = new Texture(Width, Height) { Name = "PaintableTexture" };
+        Texture.SetPixels32(Surface.Pixels);
+        Texture.Apply();
+        Surface.TakeDirty();
     }
 
-    /// <summary>Releases the page; painting stops until the next activation.</summary>
+    /// <summary>Releases the pixels and the texture.</summary>
     public void Deactivate()
     {
-        if (m_Texture is { } texture)
+        if (Texture is not null)
         {
-            Objects.DestroyNow(texture);
+            Objects.DestroyNow(Texture);
         }
 
-        m_Texture = null;
-        m_Surface = null;
+        Texture = null;
+        Surface = null;
     }
 
-    /// <summary>Fills the whole page.</summary>
-    public void Clear(Color32 color)
-    {
-        var surface = Require();
-        surface.Clear(color);
-        Flush();
-    }
+    public void Dispose() => Deactivate();
 
-    /// <summary>The page's raw pixels as PNG.</summary>
-    public byte[] ExportPng() => Require().ExportPng();
+    public void Clear(Color32 color) => RequireSurface().Clear(color);
+
+    /// <summary>A brush stroke on this page, limited by its mask.</summary>
+    public BrushStroke CreateStroke(Brush brush) => new(RequireSurface(), brush) { Mask = Mask };
+
+    /// <summary>The raw pixels as PNG.</summary>
+    public byte[] ExportPng(IImageCodec? codec = null) => RequireSurface().ExportPng(codec);
 
     /// <summary>
-    /// Loads a saved page. With <paramref name="allowResize"/> off, an image of another size is resampled to the
-    /// current size so a page saved at another window shape still lines up; on, the page takes the image's size.
-    /// Unreadable bytes change nothing and return false.
+    /// Loads a saved page. With <paramref name="allowResize"/> off an image of another size is resampled into this
+    /// size; with it on the page takes the image's size. False, and the page unchanged, when the bytes are unreadable.
     /// </summary>
-    public bool ImportPng(byte[] png, bool allowResize = false)
+    public bool ImportPng(byte[] png, bool allowResize = false, IImageCodec? codec = null)
     {
-        ArgumentNullException.ThrowIfNull(png);
-        var surface = Require();
+        var surface = RequireSurface();
         if (allowResize)
         {
+            codec ??= Codecs.Image ?? throw new InvalidOperationException("No image codec is set up for this host.");
             DecodedImage image;
             try
             {
-                image = (Codecs.Image ?? throw new InvalidOperationException("No image codec is set up for this host.")).Decode(png);
+                image = codec.Decode(png);
                 image.Validate();
             }
             catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException)
@@ -114,108 +145,79 @@ public sealed class PaintableTexture
                 return false;
             }
 
-            if (image.Width > 0 && image.Height > 0 && (image.Width != surface.Width || image.Height != surface.Height))
+            if (image.Width != Width || image.Height != Height)
             {
-                var resized = new PaintSurface(image.Width, image.Height, InitialColor);
-                if (!resized.ImportPng(png))
-                {
-                    return false;
-                }
-
+                Deactivate();
                 Width = image.Width;
                 Height = image.Height;
-                m_Surface = resized;
-                m_Texture!.LoadPng(png);
-                Flush();
-                return true;
+                Activate();
+                surface = Surface!;
             }
         }
 
-        if (!surface.ImportPng(png))
-        {
-            return false;
-        }
-
-        Flush();
-        return true;
+        return surface.ImportPng(png, codec);
     }
 
-    /// <summary>
-    /// The region mask sampled from <see cref="LocalMask"/>'s channel, rebuilt only when the mask, its channel or its
-    /// pixels changed.
-    /// </summary>
-    public AlphaMap? CurrentMask()
+    /// <summary>Copies the painted rectangle into the texture and marks just that region for the GPU.</summary>
+    public void Upload()
     {
-        var mask = LocalMask;
-        if (mask is null || mask.IsDestroyed)
-        {
-            m_Mask = null;
-            m_MaskSource = null;
-            return null;
-        }
-
-        if (mask != m_MaskSource || mask.Revision != m_MaskRevision || LocalMaskChannel != m_MaskChannelRead || m_Mask is null)
-        {
-            m_Mask = ReadMask(mask, LocalMaskChannel);
-            m_MaskSource = mask;
-            m_MaskRevision = mask.Revision;
-            m_MaskChannelRead = LocalMaskChannel;
-        }
-
-        return m_Mask;
-    }
-
-    /// <summary>Copies the painted rectangle into the texture and queues its upload.</summary>
-    public void Flush()
-    {
-        if (m_Surface is not { } surface || m_Texture is not { } texture)
+        if (Surface is null || Texture is null)
         {
             return;
         }
 
-        var dirty = surface.TakeDirty();
+        var dirty = Surface.TakeDirty();
         if (dirty.IsEmpty)
         {
             return;
         }
 
         var block = new Color[dirty.width * dirty.height];
+        var pixels = Surface.Pixels;
         for (var row = 0; row < dirty.height; row++)
         {
-            var from = ((dirty.y + row) * surface.Width) + dirty.x;
+            var from = (dirty.y + row) * Width + dirty.x;
             for (var column = 0; column < dirty.width; column++)
             {
-                block[(row * dirty.width) + column] = surface.Pixels[from + column];
+                block[row * dirty.width + column] = pixels[from + column];
             }
         }
 
-        texture.SetPixels(dirty.x, dirty.y, dirty.width, dirty.height, block);
-        texture.ApplyRegion(dirty);
+        Texture.SetPixels(dirty.x, dirty.y, dirty.width, dirty.height, block);
+        Texture.ApplyRegion(dirty);
     }
 
-    private static AlphaMap ReadMask(Texture mask, MaskChannel channel)
+    private PaintSurface RequireSurface() =>
+        Surface ?? throw new InvalidOperationException("The paintable texture is not active.");
+
+    private AlphaMap ReadMask(Texture mask)
     {
         if (!mask.IsReadable)
         {
             throw new TextureNotReadableException(mask.Name);
         }
 
-        var pixels = mask.GetPixels32();
-        var values = new byte[pixels.Length];
-        for (var i = 0; i < pixels.Length; i++)
+        var values = new byte[mask.Width * mask.Height];
+        if (mask.Format == TextureFormat.Alpha8)
         {
-            values[i] = channel switch
+            mask.GetRawBytes().CopyTo(values, 0);
+        }
+        else
+        {
+            var pixels = mask.GetPixels32();
+            for (var i = 0; i < values.Length; i++)
             {
-                MaskChannel.Red => pixels[i].r,
-                MaskChannel.Green => pixels[i].g,
-                MaskChannel.Blue => pixels[i].b,
-                _ => pixels[i].a,
-            };
+                var p = pixels[i];
+                values[i] = m_LocalMaskChannel switch
+                {
+                    MaskChannel.Red => p.r,
+                    MaskChannel.Green => p.g,
+                    MaskChannel.Blue => p.b,
+                    _ => p.a,
+                };
+            }
         }
 
         return new AlphaMap(mask.Width, mask.Height, values);
     }
-
-    private PaintSurface Require() =>
-        m_Surface ?? throw new InvalidOperationException("The paintable texture is not active; call Activate first.");
 }

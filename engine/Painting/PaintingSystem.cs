@@ -1,15 +1,12 @@
 namespace Quillmar.Engine.Painting;
 
 /// <summary>
-/// The painting package's part of the frame: pointer hits on paintable pages in the input step, and the painted
-/// rectangles copied to their textures (queued as region uploads) just before the draw list is built.
+/// Feeds the frame's pointer to every enabled hit input in the input step, so painting hits land in the same step as
+/// the UI's pointer dispatch; the pages upload their paint later in the frame.
 /// </summary>
 public sealed class PaintingSystem : IEngineSystem
 {
     private readonly List<ScreenHitInput> m_Inputs = [];
-
-    /// <summary>Before the UI builds the frame's draw list, so this frame's paint shows.</summary>
-    public int Order => -10;
 
     public void DispatchInput()
     {
@@ -21,14 +18,6 @@ public sealed class PaintingSystem : IEngineSystem
             {
                 input.ProcessPointer();
             }
-        }
-    }
-
-    public void Render(RenderFrame frame)
-    {
-        foreach (var sprite in PaintableSprite.AllEnabled)
-        {
-            sprite.FlushAll();
         }
     }
 }

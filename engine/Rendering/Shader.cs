@@ -181,7 +181,7 @@ public sealed class Shader
         defaults[PropertyId("_Contrast")] = 0f;
         defaults[PropertyId("_Hue")] = 0f;
         defaults[PropertyId("_BrightnessAdditive")] = 0f;
-        defaults[PropertyId("_BrightnessMultiply")] = 1f;
+        defaults[PropertyId("_BrightnessMultiply")] = 0f;
         return new Shader(name, ShaderProgram.Effect, defaults, keywords, hasBlendProperties: true);
     }
 

@@ -103,7 +103,7 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
             await Frame.Next();
             DeleteFolder(final);
             Directory.Move(partial, final);
-            await File.WriteAllTextAsync(Path.Combine(final, CompletionMarker), DateTime.UtcNow.ToString("O"));
+            File.WriteAllText(Path.Combine(final, CompletionMarker), DateTime.UtcNow.ToString("O"));
             download.Report(AssetPackPlatformStatus.Completed, 1f, AssetPackPlatformError.NoError);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -154,12 +154,13 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            await using var input = item.File is not null ? File.OpenRead(item.File) : item.Entry!.Open();
-            await using var output = File.Create(destination);
+            // Plain reads and writes of one slice keep the whole copy on the main thread; only the frame waits are awaited.
+            using var input = item.File is not null ? File.OpenRead(item.File) : item.Entry!.Open();
+            using var output = File.Create(destination);
             int read;
-            while ((read = await input.ReadAsync(buffer)) > 0)
+            while ((read = input.Read(buffer)) > 0)
             {
-                await output.WriteAsync(buffer.AsMemory(0, read));
+                output.Write(buffer, 0, read);
                 copied += read;
                 download.Report(AssetPackPlatformStatus.Downloading, (float)copied / total, AssetPackPlatformError.NoError);
                 if (!await NextSlice(download, copied, total))

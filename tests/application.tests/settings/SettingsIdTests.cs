@@ -40,6 +40,7 @@ public sealed class SettingsIdTests : IDisposable
         Assert.IsType<BoardSettings>(id.GetSettings<BoardSettings>());
         Assert.Null(id.GetSettings<AudioSettings>());
         Assert.Equal("Shield", id.ToString());
+        Assert.Equal("Shield", SettingsUtils.GetName(id));
         Assert.True(id.TryGetSettings(out var found) && found!.Lives == 2);
         Assert.Equal(new Color(1f, 1f, 1f, 1f), id.GetSettingsColor());
 

@@ -102,6 +102,24 @@ public sealed class SettingsManagerTests : IDisposable
     }
 
     [Fact]
+    public void ChildWithABrokenIdDoesNotLoad()
+    {
+        m_Files.Add("SettingsManager", "Tests.HubRoot");
+        m_Files.Add("Settings/Games", fields: "\"K\": [ { \"N\": \"Broken\" } ]");
+        m_Files.AddRaw("Settings/Games/Broken", "not-a-short-guid");
+        m_Files.AddRaw("Settings/Music", "AAAAAAAAAAAAAAAAAAAAA!");
+        HubRoot.Children.Add(("Games", typeof(GameCollection)));
+
+        BaseSettingsManager.LoadSetting(0);
+        Assert.Equal(0, BaseSettingsManager.Get<GameCollection>()!.GetChildCount());
+        Assert.Contains(m_Files.Messages(LogLevel.Error), m => m.StartsWith("Settings file Broken Type", StringComparison.Ordinal));
+
+        BaseSettingsManager.Unload();
+        HubRoot.Children.Add(("Music", typeof(AudioSettings)));
+        Assert.Equal("Not able to construct setting Music", Assert.Throws<ArgumentException>(() => BaseSettingsManager.LoadSetting(0)).Message);
+    }
+
+    [Fact]
     public void MissingKeyedChildIsLoggedAndSkipped()
     {
         m_Files.Add("SettingsManager", "Tests.HubRoot");

@@ -79,7 +79,18 @@ public sealed class SettingsFiles : IDisposable
             return null;
         }
 
-        var asset = (DataAsset)EngineJson.FromJson(text, type, JsonProfile.Asset)!;
+        DataAsset asset;
+        try
+        {
+            asset = (DataAsset)EngineJson.FromJson(text, type, JsonProfile.Asset)!;
+        }
+        catch (Exception ex)
+        {
+            // As the engine's resources do: a file that does not read is logged and missing.
+            Log.Error($"The resource \"{path}\" ({type.Name}) cannot be loaded: {ex.Message}");
+            return null;
+        }
+
         asset.Name = path[(path.LastIndexOf('/') + 1)..];
         m_Loaded[(path, type)] = asset;
         return asset;

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Quillmar.Engine.Serialization;
 using Quillmar.Settings;
 
@@ -10,9 +12,10 @@ internal static class TestTypes
     {
         TypeRegistry.Register<HubRoot>("Tests.HubRoot");
         TypeRegistry.Register<GroupRoot>("Tests.GroupRoot");
-        TypeRegistry.Register<GameSettings>("Tests.GameSettings");
         TypeRegistry.Register<BoardSettings>("Tests.BoardSettings");
         TypeRegistry.Register<SpecialReward>("Tests.SpecialReward");
+        TypeRegistry.Register<GameSettings>("Tests.GameSettings");
+        TypeRegistry.Register<AudioSettings>("Tests.AudioSettings");
     }
 }
 
@@ -74,6 +77,30 @@ public sealed class GameCollection : SettingsCollection<GameSettings>
     }
 }
 
+public sealed class DifficultyCollection : SettingsCollection<IHasDifficulty>
+{
+}
+
+public enum Level
+{
+    Easy,
+    Hard,
+}
+
+public sealed class LevelCollection : EnumSettingsCollection<Level, GameSettings>
+{
+}
+
+public sealed class LevelId : EnumSettingID<Level, GameSettings>
+{
+    public LevelId(Guid guid)
+        : base(guid)
+    {
+    }
+
+    public override ISettingsCollection? GetCollection() => BaseSettingsManager.Get<LevelCollection>();
+}
+
 public sealed class ZoneCollection : SettingsCollection<GameSettings>
 {
 }
@@ -127,23 +154,16 @@ public sealed class HubRoot : BaseSettingsManager
 
     protected override void OnInitialize()
     {
+        var construct = typeof(BaseSettingsCollection).GetMethod("ConstructSettings", BindingFlags.NonPublic | BindingFlags.Instance)!;
         foreach (var (name, type) in Children)
         {
-            if (type == typeof(GameSettings))
+            try
             {
-                ConstructSettings<GameSettings>(name);
+                construct.MakeGenericMethod(type).Invoke(this, [name]);
             }
-            else if (type == typeof(GameCollection))
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
-                ConstructSettings<GameCollection>(name);
-            }
-            else if (type == typeof(WorldCollection))
-            {
-                ConstructSettings<WorldCollection>(name);
-            }
-            else
-            {
-                ConstructSettings<AudioSettings>(name);
+                ExceptionDispatchInfo.Throw(ex.InnerException);
             }
         }
     }

@@ -12,7 +12,6 @@ public sealed class ParticleEmitterTests
     private static HeadlessHost Start()
     {
         var options = new HeadlessOptions { Seed = 7 };
-        options.Systems.Add(new UiSystem());
         options.Systems.Add(new ParticleSystem());
         return HeadlessHost.Start(options);
     }
