@@ -36,7 +36,15 @@ public class ConditionalWeightedSelectorItem<T, TContext> : WeightedSelectorItem
         Condition = condition;
     }
 
-    public ISelectorCondition<TContext>? Condition { get; init; }
+    [Serialized]
+    [Polymorphic]
+    private ISelectorCondition<TContext>? m_Condition;
+
+    public ISelectorCondition<TContext>? Condition
+    {
+        get => m_Condition;
+        init => m_Condition = value;
+    }
 }
 
 /// <summary>A group entry set up inline: picking it opens a nested selection among its own entries.</summary>
@@ -56,7 +64,15 @@ public class WeightedSelectorGroupItem<T, TContext> : BaseWeightItem, ICondition
         Condition = condition;
     }
 
-    public ISelectorCondition<TContext>? Condition { get; init; }
+    [Serialized]
+    [Polymorphic]
+    private ISelectorCondition<TContext>? m_Condition;
+
+    public ISelectorCondition<TContext>? Condition
+    {
+        get => m_Condition;
+        init => m_Condition = value;
+    }
 
     /// <summary>A group has no item of its own.</summary>
     public T GetItem() => default!;
@@ -87,7 +103,15 @@ public class WeightedSelectorSettingsItem<T, TContext> : BaseWeightItem, ICondit
         Condition = condition;
     }
 
-    public ISelectorCondition<TContext>? Condition { get; init; }
+    [Serialized]
+    [Polymorphic]
+    private ISelectorCondition<TContext>? m_Condition;
+
+    public ISelectorCondition<TContext>? Condition
+    {
+        get => m_Condition;
+        init => m_Condition = value;
+    }
 
     /// <summary>A group has no item of its own.</summary>
     public T GetItem() => default!;

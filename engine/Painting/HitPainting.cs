@@ -68,7 +68,7 @@ public sealed class BrushPainter : Component
 /// this object, in component order, then this object's brush paints the segment from the previous hit.
 /// <see cref="FingerUp"/> is raised in the frame the finger lifts after a stroke.
 /// </summary>
-public sealed class ScreenHitInput : Component
+public sealed partial class ScreenHitInput : Component
 {
     private bool m_Down;
     private Vector2 m_Last;
@@ -140,6 +140,8 @@ public sealed class ScreenHitInput : Component
 
     protected internal override void OnDisabled()
     {
+        s_Enabled.Remove(this);
+        m_PointerStroke = false;
         if (m_Down)
         {
             Feed(null);

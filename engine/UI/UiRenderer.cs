@@ -328,7 +328,9 @@ internal static class UiRenderer
                 }
             }
 
-            list.Record(path, graphic.Kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
+            // Mask writes only shape the screen mask, so they are recorded as masks, not pictures.
+            var kind = material.Shader.Program == ShaderProgram.MaskWrite ? DrawKind.Mask : graphic.Kind;
+            list.Record(path, kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
         }, forRays: false);
 
     private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string? path, string target)
