@@ -10,6 +10,11 @@ public sealed class AssetDeliveryGameBundleAssetProvider : IGameBundleAssetProvi
     private readonly string m_AssetPackName;
     private IAssetDeliveryService? m_AssetDeliveryService;
 
+    public AssetDeliveryGameBundleAssetProvider(AssetPackSettings assetSettings)
+        : this((assetSettings ?? throw new ArgumentNullException(nameof(assetSettings))).AssetPackName)
+    {
+    }
+
     public AssetDeliveryGameBundleAssetProvider(string assetPackName)
     {
         m_AssetPackName = assetPackName ?? throw new ArgumentNullException(nameof(assetPackName));

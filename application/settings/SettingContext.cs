@@ -158,7 +158,7 @@ public sealed class SettingContext
     private static IEnumerable<Type> BaseTypes(Type type)
     {
         for (var baseType = type.BaseType;
-             baseType is not null && baseType != typeof(SettingObject) && baseType != typeof(SerializedSettingObject) && baseType != typeof(object);
+             baseType is not null && baseType != typeof(SettingObject) && baseType != typeof(SerializedSettingObject) && baseType != typeof(SettingAsset) && baseType != typeof(object);
              baseType = baseType.BaseType)
         {
             yield return baseType;

@@ -154,6 +154,9 @@ public sealed class Camera : Component
     /// <summary>The world point under a screen point; z of the result is the camera's plus <c>screen.z</c>.</summary>
     public Vector3 ScreenToWorld(Vector3 screen) => ViewportToWorld(ScreenToViewport(screen));
 
+    /// <summary>Draws this camera now, into its <see cref="Target"/> when set; the device runs it with the frame.</summary>
+    public void Render() => UI.UiRenderer.RenderCamera(this);
+
     /// <summary>Whether this camera draws objects of <paramref name="layer"/>.</summary>
     public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;
 

@@ -113,8 +113,8 @@ public sealed class DrawRecord
     /// <summary>The object drawn, when there is one.</summary>
     public SceneObject? Source { get; }
 
-    /// <summary>Seen on screen: some alpha and not wholly clipped away.</summary>
-    public bool IsVisible => Color.a > 0f && ScreenBounds.width > 0 && ScreenBounds.height > 0 &&
+    /// <summary>Seen on screen: not a mask write, some alpha and not wholly clipped away.</summary>
+    public bool IsVisible => Kind != DrawKind.Mask && Color.a > 0f && ScreenBounds.width > 0 && ScreenBounds.height > 0 &&
         (Clip is not { } clip || Rect.Intersect(clip, ScreenBounds) is { width: > 0, height: > 0 });
 
     public override string ToString() => $"{Order} {Kind} {Path} {ScreenBounds} {Text}";

@@ -43,6 +43,23 @@ internal static class UiRenderer
         }
     }
 
+    /// <summary>A camera drawn on request: its commands join the frame being drawn, or the next one.</summary>
+    public static void RenderCamera(Camera camera)
+    {
+        var (canvases, sprites) = Scan();
+        var own = new DrawList();
+        DrawCamera(own, new RenderFrame(), camera, canvases, sprites, first: false);
+        foreach (var command in own.Commands)
+        {
+            Graphics.Add(command);
+        }
+
+        if (Graphics.Current is { } current)
+        {
+            current.Records.AddRange(own.Records);
+        }
+    }
+
     /// <summary>
     /// One camera: clear, its items in order, then its active passes on an intermediate picture that is finally drawn
     /// to the screen (or the camera's own target).
@@ -311,7 +328,9 @@ internal static class UiRenderer
                 }
             }
 
-            list.Record(path, graphic.Kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
+            // Mask writes only shape the screen mask, so they are recorded as masks, not pictures.
+            var kind = material.Shader.Program == ShaderProgram.MaskWrite ? DrawKind.Mask : graphic.Kind;
+            list.Record(path, kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
         }, forRays: false);
 
     private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string? path, string target)

@@ -54,4 +54,24 @@ public sealed class RenderTargetTests
         ui.Host.Step();
         Assert.Empty(ui.Host.LastFrame!.Commands.OfType<BeginTargetCommand>());
     }
+
+    [Fact]
+    public void A_camera_rendered_on_request_draws_into_its_target_in_the_next_frame()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("Capture").AddComponent<Camera>();
+        camera.Target = new RenderTarget(256, 128);
+        camera.Enabled = false;
+        var sprite = new SceneObject("Thing").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(new Texture(10, 10));
+
+        camera.Render();
+        ui.Host.Step();
+
+        var begin = Assert.Single(ui.Host.LastFrame!.Commands.OfType<BeginTargetCommand>());
+        Assert.Same(camera.Target, begin.Target);
+        Assert.Equal(128f, camera.PixelRect.height);
+        ui.Host.Step();
+        Assert.Empty(ui.Host.LastFrame!.Commands.OfType<BeginTargetCommand>());
+    }
 }

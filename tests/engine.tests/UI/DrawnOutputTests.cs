@@ -152,4 +152,21 @@ public sealed class DrawnOutputTests
         Assert.Equal([Color.Red], second.Select(l => l.Color));
         Assert.Empty(ui.Host.LastFrame!.Commands.OfType<LineCommand>());
     }
+
+    [Fact]
+    public void Mask_writes_are_recorded_as_masks_and_do_not_count_as_drawn()
+    {
+        using var ui = new UiScene();
+        var hole = ui.Add<Image>("Hole", new Vector2(100, 100), new Vector2(50, 50));
+        hole.Material = new Material(Shader.Find("Mask/Write")!) { Name = "MaskMaterial" };
+        var dimmer = ui.Add<Image>("Dimmer", new Vector2(640, 360), new Vector2(1280, 720));
+        dimmer.Material = new Material(Shader.Find("Mask/Outside")!) { Name = "MaskedMaterial" };
+        ui.Host.Step();
+
+        var draws = ui.Host.LastFrame!.Draws;
+        Assert.Equal(DrawKind.Mask, draws.Single(r => r.Path.EndsWith("Hole", StringComparison.Ordinal)).Kind);
+        Assert.Equal(("MaskedMaterial", "Mask/Outside"), (draws[1].MaterialName, draws[1].ShaderName));
+        Assert.False(ui.Host.IsDrawn("**/Hole"));
+        Assert.True(ui.Host.IsDrawn("**/Dimmer"));
+    }
 }

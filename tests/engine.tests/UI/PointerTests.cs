@@ -237,4 +237,24 @@ public sealed class PointerTests
         ui.Host.Step();
         Assert.Equal(SelectionState.Normal, button.State);
     }
+
+    [Fact]
+    public void Taps_on_world_sprites_press_at_their_screen_centre_unless_ui_covers_them()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("Camera") { Tag = Engine.Rendering.Camera.MainCameraTag }.AddComponent<Engine.Rendering.Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var sprite = new SceneObject("Balloon").AddComponent<Engine.Rendering.SpriteRenderer>();
+        sprite.Sprite = Engine.Rendering.Sprite.Create(new Engine.Rendering.Texture(100, 100));
+        sprite.Transform.Position = new Vector3(2, 1, 0);
+        ui.Host.Step();
+
+        var centre = ui.Host.ScreenCentreOf("**/Balloon");
+        Assert.Equal((784f, 432f), (MathF.Round(centre.x, 2), MathF.Round(centre.y, 2)));
+        Assert.Null(ui.Host.Tap("**/Balloon"));
+
+        ui.Add<Image>("Blocker", new Vector2(640, 360), new Vector2(1280, 720));
+        ui.Host.Step();
+        Assert.Throws<TapFailedException>(() => ui.Host.Tap("**/Balloon"));
+    }
 }
