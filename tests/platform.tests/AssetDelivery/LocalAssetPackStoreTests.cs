@@ -195,3 +195,21 @@ public sealed class LocalAssetPackStoreTests : IDisposable
         Finished.Check(run);
     }
 }
+
+[Collection(nameof(PackStore))]
+public sealed class LocalAssetPackStoreSettingsTests
+{
+    [Fact]
+    public void SettingsNameTheStoreAndTheFailureSwitch()
+    {
+        var settings = Quillmar.Engine.Assets.DataAsset.Create<AssetPackSettingsCollection>();
+        settings.LocalStoreDirectory = Path.Combine(Path.GetTempPath(), "store-x");
+        settings.FailDownloads = true;
+
+        var store = LocalAssetPackStore.FromSettings(settings);
+
+        Assert.True(store.FailDownloads);
+        Assert.Equal(string.Empty, store.GetAssetPackPath("nothing-installed-" + Guid.NewGuid().ToString("N")));
+        Assert.False(LocalAssetPackStore.FromSettings(null).FailDownloads);
+    }
+}
