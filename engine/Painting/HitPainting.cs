@@ -134,7 +134,7 @@ public sealed partial class ScreenHitInput : Component
 
         if (Target?.Page is { IsActive: true } page)
         {
-            Object.GetComponent<BrushPainter>()?.PaintTo(page, point, down, m_Seed);
+            Object.GetComponent<BrushPainter>()?.PaintTo(page, point, down || !Connector.ClipConnectedHits, m_Seed);
         }
     }
 

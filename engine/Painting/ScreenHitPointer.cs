@@ -5,6 +5,13 @@ using Quillmar.Engine.UI;
 
 namespace Quillmar.Engine.Painting;
 
+/// <summary>How successive hits of one stroke join up.</summary>
+public sealed class HitConnector
+{
+    /// <summary>On: stamps run along the line between hits, spacing carried over the joints. Off: one stamp per hit.</summary>
+    public bool ClipConnectedHits { get; set; } = true;
+}
+
 /// <summary>
 /// The pointer side of a hit input: the page is a world pointer target, so a stroke starts only where the finger
 /// presses on a page that no UI drawn above it covers; UI drawn below does not block it.
@@ -18,6 +25,9 @@ public sealed partial class ScreenHitInput
 
     /// <summary>The camera that shows the pages; null: <see cref="Rendering.Camera.Main"/>.</summary>
     public Camera? Camera { get; set; }
+
+    /// <summary>How successive hits of a stroke join up.</summary>
+    public HitConnector Connector { get; } = new();
 
     internal static IReadOnlyList<ScreenHitInput> AllEnabled => s_Enabled;
 
@@ -55,7 +65,9 @@ public sealed partial class ScreenHitInput
     {
         var camera = Camera is { IsDestroyed: false } own ? own : Rendering.Camera.Main;
         var position = Pointer.Position;
-        if (!m_PointerStroke && Pointer.PrimaryWentDown && camera is not null && FindPage(camera, position) is { } page)
+        // A tool with a button paints only while that button is the selected one.
+        var gated = GetComponent<PaintToolButton>() is { Selected: false };
+        if (!m_PointerStroke && Pointer.PrimaryWentDown && !gated && camera is not null && FindPage(camera, position) is { } page)
         {
             m_PickedTarget = Target is null;
             Target = page;

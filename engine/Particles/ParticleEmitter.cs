@@ -335,7 +335,7 @@ public sealed class ParticleEmitter : Component
     }
 
     /// <summary>A particle position in world space, for drawing.</summary>
-    internal Vector3 ToWorld(Vector3 position)
+    public Vector3 ToWorld(Vector3 position)
     {
         if (Space == ParticleSpace.Local)
         {

@@ -171,6 +171,38 @@ public sealed class PointerPaintingTests
         Assert.False(scene.Input.IsStroking);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void With_connected_hits_clipped_the_gaps_between_hits_fill_and_without_each_hit_stamps_alone(bool clip, bool gapPainted)
+    {
+        using var scene = new PointerPaintScene();
+        scene.Input.Connector.ClipConnectedHits = clip;
+
+        scene.Host.Drag(PointerPaintScene.Screen(20, 100), PointerPaintScene.Screen(180, 100), frames: 4);
+
+        Assert.True(scene.Painted(60, 100));   // a hit lands here either way
+        Assert.Equal(gapPainted, scene.Painted(40, 100));
+    }
+
+    [Fact]
+    public void A_tool_with_a_button_paints_only_while_its_button_is_selected()
+    {
+        using var scene = new PointerPaintScene();
+        var button = scene.Input.Object.AddComponent<PaintToolButton>();
+        var fingerUps = 0;
+        scene.Input.FingerUp.AddListener(() => fingerUps++);
+
+        scene.Host.Drag(PointerPaintScene.Screen(20, 50), PointerPaintScene.Screen(60, 50), frames: 2);
+        Assert.False(scene.Painted(40, 50));
+        Assert.Equal(0, fingerUps);
+
+        button.Selected = true;
+        scene.Host.Drag(PointerPaintScene.Screen(20, 50), PointerPaintScene.Screen(60, 50), frames: 2);
+        Assert.True(scene.Painted(40, 50));
+        Assert.Equal(1, fingerUps);
+    }
+
     private sealed class Recorder : Component, IHitReceiver
     {
         private string m_Name = "";

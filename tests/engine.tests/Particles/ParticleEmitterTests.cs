@@ -130,6 +130,54 @@ public sealed class ParticleEmitterTests
         Assert.Equal(3, emitter.Count); // eight live ones offered, the cap keeps three
     }
 
+    [Theory]
+    [InlineData(ParticleSpace.Local, 5f)]   // live particles ride along with the emitter
+    [InlineData(ParticleSpace.World, 0f)]   // they stay where they were born
+    public void Moving_the_emitter_carries_local_particles_but_leaves_world_ones(ParticleSpace space, float expectedX)
+    {
+        using var host = Start();
+        var emitter = Emitter(e =>
+        {
+            e.PlayOnBegin = false;
+            e.StartSpeed = 0f;
+            e.Space = space;
+        });
+        host.Step();
+        emitter.Emit(1);
+        emitter.Transform.Position = new Vector3(5f, 0f, 0f);
+        host.Step();
+
+        Span<Particle> one = stackalloc Particle[1];
+        emitter.GetParticles(one);
+        Assert.Equal(expectedX, emitter.ToWorld(one[0].Position).x, 3);
+    }
+
+    [Fact]
+    public void Outside_canvases_particles_draw_through_the_main_camera_in_world_units()
+    {
+        using var host = Start();
+        var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.OrthographicSize = 3.6f; // 100 pixels per unit on a 720-pixel-high screen
+        var emitter = Emitter(e =>
+        {
+            e.PlayOnBegin = false;
+            e.StartSpeed = 0f;
+            e.StartSize = 0.5f;
+            e.StartColor = new Color32(0, 255, 0, 255);
+        });
+        emitter.Transform.Position = new Vector3(1f, -1f, 0f);
+        host.Step();
+        emitter.Emit(1);
+        host.Step();
+
+        var quad = Assert.Single(host.LastFrame!.Commands.OfType<QuadCommand>(), q => q.Color.g > 0.9f && q.Color.r < 0.1f);
+        var bounds = quad.Quad.Bounds;
+        Assert.Equal(740f, bounds.x + (bounds.width / 2f), 1);
+        Assert.Equal(260f, bounds.y + (bounds.height / 2f), 1);
+        Assert.Equal(50f, bounds.width, 1);
+    }
+
     [Fact]
     public void Under_an_overlay_canvas_particles_draw_in_canvas_units_with_size_and_colour_over_lifetime()
     {
