@@ -13,102 +13,8 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private const int QuadsMode = 7;
     private const int FuncAdd = 0x8006;
 
-    private const string BlurFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 u_TexelSize;
-        uniform float u_Offset;
-        uniform vec4 u_Tint;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 o = (u_Offset + 0.5) * u_TexelSize;
-            vec4 c = texture(texture0, fragTexCoord + vec2(-o.x, -o.y));
-            c += texture(texture0, fragTexCoord + vec2(o.x, -o.y));
-            c += texture(texture0, fragTexCoord + vec2(-o.x, o.y));
-            c += texture(texture0, fragTexCoord + vec2(o.x, o.y));
-            finalColor = c * 0.25 * u_Tint * fragColor;
-        }
-        """;
-
-    // Colour effects; every value is neutral at 0. Flag bits follow the effect program's keyword order.
-    private const string EffectFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D u_Mask;
-        uniform int u_Flags;
-        uniform float u_Saturation;
-        uniform float u_Contrast;
-        uniform float u_Hue;
-        uniform float u_BrightnessAdd;
-        uniform float u_BrightnessMultiply;
-        out vec4 finalColor;
-        bool on(int bit) { return (u_Flags & (1 << bit)) != 0; }
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            bool basic = on(0);
-            bool advanced = on(1);
-            if (advanced || on(4))
-            {
-                const mat3 toYiq = mat3(0.299, 0.596, 0.211, 0.587, -0.274, -0.523, 0.114, -0.322, 0.312);
-                const mat3 toRgb = mat3(1.0, 1.0, 1.0, 0.956, -0.272, -1.106, 0.621, -0.647, 1.703);
-                vec3 yiq = toYiq * c.rgb;
-                float s = sin(u_Hue);
-                float k = cos(u_Hue);
-                yiq = vec3(yiq.x, yiq.y * k - yiq.z * s, yiq.y * s + yiq.z * k);
-                c.rgb = toRgb * yiq;
-            }
-            if (advanced || on(5))
-            {
-                float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-                c.rgb = mix(vec3(grey), c.rgb, 1.0 + u_Saturation);
-            }
-            if (advanced || on(6))
-            {
-                c.rgb = (c.rgb - 0.5) * (1.0 + u_Contrast) + 0.5;
-            }
-            if (basic || on(8))
-            {
-                c.rgb *= 1.0 + u_BrightnessMultiply;
-            }
-            if (basic || on(9))
-            {
-                c.rgb += u_BrightnessAdd;
-            }
-            if (on(2))
-            {
-                c.a *= texture(u_Mask, fragTexCoord).a;
-            }
-            finalColor = vec4(clamp(c.rgb, 0.0, 1.0), c.a);
-        }
-        """;
-
-    // Screen-mask reads: inside keeps what the mask covers, outside what it does not.
-    private const string MaskFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D u_Mask;
-        uniform vec2 u_ScreenSize;
-        uniform int u_Outside;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float m = texture(u_Mask, gl_FragCoord.xy / u_ScreenSize).a;
-            c.a *= u_Outside == 1 ? 1.0 - m : m;
-            finalColor = c;
-        }
-        """;
-
     private readonly Dictionary<Texture, GpuTexture> m_Textures = [];
-    private Rl.Shader? m_Effect;
+    private readonly RaylibShaders m_Programs = new();
     private Rl.Shader? m_MaskShader;
     private Rl.RenderTexture2D? m_Mask;
     private bool m_MaskDirty;
@@ -120,6 +26,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private Rl.Shader? m_Blur;
     private (BlendFactor Source, BlendFactor Destination)? m_Blend;
     private Rect? m_Clip;
+    private Vector2? m_TargetSize;
 
     public RaylibQuadDevice()
     {
@@ -141,6 +48,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         TargetHeight = command.Target.Height;
+        m_TargetSize = new Vector2(command.Target.Width, command.Target.Height);
     }
 
     public void EndTarget()
@@ -150,6 +58,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         {
             Rl.Raylib.EndTextureMode();
             TargetHeight = null;
+            m_TargetSize = null;
         }
     }
 
@@ -167,7 +76,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         var blur = blit.Material?.Shader.Program == ShaderProgram.Blur;
         if (blur)
         {
-            var shader = m_Blur ??= Rl.Raylib.LoadShaderFromMemory(null!, BlurFragment);
+            var shader = m_Blur ??= Rl.Raylib.LoadShaderFromMemory(null!, RaylibShaders.BlurFragment);
             var texel = new System.Numerics.Vector2(1f / blit.Source.Width, 1f / blit.Source.Height);
             Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_TexelSize"), texel, Rl.ShaderUniformDataType.Vec2);
             Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Offset"), blit.Material!.GetFloat("_offsetKawaseBlur"), Rl.ShaderUniformDataType.Float);
@@ -233,7 +142,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         if (program is ShaderProgram.MaskInside or ShaderProgram.MaskOutside && TargetHeight is null && m_Mask is { } mask)
         {
             Reset();
-            var shader = m_MaskShader ??= Rl.Raylib.LoadShaderFromMemory(null!, MaskFragment);
+            var shader = m_MaskShader ??= Rl.Raylib.LoadShaderFromMemory(null!, RaylibShaders.MaskFragment);
             var size = new System.Numerics.Vector2(mask.Texture.Width, mask.Texture.Height);
             Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_ScreenSize"), size, Rl.ShaderUniformDataType.Vec2);
             Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Outside"), program == ShaderProgram.MaskOutside ? 1 : 0, Rl.ShaderUniformDataType.Int);
@@ -299,7 +208,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private void Emit(QuadCommand quad, int screenHeight)
     {
         var id = quad.Texture is null ? Rl.Rlgl.GetTextureIdDefault() : Upload(quad.Texture);
-        Color32 c = quad.Color * (quad.Material?.Color ?? Color.White);
+        Color32 c = RaylibShaders.TintsInShader(quad.Material) ? quad.Color : quad.Color * (quad.Material?.Color ?? Color.White);
         var q = quad.Quad;
         Rl.Rlgl.SetTexture(id);
         Rl.Rlgl.Begin(QuadsMode);
@@ -359,11 +268,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             m_MaskShader = null;
         }
 
-        if (m_Effect is { } effectShader)
-        {
-            Rl.Raylib.UnloadShader(effectShader);
-            m_Effect = null;
-        }
+        m_Programs.Dispose();
 
         if (m_Blur is { } blurShader)
         {
@@ -380,12 +285,17 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
     private void OnReleased(Texture texture) => m_Released.Add(texture);
 
-    /// <summary>Switches to the effect program for effect materials; others draw with the default program.</summary>
+    /// <summary>Switches to the program of effect, scrolling-mask and blurred-background materials; others draw with the default one.</summary>
     private void SetProgram(Material? material)
     {
-        var effect = material?.Shader.Program == ShaderProgram.Effect ? material : null;
-        if (effect == m_ShaderMaterial && (effect is null || effect.Revision == m_ShaderRevision))
+        var custom = RaylibShaders.Handles(material) ? material : null;
+        if (custom == m_ShaderMaterial && (custom is null || custom.Revision == m_ShaderRevision))
         {
+            if (custom is not null)
+            {
+                m_Programs.BindTextures(custom, Upload);
+            }
+
             return;
         }
 
@@ -394,25 +304,11 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             Rl.Raylib.EndShaderMode();
         }
 
-        m_ShaderMaterial = effect;
-        m_ShaderRevision = effect?.Revision ?? -1;
-        if (effect is null)
+        m_ShaderMaterial = custom;
+        m_ShaderRevision = custom?.Revision ?? -1;
+        if (custom is not null)
         {
-            return;
-        }
-
-        var shader = m_Effect ??= Rl.Raylib.LoadShaderFromMemory(null!, EffectFragment);
-        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Flags"), effect.KeywordFlags, Rl.ShaderUniformDataType.Int);
-        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Saturation"), effect.GetFloat("_Saturation"), Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Contrast"), effect.GetFloat("_Contrast"), Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Hue"), effect.GetFloat("_Hue"), Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_BrightnessAdd"), effect.GetFloat("_BrightnessAdditive"), Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_BrightnessMultiply"), effect.GetFloat("_BrightnessMultiply"), Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.BeginShaderMode(shader);
-        if (effect.GetTexture("_MainTex2") is { } mask)
-        {
-            var id = Upload(mask);
-            Rl.Raylib.SetShaderValueTexture(shader, Rl.Raylib.GetShaderLocation(shader, "u_Mask"), new Rl.Texture2D { Id = id, Width = mask.Width, Height = mask.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 });
+            m_Programs.Begin(custom, Upload, m_TargetSize ?? new Vector2(Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight()));
         }
     }
 

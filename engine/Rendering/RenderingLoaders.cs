@@ -110,6 +110,7 @@ public static class RenderingAssets
         s_Registered = true;
         AssetLoaders.Register(new ImageLoader());
         AssetLoaders.Register(new FontLoader());
+        AssetLoaders.Register(new MaterialLoader());
         Font.DefaultLoader ??= () => Resources.Load<Font>("Fonts/Main");
     }
 }
