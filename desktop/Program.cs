@@ -50,8 +50,6 @@ public static class Program
 
         using var host = new EngineHost(new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
-        host.Systems.Add(new Quillmar.Engine.Particles.ParticleSystem());
-        host.Systems.Add(new Quillmar.Engine.Painting.PaintingSystem());
         try
         {
             host.Start();

@@ -1,4 +1,5 @@
 using Quillmar.Engine;
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Serialization;
 using Quillmar.Framework.Core.Jobs;
@@ -66,7 +67,7 @@ public sealed class AndroidAssetDeliveryInitializationJob : Job
 
         m_AssetDeliveryService = new AndroidAssetDeliveryService(packs, platform);
         m_ServiceManager.Register(m_AssetDeliveryService);
-        AssetPackPlatforms.LocationTransform = m_AssetDeliveryService.LocationTransformFunc;
+        Assets.LocationRewrite = m_AssetDeliveryService.LocationTransformFunc;
     }
 
     protected override void OnCleanup()

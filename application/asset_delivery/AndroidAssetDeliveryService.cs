@@ -1,8 +1,13 @@
+using Quillmar.Engine.Assets;
+
 namespace Quillmar.Framework.AssetDelivery;
 
 /// <summary>Starts pack downloads on the platform, follows their status and points bundle loads at downloaded packs.</summary>
 public sealed class AndroidAssetDeliveryService : AssetDeliveryServiceBase, IAssetDeliveryService
 {
+    /// <summary>Where bundles shipped with the application lie, under the assets folder.</summary>
+    public const string ShippedBundlesFolder = "Bundles";
+
     private readonly IAssetPackPlatform m_Platform;
 
     public AndroidAssetDeliveryService(IReadOnlyDictionary<string, CustomAssetPackDataEntry> packs, IAssetPackPlatform platform)
@@ -39,20 +44,20 @@ public sealed class AndroidAssetDeliveryService : AssetDeliveryServiceBase, IAss
 
     public string LocationTransformFunc(AssetLocation location)
     {
-        if (!location.IsAssetBundle)
+        ArgumentNullException.ThrowIfNull(location);
+        if (!location.IsBundle)
         {
             return location.InternalId;
         }
 
         var id = location.InternalId.Replace('\\', '/');
-        var bundle = Path.GetFileNameWithoutExtension(id);
-        if (m_RuntimeData.BundleNameToAssetPack.TryGetValue(bundle, out var entry)
+        if (m_RuntimeData.BundleNameToAssetPack.TryGetValue(location.Bundle, out var entry)
             && m_RuntimeData.AssetPackNameToDownloadPath.TryGetValue(entry.AssetPackName, out var folder))
         {
-            return Path.Combine(folder, Path.GetFileName(id));
+            return Path.Combine(folder, location.Bundle, id);
         }
 
-        return location.InternalId;
+        return Path.Combine(ShippedBundlesFolder, location.Bundle, location.InternalId);
     }
 
     private void OnStatus(AssetPackInfo info)

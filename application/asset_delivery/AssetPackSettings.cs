@@ -9,9 +9,15 @@ public class AssetPackSettings : SettingObject
     public DeliveryType DeliveryType = DeliveryType.OnDemand;
 }
 
-/// <summary>The settings root's "AssetDelivery" child: every pack setting.</summary>
+/// <summary>The settings root's "AssetDelivery" child: every pack setting, and where the desktop's local pack store lies.</summary>
 public class AssetPackSettingsCollection : SettingsCollection<AssetPackSettings>
 {
+    /// <summary>The local store's folder; a relative path is taken from the shipped assets folder.</summary>
+    public string LocalStoreDirectory = "AssetPackStore";
+
+    /// <summary>Makes every local download fail part-way, so that the error and retry can be seen.</summary>
+    public bool FailDownloads;
+
     protected override void OnInitialize()
     {
     }

@@ -1,3 +1,5 @@
+using Quillmar.Engine.Assets;
+
 namespace Quillmar.Framework.AssetDelivery;
 
 /// <summary>On-demand download of store packs, one tracked request per pack, and where downloaded bundles lie.</summary>
@@ -9,9 +11,9 @@ public interface IAssetDeliveryService
 
     void CancelDownload(string assetPackName);
 
-    /// <summary>Rewrites a bundle's location to the downloaded pack's folder; other locations pass unchanged.</summary>
+    /// <summary>
+    /// The asset loader's location hook: an entry of a bundle whose pack is on the device is read from the pack's
+    /// folder; every other entry keeps the place it would have had without the hook.
+    /// </summary>
     string LocationTransformFunc(AssetLocation location);
 }
-
-/// <summary>A location the asset loader is about to read: its raw id and whether it names an asset bundle.</summary>
-public readonly record struct AssetLocation(string InternalId, bool IsAssetBundle);

@@ -19,7 +19,8 @@ public sealed class EngineHost : IDisposable
     private readonly EngineOptions m_Options;
     private readonly IClock m_RealClock;
     private readonly List<IEngineSystem> m_Systems = [];
-    private readonly IEngineSystem[] m_BuiltIns = [new TweenSystem(), new UI.UiSystem(), new Physics.PhysicsSystem()];
+    private readonly IEngineSystem[] m_BuiltIns =
+        [new TweenSystem(), new UI.UiSystem(), new Physics.PhysicsSystem(), new Particles.ParticleSystem(), new Painting.PaintingSystem()];
     private IEngineSystem[] m_Ordered = [];
     private FrameScheduler? m_Scheduler;
     private SteppedClock? m_SteppedClock;
@@ -48,7 +49,7 @@ public sealed class EngineHost : IDisposable
 
     public static EngineHost? Current { get; private set; }
 
-    /// <summary>Modules the loop drives; the tween system is built in, others are added before <see cref="Start"/>.</summary>
+    /// <summary>Modules the loop drives: tweens, UI, physics, particles and painting are built in; others (audio) are added before <see cref="Start"/>.</summary>
     public IList<IEngineSystem> Systems => m_Systems;
 
     public EngineOptions Options => m_Options;
@@ -107,7 +108,7 @@ public sealed class EngineHost : IDisposable
         Platform.Platform.Backend = m_Backend;
         m_Backend.Open(new BackendOptions(m_Options.Width, m_Options.Height, m_Options.Title, m_Options.Mute));
         m_StartReal = m_RealClock.Now;
-        // A caller that adds its own tween, UI or physics system gets that one instead of the built-in, so each runs once a frame.
+        // A caller that adds its own copy of a built-in system gets that one instead, so each runs once a frame.
         foreach (var builtIn in m_BuiltIns)
         {
             if (m_Systems.Count(s => s.GetType() == builtIn.GetType()) > 1)

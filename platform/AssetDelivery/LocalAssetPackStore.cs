@@ -27,6 +27,22 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
         }
     }
 
+    /// <summary>A store configured by the delivery settings; without them, the default folder beside the shipped assets.</summary>
+    public static LocalAssetPackStore FromSettings(AssetPackSettingsCollection? settings)
+    {
+        var folder = settings?.LocalStoreDirectory;
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            folder = "AssetPackStore";
+        }
+
+        return new LocalAssetPackStore(new LocalAssetPackStoreOptions
+        {
+            StoreDirectory = Path.IsPathRooted(folder) ? folder : Path.Combine(AppPaths.Assets, folder),
+            FailDownloads = settings?.FailDownloads ?? false,
+        });
+    }
+
     public bool FailDownloads
     {
         get => m_Options.FailDownloads;

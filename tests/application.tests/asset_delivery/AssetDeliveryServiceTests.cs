@@ -1,3 +1,4 @@
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Serialization;
 using Quillmar.Framework.AssetDelivery;
 
@@ -98,20 +99,22 @@ public sealed class AssetDeliveryServiceTests
     }
 
     [Fact]
-    public void CompletionRecordsThePathAndBundleLocationsFollowIt()
+    public void CompletionRecordsThePathAndBundleEntriesFollowIt()
     {
         var service = NewService();
-        var bundle = new AssetLocation(@"C:\build\forest_art.bundle", IsAssetBundle: true);
-        Assert.Equal(bundle.InternalId, service.LocationTransformFunc(bundle));
+        var entry = new AssetLocation("k", IsBundle: true, Bundle: "forest_art", InternalId: @"trees\oak.png");
+        Assert.Equal(Path.Combine("Bundles", "forest_art", @"trees\oak.png"), service.LocationTransformFunc(entry));
 
         service.DownloadAssetPack("forest");
         m_Platform.Paths["forest"] = "/packs/forest";
         m_Platform.Report("forest", 4, 1f);
 
         Assert.True(service.GetRequest("forest")!.IsReady);
-        Assert.Equal(Path.Combine("/packs/forest", "forest_art.bundle"), service.LocationTransformFunc(bundle));
-        Assert.Equal("other.bundle", service.LocationTransformFunc(new AssetLocation("other.bundle", true)));
-        Assert.Equal(@"C:\build\forest_art.bundle", service.LocationTransformFunc(bundle with { IsAssetBundle = false }));
+        Assert.Equal(Path.Combine("/packs/forest", "forest_art", "trees/oak.png"), service.LocationTransformFunc(entry));
+        Assert.Equal(
+            Path.Combine("Bundles", "other", "x.png"),
+            service.LocationTransformFunc(new AssetLocation("k", true, "other", "x.png")));
+        Assert.Equal("ui/x.png", service.LocationTransformFunc(new AssetLocation("k", false, string.Empty, "ui/x.png")));
     }
 
     [Fact]

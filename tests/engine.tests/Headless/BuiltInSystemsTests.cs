@@ -1,6 +1,7 @@
 using Quillmar.Engine.Audio;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Particles;
 using Quillmar.Engine.Physics;
 using Quillmar.Engine.Tests.Audio;
 
@@ -38,6 +39,21 @@ public sealed class BuiltInSystemsTests
         // One second of free fall at 9.81 m/s² and 100 units a metre: about 490 units, not twice that.
         var fallen = -ball.Transform.Position.y;
         Assert.InRange(fallen, 400f, 600f);
+    }
+
+    [Fact]
+    public void A_plain_run_ages_particles_and_retires_them_at_their_lifetime()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { FrameTime = 0.1f });
+        var emitter = new SceneObject("Sparkles").AddComponent<ParticleEmitter>();
+        emitter.Rate = 0f;
+        emitter.StartLifetime = 0.5f;
+        emitter.Emit(4);
+
+        host.Step(2);
+        Assert.Equal(4, emitter.Count);
+        host.Step(5);
+        Assert.Equal(0, emitter.Count);
     }
 
     [Fact]

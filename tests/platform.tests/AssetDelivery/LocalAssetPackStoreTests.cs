@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Headless;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Framework.Services;
@@ -25,12 +26,12 @@ public sealed class LocalAssetPackStoreTests : IDisposable
     public LocalAssetPackStoreTests()
     {
         var store = Path.Combine(m_Root, "store");
-        Directory.CreateDirectory(Path.Combine(store, "forest", "scenes"));
-        File.WriteAllBytes(Path.Combine(store, "forest", "forest_scenes.bundle"), new byte[300]);
-        File.WriteAllBytes(Path.Combine(store, "forest", "scenes", "extra.bin"), new byte[100]);
+        Directory.CreateDirectory(Path.Combine(store, "forest", "forest_scenes"));
+        File.WriteAllBytes(Path.Combine(store, "forest", "forest_scenes", "level.json"), new byte[300]);
+        File.WriteAllBytes(Path.Combine(store, "forest", "forest_scenes", "extra.bin"), new byte[100]);
         using (var zip = ZipFile.Open(Path.Combine(store, "sea.zip"), ZipArchiveMode.Create))
         {
-            using var entry = zip.CreateEntry("sea_all.bundle").Open();
+            using var entry = zip.CreateEntry("sea_all/level.json").Open();
             entry.Write(new byte[250]);
         }
 
@@ -52,15 +53,15 @@ public sealed class LocalAssetPackStoreTests : IDisposable
 
     public void Dispose()
     {
-        AssetPackPlatforms.LocationTransform = null;
+        Assets.LocationRewrite = null;
         m_Host.Dispose();
         Directory.Delete(m_Root, recursive: true);
     }
 
     [Theory]
-    [InlineData("forest", "forest_scenes.bundle")]
-    [InlineData("sea", "sea_all.bundle")]
-    public void DownloadProgressesFrameByFrameAndInstallsThePack(string pack, string bundleFile)
+    [InlineData("forest", "forest_scenes")]
+    [InlineData("sea", "sea_all")]
+    public void DownloadProgressesFrameByFrameAndInstallsThePack(string pack, string bundle)
     {
         var provider = RegisterAndMakeProvider(pack);
         Assert.False(provider.IsReady);
@@ -74,10 +75,10 @@ public sealed class LocalAssetPackStoreTests : IDisposable
         Assert.True(seen.Distinct().Count() > 3, "progress should move over several frames");
         Assert.Equal(seen.Order(), seen);
         var installed = m_Store.GetAssetPackPath(pack);
-        Assert.True(File.Exists(Path.Combine(installed, bundleFile)));
+        Assert.True(File.Exists(Path.Combine(installed, bundle, "level.json")));
         Assert.Equal(
-            Path.Combine(installed, bundleFile),
-            AssetPackPlatforms.TransformLocation(new AssetLocation($"build/{bundleFile}", IsAssetBundle: true)));
+            Path.Combine(installed, bundle, "level.json"),
+            Assets.ResolveLocation(new AssetCatalogEntry { key = "k", bundle = bundle, location = "level.json" }));
     }
 
     [Fact]
@@ -193,5 +194,23 @@ public sealed class LocalAssetPackStoreTests : IDisposable
         var run = job.Execute(false);
         m_Host.StepUntil(() => run.IsCompleted, 5);
         Finished.Check(run);
+    }
+}
+
+[Collection(nameof(PackStore))]
+public sealed class LocalAssetPackStoreSettingsTests
+{
+    [Fact]
+    public void SettingsNameTheStoreAndTheFailureSwitch()
+    {
+        var settings = Quillmar.Engine.Assets.DataAsset.Create<AssetPackSettingsCollection>();
+        settings.LocalStoreDirectory = Path.Combine(Path.GetTempPath(), "store-x");
+        settings.FailDownloads = true;
+
+        var store = LocalAssetPackStore.FromSettings(settings);
+
+        Assert.True(store.FailDownloads);
+        Assert.Equal(string.Empty, store.GetAssetPackPath("nothing-installed-" + Guid.NewGuid().ToString("N")));
+        Assert.False(LocalAssetPackStore.FromSettings(null).FailDownloads);
     }
 }
