@@ -87,11 +87,20 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
         var area = blit.ScreenArea;
         var quad = Quad.FromRect(area, new Rect(0f, 0f, 1f, 1f));
-        var colour = blit.Material is { } m && !blur ? m.Color : Color.White;
+        // Effect, scrolling-mask and background materials draw through their own program; the effect takes its
+        // tint from the vertex colour, the others multiply the material colour in themselves.
+        var program = RaylibShaders.Handles(blit.Material) ? blit.Material : null;
+        var colour = blit.Material is { } m && !blur && (program is null || RaylibShaders.TintsInShader(program)) ? m.Color : Color.White;
         // Into a target the blit replaces; onto the window it lays over what earlier cameras drew.
         var (source, destinationFactor) = blit.Destination is null ? (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha) : (BlendFactor.One, BlendFactor.Zero);
-        Draw(new QuadCommand(quad, blit.Source, colour, null, source, destinationFactor, null), height);
+        if (program is not null)
+        {
+            m_TargetSize = blit.Destination is { } into ? new Vector2(into.Width, into.Height) : null;
+        }
+
+        Draw(new QuadCommand(quad, blit.Source, colour, program, source, destinationFactor, null), height);
         Reset();
+        m_TargetSize = null;
         if (blur)
         {
             Rl.Raylib.EndShaderMode();
@@ -136,6 +145,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         if (program == ShaderProgram.MaskWrite && TargetHeight is null)
         {
             WriteMask(quad, screenHeight);
+            return;
+        }
+
+        // Nothing written yet: everything is outside the mask and nothing inside it.
+        if (program == ShaderProgram.MaskInside && TargetHeight is null && (m_Mask is null || !m_MaskDirty))
+        {
             return;
         }
 
