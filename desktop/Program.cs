@@ -1,6 +1,7 @@
 using Hub.Desktop.TestScene;
 using Quillmar.Engine;
 using Quillmar.Engine.Assets;
+using Quillmar.Engine.Audio;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Platform;
@@ -48,7 +49,7 @@ public static class Program
         options.StartScene ??= TestSceneDefinition.SceneName;
 
         using var host = new EngineHost(new RaylibBackend(), options);
-        host.Systems.Add(new TestSceneSystem(() => new Vector2Int(Screen.Width, Screen.Height)));
+        host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
         try
         {
             host.Start();

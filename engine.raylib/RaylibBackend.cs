@@ -1,6 +1,7 @@
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Platform;
+using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Timing;
 using Rl = Raylib_cs;
 
@@ -27,6 +28,7 @@ public sealed class RaylibBackend : IBackend
     private Rl.Font m_Font;
     private bool m_OwnsFont;
     private string m_Clipboard = string.Empty;
+    private RaylibQuadDevice? m_Quads;
 
     public IClock Clock { get; } = new StopwatchClock();
 
@@ -129,16 +131,41 @@ public sealed class RaylibBackend : IBackend
         }
 
         Rl.Raylib.ClearBackground(ToNative(frame.ClearColor));
+        m_Quads ??= new RaylibQuadDevice();
+        m_Quads.BeginFrame();
         foreach (DrawCommand command in frame.Commands)
         {
             switch (command)
             {
+                case QuadCommand quad:
+                    m_Quads.Draw(quad, m_Quads.TargetHeight ?? m_Height);
+                    continue;
+                case BeginTargetCommand begin:
+                    m_Quads.BeginTarget(begin);
+                    continue;
+                case EndTargetCommand:
+                    m_Quads.EndTarget();
+                    continue;
+                case BlitCommand blit:
+                    m_Quads.Blit(blit, m_Height);
+                    continue;
+            }
+
+            m_Quads.Reset();
+            int drawHeight = m_Quads.TargetHeight ?? m_Height;
+            switch (command)
+            {
                 case FillRectCommand fill:
+                    // A camera's clear starts its pass, and with it a fresh screen mask.
+                    m_Quads.ClearMask();
                     Rect b = fill.Bounds;
-                    Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, m_Height - b.y - b.height, b.width, b.height), ToNative(fill.Color));
+                    Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, drawHeight - b.y - b.height, b.width, b.height), ToNative(fill.Color));
+                    break;
+                case LineCommand line:
+                    Rl.Raylib.DrawLineEx(new System.Numerics.Vector2(line.From.x, drawHeight - line.From.y), new System.Numerics.Vector2(line.To.x, drawHeight - line.To.y), line.Width, ToNative(line.Color));
                     break;
                 case TextCommand text:
-                    var top = new System.Numerics.Vector2(text.Position.x, m_Height - text.Position.y - text.Size);
+                    var top = new System.Numerics.Vector2(text.Position.x, drawHeight - text.Position.y - text.Size);
                     Rl.Raylib.DrawTextEx(m_Font, text.Text, top, text.Size, 0f, ToNative(text.Color));
                     break;
                 default:
@@ -151,6 +178,8 @@ public sealed class RaylibBackend : IBackend
                     break;
             }
         }
+
+        m_Quads.EndTarget();
     }
 
     public unsafe byte[]? CaptureScreenshotPng()
@@ -249,6 +278,8 @@ public sealed class RaylibBackend : IBackend
             return;
         }
 
+        m_Quads?.Dispose();
+        m_Quads = null;
         if (m_OwnsFont)
         {
             Rl.Raylib.UnloadFont(m_Font);

@@ -1,3 +1,4 @@
+using Quillmar.Engine.Serialization;
 using Quillmar.Framework.WeighSelectors.Advanced;
 
 namespace Quillmar.Framework.RandomSelection.ContextSelector.SelectorItems;
@@ -35,7 +36,15 @@ public class ConditionalWeightedSelectorItem<T, TContext> : WeightedSelectorItem
         Condition = condition;
     }
 
-    public ISelectorCondition<TContext>? Condition { get; init; }
+    [Serialized]
+    [Polymorphic]
+    private ISelectorCondition<TContext>? m_Condition;
+
+    public ISelectorCondition<TContext>? Condition
+    {
+        get => m_Condition;
+        init => m_Condition = value;
+    }
 }
 
 /// <summary>A group entry set up inline: picking it opens a nested selection among its own entries.</summary>
@@ -55,7 +64,15 @@ public class WeightedSelectorGroupItem<T, TContext> : BaseWeightItem, ICondition
         Condition = condition;
     }
 
-    public ISelectorCondition<TContext>? Condition { get; init; }
+    [Serialized]
+    [Polymorphic]
+    private ISelectorCondition<TContext>? m_Condition;
+
+    public ISelectorCondition<TContext>? Condition
+    {
+        get => m_Condition;
+        init => m_Condition = value;
+    }
 
     /// <summary>A group has no item of its own.</summary>
     public T GetItem() => default!;
@@ -63,4 +80,44 @@ public class WeightedSelectorGroupItem<T, TContext> : BaseWeightItem, ICondition
     public WeightedSelectorSetup<T, TContext> GetSetup() => Setup;
 
     public List<T> GetItems() => Setup.GetItems();
+}
+
+/// <summary>
+/// A group entry whose setup lives in a settings asset: it behaves like an inline group over that asset's setup, so two
+/// entries referring to one asset share one setup.
+/// </summary>
+[Serializable]
+public class WeightedSelectorSettingsItem<T, TContext> : BaseWeightItem, IConditionalWeightedSelectorItem<T, TContext>, IGroupSelectorItem<T, TContext>
+{
+    [Polymorphic]
+    public global::Settings.Fernkit.WeightedSelection.WeightedSelectorSettingsId<T, TContext>? Settings;
+
+    public WeightedSelectorSettingsItem()
+    {
+    }
+
+    public WeightedSelectorSettingsItem(global::Settings.Fernkit.WeightedSelection.WeightedSelectorSettingsId<T, TContext> settings, float weight = 1f, ISelectorCondition<TContext>? condition = null)
+        : base(weight)
+    {
+        Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        Condition = condition;
+    }
+
+    [Serialized]
+    [Polymorphic]
+    private ISelectorCondition<TContext>? m_Condition;
+
+    public ISelectorCondition<TContext>? Condition
+    {
+        get => m_Condition;
+        init => m_Condition = value;
+    }
+
+    /// <summary>A group has no item of its own.</summary>
+    public T GetItem() => default!;
+
+    /// <summary>The referenced asset's setup; an empty one (logged by the reference) when the asset cannot be found.</summary>
+    public WeightedSelectorSetup<T, TContext> GetSetup() => Settings?.GetSettings()?.Setup ?? new WeightedSelectorSetup<T, TContext>();
+
+    public List<T> GetItems() => GetSetup().GetItems();
 }

@@ -1,16 +1,60 @@
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+using Quillmar.Framework.Core.Extensions;
 
 namespace Quillmar.Framework.Helpers;
 
 /// <summary>
-/// A separable box blur on the processor over a pixel buffer (row by row, <c>width × height</c>): each iteration is a
-/// horizontal pass, then a vertical one, with the window clamped at the edges and alpha forced to 1.
+/// A separable box blur on the processor over a pixel buffer (row by row, <c>width × height</c>) or a readable texture:
+/// each iteration is a horizontal pass, then a vertical one, with the window clamped at the edges and alpha forced to 1.
 /// </summary>
-public sealed class LinearBlur
+public sealed class LinearBlur : IDisposable
 {
+    private readonly List<Texture> m_BlurredTextures = [];
     private float m_RSum;
     private float m_GSum;
     private float m_BSum;
+    private Texture? m_SourceImage;
+    private Texture? m_Result;
+
+    /// <summary>
+    /// The blurred texture; the input itself when <paramref name="iterations"/> is below 1. Every texture handed in or
+    /// made on the way is kept for <see cref="Dispose"/>, except the one returned.
+    /// </summary>
+    public Texture Blur(Texture image, int radius, int iterations)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ArgumentOutOfRangeException.ThrowIfNegative(radius);
+        var current = image;
+        for (var i = 0; i < iterations; i++)
+        {
+            current = Pass(current, radius, horizontal: true);
+            current = Pass(current, radius, horizontal: false);
+        }
+
+        m_Result = current;
+        return current;
+    }
+
+    /// <summary>Destroys the source and the intermediate textures, last first; the last result stays with its caller.</summary>
+    public void Dispose()
+    {
+        if (!ReferenceEquals(m_SourceImage, m_Result))
+        {
+            m_SourceImage.DestroySave();
+        }
+
+        for (var i = m_BlurredTextures.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(m_BlurredTextures[i], m_Result))
+            {
+                m_BlurredTextures[i].DestroySave();
+            }
+        }
+
+        m_BlurredTextures.Clear();
+        m_SourceImage = null;
+    }
 
     /// <summary>The blurred copy; the input itself when <paramref name="iterations"/> is below 1.</summary>
     public Color[] Blur(Color[] image, int width, int height, int radius, int iterations)
@@ -30,6 +74,17 @@ public sealed class LinearBlur
         }
 
         return current;
+    }
+
+    private Texture Pass(Texture source, int radius, bool horizontal)
+    {
+        m_SourceImage = source;
+        m_BlurredTextures.Add(source);
+        var result = new Texture(source.Width, source.Height, source.Format) { Name = source.Name + " (blurred)" };
+        m_BlurredTextures.Add(result);
+        result.SetPixels(Pass(source.GetPixels(), source.Width, source.Height, radius, horizontal));
+        result.Apply();
+        return result;
     }
 
     private Color[] Pass(Color[] source, int width, int height, int radius, bool horizontal)

@@ -1,3 +1,4 @@
+using Quillmar.Engine.Timing;
 using Quillmar.Engine.Platform;
 
 namespace Quillmar.Engine.Assets;
@@ -163,47 +164,27 @@ public static class Assets
         }
 
         // Completion always arrives through the caller's context, so on the main thread it is a later frame.
-        var context = SynchronizationContext.Current;
-        _ = Task.Run(() =>
-        {
-            object? read = null;
-            Exception? error = null;
-            try
+        _ = BackgroundWork.Run(() => loader.Read(source, loaded.Type)).ContinueWith(
+            read =>
             {
-                read = loader.Read(source, loaded.Type);
-            }
-            catch (Exception ex)
-            {
-                error = ex;
-            }
-
-            void Complete()
-            {
-                if (error is not null)
+                if (read.Exception is { } failed)
                 {
-                    Finish(loaded, null, error);
+                    Finish(loaded, null, failed.InnerException ?? failed);
                     return;
                 }
 
                 try
                 {
-                    Finish(loaded, loader.Finish(read, source, loaded.Type), null);
+                    Finish(loaded, loader.Finish(read.Result, source, loaded.Type), null);
                 }
                 catch (Exception ex)
                 {
                     Finish(loaded, null, ex);
                 }
-            }
-
-            if (context is null)
-            {
-                Complete();
-            }
-            else
-            {
-                context.Post(_ => Complete(), null);
-            }
-        });
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
     private static void Finish(LoadedAsset loaded, object? asset, Exception? error)

@@ -20,6 +20,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     public AudioSystem(IAudioOutput output, AudioMixer? mixer = null, Func<double>? unscaledTime = null)
     {
         Output = output ?? throw new ArgumentNullException(nameof(output));
+        AudioClipLoader.EnsureRegistered();
         Mixer = mixer ?? new AudioMixer();
         m_UnscaledTime = unscaledTime ?? (() => FrameTime.UnscaledSinceStartDouble);
         Mixer.Changed += PushGroupGains;

@@ -59,9 +59,10 @@ public sealed class VoiceMixer
 
     public void Stop(int voice) => m_Commands.Enqueue(new Command(CommandKind.Stop, voice));
 
-    public void Pause(int voice) => m_Commands.Enqueue(new Command(CommandKind.Pause, voice));
+    /// <summary>Holds a voice; stamped with the clock as the caller saw it, so a pending start shifts by exactly what the caller measured.</summary>
+    public void Pause(int voice) => m_Commands.Enqueue(new Command(CommandKind.Pause, voice, Frame: Clock.Frames));
 
-    public void Resume(int voice) => m_Commands.Enqueue(new Command(CommandKind.Resume, voice));
+    public void Resume(int voice) => m_Commands.Enqueue(new Command(CommandKind.Resume, voice, Frame: Clock.Frames));
 
     public void Seek(int voice, long position) => m_Commands.Enqueue(new Command(CommandKind.Seek, voice, Position: position));
 
@@ -296,7 +297,7 @@ public sealed class VoiceMixer
                 case CommandKind.Pause when voice.State != VoiceState.Paused:
                     voice.WasScheduled = voice.State == VoiceState.Scheduled;
                     voice.State = VoiceState.Paused;
-                    voice.PausedAt = blockStart;
+                    voice.PausedAt = command.Frame;
                     break;
                 case CommandKind.Resume when voice.State == VoiceState.Paused:
                     if (voice.WasScheduled)
@@ -304,7 +305,7 @@ public sealed class VoiceMixer
                         // A start still ahead moves on by the time spent paused.
                         if (voice.StartFrame != long.MinValue)
                         {
-                            voice.StartFrame += blockStart - voice.PausedAt;
+                            voice.StartFrame += command.Frame - voice.PausedAt;
                         }
 
                         voice.State = VoiceState.Scheduled;

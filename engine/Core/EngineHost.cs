@@ -19,7 +19,8 @@ public sealed class EngineHost : IDisposable
     private readonly EngineOptions m_Options;
     private readonly IClock m_RealClock;
     private readonly List<IEngineSystem> m_Systems = [];
-    private readonly TweenSystem m_BuiltInTweens = new();
+    private readonly IEngineSystem[] m_BuiltIns =
+        [new TweenSystem(), new UI.UiSystem(), new Physics.PhysicsSystem(), new Particles.ParticleSystem(), new Painting.PaintingSystem()];
     private IEngineSystem[] m_Ordered = [];
     private FrameScheduler? m_Scheduler;
     private SteppedClock? m_SteppedClock;
@@ -43,12 +44,12 @@ public sealed class EngineHost : IDisposable
         m_Backend = backend;
         m_Options = options;
         m_RealClock = realClock;
-        m_Systems.Add(m_BuiltInTweens);
+        m_Systems.AddRange(m_BuiltIns);
     }
 
     public static EngineHost? Current { get; private set; }
 
-    /// <summary>Modules the loop drives; the tween system is built in, others are added before <see cref="Start"/>.</summary>
+    /// <summary>Modules the loop drives: tweens, UI, physics, particles and painting are built in; others (audio) are added before <see cref="Start"/>.</summary>
     public IList<IEngineSystem> Systems => m_Systems;
 
     public EngineOptions Options => m_Options;
@@ -107,10 +108,13 @@ public sealed class EngineHost : IDisposable
         Platform.Platform.Backend = m_Backend;
         m_Backend.Open(new BackendOptions(m_Options.Width, m_Options.Height, m_Options.Title, m_Options.Mute));
         m_StartReal = m_RealClock.Now;
-        // A caller that adds its own tween system gets that one instead of the built-in, so tweens advance once a frame.
-        if (m_Systems.Count(s => s is TweenSystem) > 1)
+        // A caller that adds its own copy of a built-in system gets that one instead, so each runs once a frame.
+        foreach (var builtIn in m_BuiltIns)
         {
-            m_Systems.Remove(m_BuiltInTweens);
+            if (m_Systems.Count(s => s.GetType() == builtIn.GetType()) > 1)
+            {
+                m_Systems.Remove(builtIn);
+            }
         }
 
         m_Ordered = [.. m_Systems.Select((system, index) => (system, index)).OrderBy(p => p.system.Order).ThenBy(p => p.index).Select(p => p.system)];

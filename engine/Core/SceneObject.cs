@@ -260,7 +260,11 @@ public sealed class SceneObject : EngineObject
         where T : class
     {
         var results = new List<T>();
-        CollectSubtree(this, includeInactive, results);
+        if (includeInactive || ActiveInHierarchy)
+        {
+            CollectSubtree(this, includeInactive, results);
+        }
+
         return results;
     }
 
@@ -373,18 +377,17 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Pre-order; the caller has checked that <paramref name="node"/> itself qualifies.</summary>
     private static void CollectSubtree<T>(SceneObject node, bool includeInactive, List<T> results)
         where T : class
     {
-        if (!includeInactive && !node.ActiveInHierarchy)
-        {
-            return;
-        }
-
         node.CollectOwn(results);
         foreach (var child in node.Transform.m_Children)
         {
-            CollectSubtree(child.Object, includeInactive, results);
+            if (includeInactive || child.Object.m_ActiveSelf)
+            {
+                CollectSubtree(child.Object, includeInactive, results);
+            }
         }
     }
 }

@@ -120,7 +120,18 @@ public sealed class HeadlessHost : IDisposable
         {
             Engine.Systems.Add(system);
         }
+
+        // Sound renders offline, following the frame clock, unless the test brings its own audio system.
+        if (!options.Systems.OfType<Audio.AudioSystem>().Any())
+        {
+            var mixer = new Audio.AudioMixer();
+            Audio = new Audio.OfflineAudioOutput(mixer);
+            Engine.Systems.Add(new Audio.AudioSystem(Audio, mixer));
+        }
     }
+
+    /// <summary>The offline sound output of this run (voice log, levels); null when the test brought its own audio system.</summary>
+    public Audio.OfflineAudioOutput? Audio { get; }
 
     /// <summary>The one running headless host.</summary>
     public static HeadlessHost? Current { get; private set; }
@@ -180,6 +191,12 @@ public sealed class HeadlessHost : IDisposable
             if (Engine.HasEnded)
             {
                 return false;
+            }
+
+            // Off-thread reads started last frame land in this one, however fast the frames are stepped.
+            if (!BackgroundWork.WaitIdle(TimeSpan.FromSeconds(30)))
+            {
+                Log.Warning("Background work still running after 30 s; stepping on.");
             }
 
             m_Backend.ManualClock.Advance(m_FrameTime);

@@ -62,9 +62,10 @@ public static class HeadlessUi
 
         /// <summary>
         /// Presses at the centre of the object's screen rectangle in one frame and releases in the next. Returns what
-        /// the press hit; fails when the point is covered by something that is not the object or inside it.
+        /// the press hit (null for a world sprite no UI covers); fails when the point is covered by something that is
+        /// not the object or inside it.
         /// </summary>
-        public RaycastHit Tap(string path)
+        public RaycastHit? Tap(string path)
         {
             var target = ObjectPath.Find(path) ?? throw new TapFailedException($"No object at '{path}'.");
             if (!target.ActiveInHierarchy)
@@ -74,12 +75,13 @@ public static class HeadlessUi
 
             var point = host.ScreenCentreOf(path);
             var hit = UiSystem.Raycast(point);
-            if (hit is null)
+            var isWorld = target.Transform is not RectangleTransform;
+            if (hit is null && !isWorld)
             {
                 throw new TapFailedException($"Tap on '{path}' at {point} hits nothing.");
             }
 
-            if (!IsSelfOrBelow(hit.Object, target))
+            if (hit is not null && !IsSelfOrBelow(hit.Object, target))
             {
                 throw new TapFailedException($"Tap on '{path}' at {point} is covered by '{hit.Object.HierarchyPath}'.");
             }

@@ -56,7 +56,7 @@ public sealed class Brush
         Shape = shape ?? throw new ArgumentNullException(nameof(shape));
     }
 
-    /// <summary>The stamp's alpha, stretched over a square of side 2 × <see cref="Radius"/>.</summary>
+    /// <summary>The stamp's alpha, stretched over a square of side 2 × <see cref="Radius"/>; assign a new map rather than editing one in place.</summary>
     public AlphaMap Shape { get; set; }
 
     /// <summary>In page pixels.</summary>

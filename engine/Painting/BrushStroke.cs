@@ -16,6 +16,10 @@ public sealed class BrushStroke
     private readonly Color32[] m_StartColors;
     private RectInt m_Touched;
     private Random m_Random;
+    private float[] m_Tip = [];
+    private int m_TipSize;
+    private AlphaMap? m_TipShape;
+    private float m_TipRadius;
 
     public BrushStroke(PaintSurface surface, Brush brush)
     {
@@ -92,7 +96,8 @@ public sealed class BrushStroke
         var width = m_Surface.Width;
         var height = m_Surface.Height;
         var pixels = m_Surface.Pixels;
-        var shape = brush.Shape;
+        var tip = Tip(brush);
+        var tipSize = m_TipSize;
         var mask = Mask;
         var sameSizeMask = mask is not null && mask.Width == width && mask.Height == height;
         var opacity = Maths.Clamp01(brush.Opacity);
@@ -136,7 +141,8 @@ public sealed class BrushStroke
                     continue;
                 }
 
-                var coverage = shape.Sample(u, v) * (opacity / 255f) * (maskValue / 255f);
+                var coverage = tip[Math.Min((int)(v * tipSize), tipSize - 1) * tipSize + Math.Min((int)(u * tipSize), tipSize - 1)]
+                    * opacity * (maskValue / 255f);
                 var previous = m_Coverage[index];
                 if (coverage <= previous)
                 {
@@ -159,6 +165,35 @@ public sealed class BrushStroke
             m_Touched = m_Touched.IsEmpty ? area : RectInt.Union(m_Touched, area);
             m_Surface.MarkDirty(area);
         }
+    }
+
+    /// <summary>
+    /// The shape resampled once to the stamp's own pixel size (0..1 per cell), so a stamp reads one value per pixel
+    /// instead of filtering the shape texture each time.
+    /// </summary>
+    private float[] Tip(Brush brush)
+    {
+        if (brush.Shape == m_TipShape && brush.Radius == m_TipRadius)
+        {
+            return m_Tip;
+        }
+
+        var shape = brush.Shape;
+        var size = Math.Clamp((int)MathF.Ceiling(brush.Radius * 2f), 1, 4096);
+        var tip = new float[size * size];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                tip[y * size + x] = shape.Sample((x + 0.5f) / size, (y + 0.5f) / size) / 255f;
+            }
+        }
+
+        m_Tip = tip;
+        m_TipSize = size;
+        m_TipShape = shape;
+        m_TipRadius = brush.Radius;
+        return tip;
     }
 
     /// <summary>Narrows [from, to] to the dx where 0 ≤ value + dx × step &lt; 1 (with a pixel of slack for rounding).</summary>

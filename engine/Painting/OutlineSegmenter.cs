@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Quillmar.Engine.Mathematics;
@@ -17,7 +18,7 @@ public static class OutlineSegmenter
     {
         CheckSize(alpha.Length, width, height);
         var isLine = LineTable(threshold);
-        var done = new byte[alpha.Length];
+        var done = ArrayPool<byte>.Shared.Rent(alpha.Length);
         // Being line only grows with alpha, so the table is one cutoff and the marking a vector compare.
         var openBelow = (byte)Math.Max(0, Array.IndexOf(isLine, (byte)1) - 1);
         var lineAtAll = Array.IndexOf(isLine, (byte)1) >= 0;
@@ -26,7 +27,7 @@ public static class OutlineSegmenter
         {
             var cutoff = new Vector<byte>(openBelow);
             var source = MemoryMarshal.Cast<byte, Vector<byte>>(alpha);
-            var target = MemoryMarshal.Cast<byte, Vector<byte>>(done.AsSpan());
+            var target = MemoryMarshal.Cast<byte, Vector<byte>>(done.AsSpan(0, alpha.Length));
             for (var v = 0; v < source.Length; v++)
             {
                 target[v] = Vector.GreaterThan(source[v], cutoff) & Vector<byte>.One;
@@ -35,12 +36,19 @@ public static class OutlineSegmenter
             i = source.Length * Vector<byte>.Count;
         }
 
-        for (; i < done.Length; i++)
+        for (; i < alpha.Length; i++)
         {
             done[i] = isLine[alpha[i]];
         }
 
-        return Label(done, width, height, out regionCount);
+        try
+        {
+            return Label(done, alpha.Length, width, height, out regionCount);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(done);
+        }
     }
 
     /// <summary>Segments an outline given as RGBA pixels (only alpha counts), row 0 at the bottom.</summary>
@@ -48,13 +56,20 @@ public static class OutlineSegmenter
     {
         CheckSize(pixels.Length, width, height);
         var isLine = LineTable(threshold);
-        var done = new byte[pixels.Length];
-        for (var i = 0; i < done.Length; i++)
+        var done = ArrayPool<byte>.Shared.Rent(pixels.Length);
+        for (var i = 0; i < pixels.Length; i++)
         {
             done[i] = isLine[pixels[i].a];
         }
 
-        return Label(done, width, height, out regionCount);
+        try
+        {
+            return Label(done, pixels.Length, width, height, out regionCount);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(done);
+        }
     }
 
     private static byte[] LineTable(float threshold)
@@ -85,16 +100,33 @@ public static class OutlineSegmenter
     /// Scanline flood fill from each open pixel in scan order, with an explicit stack; linear in the pixel count.
     /// <paramref name="done"/> holds 1 for line pixels and pixels already filled, so the scans are vector searches.
     /// </summary>
-    private static int[] Label(byte[] done, int width, int height, out int regionCount)
+    private static int[] Label(byte[] done, int count, int width, int height, out int regionCount)
     {
-        var labels = new int[done.Length];
+        // Every pixel is written once: line runs get 0 here, open runs their region below.
+        var labels = GC.AllocateUninitializedArray<int>(count);
+        var marks = done.AsSpan(0, count);
+        for (var at = 0; at < count;)
+        {
+            var line = marks[at..].IndexOf((byte)1);
+            if (line < 0)
+            {
+                break;
+            }
+
+            at += line;
+            var open = marks[at..].IndexOfAnyExcept((byte)1);
+            var length = open < 0 ? count - at : open;
+            labels.AsSpan(at, length).Clear();
+            at += length;
+        }
+
         var stack = new int[64];
         var top = 0;
         var region = 0;
         var start = 0;
         while (true)
         {
-            var next = done.AsSpan(start).IndexOf((byte)0);
+            var next = marks[start..].IndexOf((byte)0);
             if (next < 0)
             {
                 break;

@@ -148,10 +148,10 @@ public sealed class Body2D : Component, IPhysicsSync
     /// <summary>Space units; the transform's place outside the simulation.</summary>
     public Vector2 Position
     {
-        get => m_Body?.Position ?? new Vector2(Transform.Position.x, Transform.Position.y);
+        get => m_Body?.Position ?? Physics2D.SpaceFor(Transform).PointOf(Transform);
         set
         {
-            Transform.Position = new Vector3(value.x, value.y, Transform.Position.z);
+            (m_Body?.Space ?? Physics2D.SpaceFor(Transform)).Place(Transform, value);
             m_Body?.Position = value;
             m_WrittenChange = Transform.ChangeCount;
         }
@@ -160,11 +160,10 @@ public sealed class Body2D : Component, IPhysicsSync
     /// <summary>Degrees about z.</summary>
     public float Rotation
     {
-        get => m_Body?.Rotation ?? Transform.Euler.z;
+        get => m_Body?.Rotation ?? Physics2D.SpaceFor(Transform).AngleOf(Transform);
         set
         {
-            var euler = Transform.Euler;
-            Transform.Euler = new Vector3(euler.x, euler.y, value);
+            (m_Body?.Space ?? Physics2D.SpaceFor(Transform)).Turn(Transform, value);
             m_Body?.Rotation = value;
             m_WrittenChange = Transform.ChangeCount;
         }
@@ -190,9 +189,8 @@ public sealed class Body2D : Component, IPhysicsSync
         }
 
         // Moved by other code since the last step: the body follows.
-        var position = Transform.Position;
-        m_Body.Position = new Vector2(position.x, position.y);
-        m_Body.Rotation = Transform.Euler.z;
+        m_Body.Position = m_Body.Space.PointOf(Transform);
+        m_Body.Rotation = m_Body.Space.AngleOf(Transform);
         m_WrittenChange = Transform.ChangeCount;
     }
 
@@ -203,12 +201,10 @@ public sealed class Body2D : Component, IPhysicsSync
             return;
         }
 
-        var position = m_Body.Position;
-        Transform.Position = new Vector3(position.x, position.y, Transform.Position.z);
+        m_Body.Space.Place(Transform, m_Body.Position);
         if (!m_FreezeRotation)
         {
-            var euler = Transform.Euler;
-            Transform.Euler = new Vector3(euler.x, euler.y, m_Body.Rotation);
+            m_Body.Space.Turn(Transform, m_Body.Rotation);
         }
 
         m_WrittenChange = Transform.ChangeCount;
@@ -216,9 +212,8 @@ public sealed class Body2D : Component, IPhysicsSync
 
     protected internal override void OnEnabled()
     {
-        var position = Transform.Position;
         var space = Physics2D.SpaceFor(Transform);
-        m_Body = space.CreateBody(new Vector2(position.x, position.y), Transform.Euler.z, m_Type, this);
+        m_Body = space.CreateBody(space.PointOf(Transform), space.AngleOf(Transform), m_Type, this);
         m_Body.LinearDrag = m_LinearDrag;
         m_Body.AngularDrag = m_AngularDrag;
         m_Body.FreezeRotation = m_FreezeRotation;

@@ -6,12 +6,13 @@ namespace Quillmar.Engine.Physics;
 /// A collision shape on an object, scaled by its transform. It joins the body on its object or nearest ancestor, or a
 /// static body of its own when there is none. Changing its size or offset rebuilds the shape at once.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, IPhysicsSync
 {
     private PhysicsMaterial2D? m_Material;
     private Vector2 m_Offset;
     private PhysicsShape? m_Shape;
     private PhysicsBody? m_OwnBody;
+    private int m_PlacedChange = -1;
 
     /// <summary>Centre relative to the object, in its local units.</summary>
     public Vector2 Offset
@@ -68,9 +69,11 @@ public abstract class Collider2D : Component
         Vector2 offset;
         if (body is null)
         {
-            var position = Transform.Position;
-            m_OwnBody = Physics2D.SpaceFor(Transform).CreateBody(new Vector2(position.x, position.y), Transform.Euler.z, BodyType2D.Static, this);
+            var space = Physics2D.SpaceFor(Transform);
+            m_OwnBody = space.CreateBody(space.PointOf(Transform), space.AngleOf(Transform), BodyType2D.Static, this);
             m_OwnBody.CollisionStarted += Collision2D.Deliver;
+            m_OwnBody.Sync = this;
+            m_PlacedChange = Transform.ChangeCount;
             body = m_OwnBody;
             offset = Vector2.Scale(m_Offset, Scale2D());
         }
@@ -86,6 +89,23 @@ public abstract class Collider2D : Component
         m_Shape = CreateShape(body, offset, Scale2D());
         m_Shape.Owner = this;
         m_Shape.Material = m_Material;
+    }
+
+    // A collider on a static body of its own follows its transform (layout may place it after it was made).
+    void IPhysicsSync.BeforeStep()
+    {
+        if (m_OwnBody is null || Transform.ChangeCount == m_PlacedChange)
+        {
+            return;
+        }
+
+        m_OwnBody.Position = m_OwnBody.Space.PointOf(Transform);
+        m_OwnBody.Rotation = m_OwnBody.Space.AngleOf(Transform);
+        m_PlacedChange = Transform.ChangeCount;
+    }
+
+    void IPhysicsSync.AfterStep()
+    {
     }
 
     private protected abstract PhysicsShape CreateShape(PhysicsBody body, Vector2 offset, Vector2 scale);
@@ -124,6 +144,7 @@ public abstract class Collider2D : Component
         if (m_OwnBody is not null)
         {
             m_OwnBody.CollisionStarted -= Collision2D.Deliver;
+            m_OwnBody.Sync = null;
             m_OwnBody.Remove();
             m_OwnBody = null;
         }

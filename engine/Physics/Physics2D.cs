@@ -1,4 +1,5 @@
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.UI;
 
 namespace Quillmar.Engine.Physics;
 
@@ -16,6 +17,7 @@ public enum SimulationMode
 public static class Physics2D
 {
     private static readonly List<PhysicsSpace2D> s_Spaces = [];
+    private static readonly Dictionary<Canvas, PhysicsSpace2D> s_CanvasSpaces = [];
     private static PhysicsSpace2D? s_WorldSpace;
     private static float s_UnitsPerMeter = 100f;
 
@@ -66,7 +68,36 @@ public static class Physics2D
     /// </summary>
     public static Func<Transform, PhysicsSpace2D?>? SpaceResolver { get; set; }
 
-    public static PhysicsSpace2D SpaceFor(Transform transform) => SpaceResolver?.Invoke(transform) ?? WorldSpace;
+    /// <summary>The space a body or collider on <paramref name="transform"/> lives in: its nearest canvas's, else the world's.</summary>
+    public static PhysicsSpace2D SpaceFor(Transform transform)
+    {
+        if (SpaceResolver?.Invoke(transform) is { } resolved)
+        {
+            return resolved;
+        }
+
+        var canvas = transform.Object.GetComponentInParent<Canvas>(includeInactive: true);
+        if (canvas is null)
+        {
+            return WorldSpace;
+        }
+
+        if (!s_CanvasSpaces.TryGetValue(canvas, out var space))
+        {
+            // Canvases that are gone take their spaces with them.
+            foreach (var gone in s_CanvasSpaces.Keys.Where(c => c.IsDestroyed).ToList())
+            {
+                RemoveSpace(s_CanvasSpaces[gone]);
+                s_CanvasSpaces.Remove(gone);
+            }
+
+            space = new PhysicsSpace2D($"Canvas {canvas.Object.Name}") { Frame = canvas.Transform };
+            s_CanvasSpaces[canvas] = space;
+            AddSpace(space);
+        }
+
+        return space;
+    }
 
     /// <summary>Makes <paramref name="space"/> step with the others (automatically or through <see cref="Simulate"/>).</summary>
     public static void AddSpace(PhysicsSpace2D space)
@@ -109,6 +140,7 @@ public static class Physics2D
     internal static void Reset()
     {
         s_Spaces.Clear();
+        s_CanvasSpaces.Clear();
         s_WorldSpace = null;
         SpaceResolver = null;
         Gravity = new Vector2(0f, -9.81f);

@@ -25,6 +25,9 @@ public sealed class PhysicsSpace2D
 
     public string Name { get; }
 
+    /// <summary>The transform whose local units this space works in (a canvas); world space when null.</summary>
+    public Transform? Frame { get; init; }
+
     /// <summary>Fixed when the space is created.</summary>
     public float UnitsPerMeter { get; }
 
@@ -91,6 +94,37 @@ public sealed class PhysicsSpace2D
         {
             m_World.Remove(body.Native);
         }
+    }
+
+    /// <summary>Where a transform sits in this space's units.</summary>
+    internal Vector2 PointOf(Transform transform)
+    {
+        var world = transform.Position;
+        var local = Frame is null ? world : Frame.WorldToLocal(world);
+        return new Vector2(local.x, local.y);
+    }
+
+    /// <summary>A transform's z rotation relative to this space, in degrees.</summary>
+    internal float AngleOf(Transform transform) => transform.Euler.z - (Frame?.Euler.z ?? 0f);
+
+    /// <summary>Moves a transform to a point of this space, keeping its depth.</summary>
+    internal void Place(Transform transform, Vector2 point)
+    {
+        var world = transform.Position;
+        if (Frame is null)
+        {
+            transform.Position = new Vector3(point.x, point.y, world.z);
+            return;
+        }
+
+        var local = Frame.WorldToLocal(world);
+        transform.Position = Frame.LocalToWorld(new Vector3(point.x, point.y, local.z));
+    }
+
+    internal void Turn(Transform transform, float degrees)
+    {
+        var euler = transform.Euler;
+        transform.Euler = new Vector3(euler.x, euler.y, degrees + (Frame?.Euler.z ?? 0f));
     }
 
     internal float ToMeters(float units) => units / UnitsPerMeter;

@@ -1,3 +1,4 @@
+using Quillmar.Engine.Timing;
 using System.Text;
 
 namespace Quillmar.Engine.Platform;
@@ -47,9 +48,9 @@ public static class Files
         }
     }
 
-    /// <summary>Reads the file off the main thread; the await resumes on the caller's context.</summary>
-    public static async Task<byte[]> ReadAllBytesAsync(string path, CancellationToken cancellationToken = default) =>
-        await File.ReadAllBytesAsync(path, cancellationToken);
+    /// <summary>Reads the file off the main thread; the task completes on the caller's context.</summary>
+    public static Task<byte[]> ReadAllBytesAsync(string path, CancellationToken cancellationToken = default) =>
+        BackgroundWork.Run(() => File.ReadAllBytes(path), cancellationToken);
 
     /// <summary>
     /// Writes on the thread pool, one write at a time per file, in call order. Failures are logged; the task never

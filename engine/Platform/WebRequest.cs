@@ -107,7 +107,7 @@ public sealed class WebRequest
     {
         try
         {
-            var bytes = await File.ReadAllBytesAsync(path, cancellationToken);
+            var bytes = await Files.ReadAllBytesAsync(path, cancellationToken);
             return new WebResponse(200, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

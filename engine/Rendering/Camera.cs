@@ -73,6 +73,12 @@ public sealed class Camera : Component
     [Serialization.Serialized]
     public int CullingMask = -1;
 
+    /// <summary>Steps run on this camera's picture before it reaches the screen.</summary>
+    public List<CameraPass> Passes { get; } = [];
+
+    /// <summary>Draws into this target instead of the screen when set.</summary>
+    public RenderTarget? Target { get; set; }
+
     /// <summary>Normalised part of the screen (0..1) this camera draws into.</summary>
     public Rect Viewport
     {
@@ -85,7 +91,7 @@ public sealed class Camera : Component
     {
         get
         {
-            var screen = ScreenSize.Current;
+            var screen = Target is { } target ? new Vector2(target.Width, target.Height) : ScreenSize.Current;
             return new Rect(m_Viewport.x * screen.x, m_Viewport.y * screen.y, m_Viewport.width * screen.x, m_Viewport.height * screen.y);
         }
     }
@@ -97,6 +103,8 @@ public sealed class Camera : Component
     public static IReadOnlyList<Camera> AllEnabled => [.. s_Enabled.OrderBy(c => c.Depth).ThenBy(c => c.CreationOrder)];
 
     internal int CreationOrder { get; }
+
+    internal static void ResetRegistry() => s_Enabled.Clear();
 
     /// <summary>World units per screen pixel.</summary>
     public float UnitsPerPixel
@@ -146,10 +154,15 @@ public sealed class Camera : Component
     /// <summary>The world point under a screen point; z of the result is the camera's plus <c>screen.z</c>.</summary>
     public Vector3 ScreenToWorld(Vector3 screen) => ViewportToWorld(ScreenToViewport(screen));
 
+    /// <summary>Draws this camera now, into its <see cref="Target"/> when set; the device runs it with the frame.</summary>
+    public void Render() => UI.UiRenderer.RenderCamera(this);
+
     /// <summary>Whether this camera draws objects of <paramref name="layer"/>.</summary>
     public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;
 
     protected internal override void OnEnabled() => s_Enabled.Add(this);
 
     protected internal override void OnDisabled() => s_Enabled.Remove(this);
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => UI.ComponentCopy.Copy(source, this, copier);
 }

@@ -66,25 +66,58 @@ public sealed record QuadCommand(Quad Quad, Texture? Texture, Color Color, Mater
 /// One thing a frame drew, as tests see it: the object's path, what kind of draw, the texture or sprite name, the
 /// material, the screen box, the final colour (after groups and opacity), the text, the clip and the order.
 /// </summary>
-public sealed record DrawRecord(
-    string Path,
-    DrawKind Kind,
-    string? TextureName,
-    string? MaterialName,
-    string? ShaderName,
-    Rect ScreenBounds,
-    Color Color,
-    string? Text,
-    Rect? Clip,
-    string Target,
-    int Order)
+public sealed class DrawRecord
 {
-    /// <summary>The object drawn, when there is one.</summary>
-    public SceneObject? Source { get; init; }
+    private string? m_Path;
 
-    /// <summary>Seen on screen: some alpha and not wholly clipped away.</summary>
-    public bool IsVisible => Color.a > 0f && ScreenBounds.width > 0 && ScreenBounds.height > 0 &&
+    public DrawRecord(string? path, DrawKind kind, string? textureName, string? materialName, string? shaderName, Rect screenBounds, Color color, string? text, Rect? clip, string target, int order, SceneObject? source = null)
+    {
+        m_Path = path;
+        Kind = kind;
+        TextureName = textureName;
+        MaterialName = materialName;
+        ShaderName = shaderName;
+        ScreenBounds = screenBounds;
+        Color = color;
+        Text = text;
+        Clip = clip;
+        Target = target;
+        Order = order;
+        Source = source;
+    }
+
+    /// <summary>"Root/Child/Leaf" of the drawn object (worked out on first read, so frames do not pay for it).</summary>
+    public string Path => m_Path ??= Source?.HierarchyPath ?? string.Empty;
+
+    public DrawKind Kind { get; }
+
+    public string? TextureName { get; }
+
+    public string? MaterialName { get; }
+
+    public string? ShaderName { get; }
+
+    public Rect ScreenBounds { get; }
+
+    public Color Color { get; }
+
+    public string? Text { get; }
+
+    public Rect? Clip { get; }
+
+    /// <summary>"Overlay" or "Camera:Name".</summary>
+    public string Target { get; }
+
+    public int Order { get; }
+
+    /// <summary>The object drawn, when there is one.</summary>
+    public SceneObject? Source { get; }
+
+    /// <summary>Seen on screen: not a mask write, some alpha and not wholly clipped away.</summary>
+    public bool IsVisible => Kind != DrawKind.Mask && Color.a > 0f && ScreenBounds.width > 0 && ScreenBounds.height > 0 &&
         (Clip is not { } clip || Rect.Intersect(clip, ScreenBounds) is { width: > 0, height: > 0 });
+
+    public override string ToString() => $"{Order} {Kind} {Path} {ScreenBounds} {Text}";
 }
 
 /// <summary>The commands of one frame plus the records describing them.</summary>
@@ -101,8 +134,9 @@ public sealed class DrawList
         Commands.Add(new QuadCommand(quad, texture, color, material, source, destination, clip));
     }
 
-    public void Record(string path, DrawKind kind, string? textureName, Material? material, Rect bounds, Color color, string? text, Rect? clip, string target, SceneObject? source = null) =>
-        Records.Add(new DrawRecord(path, kind, textureName, material?.Name, material?.Shader.Name, bounds, color, text, clip, target, Records.Count) { Source = source });
+    /// <summary>Records a draw; a null <paramref name="path"/> is taken from <paramref name="source"/> when read.</summary>
+    public void Record(string? path, DrawKind kind, string? textureName, Material? material, Rect bounds, Color color, string? text, Rect? clip, string target, SceneObject? source = null) =>
+        Records.Add(new DrawRecord(path, kind, textureName, material?.Name, material?.Shader.Name, bounds, color, text, clip, target, Records.Count, source));
 
     public void Clear()
     {

@@ -53,6 +53,9 @@ public sealed class Font : EngineObject, IFontMetrics
     private readonly byte[] m_Ttf;
     private readonly Dictionary<int, FontAtlas?> m_Atlases = [];
 
+    // Code points asked for that the font lacks, so they are rasterised for at most once per bucket.
+    private readonly Dictionary<int, HashSet<int>> m_Absent = [];
+
     public Font(byte[] ttf, string name)
         : base(name)
     {
@@ -91,7 +94,8 @@ public sealed class Font : EngineObject, IFontMetrics
     {
         var bucket = BucketFor(size);
         m_Atlases.TryGetValue(bucket, out var atlas);
-        var missing = extra?.Where(c => c > 32 && (atlas is null || !atlas.TryGetGlyph(c, out _))).Distinct().ToList();
+        var absent = m_Absent.TryGetValue(bucket, out var known) ? known : m_Absent[bucket] = [];
+        var missing = extra?.Where(c => c > 32 && !absent.Contains(c) && (atlas is null || !atlas.TryGetGlyph(c, out _))).Distinct().ToList();
         if (m_Atlases.ContainsKey(bucket) && (atlas is null || missing is not { Count: > 0 }))
         {
             return atlas;
@@ -124,6 +128,11 @@ public sealed class Font : EngineObject, IFontMetrics
             }
 
             m_Atlases[bucket] = made;
+            if (missing is not null)
+            {
+                absent.UnionWith(missing.Where(c => !made.TryGetGlyph(c, out _)));
+            }
+
             return made;
         }
         catch (Exception exception) when (exception is InvalidDataException or ArgumentException)

@@ -9,5 +9,10 @@ public static class RenderResources
     /// <summary>Raised with each destroyed texture; the device frees its copy.</summary>
     public static event Action<Texture>? TextureReleased;
 
+    /// <summary>Raised with each destroyed render target; the device frees its frame buffer.</summary>
+    public static event Action<RenderTarget>? TargetReleased;
+
     internal static void Release(Texture texture) => TextureReleased?.Invoke(texture);
+
+    internal static void ReleaseTarget(RenderTarget target) => TargetReleased?.Invoke(target);
 }

@@ -1,16 +1,10 @@
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Platform;
 
 namespace Quillmar.Engine.Rendering;
 
-/// <summary>The framebuffer size cameras and canvases map to.</summary>
+/// <summary>The framebuffer size cameras and canvases map to: the screen state of this frame.</summary>
 internal static class ScreenSize
 {
-    public static Vector2 Current
-    {
-        get
-        {
-            var options = EngineHost.Current?.Options;
-            return options is null ? new Vector2(1280, 720) : new Vector2(Math.Max(1, options.Width), Math.Max(1, options.Height));
-        }
-    }
+    public static Vector2 Current => new(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
 }

@@ -178,10 +178,18 @@ public sealed class Shader
     {
         var defaults = BlendPreset(source, destination);
         defaults[PropertyId("_Saturation")] = 0f;
-        defaults[PropertyId("_Contrast")] = 0f;
+        // Contrast and brightness multiply are written as factors, so 1 leaves the picture as it is.
+        defaults[PropertyId("_Contrast")] = 1f;
         defaults[PropertyId("_Hue")] = 0f;
         defaults[PropertyId("_BrightnessAdditive")] = 0f;
         defaults[PropertyId("_BrightnessMultiply")] = 1f;
+        defaults[PropertyId("_LightSize")] = 0.25f;
+        defaults[PropertyId("_Intensity")] = 1f;
+        defaults[PropertyId("_OnlyLight")] = 0f;
+        defaults[PropertyId("_LightBump")] = 0.18f;
+        defaults[PropertyId("_Distortion")] = 1.18f;
+        defaults[PropertyId("_ColorShiny")] = Color.White;
+        defaults[PropertyId("_TexcoordAtlas")] = new Vector4(0f, 0f, 1f, 1f);
         return new Shader(name, ShaderProgram.Effect, defaults, keywords, hasBlendProperties: true);
     }
 

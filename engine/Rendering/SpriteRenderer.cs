@@ -94,4 +94,6 @@ public sealed class SpriteRenderer : Component
             Transform.LocalToWorld(new Vector3(b.XMax, b.YMin, 0f)),
         ];
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => UI.ComponentCopy.Copy(source, this, copier);
 }

@@ -63,6 +63,16 @@ public sealed class Texture : EngineObject
         NeedsFullUpload = true;
     }
 
+    /// <summary>The picture of a render target: no CPU pixels, never uploaded.</summary>
+    internal Texture(RenderTarget owner)
+        : base("RenderTarget")
+    {
+        Width = owner.Width;
+        Height = owner.Height;
+        Format = TextureFormat.Rgba32;
+        Owner = owner;
+    }
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -77,6 +87,9 @@ public sealed class Texture : EngineObject
 
     /// <summary>False after <see cref="ReleaseCpuCopy"/>.</summary>
     public bool IsReadable => m_Pixels is not null || m_Alpha is not null;
+
+    /// <summary>The render target whose picture this is; null for ordinary textures.</summary>
+    public RenderTarget? Owner { get; }
 
     /// <summary>Texel size: 1 / width and 1 / height.</summary>
     public Vector2 TexelSize => new(1f / Width, 1f / Height);
@@ -316,6 +329,11 @@ public sealed class Texture : EngineObject
     /// <summary>What the GPU needs: straight-alpha RGBA bytes, alpha-only as white plus alpha.</summary>
     public byte[] Rgba()
     {
+        if (Owner is not null)
+        {
+            return new byte[Width * Height * 4];
+        }
+
         if (PendingUploadBytes is { } pending && !IsReadable)
         {
             return pending;

@@ -81,6 +81,8 @@ public sealed class Canvas : Component
 
     internal static IReadOnlyList<Canvas> EnabledCanvases => s_Enabled;
 
+    internal static void ResetRegistry() => s_Enabled.Clear();
+
     /// <summary>Runs the layout step at once: scalers, dirty layout roots and size notices.</summary>
     public static void UpdateAllNow() => UiSystem.RunLayout();
 
@@ -171,4 +173,6 @@ public sealed class Canvas : Component
     protected internal override void OnEnabled() => s_Enabled.Add(this);
 
     protected internal override void OnDisabled() => s_Enabled.Remove(this);
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

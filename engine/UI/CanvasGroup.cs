@@ -51,4 +51,6 @@ public sealed class CanvasGroup : Component
 
         return (alpha, interactable, blocks);
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

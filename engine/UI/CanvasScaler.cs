@@ -69,4 +69,6 @@ public sealed class CanvasScaler : Component
             _ => MathF.Pow(2f, Maths.Lerp(MathF.Log2(widthRatio), MathF.Log2(heightRatio), Maths.Clamp01(Match))),
         };
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

@@ -39,4 +39,6 @@ public sealed class ClipRect : Component
 
         return area;
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

@@ -112,4 +112,6 @@ public abstract class Graphic : Component
     protected internal override void OnEnabled() => SetLayoutDirty();
 
     protected internal override void OnDisabled() => SetLayoutDirty();
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

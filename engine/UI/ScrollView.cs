@@ -237,6 +237,8 @@ public sealed class ScrollView : Component, IDragStartReceiver, IDragReceiver, I
 
     internal static IReadOnlyCollection<ScrollView> Live => s_Live;
 
+    internal static void ResetRegistry() => s_Live.Clear();
+
     private static readonly HashSet<ScrollView> s_Live = [];
 
     private static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.y) : new Vector2(v.x, value);
@@ -331,4 +333,6 @@ public sealed class ScrollView : Component, IDragStartReceiver, IDragReceiver, I
         Content.AnchoredPosition = position;
         ValueChanged.Invoke(NormalizedPosition);
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

@@ -149,6 +149,8 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
 
     internal static IReadOnlyCollection<Selectable> Live => s_Live;
 
+    internal static void ResetRegistry() => s_Live.Clear();
+
     private static readonly HashSet<Selectable> s_Live = [];
 
     /// <summary>Moves the tint fade on (the layout step calls it once per frame with the unscaled delta).</summary>
@@ -211,4 +213,6 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
             graphic.StateTint = target;
         }
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

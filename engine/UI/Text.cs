@@ -51,6 +51,13 @@ public sealed class Text : Graphic, ILayoutSource
     private Color m_CachedColor;
     private int m_Version;
     private int m_CachedVersion = -1;
+    private string? m_Shown;
+    private float m_PreferredWidth;
+    private int m_WidthVersion = -1;
+    private float m_PreferredHeight;
+    private int m_HeightVersion = -1;
+    private float m_HeightForWidth = -1f;
+    private int m_ShownVersion = -1;
 
     public string Value
     {
@@ -128,15 +135,54 @@ public sealed class Text : Graphic, ILayoutSource
     }
 
     /// <summary>The text without markup, as shown.</summary>
-    public string ShownText => m_RichText ? Quillmar.Engine.Text.RichText.StripTags(m_Value) : m_Value;
+    public string ShownText
+    {
+        get
+        {
+            if (m_ShownVersion != m_Version || m_Shown is null)
+            {
+                m_Shown = m_RichText ? Quillmar.Engine.Text.RichText.StripTags(m_Value) : m_Value;
+                m_ShownVersion = m_Version;
+            }
+
+            return m_Shown;
+        }
+    }
 
     public float MinWidth => 0f;
 
     public float MinHeight => 0f;
 
-    public float PreferredWidth => TextLayout.PreferredWidth(m_Value, Settings(float.MaxValue, float.MaxValue), Metrics);
+    public float PreferredWidth
+    {
+        get
+        {
+            if (m_WidthVersion != m_Version)
+            {
+                m_PreferredWidth = TextLayout.PreferredWidth(m_Value, Settings(float.MaxValue, float.MaxValue), Metrics);
+                m_WidthVersion = m_Version;
+            }
 
-    public float PreferredHeight => TextLayout.PreferredHeight(m_Value, Settings(BoxSize().x, float.MaxValue), Metrics);
+            return m_PreferredWidth;
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var width = BoxSize().x;
+            if (m_HeightVersion != m_Version || m_HeightForWidth != width)
+            {
+                m_PreferredHeight = TextLayout.PreferredHeight(m_Value, Settings(width, float.MaxValue), Metrics);
+                m_HeightVersion = m_Version;
+                m_HeightForWidth = width;
+            }
+
+            return m_PreferredHeight;
+        }
+    }
 
     public float FlexibleWidth => -1f;
 

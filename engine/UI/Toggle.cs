@@ -68,6 +68,7 @@ public sealed class Toggle : Selectable, IPointerClickReceiver
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
+        m_Group?.Add(this);
         ShowCheckmark();
     }
 
@@ -131,4 +132,6 @@ public sealed class ToggleGroup : Component
             }
         }
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

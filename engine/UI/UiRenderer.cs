@@ -13,45 +13,122 @@ internal static class UiRenderer
     private static readonly List<Quad> s_Quads = [];
 
     /// <summary>One thing a camera or the overlay pass sorts: a canvas or a sprite.</summary>
-    internal readonly record struct Item(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera, int Layer, int Order, float Depth, int Hierarchy);
+    internal readonly record struct Item(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera, int Layer, int Order, float Depth, int Hierarchy, TextRenderer? Text = null);
 
     public static void Draw(DrawList list, RenderFrame frame)
     {
+        Graphics.Current = list;
+        try
+        {
+            Graphics.FlushPending(list);
+            var (canvases, sprites) = Scan();
+            var first = true;
+            foreach (var camera in Camera.AllEnabled)
+            {
+                DrawCamera(list, frame, camera, canvases, sprites, first);
+                first = false;
+            }
+
+            foreach (var canvas in OverlayCanvases(canvases))
+            {
+                DrawCanvas(list, canvas, null, "Overlay");
+            }
+
+            OverlayGui.Draw(list);
+            DebugDraw.Draw(list);
+        }
+        finally
+        {
+            Graphics.Current = null;
+        }
+    }
+
+    /// <summary>A camera drawn on request: its commands join the frame being drawn, or the next one.</summary>
+    public static void RenderCamera(Camera camera)
+    {
         var (canvases, sprites) = Scan();
-        var first = true;
-        foreach (var camera in Camera.AllEnabled)
+        var own = new DrawList();
+        DrawCamera(own, new RenderFrame(), camera, canvases, sprites, first: false);
+        foreach (var command in own.Commands)
         {
-            var pixels = camera.PixelRect;
-            if (camera.ClearMode == CameraClearMode.Color)
-            {
-                if (first)
-                {
-                    frame.ClearColor = camera.Background;
-                }
+            Graphics.Add(command);
+        }
 
-                list.Commands.Add(new FillRectCommand(pixels, camera.Background));
+        if (Graphics.Current is { } current)
+        {
+            current.Records.AddRange(own.Records);
+        }
+    }
+
+    /// <summary>
+    /// One camera: clear, its items in order, then its active passes on an intermediate picture that is finally drawn
+    /// to the screen (or the camera's own target).
+    /// </summary>
+    private static void DrawCamera(DrawList list, RenderFrame frame, Camera camera, List<(Canvas, int)> canvases, List<(Component, int)> sprites, bool first)
+    {
+        var passes = camera.Passes.Where(p => p.Active).ToList();
+        var screen = ScreenSize.Current;
+        var intermediate = passes.Count > 0
+            ? RenderTarget.GetTemporary(camera.Target?.Width ?? (int)screen.x, camera.Target?.Height ?? (int)screen.y)
+            : null;
+        var into = intermediate ?? camera.Target;
+        var pixels = camera.PixelRect;
+        var target = "Camera:" + camera.Object.Name;
+        if (into is not null)
+        {
+            list.Commands.Add(new BeginTargetCommand(into, camera.ClearMode == CameraClearMode.Color ? Color.Clear : null));
+        }
+        else if (first && camera.ClearMode == CameraClearMode.Color)
+        {
+            frame.ClearColor = camera.Background;
+        }
+
+        if (camera.ClearMode == CameraClearMode.Color)
+        {
+            list.Commands.Add(new FillRectCommand(pixels, camera.Background));
+        }
+
+        foreach (var item in CameraItems(camera, canvases, sprites))
+        {
+            if (item.Canvas is { } canvas)
+            {
+                DrawCanvas(list, canvas, camera, target);
             }
-
-            first = false;
-            foreach (var item in CameraItems(camera, canvases, sprites))
+            else if (item.Sprite is { } sprite)
             {
-                if (item.Canvas is { } canvas)
-                {
-                    DrawCanvas(list, canvas, camera, "Camera:" + camera.Object.Name);
-                }
-                else if (item.Sprite is { } sprite)
-                {
-                    DrawSprite(list, sprite, camera, pixels);
-                }
+                DrawSprite(list, sprite, camera, pixels);
+            }
+            else if (item.Text is { } text)
+            {
+                DrawWorldText(list, text, camera, pixels);
             }
         }
 
-        foreach (var canvas in OverlayCanvases(canvases))
+        if (into is not null)
         {
-            DrawCanvas(list, canvas, null, "Overlay");
+            list.Commands.Add(new EndTargetCommand());
         }
 
-        OverlayGui.Draw(list);
+        if (intermediate is not null)
+        {
+            var context = new CameraPassContext(camera, intermediate);
+            foreach (var pass in passes)
+            {
+                try
+                {
+                    pass.Execute(context);
+                }
+                catch (Exception exception)
+                {
+                    Log.Error($"Camera pass {pass.GetType().Name} of {camera.Object.HierarchyPath} failed: {exception}");
+                }
+            }
+
+            var area = camera.Target is { } own ? new Rect(0, 0, own.Width, own.Height) : new Rect(0, 0, screen.x, screen.y);
+            list.Commands.Add(new BlitCommand(intermediate.Texture, camera.Target, null, area));
+        }
+
+        RenderTarget.ReleaseAllTemporaries();
     }
 
     /// <summary>Canvases in pointer order, top-most first: overlay by sorting order, then cameras from the highest depth.</summary>
@@ -87,9 +164,9 @@ internal static class UiRenderer
 
     private static IEnumerable<Canvas> OverlayCanvases(List<(Canvas Canvas, int Hierarchy)> canvases) =>
         canvases.Where(c => c.Canvas.RootCanvas.Mode == CanvasMode.Overlay || (c.Canvas.RootCanvas.Mode == CanvasMode.Camera && c.Canvas.RootCanvas.Camera is null))
-            .OrderBy(c => c.Canvas.SortingOrder).ThenBy(c => c.Hierarchy).Select(c => c.Canvas);
+            .OrderBy(c => c.Canvas.SortingLayer).ThenBy(c => c.Canvas.SortingOrder).ThenBy(c => c.Hierarchy).Select(c => c.Canvas);
 
-    private static IEnumerable<Item> CameraItems(Camera camera, List<(Canvas Canvas, int Hierarchy)> canvases, List<(SpriteRenderer Sprite, int Hierarchy)> sprites)
+    private static IEnumerable<Item> CameraItems(Camera camera, List<(Canvas Canvas, int Hierarchy)> canvases, List<(Component Renderer, int Hierarchy)> sprites)
     {
         var items = new List<Item>();
         foreach (var (canvas, hierarchy) in canvases)
@@ -107,12 +184,19 @@ internal static class UiRenderer
             }
         }
 
-        foreach (var (sprite, hierarchy) in sprites)
+        foreach (var (renderer, hierarchy) in sprites)
         {
-            if (camera.Sees(sprite.Object.Layer))
+            if (!camera.Sees(renderer.Object.Layer))
             {
-                items.Add(new Item(null, sprite, camera, sprite.SortingLayer, sprite.SortingOrder, Distance(camera, sprite.Transform), hierarchy));
+                continue;
             }
+
+            items.Add(renderer switch
+            {
+                SpriteRenderer sprite => new Item(null, sprite, camera, sprite.SortingLayer, sprite.SortingOrder, Distance(camera, sprite.Transform), hierarchy),
+                TextRenderer text => new Item(null, null, camera, text.SortingLayer, text.SortingOrder, Distance(camera, text.Transform), hierarchy, text),
+                _ => throw new InvalidOperationException("Unknown world renderer."),
+            });
         }
 
         // Sorting layer, order, then far first, then hierarchy.
@@ -122,10 +206,10 @@ internal static class UiRenderer
     private static float Distance(Camera camera, Transform transform) => transform.Position.z - camera.Transform.Position.z;
 
     /// <summary>Live sorting-root canvases and sprite renderers in hierarchy order.</summary>
-    private static (List<(Canvas, int)> Canvases, List<(SpriteRenderer, int)> Sprites) Scan()
+    private static (List<(Canvas, int)> Canvases, List<(Component, int)> Sprites) Scan()
     {
         var canvases = new List<(Canvas, int)>();
-        var sprites = new List<(SpriteRenderer, int)>();
+        var sprites = new List<(Component, int)>();
         var index = 0;
         foreach (var scene in World.SearchOrder())
         {
@@ -138,7 +222,7 @@ internal static class UiRenderer
         return (canvases, sprites);
     }
 
-    private static void ScanObject(SceneObject obj, List<(Canvas, int)> canvases, List<(SpriteRenderer, int)> sprites, ref int index)
+    private static void ScanObject(SceneObject obj, List<(Canvas, int)> canvases, List<(Component, int)> sprites, ref int index)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed)
         {
@@ -155,6 +239,10 @@ internal static class UiRenderer
             else if (component is SpriteRenderer sprite && sprite.IsActiveAndEnabled && sprite.Sprite is not null)
             {
                 sprites.Add((sprite, index));
+            }
+            else if (component is TextRenderer text && text.IsActiveAndEnabled)
+            {
+                sprites.Add((text, index));
             }
         }
 
@@ -216,7 +304,7 @@ internal static class UiRenderer
         {
             var colour = graphic.Color * graphic.StateTint;
             colour.a *= alpha * graphic.Opacity;
-            var path = graphic.Object.HierarchyPath;
+            string? path = null;
             var rect = graphic.Rectangle;
             if (graphic is Text text)
             {
@@ -240,57 +328,90 @@ internal static class UiRenderer
                 }
             }
 
-            list.Record(path, graphic.Kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
+            // Mask writes only shape the screen mask, so they are recorded as masks, not pictures.
+            var kind = material.Shader.Program == ShaderProgram.MaskWrite ? DrawKind.Mask : graphic.Kind;
+            list.Record(path, kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
         }, forRays: false);
 
-    private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string path, string target)
+    private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string? path, string target)
     {
         var rect = text.Rectangle;
-        var layout = text.LayoutResult;
-        var font = text.ResolvedFont;
         var box = rect.Rect;
-        var camera = UiSpace.CameraOf(rect);
-        var material = text.MaterialForRendering;
+        DrawGlyphs(list, rect, 1f, box, text.LayoutResult, text.ResolvedFont, text.StateTint, alpha, text.Material, clip, UiSpace.CameraOf(rect));
+        list.Record(path, DrawKind.Text, text.DrawName, text.MaterialForRendering, UiSpace.LocalRectToScreen(rect, box), colour, text.ShownText, clip, target, text.Object);
+    }
+
+    private static void DrawWorldText(DrawList list, TextRenderer renderer, Camera camera, Rect viewport)
+    {
+        var unit = 1f / renderer.PixelsPerUnit;
+        var box = renderer.Box;
+        var transform = renderer.Transform;
+        DrawGlyphs(list, transform, unit, box, renderer.LayoutResult, renderer.ResolvedFont, Color.White, 1f, renderer.SharedMaterial, viewport, camera);
+        var a = UiSpace.WorldToScreen(camera, transform.LocalToWorld(new Vector3(box.XMin * unit, box.YMin * unit, 0f)));
+        var b = UiSpace.WorldToScreen(camera, transform.LocalToWorld(new Vector3(box.XMax * unit, box.YMax * unit, 0f)));
+        var bounds = Rect.MinMax(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+        list.Record(null, DrawKind.Text, renderer.ResolvedFont?.Name, renderer.SharedMaterial ?? SpriteRenderer.DefaultMaterial, bounds, renderer.Color, renderer.ShownText, viewport, "Camera:" + camera.Object.Name, renderer.Object);
+    }
+
+    /// <summary>
+    /// Glyph quads from the font atlas (or plain text commands without one) for a laid-out text whose box is given in
+    /// layout pixels; <paramref name="unit"/> turns layout pixels into the transform's local units.
+    /// </summary>
+    private static void DrawGlyphs(DrawList list, Transform transform, float unit, Rect box, TextLayoutResult layout, Font? font, Color tint, float alpha, Material? material, Rect? clip, Camera? camera)
+    {
         TextCommandRun? run = null;
+        var pixelScale = -1f;
         foreach (var glyph in layout.Glyphs)
         {
-            var glyphColour = glyph.Color * text.StateTint;
+            var glyphColour = glyph.Color * tint;
             glyphColour.a *= alpha;
             var pen = new Vector2(box.x + glyph.Position.x, box.y + glyph.Position.y);
             var face = glyph.Bold && font?.BoldFace is not null ? font.BoldFace : font;
-            var atlas = face?.AtlasFor(glyph.Size, [glyph.Codepoint]);
+            var atlas = face?.AtlasFor(glyph.Size);
+            if (atlas is not null && !atlas.TryGetGlyph(glyph.Codepoint, out _))
+            {
+                atlas = face!.AtlasFor(glyph.Size, [glyph.Codepoint]);
+            }
+
             if (atlas is not null && atlas.TryGetGlyph(glyph.Codepoint, out var info))
             {
                 var scale = glyph.Size / atlas.PixelSize;
-                var local = new Rect(pen.x + (info.OffsetX * scale), pen.y + (info.OffsetY * scale), info.AtlasRect.width * scale, info.AtlasRect.height * scale);
+                var local = new Rect(
+                    (pen.x + (info.OffsetX * scale)) * unit, (pen.y + (info.OffsetY * scale)) * unit,
+                    info.AtlasRect.width * scale * unit, info.AtlasRect.height * scale * unit);
                 var uv = new Rect(
                     info.AtlasRect.x / (float)atlas.Texture.Width, info.AtlasRect.y / (float)atlas.Texture.Height,
                     info.AtlasRect.width / (float)atlas.Texture.Width, info.AtlasRect.height / (float)atlas.Texture.Height);
                 if (glyphColour.a > 0f && local.width > 0 && local.height > 0)
                 {
-                    list.AddQuad(ToScreen(rect, Quad.FromRect(local, uv), camera), atlas.Texture, glyphColour, text.Material, clip);
+                    list.AddQuad(ToScreen(transform, Quad.FromRect(local, uv), camera), atlas.Texture, glyphColour, material, clip);
                 }
 
                 continue;
             }
 
             // No atlas (no rasteriser): hand runs of plain text to the backend's own font.
-            var screen = UiSpace.LocalToScreen(rect, pen);
+            if (pixelScale < 0f)
+            {
+                pixelScale = ScaleOf(transform, camera) * unit;
+            }
+
+            var screen = UiSpace.WorldToScreen(camera, transform.LocalToWorld(new Vector3(pen.x * unit, pen.y * unit, 0f)));
             var metrics = (IFontMetrics?)font ?? FallbackFontMetrics.Instance;
-            var size = glyph.Size * ScaleOf(rect, camera);
+            var size = glyph.Size * pixelScale;
             if (run is { } current && MathF.Abs(current.Baseline - screen.y) < 0.5f && current.Colour == glyphColour && MathF.Abs(current.Size - size) < 0.01f)
             {
-                current.Text.Append(char.ConvertFromUtf32(glyph.Codepoint));
+                AppendCodepoint(current.Text, glyph.Codepoint);
                 continue;
             }
 
             Flush(list, run);
-            var lineBottom = screen.y - ((metrics.LineHeight(glyph.Size) - metrics.Ascent(glyph.Size)) * ScaleOf(rect, camera));
-            run = new TextCommandRun(new System.Text.StringBuilder(char.ConvertFromUtf32(glyph.Codepoint)), new Vector2(screen.x, lineBottom), screen.y, size, glyphColour);
+            var lineBottom = screen.y - ((metrics.LineHeight(glyph.Size) - metrics.Ascent(glyph.Size)) * pixelScale);
+            run = new TextCommandRun(new System.Text.StringBuilder(), new Vector2(screen.x, lineBottom), screen.y, size, glyphColour);
+            AppendCodepoint(run.Text, glyph.Codepoint);
         }
 
         Flush(list, run);
-        list.Record(path, DrawKind.Text, text.DrawName, material, UiSpace.LocalRectToScreen(rect, box), colour, text.ShownText, clip, target, text.Object);
     }
 
     private static void Flush(DrawList list, TextCommandRun? run)
@@ -301,9 +422,21 @@ internal static class UiRenderer
         }
     }
 
+    private static void AppendCodepoint(System.Text.StringBuilder builder, int codepoint)
+    {
+        if (codepoint < 0x10000)
+        {
+            builder.Append((char)codepoint);
+        }
+        else
+        {
+            builder.Append(char.ConvertFromUtf32(codepoint));
+        }
+    }
+
     private sealed record TextCommandRun(System.Text.StringBuilder Text, Vector2 Position, float Baseline, float Size, Color Colour);
 
-    private static float ScaleOf(RectangleTransform rect, Camera? camera)
+    private static float ScaleOf(Transform rect, Camera? camera)
     {
         var a = UiSpace.WorldToScreen(camera, rect.LocalToWorld(Vector3.Zero));
         var b = UiSpace.WorldToScreen(camera, rect.LocalToWorld(new Vector3(0f, 1f, 0f)));
@@ -340,12 +473,12 @@ internal static class UiRenderer
             list.AddQuad(quad, sprite.Texture, renderer.Color, renderer.SharedMaterial, viewport);
         }
 
-        list.Record(renderer.Object.HierarchyPath, DrawKind.Sprite, sprite.Name, material, bounds, renderer.Color, null, viewport, "Camera:" + camera.Object.Name, renderer.Object);
+        list.Record(null, DrawKind.Sprite, sprite.Name, material, bounds, renderer.Color, null, viewport, "Camera:" + camera.Object.Name, renderer.Object);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.x, v.y);
 
-    private static Quad ToScreen(RectangleTransform rect, Quad local, Camera? camera)
+    private static Quad ToScreen(Transform rect, Quad local, Camera? camera)
     {
         local.p0 = UiSpace.WorldToScreen(camera, rect.LocalToWorld(new Vector3(local.p0.x, local.p0.y, 0f)));
         local.p1 = UiSpace.WorldToScreen(camera, rect.LocalToWorld(new Vector3(local.p1.x, local.p1.y, 0f)));

@@ -34,7 +34,8 @@ public sealed class UiSystem : IEngineSystem
     public UiSystem()
     {
         Current = this;
-        UiResources.RegisterLoaders();
+        RenderingAssets.Register();
+        ResetRegistries();
     }
 
     /// <summary>The system of the running host.</summary>
@@ -107,7 +108,21 @@ public sealed class UiSystem : IEngineSystem
             Current = null;
         }
 
+        ResetRegistries();
+    }
+
+    /// <summary>A new host starts with no canvases, cameras or controls left from an earlier one.</summary>
+    private static void ResetRegistries()
+    {
         UI.Layout.Reset();
+        Canvas.ResetRegistry();
+        Camera.ResetRegistry();
+        LayoutGroup.ResetRegistry();
+        Selectable.ResetRegistry();
+        ScrollView.ResetRegistry();
+        RenderTarget.ResetPool();
+        DebugDraw.Reset();
+        LastDraws = new DrawList();
     }
 
     /// <summary>The top-most graphic that catches a ray at <paramref name="screenPoint"/>, or null.</summary>
@@ -320,6 +335,12 @@ public sealed class UiSystem : IEngineSystem
 
     private static void Call(Component receiver, Action action)
     {
+        // A receiver destroyed since the press (a screen closed) is told nothing more.
+        if (receiver.IsDestroyed)
+        {
+            return;
+        }
+
         try
         {
             action();

@@ -84,4 +84,6 @@ public sealed class LayoutElement : Component, ILayoutSource
             Layout.MarkDirty(rect);
         }
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

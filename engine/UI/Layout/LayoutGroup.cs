@@ -220,6 +220,8 @@ public abstract class LayoutGroup : Component, ILayoutSource, ILayoutCalculator,
 
     internal static IReadOnlyCollection<LayoutGroup> Live => s_Live;
 
+    internal static void ResetRegistry() => s_Live.Clear();
+
     private static readonly HashSet<LayoutGroup> s_Live = [];
 
     /// <summary>Shared by the groups: a child's sizes along an axis as a group sees them.</summary>
@@ -244,4 +246,6 @@ public abstract class LayoutGroup : Component, ILayoutSource, ILayoutCalculator,
         }
     }
 
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

@@ -71,4 +71,6 @@ public class SizeFitter : Component, ILayoutController
             Layout.MarkDirty(rect);
         }
     }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

@@ -43,7 +43,9 @@ public class FrameLoopFlowTests
         var init = manager.Initialize();
         loop.Step();
         Assert.False(init.IsCompleted);
-        Assert.True(manager.Start().IsFaulted);
+        var early = manager.Start();
+        Assert.True(early.IsFaulted);
+        Assert.IsType<ServiceLifecycleException>(early.Exception!.InnerException);
         loop.Step();
         loop.Step();
         Assert.True(init.IsCompletedSuccessfully);

@@ -97,3 +97,29 @@ public class AudioClipDecodeTests
         Assert.Contains("junk", error.Message, StringComparison.Ordinal);
     }
 }
+
+public sealed class AudioClipLoaderTests : IDisposable
+{
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("clips").FullName;
+
+    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+
+    [Fact]
+    public void A_resource_path_finds_a_sound_file_and_reads_it_as_a_named_clip()
+    {
+        File.WriteAllBytes(Path.Combine(m_Folder, "ding.txt"), [1]);
+        using (var file = File.Create(Path.Combine(m_Folder, "ding.wav")))
+        {
+            WavWriter.Write(file, new float[2 * 100]);
+        }
+
+        var loader = new AudioClipLoader(Quillmar.Engine.Raylib.RaylibCodecs.Instance);
+        var location = loader.FindResource(m_Folder, "ding");
+        var clip = Assert.IsType<AudioClip>(loader.Read(new Quillmar.Engine.Assets.AssetSource(location!, "ding"), typeof(AudioClip)));
+
+        Assert.EndsWith("ding.wav", location, StringComparison.Ordinal);
+        Assert.Equal(("ding", 100), (clip.Name, clip.Samples));
+        Assert.True(loader.Handles(typeof(AudioClip)));
+        Assert.False(loader.Handles(typeof(Quillmar.Engine.Assets.TextAsset)));
+    }
+}

@@ -161,3 +161,14 @@ public class AudioSystemTests
         Assert.Equal(480000, system.Clock.Frames);
     }
 }
+
+public class DeviceOutputTests
+{
+    [Fact]
+    public void Muted_sound_renders_silently_at_real_time_pace_instead_of_opening_the_device()
+    {
+        using var output = Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(mute: true);
+
+        Assert.IsType<NullAudioOutput>(output);
+    }
+}

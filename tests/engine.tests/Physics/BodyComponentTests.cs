@@ -85,6 +85,48 @@ public sealed class BodyComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_without_a_body_follows_its_transform_when_moved_by_other_code()
+    {
+        using var host = Start();
+        var ground = Ground();
+        ground.GetComponent<BoxCollider2D>()!.Size = new Vector2(100, 20);
+        var ball = Ball(new Vector2(500, 100));
+        host.Step(1);
+
+        // Moved under the falling ball after it was made, as a layout pass would.
+        ground.Transform.Position = new Vector3(500, -10, 0);
+        host.Step(35);
+
+        Assert.Single(ball.GetComponent<HitRecorder>()!.Hits);
+        Assert.True(ball.Transform.Position.y > -20f, "the ball landed on the moved ground");
+    }
+
+    [Fact]
+    public void Bodies_under_a_canvas_live_in_its_own_space_in_canvas_units()
+    {
+        using var host = Start();
+        var canvasObject = SceneObject.CreateUi("Board");
+        var canvas = canvasObject.AddComponent<Quillmar.Engine.UI.Canvas>();
+        canvas.Mode = Quillmar.Engine.UI.CanvasMode.World;
+        canvasObject.Transform.Position = new Vector3(1000, 0, 0);
+        canvasObject.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        Ground(); // in world space: it must not stop a ball on the board
+        var ball = SceneObject.CreateUi("Ball", canvasObject.Transform);
+        ball.Transform.LocalPosition = new Vector3(0, 0, 0);
+        var body = ball.AddComponent<Body2D>();
+        ball.AddComponent<CircleCollider2D>().Radius = 10;
+
+        host.Step(50);
+
+        Assert.NotSame(Physics2D.WorldSpace, body.Simulation!.Space);
+        // One second of free fall is 490 canvas units, which this half-scale board shows as 245 world units.
+        Assert.InRange(body.Position.y, -490f * 1.05f, -490f * 0.95f);
+        Assert.InRange(ball.Transform.LocalPosition.y, -490f * 1.05f, -490f * 0.95f);
+        Assert.InRange(ball.Transform.Position.y, -245f * 1.05f, -245f * 0.95f);
+        Assert.Equal(1000f, ball.Transform.Position.x, 2);
+    }
+
+    [Fact]
     public void Move_position_on_the_component_takes_effect_at_the_next_step()
     {
         using var host = Start();

@@ -83,4 +83,90 @@ public sealed class DrawnOutputTests
         Assert.Equal(0.5f * 0.78f, record.Color.r, 3);
         Assert.Equal(0.5f, record.Color.a, 3);
     }
+
+    /// <summary>Shows two labels side by side and one below.</summary>
+    private sealed class Labels : Component, IOverlayGuiReceiver
+    {
+        public void OnOverlayGui(OverlayGui gui)
+        {
+            gui.BeginHorizontal();
+            gui.Label("fps 60", 100, 20);
+            gui.Space(10);
+            gui.Label("mem 3", 80, 20);
+            gui.EndHorizontal();
+            gui.Label("below", 50, 30);
+        }
+    }
+
+    [Fact]
+    public void Overlay_labels_lay_out_from_the_top_left_and_draw_after_canvases()
+    {
+        using var ui = new UiScene();
+        ui.Add<Image>("Image", new Vector2(100, 100), new Vector2(50, 50));
+        new SceneObject("Debug").AddComponent<Labels>();
+        ui.Host.Step();
+
+        var draws = ui.Host.LastFrame!.Draws;
+        var labels = draws.Where(r => r.Kind == DrawKind.OverlayLabel).ToList();
+        Assert.Equal(["fps 60", "mem 3", "below"], labels.Select(l => l.Text));
+        Assert.Equal(new Rect(0, 700, 100, 20), labels[0].ScreenBounds);
+        Assert.Equal(new Rect(110, 700, 80, 20), labels[1].ScreenBounds);
+        Assert.Equal(new Rect(0, 670, 50, 30), labels[2].ScreenBounds);
+        Assert.True(labels[0].Order > draws.Single(r => r.Kind == DrawKind.Image).Order);
+        Assert.Contains("below", ui.Host.Texts());
+    }
+
+    [Fact]
+    public void Groups_ignoring_their_parents_restart_the_alpha()
+    {
+        using var ui = new UiScene();
+        var outer = ui.Add<CanvasGroup>("Outer", new Vector2(300, 300), new Vector2(200, 200));
+        outer.Alpha = 0.5f;
+        var inner = ui.Add<CanvasGroup>("Inner", new Vector2(100, 100), new Vector2(100, 100), outer.Transform);
+        inner.Alpha = 0.8f;
+        inner.IgnoreParentGroups = true;
+        ui.Add<Image>("Kept", new Vector2(50, 50), new Vector2(10, 10), inner.Transform);
+        ui.Add<Image>("Halved", new Vector2(10, 10), new Vector2(10, 10), outer.Transform);
+        ui.Host.Step();
+
+        var draws = ui.Host.LastFrame!.Draws;
+        Assert.Equal(0.8f, draws.Single(r => r.Path.EndsWith("Kept", StringComparison.Ordinal)).Color.a, 4);
+        Assert.Equal(0.5f, draws.Single(r => r.Path.EndsWith("Halved", StringComparison.Ordinal)).Color.a, 4);
+    }
+
+    [Fact]
+    public void Debug_lines_last_their_seconds_and_at_least_one_frame()
+    {
+        using var ui = new UiScene();
+        DebugDraw.Line(new Vector3(0, 0, 0), new Vector3(10, 10, 0), Color.Green);
+        DebugDraw.Line(new Vector3(0, 0, 0), new Vector3(5, 0, 0), Color.Red, seconds: 0.1f);
+
+        ui.Host.Step();
+        var first = ui.Host.LastFrame!.Commands.OfType<LineCommand>().ToList();
+        ui.Host.Step();
+        var second = ui.Host.LastFrame!.Commands.OfType<LineCommand>().ToList();
+        ui.Host.StepSeconds(0.2);
+
+        Assert.Equal(2, first.Count);
+        Assert.Equal(new Vector2(10, 10), first[0].To);
+        Assert.Equal([Color.Red], second.Select(l => l.Color));
+        Assert.Empty(ui.Host.LastFrame!.Commands.OfType<LineCommand>());
+    }
+
+    [Fact]
+    public void Mask_writes_are_recorded_as_masks_and_do_not_count_as_drawn()
+    {
+        using var ui = new UiScene();
+        var hole = ui.Add<Image>("Hole", new Vector2(100, 100), new Vector2(50, 50));
+        hole.Material = new Material(Shader.Find("Mask/Write")!) { Name = "MaskMaterial" };
+        var dimmer = ui.Add<Image>("Dimmer", new Vector2(640, 360), new Vector2(1280, 720));
+        dimmer.Material = new Material(Shader.Find("Mask/Outside")!) { Name = "MaskedMaterial" };
+        ui.Host.Step();
+
+        var draws = ui.Host.LastFrame!.Draws;
+        Assert.Equal(DrawKind.Mask, draws.Single(r => r.Path.EndsWith("Hole", StringComparison.Ordinal)).Kind);
+        Assert.Equal(("MaskedMaterial", "Mask/Outside"), (draws[1].MaterialName, draws[1].ShaderName));
+        Assert.False(ui.Host.IsDrawn("**/Hole"));
+        Assert.True(ui.Host.IsDrawn("**/Dimmer"));
+    }
 }

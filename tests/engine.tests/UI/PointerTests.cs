@@ -178,4 +178,83 @@ public sealed class PointerTests
         Assert.False(first.IsOn);
         Assert.True(second.IsOn);
     }
+
+    [Fact]
+    public void A_receiver_destroyed_while_pressed_gets_no_more_events_and_nothing_fails()
+    {
+        using var ui = new UiScene();
+        var image = ui.Add<Image>("Target", new Vector2(100, 100), new Vector2(100, 100));
+        var receiver = image.Object.AddComponent<Receiver>();
+        ui.Host.Step();
+
+        ui.Host.PointerDown(new Vector2(100, 100));
+        ui.Host.Step();
+        Objects.Destroy(image.Object);
+        ui.Host.Step();
+        ui.Host.PointerUp(new Vector2(100, 100));
+        ui.Host.Step();
+
+        Assert.Equal(["down"], receiver.Events);
+        Assert.Empty(ui.Host.Errors);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_later_frames_still_dispatch()
+    {
+        using var ui = new UiScene();
+        ui.Host.AllowErrors();
+        var button = ui.Add<Image>("Button", new Vector2(100, 100), new Vector2(100, 50)).Object.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked.AddListener(() => throw new InvalidOperationException("boom"));
+        button.Clicked.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        ui.Host.Tap("**/Button");
+        ui.Host.Tap("**/Button");
+
+        Assert.Equal(2, clicks);
+        Assert.Equal(2, ui.Host.Errors.Count);
+    }
+
+    [Fact]
+    public void Hovering_highlights_a_button_and_pressing_shows_the_pressed_state()
+    {
+        using var ui = new UiScene();
+        var button = ui.Add<Image>("Button", new Vector2(100, 100), new Vector2(100, 50)).Object.AddComponent<Button>();
+        ui.Host.Step();
+        Assert.Equal(SelectionState.Normal, button.State);
+
+        ui.Host.PointerMove(new Vector2(100, 100));
+        ui.Host.Step();
+        Assert.Equal(SelectionState.Highlighted, button.State);
+
+        ui.Host.PointerDown(new Vector2(100, 100));
+        ui.Host.StepSeconds(0.5);
+        Assert.Equal(SelectionState.Pressed, button.State);
+        Assert.Equal(button.Colors.Pressed, button.TargetGraphic!.StateTint);
+
+        ui.Host.PointerUp(new Vector2(400, 400));
+        ui.Host.Step();
+        Assert.Equal(SelectionState.Normal, button.State);
+    }
+
+    [Fact]
+    public void Taps_on_world_sprites_press_at_their_screen_centre_unless_ui_covers_them()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("Camera") { Tag = Engine.Rendering.Camera.MainCameraTag }.AddComponent<Engine.Rendering.Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var sprite = new SceneObject("Balloon").AddComponent<Engine.Rendering.SpriteRenderer>();
+        sprite.Sprite = Engine.Rendering.Sprite.Create(new Engine.Rendering.Texture(100, 100));
+        sprite.Transform.Position = new Vector3(2, 1, 0);
+        ui.Host.Step();
+
+        var centre = ui.Host.ScreenCentreOf("**/Balloon");
+        Assert.Equal((784f, 432f), (MathF.Round(centre.x, 2), MathF.Round(centre.y, 2)));
+        Assert.Null(ui.Host.Tap("**/Balloon"));
+
+        ui.Add<Image>("Blocker", new Vector2(640, 360), new Vector2(1280, 720));
+        ui.Host.Step();
+        Assert.Throws<TapFailedException>(() => ui.Host.Tap("**/Balloon"));
+    }
 }

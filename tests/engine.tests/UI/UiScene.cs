@@ -9,9 +9,7 @@ internal sealed class UiScene : IDisposable
 {
     public UiScene(int width = 1280, int height = 720)
     {
-        var options = new HeadlessOptions { Screen = (width, height) };
-        options.Systems.Add(new UiSystem());
-        Host = HeadlessHost.Start(options);
+        Host = HeadlessHost.Start(new HeadlessOptions { Screen = (width, height) });
         Canvas = SceneObject.CreateUi("Canvas").AddComponent<Canvas>();
         Canvas.UpdateAllNow();
     }

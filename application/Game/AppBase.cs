@@ -1,0 +1,131 @@
+using Quillmar.Engine;
+using Quillmar.Engine.Timing;
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Jobs;
+using Quillmar.Framework.Services;
+using Quillmar.GameLoop;
+using Quillmar.Settings.GameLoop;
+
+namespace Quillmar.Game;
+
+/// <summary>
+/// The base of the application root: builds the context and the service container, runs the start-up queue behind
+/// the loading scene, and runs restarts on the same context and container with a fresh queue and data channel.
+/// </summary>
+public abstract class AppBase : Component
+{
+    /// <summary>The loading scene shown during start-up and restart; may be empty.</summary>
+    public SceneSetting? LoadingScene;
+
+    /// <summary>Makes another kind of loading scene for each flow; when set it is used instead of <see cref="LoadingScene"/>.</summary>
+    public Func<ILoadingSceneJobs>? LoadingSceneJobs;
+
+    public bool AutoStart = true;
+
+    protected IDependencyManager<object>? m_ServiceManager;
+    protected IContext? m_Context;
+    protected bool m_Started;
+
+    /// <summary>The last start or restart queue has finished; frame events are forwarded only then.</summary>
+    public bool IsStarted => m_Started;
+
+    public IContext? Context => m_Context;
+
+    public IDependencyManager<object>? ServiceManager => m_ServiceManager;
+
+    /// <summary>The queue of the flow running now, or of the last one.</summary>
+    public IJobQueueLoader? CurrentQueue { get; private set; }
+
+    /// <summary>The data channel of the flow running now, or of the last one.</summary>
+    public RuntimeDataChannel? CurrentDataChannel { get; private set; }
+
+    public async Task Restart()
+    {
+        m_Started = false;
+        var queue = ConstructJobQueue();
+        var loading = CreateLoadingSceneJobs();
+        var channel = PrepareRun(queue, out var delivery);
+        var context = m_Context ?? throw new InvalidOperationException("Restart before the application was started!!!");
+        loading?.QueueOpeningJobs(queue, context, delivery);
+        RegisterRestartJobs(queue, channel);
+        loading?.QueueClosingJobs(queue);
+        await queue.Execute();
+        queue.ResetLoader(true);
+        m_Started = true;
+    }
+
+    protected override void OnCreate() => Objects.KeepAcrossScenes(Object);
+
+    protected override void OnBegin()
+    {
+        if (AutoStart)
+        {
+            Flows.Run($"{GetType().Name} start", StartFlow);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Started)
+        {
+            m_ServiceManager?.DeInitialize();
+        }
+    }
+
+    protected async Task StartFlow()
+    {
+        var queue = GetAppLoader();
+        await queue.Execute();
+        if (queue is IJobQueueLoader loader)
+        {
+            loader.ResetLoader(true);
+        }
+
+        m_Started = true;
+    }
+
+    protected abstract IContext ConstructContext();
+
+    protected virtual ILocator<object> ConstructLocator(IContext context)
+    {
+        var manager = new DependencyManager<object, IContext>(context, registerDependenciesSelf: true, enableTests: false)
+            .WithEventsHandler(context.EventsHandler);
+        m_ServiceManager = manager;
+        return manager;
+    }
+
+    protected virtual IJobQueueLoader ConstructJobQueue() => new JobQueueLoader();
+
+    protected virtual ILoadingOperation GetAppLoader()
+    {
+        var queue = ConstructJobQueue();
+        m_Context = ConstructContext();
+        m_Context.Services = ConstructLocator(m_Context);
+        var loading = CreateLoadingSceneJobs();
+        var channel = PrepareRun(queue, out var delivery);
+        loading?.QueueOpeningJobs(queue, m_Context, delivery);
+        RegisterJobs(queue, channel);
+        loading?.QueueClosingJobs(queue);
+        return queue;
+    }
+
+    protected virtual ILoadingSceneJobs? CreateLoadingSceneJobs() =>
+        LoadingSceneJobs?.Invoke() ?? (LoadingScene is null ? null : new SceneLoadingSceneJobs(LoadingScene));
+
+    protected abstract void RegisterJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel);
+
+    protected virtual void RegisterRestartJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel) =>
+        RegisterJobs(gameLoader, dataChannel);
+
+    // Each run shares one new channel; the loading scene reaches it and the queue's progress through the delivery.
+    private RuntimeDataChannel PrepareRun(IJobQueueLoader queue, out RuntimeDataDelivery delivery)
+    {
+        delivery = new RuntimeDataDelivery();
+        var channel = new RuntimeDataChannel();
+        delivery.Register<IJobQueueProgressInfo>(queue);
+        delivery.Register(channel);
+        CurrentQueue = queue;
+        CurrentDataChannel = channel;
+        return channel;
+    }
+}

@@ -1,0 +1,30 @@
+using Quillmar.GameLoop.Settings;
+
+namespace Quillmar.GameLoop;
+
+/// <summary>A mini-game driven from the hub: whether its content is available, making it so, loading and unloading it.</summary>
+public interface IGameHandle
+{
+    bool IsReadyToLoad { get; }
+
+    GameModuleSetting Settings { get; }
+
+    IGameBundleAssetProvider AssetProvider { get; }
+
+    Task<bool> PrepareGameForLoad();
+
+    Task<IGame> LoadGame();
+
+    Task UnloadGame();
+}
+
+/// <summary>A running mini-game; its play ends when the player leaves it.</summary>
+public interface IGame
+{
+    Task<GameResult> Play();
+}
+
+/// <summary>The result of one play; a game may return a richer one.</summary>
+public class GameResult
+{
+}

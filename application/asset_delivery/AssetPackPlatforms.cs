@@ -1,0 +1,7 @@
+namespace Quillmar.Framework.AssetDelivery;
+
+/// <summary>The process's pack platform, set by the host at boot; the delivery job uses it when given none.</summary>
+public static class AssetPackPlatforms
+{
+    public static IAssetPackPlatform? Current { get; set; }
+}

@@ -1,0 +1,472 @@
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+using Rl = Raylib_cs;
+
+namespace Quillmar.Engine.Raylib;
+
+/// <summary>
+/// Draws the renderer's textured quads with rlgl: uploads textures and their changed regions, switches blend factors
+/// and scissor rectangles only when they change, and frees GPU textures when the engine destroys them.
+/// </summary>
+internal sealed unsafe class RaylibQuadDevice : IDisposable
+{
+    private const int QuadsMode = 7;
+    private const int FuncAdd = 0x8006;
+
+    private readonly Dictionary<Texture, GpuTexture> m_Textures = [];
+    private readonly RaylibShaders m_Programs = new();
+    private Rl.Shader? m_MaskShader;
+    private Rl.RenderTexture2D? m_Mask;
+    private bool m_MaskDirty;
+    private Material? m_ShaderMaterial;
+    private int m_ShaderRevision = -1;
+    private readonly List<Texture> m_Released = [];
+    private readonly Dictionary<RenderTarget, Rl.RenderTexture2D> m_Targets = [];
+    private readonly List<RenderTarget> m_ReleasedTargets = [];
+    private Rl.Shader? m_Blur;
+    private (BlendFactor Source, BlendFactor Destination)? m_Blend;
+    private Rect? m_Clip;
+    private Vector2? m_TargetSize;
+
+    public RaylibQuadDevice()
+    {
+        RenderResources.TextureReleased += OnReleased;
+        RenderResources.TargetReleased += OnTargetReleased;
+    }
+
+    /// <summary>Height of what is drawn into now: a render target's, else null for the window.</summary>
+    public int? TargetHeight { get; private set; }
+
+    public void BeginTarget(BeginTargetCommand command)
+    {
+        Reset();
+        Rl.Raylib.BeginTextureMode(EnsureTarget(command.Target));
+        if (command.Clear is { } clear)
+        {
+            Color32 c = clear;
+            Rl.Raylib.ClearBackground(new Rl.Color(c.r, c.g, c.b, c.a));
+        }
+
+        TargetHeight = command.Target.Height;
+        m_TargetSize = new Vector2(command.Target.Width, command.Target.Height);
+    }
+
+    public void EndTarget()
+    {
+        Reset();
+        if (TargetHeight is not null)
+        {
+            Rl.Raylib.EndTextureMode();
+            TargetHeight = null;
+            m_TargetSize = null;
+        }
+    }
+
+    /// <summary>Draws the source over the destination (or the window area), replacing what was there.</summary>
+    public void Blit(BlitCommand blit, int screenHeight)
+    {
+        EndTarget();
+        var height = screenHeight;
+        if (blit.Destination is { } destination)
+        {
+            Rl.Raylib.BeginTextureMode(EnsureTarget(destination));
+            height = destination.Height;
+        }
+
+        var blur = blit.Material?.Shader.Program == ShaderProgram.Blur;
+        if (blur)
+        {
+            var shader = m_Blur ??= Rl.Raylib.LoadShaderFromMemory(null!, RaylibShaders.BlurFragment);
+            var texel = new System.Numerics.Vector2(1f / blit.Source.Width, 1f / blit.Source.Height);
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_TexelSize"), texel, Rl.ShaderUniformDataType.Vec2);
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Offset"), blit.Material!.GetFloat("_offsetKawaseBlur"), Rl.ShaderUniformDataType.Float);
+            var tint = blit.Material.Shader.KeywordBit("TINT") >= 0 || blit.Material.Shader.Name.EndsWith("Tint", StringComparison.Ordinal) ? blit.Material.Color : Color.White;
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Tint"), new System.Numerics.Vector4(tint.r, tint.g, tint.b, tint.a), Rl.ShaderUniformDataType.Vec4);
+            Rl.Raylib.BeginShaderMode(shader);
+        }
+
+        var area = blit.ScreenArea;
+        var quad = Quad.FromRect(area, new Rect(0f, 0f, 1f, 1f));
+        var colour = blit.Material is { } m && !blur ? m.Color : Color.White;
+        // Into a target the blit replaces; onto the window it lays over what earlier cameras drew.
+        var (source, destinationFactor) = blit.Destination is null ? (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha) : (BlendFactor.One, BlendFactor.Zero);
+        Draw(new QuadCommand(quad, blit.Source, colour, null, source, destinationFactor, null), height);
+        Reset();
+        if (blur)
+        {
+            Rl.Raylib.EndShaderMode();
+        }
+
+        if (blit.Destination is not null)
+        {
+            Rl.Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Frees textures destroyed since the last frame; call before drawing.</summary>
+    public void BeginFrame()
+    {
+        foreach (var texture in m_Released)
+        {
+            if (m_Textures.Remove(texture, out var gpu))
+            {
+                Rl.Rlgl.UnloadTexture(gpu.Id);
+            }
+        }
+
+        m_Released.Clear();
+        foreach (var target in m_ReleasedTargets)
+        {
+            if (m_Targets.Remove(target, out var native))
+            {
+                Rl.Raylib.UnloadRenderTexture(native);
+            }
+        }
+
+        m_ReleasedTargets.Clear();
+        m_Blend = null;
+        ClearMask();
+        m_Clip = null;
+        Rl.Rlgl.DisableBackfaceCulling();
+    }
+
+    public void Draw(QuadCommand quad, int screenHeight)
+    {
+        var program = quad.Material?.Shader.Program;
+        if (program == ShaderProgram.MaskWrite && TargetHeight is null)
+        {
+            WriteMask(quad, screenHeight);
+            return;
+        }
+
+        if (program is ShaderProgram.MaskInside or ShaderProgram.MaskOutside && TargetHeight is null && m_Mask is { } mask)
+        {
+            Reset();
+            var shader = m_MaskShader ??= Rl.Raylib.LoadShaderFromMemory(null!, RaylibShaders.MaskFragment);
+            var size = new System.Numerics.Vector2(mask.Texture.Width, mask.Texture.Height);
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_ScreenSize"), size, Rl.ShaderUniformDataType.Vec2);
+            Rl.Raylib.SetShaderValue(shader, Rl.Raylib.GetShaderLocation(shader, "u_Outside"), program == ShaderProgram.MaskOutside ? 1 : 0, Rl.ShaderUniformDataType.Int);
+            SetClip(quad.Clip, screenHeight);
+            SetBlend(quad.Source, quad.Destination);
+            Rl.Raylib.BeginShaderMode(shader);
+            Rl.Raylib.SetShaderValueTexture(shader, Rl.Raylib.GetShaderLocation(shader, "u_Mask"), mask.Texture);
+            Emit(quad, screenHeight);
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Raylib.EndShaderMode();
+            return;
+        }
+
+        DrawPlain(quad, screenHeight);
+    }
+
+    /// <summary>Starts a fresh screen mask (each camera and the overlay pass begin with none).</summary>
+    public void ClearMask()
+    {
+        if (m_Mask is { } mask && m_MaskDirty && TargetHeight is null)
+        {
+            Reset();
+            Rl.Raylib.BeginTextureMode(mask);
+            Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
+            Rl.Raylib.EndTextureMode();
+            m_MaskDirty = false;
+        }
+    }
+
+    private void WriteMask(QuadCommand quad, int screenHeight)
+    {
+        Reset();
+        var width = Rl.Raylib.GetRenderWidth();
+        if (m_Mask is not { } mask || mask.Texture.Width != width || mask.Texture.Height != screenHeight)
+        {
+            if (m_Mask is { } old)
+            {
+                Rl.Raylib.UnloadRenderTexture(old);
+            }
+
+            mask = Rl.Raylib.LoadRenderTexture(width, screenHeight);
+            m_Mask = mask;
+            m_MaskDirty = true;
+            ClearMask();
+        }
+
+        Rl.Raylib.BeginTextureMode(mask);
+        DrawPlain(quad with { Material = null }, screenHeight);
+        Reset();
+        Rl.Raylib.EndTextureMode();
+        m_MaskDirty = true;
+    }
+
+    private void DrawPlain(QuadCommand quad, int screenHeight)
+    {
+        SetClip(quad.Clip, screenHeight);
+        SetBlend(quad.Source, quad.Destination);
+        SetProgram(quad.Material);
+        Emit(quad, screenHeight);
+    }
+
+    /// <summary>The quad's vertices under the current state (state changes flush the batch, so they come first).</summary>
+    private void Emit(QuadCommand quad, int screenHeight)
+    {
+        var id = quad.Texture is null ? Rl.Rlgl.GetTextureIdDefault() : Upload(quad.Texture);
+        Color32 c = RaylibShaders.TintsInShader(quad.Material) ? quad.Color : quad.Color * (quad.Material?.Color ?? Color.White);
+        var q = quad.Quad;
+        Rl.Rlgl.SetTexture(id);
+        Rl.Rlgl.Begin(QuadsMode);
+        Rl.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+
+        // Top-left, bottom-left, bottom-right, top-right in window coordinates (y down).
+        Vertex(q.p1, q.uv1, screenHeight);
+        Vertex(q.p0, q.uv0, screenHeight);
+        Vertex(q.p3, q.uv3, screenHeight);
+        Vertex(q.p2, q.uv2, screenHeight);
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Back to the default state before other drawing (fills, text) or the end of the frame.</summary>
+    public void Reset()
+    {
+        SetProgram(null);
+        if (m_Clip is not null)
+        {
+            Rl.Raylib.EndScissorMode();
+            m_Clip = null;
+        }
+
+        if (m_Blend is not null)
+        {
+            Rl.Raylib.EndBlendMode();
+            m_Blend = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        RenderResources.TextureReleased -= OnReleased;
+        RenderResources.TargetReleased -= OnTargetReleased;
+        foreach (var gpu in m_Textures.Values)
+        {
+            Rl.Rlgl.UnloadTexture(gpu.Id);
+        }
+
+        m_Textures.Clear();
+        foreach (var native in m_Targets.Values)
+        {
+            Rl.Raylib.UnloadRenderTexture(native);
+        }
+
+        m_Targets.Clear();
+        if (m_Mask is { } maskTarget)
+        {
+            Rl.Raylib.UnloadRenderTexture(maskTarget);
+            m_Mask = null;
+        }
+
+        if (m_MaskShader is { } maskShader)
+        {
+            Rl.Raylib.UnloadShader(maskShader);
+            m_MaskShader = null;
+        }
+
+        m_Programs.Dispose();
+
+        if (m_Blur is { } blurShader)
+        {
+            Rl.Raylib.UnloadShader(blurShader);
+            m_Blur = null;
+        }
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv, int screenHeight)
+    {
+        Rl.Rlgl.TexCoord2f(uv.x, uv.y);
+        Rl.Rlgl.Vertex2f(p.x, screenHeight - p.y);
+    }
+
+    private void OnReleased(Texture texture) => m_Released.Add(texture);
+
+    /// <summary>Switches to the program of effect, scrolling-mask and blurred-background materials; others draw with the default one.</summary>
+    private void SetProgram(Material? material)
+    {
+        var custom = RaylibShaders.Handles(material) ? material : null;
+        if (custom == m_ShaderMaterial && (custom is null || custom.Revision == m_ShaderRevision))
+        {
+            if (custom is not null)
+            {
+                m_Programs.BindTextures(custom, Upload);
+            }
+
+            return;
+        }
+
+        if (m_ShaderMaterial is not null)
+        {
+            Rl.Raylib.EndShaderMode();
+        }
+
+        m_ShaderMaterial = custom;
+        m_ShaderRevision = custom?.Revision ?? -1;
+        if (custom is not null)
+        {
+            m_Programs.Begin(custom, Upload, m_TargetSize ?? new Vector2(Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight()));
+        }
+    }
+
+    private void OnTargetReleased(RenderTarget target) => m_ReleasedTargets.Add(target);
+
+    private Rl.RenderTexture2D EnsureTarget(RenderTarget target)
+    {
+        if (!m_Targets.TryGetValue(target, out var native))
+        {
+            native = Rl.Raylib.LoadRenderTexture(target.Width, target.Height);
+            Rl.Raylib.SetTextureFilter(native.Texture, Rl.TextureFilter.Bilinear);
+            m_Targets[target] = native;
+        }
+
+        return native;
+    }
+
+    private uint Upload(Texture texture)
+    {
+        if (texture.Owner is { } owner)
+        {
+            return EnsureTarget(owner).Texture.Id;
+        }
+
+        if (m_Textures.TryGetValue(texture, out var gpu) && (gpu.Width != texture.Width || gpu.Height != texture.Height))
+        {
+            Rl.Rlgl.UnloadTexture(gpu.Id);
+            m_Textures.Remove(texture);
+            texture.MarkLost();
+            gpu = null;
+        }
+
+        if (gpu is null)
+        {
+            var bytes = texture.Rgba();
+            fixed (byte* data = bytes)
+            {
+                var id = Rl.Rlgl.LoadTexture(data, texture.Width, texture.Height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu = new GpuTexture(id, texture.Width, texture.Height);
+            }
+
+            m_Textures[texture] = gpu;
+            ApplySampling(texture, gpu);
+            texture.MarkUploaded();
+            return gpu.Id;
+        }
+
+        if (texture.NeedsFullUpload)
+        {
+            var bytes = texture.Rgba();
+            fixed (byte* data = bytes)
+            {
+                Rl.Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, Rl.PixelFormat.UncompressedR8G8B8A8, data);
+            }
+
+            texture.MarkUploaded();
+        }
+        else if (texture.DirtyRegions.Count > 0)
+        {
+            var all = texture.Rgba();
+            foreach (var region in texture.DirtyRegions)
+            {
+                var part = new byte[region.width * region.height * 4];
+                for (var row = 0; row < region.height; row++)
+                {
+                    Buffer.BlockCopy(all, (((region.y + row) * texture.Width) + region.x) * 4, part, row * region.width * 4, region.width * 4);
+                }
+
+                fixed (byte* data = part)
+                {
+                    Rl.Rlgl.UpdateTexture(gpu.Id, region.x, region.y, region.width, region.height, Rl.PixelFormat.UncompressedR8G8B8A8, data);
+                }
+            }
+
+            texture.MarkUploaded();
+        }
+
+        if (gpu.Filter != texture.Filter || gpu.Wrap != texture.Wrap)
+        {
+            ApplySampling(texture, gpu);
+        }
+
+        return gpu.Id;
+    }
+
+    private static void ApplySampling(Texture texture, GpuTexture gpu)
+    {
+        var native = new Rl.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        Rl.Raylib.SetTextureFilter(native, texture.Filter == FilterMode.Point ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
+        Rl.Raylib.SetTextureWrap(native, texture.Wrap == WrapMode.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
+        gpu.Filter = texture.Filter;
+        gpu.Wrap = texture.Wrap;
+    }
+
+    private void SetBlend(BlendFactor source, BlendFactor destination)
+    {
+        if (m_Blend == (source, destination))
+        {
+            return;
+        }
+
+        if (m_Blend is not null)
+        {
+            Rl.Raylib.EndBlendMode();
+        }
+
+        Rl.Rlgl.SetBlendFactors(ToGl(source), ToGl(destination), FuncAdd);
+        Rl.Raylib.BeginBlendMode(Rl.BlendMode.Custom);
+        m_Blend = (source, destination);
+    }
+
+    private void SetClip(Rect? clip, int screenHeight)
+    {
+        if (m_Clip == clip)
+        {
+            return;
+        }
+
+        if (m_Clip is not null)
+        {
+            Rl.Raylib.EndScissorMode();
+        }
+
+        m_Clip = clip;
+        if (clip is { } c)
+        {
+            var x = (int)MathF.Floor(c.x);
+            var top = (int)MathF.Floor(screenHeight - c.YMax);
+            Rl.Raylib.BeginScissorMode(x, top, Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
+        }
+    }
+
+    private static int ToGl(BlendFactor factor) => factor switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        BlendFactor.SrcAlphaSaturate => 0x0308,
+        _ => 0x0302,
+    };
+
+    private sealed class GpuTexture(uint id, int width, int height)
+    {
+        public uint Id { get; } = id;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public FilterMode? Filter { get; set; }
+
+        public WrapMode? Wrap { get; set; }
+    }
+}

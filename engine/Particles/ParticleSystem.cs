@@ -1,0 +1,105 @@
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+using Quillmar.Engine.Timing;
+using Quillmar.Engine.UI;
+
+namespace Quillmar.Engine.Particles;
+
+/// <summary>
+/// Moves every enabled emitter in the animation step (after the tweens, which it follows in order) and draws their
+/// particles after the cameras and canvases, in canvas units under a canvas and world units elsewhere.
+/// </summary>
+public sealed class ParticleSystem : IEngineSystem
+{
+    private readonly List<ParticleEmitter> m_Snapshot = [];
+
+    /// <summary>After the tweens and the UI's draw list, which particles go on top of.</summary>
+    public int Order => 10;
+
+    public void Animate()
+    {
+        m_Snapshot.Clear();
+        m_Snapshot.AddRange(ParticleEmitter.AllEnabled);
+        foreach (var emitter in m_Snapshot)
+        {
+            if (emitter.IsActiveAndEnabled && !emitter.IsDestroyed)
+            {
+                emitter.Simulate(FrameTime.Delta);
+            }
+        }
+    }
+
+    public void Render(RenderFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var list = new DrawList();
+        var ordered = ParticleEmitter.AllEnabled
+            .Where(e => e.IsActiveAndEnabled && e.Count > 0)
+            .OrderBy(e => e.SortingLayer).ThenBy(e => e.SortingOrder);
+        foreach (var emitter in ordered)
+        {
+            Draw(list, emitter);
+        }
+
+        frame.Commands.AddRange(list.Commands);
+        // The UI's record of the frame gains the emitters, so tests and automation see them beside the rest.
+        UiSystem.DrawsOf(frame)?.Records.AddRange(list.Records);
+    }
+
+    /// <summary>Adds one emitter's live particles to <paramref name="list"/>; false when no camera shows it.</summary>
+    public static bool Draw(DrawList list, ParticleEmitter emitter)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(emitter);
+        var canvas = emitter.CanvasRoot;
+        var camera = canvas is not null ? canvas.EventCamera : Camera.Main;
+        if (canvas is null && camera is null)
+        {
+            return false;
+        }
+
+        Span<Particle> particles = emitter.Count <= 512 ? stackalloc Particle[emitter.Count] : new Particle[emitter.Count];
+        emitter.GetParticles(particles);
+        Rect? bounds = null;
+        foreach (var p in particles)
+        {
+            var world = emitter.ToWorld(p.Position);
+            var centre = UiSpace.WorldToScreen(camera, world);
+            var size = emitter.SizeOf(p);
+            // Screen pixels per unit, measured along x at the particle.
+            var scale = (UiSpace.WorldToScreen(camera, emitter.ToWorld(p.Position + new Vector3(1f, 0f, 0f))) - centre).Magnitude;
+            var half = size * scale * 0.5f;
+            if (half <= 0f)
+            {
+                continue;
+            }
+
+            var quad = Rotated(centre, half, p.Rotation);
+            list.AddQuad(quad, emitter.Texture, emitter.ColorOf(p), emitter.Material, null);
+            var box = quad.Bounds;
+            bounds = bounds is { } b ? Rect.MinMax(MathF.Min(b.XMin, box.XMin), MathF.Min(b.YMin, box.YMin), MathF.Max(b.XMax, box.XMax), MathF.Max(b.YMax, box.YMax)) : box;
+        }
+
+        var target = camera is null ? "Overlay" : "Camera:" + camera.Object.Name;
+        list.Record(emitter.Object.HierarchyPath, DrawKind.Particles, emitter.Texture?.Name, emitter.Material, bounds ?? Rect.Zero, Color.White, null, null, target, emitter.Object);
+        return true;
+    }
+
+    private static Quad Rotated(Vector2 centre, float half, float degrees)
+    {
+        var radians = degrees * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(radians);
+        Vector2 Corner(float x, float y) => new(centre.x + (((x * cos) - (y * sin)) * half), centre.y + (((x * sin) + (y * cos)) * half));
+        return new Quad
+        {
+            p0 = Corner(-1f, -1f),
+            p1 = Corner(-1f, 1f),
+            p2 = Corner(1f, 1f),
+            p3 = Corner(1f, -1f),
+            uv0 = new Vector2(0f, 0f),
+            uv1 = new Vector2(0f, 1f),
+            uv2 = new Vector2(1f, 1f),
+            uv3 = new Vector2(1f, 0f),
+        };
+    }
+}

@@ -1,0 +1,164 @@
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Text;
+
+namespace Quillmar.Engine.Rendering;
+
+/// <summary>
+/// A text in the world, drawn by the cameras among the sprites: laid out in pixels of a box (or on one line when the
+/// box has no width) and scaled to world units by <see cref="PixelsPerUnit"/>.
+/// </summary>
+public sealed class TextRenderer : Component
+{
+    [Serialization.Serialized]
+    private string m_Value = string.Empty;
+
+    [Serialization.Serialized]
+    private Font? m_Font;
+
+    [Serialization.Serialized]
+    private int m_FontSize = 32;
+
+    [Serialization.Serialized]
+    private Color m_Color = Color.White;
+
+    [Serialization.Serialized]
+    private TextAlignment m_Alignment = TextAlignment.MiddleCenter;
+
+    [Serialization.Serialized]
+    private Vector2 m_Size;
+
+    [Serialization.Serialized]
+    private Vector2 m_Pivot = Vector2.Half;
+
+    [Serialization.Serialized]
+    private bool m_Bold;
+
+    [Serialization.Serialized]
+    public float PixelsPerUnit = 100f;
+
+    [Serialization.Serialized]
+    public int SortingLayer;
+
+    [Serialization.Serialized]
+    public int SortingOrder;
+
+    [Serialization.Serialized]
+    public Material? SharedMaterial;
+
+    private TextLayoutResult? m_Layout;
+
+    public string Value
+    {
+        get => m_Value;
+        set => Set(ref m_Value, value ?? string.Empty);
+    }
+
+    public Font? Font
+    {
+        get => m_Font;
+        set => Set(ref m_Font, value);
+    }
+
+    public int FontSize
+    {
+        get => m_FontSize;
+        set => Set(ref m_FontSize, Math.Max(1, value));
+    }
+
+    public Color Color
+    {
+        get => m_Color;
+        set => Set(ref m_Color, value);
+    }
+
+    public bool Bold
+    {
+        get => m_Bold;
+        set => Set(ref m_Bold, value);
+    }
+
+    public TextAlignment Alignment
+    {
+        get => m_Alignment;
+        set => Set(ref m_Alignment, value);
+    }
+
+    /// <summary>Box in layout pixels; a zero width lays the text out on unwrapped lines sized to fit.</summary>
+    public Vector2 Size
+    {
+        get => m_Size;
+        set => Set(ref m_Size, value);
+    }
+
+    /// <summary>Where the transform sits in the box, as a fraction.</summary>
+    public Vector2 Pivot
+    {
+        get => m_Pivot;
+        set => Set(ref m_Pivot, value);
+    }
+
+    public string ShownText => Quillmar.Engine.Text.RichText.StripTags(m_Value);
+
+    internal Font? ResolvedFont => m_Font ?? Font.Default;
+
+    /// <summary>The box in layout pixels around the pivot.</summary>
+    internal Rect Box
+    {
+        get
+        {
+            var size = BoxSize();
+            return new Rect(-m_Pivot.x * size.x, -m_Pivot.y * size.y, size.x, size.y);
+        }
+    }
+
+    internal TextLayoutResult LayoutResult
+    {
+        get
+        {
+            if (m_Layout is null)
+            {
+                var size = BoxSize();
+                m_Layout = TextLayout.Layout(m_Value, Settings(size.x, size.y), Metrics);
+            }
+
+            return m_Layout;
+        }
+    }
+
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => UI.ComponentCopy.Copy(source, this, copier);
+
+    private IFontMetrics Metrics => (IFontMetrics?)ResolvedFont ?? FallbackFontMetrics.Instance;
+
+    private Vector2 BoxSize()
+    {
+        if (m_Size.x > 0 && m_Size.y > 0)
+        {
+            return m_Size;
+        }
+
+        var free = Settings(float.MaxValue, float.MaxValue);
+        free.HorizontalOverflow = HorizontalOverflow.Overflow;
+        var width = m_Size.x > 0 ? m_Size.x : TextLayout.PreferredWidth(m_Value, free, Metrics);
+        free.Width = width;
+        var height = m_Size.y > 0 ? m_Size.y : TextLayout.PreferredHeight(m_Value, free, Metrics);
+        return new Vector2(width, height);
+    }
+
+    private TextSettings Settings(float width, float height) => new()
+    {
+        Width = width,
+        Height = height,
+        FontSize = m_FontSize,
+        Color = m_Color,
+        Bold = m_Bold,
+        Alignment = m_Alignment,
+        HorizontalOverflow = m_Size.x > 0 ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow,
+        VerticalOverflow = VerticalOverflow.Overflow,
+    };
+
+    private void Set<T>(ref T field, T value)
+    {
+        field = value;
+        m_Layout = null;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Quillmar.Engine.Serialization;
+
+namespace Quillmar.Engine.UI;
+
+/// <summary>
+/// Copies the state of the engine's drawing and UI components when an object tree is copied: their saved fields
+/// (values as they are, objects and components of the copied tree remapped, assets shared), and the persistent
+/// listeners of their events rebound to the copies.
+/// </summary>
+internal static class ComponentCopy
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Plans = new();
+
+    public static void Copy(Component source, Component target, ObjectCopier copier)
+    {
+        foreach (var field in s_Plans.GetOrAdd(source.GetType(), Plan))
+        {
+            var value = field.GetValue(source);
+            field.SetValue(target, value is EngineObject engineObject ? copier.Remap(engineObject) : value);
+        }
+
+        foreach (var property in source.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (property.GetIndexParameters().Length > 0)
+            {
+                continue;
+            }
+
+            if (property.PropertyType == typeof(UiEvent))
+            {
+                var from = (UiEvent)property.GetValue(source)!;
+                var to = (UiEvent)property.GetValue(target)!;
+                foreach (var listener in from.PersistentListeners)
+                {
+                    to.AddPersistentListener(Rebind(listener, copier));
+                }
+            }
+            else if (property.PropertyType.IsGenericType && property.PropertyType.GetGenericTypeDefinition() == typeof(UiEvent<>))
+            {
+                var from = property.GetValue(source)!;
+                var to = property.GetValue(target)!;
+                var listeners = (System.Collections.IEnumerable)property.PropertyType.GetProperty(nameof(UiEvent.PersistentListeners))!.GetValue(from)!;
+                var add = property.PropertyType.GetMethod(nameof(UiEvent.AddPersistentListener))!;
+                foreach (Delegate listener in listeners.Cast<Delegate>().ToArray())
+                {
+                    add.Invoke(to, [Rebind(listener, copier)]);
+                }
+            }
+        }
+    }
+
+    /// <summary>A listener on a component of the copied tree now calls the copy; others stay as they were.</summary>
+    private static T Rebind<T>(T listener, ObjectCopier copier)
+        where T : Delegate
+    {
+        if (listener.Target is Component component && copier.Remap(component) is var copy && !ReferenceEquals(copy, component))
+        {
+            return (T)Delegate.CreateDelegate(typeof(T), copy, listener.Method);
+        }
+
+        return listener;
+    }
+
+    private static FieldInfo[] Plan(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var saved = field.IsPublic || field.IsDefined(typeof(SerializedAttribute));
+                if (saved && !field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType) &&
+                    (field.FieldType.IsValueType || field.FieldType == typeof(string) || typeof(EngineObject).IsAssignableFrom(field.FieldType)))
+                {
+                    fields.Add(field);
+                }
+            }
+        }
+
+        return [.. fields];
+    }
+}

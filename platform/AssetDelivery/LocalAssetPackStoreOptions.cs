@@ -1,0 +1,17 @@
+namespace Quillmar.Platform.AssetDelivery;
+
+/// <summary>Where the local pack store reads packs from and installs them to, and how it behaves.</summary>
+public sealed class LocalAssetPackStoreOptions
+{
+    /// <summary>Folder holding one sub-folder or one ".zip" archive per pack.</summary>
+    public string StoreDirectory { get; set; } = string.Empty;
+
+    /// <summary>Folder the packs are "downloaded" into; empty means "AssetPacks" under the persistent-data folder.</summary>
+    public string InstallDirectory { get; set; } = string.Empty;
+
+    /// <summary>Makes every download fail part-way with a network error, so the retry path can be seen.</summary>
+    public bool FailDownloads { get; set; }
+
+    /// <summary>How many bytes one frame copies; smaller values show the progress longer.</summary>
+    public int BytesPerFrame { get; set; } = 256 * 1024;
+}

@@ -1,0 +1,198 @@
+using Quillmar.Engine;
+using Quillmar.Engine.Headless;
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Services;
+using Quillmar.Settings.GameLoop;
+
+namespace Quillmar.Game.Tests;
+
+[Collection(nameof(HeadlessApp))]
+public sealed class AppBaseTests : IDisposable
+{
+    private const string LoadingSceneName = "TestLoading";
+    private const string SceneRootLoadingName = "TestLoadingWithRoot";
+    private readonly HeadlessHost m_Host;
+    private readonly CountingService m_Service = new();
+    private readonly GateJob m_Gate = new(2f);
+
+    public AppBaseTests()
+    {
+        m_Host = HeadlessHost.Start(register: () =>
+        {
+            if (!Scenes.IsRegistered(LoadingSceneName))
+            {
+                Scenes.Register(LoadingSceneName, b => b.Add<ProgressView>("Progress"));
+            }
+
+            if (!Scenes.IsRegistered(SceneRootLoadingName))
+            {
+                Scenes.Register(SceneRootLoadingName, b => b.Add<ProgressLoadingScene>("Root"));
+            }
+        });
+    }
+
+    public void Dispose() => m_Host.Dispose();
+
+    private ProgressView? View => m_Host.FindComponent<ProgressView>($"{LoadingSceneName}/Progress");
+
+    [Fact]
+    public void BootsBehindTheLoadingSceneWithWeightedProgressAndForwardsFramesOnlyAfterwards()
+    {
+        var app = MakeApp(withLoadingScene: true);
+
+        m_Host.StepUntil(() => m_Gate.Entered, 2);
+        var view = View!;
+        Assert.True(view.Initialized && view.Active);
+        m_Host.Step(3);
+
+        // Loading start 0.2 and activation 1 are done; the open gate (2) and the clean-up (1) are not.
+        Assert.Equal(1.2f / 4.2f, view.Values[^1], 4);
+        Assert.Equal(1, m_Service.Started);
+        Assert.Equal(0, m_Service.Updates);
+        Assert.False(app.IsStarted);
+
+        m_Gate.Open();
+        m_Host.StepUntil(() => app.IsStarted, 2);
+        Assert.Equal(1f, view.Values[^1], 4);
+        Assert.Equal(view.Values.Order(), view.Values);
+        Assert.False(view.Active);
+        Assert.False(Scenes.IsLoaded(LoadingSceneName));
+
+        m_Host.Step(3);
+        Assert.Equal(3, m_Service.Updates);
+    }
+
+    [Fact]
+    public void LoadingSceneGivenBySettingRunsThroughTheSceneJobs()
+    {
+        var app = new SceneObject("App").AddComponentWith<TestApp>(a =>
+        {
+            a.LoadingScene = new SceneSetting(Guid.NewGuid(), "Loading") { SceneName = SceneRootLoadingName };
+            a.StartJobs = (_, q, _) => q.RegisterJob(m_Gate);
+        });
+
+        m_Host.StepUntil(() => m_Gate.Entered, 2);
+        var root = m_Host.FindComponent<ProgressLoadingScene>($"{SceneRootLoadingName}/Root")!;
+        Assert.Equal(1.2f / 4.2f, root.Values[^1], 4);
+
+        m_Gate.Open();
+        m_Host.StepUntil(() => app.IsStarted, 5);
+        Assert.Equal(1f, root.Values[^1], 4);
+        Assert.False(Scenes.IsLoaded(SceneRootLoadingName));
+    }
+
+    [Fact]
+    public void WithoutALoadingSceneOnlyTheRootsJobsRun()
+    {
+        var app = MakeApp(withLoadingScene: false);
+        m_Gate.Open();
+
+        m_Host.StepUntil(() => app.IsStarted, 2);
+
+        Assert.Null(View);
+        Assert.Equal(1, m_Service.Initialized);
+    }
+
+    [Fact]
+    public void FailingJobStopsTheStartUpAndIsReported()
+    {
+        m_Host.AllowErrors();
+        var later = false;
+        var app = MakeApp(withLoadingScene: true, (a, q, c) =>
+        {
+            q.RegisterJob(new CallJob(() => throw new InvalidOperationException("settings broke")));
+            q.RegisterJob(new CallJob(() => later = true));
+        });
+
+        m_Host.Step(10);
+
+        Assert.Contains(m_Host.UnobservedFailures, f => f.Exception.Message == "settings broke");
+        Assert.False(later);
+        Assert.False(app.IsStarted);
+        Assert.True(Scenes.IsLoaded(LoadingSceneName));
+    }
+
+    [Fact]
+    public void WithoutAutoStartNothingIsBuilt()
+    {
+        var app = new SceneObject("App").AddComponentWith<TestApp>(a => a.AutoStart = false);
+
+        m_Host.Step(5);
+
+        Assert.Null(app.Context);
+        Assert.False(app.IsStarted);
+    }
+
+    [Fact]
+    public void RestartRunsANewQueueWithANewChannelAndTheKeptServices()
+    {
+        var app = MakeApp(withLoadingScene: true);
+        m_Gate.Open();
+        m_Host.StepUntil(() => app.IsStarted, 2);
+        var firstChannel = app.CurrentDataChannel!;
+        firstChannel.Write("from the first run");
+        var other = new object();
+        app.ServiceManager.Register(other);
+        bool? sawOldValue = null;
+        app.RestartJobs = (a, q, c) =>
+        {
+            q.RegisterJob(new CallJob(() => sawOldValue = c.HasData<string>()));
+            q.RegisterJob(new DeInitializeGameServicesJob(a.ServiceManager, [typeof(CountingService)]));
+            q.RegisterJob(new InitializeServicesJob(a.ServiceManager, 1f));
+            q.RegisterJob(new StartServicesJob(a.ServiceManager, 1f));
+        };
+
+        var restart = app.Restart();
+        Assert.False(app.IsStarted);
+        m_Host.StepUntil(() => restart.IsCompleted, 2);
+
+        Assert.True(restart.IsCompletedSuccessfully);
+        Assert.True(app.IsStarted);
+        Assert.False(sawOldValue);
+        Assert.NotSame(firstChannel, app.CurrentDataChannel);
+        var locator = (ILocator<object>)app.ServiceManager;
+        Assert.Same(m_Service, locator.Get<CountingService>());
+        Assert.DoesNotContain(other, locator.GetAll<object>(true) ?? []);
+        Assert.Equal((2, 2, 1), (m_Service.Initialized, m_Service.Started, m_Service.DeInitialized));
+        Assert.False(Scenes.IsLoaded(LoadingSceneName));
+    }
+
+    [Fact]
+    public void DestroyedStartedRootDeInitialisesItsServices()
+    {
+        var app = MakeApp(withLoadingScene: false);
+        m_Gate.Open();
+        m_Host.StepUntil(() => app.IsStarted, 2);
+
+        Objects.Destroy(app.Object);
+        m_Host.Step();
+
+        Assert.Equal(1, m_Service.DeInitialized);
+    }
+
+    private TestApp MakeApp(bool withLoadingScene, Action<TestApp, Framework.Core.Jobs.IJobQueueLoader, RuntimeDataChannel>? jobs = null)
+    {
+        return new SceneObject("App").AddComponentWith<TestApp>(app =>
+        {
+            app.LoadingSceneJobs = withLoadingScene ? () => new EngineLoadingSceneJobs(LoadingSceneName) : null;
+            app.StartJobs = jobs ?? ((a, q, c) =>
+            {
+                q.RegisterJob(new ConstructAndRegisterServicesJob(a.ServiceManager, () => [m_Service], 0f));
+                q.RegisterJob(new InitializeServicesJob(a.ServiceManager, 0f));
+                q.RegisterJob(new StartServicesJob(a.ServiceManager, 0f));
+                q.RegisterJob(m_Gate);
+            });
+        });
+    }
+}
+
+internal static class SceneObjectTestExtensions
+{
+    public static T AddComponentWith<T>(this SceneObject owner, Action<T> setup)
+        where T : Component, new()
+    {
+        var component = owner.AddComponent<T>();
+        setup(component);
+        return component;
+    }
+}

@@ -1,0 +1,128 @@
+using Quillmar.Engine;
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Jobs;
+using Quillmar.Framework.Services;
+
+namespace Quillmar.Game.Tests;
+
+/// <summary>An application root whose start-up and restart queues the test supplies; it forwards frames once started.</summary>
+internal sealed class TestApp : AppBase
+{
+    public Action<TestApp, IJobQueueLoader, RuntimeDataChannel>? StartJobs;
+    public Action<TestApp, IJobQueueLoader, RuntimeDataChannel>? RestartJobs;
+
+    public new IDependencyManager<object> ServiceManager => m_ServiceManager!;
+
+    protected override IContext ConstructContext() => new AppContext();
+
+    protected override void RegisterJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel) =>
+        StartJobs?.Invoke(this, gameLoader, dataChannel);
+
+    protected override void RegisterRestartJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel)
+    {
+        if (RestartJobs is null)
+        {
+            base.RegisterRestartJobs(gameLoader, dataChannel);
+            return;
+        }
+
+        RestartJobs(this, gameLoader, dataChannel);
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_Started)
+        {
+            m_Context!.EventsHandler.OnUpdate();
+        }
+    }
+}
+
+/// <summary>A service counting what its container and the events hub call.</summary>
+internal sealed class CountingService : IUpdateable, IInitialize, IStarteable
+{
+    public int Updates { get; private set; }
+
+    public int Initialized { get; private set; }
+
+    public int Started { get; private set; }
+
+    public int DeInitialized { get; private set; }
+
+    public void OnUpdate() => Updates++;
+
+    public void Initialize() => Initialized++;
+
+    public void OnStart() => Started++;
+
+    public void DeInitialize() => DeInitialized++;
+}
+
+/// <summary>A job that waits until the test opens it, so the flow can be watched in the middle.</summary>
+internal sealed class GateJob : Job
+{
+    private readonly TaskCompletionSource m_Gate = new();
+
+    public GateJob(float weight) => LoadProgressWeight = weight;
+
+    public bool Entered { get; private set; }
+
+    public void Open() => m_Gate.TrySetResult();
+
+    protected override async Task OnExecute()
+    {
+        Entered = true;
+        await m_Gate.Task;
+    }
+
+    protected override void OnCleanup()
+    {
+    }
+}
+
+/// <summary>A job that runs a step given by the test.</summary>
+internal sealed class CallJob : Job
+{
+    private readonly Action m_Step;
+
+    public CallJob(Action step, float weight = 0f)
+    {
+        m_Step = step;
+        LoadProgressWeight = weight;
+    }
+
+    protected override Task OnExecute()
+    {
+        m_Step();
+        return Task.CompletedTask;
+    }
+
+    protected override void OnCleanup()
+    {
+    }
+}
+
+/// <summary>The loading scene's view: records the queue's progress it subscribes to.</summary>
+internal sealed class ProgressView : Component, ILoadingSceneView, IJobProgressInfo
+{
+    public List<float> Values { get; } = [];
+
+    public bool Initialized { get; private set; }
+
+    public bool Active { get; private set; }
+
+    public RuntimeDataChannel? Channel { get; private set; }
+
+    public void Initialize(IContext context) => Initialized = true;
+
+    public void Activate(RuntimeDataDelivery delivery)
+    {
+        Active = true;
+        Channel = delivery.Get<RuntimeDataChannel>();
+        delivery.Get<IJobQueueProgressInfo>().SetProgressInfo(this);
+    }
+
+    public void DeActivate() => Active = false;
+
+    public void OnProgressChange(float progress) => Values.Add(progress);
+}

@@ -1,0 +1,77 @@
+using Quillmar.Engine.Headless;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+using Quillmar.Engine.Tests.UI;
+
+namespace Quillmar.Engine.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class RenderTargetTests
+{
+    [Fact]
+    public void Temporaries_are_pooled_by_size_and_only_pooled_targets_return()
+    {
+        using var ui = new UiScene();
+        var a = RenderTarget.GetTemporary(64, 32);
+        RenderTarget.ReleaseTemporary(a);
+        var again = RenderTarget.GetTemporary(64, 32);
+        var other = RenderTarget.GetTemporary(64, 32);
+        var own = new RenderTarget(64, 32);
+        RenderTarget.ReleaseTemporary(own);
+
+        Assert.Same(a, again);
+        Assert.NotSame(a, other);
+        Assert.NotSame(own, RenderTarget.GetTemporary(64, 32));
+        Assert.Throws<TextureNotReadableException>(() => a.Texture.GetPixel(0, 0));
+        var read = a.ReadPixels(new RectInt(-5, 0, 20, 100));
+        Assert.Equal((15, 32), (read.Width, read.Height));
+        Assert.All(read.GetPixels32(), p => Assert.Equal(0, p.a));
+    }
+
+    [Fact]
+    public void A_camera_with_an_active_pass_draws_into_an_intermediate_that_the_pass_sees_and_then_reaches_the_screen()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        var blur = new BlurPass { Iterations = 3 };
+        camera.Passes.Add(blur);
+        ui.Host.Step();
+
+        var commands = ui.Host.LastFrame!.Commands;
+        var begin = Assert.Single(commands.OfType<BeginTargetCommand>());
+        var blits = commands.OfType<BlitCommand>().ToList();
+        Assert.Equal((1280, 720), (begin.Target.Width, begin.Target.Height));
+        Assert.Equal(1 + 3 + 1, blits.Count);
+        Assert.Same(begin.Target.Texture, blits[0].Source);
+        Assert.Same(blur.Result, blits[3].Destination);
+        Assert.Equal("Blur/Kawase", blits[1].Material!.Shader.Name);
+        Assert.Equal(1.5f, blits[2].Material!.GetFloat("_offsetKawaseBlur"));
+        Assert.Null(blits[^1].Destination);
+        Assert.Same(blur.Result!.Texture, Shader.GetGlobalTexture("_blurTexture"));
+        Assert.True(commands.IndexOf(begin) < commands.IndexOf(commands.OfType<EndTargetCommand>().Single()));
+
+        blur.Active = false;
+        ui.Host.Step();
+        Assert.Empty(ui.Host.LastFrame!.Commands.OfType<BeginTargetCommand>());
+    }
+
+    [Fact]
+    public void A_camera_rendered_on_request_draws_into_its_target_in_the_next_frame()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("Capture").AddComponent<Camera>();
+        camera.Target = new RenderTarget(256, 128);
+        camera.Enabled = false;
+        var sprite = new SceneObject("Thing").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(new Texture(10, 10));
+
+        camera.Render();
+        ui.Host.Step();
+
+        var begin = Assert.Single(ui.Host.LastFrame!.Commands.OfType<BeginTargetCommand>());
+        Assert.Same(camera.Target, begin.Target);
+        Assert.Equal(128f, camera.PixelRect.height);
+        ui.Host.Step();
+        Assert.Empty(ui.Host.LastFrame!.Commands.OfType<BeginTargetCommand>());
+    }
+}

@@ -1,0 +1,68 @@
+using Quillmar.Engine.Assets;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Platform;
+using Quillmar.Engine.Raylib;
+using Quillmar.Engine.Rendering;
+using Quillmar.Engine.Tests.UI;
+
+namespace Quillmar.Engine.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class ResourceLoadingTests : IDisposable
+{
+    private readonly string m_Assets = Path.Combine(Path.GetTempPath(), "ui-resources-" + Guid.NewGuid().ToString("N"));
+    private readonly IImageCodec? m_PreviousCodec = Codecs.Image;
+
+    public ResourceLoadingTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_Assets, "Resources", "Art"));
+        Codecs.Image = RaylibCodecs.Instance;
+    }
+
+    public void Dispose()
+    {
+        AppPaths.Configure(null);
+        Codecs.Image = m_PreviousCodec;
+        Directory.Delete(m_Assets, recursive: true);
+    }
+
+    [Fact]
+    public void Sprites_load_from_png_with_their_settings_file_and_textures_from_the_same_png()
+    {
+        using var ui = new UiScene();
+        AppPaths.Configure(null, m_Assets);
+        var source = new Texture(40, 20);
+        source.SetPixel(0, 0, Color.Red);
+        var name = "Art/Button" + Guid.NewGuid().ToString("N");
+        File.WriteAllBytes(Path.Combine(m_Assets, "Resources", name + ".png"), source.EncodePng());
+        File.WriteAllText(Path.Combine(m_Assets, "Resources", name + ".sprite.json"),
+            """{"rect":{"x":0,"y":0,"width":20,"height":20},"pivot":{"x":0,"y":1},"border":{"x":4,"y":4,"z":4,"w":4},"ppu":50,"filter":0,"wrap":1}""");
+
+        var sprite = Resources.Load<Sprite>(name)!;
+        var texture = Resources.Load<Texture>(name)!;
+
+        Assert.Equal(new Rect(0, 0, 20, 20), sprite.Rect);
+        Assert.Equal(new Vector2(0, 20), sprite.Pivot);
+        Assert.Equal(new Vector4(4, 4, 4, 4), sprite.Border);
+        Assert.Equal(50f, sprite.PixelsPerUnit);
+        Assert.Equal((FilterMode.Point, WrapMode.Repeat), (sprite.Texture.Filter, sprite.Texture.Wrap));
+        Assert.Equal((40, 20), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixel32(0, 0));
+    }
+
+    [Fact]
+    public void A_corrupt_png_loads_as_null_with_an_error_and_the_shipped_font_has_a_bold_face()
+    {
+        using var ui = new UiScene();
+        ui.Host.AllowErrors();
+        var font = Resources.Load<Font>("Fonts/Main");
+        AppPaths.Configure(null, m_Assets);
+        var name = "Art/Broken" + Guid.NewGuid().ToString("N");
+        File.WriteAllBytes(Path.Combine(m_Assets, "Resources", name + ".png"), [1, 2, 3]);
+
+        Assert.Null(Resources.Load<Sprite>(name));
+        Assert.Contains(ui.Host.Errors, e => e.Message.Contains("Broken", StringComparison.Ordinal));
+        Assert.NotNull(font);
+        Assert.Equal("Main-Bold", font!.BoldFace?.Name);
+    }
+}

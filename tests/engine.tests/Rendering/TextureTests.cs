@@ -1,0 +1,124 @@
+using Quillmar.Engine.Assets;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Raylib;
+using Quillmar.Engine.Rendering;
+
+namespace Quillmar.Engine.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class TextureTests
+{
+    [Fact]
+    public void Png_round_trip_reads_back_every_pixel_with_the_bottom_row_first()
+    {
+        var previous = Codecs.Image;
+        Codecs.Image = RaylibCodecs.Instance;
+        try
+        {
+            var texture = new Texture(3, 2);
+            var pixels = new Color32[]
+            {
+                new(255, 0, 0, 255), new(0, 255, 0, 128), new(0, 0, 255, 0),
+                new(10, 20, 30, 40), new(200, 100, 50, 255), new(1, 2, 3, 4),
+            };
+            texture.SetPixels32(pixels);
+
+            var copy = Texture.FromPng(texture.EncodePng());
+
+            Assert.Equal((3, 2), (copy.Width, copy.Height));
+            Assert.Equal(pixels, copy.GetPixels32());
+            Assert.Equal(new Color32(255, 0, 0, 255), (Color32)copy.GetPixel(0, 0));
+        }
+        finally
+        {
+            Codecs.Image = previous;
+        }
+    }
+
+    [Fact]
+    public void Load_png_resizes_to_the_image_and_bad_bytes_fail_clearly()
+    {
+        var previous = Codecs.Image;
+        Codecs.Image = RaylibCodecs.Instance;
+        try
+        {
+            var source = new Texture(5, 4);
+            var target = new Texture(1, 1);
+            target.LoadPng(source.EncodePng());
+            Assert.Equal((5, 4), (target.Width, target.Height));
+            Assert.ThrowsAny<InvalidDataException>(() => target.LoadPng([1, 2, 3, 4]));
+            Assert.Equal((5, 4), (target.Width, target.Height));
+        }
+        finally
+        {
+            Codecs.Image = previous;
+        }
+    }
+
+    [Fact]
+    public void Alpha_only_textures_keep_bytes_and_upload_as_white_with_alpha()
+    {
+        var texture = new Texture(2, 1, TextureFormat.Alpha8);
+        texture.SetRawBytes([0, 200]);
+        texture.SetPixel(0, 0, new Color(0.2f, 0.3f, 0.4f, 1f));
+
+        Assert.Equal([255, 200], texture.GetRawBytes());
+        Assert.Equal(new byte[] { 255, 255, 255, 255, 255, 255, 255, 200 }, texture.Rgba());
+    }
+
+    [Theory]
+    [InlineData(WrapMode.Clamp, -1, 5, 0, 3)]
+    [InlineData(WrapMode.Repeat, -1, 5, 3, 1)]
+    public void Reads_outside_follow_the_wrap_mode(WrapMode wrap, int x, int y, int expectedX, int expectedY)
+    {
+        var texture = new Texture(4, 4) { Wrap = wrap };
+        for (var i = 0; i < 4; i++)
+        {
+            for (var j = 0; j < 4; j++)
+            {
+                texture.SetPixel(i, j, new Color32((byte)i, (byte)j, 0, 255));
+            }
+        }
+
+        Assert.Equal(new Color32((byte)expectedX, (byte)expectedY, 0, 255), texture.GetPixel32(x, y));
+    }
+
+    [Fact]
+    public void Applied_regions_are_clamped_and_overlapping_ones_merge()
+    {
+        var texture = new Texture(100, 100);
+        texture.MarkUploaded();
+        texture.ApplyRegion(new RectInt(-10, -10, 20, 20));
+        texture.ApplyRegion(new RectInt(50, 50, 10, 10));
+        texture.ApplyRegion(new RectInt(5, 5, 10, 10));
+
+        Assert.False(texture.NeedsFullUpload);
+        Assert.Equal([new RectInt(50, 50, 10, 10), new RectInt(0, 0, 15, 15)], texture.DirtyRegions);
+
+        texture.Apply();
+        Assert.True(texture.NeedsFullUpload);
+        Assert.Empty(texture.DirtyRegions);
+    }
+
+    [Fact]
+    public void Released_cpu_copy_makes_reads_fail_but_keeps_the_owed_upload()
+    {
+        var texture = new Texture(2, 2);
+        texture.SetPixel(1, 1, Color.Red);
+        texture.ReleaseCpuCopy();
+
+        Assert.Throws<TextureNotReadableException>(() => texture.GetPixel(0, 0));
+        Assert.Equal(16, texture.Rgba().Length);
+    }
+
+    [Fact]
+    public void Sprites_cut_a_texture_with_pivot_bounds_and_reject_rects_outside_it()
+    {
+        var texture = new Texture(200, 100);
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 100, 50), new Vector2(0.5f, 0f), pixelsPerUnit: 50f, border: new Vector4(1, 2, 3, 4));
+
+        Assert.Equal(new Rect(-1f, 0f, 2f, 1f), sprite.Bounds);
+        Assert.Equal(new Rect(0f, 0f, 0.5f, 0.5f), sprite.UvRect);
+        Assert.Throws<ArgumentException>(() => Sprite.Create(texture, new Rect(150, 0, 100, 50), Vector2.Half));
+    }
+}
