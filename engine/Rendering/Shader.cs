@@ -58,37 +58,18 @@ public sealed class Shader
     private static readonly Dictionary<string, Shader> s_Registry = new(StringComparer.Ordinal);
     private static readonly Dictionary<int, object> s_Globals = [];
 
-    private static readonly string[] s_EffectKeywords =
-        ["BASIC", "ADVANCED", "MASK", "SHINY", "HUE", "SATURATION", "CONTRAST", "TINT", "BRIGHTNESS_MULTIPLY", "BRIGHTNESS_ADDITIVE"];
-
     private readonly Dictionary<int, object> m_Defaults;
     private readonly string[] m_Keywords;
 
     static Shader()
     {
-        foreach (var name in new[] { "Sprites/Default", "UI/Default", "Particles/Default" })
+        foreach (var shader in BuiltInShaders.Create())
         {
-            Register(new Shader(name, ShaderProgram.Default, [], [], hasBlendProperties: false));
+            s_Registry[shader.Name] = shader;
         }
-
-        var effectKeywords = s_EffectKeywords.Concat(BlendModeKeywords()).ToArray();
-        Register(Effect("DynamicMaterial/ColorOperation/NoAlphaAdditive", BlendFactor.SrcAlpha, BlendFactor.One, effectKeywords));
-        Register(Effect("DynamicMaterial/ColorOperation/Multiply", BlendFactor.DstColor, BlendFactor.Zero, effectKeywords));
-        Register(Effect("DynamicMaterial/ColorOperation/Overlay", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, effectKeywords));
-        Register(Effect("DynamicMaterial/ColorOperation/MaskShiny/NoAlphaAdditive", BlendFactor.SrcAlpha, BlendFactor.One, effectKeywords));
-        Register(Effect("DynamicMaterial/ColorOperation/MaskShiny/Multiply", BlendFactor.DstColor, BlendFactor.Zero, effectKeywords));
-        Register(Effect("DynamicMaterial/ColorOperation/MaskShiny/Overlay", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, effectKeywords));
-        Register(Effect("DynamicMaterial/PhotoshopBlendModes", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, effectKeywords));
-        Register(new Shader("qm/AlphaMaskRepeat", ShaderProgram.AlphaMaskRepeat, BlendPreset(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), [], hasBlendProperties: true));
-        Register(new Shader("Mask/Write", ShaderProgram.MaskWrite, [], [], hasBlendProperties: false));
-        Register(new Shader("Mask/Inside", ShaderProgram.MaskInside, [], [], hasBlendProperties: false));
-        Register(new Shader("Mask/Outside", ShaderProgram.MaskOutside, [], [], hasBlendProperties: false));
-        Register(new Shader("Blur/Kawase", ShaderProgram.Blur, [], [], hasBlendProperties: false));
-        Register(new Shader("Blur/KawaseTint", ShaderProgram.Blur, [], ["TINT"], hasBlendProperties: false));
-        Register(new Shader("UI/BlurredBackground", ShaderProgram.BlurredBackground, new() { [PropertyId("_TextureName")] = "_blurTexture" }, [], hasBlendProperties: false));
     }
 
-    private Shader(string name, ShaderProgram program, Dictionary<int, object> defaults, string[] keywords, bool hasBlendProperties)
+    internal Shader(string name, ShaderProgram program, Dictionary<int, object> defaults, string[] keywords, bool hasBlendProperties)
     {
         Name = name;
         Program = program;
@@ -173,42 +154,4 @@ public sealed class Shader
     internal IEnumerable<KeyValuePair<int, object>> Defaults => m_Defaults;
 
     public override string ToString() => Name;
-
-    private static void Register(Shader shader) => s_Registry[shader.Name] = shader;
-
-    private static Shader Effect(string name, BlendFactor source, BlendFactor destination, string[] keywords)
-    {
-        var defaults = BlendPreset(source, destination);
-        defaults[PropertyId("_Saturation")] = 0f;
-        // Contrast and brightness multiply are written as factors, so 1 leaves the picture as it is.
-        defaults[PropertyId("_Contrast")] = 1f;
-        defaults[PropertyId("_Hue")] = 0f;
-        defaults[PropertyId("_BrightnessAdditive")] = 0f;
-        defaults[PropertyId("_BrightnessMultiply")] = 1f;
-        defaults[PropertyId("_LightSize")] = 0.25f;
-        defaults[PropertyId("_Intensity")] = 1f;
-        defaults[PropertyId("_OnlyLight")] = 0f;
-        defaults[PropertyId("_LightBump")] = 0.18f;
-        defaults[PropertyId("_Distortion")] = 1.18f;
-        defaults[PropertyId("_ColorShiny")] = Color.White;
-        defaults[PropertyId("_TexcoordAtlas")] = new Vector4(0f, 0f, 1f, 1f);
-        return new Shader(name, ShaderProgram.Effect, defaults, keywords, hasBlendProperties: true);
-    }
-
-    private static Dictionary<int, object> BlendPreset(BlendFactor source, BlendFactor destination) => new()
-    {
-        [PropertyId(SourceBlendProperty)] = (float)source,
-        [PropertyId(DestinationBlendProperty)] = (float)destination,
-    };
-
-    private static IEnumerable<string> BlendModeKeywords()
-    {
-        string[] modes =
-        [
-            "DARKEN", "MULTIPLY", "COLORBURN", "LINEARBURN", "DARKERCOLOR", "LIGHTEN", "SCREEN", "COLORDODGE",
-            "LINEARDODGE", "LIGHTERCOLOR", "OVERLAY", "SOFTLIGHT", "HARDLIGHT", "VIVIDLIGHT", "LINEARLIGHT", "PINLIGHT",
-            "HARDMIX", "DIFFERENCE", "EXCLUSION", "SUBTRACT", "DIVIDE", "HUE", "SATURATION", "COLOR", "LUMINOSITY",
-        ];
-        return modes.Select(m => "BLENDMODES_MODE_" + m);
-    }
 }
