@@ -24,6 +24,9 @@ public sealed class ShippedMaterialTests
     [InlineData("Materials/Tint/MultiplyTint", "DynamicMaterial/ColorOperation/Multiply", BlendFactor.DstColor, BlendFactor.Zero, "TINT")]
     [InlineData("Materials/Tint/Mask/NoAlphaMask", "DynamicMaterial/ColorOperation/NoAlphaAdditive", BlendFactor.SrcColor, BlendFactor.Zero, "TINT MASK")]
     [InlineData("Materials/Tint/Mask/OverlayMask", "DynamicMaterial/ColorOperation/Overlay", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "TINT MASK")]
+    [InlineData("Materials/Blur/Kawase", "Blur/Kawase", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "")]
+    [InlineData("Materials/Blur/KawaseTint", "Blur/KawaseTint", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "")]
+    [InlineData("Materials/Blur/BlurredBackground", "UI/BlurredBackground", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "")]
     public void Shipped_materials_load_by_name_with_their_shader_blend_and_keywords(string path, string shader, BlendFactor source, BlendFactor destination, string keywords)
     {
         using var ui = new UiScene();
@@ -67,6 +70,33 @@ public sealed class ShippedMaterialTests
         Assert.Equal([[], [], ["MASK", "TINT"]], records.Select(r => r.Keywords.ToArray()));
         Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.One), records[2].Blend);
         Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), records[0].Blend);
+    }
+
+    // The light is in alpha: lit across the middle, dark at the corner that every stripe misses.
+    [Theory]
+    [InlineData("ShinyClassic")]
+    [InlineData("ShinyLeft")]
+    [InlineData("ShinyTop")]
+    [InlineData("ShinyCenter")]
+    public void Shine_masks_ship_white_with_the_light_in_alpha(string name)
+    {
+        using var ui = new UiScene();
+        var previous = Codecs.Image;
+        Codecs.Image = Raylib.RaylibCodecs.Instance;
+        try
+        {
+            var texture = Resources.Load<Texture>(name);
+
+            Assert.NotNull(texture);
+            Assert.Equal((64, 64), (texture!.Width, texture.Height));
+            Assert.True(texture.GetPixel32(32, 32).a > 200);
+            Assert.Equal(0, texture.GetPixel32(0, 63).a);
+            Assert.All(texture.GetPixels32(), p => Assert.Equal((255, 255, 255), (p.r, p.g, p.b)));
+        }
+        finally
+        {
+            Codecs.Image = previous;
+        }
     }
 
     [Fact]
