@@ -1,0 +1,106 @@
+using Quillmar.Engine.Assets;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Raylib.Tests.Window;
+using Quillmar.Engine.Rendering;
+
+namespace Quillmar.Engine.Raylib.Tests.Shaders;
+
+/// <summary>Window tests open the one window of the process, so they run alone, after the parallel ones.</summary>
+[CollectionDefinition("Window programs", DisableParallelization = true)]
+public sealed class WindowProgramsCollection
+{
+}
+
+[Collection("Window programs")]
+public class ShaderWindowTests
+{
+    private const int Width = 320;
+    private const int Height = 240;
+
+    // One window and its GL context for the whole story: each case draws one quad on a grey background.
+    [SkippableFact]
+    public void Built_in_programs_compile_and_colour_pixels_as_their_materials_say()
+    {
+        Skip.IfNot(VirtualDisplay.TryEnsure(out var reason), reason);
+        var white = Solid(new Color32(255, 255, 255, 255));
+        var halfMask = new Texture(2, 1) { Filter = FilterMode.Point };
+        halfMask.SetPixels32([new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 0)]);
+        halfMask.Apply();
+
+        var saturation = Effect("DynamicMaterial/ColorOperation/NoAlphaAdditive", "SATURATION");
+        saturation.SetFloat("_Saturation", 1f);
+        var brighter = Effect("DynamicMaterial/ColorOperation/NoAlphaAdditive", "BRIGHTNESS_MULTIPLY");
+        brighter.SetFloat("_BrightnessMultiply", 0.5f);
+        var difference = Effect("DynamicMaterial/PhotoshopBlendModes", "ADVANCED", "BLENDMODES_MODE_DIFFERENCE");
+        var multiply = Effect("DynamicMaterial/ColorOperation/Multiply", "TINT");
+        var scrolling = new Material(Shader.Find("qm/AlphaMaskRepeat")!);
+        scrolling.SetTexture("_MainTex2", halfMask);
+        scrolling.SetFloat("_OffestX", 0.5f);
+        var inside = new Material(Shader.Find("Mask/Inside")!);
+
+        using var backend = new RaylibBackend();
+        backend.Open(new BackendOptions(Width, Height, "shader test", Mute: true));
+
+        var grey = new Color32(128, 128, 128, 255);
+        (Material Material, Color Tint, Color32 Expected, string Case)[] cases =
+        [
+            (saturation, Color.Red, new Color32(76, 76, 76, 255), "saturation taken away leaves the grey of red"),
+            (brighter, new Color(0.8f, 0.4f, 0.2f), new Color32(102, 51, 26, 255), "brightness multiply is a factor"),
+            (difference, Color.Red, new Color32(0, 255, 255, 255), "the difference blend mode of red over white"),
+            (multiply, Color.Red, new Color32(128, 0, 0, 255), "multiply blending darkens what is under it"),
+            (scrolling, Color.White, grey, "the scrolled mask hides the left half"),
+            (inside, Color.White, grey, "an inside draw shows nothing while no mask is written"),
+        ];
+
+        foreach (var (material, tint, expected, name) in cases)
+        {
+            var frame = new RenderFrame { ClearColor = new Color(0.5f, 0.5f, 0.5f) };
+            var (source, destination) = material.Blend;
+            frame.Commands.Add(new QuadCommand(Quad.FromRect(new Rect(0, 0, 100, 100), new Rect(0, 0, 1, 1)), white, tint, material, source, destination, null));
+            backend.Render(frame);
+            var png = backend.CaptureScreenshotPng();
+            backend.Present();
+
+            var shot = RaylibCodecs.Instance.Decode(png!);
+            AssertNear(expected, Pixel(shot, 25, 50), name);
+        }
+    }
+
+    // Alpha blending, so the colour the program gives is the colour on screen.
+    private static Material Effect(string shader, params string[] keywords)
+    {
+        var material = new Material(Shader.Find(shader)!);
+        if (!shader.EndsWith("/Multiply", StringComparison.Ordinal))
+        {
+            material.SetFloat(Shader.SourceBlendProperty, (float)BlendFactor.SrcAlpha);
+            material.SetFloat(Shader.DestinationBlendProperty, (float)BlendFactor.OneMinusSrcAlpha);
+        }
+
+        foreach (var keyword in keywords)
+        {
+            material.EnableKeyword(keyword);
+        }
+
+        return material;
+    }
+
+    private static Texture Solid(Color32 colour)
+    {
+        var texture = new Texture(4, 4);
+        texture.SetPixels32([.. Enumerable.Repeat(colour, 16)]);
+        texture.Apply();
+        return texture;
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual, string name)
+    {
+        var near = Math.Abs(expected.r - actual.r) <= 3 && Math.Abs(expected.g - actual.g) <= 3 && Math.Abs(expected.b - actual.b) <= 3;
+        Assert.True(near, $"{name}: expected {expected}, got {actual}");
+    }
+
+    private static Color32 Pixel(DecodedImage image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        return new Color32(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
+    }
+}
