@@ -5,13 +5,6 @@ using Quillmar.Engine.Rendering;
 
 namespace Quillmar.Engine.Raylib.Tests.Shaders;
 
-/// <summary>Window tests open the one window of the process, so they run alone, after the parallel ones.</summary>
-[CollectionDefinition("Window programs", DisableParallelization = true)]
-public sealed class WindowProgramsCollection
-{
-}
-
-[Collection("Window programs")]
 public class ShaderWindowTests
 {
     private const int Width = 320;
@@ -21,6 +14,9 @@ public class ShaderWindowTests
     [SkippableFact]
     public void Built_in_programs_compile_and_colour_pixels_as_their_materials_say()
     {
+        // Raylib cannot open a second window in one process, and the backend's own window test holds the first:
+        // this story runs on its own, with QUILLMAR_SHADER_WINDOW=1 and a filter on this class.
+        Skip.IfNot(Environment.GetEnvironmentVariable("QUILLMAR_SHADER_WINDOW") == "1", "Runs alone: set QUILLMAR_SHADER_WINDOW=1 and filter on ShaderWindowTests.");
         Skip.IfNot(VirtualDisplay.TryEnsure(out var reason), reason);
         var white = Solid(new Color32(255, 255, 255, 255));
         var halfMask = new Texture(2, 1) { Filter = FilterMode.Point };
@@ -37,6 +33,13 @@ public class ShaderWindowTests
         scrolling.SetTexture("_MainTex2", halfMask);
         scrolling.SetFloat("_OffestX", 0.5f);
         var inside = new Material(Shader.Find("Mask/Inside")!);
+        var shining = Effect("DynamicMaterial/ColorOperation/NoAlphaAdditive", "SHINY");
+        shining.SetTexture("_MainTex2", white);
+        shining.SetFloat("_Distortion", 0.59f);
+        var shineAway = Effect("DynamicMaterial/ColorOperation/NoAlphaAdditive", "SHINY");
+        shineAway.SetTexture("_MainTex2", white);
+        var background = new Material(Shader.Find("UI/BlurredBackground")!);
+        Shader.SetGlobalTexture("_blurTexture", Solid(new Color32(255, 0, 0, 255)));
 
         using var backend = new RaylibBackend();
         backend.Open(new BackendOptions(Width, Height, "shader test", Mute: true));
@@ -50,6 +53,9 @@ public class ShaderWindowTests
             (multiply, Color.Red, new Color32(128, 0, 0, 255), "multiply blending darkens what is under it"),
             (scrolling, Color.White, grey, "the scrolled mask hides the left half"),
             (inside, Color.White, grey, "an inside draw shows nothing while no mask is written"),
+            (shining, new Color(0.25f, 0.25f, 0.25f), new Color32(255, 255, 255, 255), "the shine over the sprite lights it"),
+            (shineAway, new Color(0.25f, 0.25f, 0.25f), new Color32(64, 64, 64, 255), "the shine starts off the sprite"),
+            (background, Color.White, new Color32(255, 0, 0, 255), "the background reads the global blur texture"),
         ];
 
         foreach (var (material, tint, expected, name) in cases)
@@ -64,6 +70,8 @@ public class ShaderWindowTests
             var shot = RaylibCodecs.Instance.Decode(png!);
             AssertNear(expected, Pixel(shot, 25, 50), name);
         }
+
+        Shader.SetGlobalTexture("_blurTexture", null);
     }
 
     // Alpha blending, so the colour the program gives is the colour on screen.
