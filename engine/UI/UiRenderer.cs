@@ -131,13 +131,16 @@ internal static class UiRenderer
         RenderTarget.ReleaseAllTemporaries();
     }
 
-    /// <summary>Canvases in pointer order, top-most first: overlay by sorting order, then cameras from the highest depth.</summary>
-    public static IEnumerable<(Canvas Canvas, Camera? Camera)> PointerOrder()
+    /// <summary>
+    /// Canvases and world pointer targets in pointer order, top-most first: overlay by sorting order, then cameras from
+    /// the highest depth, each with its items in reverse draw order.
+    /// </summary>
+    public static IEnumerable<(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera)> PointerOrder()
     {
         var (canvases, sprites) = Scan();
         foreach (var canvas in OverlayCanvases(canvases).Reverse())
         {
-            yield return (canvas, null);
+            yield return (canvas, null, null);
         }
 
         foreach (var camera in Camera.AllEnabled.Reverse())
@@ -146,7 +149,11 @@ internal static class UiRenderer
             {
                 if (item.Canvas is { } canvas)
                 {
-                    yield return (canvas, camera);
+                    yield return (canvas, null, camera);
+                }
+                else if (item.Sprite is { } sprite)
+                {
+                    yield return (null, sprite, camera);
                 }
             }
         }

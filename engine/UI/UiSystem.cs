@@ -5,10 +5,32 @@ using Quillmar.Engine.Timing;
 
 namespace Quillmar.Engine.UI;
 
-/// <summary>What a pointer ray found: the graphic, its object and the camera of its canvas (null for overlay).</summary>
-public sealed record RaycastHit(Graphic Graphic, Canvas Canvas, Camera? Camera)
+/// <summary>
+/// What a pointer ray found: a UI graphic with its canvas, or a world pointer target's sprite; and the camera that
+/// shows it (null for overlay).
+/// </summary>
+public sealed record RaycastHit(Graphic? Graphic, Canvas? Canvas, Camera? Camera)
 {
-    public SceneObject Object => Graphic.Object;
+    public RaycastHit(SpriteRenderer sprite, Camera camera)
+        : this(null, null, camera)
+    {
+        Sprite = sprite;
+    }
+
+    /// <summary>The world sprite hit, when the ray found no UI graphic first.</summary>
+    public SpriteRenderer? Sprite { get; }
+
+    public SceneObject Object => Graphic?.Object ?? Sprite!.Object;
+}
+
+/// <summary>
+/// A component beside a sprite renderer that makes the sprite catch pointer rays in the same order as the UI: UI drawn
+/// above it covers it, and it covers UI drawn below.
+/// </summary>
+public interface IWorldPointerTarget
+{
+    /// <summary>Whether a ray at <paramref name="screenPoint"/> through <paramref name="camera"/> lands on the target.</summary>
+    bool CatchesRay(Vector2 screenPoint, Camera camera);
 }
 
 /// <summary>
@@ -128,15 +150,30 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>The top-most graphic that catches a ray at <paramref name="screenPoint"/>, or null.</summary>
     public static RaycastHit? Raycast(Vector2 screenPoint) => RaycastAll(screenPoint).FirstOrDefault();
 
-    /// <summary>Every graphic that catches a ray at <paramref name="screenPoint"/>, top-most first.</summary>
+    /// <summary>Every graphic or world pointer target that catches a ray at <paramref name="screenPoint"/>, top-most first.</summary>
     public static List<RaycastHit> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<RaycastHit>();
-        foreach (var item in UiRenderer.PointerOrder())
+        var graphics = new List<(Graphic Graphic, Rect? Clip)>();
+        foreach (var (canvas, sprite, camera) in UiRenderer.PointerOrder())
         {
-            var camera = item.Camera;
-            var graphics = new List<(Graphic Graphic, Rect? Clip)>();
-            UiRenderer.CollectTargets(item.Canvas, graphics);
+            if (sprite is not null && camera is not null)
+            {
+                if (camera.PixelRect.Contains(screenPoint) && CatchesRay(sprite, screenPoint, camera))
+                {
+                    hits.Add(new RaycastHit(sprite, camera));
+                }
+
+                continue;
+            }
+
+            if (canvas is null)
+            {
+                continue;
+            }
+
+            graphics.Clear();
+            UiRenderer.CollectTargets(canvas, graphics);
             for (var i = graphics.Count - 1; i >= 0; i--)
             {
                 var (graphic, clip) = graphics[i];
@@ -147,12 +184,25 @@ public sealed class UiSystem : IEngineSystem
 
                 if (UiSpace.Contains(graphic.Rectangle, screenPoint, camera))
                 {
-                    hits.Add(new RaycastHit(graphic, item.Canvas, camera));
+                    hits.Add(new RaycastHit(graphic, canvas, camera));
                 }
             }
         }
 
         return hits;
+    }
+
+    private static bool CatchesRay(SpriteRenderer sprite, Vector2 screenPoint, Camera camera)
+    {
+        foreach (var component in sprite.Object.Components)
+        {
+            if (component is IWorldPointerTarget target && component.IsActiveAndEnabled && target.CatchesRay(screenPoint, camera))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Canvas scalers, dirty layout roots, scroll settling and control tints.</summary>
