@@ -8,6 +8,9 @@ using Quillmar.Engine.Platform;
 using Quillmar.Engine.Raylib;
 using Quillmar.Engine.Serialization;
 using Quillmar.Engine.Timing;
+using Quillmar.Framework.AssetDelivery;
+using Quillmar.Game.Placeholder;
+using Quillmar.Platform.AssetDelivery;
 
 namespace Hub.Desktop;
 
@@ -45,8 +48,8 @@ public static class Program
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
 
-        Scenes.Register(new TestSceneDefinition());
-        options.StartScene ??= TestSceneDefinition.SceneName;
+        RegisterStartScenes(options);
+        AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
 
         using var host = new EngineHost(new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
@@ -67,6 +70,19 @@ public static class Program
 
         bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
         return missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
+    }
+
+    /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>
+    internal static void RegisterStartScenes(EngineOptions options)
+    {
+        if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
+        {
+            Scenes.Register(new TestSceneDefinition());
+        }
+
+        PlaceholderApp.Register();
+        PlaceholderApp.MainSceneName = TestSceneDefinition.SceneName;
+        options.StartScene ??= PlaceholderApp.BootSceneName;
     }
 
     /// <summary>Frames until the object at <paramref name="path"/> is active; true when the time ran out first.</summary>

@@ -50,7 +50,7 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
-    // The vertex colour is the tint. Values arrive as the effect code writes them: saturation as an amount taken
+    // The vertex colour is the tint, combined first so the colour operations act on the tinted sprite. Values arrive as the effect code writes them: saturation as an amount taken
     // away (1 - value is the factor), contrast and brightness multiply as factors (1 is neutral), hue in radians.
     // u_Operation: 0 multiplies the tint in, 1 does so and whitens the uncovered parts for multiply blending,
     // 2 overlays the tint, 3 blends it with the layer blend mode u_BlendMode.
@@ -144,6 +144,18 @@ internal sealed class RaylibShaders : IDisposable
             c.a *= fragColor.a;
             bool basic = on(0);
             bool advanced = on(1);
+            if (u_Operation == 2)
+            {
+                c.rgb = vec3(overlay(c.r, tint.r), overlay(c.g, tint.g), overlay(c.b, tint.b));
+            }
+            else if (u_Operation == 3 && u_BlendMode >= 0)
+            {
+                c.rgb = clamp(layerBlend(u_BlendMode, c.rgb, tint), 0.0, 1.0);
+            }
+            else
+            {
+                c.rgb *= tint;
+            }
             if (advanced || on(4))
             {
                 const mat3 toYiq = mat3(0.299, 0.596, 0.211, 0.587, -0.274, -0.523, 0.114, -0.322, 0.312);
@@ -170,19 +182,6 @@ internal sealed class RaylibShaders : IDisposable
             if (basic || on(9))
             {
                 c.rgb += u_BrightnessAdd;
-            }
-            c.rgb = clamp(c.rgb, 0.0, 1.0);
-            if (u_Operation == 2)
-            {
-                c.rgb = vec3(overlay(c.r, tint.r), overlay(c.g, tint.g), overlay(c.b, tint.b));
-            }
-            else if (u_Operation == 3 && u_BlendMode >= 0)
-            {
-                c.rgb = layerBlend(u_BlendMode, c.rgb, tint);
-            }
-            else
-            {
-                c.rgb *= tint;
             }
             if (on(3))
             {

@@ -64,8 +64,8 @@ public sealed class TestSceneDefinition : SceneDefinition
             image.FillAmount = 0.7f;
         }
 
-        // The last swatch goes through the colour-effect program: a quarter turn of hue, a little brighter.
-        var effect = new Material(Shader.Find("DynamicMaterial/ColorOperation/Overlay")!);
+        // The last swatch goes through the colour-effect program: its tint turned a quarter of hue, a little brighter.
+        var effect = new Material(Shader.Find("DynamicMaterial/ColorOperation/NoAlphaAdditive")!);
         effect.EnableKeyword("HUE");
         effect.EnableKeyword("BRIGHTNESS_ADDITIVE");
         effect.SetFloat("_Hue", 1.57f);
@@ -131,6 +131,10 @@ public sealed class TestSceneDefinition : SceneDefinition
         sprite.Transform.Position = new Vector3(-3.5f, -2.6f, 0f);
         var shown = Box(builder.AddUi("Blurred", root), new Vector2(780, -450), new Vector2(150, 150)).Object.AddComponent<BlurredView>();
         shown.Pass = blur;
+
+        // A mask scrolling over the lower half through the repeat-mask program.
+        var scrolling = Box(builder.AddUi("Scrolling Mask", shown.Transform), new Vector2(0, -90), new Vector2(150, 60)).Object.AddComponent<ScrollingMask>();
+        scrolling.Mask = PatternTexture();
     }
 
     private static void BuildList(SceneBuilder builder, Transform root)
@@ -248,6 +252,31 @@ public sealed class BlurredView : Component
             m_Image.Texture = result.Texture;
             m_Image.UvRect = new Rect(0.2f, 0.15f, 0.2f, 0.3f);
         }
+    }
+}
+
+/// <summary>Draws a plain strip through a repeating mask that moves sideways, the way scrolling light masks look.</summary>
+public sealed class ScrollingMask : Component
+{
+    private Material? m_Material;
+    private float m_Offset;
+
+    public Texture? Mask { get; set; }
+
+    protected override void OnFrame()
+    {
+        if (m_Material is null)
+        {
+            m_Material = new Material(Shader.Find("qm/AlphaMaskRepeat")!);
+            m_Material.SetTextureScale("_MainTex2", new Vector2(2f, 0.8f));
+            var image = Object.GetComponent<Image>() ?? Object.AddComponent<Image>();
+            image.Color = new Color(1f, 0.8f, 0.3f);
+            image.Material = m_Material;
+            m_Material.SetTexture("_MainTex2", Mask);
+        }
+
+        m_Offset += 0.25f * Quillmar.Engine.Timing.FrameTime.Delta;
+        m_Material.SetFloat("_OffestX", m_Offset);
     }
 }
 

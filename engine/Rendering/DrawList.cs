@@ -70,8 +70,10 @@ public sealed class DrawRecord
 {
     private string? m_Path;
 
-    public DrawRecord(string? path, DrawKind kind, string? textureName, string? materialName, string? shaderName, Rect screenBounds, Color color, string? text, Rect? clip, string target, int order, SceneObject? source = null)
+    public DrawRecord(string? path, DrawKind kind, string? textureName, string? materialName, string? shaderName, Rect screenBounds, Color color, string? text, Rect? clip, string target, int order, SceneObject? source = null, IReadOnlyList<string>? keywords = null, (BlendFactor Source, BlendFactor Destination)? blend = null)
     {
+        Keywords = keywords ?? [];
+        Blend = blend ?? (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
         m_Path = path;
         Kind = kind;
         TextureName = textureName;
@@ -96,6 +98,12 @@ public sealed class DrawRecord
     public string? MaterialName { get; }
 
     public string? ShaderName { get; }
+
+    /// <summary>The material's enabled keywords when it drew, sorted.</summary>
+    public IReadOnlyList<string> Keywords { get; }
+
+    /// <summary>The blend factors the draw used.</summary>
+    public (BlendFactor Source, BlendFactor Destination) Blend { get; }
 
     public Rect ScreenBounds { get; }
 
@@ -136,7 +144,10 @@ public sealed class DrawList
 
     /// <summary>Records a draw; a null <paramref name="path"/> is taken from <paramref name="source"/> when read.</summary>
     public void Record(string? path, DrawKind kind, string? textureName, Material? material, Rect bounds, Color color, string? text, Rect? clip, string target, SceneObject? source = null) =>
-        Records.Add(new DrawRecord(path, kind, textureName, material?.Name, material?.Shader.Name, bounds, color, text, clip, target, Records.Count, source));
+        Records.Add(new DrawRecord(path, kind, textureName, material?.Name, material?.Shader.Name, bounds, color, text, clip, target, Records.Count, source, KeywordsOf(material), material?.Blend));
+
+    private static IReadOnlyList<string> KeywordsOf(Material? material) =>
+        material is null || material.EnabledKeywords.Count == 0 ? [] : [.. material.EnabledKeywords.Order(StringComparer.Ordinal)];
 
     public void Clear()
     {

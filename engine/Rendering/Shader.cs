@@ -165,6 +165,8 @@ public sealed class Shader
 
     internal static bool TryGetGlobal(int id, out object value) => s_Globals.TryGetValue(id, out value!);
 
+    internal static IReadOnlyDictionary<int, object> GlobalValues => s_Globals;
+
     /// <summary>Flag bit of a keyword in this program, or -1 when the program ignores it.</summary>
     public int KeywordBit(string keyword) => Array.IndexOf(m_Keywords, keyword);
 

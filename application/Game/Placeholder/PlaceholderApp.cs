@@ -18,7 +18,7 @@ namespace Quillmar.Game.Placeholder;
 public sealed class PlaceholderApp : AppBase
 {
     public const string BootSceneName = "PlaceholderBoot";
-    public const string ReadyPath = BootSceneName + "/Ready";
+    public const string ReadyPath = BootSceneName + "/Canvas/Ready";
 
     private static readonly Guid s_LoadingGuid = new("6f7d3c1e-2b1a-4c5e-9a0b-8d2f1e3c4b5a");
 
@@ -27,6 +27,9 @@ public sealed class PlaceholderApp : AppBase
 
     /// <summary>Shown once the start-up has finished.</summary>
     public SceneObject? ReadyLabel;
+
+    /// <summary>A scene loaded beside the boot scene once the start-up has finished; none when null.</summary>
+    public static string? MainSceneName { get; set; }
 
     /// <summary>Registers the boot and loading scenes with the engine (once per process).</summary>
     public static void Register()
@@ -119,10 +122,13 @@ public sealed class PlaceholderApp : AppBase
 
     private sealed class ShowReadyJob(PlaceholderApp app) : Job
     {
-        protected override Task OnExecute()
+        protected override async Task OnExecute()
         {
             app.ReadyLabel?.SetActive(true);
-            return Task.CompletedTask;
+            if (MainSceneName is { } main)
+            {
+                await Scenes.LoadAsync(main, LoadMode.Additive);
+            }
         }
 
         protected override void OnCleanup()

@@ -7,15 +7,16 @@ using EngineAssets = Quillmar.Engine.Assets.Assets;
 namespace Quillmar.Framework.Tests.AssetLoading;
 
 [Collection(nameof(FrameLoop))]
-public sealed class AssetLoadExtensionsTests : IDisposable
+public sealed class AssetLoadExtensionsTests
 {
     private const string TemplateKey = "0123456789abcdef0123456789abcdef";
     private const string BrokenKey = "fedcba9876543210fedcba9876543210";
-    private readonly HeadlessHost m_Host = HeadlessHost.Start();
     private int m_Builds;
 
-    public AssetLoadExtensionsTests()
+    /// <summary>A host with one template asset and one broken entry; disposed inside each test, which restores the thread.</summary>
+    private HeadlessHost StartHost()
     {
+        var host = HeadlessHost.Start();
         Templates.Register(TemplateKey, () =>
         {
             m_Builds++;
@@ -27,19 +28,19 @@ public sealed class AssetLoadExtensionsTests : IDisposable
         catalog.Add(new AssetCatalogEntry { key = TemplateKey, type = "SceneObject", location = TemplateKey });
         catalog.Add(new AssetCatalogEntry { key = BrokenKey, type = "SceneObject", location = "no-such-template" });
         EngineAssets.Catalog = catalog;
+        return host;
     }
-
-    public void Dispose() => m_Host.Dispose();
 
     [Fact]
     public async Task OverlappingLoadsShareOneLoadAndTheLastUnloadReleases()
     {
+        using var host = StartHost();
         var reference = new AssetReferenceAuto(TemplateKey);
 
         var first = reference.LoadObjectWithComponent<Marker>();
         var second = reference.LoadObjectWithComponent<Marker>();
         Assert.Equal(2, reference.Loading);
-        m_Host.StepUntil(() => first.IsCompleted && second.IsCompleted, 1);
+        host.StepUntil(() => first.IsCompleted && second.IsCompleted, 1);
 
         Assert.NotNull((await first));
         Assert.Same((await first), (await second));
@@ -60,9 +61,10 @@ public sealed class AssetLoadExtensionsTests : IDisposable
     [Fact]
     public async Task LoadOfALoadedReferenceCompletesAtOnceWithoutTheExtraFrame()
     {
+        using var host = StartHost();
         var reference = new AssetReferenceAuto(TemplateKey);
         var first = reference.LoadObject<SceneObject>();
-        m_Host.StepUntil(() => first.IsCompleted, 1);
+        host.StepUntil(() => first.IsCompleted, 1);
 
         var again = reference.LoadObject<SceneObject>(skipFrame: true);
 
@@ -74,14 +76,15 @@ public sealed class AssetLoadExtensionsTests : IDisposable
     [Fact]
     public async Task AfterTheReleaseTheNextLoadStartsAFreshLoad()
     {
+        using var host = StartHost();
         var reference = new AssetReferenceAuto(TemplateKey);
         var first = reference.LoadObject<SceneObject>();
-        m_Host.StepUntil(() => first.IsCompleted, 1);
+        host.StepUntil(() => first.IsCompleted, 1);
         reference.UnloadAsset();
 
         var second = reference.LoadObject<SceneObject>();
         Assert.False(second.IsCompleted);
-        m_Host.StepUntil(() => second.IsCompleted, 1);
+        host.StepUntil(() => second.IsCompleted, 1);
 
         Assert.NotNull((await second));
         Assert.Equal((1, true), (reference.References, reference.IsLoadedByReference));
@@ -108,14 +111,15 @@ public sealed class AssetLoadExtensionsTests : IDisposable
     [MemberData(nameof(FailedLoads))]
     public async Task FailedLoadsReturnNullLogTheTextsInOrderAndStillCountAUser(string key, string[] texts)
     {
-        m_Host.AllowErrors();
+        using var host = StartHost();
+        host.AllowErrors();
         var reference = new AssetReferenceAuto(key);
 
         var load = reference.LoadObject<SceneObject>();
-        m_Host.StepUntil(() => load.IsCompleted, 1);
+        host.StepUntil(() => load.IsCompleted, 1);
 
         Assert.Null((await load));
-        var ours = m_Host.Errors.Select(e => e.Message).Where(m => m.StartsWith("Object ", StringComparison.Ordinal));
+        var ours = host.Errors.Select(e => e.Message).Where(m => m.StartsWith("Object ", StringComparison.Ordinal));
         Assert.Equal(texts, ours);
         Assert.Equal((1, true, 0), (reference.References, reference.IsLoadedByReference, reference.Loading));
 
@@ -126,25 +130,27 @@ public sealed class AssetLoadExtensionsTests : IDisposable
     [Fact]
     public async Task TemplateWithoutTheComponentLogsTheTemplateTexts()
     {
-        m_Host.AllowErrors();
+        using var host = StartHost();
+        host.AllowErrors();
         var reference = new AssetReferenceAuto(TemplateKey);
 
         var load = reference.LoadObjectWithComponent<Unused>();
-        m_Host.StepUntil(() => load.IsCompleted, 1);
+        host.StepUntil(() => load.IsCompleted, 1);
 
         Assert.Null((await load));
         Assert.Equal(
             ["SceneObject doesn't have component " + typeof(Unused).FullName],
-            m_Host.Errors.Select(e => e.Message));
+            host.Errors.Select(e => e.Message));
     }
 
     [Fact]
     public async Task ByTypeFormFindsTheComponent()
     {
+        using var host = StartHost();
         var reference = new AssetReferenceAuto(TemplateKey);
 
         var load = reference.LoadObjectWithComponent(typeof(Marker));
-        m_Host.StepUntil(() => load.IsCompleted, 1);
+        host.StepUntil(() => load.IsCompleted, 1);
 
         Assert.IsType<Marker>((await load));
     }
@@ -152,10 +158,11 @@ public sealed class AssetLoadExtensionsTests : IDisposable
     [Fact]
     public async Task PlainReferenceLoadsWithoutCountingAndKeepsItsLoad()
     {
+        using var host = StartHost();
         var reference = new AssetReference(TemplateKey);
 
         var first = reference.LoadObject<SceneObject>();
-        m_Host.StepUntil(() => first.IsCompleted, 1);
+        host.StepUntil(() => first.IsCompleted, 1);
         var second = reference.LoadObject<SceneObject>();
 
         Assert.True(second.IsCompleted);
@@ -166,9 +173,10 @@ public sealed class AssetLoadExtensionsTests : IDisposable
     [Fact]
     public void ALoadStartedOutsideTheLoadersIsNeverReleasedByUnload()
     {
+        using var host = StartHost();
         var reference = new AssetReferenceSpriteAuto(TemplateKey);
         reference.LoadAssetAsync<SceneObject>();
-        m_Host.StepUntil(() => reference.OperationHandle!.IsDone, 1);
+        host.StepUntil(() => reference.OperationHandle!.IsDone, 1);
 
         var load = reference.LoadObject<SceneObject>();
         Assert.True(load.IsCompleted);

@@ -64,6 +64,9 @@ public sealed class ShippedMaterialTests
             byShader);
         var records = ui.Host.LastFrame.Draws.Where(r => r.MaterialName is not null && r.ShaderName != "UI/Default").ToList();
         Assert.Equal(["MaskMaterial", "MaskedMaterial", "AdditiveMask"], records.Select(r => r.MaterialName));
+        Assert.Equal([[], [], ["MASK", "TINT"]], records.Select(r => r.Keywords.ToArray()));
+        Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.One), records[2].Blend);
+        Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha), records[0].Blend);
     }
 
     [Fact]

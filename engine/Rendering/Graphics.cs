@@ -1,0 +1,78 @@
+using Quillmar.Engine.Mathematics;
+
+namespace Quillmar.Engine.Rendering;
+
+/// <summary>Blits and copies between textures and render targets, recorded into the frame being drawn.</summary>
+public static class Graphics
+{
+    private static readonly List<DrawCommand> s_Pending = [];
+
+    /// <summary>The frame's draw list while the render step runs; blits outside it wait for the next frame.</summary>
+    internal static DrawList? Current { get; set; }
+
+    public static void Blit(Texture source, RenderTarget destination, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        Add(new BlitCommand(source, destination, material is null ? null : Snapshot(material), new Rect(0, 0, destination.Width, destination.Height)));
+    }
+
+    public static void Blit(RenderTarget source, RenderTarget destination, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Blit(source.Texture, destination, material);
+    }
+
+    /// <summary>A plain copy, no material.</summary>
+    public static void Copy(RenderTarget from, RenderTarget to) => Blit(from, to);
+
+    // The device runs blits after the caller has moved on, so a blit keeps the values of the moment it was asked
+    // for: a pass that changes a global offset between blits gets each blit at its own offset.
+    private static Material Snapshot(Material material)
+    {
+        var copy = new Material(material);
+        foreach (var (id, value) in Shader.GlobalValues)
+        {
+            if (copy.HasProperty(id))
+            {
+                continue;
+            }
+
+            switch (value)
+            {
+                case float f:
+                    copy.SetFloat(id, f);
+                    break;
+                case Color c:
+                    copy.SetColor(id, c);
+                    break;
+                case Vector4 v:
+                    copy.SetVector(id, v);
+                    break;
+                case Texture t:
+                    copy.SetTexture(id, t);
+                    break;
+            }
+        }
+
+        return copy;
+    }
+
+    internal static void FlushPending(DrawList list)
+    {
+        list.Commands.AddRange(s_Pending);
+        s_Pending.Clear();
+    }
+
+    internal static void Add(DrawCommand command)
+    {
+        if (Current is { } list)
+        {
+            list.Commands.Add(command);
+        }
+        else
+        {
+            s_Pending.Add(command);
+        }
+    }
+}
