@@ -178,6 +178,24 @@ public sealed class PointerPaintingTests
         Assert.Empty(UiSystem.RaycastAll(PointerPaintScene.Screen(-50, 100)));
     }
 
+    [Theory]
+    [InlineData(1f, true)]    // a camera drawn later covers the page, whatever its canvas sorts at
+    [InlineData(-1f, false)]  // a camera drawn earlier is under the page
+    public void Ui_of_another_camera_blocks_the_page_only_when_that_camera_draws_later(float depth, bool blocks)
+    {
+        using var scene = new PointerPaintScene();
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        other.Depth = depth;
+        other.ClearMode = CameraClearMode.None;
+        var canvas = scene.AddBlocker(CanvasMode.Camera, -5);
+        canvas.Camera = other;
+        scene.Host.Step();
+
+        scene.Host.Drag(PointerPaintScene.Screen(50, 100), PointerPaintScene.Screen(60, 100), frames: 2);
+
+        Assert.Equal(!blocks, scene.Painted(55, 100));
+    }
+
     [Fact]
     public void A_press_on_the_page_does_not_reach_a_button_drawn_below_it()
     {
