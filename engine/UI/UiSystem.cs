@@ -315,12 +315,21 @@ public sealed class UiSystem : IEngineSystem
         state.DownReceiver = FindReceiver<IPointerDownReceiver>(hit.Object);
         state.ClickReceiver = FindReceiver<IPointerClickReceiver>(hit.Object);
         state.DragReceiver = FindReceiver<IDragStartReceiver>(hit.Object) ?? FindReceiver<IDragReceiver>(hit.Object);
+        if (state.DragReceiver is { } taken && IsDraggedByAnother(state, taken))
+        {
+            // One finger drags a scroll view at a time; a second would fight it over the content.
+            state.DragReceiver = null;
+        }
         if (state.DownReceiver is { } down)
         {
             var e = Fill(state, position, hit);
             Call(down, () => ((IPointerDownReceiver)down).OnPointerDown(e));
         }
     }
+
+    private bool IsDraggedByAnother(PointerState state, Component receiver) =>
+        (m_Primary != state && m_Primary.Pressed && m_Primary.DragReceiver == receiver) ||
+        m_Touches.Values.Any(t => t != state && t.Pressed && t.DragReceiver == receiver);
 
     private void Move(PointerState state, Vector2 position, RaycastHit? hit)
     {

@@ -345,4 +345,22 @@ public sealed class PointerTests
 
         public void OnDragEnd(PointerEvent e) => Events.Add($"drag end {e.PointerId}");
     }
+
+    [Fact]
+    public void A_second_finger_on_something_the_first_already_drags_does_not_drag_it_too()
+    {
+        using var ui = new UiScene();
+        var point = new Vector2(200, 200);
+        var receiver = ui.Add<Image>("Target", point, new Vector2(200, 200)).Object.AddComponent<IdReceiver>();
+        ui.Host.Step();
+
+        ui.Host.PointerDown(point);
+        ui.Host.Touches(new TouchPoint(0, point, TouchPhase.Began), new TouchPoint(1, point + new Vector2(0, 50), TouchPhase.Began));
+        ui.Host.Step();
+        ui.Host.PointerMove(point + new Vector2(30, 0));
+        ui.Host.Touches(new TouchPoint(0, point + new Vector2(30, 0), TouchPhase.Moved), new TouchPoint(1, point + new Vector2(-30, 50), TouchPhase.Moved));
+        ui.Host.Step();
+
+        Assert.Equal("down 0,down 1,drag start 0,drag 0", string.Join(",", receiver.Events));
+    }
 }
