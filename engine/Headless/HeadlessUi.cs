@@ -62,7 +62,7 @@ public static class HeadlessUi
 
         /// <summary>
         /// Presses at the centre of the object's screen rectangle in one frame and releases in the next. Returns what
-        /// the press hit (null for a world sprite no UI covers); fails when the point is covered by something that is
+        /// the press hit (null for a world sprite that is no pointer target and no UI covers); fails when the point is covered by something that is
         /// not the object or inside it.
         /// </summary>
         public RaycastHit? Tap(string path)

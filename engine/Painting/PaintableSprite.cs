@@ -1,13 +1,15 @@
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
+using Quillmar.Engine.UI;
 
 namespace Quillmar.Engine.Painting;
 
 /// <summary>
 /// Shows a paintable page through the sprite renderer beside it: activating creates the pages and a full-texture
 /// sprite of the first with a centred pivot; what was painted during a frame goes to the GPU before it is drawn.
+/// The shown page catches pointer rays, so presses on it do not reach UI drawn below it.
 /// </summary>
-public sealed class PaintableSprite : Component
+public sealed class PaintableSprite : Component, IWorldPointerTarget
 {
     private Sprite? m_Sprite;
 
@@ -18,6 +20,9 @@ public sealed class PaintableSprite : Component
 
     /// <summary>The page shown, once active.</summary>
     public PaintableTexture? Page => Textures.Count > 0 ? Textures[0] : null;
+
+    public bool CatchesRay(Vector2 screenPoint, Camera camera) =>
+        IsActive && ScreenHitInput.TryGetCoords(this, camera, screenPoint, out _);
 
     public void Activate()
     {

@@ -13,8 +13,8 @@ public sealed class HitConnector
 }
 
 /// <summary>
-/// The pointer side of a hit input: the page is a world pointer target, so a stroke starts only where the finger
-/// presses on a page that no UI drawn above it covers; UI drawn below does not block it.
+/// The pointer side of a hit input: the page is a world pointer target in the UI's ray order, so a stroke starts only
+/// where the finger presses on a page that no UI drawn above it covers; UI drawn below does not block it.
 /// </summary>
 public sealed partial class ScreenHitInput
 {
@@ -110,67 +110,25 @@ public sealed partial class ScreenHitInput
         }
     }
 
-    /// <summary>The top-most shown page under the point (this input's own target only, when it has one), unless UI above covers it.</summary>
-    private PaintableSprite? FindPage(Camera camera, Vector2 position)
-    {
-        PaintableSprite? best = null;
-        SpriteRenderer? bestRenderer = null;
-        IEnumerable<PaintableSprite> candidates = Target is { } own ? [own] : Objects.FindAll<PaintableSprite>();
-        foreach (var candidate in candidates)
-        {
-            if (!candidate.IsActiveAndEnabled || !candidate.IsActive || !camera.Sees(candidate.Object.Layer) ||
-                candidate.GetComponent<SpriteRenderer>() is not { IsActiveAndEnabled: true } renderer ||
-                !TryGetCoords(candidate, camera, position, out _))
-            {
-                continue;
-            }
-
-            if (bestRenderer is null || SortsAtOrAbove(renderer.SortingLayer, renderer.SortingOrder, bestRenderer))
-            {
-                best = candidate;
-                bestRenderer = renderer;
-            }
-        }
-
-        return bestRenderer is not null && !IsCoveredByUi(position, bestRenderer, camera) ? best : null;
-    }
-
-    private static bool SortsAtOrAbove(int layer, int order, SpriteRenderer other) =>
-        layer != other.SortingLayer ? layer > other.SortingLayer : order >= other.SortingOrder;
-
     /// <summary>
-    /// UI that catches the ray and draws above the page: an overlay canvas, a canvas of a camera drawn later, or a
-    /// canvas of the page's camera sorting at or above the page's layer and order.
+    /// The page the pointer ray reaches first through <paramref name="camera"/> (this input's own target only, when it
+    /// has one); null when UI drawn above it catches the ray first.
     /// </summary>
-    private static bool IsCoveredByUi(Vector2 position, SpriteRenderer page, Camera camera)
+    private PaintableSprite? FindPage(Camera camera, Vector2 position)
     {
         foreach (var hit in UiSystem.RaycastAll(position))
         {
-            if (hit.Camera is null || (hit.Camera != camera && hit.Camera.Depth > camera.Depth))
+            if (hit.Sprite is null)
             {
-                return true;
+                return null;
             }
 
-            var canvas = SortingCanvas(hit.Canvas);
-            if (hit.Camera == camera && SortsAtOrAbove(canvas.SortingLayer, canvas.SortingOrder, page))
+            if (hit.Camera == camera && hit.Object.GetComponent<PaintableSprite>() is { } page && (Target is null || page == Target))
             {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static Canvas SortingCanvas(Canvas canvas)
-    {
-        for (Canvas? c = canvas; c is not null; c = c.Transform.Parent?.Object.GetComponentInParent<Canvas>())
-        {
-            if (c.IsSortingRoot)
-            {
-                return c;
+                return page;
             }
         }
 
-        return canvas.RootCanvas;
+        return null;
     }
 }

@@ -6,14 +6,14 @@ using Quillmar.Engine.UI;
 namespace Quillmar.Engine.Particles;
 
 /// <summary>
-/// Moves every enabled emitter in the animation step (after the tweens, which it follows in order) and draws their
-/// particles after the cameras and canvases, in canvas units under a canvas and world units elsewhere.
+/// Moves every enabled emitter in the animation step (after the tweens, which it follows in order). The UI's frame
+/// drawing puts the particles in place: in hierarchy order under a canvas, sorted with a camera's sprites elsewhere.
 /// </summary>
 public sealed class ParticleSystem : IEngineSystem
 {
     private readonly List<ParticleEmitter> m_Snapshot = [];
 
-    /// <summary>After the tweens and the UI's draw list, which particles go on top of.</summary>
+    /// <summary>After the tweens, so emitters moved by a tween spawn where it left them.</summary>
     public int Order => 10;
 
     public void Animate()
@@ -29,34 +29,20 @@ public sealed class ParticleSystem : IEngineSystem
         }
     }
 
-    public void Render(RenderFrame frame)
-    {
-        ArgumentNullException.ThrowIfNull(frame);
-        var list = new DrawList();
-        var ordered = ParticleEmitter.AllEnabled
-            .Where(e => e.IsActiveAndEnabled && e.Count > 0)
-            .OrderBy(e => e.SortingLayer).ThenBy(e => e.SortingOrder);
-        foreach (var emitter in ordered)
-        {
-            Draw(list, emitter);
-        }
-
-        frame.Commands.AddRange(list.Commands);
-        // The UI's record of the frame gains the emitters, so tests and automation see them beside the rest.
-        UiSystem.DrawsOf(frame)?.Records.AddRange(list.Records);
-    }
-
     /// <summary>Adds one emitter's live particles to <paramref name="list"/>; false when no camera shows it.</summary>
     public static bool Draw(DrawList list, ParticleEmitter emitter)
     {
-        ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(emitter);
         var canvas = emitter.CanvasRoot;
         var camera = canvas is not null ? canvas.EventCamera : Camera.Main;
-        if (canvas is null && camera is null)
-        {
-            return false;
-        }
+        return (canvas is not null || camera is not null) && Draw(list, emitter, camera);
+    }
+
+    /// <summary>Adds one emitter's live particles as <paramref name="camera"/> shows them (null: an overlay canvas).</summary>
+    public static bool Draw(DrawList list, ParticleEmitter emitter, Camera? camera)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(emitter);
 
         Span<Particle> particles = emitter.Count <= 512 ? stackalloc Particle[emitter.Count] : new Particle[emitter.Count];
         emitter.GetParticles(particles);

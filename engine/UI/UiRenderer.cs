@@ -1,4 +1,5 @@
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Particles;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Text;
 
@@ -6,14 +7,15 @@ namespace Quillmar.Engine.UI;
 
 /// <summary>
 /// Builds the frame's draw list: cameras by depth (sprites and camera or world canvases sorted together), then
-/// overlay canvases by sorting order, then overlay labels. Inside a canvas, later siblings draw on top.
+/// overlay canvases by sorting order, then overlay labels. Inside a canvas, later siblings draw on top, particle
+/// emitters among them; elsewhere an emitter sorts with the sprites of each camera that sees it.
 /// </summary>
 internal static class UiRenderer
 {
     private static readonly List<Quad> s_Quads = [];
 
-    /// <summary>One thing a camera or the overlay pass sorts: a canvas or a sprite.</summary>
-    internal readonly record struct Item(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera, int Layer, int Order, float Depth, int Hierarchy, TextRenderer? Text = null);
+    /// <summary>One thing a camera or the overlay pass sorts: a canvas, a sprite, a world text or a world emitter.</summary>
+    internal readonly record struct Item(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera, int Layer, int Order, float Depth, int Hierarchy, TextRenderer? Text = null, ParticleEmitter? Emitter = null);
 
     public static void Draw(DrawList list, RenderFrame frame)
     {
@@ -102,6 +104,10 @@ internal static class UiRenderer
             {
                 DrawWorldText(list, text, camera, pixels);
             }
+            else if (item.Emitter is { Count: > 0 } emitter)
+            {
+                ParticleSystem.Draw(list, emitter, camera);
+            }
         }
 
         if (into is not null)
@@ -131,13 +137,16 @@ internal static class UiRenderer
         RenderTarget.ReleaseAllTemporaries();
     }
 
-    /// <summary>Canvases in pointer order, top-most first: overlay by sorting order, then cameras from the highest depth.</summary>
-    public static IEnumerable<(Canvas Canvas, Camera? Camera)> PointerOrder()
+    /// <summary>
+    /// Canvases and world pointer targets in pointer order, top-most first: overlay by sorting order, then cameras from
+    /// the highest depth, each with its items in reverse draw order.
+    /// </summary>
+    public static IEnumerable<(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera)> PointerOrder()
     {
         var (canvases, sprites) = Scan();
         foreach (var canvas in OverlayCanvases(canvases).Reverse())
         {
-            yield return (canvas, null);
+            yield return (canvas, null, null);
         }
 
         foreach (var camera in Camera.AllEnabled.Reverse())
@@ -146,7 +155,11 @@ internal static class UiRenderer
             {
                 if (item.Canvas is { } canvas)
                 {
-                    yield return (canvas, camera);
+                    yield return (canvas, null, camera);
+                }
+                else if (item.Sprite is { } sprite)
+                {
+                    yield return (null, sprite, camera);
                 }
             }
         }
@@ -195,6 +208,7 @@ internal static class UiRenderer
             {
                 SpriteRenderer sprite => new Item(null, sprite, camera, sprite.SortingLayer, sprite.SortingOrder, Distance(camera, sprite.Transform), hierarchy),
                 TextRenderer text => new Item(null, null, camera, text.SortingLayer, text.SortingOrder, Distance(camera, text.Transform), hierarchy, text),
+                ParticleEmitter emitter => new Item(null, null, camera, emitter.SortingLayer, emitter.SortingOrder, Distance(camera, emitter.Transform), hierarchy, Emitter: emitter),
                 _ => throw new InvalidOperationException("Unknown world renderer."),
             });
         }
@@ -205,7 +219,7 @@ internal static class UiRenderer
 
     private static float Distance(Camera camera, Transform transform) => transform.Position.z - camera.Transform.Position.z;
 
-    /// <summary>Live sorting-root canvases and sprite renderers in hierarchy order.</summary>
+    /// <summary>Live sorting-root canvases and world renderers (sprites, texts, emitters outside canvases) in hierarchy order.</summary>
     private static (List<(Canvas, int)> Canvases, List<(Component, int)> Sprites) Scan()
     {
         var canvases = new List<(Canvas, int)>();
@@ -244,6 +258,10 @@ internal static class UiRenderer
             {
                 sprites.Add((text, index));
             }
+            else if (component is ParticleEmitter emitter && emitter.IsActiveAndEnabled && emitter.CanvasRoot is null)
+            {
+                sprites.Add((emitter, index));
+            }
         }
 
         foreach (var child in obj.Transform.Children)
@@ -256,7 +274,7 @@ internal static class UiRenderer
     /// Visits the graphics under <paramref name="start"/> in draw order, carrying the clip area and group alpha down.
     /// Nested canvases that sort by themselves are left for their own pass.
     /// </summary>
-    private static void Walk(Transform start, Canvas canvas, Rect? clip, float alpha, bool blocks, Action<Graphic, Rect?, float> visit, bool forRays)
+    private static void Walk(Transform start, Canvas canvas, Rect? clip, float alpha, bool blocks, Action<Graphic, Rect?, float> visit, bool forRays, Action<ParticleEmitter>? emitters = null)
     {
         var obj = start.Object;
         if (!obj.ActiveInHierarchy)
@@ -270,6 +288,7 @@ internal static class UiRenderer
         }
 
         Graphic? graphic = null;
+        ParticleEmitter? emitter = null;
         foreach (var component in obj.Components)
         {
             switch (component)
@@ -285,6 +304,9 @@ internal static class UiRenderer
                 case Graphic g when g.IsActiveAndEnabled && graphic is null:
                     graphic = g;
                     break;
+                case ParticleEmitter e when e.IsActiveAndEnabled && emitter is null:
+                    emitter = e;
+                    break;
             }
         }
 
@@ -293,9 +315,14 @@ internal static class UiRenderer
             visit(graphic, forRays || graphic.Maskable ? clip : null, alpha);
         }
 
+        if (emitter is { Count: > 0 } && emitters is not null)
+        {
+            emitters(emitter);
+        }
+
         foreach (var child in start.Children)
         {
-            Walk(child, canvas, clip, alpha, blocks, visit, forRays);
+            Walk(child, canvas, clip, alpha, blocks, visit, forRays, emitters);
         }
     }
 
@@ -331,7 +358,7 @@ internal static class UiRenderer
             // Mask writes only shape the screen mask, so they are recorded as masks, not pictures.
             var kind = material.Shader.Program == ShaderProgram.MaskWrite ? DrawKind.Mask : graphic.Kind;
             list.Record(path, kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
-        }, forRays: false);
+        }, forRays: false, emitters: emitter => ParticleSystem.Draw(list, emitter, camera));
 
     private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string? path, string target)
     {

@@ -5,10 +5,32 @@ using Quillmar.Engine.Timing;
 
 namespace Quillmar.Engine.UI;
 
-/// <summary>What a pointer ray found: the graphic, its object and the camera of its canvas (null for overlay).</summary>
-public sealed record RaycastHit(Graphic Graphic, Canvas Canvas, Camera? Camera)
+/// <summary>
+/// What a pointer ray found: a UI graphic with its canvas, or a world pointer target's sprite; and the camera that
+/// shows it (null for overlay).
+/// </summary>
+public sealed record RaycastHit(Graphic? Graphic, Canvas? Canvas, Camera? Camera)
 {
-    public SceneObject Object => Graphic.Object;
+    public RaycastHit(SpriteRenderer sprite, Camera camera)
+        : this(null, null, camera)
+    {
+        Sprite = sprite;
+    }
+
+    /// <summary>The world sprite hit, when the ray found no UI graphic first.</summary>
+    public SpriteRenderer? Sprite { get; }
+
+    public SceneObject Object => Graphic?.Object ?? Sprite!.Object;
+}
+
+/// <summary>
+/// A component beside a sprite renderer that makes the sprite catch pointer rays in the same order as the UI: UI drawn
+/// above it covers it, and it covers UI drawn below.
+/// </summary>
+public interface IWorldPointerTarget
+{
+    /// <summary>Whether a ray at <paramref name="screenPoint"/> through <paramref name="camera"/> lands on the target.</summary>
+    bool CatchesRay(Vector2 screenPoint, Camera camera);
 }
 
 /// <summary>
@@ -20,16 +42,11 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Pixels a pressed pointer moves before a drag begins.</summary>
     public const float DragThreshold = 10f;
 
-    private bool m_Pressed;
-    private bool m_Dragging;
-    private SceneObject? m_PressTarget;
-    private Component? m_DownReceiver;
-    private Component? m_ClickReceiver;
-    private Component? m_DragReceiver;
+    /// <summary>Touch 0 is the mouse or first finger, read through <see cref="Pointer"/>.</summary>
+    private readonly PointerState m_Primary = new(0);
+    private readonly Dictionary<int, PointerState> m_Touches = [];
+    private readonly List<int> m_Lifted = [];
     private Component? m_Hover;
-    private Vector2 m_PressPosition;
-    private Vector2 m_LastPosition;
-    private Camera? m_PressCamera;
 
     public UiSystem()
     {
@@ -61,28 +78,84 @@ public sealed class UiSystem : IEngineSystem
             var receiver = FindReceiver<IScrollReceiver>(hit.Object);
             if (receiver is not null)
             {
-                var e = Fill(position, hit);
+                var e = Fill(m_Primary, position, hit);
                 e.ScrollDelta = Pointer.Wheel;
                 Call(receiver, () => ((IScrollReceiver)receiver).OnScroll(e));
             }
         }
 
-        if (Pointer.PrimaryWentDown)
+        Dispatch(m_Primary, position, hit, Pointer.PrimaryWentDown, Pointer.WentUp, click: true);
+        DispatchTouches();
+    }
+
+    /// <summary>
+    /// Fingers beside touch 0 press, drag and click on their own; a finger that vanished without ending is let go
+    /// without a click.
+    /// </summary>
+    private void DispatchTouches()
+    {
+        foreach (var touch in Touches.All)
         {
-            Press(position, hit);
+            if (touch.Id == m_Primary.Id)
+            {
+                continue;
+            }
+
+            var began = touch.Phase == TouchPhase.Began;
+            if (!began && !m_Touches.ContainsKey(touch.Id))
+            {
+                continue;
+            }
+
+            if (!m_Touches.TryGetValue(touch.Id, out var state))
+            {
+                state = new PointerState(touch.Id);
+                m_Touches.Add(touch.Id, state);
+            }
+
+            var ended = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            Dispatch(state, touch.Position, Raycast(touch.Position), began, ended, click: touch.Phase != TouchPhase.Canceled);
+            if (ended)
+            {
+                m_Touches.Remove(touch.Id);
+            }
         }
 
-        if (m_Pressed)
+        m_Lifted.Clear();
+        foreach (var id in m_Touches.Keys)
         {
-            Move(position, hit);
+            if (!Touches.All.Any(t => t.Id == id))
+            {
+                m_Lifted.Add(id);
+            }
         }
 
-        if (Pointer.WentUp && m_Pressed)
+        foreach (var id in m_Lifted)
         {
-            Release(position, hit);
+            var state = m_Touches[id];
+            m_Touches.Remove(id);
+            Release(state, state.LastPosition, Raycast(state.LastPosition), click: false);
+        }
+    }
+
+    private void Dispatch(PointerState state, Vector2 position, RaycastHit? hit, bool wentDown, bool wentUp, bool click)
+    {
+        if (wentDown)
+        {
+            Press(state, position, hit);
         }
 
-        m_LastPosition = position;
+        if (state.Pressed)
+        {
+            Move(state, position, hit);
+        }
+
+        if (wentUp && state.Pressed)
+        {
+            Release(state, position, hit, click);
+        }
+
+        state.LastPosition = position;
     }
 
     public void Layout() => RunLayout(advanceTime: true);
@@ -128,15 +201,30 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>The top-most graphic that catches a ray at <paramref name="screenPoint"/>, or null.</summary>
     public static RaycastHit? Raycast(Vector2 screenPoint) => RaycastAll(screenPoint).FirstOrDefault();
 
-    /// <summary>Every graphic that catches a ray at <paramref name="screenPoint"/>, top-most first.</summary>
+    /// <summary>Every graphic or world pointer target that catches a ray at <paramref name="screenPoint"/>, top-most first.</summary>
     public static List<RaycastHit> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<RaycastHit>();
-        foreach (var item in UiRenderer.PointerOrder())
+        var graphics = new List<(Graphic Graphic, Rect? Clip)>();
+        foreach (var (canvas, sprite, camera) in UiRenderer.PointerOrder())
         {
-            var camera = item.Camera;
-            var graphics = new List<(Graphic Graphic, Rect? Clip)>();
-            UiRenderer.CollectTargets(item.Canvas, graphics);
+            if (sprite is not null && camera is not null)
+            {
+                if (camera.PixelRect.Contains(screenPoint) && CatchesRay(sprite, screenPoint, camera))
+                {
+                    hits.Add(new RaycastHit(sprite, camera));
+                }
+
+                continue;
+            }
+
+            if (canvas is null)
+            {
+                continue;
+            }
+
+            graphics.Clear();
+            UiRenderer.CollectTargets(canvas, graphics);
             for (var i = graphics.Count - 1; i >= 0; i--)
             {
                 var (graphic, clip) = graphics[i];
@@ -147,12 +235,25 @@ public sealed class UiSystem : IEngineSystem
 
                 if (UiSpace.Contains(graphic.Rectangle, screenPoint, camera))
                 {
-                    hits.Add(new RaycastHit(graphic, item.Canvas, camera));
+                    hits.Add(new RaycastHit(graphic, canvas, camera));
                 }
             }
         }
 
         return hits;
+    }
+
+    private static bool CatchesRay(SpriteRenderer sprite, Vector2 screenPoint, Camera camera)
+    {
+        foreach (var component in sprite.Object.Components)
+        {
+            if (component is IWorldPointerTarget target && component.IsActiveAndEnabled && target.CatchesRay(screenPoint, camera))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Canvas scalers, dirty layout roots, scroll settling and control tints.</summary>
@@ -194,86 +295,95 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
-    private void Press(Vector2 position, RaycastHit? hit)
+    private void Press(PointerState state, Vector2 position, RaycastHit? hit)
     {
         LastPressHit = hit;
-        m_Pressed = true;
-        m_Dragging = false;
-        m_PressPosition = position;
-        m_LastPosition = position;
-        m_PressTarget = hit?.Object;
-        m_PressCamera = hit?.Camera;
-        m_DownReceiver = null;
-        m_ClickReceiver = null;
-        m_DragReceiver = null;
+        state.Pressed = true;
+        state.Dragging = false;
+        state.PressPosition = position;
+        state.LastPosition = position;
+        state.PressTarget = hit?.Object;
+        state.PressCamera = hit?.Camera;
+        state.DownReceiver = null;
+        state.ClickReceiver = null;
+        state.DragReceiver = null;
         if (hit is null)
         {
             return;
         }
 
-        m_DownReceiver = FindReceiver<IPointerDownReceiver>(hit.Object);
-        m_ClickReceiver = FindReceiver<IPointerClickReceiver>(hit.Object);
-        m_DragReceiver = FindReceiver<IDragStartReceiver>(hit.Object) ?? FindReceiver<IDragReceiver>(hit.Object);
-        if (m_DownReceiver is { } down)
+        state.DownReceiver = FindReceiver<IPointerDownReceiver>(hit.Object);
+        state.ClickReceiver = FindReceiver<IPointerClickReceiver>(hit.Object);
+        state.DragReceiver = FindReceiver<IDragStartReceiver>(hit.Object) ?? FindReceiver<IDragReceiver>(hit.Object);
+        if (state.DragReceiver is { } taken && IsDraggedByAnother(state, taken))
         {
-            var e = Fill(position, hit);
+            // One finger drags a scroll view at a time; a second would fight it over the content.
+            state.DragReceiver = null;
+        }
+        if (state.DownReceiver is { } down)
+        {
+            var e = Fill(state, position, hit);
             Call(down, () => ((IPointerDownReceiver)down).OnPointerDown(e));
         }
     }
 
-    private void Move(Vector2 position, RaycastHit? hit)
+    private bool IsDraggedByAnother(PointerState state, Component receiver) =>
+        (m_Primary != state && m_Primary.Pressed && m_Primary.DragReceiver == receiver) ||
+        m_Touches.Values.Any(t => t != state && t.Pressed && t.DragReceiver == receiver);
+
+    private void Move(PointerState state, Vector2 position, RaycastHit? hit)
     {
-        if (m_DragReceiver is not { } drag)
+        if (state.DragReceiver is not { } drag)
         {
             return;
         }
 
-        if (!m_Dragging && (position - m_PressPosition).Magnitude >= DragThreshold)
+        if (!state.Dragging && (position - state.PressPosition).Magnitude >= DragThreshold)
         {
-            m_Dragging = true;
-            var start = Fill(position, hit);
+            state.Dragging = true;
+            var start = Fill(state, position, hit);
             if (drag is IDragStartReceiver starter)
             {
                 Call(drag, () => starter.OnDragStart(start));
             }
         }
 
-        if (m_Dragging && position != m_LastPosition && drag is IDragReceiver dragger)
+        if (state.Dragging && position != state.LastPosition && drag is IDragReceiver dragger)
         {
-            var e = Fill(position, hit);
+            var e = Fill(state, position, hit);
             Call(drag, () => dragger.OnDrag(e));
         }
     }
 
-    private void Release(Vector2 position, RaycastHit? hit)
+    private void Release(PointerState state, Vector2 position, RaycastHit? hit, bool click)
     {
-        var e = Fill(position, hit);
-        if (m_DownReceiver is IPointerUpReceiver up && m_DownReceiver is { } downComponent)
+        var e = Fill(state, position, hit);
+        if (state.DownReceiver is IPointerUpReceiver up && state.DownReceiver is { } downComponent)
         {
             Call(downComponent, () => up.OnPointerUp(e));
         }
-        else if (m_PressTarget is not null && FindReceiver<IPointerUpReceiver>(m_PressTarget) is { } upReceiver)
+        else if (state.PressTarget is not null && FindReceiver<IPointerUpReceiver>(state.PressTarget) is { } upReceiver)
         {
             Call(upReceiver, () => ((IPointerUpReceiver)upReceiver).OnPointerUp(e));
         }
 
-        if (!m_Dragging && m_ClickReceiver is { } click && hit is not null && FindReceiver<IPointerClickReceiver>(hit.Object) == click)
+        if (click && !state.Dragging && state.ClickReceiver is { } clicked && hit is not null && FindReceiver<IPointerClickReceiver>(hit.Object) == clicked)
         {
             e.ClickCount = 1;
-            Call(click, () => ((IPointerClickReceiver)click).OnPointerClick(e));
+            Call(clicked, () => ((IPointerClickReceiver)clicked).OnPointerClick(e));
         }
 
-        if (m_Dragging && m_DragReceiver is IDragEndReceiver ender && m_DragReceiver is { } dragComponent)
+        if (state.Dragging && state.DragReceiver is IDragEndReceiver ender && state.DragReceiver is { } dragComponent)
         {
             Call(dragComponent, () => ender.OnDragEnd(e));
         }
 
-        m_Pressed = false;
-        m_Dragging = false;
-        m_PressTarget = null;
-        m_DownReceiver = null;
-        m_ClickReceiver = null;
-        m_DragReceiver = null;
+        state.Pressed = false;
+        state.Dragging = false;
+        state.PressTarget = null;
+        state.DownReceiver = null;
+        state.ClickReceiver = null;
+        state.DragReceiver = null;
     }
 
     private void UpdateHover(RaycastHit? hit, Vector2 position)
@@ -284,7 +394,7 @@ public sealed class UiSystem : IEngineSystem
             return;
         }
 
-        var e = Fill(position, hit);
+        var e = Fill(m_Primary, position, hit);
         if (m_Hover is IPointerExitReceiver exit && !m_Hover.IsDestroyed)
         {
             var old = m_Hover;
@@ -298,22 +408,18 @@ public sealed class UiSystem : IEngineSystem
         }
     }
 
-    private PointerEvent Fill(Vector2 position, RaycastHit? hit)
+    private static PointerEvent Fill(PointerState state, Vector2 position, RaycastHit? hit) => new()
     {
-        var e = new PointerEvent
-        {
-            PointerId = 0,
-            Position = position,
-            PressPosition = m_Pressed ? m_PressPosition : position,
-            Delta = position - m_LastPosition,
-            Button = 0,
-            EventCamera = m_Pressed ? m_PressCamera : hit?.Camera,
-            PressTarget = m_PressTarget,
-            CurrentTarget = hit?.Object,
-            IsDragging = m_Dragging,
-        };
-        return e;
-    }
+        PointerId = state.Id,
+        Position = position,
+        PressPosition = state.Pressed ? state.PressPosition : position,
+        Delta = position - state.LastPosition,
+        Button = 0,
+        EventCamera = state.Pressed ? state.PressCamera : hit?.Camera,
+        PressTarget = state.PressTarget,
+        CurrentTarget = hit?.Object,
+        IsDragging = state.Dragging,
+    };
 
     /// <summary>The first live component implementing <typeparamref name="T"/> from the object up to its root.</summary>
     private static Component? FindReceiver<T>(SceneObject start)
@@ -349,5 +455,29 @@ public sealed class UiSystem : IEngineSystem
         {
             Log.Error($"Pointer handler of {receiver.Object?.HierarchyPath}:{receiver.GetType().Name} failed: {exception}");
         }
+    }
+
+    /// <summary>One pointer's press: where it went down, what it pressed and who hears its release.</summary>
+    private sealed class PointerState(int id)
+    {
+        public int Id { get; } = id;
+
+        public bool Pressed { get; set; }
+
+        public bool Dragging { get; set; }
+
+        public SceneObject? PressTarget { get; set; }
+
+        public Component? DownReceiver { get; set; }
+
+        public Component? ClickReceiver { get; set; }
+
+        public Component? DragReceiver { get; set; }
+
+        public Vector2 PressPosition { get; set; }
+
+        public Vector2 LastPosition { get; set; }
+
+        public Camera? PressCamera { get; set; }
     }
 }

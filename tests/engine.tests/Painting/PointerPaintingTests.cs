@@ -162,6 +162,60 @@ public sealed class PointerPaintingTests
     }
 
     [Fact]
+    public void The_page_takes_its_place_in_the_one_ray_order_between_the_canvases_of_its_camera()
+    {
+        using var scene = new PointerPaintScene();
+        var below = scene.AddBlocker(CanvasMode.Camera, -1);
+        var above = scene.AddBlocker(CanvasMode.Camera, 1);
+        var overlay = scene.AddBlocker(CanvasMode.Overlay, 0);
+
+        string Name(RaycastHit hit) =>
+            hit.Sprite is not null ? hit.Object.Name : hit.Canvas == overlay ? "overlay" : hit.Canvas == above ? "above" : hit.Canvas == below ? "below" : "?";
+
+        Assert.Equal(["overlay", "above", "Page", "below"], UiSystem.RaycastAll(PointerPaintScene.Screen(50, 100)).Select(Name));
+        // Beside the blockers only the page catches the ray; off the page nothing does.
+        Assert.Equal(["Page"], UiSystem.RaycastAll(PointerPaintScene.Screen(150, 100)).Select(Name));
+        Assert.Empty(UiSystem.RaycastAll(PointerPaintScene.Screen(-50, 100)));
+    }
+
+    [Theory]
+    [InlineData(1f, true)]    // a camera drawn later covers the page, whatever its canvas sorts at
+    [InlineData(-1f, false)]  // a camera drawn earlier is under the page
+    public void Ui_of_another_camera_blocks_the_page_only_when_that_camera_draws_later(float depth, bool blocks)
+    {
+        using var scene = new PointerPaintScene();
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        other.Depth = depth;
+        other.ClearMode = CameraClearMode.None;
+        var canvas = scene.AddBlocker(CanvasMode.Camera, -5);
+        canvas.Camera = other;
+        scene.Host.Step();
+
+        scene.Host.Drag(PointerPaintScene.Screen(50, 100), PointerPaintScene.Screen(60, 100), frames: 2);
+
+        Assert.Equal(!blocks, scene.Painted(55, 100));
+    }
+
+    [Fact]
+    public void A_press_on_the_page_does_not_reach_a_button_drawn_below_it()
+    {
+        using var scene = new PointerPaintScene();
+        var below = scene.AddBlocker(CanvasMode.Camera, -1);
+        var clicks = 0;
+        below.Transform.Children[0].Object.AddComponent<Button>().Clicked.AddListener(() => clicks++);
+        scene.Host.Step();
+
+        scene.Host.PointerDown(PointerPaintScene.Screen(50, 100));
+        scene.Host.Step();
+        scene.Host.PointerUp(PointerPaintScene.Screen(50, 100));
+        scene.Host.Step();
+
+        Assert.Equal(0, clicks);
+        Assert.True(scene.Painted(50, 100));
+        Assert.Equal(scene.Sprite.Object, UiSystem.Current!.LastPressHit?.Object);
+    }
+
+    [Fact]
     public void A_press_off_every_page_starts_no_stroke()
     {
         using var scene = new PointerPaintScene();

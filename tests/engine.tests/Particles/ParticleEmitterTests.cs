@@ -208,4 +208,63 @@ public sealed class ParticleEmitterTests
         Assert.InRange(bounds.width, 9f, 11f); // half the start size at half its life
         Assert.Contains(UiSystem.LastDraws.Records, r => r.Kind == DrawKind.Particles && r.Path.EndsWith("Sparks", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Under_a_canvas_particles_draw_between_the_siblings_before_and_after_them()
+    {
+        using var host = Start();
+        var canvas = SceneObject.CreateUi("Canvas").AddComponent<Canvas>();
+        Canvas.UpdateAllNow();
+        SceneObject.CreateUi("Back", canvas.Transform).AddComponent<Image>().Color = Color.Blue;
+        var emitter = Emitter(e =>
+        {
+            e.PlayOnBegin = false;
+            e.StartSpeed = 0f;
+            e.StartColor = new Color32(255, 0, 0, 255);
+        }, canvas.Transform);
+        SceneObject.CreateUi("Front", canvas.Transform).AddComponent<Image>().Color = Color.Green;
+        host.Step();
+        emitter.Emit(1);
+        host.Step();
+
+        Assert.Equal(["Back", "Sparks", "Front"], UiSystem.LastDraws.Records.Select(r => r.Source?.Name));
+        Assert.Equal(DrawKind.Particles, UiSystem.LastDraws.Records[1].Kind);
+        // The commands follow the same order: the red particle quad between the blue and green images.
+        var colours = host.LastFrame!.Commands.OfType<QuadCommand>().Select(q => q.Color).ToList();
+        Assert.Equal([Color.Blue, new Color(1f, 0f, 0f, 1f), Color.Green], colours);
+    }
+
+    [Theory]
+    [InlineData(-1, "Sparks,Low,High,Label")]
+    [InlineData(1, "Low,Sparks,High,Label")]
+    [InlineData(5, "Low,High,Sparks,Label")] // never above overlay UI
+    public void In_the_world_particles_sort_with_the_sprites_of_the_camera(int order, string expected)
+    {
+        using var host = Start();
+        var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        cameraObject.AddComponent<Camera>();
+        foreach (var (name, sortingOrder) in new[] { ("Low", 0), ("High", 2) })
+        {
+            var sprite = new SceneObject(name).AddComponent<SpriteRenderer>();
+            sprite.Sprite = Sprite.Create(new Texture(100, 100));
+            sprite.SortingOrder = sortingOrder;
+        }
+
+        var canvas = SceneObject.CreateUi("Canvas").AddComponent<Canvas>();
+        Canvas.UpdateAllNow();
+        SceneObject.CreateUi("Label", canvas.Transform).AddComponent<Image>();
+        var emitter = Emitter(e =>
+        {
+            e.PlayOnBegin = false;
+            e.StartSpeed = 0f;
+            e.SortingOrder = order;
+        });
+        host.Step();
+        emitter.Emit(1);
+        host.Step();
+
+        Assert.Equal(expected, string.Join(",", UiSystem.LastDraws.Records.Select(r => r.Source?.Name)));
+        Assert.Equal("Camera:Camera", UiSystem.LastDraws.Records.Single(r => r.Kind == DrawKind.Particles).Target);
+    }
 }

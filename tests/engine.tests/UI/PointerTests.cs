@@ -1,3 +1,4 @@
+using Quillmar.Engine.Input;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.UI;
@@ -256,5 +257,110 @@ public sealed class PointerTests
         ui.Add<Image>("Blocker", new Vector2(640, 360), new Vector2(1280, 720));
         ui.Host.Step();
         Assert.Throws<TapFailedException>(() => ui.Host.Tap("**/Balloon"));
+    }
+
+    [Fact]
+    public void Two_fingers_press_and_click_two_buttons_at_once()
+    {
+        using var ui = new UiScene();
+        var a = new Vector2(100, 100);
+        var b = new Vector2(400, 100);
+        var clicks = new List<string>();
+        ui.Add<Image>("A", a, new Vector2(80, 80)).Object.AddComponent<Button>().Clicked.AddListener(() => clicks.Add("A"));
+        ui.Add<Image>("B", b, new Vector2(80, 80)).Object.AddComponent<Button>().Clicked.AddListener(() => clicks.Add("B"));
+        ui.Host.Step();
+
+        // The mouse is touch 0 and reaches the UI as the pointer; touch 1 is the second finger.
+        ui.Host.PointerDown(a);
+        ui.Host.Touches(new TouchPoint(0, a, TouchPhase.Began), new TouchPoint(1, b, TouchPhase.Began));
+        ui.Host.Step();
+        Assert.Empty(clicks);
+
+        ui.Host.Touches(new TouchPoint(0, a, TouchPhase.Stationary), new TouchPoint(1, b, TouchPhase.Ended));
+        ui.Host.Step();
+        Assert.Equal(["B"], clicks);
+
+        ui.Host.PointerUp(a);
+        ui.Host.Touches(new TouchPoint(0, a, TouchPhase.Ended));
+        ui.Host.Step();
+        Assert.Equal(["B", "A"], clicks);
+    }
+
+    public static TheoryData<string, string> SecondFingerEndings => new()
+    {
+        { "Ended", "down 1,up 1,click 1" },
+        { "Canceled", "down 1,up 1" },
+        { "Vanished", "down 1,up 1" },          // dropped from the list without ending
+        { "DraggedAway", "down 1,drag start 1,drag 1,up 1,drag end 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondFingerEndings))]
+    public void A_second_finger_gets_its_own_events_with_its_id(string ending, string expected)
+    {
+        using var ui = new UiScene();
+        var point = new Vector2(200, 200);
+        var receiver = ui.Add<Image>("Target", point, new Vector2(100, 100)).Object.AddComponent<IdReceiver>();
+        ui.Host.Step();
+
+        ui.Host.Touches(new TouchPoint(1, point, TouchPhase.Began));
+        ui.Host.Step();
+        switch (ending)
+        {
+            case "Ended":
+                ui.Host.Touches(new TouchPoint(1, point, TouchPhase.Ended));
+                break;
+            case "Canceled":
+                ui.Host.Touches(new TouchPoint(1, point, TouchPhase.Canceled));
+                break;
+            case "Vanished":
+                ui.Host.Touches();
+                break;
+            default:
+                ui.Host.Touches(new TouchPoint(1, point + new Vector2(30, 0), TouchPhase.Moved));
+                ui.Host.Step();
+                ui.Host.Touches(new TouchPoint(1, point + new Vector2(30, 0), TouchPhase.Ended));
+                break;
+        }
+
+        ui.Host.Step();
+        ui.Host.Step();
+        Assert.Equal(expected, string.Join(",", receiver.Events));
+    }
+
+    /// <summary>Logs each event with the pointer id it came from.</summary>
+    private sealed class IdReceiver : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver, IDragStartReceiver, IDragReceiver, IDragEndReceiver
+    {
+        public List<string> Events { get; } = [];
+
+        public void OnPointerDown(PointerEvent e) => Events.Add($"down {e.PointerId}");
+
+        public void OnPointerUp(PointerEvent e) => Events.Add($"up {e.PointerId}");
+
+        public void OnPointerClick(PointerEvent e) => Events.Add($"click {e.PointerId}");
+
+        public void OnDragStart(PointerEvent e) => Events.Add($"drag start {e.PointerId}");
+
+        public void OnDrag(PointerEvent e) => Events.Add($"drag {e.PointerId}");
+
+        public void OnDragEnd(PointerEvent e) => Events.Add($"drag end {e.PointerId}");
+    }
+
+    [Fact]
+    public void A_second_finger_on_something_the_first_already_drags_does_not_drag_it_too()
+    {
+        using var ui = new UiScene();
+        var point = new Vector2(200, 200);
+        var receiver = ui.Add<Image>("Target", point, new Vector2(200, 200)).Object.AddComponent<IdReceiver>();
+        ui.Host.Step();
+
+        ui.Host.PointerDown(point);
+        ui.Host.Touches(new TouchPoint(0, point, TouchPhase.Began), new TouchPoint(1, point + new Vector2(0, 50), TouchPhase.Began));
+        ui.Host.Step();
+        ui.Host.PointerMove(point + new Vector2(30, 0));
+        ui.Host.Touches(new TouchPoint(0, point + new Vector2(30, 0), TouchPhase.Moved), new TouchPoint(1, point + new Vector2(-30, 50), TouchPhase.Moved));
+        ui.Host.Step();
+
+        Assert.Equal("down 0,down 1,drag start 0,drag 0", string.Join(",", receiver.Events));
     }
 }
