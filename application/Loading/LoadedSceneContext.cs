@@ -50,7 +50,7 @@ public class LoadedSceneContext : ISceneOperation
     {
         ArgumentNullException.ThrowIfNull(scene);
         m_Setting = scene;
-        SceneId = new SceneSettingId(scene.Guid);
+        SceneId = new SceneSettingId(scene);
     }
 
     public SceneSettingId SceneId { get; }

@@ -11,31 +11,36 @@ public enum SceneAssetType
     ByReference = 1,
 }
 
-/// <summary>Describes one scene: how it is loaded, which loading scene covers it, and whether it stays loaded when closed.</summary>
-public class SceneSetting
+/// <summary>
+/// Describes one scene in the settings tree: how it is loaded, which loading scene covers it, and whether it stays
+/// loaded when closed. Referred to everywhere by its <see cref="SceneSettingId"/>.
+/// </summary>
+public class SceneSetting : SettingObject
 {
-    public SceneSetting(Guid guid, string name)
+    public SceneAssetType SceneType;
+
+    /// <summary>The scene's name in the build; also its display name in job names.</summary>
+    public string SceneName = string.Empty;
+
+    /// <summary>Used with <see cref="SceneAssetType.ByReference"/>.</summary>
+    public AssetReferenceAuto? SceneReference;
+
+    /// <summary>An id that does not resolve means none.</summary>
+    public SceneSettingId LoadingScene = SceneSettingId.None;
+
+    public bool KeepLoadedInCache;
+
+    /// <summary>For the asset reader and <c>DataAsset.Create</c>.</summary>
+    public SceneSetting()
     {
-        Guid = guid;
-        Name = name ?? string.Empty;
     }
 
-    /// <summary>The identity every <see cref="SceneSettingId"/> of this scene carries.</summary>
-    public Guid Guid { get; }
-
-    /// <summary>The setting's own name, the text of its ids.</summary>
-    public string Name { get; }
-
-    public SceneAssetType SceneType { get; set; }
-
-    public string SceneName { get; set; } = string.Empty;
-
-    public AssetReferenceAuto? SceneReference { get; set; }
-
-    /// <summary>None when not valid.</summary>
-    public SceneSettingId LoadingScene { get; set; } = SceneSettingId.None;
-
-    public bool KeepLoadedInCache { get; set; }
+    /// <summary>A setting made in code, outside any settings file.</summary>
+    public SceneSetting(Guid guid, string name)
+    {
+        SetGuid(guid);
+        SetName(name ?? string.Empty);
+    }
 
     /// <summary>A new load handle; over <paramref name="existing"/> it serves only to unload that scene.</summary>
     public ISceneLoadHandle GetSceneLoader(Scene? existing = null)

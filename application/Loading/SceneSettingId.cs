@@ -1,55 +1,29 @@
 namespace Quillmar.Settings.GameLoop;
 
 /// <summary>
-/// Names a scene setting by its GUID; ids compare by GUID, and resolve through the scene settings collection in use.
+/// Names a scene setting by its GUID; ids compare by GUID and resolve through the settings root's first
+/// <see cref="SceneSettingsCollection"/>.
 /// </summary>
-public sealed class SceneSettingId : IEquatable<SceneSettingId>
+public sealed class SceneSettingId : SettingsID<SceneSetting>
 {
-    private SceneSetting? m_Cached;
+    /// <summary>For the asset reader; names nothing until its "I" is read.</summary>
+    public SceneSettingId()
+    {
+    }
 
     public SceneSettingId(Guid guid)
-    {
-        Guid = guid;
-    }
-
-    public SceneSettingId(string guid)
-        : this(System.Guid.TryParse(guid, out var parsed) ? parsed : System.Guid.Empty)
+        : base(guid)
     {
     }
 
-    /// <summary>An id that names nothing.</summary>
-    public static SceneSettingId None => new(System.Guid.Empty);
-
-    public Guid Guid { get; }
-
-    public Guid GetID() => Guid;
-
-    /// <summary>The setting; resolved on first use and kept.</summary>
-    public SceneSetting? GetSettings()
+    /// <summary>An id that already holds its setting, for settings made in code outside the tree.</summary>
+    public SceneSettingId(SceneSetting setting)
+        : base(setting)
     {
-        if (m_Cached is null && Guid != System.Guid.Empty)
-        {
-            m_Cached = SceneSettingsCollection.Current?.Find(Guid);
-        }
-
-        return m_Cached;
     }
 
-    /// <summary>Not empty, and naming a setting.</summary>
-    public bool IsValid() => GetSettings() is not null;
+    /// <summary>A new id that names nothing.</summary>
+    public static SceneSettingId None => new();
 
-    public void InvalidateCache() => m_Cached = null;
-
-    public bool Equals(SceneSettingId? other) => other is not null && other.Guid == Guid;
-
-    public override bool Equals(object? obj) => obj is SceneSettingId other && Equals(other);
-
-    public override int GetHashCode() => Guid.GetHashCode();
-
-    public static bool operator ==(SceneSettingId? left, SceneSettingId? right) => left is null ? right is null : left.Equals(right);
-
-    public static bool operator !=(SceneSettingId? left, SceneSettingId? right) => !(left == right);
-
-    /// <summary>The setting's name; the GUID when it names none.</summary>
-    public override string ToString() => GetSettings()?.Name ?? Guid.ToString();
+    public override ISettingsCollection? GetCollection() => BaseSettingsManager.Get<SceneSettingsCollection>();
 }

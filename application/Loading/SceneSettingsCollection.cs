@@ -1,25 +1,14 @@
 namespace Quillmar.Settings.GameLoop;
 
-/// <summary>The application's scene settings, with the boot scene and the first scene opened after start-up.</summary>
-public class SceneSettingsCollection
+/// <summary>
+/// The settings tree's node for the application's scene settings, with the boot scene and the first scene opened
+/// after start-up. Scene ids resolve through the first one registered.
+/// </summary>
+public class SceneSettingsCollection : SettingsCollection<SceneSetting>
 {
-    private readonly List<SceneSetting> m_Children = [];
+    /// <summary>The boot scene, already loaded by the engine when the application starts.</summary>
+    public SceneSettingId InitScene = SceneSettingId.None;
 
-    /// <summary>The collection scene ids resolve through; set by the settings root when it is loaded.</summary>
-    public static SceneSettingsCollection? Current { get; set; }
-
-    public SceneSettingId InitScene { get; set; } = SceneSettingId.None;
-
-    public SceneSettingId MainScene { get; set; } = SceneSettingId.None;
-
-    public IReadOnlyList<SceneSetting> Children => m_Children;
-
-    public SceneSetting Add(SceneSetting setting)
-    {
-        ArgumentNullException.ThrowIfNull(setting);
-        m_Children.Add(setting);
-        return setting;
-    }
-
-    public SceneSetting? Find(Guid guid) => m_Children.Find(s => s.Guid == guid);
+    /// <summary>The first scene the application opens after start-up.</summary>
+    public SceneSettingId MainScene = SceneSettingId.None;
 }

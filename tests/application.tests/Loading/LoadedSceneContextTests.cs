@@ -1,5 +1,6 @@
 using Quillmar.Engine;
 using Quillmar.GameLoop;
+using Quillmar.Settings;
 using Quillmar.Settings.GameLoop;
 
 namespace Quillmar.Game.Tests.Loading;
@@ -45,7 +46,8 @@ public sealed class LoadedSceneContextTests
         var context = new LoadedSceneContext(scenes.Game);
         var first = context.SceneSetting;
 
-        SceneSettingsCollection.Current = new SceneSettingsCollection();
+        // The tree that held the setting is gone; a fresh lookup would find nothing.
+        BaseSettingsManager.Unload();
         scenes.Game.InvalidateCache();
 
         Assert.Same(first, context.SceneSetting);

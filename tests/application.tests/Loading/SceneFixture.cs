@@ -10,12 +10,12 @@ using Quillmar.Settings.GameLoop;
 namespace Quillmar.Game.Tests.Loading;
 
 /// <summary>
-/// A headless host with scenes registered in code, their settings, an application context with one application
-/// service, and a scene service whose queues record the jobs they are given.
+/// A headless host with scenes registered in code, their settings loaded from a small settings tree, an application
+/// context with one application service, and a scene service whose queues record the jobs they are given.
 /// </summary>
 internal sealed class SceneFixture : IDisposable
 {
-    private readonly SceneSettingsCollection? m_PreviousCollection = SceneSettingsCollection.Current;
+    private readonly SceneSettingsFiles m_Settings;
 
     public SceneFixture()
     {
@@ -29,7 +29,7 @@ internal sealed class SceneFixture : IDisposable
             Scenes.Register("RootlessScene", b => b.Add("Nothing"));
         });
 
-        Collection = new SceneSettingsCollection();
+        m_Settings = new SceneSettingsFiles();
         Loading = AddSetting("Loading");
         CachedLoading = AddSetting("CachedLoading", keep: true);
         Boot = AddSetting("Boot");
@@ -39,7 +39,8 @@ internal sealed class SceneFixture : IDisposable
         Rootless = AddSetting("Rootless");
         Bare = AddSetting("Bare", scene: "GameScene");
         KeptBehind = AddSetting("KeptBehind", scene: "GameScene", loading: CachedLoading);
-        SceneSettingsCollection.Current = Collection;
+        Collection = m_Settings.Load(initScene: Boot, mainScene: Main);
+        Current = this;
 
         AppService = new Greeter("app");
         var appContainer = new DependencyManager<object, IContext>(AppContext, registerDependenciesSelf: false, enableTests: false);
@@ -86,8 +87,8 @@ internal sealed class SceneFixture : IDisposable
 
     public void Dispose()
     {
-        SceneSettingsCollection.Current = m_PreviousCollection;
         Current = null;
+        m_Settings.Dispose();
         Host.Dispose();
     }
 
@@ -123,17 +124,8 @@ internal sealed class SceneFixture : IDisposable
         builder.Add("Hidden").SetActive(false);
     }
 
-    private SceneSettingId AddSetting(string name, SceneSettingId? loading = null, bool keep = false, string? scene = null)
-    {
-        var setting = Collection.Add(new SceneSetting(Guid.NewGuid(), name)
-        {
-            SceneName = scene ?? name + "Scene",
-            LoadingScene = loading ?? SceneSettingId.None,
-            KeepLoadedInCache = keep,
-        });
-        Current = this;
-        return new SceneSettingId(setting.Guid);
-    }
+    private SceneSettingId AddSetting(string name, SceneSettingId? loading = null, bool keep = false, string? scene = null) =>
+        m_Settings.Add(name, scene ?? name + "Scene", loading, keep);
 }
 
 /// <summary>A look-up both the application and a scene register.</summary>

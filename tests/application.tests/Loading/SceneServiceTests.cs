@@ -352,7 +352,10 @@ public sealed class SceneServiceTests
     {
         // The host owns this thread\'s synchronisation context until it is disposed, inside the test.
         using var scenes = new SceneFixture();
-        var again = new SceneSettingId(scenes.Game.Guid);
+        var again = new SceneSettingId(scenes.Game.GetID());
+
+        // The tree logs the lookup of an id it does not hold.
+        scenes.Host.AllowErrors();
 
         Assert.Equal(scenes.Game, again);
         Assert.Equal("Game", again.ToString());

@@ -5,6 +5,7 @@ using Quillmar.Framework.Core;
 using Quillmar.Framework.Services;
 using Quillmar.Framework.UserData;
 using Quillmar.Game.Tests;
+using Quillmar.Game.Tests.Loading;
 using Quillmar.GameLoop.Settings;
 using Quillmar.Settings;
 using Quillmar.Settings.GameLoop;
@@ -90,62 +91,28 @@ internal sealed class RecordingData : IDataModuleProvider, IDataModuleSupplier
     }
 }
 
+// Each test makes its own fixture: a host takes over the synchronisation context of the thread that starts it.
 [Collection(nameof(HeadlessApp))]
-public sealed class GameHandleTests : IDisposable
+public sealed class GameHandleTests
 {
-    private readonly HeadlessHost m_Host;
-    private readonly TestSceneService m_Scenes = new();
-    private readonly AppContext m_Context = new();
-    private readonly SceneSetting m_Hub = new(Guid.NewGuid(), "Hub") { SceneName = "GameTestHub" };
-    private readonly SceneSetting m_Game = new(Guid.NewGuid(), "SampleGame") { SceneName = "GameTestGame" };
-    private readonly SceneSetting m_Plain = new(Guid.NewGuid(), "PlainScene") { SceneName = "GameTestPlain" };
-
-    public GameHandleTests()
-    {
-        m_Host = HeadlessHost.Start(register: () =>
-        {
-            Register("GameTestHub", b => b.Add<HubRoot>("Root"));
-            Register("GameTestGame", b => b.Add<TestGameRoot>("Root"));
-            Register("GameTestPlain", b => b.Add<NotAGameRoot>("Root"));
-        });
-        var collection = new SceneSettingsCollection();
-        collection.Add(m_Hub);
-        collection.Add(m_Game);
-        collection.Add(m_Plain);
-        SceneSettingsCollection.Current = collection;
-        var services = new DependencyManager<object, IContext>(m_Context, true, false);
-        m_Context.Services = services;
-        m_Context.UserData = new RecordingData();
-        services.Register(m_Scenes);
-        m_Scenes.Initialize(m_Context, 8);
-        var hub = m_Scenes.LoadScene(new SceneSettingId(m_Hub.Guid), LoadingType.Additive, null);
-        var hubActive = hub.WaitForSceneActivate();
-        m_Host.StepUntil(() => hubActive.IsCompleted, 5);
-    }
-
-    public void Dispose()
-    {
-        SceneSettingsCollection.Current = null;
-        m_Host.Dispose();
-    }
-
     [Theory]
     [InlineData(LoadingType.Additive, false)]
     [InlineData(LoadingType.Overlay, true)]
     public void HandleLoadsRunsAndUnloadsTheGameScene(LoadingType loading, bool hubStaysActive)
     {
-        var settings = MakeSettings(m_Game, loading);
+        using var hub = new HubFixture();
+        var settings = MakeSettings(hub.Game, loading);
         var provider = new CountingProvider();
         var handle = (TestGameHandle)settings.ConstructGameHandle(provider);
-        handle.Initialize(m_Context);
+        handle.Initialize(hub.Context);
         Assert.True(handle.IsReadyToLoad);
         Assert.Equal(1, provider.Initialized);
 
         var load = handle.LoadGame();
-        m_Host.StepUntil(() => load.IsCompleted, 5);
+        hub.Host.StepUntil(() => load.IsCompleted, 5);
         var game = Assert.IsType<TestGameRoot>(Finished.Value(load));
         Assert.Same(settings, game.DeliveredSettings);
-        Assert.Equal(hubStaysActive, m_Scenes.LoadedScenes[new SceneSettingId(m_Hub.Guid)].IsActive);
+        Assert.Equal(hubStaysActive, hub.Scenes.LoadedScenes[hub.Hub].IsActive);
         Assert.Equal(["data+"], handle.Hooks);
 
         var play = game.Play();
@@ -153,22 +120,23 @@ public sealed class GameHandleTests : IDisposable
         Assert.True(play.IsCompletedSuccessfully);
 
         var unload = handle.UnloadGame();
-        m_Host.StepUntil(() => unload.IsCompleted, 5);
+        hub.Host.StepUntil(() => unload.IsCompleted, 5);
         Finished.Check(unload);
         Assert.Equal(["data+", "data-"], handle.Hooks);
-        Assert.False(m_Scenes.IsSceneOnStack(new SceneSettingId(m_Game.Guid)));
-        Assert.True(m_Scenes.LoadedScenes[new SceneSettingId(m_Hub.Guid)].IsActive);
+        Assert.False(hub.Scenes.IsSceneOnStack(hub.Game));
+        Assert.True(hub.Scenes.LoadedScenes[hub.Hub].IsActive);
         Assert.Equal(1, provider.DeInitialized);
     }
 
     [Fact]
     public void SceneRootThatIsNoGameFailsWithTheSceneName()
     {
-        var handle = MakeSettings(m_Plain, LoadingType.Additive).ConstructGameHandle(new BuildInAssetProvider());
-        ((TestGameHandle)handle).Initialize(m_Context);
+        using var hub = new HubFixture();
+        var handle = MakeSettings(hub.Plain, LoadingType.Additive).ConstructGameHandle(new BuildInAssetProvider());
+        ((TestGameHandle)handle).Initialize(hub.Context);
 
         var load = handle.LoadGame();
-        m_Host.StepUntil(() => load.IsCompleted, 5);
+        hub.Host.StepUntil(() => load.IsCompleted, 5);
 
         var error = Assert.IsType<ArgumentException>(load.Exception!.InnerException);
         Assert.Equal("PlainScene is not GameScene and we have no IGame Implementation", error.Message);
@@ -177,26 +145,72 @@ public sealed class GameHandleTests : IDisposable
     [Fact]
     public void BuiltInGameIsAlwaysReady()
     {
-        var handle = MakeSettings(m_Game, LoadingType.Additive).ConstructGameHandle(new BuildInAssetProvider());
+        using var hub = new HubFixture();
+        var handle = MakeSettings(hub.Game, LoadingType.Additive).ConstructGameHandle(new BuildInAssetProvider());
 
         Assert.True(handle.IsReadyToLoad);
         var prepare = handle.PrepareGameForLoad();
         Assert.True(prepare.IsCompletedSuccessfully && Finished.Value(prepare));
     }
 
-    private static TestGameSetting MakeSettings(SceneSetting scene, LoadingType loading)
+    private static TestGameSetting MakeSettings(SceneSettingId scene, LoadingType loading)
     {
         var settings = DataAsset.Create<TestGameSetting>();
-        settings.MainGameScene = new SceneSettingId(scene.Guid);
+        settings.MainGameScene = scene;
         settings.LoadingType = loading;
         return settings;
     }
 
-    private static void Register(string name, Action<SceneBuilder> build)
+    /// <summary>A host with the hub loaded through the scene service, and the scene settings of a small settings tree.</summary>
+    private sealed class HubFixture : IDisposable
     {
-        if (!Scenes.IsRegistered(name))
+        private readonly SceneSettingsFiles m_Settings = new();
+
+        public HubFixture()
         {
-            Scenes.Register(name, build);
+            Host = HeadlessHost.Start(register: () =>
+            {
+                Register("GameTestHub", b => b.Add<HubRoot>("Root"));
+                Register("GameTestGame", b => b.Add<TestGameRoot>("Root"));
+                Register("GameTestPlain", b => b.Add<NotAGameRoot>("Root"));
+            });
+            Hub = m_Settings.Add("Hub", "GameTestHub");
+            Game = m_Settings.Add("SampleGame", "GameTestGame");
+            Plain = m_Settings.Add("PlainScene", "GameTestPlain");
+            m_Settings.Load();
+            var services = new DependencyManager<object, IContext>(Context, true, false);
+            Context.Services = services;
+            Context.UserData = new RecordingData();
+            services.Register(Scenes);
+            Scenes.Initialize(Context, 8);
+            var hubActive = Scenes.LoadScene(Hub, LoadingType.Additive, null).WaitForSceneActivate();
+            Host.StepUntil(() => hubActive.IsCompleted, 5);
+        }
+
+        public HeadlessHost Host { get; }
+
+        public TestSceneService Scenes { get; } = new();
+
+        public AppContext Context { get; } = new();
+
+        public SceneSettingId Hub { get; }
+
+        public SceneSettingId Game { get; }
+
+        public SceneSettingId Plain { get; }
+
+        public void Dispose()
+        {
+            m_Settings.Dispose();
+            Host.Dispose();
+        }
+
+        private static void Register(string name, Action<SceneBuilder> build)
+        {
+            if (!Engine.Scenes.IsRegistered(name))
+            {
+                Engine.Scenes.Register(name, build);
+            }
         }
     }
 }

@@ -6,17 +6,16 @@ using Quillmar.Game.Tests;
 
 namespace Quillmar.Framework.Ids.Tests;
 
+// Each test starts its own host: a host takes over the synchronisation context of the thread that starts it.
 [Collection(nameof(HeadlessApp))]
-public sealed partial class IdServiceTests : IDisposable
+public sealed partial class IdServiceTests
 {
-    private readonly HeadlessHost m_Host = HeadlessHost.Start();
     private int m_DeviceReads;
-
-    public void Dispose() => m_Host.Dispose();
 
     [Fact]
     public void FirstReadStoresTheDeviceIdAndLaterReadsUseTheCache()
     {
+        using var host = HeadlessHost.Start();
         var service = new IdService(() => { m_DeviceReads++; return "device-1"; }, () => null);
 
         Assert.Equal("device-1", service.QuilId);
@@ -30,6 +29,7 @@ public sealed partial class IdServiceTests : IDisposable
     [Fact]
     public void StoredIdWinsOverTheDeviceId()
     {
+        using var host = HeadlessHost.Start();
         Preferences.SetString("an_qid_raDazE", "from-last-run");
         var service = new IdService(() => "device-2", () => null);
 
@@ -39,6 +39,7 @@ public sealed partial class IdServiceTests : IDisposable
     [Fact]
     public void EmptyDeviceIdGivesAGeneratedIdThatIsKept()
     {
+        using var host = HeadlessHost.Start();
         var service = new IdService(() => string.Empty, () => null);
 
         var id = service.QuilId;
@@ -51,6 +52,7 @@ public sealed partial class IdServiceTests : IDisposable
     [Fact]
     public void ChangeEventOnlyWhenAKnownIdIsReplaced()
     {
+        using var host = HeadlessHost.Start();
         var service = new IdService(() => "device", () => null);
         var changes = new List<(string Old, string New)>();
         service.QuilIdChangedEvent += (o, n) => changes.Add((o, n));
@@ -70,6 +72,7 @@ public sealed partial class IdServiceTests : IDisposable
     [InlineData("throw")]
     public void UnusableAdvertisingIdGivesOneGeneratedIdFromThenOn(string? deviceAnswer)
     {
+        using var host = HeadlessHost.Start();
         var answer = deviceAnswer;
         var service = new IdService(
             () => "device",
@@ -86,6 +89,7 @@ public sealed partial class IdServiceTests : IDisposable
     [Fact]
     public void UsableAdvertisingIdIsAskedEachTimeAndNotStored()
     {
+        using var host = HeadlessHost.Start();
         var reads = 0;
         var service = new IdService(() => "device", () => $"ad-{++reads}");
 
@@ -97,6 +101,7 @@ public sealed partial class IdServiceTests : IDisposable
     [Fact]
     public void DesktopServiceUsesTheEngineDeviceIdAndAGeneratedAdvertisingId()
     {
+        using var host = HeadlessHost.Start();
         var service = new IdService();
 
         Assert.Equal(Platform.DeviceId, service.QuilId);
@@ -118,6 +123,7 @@ public sealed partial class IdServiceTests : IDisposable
     [Fact]
     public async Task IdJobRegistersTheService()
     {
+        using var host = HeadlessHost.Start();
         var manager = new Quillmar.Framework.Services.DependencyManager<object, object>(new object(), true, false);
         await new InitialiseIdJob(manager).Execute(false);
 
