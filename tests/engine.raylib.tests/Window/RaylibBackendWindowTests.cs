@@ -9,7 +9,8 @@ public class RaylibBackendWindowTests
     private const int Width = 320;
     private const int Height = 240;
 
-    // One window per process and its GL context lives on the opening thread, so the whole story is one test.
+    // One window per process and its GL context lives on the opening thread, so the whole story, the built-in
+    // shader programs included, is one test.
     [SkippableFact]
     public void Window_draws_commands_bottom_up_and_captures_them_before_present()
     {
@@ -49,6 +50,8 @@ public class RaylibBackendWindowTests
 
         // After present there is no drawn frame left to read.
         Assert.Null(backend.CaptureScreenshotPng());
+
+        Shaders.ShaderWindowCases.Check(backend);
     }
 
     private static Color32 Pixel(DecodedImage image, int x, int y)

@@ -1,23 +1,17 @@
 using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
-using Quillmar.Engine.Raylib.Tests.Window;
 using Quillmar.Engine.Rendering;
 
 namespace Quillmar.Engine.Raylib.Tests.Shaders;
 
-public class ShaderWindowTests
+/// <summary>
+/// The built-in programs compile and colour pixels as their materials say. Raylib opens one window per process, so the
+/// window test runs these cases in its own window: each draws one quad on a grey background.
+/// </summary>
+internal static class ShaderWindowCases
 {
-    private const int Width = 320;
-    private const int Height = 240;
-
-    // One window and its GL context for the whole story: each case draws one quad on a grey background.
-    [SkippableFact]
-    public void Built_in_programs_compile_and_colour_pixels_as_their_materials_say()
+    public static void Check(RaylibBackend backend)
     {
-        // Raylib cannot open a second window in one process, and the backend's own window test holds the first:
-        // this story runs on its own, with QUILLMAR_SHADER_WINDOW=1 and a filter on this class.
-        Skip.IfNot(Environment.GetEnvironmentVariable("QUILLMAR_SHADER_WINDOW") == "1", "Runs alone: set QUILLMAR_SHADER_WINDOW=1 and filter on ShaderWindowTests.");
-        Skip.IfNot(VirtualDisplay.TryEnsure(out var reason), reason);
         var white = Solid(new Color32(255, 255, 255, 255));
         var halfMask = new Texture(2, 1) { Filter = FilterMode.Point };
         halfMask.SetPixels32([new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 0)]);
@@ -40,9 +34,6 @@ public class ShaderWindowTests
         shineAway.SetTexture("_MainTex2", white);
         var background = new Material(Shader.Find("UI/BlurredBackground")!);
         Shader.SetGlobalTexture("_blurTexture", Solid(new Color32(255, 0, 0, 255)));
-
-        using var backend = new RaylibBackend();
-        backend.Open(new BackendOptions(Width, Height, "shader test", Mute: true));
 
         var grey = new Color32(128, 128, 128, 255);
         (Material Material, Color Tint, Color32 Expected, string Case)[] cases =
