@@ -92,7 +92,7 @@ public sealed class SceneObject : EngineObject
     public Scene? Scene => Transform.Root.Object.RootScene;
 
     /// <summary>Components in the order they were added; the transform is first.</summary>
-    public IReadOnlyList<Component> Components => m_Components;
+    public ListView<Component> Components => new(m_Components);
 
     internal Scene? RootScene { get; set; }
 

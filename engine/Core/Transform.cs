@@ -28,7 +28,7 @@ public class Transform : Component
 
     public int ChildCount => m_Children.Count;
 
-    public IReadOnlyList<Transform> Children => m_Children;
+    public ListView<Transform> Children => new(m_Children);
 
     /// <summary>Grows on every change of this transform's world placement (its own edits and its ancestors').</summary>
     public int ChangeCount { get; private set; }
