@@ -149,6 +149,9 @@ public sealed class RaylibBackend : IBackend
                 case BlitCommand blit:
                     m_Quads.Blit(blit, m_Height);
                     continue;
+                case ReadPixelsCommand read:
+                    m_Quads.ReadBack(read);
+                    continue;
             }
 
             m_Quads.Reset();

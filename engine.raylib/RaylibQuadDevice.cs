@@ -112,6 +112,50 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
     }
 
+    /// <summary>Fills the request's texture with the target's pixels as drawn so far; both count row 0 from the bottom.</summary>
+    public void ReadBack(ReadPixelsCommand command)
+    {
+        var copy = command.Destination;
+        var area = command.Area;
+        if (copy.IsDestroyed || !copy.IsReadable || copy.Format != TextureFormat.Rgba32 || copy.Width != area.width || copy.Height != area.height)
+        {
+            return;
+        }
+
+        // What is still batched may be for this target.
+        Reset();
+        Rl.Rlgl.DrawRenderBatchActive();
+        var native = EnsureTarget(command.Source);
+        var image = Rl.Raylib.LoadImageFromTexture(native.Texture);
+        try
+        {
+            if (image.Data == null || area.XMax > image.Width || area.YMax > image.Height)
+            {
+                return;
+            }
+
+            if (image.Format != Rl.PixelFormat.UncompressedR8G8B8A8)
+            {
+                Rl.Raylib.ImageFormat(&image, Rl.PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            // GL hands rows over bottom first, as the engine counts them.
+            var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var bytes = new byte[area.width * area.height * 4];
+            for (var row = 0; row < area.height; row++)
+            {
+                source.Slice((((area.y + row) * image.Width) + area.x) * 4, area.width * 4).CopyTo(bytes.AsSpan(row * area.width * 4));
+            }
+
+            copy.SetRawBytes(bytes);
+            copy.Apply();
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>Frees textures destroyed since the last frame; call before drawing.</summary>
     public void BeginFrame()
     {

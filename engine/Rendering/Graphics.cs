@@ -64,6 +64,9 @@ public static class Graphics
         s_Pending.Clear();
     }
 
+    /// <summary>A new host starts without blits or read-backs asked for under an earlier one.</summary>
+    internal static void ResetPending() => s_Pending.Clear();
+
     internal static void Add(DrawCommand command)
     {
         if (Current is { } list)

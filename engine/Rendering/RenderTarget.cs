@@ -79,13 +79,22 @@ public sealed class RenderTarget : EngineObject
     }
 
     /// <summary>
-    /// A CPU copy of an area as a new texture. The window reads the last drawn pixels back at the next render; until
-    /// then, and always headless, the copy is transparent.
+    /// A CPU copy of an area as a new texture, row 0 at the bottom. Drawing runs later on the device, so the copy is
+    /// asked for here and filled when the window renders the frame that holds the request: after everything drawn into
+    /// this target before the call, in the same frame. From the next frame on it holds the pixels and is marked changed
+    /// (<see cref="Texture.Revision"/> grows); until then, always headless, and for an empty area or a destroyed target
+    /// it is transparent.
     /// </summary>
     public Texture ReadPixels(RectInt area)
     {
         var clamped = area.ClampTo(new RectInt(0, 0, Width, Height));
-        return new Texture(Math.Max(1, clamped.width), Math.Max(1, clamped.height)) { Name = "ReadPixels" };
+        var copy = new Texture(Math.Max(1, clamped.width), Math.Max(1, clamped.height)) { Name = "ReadPixels" };
+        if (!clamped.IsEmpty && !IsDestroyed)
+        {
+            Graphics.Add(new ReadPixelsCommand(this, clamped, copy));
+        }
+
+        return copy;
     }
 
     protected internal override void ReleaseResources()
@@ -106,3 +115,9 @@ public sealed record EndTargetCommand : DrawCommand;
 /// <paramref name="ScreenArea"/> when null) through <paramref name="Material"/>'s program.
 /// </summary>
 public sealed record BlitCommand(Texture Source, RenderTarget? Destination, Material? Material, Rect ScreenArea) : DrawCommand;
+
+/// <summary>
+/// Copies <paramref name="Area"/> of <paramref name="Source"/> into <paramref name="Destination"/>'s CPU pixels once
+/// what was drawn before it is done; a destination destroyed or resized meanwhile is left alone.
+/// </summary>
+public sealed record ReadPixelsCommand(RenderTarget Source, RectInt Area, Texture Destination) : DrawCommand;

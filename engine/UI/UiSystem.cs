@@ -194,6 +194,7 @@ public sealed class UiSystem : IEngineSystem
         Selectable.ResetRegistry();
         ScrollView.ResetRegistry();
         RenderTarget.ResetPool();
+        Graphics.ResetPending();
         DebugDraw.Reset();
         LastDraws = new DrawList();
     }

@@ -52,6 +52,7 @@ public class RaylibBackendWindowTests
         Assert.Null(backend.CaptureScreenshotPng());
 
         Shaders.ShaderWindowCases.Check(backend);
+        Rendering.ReadBackWindowCases.Check(backend);
     }
 
     private static Color32 Pixel(DecodedImage image, int x, int y)

@@ -74,4 +74,28 @@ public sealed class RenderTargetTests
         ui.Host.Step();
         Assert.Empty(ui.Host.LastFrame!.Commands.OfType<BeginTargetCommand>());
     }
+
+    [Fact]
+    public void A_read_back_is_asked_for_after_the_drawing_it_copies_and_stays_transparent_headless()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("Capture").AddComponent<Camera>();
+        camera.Target = new RenderTarget(64, 32);
+        camera.Enabled = false;
+
+        camera.Render();
+        var copy = camera.Target.ReadPixels(new RectInt(60, -4, 10, 10));
+        var nothing = camera.Target.ReadPixels(new RectInt(80, 0, 4, 4));
+        ui.Host.Step();
+
+        var commands = ui.Host.LastFrame!.Commands;
+        var read = Assert.Single(commands.OfType<ReadPixelsCommand>());
+        Assert.Equal((camera.Target, new RectInt(60, 0, 4, 6), copy), (read.Source, read.Area, read.Destination));
+        Assert.True(commands.IndexOf(commands.OfType<EndTargetCommand>().Single()) < commands.IndexOf(read));
+        Assert.Equal((4, 6), (copy.Width, copy.Height));
+        Assert.Equal((1, 1), (nothing.Width, nothing.Height));
+        Assert.All(copy.GetPixels32(), p => Assert.Equal(0, p.a));
+        ui.Host.Step();
+        Assert.Empty(ui.Host.LastFrame!.Commands.OfType<ReadPixelsCommand>());
+    }
 }
