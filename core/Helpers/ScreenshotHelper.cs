@@ -2,6 +2,7 @@ using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Rendering;
+using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core.Extensions;
 
 namespace Quillmar.Framework.Helpers;
@@ -27,9 +28,10 @@ public static class ScreenshotHelper
 
     /// <summary>
     /// Renders the main camera into a <paramref name="widthSize"/>-wide target (height by the screen's aspect), copies
-    /// it to a texture, blurs it and returns a sprite of it with a centre pivot; null without a main camera.
+    /// it to a texture, blurs it and returns a sprite of it with a centre pivot; null without a main camera. The window
+    /// hands the pixels back when it draws the frame, so the sprite is ready in the next frame.
     /// </summary>
-    public static Sprite? TakeScreenshot(int widthSize, int blurRadius, int blurIterations)
+    public static async Task<Sprite?> TakeScreenshot(int widthSize, int blurRadius, int blurIterations)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(widthSize);
         var camera = Camera.Main;
@@ -42,26 +44,33 @@ public static class ScreenshotHelper
         var height = Math.Max(1, (int)((float)Screen.Height / Math.Max(1, Screen.Width) * widthSize));
         var target = new RenderTarget(widthSize, height, depth: true);
         var previous = camera.Target;
-        Texture shot;
+        Texture read;
         try
         {
             camera.Target = target;
             camera.Render();
-            shot = new Texture(widthSize, height, TextureFormat.Rgb24) { Name = "Screenshot" };
-            var read = target.ReadPixels(new RectInt(0, 0, widthSize, height));
-            shot.SetPixels(read.GetPixels());
-            shot.Apply();
-            Objects.Destroy(read);
+            read = target.ReadPixels(new RectInt(0, 0, widthSize, height));
         }
         finally
         {
             camera.Target = previous;
-            Objects.Destroy(target);
         }
 
-        using var blur = new LinearBlur();
-        var blurred = blur.Blur(shot, blurRadius, blurIterations);
-        return Sprite.Create(blurred, new Rect(0, 0, blurred.Width, blurred.Height), Vector2.Half, 1f);
+        try
+        {
+            await Frame.Next();
+            var shot = new Texture(widthSize, height, TextureFormat.Rgb24) { Name = "Screenshot" };
+            shot.SetPixels(read.GetPixels());
+            shot.Apply();
+            using var blur = new LinearBlur();
+            var blurred = blur.Blur(shot, blurRadius, blurIterations);
+            return Sprite.Create(blurred, new Rect(0, 0, blurred.Width, blurred.Height), Vector2.Half, 1f);
+        }
+        finally
+        {
+            Objects.Destroy(read);
+            Objects.Destroy(target);
+        }
     }
 
     /// <summary>
@@ -77,7 +86,7 @@ public static class ScreenshotHelper
         }
 
         s_Sprite.DestroySave();
-        s_Sprite = TakeScreenshot(75, 2, 2);
+        s_Sprite = await TakeScreenshot(75, 2, 2);
         return false;
     }
 

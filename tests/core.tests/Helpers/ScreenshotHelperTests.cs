@@ -36,13 +36,17 @@ public sealed class ScreenshotHelperTests
     }
 
     [Fact]
-    public void A_screenshot_is_a_blurred_sprite_sized_by_the_screen_aspect()
+    public async Task A_screenshot_is_a_blurred_sprite_sized_by_the_screen_aspect()
     {
         using var host = HeadlessHost.Start(new HeadlessOptions { Screen = (1280, 720) });
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
 
-        var sprite = ScreenshotHelper.TakeScreenshot(75, 2, 2);
+        var taking = ScreenshotHelper.TakeScreenshot(75, 2, 2);
+        Assert.False(taking.IsCompleted);
+        host.Step(2);
 
+        Assert.True(taking.IsCompletedSuccessfully);
+        var sprite = await taking;
         Assert.NotNull(sprite);
         Assert.Equal(new Rect(0, 0, 75, 42), sprite.Rect);
         Assert.Equal(new Vector2(37.5f, 21f), sprite.Pivot);
@@ -51,11 +55,13 @@ public sealed class ScreenshotHelperTests
     }
 
     [Fact]
-    public void Without_a_main_camera_there_is_no_screenshot()
+    public async Task Without_a_main_camera_there_is_no_screenshot()
     {
         using var host = HeadlessHost.Start();
 
-        Assert.Null(ScreenshotHelper.TakeScreenshot(75, 2, 2));
+        var taking = ScreenshotHelper.TakeScreenshot(75, 2, 2);
+        Assert.True(taking.IsCompletedSuccessfully);
+        Assert.Null(await taking);
         Assert.Contains(host.LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("main camera", StringComparison.Ordinal));
     }
 
