@@ -35,7 +35,8 @@ public sealed class TestSceneDefinition : SceneDefinition
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreen;
         scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.Match = 0.5f;
+        // Expand keeps the whole 1280 × 720 layout on screen whatever the window's shape; extra room stays empty.
+        scaler.MatchMode = ScreenMatchMode.Expand;
         var root = canvasObject.Transform;
 
         var background = Stretch(builder.AddUi("Background", root), Vector2.Zero, Vector2.One).Object.AddComponent<Image>();
