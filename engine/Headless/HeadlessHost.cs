@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quillmar.Engine.Assets;
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
@@ -321,7 +322,16 @@ public sealed class HeadlessHost : IDisposable
         var failures = UnobservedFailures;
         if ((errors.Count > 0 || failures.Count > 0) && !m_AllowErrors)
         {
-            throw new HeadlessRunFailedException(errors, failures);
+            var report = new HeadlessRunFailedException(errors, failures);
+            if (Marshal.GetExceptionPointers() != IntPtr.Zero)
+            {
+                // Disposed while the test's own failure unwinds: throwing here would hide it, so the log goes to
+                // standard error and the test's exception carries on.
+                Console.Error.WriteLine(report.Message);
+                return;
+            }
+
+            throw report;
         }
     }
 

@@ -100,6 +100,22 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
+    public void A_test_that_fails_keeps_its_own_exception_when_errors_were_logged_too()
+    {
+        var thrown = Assert.Throws<InvalidDataException>(FailingRun);
+
+        Assert.Equal("the test's own failure", thrown.Message);
+        Assert.Null(HeadlessHost.Current);
+
+        static void FailingRun()
+        {
+            using var host = HeadlessHost.Start();
+            Log.Error("logged on the way");
+            throw new InvalidDataException("the test's own failure");
+        }
+    }
+
+    [Fact]
     public void A_failing_flow_nobody_awaits_fails_the_run()
     {
         var host = HeadlessHost.Start();
