@@ -8,6 +8,7 @@ namespace Quillmar.Engine.Physics;
 /// </summary>
 public sealed class Body2D : Component, IPhysicsSync
 {
+    private readonly List<PhysicsShape> m_ShapeScratch = [];
     private PhysicsBody? m_Body;
     private BodyType2D m_Type = BodyType2D.Dynamic;
     private bool m_UseAutoMass = true;
@@ -183,7 +184,20 @@ public sealed class Body2D : Component, IPhysicsSync
 
     void IPhysicsSync.BeforeStep()
     {
-        if (m_Body is null || Transform.ChangeCount == m_WrittenChange)
+        if (m_Body is null)
+        {
+            return;
+        }
+
+        // Colliders on this body rebuild when their scale or place on it changed; the list changes as they do.
+        m_ShapeScratch.Clear();
+        m_ShapeScratch.AddRange(m_Body.Shapes);
+        foreach (var shape in m_ShapeScratch)
+        {
+            (shape.Owner as Collider2D)?.RefreshIfReshaped();
+        }
+
+        if (Transform.ChangeCount == m_WrittenChange)
         {
             return;
         }

@@ -8,6 +8,8 @@ namespace Quillmar.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component, IPhysicsSync
 {
+    private Vector2 m_BuiltOffset;
+    private Vector2 m_BuiltScale;
     private PhysicsMaterial2D? m_Material;
     private Vector2 m_Offset;
     private PhysicsShape? m_Shape;
@@ -66,7 +68,6 @@ public abstract class Collider2D : Component, IPhysicsSync
         }
 
         var body = FindBody()?.Simulation;
-        Vector2 offset;
         if (body is null)
         {
             var space = Physics2D.SpaceFor(Transform);
@@ -75,20 +76,53 @@ public abstract class Collider2D : Component, IPhysicsSync
             m_OwnBody.Sync = this;
             m_PlacedChange = Transform.ChangeCount;
             body = m_OwnBody;
-            offset = Vector2.Scale(m_Offset, Scale2D());
-        }
-        else
-        {
-            // Placed in the body's frame: where this object sits relative to the body's object, plus the offset.
-            var owner = (Body2D)body.Owner!;
-            var local = owner.Transform.WorldToLocal(Transform.LocalToWorld(new Vector3(m_Offset.x, m_Offset.y, 0f)));
-            var ownerScale = owner.Transform.LossyScale;
-            offset = new Vector2(local.x * ownerScale.x, local.y * ownerScale.y);
         }
 
-        m_Shape = CreateShape(body, offset, Scale2D());
+        BuildShape(body, ShapeOffset(body), Scale2D());
+    }
+
+    /// <summary>
+    /// Builds the shape again, on the same body, when a later scale or placement change made the one in the simulation
+    /// stale. Runs before a step, so it never adds or removes bodies.
+    /// </summary>
+    internal void RefreshIfReshaped()
+    {
+        if (m_Shape is null || (m_OwnBody ?? FindBody()?.Simulation) is not { } body)
+        {
+            return;
+        }
+
+        var offset = ShapeOffset(body);
+        var scale = Scale2D();
+        if (scale != m_BuiltScale || offset != m_BuiltOffset)
+        {
+            m_Shape.Remove();
+            BuildShape(body, offset, scale);
+        }
+    }
+
+    private void BuildShape(PhysicsBody body, Vector2 offset, Vector2 scale)
+    {
+        m_BuiltOffset = offset;
+        m_BuiltScale = scale;
+        m_Shape = CreateShape(body, offset, scale);
         m_Shape.Owner = this;
         m_Shape.Material = m_Material;
+    }
+
+    // On a body of its own the offset scales with the transform; on another object's body the shape sits in that
+    // body's frame: where this object is relative to the body's object, plus the offset.
+    private Vector2 ShapeOffset(PhysicsBody body)
+    {
+        if (body == m_OwnBody)
+        {
+            return Vector2.Scale(m_Offset, Scale2D());
+        }
+
+        var owner = (Body2D)body.Owner!;
+        var local = owner.Transform.WorldToLocal(Transform.LocalToWorld(new Vector3(m_Offset.x, m_Offset.y, 0f)));
+        var ownerScale = owner.Transform.LossyScale;
+        return new Vector2(local.x * ownerScale.x, local.y * ownerScale.y);
     }
 
     // A collider on a static body of its own follows its transform (layout may place it after it was made).
@@ -102,6 +136,7 @@ public abstract class Collider2D : Component, IPhysicsSync
         m_OwnBody.Position = m_OwnBody.Space.PointOf(Transform);
         m_OwnBody.Rotation = m_OwnBody.Space.AngleOf(Transform);
         m_PlacedChange = Transform.ChangeCount;
+        RefreshIfReshaped();
     }
 
     void IPhysicsSync.AfterStep()

@@ -85,6 +85,44 @@ public sealed class BodyComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_rebuilds_its_shape_when_its_transform_is_scaled_later()
+    {
+        using var host = Start();
+        var ground = Ground();
+        ground.GetComponent<BoxCollider2D>()!.Size = new Vector2(100, 20);
+        var ball = Ball(new Vector2(150, 100));
+        host.Step(1);
+
+        // Widened after it was made (a fitter or a tween scaling it): 100 units become 400, under the ball.
+        ground.Transform.LocalScale = new Vector3(4, 1, 1);
+        host.Step(35);
+
+        Assert.Single(ball.GetComponent<HitRecorder>()!.Hits);
+        Assert.True(ball.Transform.Position.y > -20f, "the ball rests on the widened ground instead of falling past it");
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_follows_a_later_move_on_its_body()
+    {
+        using var host = Start();
+        Ground().GetComponent<BoxCollider2D>()!.Size = new Vector2(2000, 20);
+        var cart = new SceneObject("Cart");
+        cart.Transform.Position = new Vector3(0, 100, 0);
+        cart.AddComponent<Body2D>();
+        var wheel = new SceneObject("Wheel");
+        wheel.Transform.SetParent(cart.Transform, false);
+        wheel.AddComponent<CircleCollider2D>().Radius = 10;
+        host.Step(1);
+
+        // The wheel drops 40 units below the cart's centre after the shape was made.
+        wheel.Transform.LocalPosition = new Vector3(0, -40, 0);
+        host.Step(60);
+
+        // Resting on the ground top (y 0) with the wheel 40 + 10 below the body's centre.
+        Assert.InRange(cart.Transform.Position.y, 45f, 55f);
+    }
+
+    [Fact]
     public void A_collider_without_a_body_follows_its_transform_when_moved_by_other_code()
     {
         using var host = Start();
