@@ -38,8 +38,11 @@ public sealed class ParticleSystem : IEngineSystem
         return (canvas is not null || camera is not null) && Draw(list, emitter, camera);
     }
 
-    /// <summary>Adds one emitter's live particles as <paramref name="camera"/> shows them (null: an overlay canvas).</summary>
-    public static bool Draw(DrawList list, ParticleEmitter emitter, Camera? camera)
+    /// <summary>
+    /// Adds one emitter's live particles as <paramref name="camera"/> shows them (null: an overlay canvas), faded by
+    /// <paramref name="alpha"/> and cut to <paramref name="clip"/> (screen pixels) when given.
+    /// </summary>
+    public static bool Draw(DrawList list, ParticleEmitter emitter, Camera? camera, float alpha = 1f, Rect? clip = null)
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(emitter);
@@ -61,13 +64,15 @@ public sealed class ParticleSystem : IEngineSystem
             }
 
             var quad = Rotated(centre, half, p.Rotation);
-            list.AddQuad(quad, emitter.Texture, emitter.ColorOf(p), emitter.Material, null);
+            var colour = emitter.ColorOf(p);
+            colour.a *= alpha;
+            list.AddQuad(quad, emitter.Texture, colour, emitter.Material, clip);
             var box = quad.Bounds;
             bounds = bounds is { } b ? Rect.MinMax(MathF.Min(b.XMin, box.XMin), MathF.Min(b.YMin, box.YMin), MathF.Max(b.XMax, box.XMax), MathF.Max(b.YMax, box.YMax)) : box;
         }
 
         var target = camera is null ? "Overlay" : "Camera:" + camera.Object.Name;
-        list.Record(emitter.Object.HierarchyPath, DrawKind.Particles, emitter.Texture?.Name, emitter.Material, bounds ?? Rect.Zero, Color.White, null, null, target, emitter.Object);
+        list.Record(emitter.Object.HierarchyPath, DrawKind.Particles, emitter.Texture?.Name, emitter.Material, bounds ?? Rect.Zero, Color.White.WithAlpha(alpha), null, clip, target, emitter.Object);
         return true;
     }
 

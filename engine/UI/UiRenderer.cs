@@ -274,7 +274,7 @@ internal static class UiRenderer
     /// Visits the graphics under <paramref name="start"/> in draw order, carrying the clip area and group alpha down.
     /// Nested canvases that sort by themselves are left for their own pass.
     /// </summary>
-    private static void Walk(Transform start, Canvas canvas, Rect? clip, float alpha, bool blocks, Action<Graphic, Rect?, float> visit, bool forRays, Action<ParticleEmitter>? emitters = null)
+    private static void Walk(Transform start, Canvas canvas, Rect? clip, float alpha, bool blocks, Action<Graphic, Rect?, float> visit, bool forRays, Action<ParticleEmitter, Rect?, float>? emitters = null)
     {
         var obj = start.Object;
         if (!obj.ActiveInHierarchy)
@@ -317,7 +317,8 @@ internal static class UiRenderer
 
         if (emitter is { Count: > 0 } && emitters is not null)
         {
-            emitters(emitter);
+            // Sparks under a canvas fade with its groups and stay inside its clip areas, like its images.
+            emitters(emitter, clip, alpha);
         }
 
         foreach (var child in start.Children)
@@ -358,7 +359,7 @@ internal static class UiRenderer
             // Mask writes only shape the screen mask, so they are recorded as masks, not pictures.
             var kind = material.Shader.Program == ShaderProgram.MaskWrite ? DrawKind.Mask : graphic.Kind;
             list.Record(path, kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
-        }, forRays: false, emitters: emitter => ParticleSystem.Draw(list, emitter, camera));
+        }, forRays: false, emitters: (emitter, clip, alpha) => ParticleSystem.Draw(list, emitter, camera, alpha, clip));
 
     private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string? path, string target)
     {

@@ -210,6 +210,37 @@ public sealed class ParticleEmitterTests
     }
 
     [Fact]
+    public void Under_a_canvas_particles_fade_with_its_groups_and_stay_inside_its_clip_areas()
+    {
+        using var host = Start();
+        var canvas = SceneObject.CreateUi("Canvas").AddComponent<Canvas>();
+        Canvas.UpdateAllNow();
+        var panel = SceneObject.CreateUi("Panel", canvas.Transform);
+        panel.RectTransform!.AnchorMin = Vector2.Zero;
+        panel.RectTransform.AnchorMax = Vector2.Zero;
+        panel.RectTransform.Pivot = Vector2.Zero;
+        panel.RectTransform.SizeDelta = new Vector2(200, 100);
+        panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        panel.AddComponent<ClipRect>();
+        var emitter = Emitter(e =>
+        {
+            e.PlayOnBegin = false;
+            e.StartSpeed = 0f;
+            e.StartSize = 20f;
+            e.StartColor = new Color32(255, 0, 0, 255);
+        }, panel.Transform);
+        host.Step();
+        emitter.Emit(1);
+        host.Step();
+
+        var quad = Assert.Single(host.LastFrame!.Commands.OfType<QuadCommand>(), q => q.Color.r > 0.9f && q.Color.g < 0.1f);
+        Assert.Equal(0.5f, quad.Color.a, 3);
+        Assert.Equal(new Rect(0, 0, 200, 100), quad.Clip);
+        var record = Assert.Single(UiSystem.LastDraws.Records, r => r.Kind == DrawKind.Particles);
+        Assert.Equal(new Rect(0, 0, 200, 100), record.Clip);
+    }
+
+    [Fact]
     public void Under_a_canvas_particles_draw_between_the_siblings_before_and_after_them()
     {
         using var host = Start();
