@@ -31,12 +31,8 @@ public static class WavWriter
 
     public static void Write(string path, ReadOnlySpan<float> interleaved, int sampleRate = AudioFormat.SampleRate, int channels = AudioFormat.Channels)
     {
-        var temporary = path + ".tmp";
-        using (var file = File.Create(temporary))
-        {
-            Write(file, interleaved, sampleRate, channels);
-        }
-
-        File.Move(temporary, path, overwrite: true);
+        using var buffer = new MemoryStream();
+        Write(buffer, interleaved, sampleRate, channels);
+        Platform.Files.WriteAllBytes(path, buffer.ToArray());
     }
 }

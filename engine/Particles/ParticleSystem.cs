@@ -29,15 +29,6 @@ public sealed class ParticleSystem : IEngineSystem
         }
     }
 
-    /// <summary>Adds one emitter's live particles to <paramref name="list"/>; false when no camera shows it.</summary>
-    public static bool Draw(DrawList list, ParticleEmitter emitter)
-    {
-        ArgumentNullException.ThrowIfNull(emitter);
-        var canvas = emitter.CanvasRoot;
-        var camera = canvas is not null ? canvas.EventCamera : Camera.Main;
-        return (canvas is not null || camera is not null) && Draw(list, emitter, camera);
-    }
-
     /// <summary>
     /// Adds one emitter's live particles as <paramref name="camera"/> shows them (null: an overlay canvas), faded by
     /// <paramref name="alpha"/> and cut to <paramref name="clip"/> (screen pixels) when given.

@@ -2,6 +2,8 @@ using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
 
+using Quillmar.Engine.Raylib.Tests.Window;
+
 namespace Quillmar.Engine.Raylib.Tests.Shaders;
 
 /// <summary>
@@ -59,7 +61,7 @@ internal static class ShaderWindowCases
             backend.Present();
 
             var shot = RaylibCodecs.Instance.Decode(png!);
-            AssertNear(expected, Pixel(shot, 25, 50), name);
+            AssertNear(expected, Screenshot.Pixel(shot, 25, 50), name);
         }
 
         Shader.SetGlobalTexture("_blurTexture", null);
@@ -95,11 +97,5 @@ internal static class ShaderWindowCases
     {
         var near = Math.Abs(expected.r - actual.r) <= 3 && Math.Abs(expected.g - actual.g) <= 3 && Math.Abs(expected.b - actual.b) <= 3;
         Assert.True(near, $"{name}: expected {expected}, got {actual}");
-    }
-
-    private static Color32 Pixel(DecodedImage image, int x, int y)
-    {
-        var i = ((y * image.Width) + x) * 4;
-        return new Color32(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
     }
 }

@@ -37,10 +37,10 @@ public class RaylibBackendWindowTests
         Assert.NotNull(png);
         DecodedImage shot = RaylibCodecs.Instance.Decode(png);
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(shot, 5, 5));
-        Assert.Equal(new Color32(0, 255, 0, 255), Pixel(shot, Width - 5, Height - 5));
-        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(shot, Width - 5, 5));
-        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(shot, 5, Height - 5));
+        Assert.Equal(new Color32(255, 0, 0, 255), Screenshot.Pixel(shot, 5, 5));
+        Assert.Equal(new Color32(0, 255, 0, 255), Screenshot.Pixel(shot, Width - 5, Height - 5));
+        Assert.Equal(new Color32(0, 0, 255, 255), Screenshot.Pixel(shot, Width - 5, 5));
+        Assert.Equal(new Color32(0, 0, 255, 255), Screenshot.Pixel(shot, 5, Height - 5));
         // The text line sits in the box from its position up by its size.
         Assert.True(CountBright(shot, new RectInt(100, 100, 120, 40)) > 50);
         Assert.Equal(0, CountBright(shot, new RectInt(100, 60, 120, 36)));
@@ -55,12 +55,6 @@ public class RaylibBackendWindowTests
         Rendering.ReadBackWindowCases.Check(backend);
     }
 
-    private static Color32 Pixel(DecodedImage image, int x, int y)
-    {
-        int i = ((y * image.Width) + x) * 4;
-        return new Color32(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
-    }
-
     private static int CountBright(DecodedImage image, RectInt area)
     {
         int count = 0;
@@ -68,7 +62,7 @@ public class RaylibBackendWindowTests
         {
             for (int x = area.x; x < area.XMax; x++)
             {
-                Color32 c = Pixel(image, x, y);
+                Color32 c = Screenshot.Pixel(image, x, y);
                 count += c.r > 128 && c.g > 128 ? 1 : 0;
             }
         }
