@@ -1,5 +1,6 @@
 using Loading.LoadHandles;
 using Quillmar.Engine;
+using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Services;
@@ -130,11 +131,11 @@ public abstract class SceneService<TContext> : ISceneLoadingInfo, ISceneService
         await ProcessOperationQueue(sceneLoader);
     }
 
-    /// <summary>Closes the top scene without waiting; a failure goes to the unobserved-failure report.</summary>
+    /// <summary>Closes the top scene without waiting; a failure is reported as a failed flow when it happens.</summary>
     public void CloseTopScene()
     {
         var top = m_SceneStack.Count > 0 ? m_SceneStack[^1] : SceneSettingId.None;
-        _ = CloseScene(top);
+        _ = Flows.Run(nameof(CloseTopScene), () => CloseScene(top));
     }
 
     /// <summary>Tears down and unloads every registered scene, on the stack or cached.</summary>

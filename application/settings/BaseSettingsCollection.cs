@@ -167,8 +167,9 @@ public abstract class BaseSettingsCollection : SettingObject, ISettingsCollectio
             name = VariantName(settingName, context.GroupId);
         }
 
-        var setting = SettingsAssets.Load(ChildPath(name), LoadType(typeof(T))) as T
-            ?? throw new ArgumentException("Not able to construct setting " + settingName);
+        // A file that is there but does not read (a broken "ID", bad JSON) stops the tree with its reason.
+        var setting = SettingsAssets.Load(ChildPath(name), LoadType(typeof(T)), out var failure) as T
+            ?? throw new ArgumentException("Not able to construct setting " + settingName + (failure is null ? string.Empty : ": " + failure));
         AddChild(setting, context);
         return setting;
     }

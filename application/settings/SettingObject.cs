@@ -56,10 +56,10 @@ public abstract class SettingAsset : DataAsset, ISettingObject
         {
             m_Guid = ID.ToGuidFromShort();
         }
-        catch (Exception)
+        catch (Exception ex) when (ex is FormatException or ArgumentNullException)
         {
             m_Error = true;
-            throw;
+            throw new FormatException($"Broken ID \"{ID}\": {ex.Message}", ex);
         }
     }
 

@@ -3,14 +3,29 @@ using Quillmar.Engine.Assets;
 
 namespace Quillmar.Settings;
 
+/// <summary>Reads one settings asset; a file that is there and does not read gives its reason.</summary>
+internal delegate object? SettingsAssetReader(string path, Type type, out string? failure);
+
 /// <summary>Where the tree reads its assets: the engine's named resources; tests swap in their own folder.</summary>
 internal static class SettingsAssets
 {
-    internal static Func<string, Type, object?> Loader { get; set; } = Resources.Load;
+    internal static SettingsAssetReader Loader { get; set; } = Resources.TryLoad;
 
     internal static Action<object> Unloader { get; set; } = Resources.Unload;
 
-    internal static object? Load(string path, Type type) => Loader(path, type);
+    /// <summary>The asset, or null with the reason it did not read logged.</summary>
+    internal static object? Load(string path, Type type)
+    {
+        var asset = Loader(path, type, out var failure);
+        if (failure is not null)
+        {
+            Log.Error(failure);
+        }
+
+        return asset;
+    }
+
+    internal static object? Load(string path, Type type, out string? failure) => Loader(path, type, out failure);
 
     internal static void Unload(object asset) => Unloader(asset);
 

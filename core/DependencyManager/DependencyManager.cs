@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Quillmar.Engine;
 using Quillmar.Framework.Core;
 using Quillmar.Game;
 
@@ -16,6 +17,7 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
 {
     public const string StartTooEarlyMessage = "Start is called too early!!! Wait for init to finish!!!";
     public const string NotFullyInitializedMessage = "Was not fully Initialized!!! Wait for init to finish!!!";
+    public const string EarlyFailureMessage = "Initializing {0} failed while other initializers are still running: {1}";
 
     private readonly TContext m_Context;
     private readonly List<TDependencyBase> m_Dependencies = [];
@@ -60,17 +62,24 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
         m_InitRunning = true;
         var tasks = new List<Task>();
         var failures = new List<Exception>();
+        TDependencyBase? current = null;
         try
         {
             // The enumerator fails the pass if a service registers another from inside its initialiser.
             foreach (var dependency in m_Dependencies)
             {
+                current = dependency;
                 InitializeOne(dependency, tasks);
             }
         }
         catch (Exception exception)
         {
             failures.Add(exception);
+            if (tasks.Exists(static t => !t.IsCompleted))
+            {
+                // The task fails only once the pending initialisers end, which may be never: say it now.
+                Log.Error(string.Format(null, EarlyFailureMessage, current?.GetType().FullName, exception));
+            }
         }
 
         try

@@ -56,12 +56,13 @@ public static class TweenAwaitExtensions
         yield return Attach(t);
     }
 
-    // The tween keeps one completion and one kill callback: these replace any set before.
+    // The tween keeps one completion and one kill callback: the wait joins whatever the caller set there, so the
+    // caller's own callbacks still run.
     private static WaitForCommandAction Attach(Tween t)
     {
         var instruction = new WaitForCommandAction();
-        t.OnComplete = instruction.SetDone;
-        t.OnKill = instruction.SetDone;
+        t.OnComplete += instruction.SetDone;
+        t.OnKill += instruction.SetDone;
         return instruction;
     }
 

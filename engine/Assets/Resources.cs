@@ -21,6 +21,22 @@ public static class Resources
 
     public static object? Load(string path, Type type)
     {
+        var asset = TryLoad(path, type, out var failure);
+        if (failure is not null)
+        {
+            Log.Error(failure);
+        }
+
+        return asset;
+    }
+
+    /// <summary>
+    /// As <see cref="Load(string, Type)"/>, but a file that is there and does not read comes back as its reason in
+    /// <paramref name="failure"/> instead of the log, for callers that raise it with their own context.
+    /// </summary>
+    public static object? TryLoad(string path, Type type, out string? failure)
+    {
+        failure = null;
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(type);
         var key = (Normalise(path), type);
@@ -52,7 +68,7 @@ public static class Resources
         }
         catch (Exception ex)
         {
-            Log.Error($"The resource \"{path}\" ({type.Name}) cannot be loaded: {ex.Message}");
+            failure = $"The resource \"{path}\" ({type.Name}) cannot be loaded: {ex.Message}";
             return null;
         }
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
@@ -88,6 +90,12 @@ public static class EngineJson
         {
             throw Wrap(ex);
         }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            // A read hook of the target failed: its own exception says why, not the reflection wrapper.
+            ExceptionDispatchInfo.Throw(ex.InnerException);
+            throw;
+        }
     }
 
     /// <summary>
@@ -117,6 +125,11 @@ public static class EngineJson
         catch (JsonException ex)
         {
             throw Wrap(ex);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            ExceptionDispatchInfo.Throw(ex.InnerException);
+            throw;
         }
     }
 

@@ -1,3 +1,7 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Quillmar.Engine;
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Serialization;
 
 namespace Quillmar.Settings;
@@ -33,7 +37,8 @@ public sealed class SettingOverrides
 
 /// <summary>
 /// Remote JSON over one setting: the fields it names are set, others keep their values and unknown ones are
-/// ignored. The text is plain data: it never names types, so it cannot make objects of any other class.
+/// ignored. The text is plain data: it never names types, so it cannot make objects of any other class, and it
+/// cannot change the setting's "ID", by which the tree and references find it. A text that fails changes nothing.
 /// </summary>
 public sealed class SettingJsonOverride : ISettingValuesOverride
 {
@@ -60,8 +65,38 @@ public sealed class SettingJsonOverride : ISettingValuesOverride
             throw new ArgumentException($"{settings.GetType().Name} is not a {m_SettingType.Name}.", nameof(settings));
         }
 
-        EngineJson.Overwrite(m_OverrideJson, settings, JsonProfile.Data);
+        var text = WithoutId(m_OverrideJson);
+
+        // A text that fails half-way must not leave the setting half old, half new: it is tried on a copy first,
+        // and the same text over the same values then succeeds on the setting itself.
+        var copy = DataAsset.Create(settings.GetType());
+        EngineJson.Overwrite(EngineJson.ToJson(settings, JsonProfile.Data), copy, JsonProfile.Data);
+        EngineJson.Overwrite(text, copy, JsonProfile.Data);
+        EngineJson.Overwrite(text, settings, JsonProfile.Data);
     }
 
     public override string ToString() => m_SettingType.Name + ":" + m_OverrideJson;
+
+    private string WithoutId(string text)
+    {
+        JObject? root;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double };
+            root = JToken.ReadFrom(reader) as JObject;
+        }
+        catch (JsonException)
+        {
+            // The overwrite reports a text that does not read, in its own words.
+            return text;
+        }
+
+        if (root?.Remove(nameof(SettingAsset.ID)) != true)
+        {
+            return text;
+        }
+
+        Log.Warning($"An override of {m_SettingType.Name} cannot change its \"{nameof(SettingAsset.ID)}\": the member is ignored.");
+        return root.ToString(Formatting.None);
+    }
 }

@@ -309,6 +309,27 @@ public sealed class SceneServiceTests
         Assert.Equal(["Main"], scenes.Stack);
     }
 
+    [Theory]
+    [InlineData(0, "Scene SceneSetting is not on stack!!!")]
+    [InlineData(1, "There is no scene is not on stack!!!")]
+    public void Closing_the_top_scene_without_one_to_close_is_reported_as_a_failed_flow_at_once(int onStack, string message)
+    {
+        // The host owns this thread\'s synchronisation context until it is disposed, inside the test.
+        using var scenes = new SceneFixture();
+        scenes.Host.AllowErrors();
+        if (onStack > 0)
+        {
+            scenes.Adopt(scenes.Main);
+        }
+
+        scenes.Service.CloseTopScene();
+
+        var failure = Assert.Single(scenes.Host.UnobservedFailures);
+        Assert.Equal("CloseTopScene", failure.Flow);
+        Assert.Equal(message, failure.Exception.Message);
+        Assert.Equal(onStack, scenes.Stack.Count());
+    }
+
     [Fact]
     public void AFailedLoadIsLoggedAndRaisedToTheCallerWaitingForActivation()
     {

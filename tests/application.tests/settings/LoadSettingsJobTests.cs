@@ -91,6 +91,39 @@ public sealed class LoadSettingsJobTests : IDisposable
         Assert.Equal(failures, m_Files.Messages(LogLevel.Warning));
     }
 
+    public static TheoryData<string[], string, int, float, int[], int> OverrideCases => new()
+    {
+        // A member that fails leaves every field as it was, also those named before it.
+        { ["{ \"Title\": \"Half\", \"Levels\": [7], \"Lives\": \"many\" }"], "Shipped", 3, 1.5f, [1, 2], 0 },
+        { ["{ \"Speed\": 4, \"Bonus\": { \"Amount\": [] } }"], "Shipped", 3, 1.5f, [1, 2], 0 },
+        { ["{ \"Lives\": 5 }", "{ \"Title\": \"Half\", \"Speed\": \"fast\" }", "{ \"Speed\": 2 }"], "Shipped", 5, 2f, [1, 2], 0 },
+
+        // "ID" is not the remote text's to change: ignored with a warning, the rest applies.
+        { ["{ \"ID\": \"AAAAAAAAAAAAAAAAAAAAAA\", \"Lives\": 7 }"], "Shipped", 7, 1.5f, [1, 2], 1 },
+        { ["{ \"ID\": \"broken\" }", "{ \"Title\": \"Remote\", \"ID\": null }"], "Remote", 3, 1.5f, [1, 2], 2 },
+
+        // Good overrides apply in list order.
+        { ["{ \"Lives\": 4, \"Levels\": [9] }", "{ \"Lives\": 6, \"Title\": \"Remote\" }"], "Remote", 6, 1.5f, [9], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverrideCases))]
+    public async Task An_override_applies_whole_or_not_at_all_and_never_changes_the_id(string[] texts, string title, int lives, float speed, int[] levels, int idWarnings)
+    {
+        Overrides([.. texts.Select(t => new SettingJsonOverride(typeof(GameSettings), t))]);
+        BaseSettingsManager.LoadSetting(0);
+        var shippedId = BaseSettingsManager.Get<GameSettings>()!.Guid;
+
+        await Run();
+
+        var game = BaseSettingsManager.Get<GameSettings>()!;
+        Assert.Equal((title, lives, speed), (game.Title, game.Lives, game.Speed));
+        Assert.Equal(levels, game.Levels);
+        Assert.Equal(shippedId, game.Guid);
+        Assert.Equal(shippedId.ToShortText(), game.ID);
+        Assert.Equal(idWarnings, m_Files.Messages(LogLevel.Warning).Count(m => m == "An override of GameSettings cannot change its \"ID\": the member is ignored."));
+    }
+
     [Fact]
     public async Task WithoutALoggerAFailureGoesOnlyToTheEngineLog()
     {

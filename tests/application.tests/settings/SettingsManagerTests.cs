@@ -107,16 +107,29 @@ public sealed class SettingsManagerTests : IDisposable
         m_Files.Add("SettingsManager", "Tests.HubRoot");
         m_Files.Add("Settings/Games", fields: "\"K\": [ { \"N\": \"Broken\" } ]");
         m_Files.AddRaw("Settings/Games/Broken", "not-a-short-guid");
-        m_Files.AddRaw("Settings/Music", "AAAAAAAAAAAAAAAAAAAAA!");
         HubRoot.Children.Add(("Games", typeof(GameCollection)));
 
         BaseSettingsManager.LoadSetting(0);
         Assert.Equal(0, BaseSettingsManager.Get<GameCollection>()!.GetChildCount());
+        Assert.Contains(m_Files.Messages(LogLevel.Error), m => m.Contains("Broken ID \"not-a-short-guid\"", StringComparison.Ordinal));
         Assert.Contains(m_Files.Messages(LogLevel.Error), m => m.StartsWith("Settings file Broken Type", StringComparison.Ordinal));
+    }
 
-        BaseSettingsManager.Unload();
+    [Theory]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAA!")]
+    [InlineData("short")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAB")]
+    public void Named_child_with_a_broken_id_stops_the_tree_naming_the_id_and_the_file(string id)
+    {
+        m_Files.Add("SettingsManager", "Tests.HubRoot");
+        m_Files.AddRaw("Settings/Music", id);
         HubRoot.Children.Add(("Music", typeof(AudioSettings)));
-        Assert.Equal("Not able to construct setting Music", Assert.Throws<ArgumentException>(() => BaseSettingsManager.LoadSetting(0)).Message);
+
+        var error = Assert.Throws<ArgumentException>(() => BaseSettingsManager.LoadSetting(0));
+
+        Assert.StartsWith("Not able to construct setting Music: The resource \"Settings/Music\"", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"Broken ID \"{id}\"", error.Message, StringComparison.Ordinal);
+        Assert.Null(BaseSettingsManager.Instance);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class SettingsFiles : IDisposable
 {
     private readonly Dictionary<string, string> m_Files = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object> m_Loaded = [];
-    private readonly Func<string, Type, object?> m_PreviousLoader;
+    private readonly SettingsAssetReader m_PreviousLoader;
     private readonly Action<object> m_PreviousUnloader;
 
     public SettingsFiles()
@@ -66,8 +66,9 @@ public sealed class SettingsFiles : IDisposable
         SettingsAssets.Unloader = m_PreviousUnloader;
     }
 
-    private object? Load(string path, Type type)
+    private object? Load(string path, Type type, out string? failure)
     {
+        failure = null;
         Requests.Add(path);
         if (m_Loaded.TryGetValue((path, type), out var cached))
         {
@@ -86,8 +87,8 @@ public sealed class SettingsFiles : IDisposable
         }
         catch (Exception ex)
         {
-            // As the engine's resources do: a file that does not read is logged and missing.
-            Log.Error($"The resource \"{path}\" ({type.Name}) cannot be loaded: {ex.Message}");
+            // As the engine's resources do: a file that does not read is missing, with its reason.
+            failure = $"The resource \"{path}\" ({type.Name}) cannot be loaded: {ex.Message}";
             return null;
         }
 

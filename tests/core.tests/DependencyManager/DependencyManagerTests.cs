@@ -104,6 +104,51 @@ public class DependencyManagerTests
         Assert.Equal(["E.init"], m_Log);
     }
 
+    [Theory]
+    [InlineData("B,C!", true)]
+    [InlineData("A,C!,B", false)]
+    [InlineData("C!", false)]
+    public async Task A_synchronous_initialiser_failure_is_logged_at_once_while_async_ones_still_run(string services, bool loggedEarly)
+    {
+        // "B" is asynchronous and pending, "C!" fails synchronously, others are plain.
+        var manager = NewManager();
+        var pending = new TaskCompletionSource();
+        foreach (var name in services.Split(','))
+        {
+            manager.Register(name == "B" ? new AsyncService(name, m_Log, pending.Task) : new SyncService(name.TrimEnd('!'), m_Log) { FailInit = name.EndsWith('!') });
+        }
+
+        var errors = new List<string>();
+        void Collect(Quillmar.Engine.LogEntry entry) => errors.Add(entry.Message);
+        Quillmar.Engine.Log.Written += Collect;
+        Task init;
+        try
+        {
+            init = manager.Initialize();
+        }
+        finally
+        {
+            Quillmar.Engine.Log.Written -= Collect;
+        }
+
+        // Where nothing is pending, the failure is in the task at once and nobody needs an early word.
+        Assert.Equal(loggedEarly, !init.IsCompleted);
+        if (!loggedEarly)
+        {
+            Assert.Empty(errors);
+        }
+        else
+        {
+            var early = Assert.Single(errors);
+            Assert.StartsWith("Initializing " + typeof(SyncService).FullName + " failed while other initializers are still running:", early);
+            Assert.Contains("C failed", early, StringComparison.Ordinal);
+        }
+
+        pending.SetResult();
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => init);
+        Assert.Equal("C failed", failure.Message);
+    }
+
     [Fact]
     public async Task A_faulted_async_initialiser_fails_Initialize_without_leaving_it_running()
     {

@@ -19,20 +19,44 @@ public sealed class TweenAwaitExtensionsTests : IDisposable
         m_Host.Dispose();
     }
 
-    [Fact]
-    public void WaitEndsOnTheFrameAfterCompletionAndReplacesEarlierCallbacks()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Caller_callbacks_still_run_beside_an_awaited_end(bool killed, bool routine)
     {
         var tween = Tween.To(() => m_Value, v => m_Value = v, 1f, 0.5f);
-        var earlierRan = false;
-        tween.OnComplete = () => earlierRan = true;
+        var ran = new List<string>();
+        tween.OnComplete = () => ran.Add("complete");
+        tween.OnKill = () => ran.Add("kill");
 
-        var wait = tween.WaitForCompleteTask();
-        m_Host.StepSeconds(0.4);
-        Assert.False(wait.IsCompleted);
-        m_Host.StepUntil(() => wait.IsCompleted, 1);
+        Func<bool> ended;
+        if (routine)
+        {
+            var steps = tween.WaitForCompleteRoutine();
+            Assert.True(steps.MoveNext());
+            var instruction = Assert.IsAssignableFrom<IKeepWaiting>(steps.Current);
+            ended = () => !instruction.KeepWaiting;
+        }
+        else
+        {
+            var wait = tween.WaitForCompleteTask();
+            ended = () => wait.IsCompletedSuccessfully;
+        }
 
-        Assert.Equal(1f, m_Value);
-        Assert.False(earlierRan);
+        m_Host.StepSeconds(0.2);
+        Assert.False(ended());
+        if (killed)
+        {
+            tween.Kill();
+        }
+
+        m_Host.StepUntil(ended, 1);
+
+        // A tween that completes is killed right after, so both of the caller's callbacks run.
+        Assert.Equal(killed ? ["kill"] : ["complete", "kill"], ran);
+        Assert.Equal(killed, m_Value < 1f);
     }
 
     [Fact]
