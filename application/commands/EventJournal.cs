@@ -173,6 +173,8 @@ public static class CommandsEventJournal
 {
     private static EventJournal? s_EventJournal;
 
+    static CommandsEventJournal() => Quillmar.Engine.ProcessState.OnReset(Reset);
+
     public static EventJournal Journal => s_EventJournal ??= new EventJournal();
 
     /// <summary>The journal id a running command gets: always 0. Makes the journal if it does not exist yet.</summary>

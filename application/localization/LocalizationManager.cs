@@ -5,6 +5,8 @@ public static class LocalizationManager
 {
     public static ILocalizationSource? Source { get; set; }
 
+    static LocalizationManager() => Quillmar.Engine.ProcessState.OnReset(static () => Source = null);
+
     public static string? GetTranslation(string term) => Source?.GetTranslation(term ?? string.Empty);
 
     public static IReadOnlyList<string> GetTermsList() => Source?.GetTermsList() ?? [];

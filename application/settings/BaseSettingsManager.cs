@@ -30,6 +30,13 @@ public abstract class BaseSettingsManager : BaseSettingsCollection, ISettingsDat
     private static BaseSettingsManager? s_Instance;
     private static bool s_LoadingSettings;
 
+    // The loaded tree belongs to one run; the next run loads its own.
+    static BaseSettingsManager() => ProcessState.OnReset(static () =>
+    {
+        Unload();
+        SettingsIDCache.ClearCache();
+    });
+
     /// <summary>The group numbers known to the tree.</summary>
     public SettingsGroups SettingsGroups = new();
 

@@ -25,6 +25,13 @@ public class CanvasScalerCustom : UpdateInEditorCore
 
     private static Sprite? s_Sprite;
 
+    static CanvasScalerCustom() => ProcessState.OnReset(static () =>
+    {
+        s_Sprite = null;
+        CanvasScale = null;
+        Instance = null;
+    });
+
     public EngineCanvas? TargetCanvas;
     public EngineCamera? TargetCamera;
     public CanvasScalerSettings? Settings;

@@ -10,6 +10,9 @@ public sealed class LoadResourcesCache
 
     private readonly Dictionary<string, object?> m_Cachced = [];
 
+    // Its entries are the resources of one run: the next run loads its own.
+    static LoadResourcesCache() => ProcessState.OnReset(static () => s_Instace = null);
+
     public static LoadResourcesCache Instance => s_Instace ??= new LoadResourcesCache();
 
     /// <exception cref="InvalidCastException">The entry cached under that name is of another type.</exception>

@@ -23,6 +23,12 @@ public static class ScreenshotHelper
 {
     private static Sprite? s_Sprite;
 
+    static ScreenshotHelper() => ProcessState.OnReset(static () =>
+    {
+        s_Sprite = null;
+        CameraBlur = null;
+    });
+
     /// <summary>The camera effect that blurs on the GPU; null unless a caller sets it.</summary>
     public static ICameraBlurEffect? CameraBlur { get; set; }
 

@@ -178,6 +178,13 @@ public sealed class MessageBroker
         }
     }
 
+    /// <summary>Forgets every channel with its listeners and arity, as at process start.</summary>
+    internal void Forget()
+    {
+        ClearAll();
+        m_Messages.Clear();
+    }
+
     /// <summary>A hook for tracing channel use; it does nothing.</summary>
     public void DebugLog(Channel channel, string memberName)
     {

@@ -5,6 +5,9 @@ public static class Messages
 {
     private static readonly MessageBroker s_Messages = new();
 
+    // A listener of an ended run must never hear a message of the next one.
+    static Messages() => Quillmar.Engine.ProcessState.OnReset(static () => s_Messages.Forget());
+
     public static bool EnableDebug
     {
         get => s_Messages.EnableDebug;

@@ -6,5 +6,7 @@ public class Singleton<T>
 {
     private static T? s_Singleton;
 
+    static Singleton() => Quillmar.Engine.ProcessState.OnReset(static () => s_Singleton = null);
+
     public static T Instance => s_Singleton ??= new T();
 }

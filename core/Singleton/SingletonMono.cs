@@ -14,6 +14,12 @@ public abstract class SingletonMono<T> : Component
     private static bool s_ShuttingDown;
     private static T? s_Singleton;
 
+    static SingletonMono() => ProcessState.OnReset(static () =>
+    {
+        s_ShuttingDown = false;
+        s_Singleton = null;
+    });
+
     public static T? Instance
     {
         get

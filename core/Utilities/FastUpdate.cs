@@ -16,6 +16,14 @@ public static class FastUpdate
     private static Action? s_OnUpdate;
     private static Action? s_OnAfterUpdate;
 
+    static FastUpdate() => ProcessState.OnReset(static () =>
+    {
+        s_Instance = null;
+        s_OnBeforeUpdate = null;
+        s_OnUpdate = null;
+        s_OnAfterUpdate = null;
+    });
+
     public static void AddOnBeforeUpdate(Action callback)
     {
         EnsureDriver();

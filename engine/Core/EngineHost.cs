@@ -258,6 +258,7 @@ public sealed class EngineHost : IDisposable
         if (Current == this)
         {
             ResetWorld(forgetRegistrations: true);
+            ProcessState.Reset();
             Current = null;
         }
     }

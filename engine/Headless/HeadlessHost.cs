@@ -165,6 +165,8 @@ public sealed class HeadlessHost : IDisposable
         Timing.UnobservedFailures.Clear();
         try
         {
+            // Whatever code run without a host left behind is forgotten before this run registers its own.
+            ProcessState.Reset();
             options.Register?.Invoke();
             register?.Invoke();
             host.Engine.Start();

@@ -31,6 +31,8 @@ public sealed class PlaceholderApp : AppBase
     /// <summary>A scene loaded beside the boot scene once the start-up has finished; none when null.</summary>
     public static string? MainSceneName { get; set; }
 
+    static PlaceholderApp() => ProcessState.OnReset(static () => MainSceneName = null);
+
     /// <summary>Registers the boot and loading scenes with the engine (once per process).</summary>
     public static void Register()
     {
