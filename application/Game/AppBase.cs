@@ -17,9 +17,6 @@ public abstract class AppBase : Component
     /// <summary>The loading scene shown during start-up and restart; may be empty.</summary>
     public SceneSetting? LoadingScene;
 
-    /// <summary>Makes another kind of loading scene for each flow; when set it is used instead of <see cref="LoadingScene"/>.</summary>
-    public Func<ILoadingSceneJobs>? LoadingSceneJobs;
-
     public bool AutoStart = true;
 
     protected IDependencyManager<object>? m_ServiceManager;
@@ -110,7 +107,7 @@ public abstract class AppBase : Component
     }
 
     protected virtual ILoadingSceneJobs? CreateLoadingSceneJobs() =>
-        LoadingSceneJobs?.Invoke() ?? (LoadingScene is null ? null : new SceneLoadingSceneJobs(LoadingScene));
+        LoadingScene is null ? null : new SceneLoadingSceneJobs(LoadingScene);
 
     protected abstract void RegisterJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel);
 

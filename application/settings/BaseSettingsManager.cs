@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quillmar.Engine;
 using Quillmar.Engine.Assets;
 
@@ -71,7 +70,7 @@ public abstract class BaseSettingsManager : BaseSettingsCollection, ISettingsDat
         if (root is null)
         {
             Log.Error("SettingsManager asset doesn't exist! Creating new!");
-            var candidates = FindImplementations();
+            var candidates = SettingsAssets.RootTypes();
             if (candidates.Count != 1)
             {
                 Log.Error("BaseSettingsManager has none or more game implementations! This is not supported!");
@@ -169,30 +168,4 @@ public abstract class BaseSettingsManager : BaseSettingsCollection, ISettingsDat
 
     private SettingContext RequireOwnContext() =>
         m_SettingContext ?? throw new InvalidOperationException("Settings are not loaded yet!!! Run the settings loading job first!!!");
-
-    private static List<Type> FindImplementations()
-    {
-        var found = new List<Type>();
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic)
-            {
-                continue;
-            }
-
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = [.. ex.Types.Where(t => t is not null).Select(t => t!)];
-            }
-
-            found.AddRange(types.Where(t => !t.IsAbstract && !t.ContainsGenericParameters && typeof(BaseSettingsManager).IsAssignableFrom(t)));
-        }
-
-        return found;
-    }
 }

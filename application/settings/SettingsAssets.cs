@@ -1,3 +1,4 @@
+using System.Reflection;
 using Quillmar.Engine;
 using Quillmar.Engine.Assets;
 
@@ -12,6 +13,9 @@ internal static class SettingsAssets
     internal static SettingsAssetReader Loader { get; set; } = Resources.TryLoad;
 
     internal static Action<object> Unloader { get; set; } = Resources.Unload;
+
+    /// <summary>The concrete root classes a missing "SettingsManager" may be made from: every one in the loaded assemblies.</summary>
+    internal static Func<IReadOnlyList<Type>> RootTypes { get; set; } = FindImplementations;
 
     /// <summary>The asset, or null with the reason it did not read logged.</summary>
     internal static object? Load(string path, Type type)
@@ -31,4 +35,30 @@ internal static class SettingsAssets
 
     /// <summary>Neither null nor destroyed.</summary>
     internal static bool IsLive(object? value) => value is EngineObject engineObject ? !engineObject.IsDestroyed : value is not null;
+
+    private static List<Type> FindImplementations()
+    {
+        var found = new List<Type>();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic)
+            {
+                continue;
+            }
+
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException ex)
+            {
+                types = [.. ex.Types.Where(t => t is not null).Select(t => t!)];
+            }
+
+            found.AddRange(types.Where(t => !t.IsAbstract && !t.ContainsGenericParameters && typeof(BaseSettingsManager).IsAssignableFrom(t)));
+        }
+
+        return found;
+    }
 }

@@ -9,8 +9,7 @@ namespace Quillmar.Game.Tests;
 [Collection(nameof(HeadlessApp))]
 public sealed class AppBaseTests : IDisposable
 {
-    private const string LoadingSceneName = "TestLoading";
-    private const string SceneRootLoadingName = "TestLoadingWithRoot";
+    private const string LoadingSceneName = "TestLoadingWithRoot";
     private readonly HeadlessHost m_Host;
     private readonly CountingService m_Service = new();
     private readonly GateJob m_Gate = new(2f);
@@ -21,19 +20,14 @@ public sealed class AppBaseTests : IDisposable
         {
             if (!Scenes.IsRegistered(LoadingSceneName))
             {
-                Scenes.Register(LoadingSceneName, b => b.Add<ProgressView>("Progress"));
-            }
-
-            if (!Scenes.IsRegistered(SceneRootLoadingName))
-            {
-                Scenes.Register(SceneRootLoadingName, b => b.Add<ProgressLoadingScene>("Root"));
+                Scenes.Register(LoadingSceneName, b => b.Add<ProgressLoadingScene>("Root"));
             }
         });
     }
 
     public void Dispose() => m_Host.Dispose();
 
-    private ProgressView? View => m_Host.FindComponent<ProgressView>($"{LoadingSceneName}/Progress");
+    private ProgressLoadingScene? View => m_Host.FindComponent<ProgressLoadingScene>($"{LoadingSceneName}/Root");
 
     [Fact]
     public void BootsBehindTheLoadingSceneWithWeightedProgressAndForwardsFramesOnlyAfterwards()
@@ -67,18 +61,18 @@ public sealed class AppBaseTests : IDisposable
     {
         var app = new SceneObject("App").AddComponentWith<TestApp>(a =>
         {
-            a.LoadingScene = new SceneSetting(Guid.NewGuid(), "Loading") { SceneName = SceneRootLoadingName };
+            a.LoadingScene = LoadingSetting();
             a.StartJobs = (_, q, _) => q.RegisterJob(m_Gate);
         });
 
         m_Host.StepUntil(() => m_Gate.Entered, 2);
-        var root = m_Host.FindComponent<ProgressLoadingScene>($"{SceneRootLoadingName}/Root")!;
+        var root = View!;
         Assert.Equal(1.2f / 4.2f, root.Values[^1], 4);
 
         m_Gate.Open();
         m_Host.StepUntil(() => app.IsStarted, 5);
         Assert.Equal(1f, root.Values[^1], 4);
-        Assert.False(Scenes.IsLoaded(SceneRootLoadingName));
+        Assert.False(Scenes.IsLoaded(LoadingSceneName));
     }
 
     [Fact]
@@ -170,11 +164,13 @@ public sealed class AppBaseTests : IDisposable
         Assert.Equal(1, m_Service.DeInitialized);
     }
 
+    private static SceneSetting LoadingSetting() => new(Guid.NewGuid(), "Loading") { SceneName = LoadingSceneName };
+
     private TestApp MakeApp(bool withLoadingScene, Action<TestApp, Framework.Core.Jobs.IJobQueueLoader, RuntimeDataChannel>? jobs = null)
     {
         return new SceneObject("App").AddComponentWith<TestApp>(app =>
         {
-            app.LoadingSceneJobs = withLoadingScene ? () => new EngineLoadingSceneJobs(LoadingSceneName) : null;
+            app.LoadingScene = withLoadingScene ? LoadingSetting() : null;
             app.StartJobs = jobs ?? ((a, q, c) =>
             {
                 q.RegisterJob(new ConstructAndRegisterServicesJob(a.ServiceManager, () => [m_Service], 0f));

@@ -101,28 +101,3 @@ internal sealed class CallJob : Job
     {
     }
 }
-
-/// <summary>The loading scene's view: records the queue's progress it subscribes to.</summary>
-internal sealed class ProgressView : Component, ILoadingSceneView, IJobProgressInfo
-{
-    public List<float> Values { get; } = [];
-
-    public bool Initialized { get; private set; }
-
-    public bool Active { get; private set; }
-
-    public RuntimeDataChannel? Channel { get; private set; }
-
-    public void Initialize(IContext context) => Initialized = true;
-
-    public void Activate(RuntimeDataDelivery delivery)
-    {
-        Active = true;
-        Channel = delivery.Get<RuntimeDataChannel>();
-        delivery.Get<IJobQueueProgressInfo>().SetProgressInfo(this);
-    }
-
-    public void DeActivate() => Active = false;
-
-    public void OnProgressChange(float progress) => Values.Add(progress);
-}

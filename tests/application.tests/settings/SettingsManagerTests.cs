@@ -162,6 +162,43 @@ public sealed class SettingsManagerTests : IDisposable
         Assert.Equal(2, m_Files.Requests.Count);
     }
 
+    public static TheoryData<Type[], bool> RootClassCases => new()
+    {
+        { [typeof(HubRoot)], true },
+        { [], false },
+        { [typeof(HubRoot), typeof(GroupRoot)], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RootClassCases))]
+    public void Missing_root_is_made_from_the_one_root_class_of_the_program(Type[] rootClasses, bool made)
+    {
+        m_Files.Add("Settings/General", "Tests.GameSettings");
+        HubRoot.Children.Add(("General", typeof(GameSettings)));
+        m_Files.RootClasses(rootClasses);
+
+        var root = BaseSettingsManager.LoadSetting(0);
+
+        var errors = m_Files.Messages(LogLevel.Error).ToList();
+        Assert.Equal("SettingsManager asset doesn't exist! Creating new!", errors[0]);
+        if (!made)
+        {
+            Assert.Null(root);
+            Assert.Equal(["BaseSettingsManager has none or more game implementations! This is not supported!"], errors[1..]);
+            return;
+        }
+
+        var hub = Assert.IsType<HubRoot>(root);
+        Assert.Single(errors);
+        Assert.Equal("SettingsManager", hub.GetName);
+        Assert.NotEqual(Guid.Empty, hub.GetGuid);
+        Assert.Same(hub, BaseSettingsManager.Instance);
+        Assert.True(BaseSettingsManager.IsTreeLoaded);
+        Assert.False(BaseSettingsManager.IsLoading);
+        Assert.NotNull(BaseSettingsManager.Get<GameSettings>());
+        Assert.Same(hub, BaseSettingsManager.LoadSetting(0));
+    }
+
     [Fact]
     public void MissingRootWithSeveralImplementationsIsLoggedAndGivesNull()
     {

@@ -21,6 +21,7 @@ public sealed class SettingsFiles : IDisposable
     private readonly Dictionary<(string, Type), object> m_Loaded = [];
     private readonly SettingsAssetReader m_PreviousLoader;
     private readonly Action<object> m_PreviousUnloader;
+    private readonly Func<IReadOnlyList<Type>> m_PreviousRootTypes;
 
     public SettingsFiles()
     {
@@ -29,6 +30,7 @@ public sealed class SettingsFiles : IDisposable
         SettingsIDCache.ClearCache();
         m_PreviousLoader = SettingsAssets.Loader;
         m_PreviousUnloader = SettingsAssets.Unloader;
+        m_PreviousRootTypes = SettingsAssets.RootTypes;
         SettingsAssets.Loader = Load;
         SettingsAssets.Unloader = asset => Unloaded.Add(asset);
         Log.AddSink(Logs);
@@ -64,7 +66,11 @@ public sealed class SettingsFiles : IDisposable
         SettingsIDCache.ClearCache();
         SettingsAssets.Loader = m_PreviousLoader;
         SettingsAssets.Unloader = m_PreviousUnloader;
+        SettingsAssets.RootTypes = m_PreviousRootTypes;
     }
+
+    /// <summary>The root classes a missing root may be made from, as if the program held only these.</summary>
+    public void RootClasses(params Type[] types) => SettingsAssets.RootTypes = () => types;
 
     private object? Load(string path, Type type, out string? failure)
     {
