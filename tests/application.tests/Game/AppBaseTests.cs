@@ -76,6 +76,30 @@ public sealed class AppBaseTests : IDisposable
     }
 
     [Fact]
+    public void The_hub_start_up_weights_reach_the_loading_scene_as_the_bar_of_8_2()
+    {
+        // The hub's fourteen start-up jobs weigh 0 0 0 0 1 0 3 0 0 1 0 0 1 0; the loading scene adds 0.2 and 1 before
+        // them and 1 after them. Each job reads the bar as it starts.
+        float[] weights = [0, 0, 0, 0, 1, 0, 3, 0, 0, 1, 0, 0, 1, 0];
+        var seen = new List<float>();
+        ProgressLoadingScene? view = null;
+        var app = MakeApp(withLoadingScene: true, (a, q, c) =>
+        {
+            foreach (var weight in weights)
+            {
+                q.RegisterJob(new CallJob(() => seen.Add((view ??= View!).Values[^1]), weight));
+            }
+        });
+
+        m_Host.StepUntil(() => app.IsStarted, 5);
+
+        float[] before = [1.2f, 1.2f, 1.2f, 1.2f, 1.2f, 2.2f, 2.2f, 5.2f, 5.2f, 5.2f, 6.2f, 6.2f, 6.2f, 7.2f];
+        Assert.Equal(before.Select(b => b / 8.2f), seen, new ToleranceComparer(1e-4f));
+        Assert.Equal(1f, view!.Values[^1], 4);
+        Assert.Equal(view.Values.Order(), view.Values);
+    }
+
+    [Fact]
     public void WithoutALoadingSceneOnlyTheRootsJobsRun()
     {
         var app = MakeApp(withLoadingScene: false);
@@ -152,6 +176,36 @@ public sealed class AppBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_drops_frame_pause_and_focus_events_while_it_runs()
+    {
+        var app = MakeApp(withLoadingScene: true);
+        m_Gate.Open();
+        m_Host.StepUntil(() => app.IsStarted, 2);
+        var restartGate = new GateJob(1f);
+        app.RestartJobs = (a, q, c) => q.RegisterJob(restartGate);
+
+        var restart = app.Restart();
+        m_Host.StepUntil(() => restartGate.Entered, 2);
+        var updates = m_Service.Updates;
+        m_Host.SetPaused(true);
+        m_Host.Step(3);
+        m_Host.SetPaused(false);
+        m_Host.Step(3);
+
+        Assert.Equal(updates, m_Service.Updates);
+        Assert.Empty(m_Service.States);
+
+        restartGate.Open();
+        m_Host.StepUntil(() => restart.IsCompleted, 2);
+        m_Host.SetFocus(false);
+        m_Host.Step(3);
+
+        Assert.True(restart.IsCompletedSuccessfully);
+        Assert.True(m_Service.Updates > updates);
+        Assert.Equal(["focus:False"], m_Service.States);
+    }
+
+    [Fact]
     public void DestroyedStartedRootDeInitialisesItsServices()
     {
         var app = MakeApp(withLoadingScene: false);
@@ -191,4 +245,11 @@ internal static class SceneObjectTestExtensions
         setup(component);
         return component;
     }
+}
+
+internal sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
+{
+    public bool Equals(float x, float y) => Math.Abs(x - y) <= tolerance;
+
+    public int GetHashCode(float obj) => 0;
 }

@@ -36,12 +36,31 @@ internal sealed class TestApp : AppBase
             m_Context!.EventsHandler.OnUpdate();
         }
     }
+
+    protected override void OnAppPaused(bool paused)
+    {
+        if (m_Started)
+        {
+            m_Context!.EventsHandler.ApplicationPause(paused);
+        }
+    }
+
+    protected override void OnAppFocused(bool focused)
+    {
+        if (m_Started)
+        {
+            m_Context!.EventsHandler.ApplicationFocus(focused);
+        }
+    }
 }
 
 /// <summary>A service counting what its container and the events hub call.</summary>
-internal sealed class CountingService : IUpdateable, IInitialize, IStarteable
+internal sealed class CountingService : IUpdateable, IInitialize, IStarteable, IApplicationState
 {
     public int Updates { get; private set; }
+
+    /// <summary>The pause and focus changes heard, as "pause:True", "focus:False".</summary>
+    public List<string> States { get; } = [];
 
     public int Initialized { get; private set; }
 
@@ -56,6 +75,10 @@ internal sealed class CountingService : IUpdateable, IInitialize, IStarteable
     public void OnStart() => Started++;
 
     public void DeInitialize() => DeInitialized++;
+
+    public void ApplicationPause(bool pause) => States.Add($"pause:{pause}");
+
+    public void ApplicationFocus(bool focus) => States.Add($"focus:{focus}");
 }
 
 /// <summary>A job that waits until the test opens it, so the flow can be watched in the middle.</summary>

@@ -76,6 +76,36 @@ public sealed class SceneServiceTests
         }
     }
 
+    [Theory]
+    [InlineData(LoadingType.Additive)]
+    [InlineData(LoadingType.Overlay)]
+    public void A_single_load_over_two_stacked_scenes_tears_both_down_from_the_top(LoadingType stacked)
+    {
+        // The host owns this thread\'s synchronisation context until it is disposed, inside the test.
+        using var scenes = new SceneFixture();
+        scenes.Adopt(scenes.Main);
+        scenes.Load(scenes.Game, stacked);
+        scenes.Service.Jobs.Clear();
+
+        scenes.Load(scenes.Cached, LoadingType.Single);
+
+        string[] TearDown(string name) =>
+        [
+            $"RemoveSceneFromStackJob {name} 0", $"FinishSceneJob {name} 0", $"DeInitializeSceneJob {name} 1",
+            $"UnloadSceneJob {name} 1", $"UnRegisterLoadedSceneJob {name} 0",
+        ];
+        Assert.Equal(
+            [
+                .. s_LoadingSetUp, "DeActivateSceneJob Game 0", .. TearDown("Game"), .. TearDown("Main"),
+                .. s_NewGame.Select(job => job.Replace("Game", "Cached", StringComparison.Ordinal)), .. s_LoadingCleanUp,
+            ],
+            scenes.Service.Jobs);
+        Assert.Equal(["Cached"], scenes.Stack);
+        Assert.Equal(["Cached"], scenes.Registered);
+        Assert.False(Scenes.IsLoaded("MainScene") || Scenes.IsLoaded("GameScene"));
+        Assert.True(scenes.Service.LoadedScenes[scenes.Cached].IsActive);
+    }
+
     [Fact]
     public void NewTargetIsActivatedBeforeItStartsWhileTheLoadingSceneStartsFirst()
     {
