@@ -83,6 +83,36 @@ public abstract class AppBase : Component
 
     protected abstract IContext ConstructContext();
 
+    /// <summary>
+    /// For the concrete root's frame hook: hands the frame to the context's events hub, but only once the start-up
+    /// or the latest restart has finished; before that, and during a restart, the frame is dropped.
+    /// </summary>
+    protected void ForwardUpdate()
+    {
+        if (m_Started)
+        {
+            m_Context!.EventsHandler.OnUpdate();
+        }
+    }
+
+    /// <summary>For the concrete root's pause hook; dropped like <see cref="ForwardUpdate"/>.</summary>
+    protected void ForwardPause(bool paused)
+    {
+        if (m_Started)
+        {
+            m_Context!.EventsHandler.ApplicationPause(paused);
+        }
+    }
+
+    /// <summary>For the concrete root's focus hook; dropped like <see cref="ForwardUpdate"/>.</summary>
+    protected void ForwardFocus(bool focused)
+    {
+        if (m_Started)
+        {
+            m_Context!.EventsHandler.ApplicationFocus(focused);
+        }
+    }
+
     protected virtual ILocator<object> ConstructLocator(IContext context)
     {
         var manager = new DependencyManager<object, IContext>(context, registerDependenciesSelf: true, enableTests: false)

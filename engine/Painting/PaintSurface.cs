@@ -76,22 +76,37 @@ public sealed class PaintSurface
     /// </summary>
     public bool ImportPng(ReadOnlySpan<byte> png, IImageCodec? codec = null)
     {
+        if (DecodeSavedPage(png, codec) is not { } image)
+        {
+            return false;
+        }
+
+        Import(image);
+        return true;
+    }
+
+    /// <summary>The saved page's pixels, or null (with a warning) when the bytes are unreadable.</summary>
+    internal static DecodedImage? DecodeSavedPage(ReadOnlySpan<byte> png, IImageCodec? codec)
+    {
         codec ??= Codecs.Image ?? throw new InvalidOperationException("No image codec is set up for this host.");
-        DecodedImage image;
         try
         {
-            image = codec.Decode(png);
+            var image = codec.Decode(png);
             image.Validate();
+            return image;
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"A saved page could not be read: {e.Message}");
-            return false;
+            return null;
         }
+    }
 
+    /// <summary>Takes a decoded page, resampled to this surface's size.</summary>
+    internal void Import(DecodedImage image)
+    {
         Resample(image.Rgba, image.Width, image.Height);
         MarkDirty(Bounds);
-        return true;
     }
 
     /// <summary>Area-weighted resampling: each pixel takes the mean of the source area it covers (exact at equal sizes).</summary>

@@ -130,32 +130,22 @@ public sealed class PaintableTexture : IDisposable
     public bool ImportPng(byte[] png, bool allowResize = false, IImageCodec? codec = null)
     {
         var surface = RequireSurface();
-        if (allowResize)
+        if (PaintSurface.DecodeSavedPage(png, codec) is not { } image)
         {
-            codec ??= Codecs.Image ?? throw new InvalidOperationException("No image codec is set up for this host.");
-            DecodedImage image;
-            try
-            {
-                image = codec.Decode(png);
-                image.Validate();
-            }
-            catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException)
-            {
-                Log.Warning($"A saved page could not be read: {e.Message}");
-                return false;
-            }
-
-            if (image.Width != Width || image.Height != Height)
-            {
-                Deactivate();
-                Width = image.Width;
-                Height = image.Height;
-                Activate();
-                surface = Surface!;
-            }
+            return false;
         }
 
-        return surface.ImportPng(png, codec);
+        if (allowResize && (image.Width != Width || image.Height != Height))
+        {
+            Deactivate();
+            Width = image.Width;
+            Height = image.Height;
+            Activate();
+            surface = Surface!;
+        }
+
+        surface.Import(image);
+        return true;
     }
 
     /// <summary>Copies the painted rectangle into the texture and marks just that region for the GPU.</summary>

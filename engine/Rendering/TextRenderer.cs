@@ -10,28 +10,16 @@ namespace Quillmar.Engine.Rendering;
 public sealed class TextRenderer : Component
 {
     [Serialization.Serialized]
-    private string m_Value = string.Empty;
-
-    [Serialization.Serialized]
-    private Font? m_Font;
-
-    [Serialization.Serialized]
-    private int m_FontSize = 32;
+    private TextContent m_Text = new(string.Empty, null, 32, false, TextAlignment.MiddleCenter);
 
     [Serialization.Serialized]
     private Color m_Color = Color.White;
-
-    [Serialization.Serialized]
-    private TextAlignment m_Alignment = TextAlignment.MiddleCenter;
 
     [Serialization.Serialized]
     private Vector2 m_Size;
 
     [Serialization.Serialized]
     private Vector2 m_Pivot = Vector2.Half;
-
-    [Serialization.Serialized]
-    private bool m_Bold;
 
     [Serialization.Serialized]
     public float PixelsPerUnit = 100f;
@@ -47,40 +35,20 @@ public sealed class TextRenderer : Component
 
     private TextLayoutResult? m_Layout;
 
-    public string Value
-    {
-        get => m_Value;
-        set => Set(ref m_Value, value ?? string.Empty);
-    }
+    public string Value { get => m_Text.Value; set => Set(ref m_Text, m_Text.WithValue(value)); }
 
-    public Font? Font
-    {
-        get => m_Font;
-        set => Set(ref m_Font, value);
-    }
+    public Font? Font { get => m_Text.Font; set => Set(ref m_Text, m_Text.WithFont(value)); }
 
-    public int FontSize
-    {
-        get => m_FontSize;
-        set => Set(ref m_FontSize, Math.Max(1, value));
-    }
+    public int FontSize { get => m_Text.FontSize; set => Set(ref m_Text, m_Text.WithFontSize(value)); }
+
+    public bool Bold { get => m_Text.Bold; set => Set(ref m_Text, m_Text.WithBold(value)); }
+
+    public TextAlignment Alignment { get => m_Text.Alignment; set => Set(ref m_Text, m_Text.WithAlignment(value)); }
 
     public Color Color
     {
         get => m_Color;
         set => Set(ref m_Color, value);
-    }
-
-    public bool Bold
-    {
-        get => m_Bold;
-        set => Set(ref m_Bold, value);
-    }
-
-    public TextAlignment Alignment
-    {
-        get => m_Alignment;
-        set => Set(ref m_Alignment, value);
     }
 
     /// <summary>Box in layout pixels; a zero width lays the text out on unwrapped lines sized to fit.</summary>
@@ -97,9 +65,9 @@ public sealed class TextRenderer : Component
         set => Set(ref m_Pivot, value);
     }
 
-    public string ShownText => Quillmar.Engine.Text.RichText.StripTags(m_Value);
+    public string ShownText => Quillmar.Engine.Text.RichText.StripTags(m_Text.Value);
 
-    internal Font? ResolvedFont => m_Font ?? Font.Default;
+    internal Font? ResolvedFont => m_Text.ResolvedFont;
 
     /// <summary>The box in layout pixels around the pivot.</summary>
     internal Rect Box
@@ -118,7 +86,7 @@ public sealed class TextRenderer : Component
             if (m_Layout is null)
             {
                 var size = BoxSize();
-                m_Layout = TextLayout.Layout(m_Value, Settings(size.x, size.y), Metrics);
+                m_Layout = TextLayout.Layout(m_Text.Value, Settings(size.x, size.y), m_Text.Metrics);
             }
 
             return m_Layout;
@@ -126,8 +94,6 @@ public sealed class TextRenderer : Component
     }
 
     protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => UI.ComponentCopy.Copy(source, this, copier);
-
-    private IFontMetrics Metrics => (IFontMetrics?)ResolvedFont ?? FallbackFontMetrics.Instance;
 
     private Vector2 BoxSize()
     {
@@ -138,23 +104,19 @@ public sealed class TextRenderer : Component
 
         var free = Settings(float.MaxValue, float.MaxValue);
         free.HorizontalOverflow = HorizontalOverflow.Overflow;
-        var width = m_Size.x > 0 ? m_Size.x : TextLayout.PreferredWidth(m_Value, free, Metrics);
+        var width = m_Size.x > 0 ? m_Size.x : TextLayout.PreferredWidth(m_Text.Value, free, m_Text.Metrics);
         free.Width = width;
-        var height = m_Size.y > 0 ? m_Size.y : TextLayout.PreferredHeight(m_Value, free, Metrics);
+        var height = m_Size.y > 0 ? m_Size.y : TextLayout.PreferredHeight(m_Text.Value, free, m_Text.Metrics);
         return new Vector2(width, height);
     }
 
-    private TextSettings Settings(float width, float height) => new()
+    private TextSettings Settings(float width, float height)
     {
-        Width = width,
-        Height = height,
-        FontSize = m_FontSize,
-        Color = m_Color,
-        Bold = m_Bold,
-        Alignment = m_Alignment,
-        HorizontalOverflow = m_Size.x > 0 ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow,
-        VerticalOverflow = VerticalOverflow.Overflow,
-    };
+        var settings = m_Text.Settings(width, height, m_Color);
+        settings.HorizontalOverflow = m_Size.x > 0 ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow;
+        settings.VerticalOverflow = VerticalOverflow.Overflow;
+        return settings;
+    }
 
     private void Set<T>(ref T field, T value)
     {

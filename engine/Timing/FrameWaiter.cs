@@ -33,20 +33,15 @@ internal sealed class FrameWaiter : IPhaseEntry, IValueTaskSource
             return true;
         }
 
-        bool met;
-        try
-        {
-            met = m_Wait.IsMet(scheduler);
-        }
-        catch (Exception e)
-        {
-            Fail(e);
-            return true;
-        }
-
-        if (!met)
+        if (!m_Wait.IsMetOrFailed(scheduler, out var failure))
         {
             return false;
+        }
+
+        if (failure is not null)
+        {
+            Fail(failure);
+            return true;
         }
 
         // The continuation runs inside SetResult and may rent this waiter again: touch nothing afterwards.

@@ -41,24 +41,21 @@ public sealed class TimedRoutine : IPhaseEntry
             return true;
         }
 
-        bool met;
-        try
+        if (!m_Wait.IsMetOrFailed(scheduler, out var failure))
         {
-            met = m_Wait.IsMet(scheduler);
-        }
-        catch (Exception e)
-        {
-            Fail(e);
-            return true;
+            return false;
         }
 
-        if (met)
+        if (failure is null)
         {
             Step(scheduler);
-            return true;
+        }
+        else
+        {
+            Fail(failure);
         }
 
-        return false;
+        return true;
     }
 
     void IPhaseEntry.Cancel() => End();

@@ -64,6 +64,24 @@ internal struct WaitCondition
 
     public static WaitCondition TaskCompleted(Task task) => new() { Kind = WaitKind.Task, Target = task };
 
+    /// <summary>
+    /// Tests the wait for a waiter in a phase list: a condition that throws ends the wait with its exception in
+    /// <paramref name="failure"/>, so the waiter fails instead of the frame.
+    /// </summary>
+    public readonly bool IsMetOrFailed(FrameScheduler scheduler, out Exception? failure)
+    {
+        failure = null;
+        try
+        {
+            return IsMet(scheduler);
+        }
+        catch (Exception e)
+        {
+            failure = e;
+            return true;
+        }
+    }
+
     public readonly bool IsMet(FrameScheduler scheduler)
     {
         if (FrameTime.FrameCount < MinFrame)

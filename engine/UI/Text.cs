@@ -11,19 +11,7 @@ namespace Quillmar.Engine.UI;
 public sealed class Text : Graphic, ILayoutSource
 {
     [Serialization.Serialized]
-    private string m_Value = string.Empty;
-
-    [Serialization.Serialized]
-    private Font? m_Font;
-
-    [Serialization.Serialized]
-    private int m_FontSize = 14;
-
-    [Serialization.Serialized]
-    private bool m_Bold;
-
-    [Serialization.Serialized]
-    private TextAlignment m_Alignment = TextAlignment.UpperLeft;
+    private TextContent m_Text = new(string.Empty, null, 14, false, TextAlignment.UpperLeft);
 
     [Serialization.Serialized]
     private bool m_Wrap = true;
@@ -59,36 +47,16 @@ public sealed class Text : Graphic, ILayoutSource
     private float m_HeightForWidth = -1f;
     private int m_ShownVersion = -1;
 
-    public string Value
-    {
-        get => m_Value;
-        set => Set(ref m_Value, value ?? string.Empty);
-    }
+    public string Value { get => m_Text.Value; set => Set(ref m_Text, m_Text.WithValue(value)); }
 
     /// <summary>The font; null uses <see cref="Rendering.Font.Default"/>.</summary>
-    public Font? Font
-    {
-        get => m_Font;
-        set => Set(ref m_Font, value);
-    }
+    public Font? Font { get => m_Text.Font; set => Set(ref m_Text, m_Text.WithFont(value)); }
 
-    public int FontSize
-    {
-        get => m_FontSize;
-        set => Set(ref m_FontSize, Math.Max(1, value));
-    }
+    public int FontSize { get => m_Text.FontSize; set => Set(ref m_Text, m_Text.WithFontSize(value)); }
 
-    public bool Bold
-    {
-        get => m_Bold;
-        set => Set(ref m_Bold, value);
-    }
+    public bool Bold { get => m_Text.Bold; set => Set(ref m_Text, m_Text.WithBold(value)); }
 
-    public TextAlignment Alignment
-    {
-        get => m_Alignment;
-        set => Set(ref m_Alignment, value);
-    }
+    public TextAlignment Alignment { get => m_Text.Alignment; set => Set(ref m_Text, m_Text.WithAlignment(value)); }
 
     /// <summary>Lines break between words at the rectangle's width.</summary>
     public bool Wrap
@@ -141,7 +109,7 @@ public sealed class Text : Graphic, ILayoutSource
         {
             if (m_ShownVersion != m_Version || m_Shown is null)
             {
-                m_Shown = m_RichText ? Quillmar.Engine.Text.RichText.StripTags(m_Value) : m_Value;
+                m_Shown = m_RichText ? Quillmar.Engine.Text.RichText.StripTags(m_Text.Value) : m_Text.Value;
                 m_ShownVersion = m_Version;
             }
 
@@ -159,7 +127,7 @@ public sealed class Text : Graphic, ILayoutSource
         {
             if (m_WidthVersion != m_Version)
             {
-                m_PreferredWidth = TextLayout.PreferredWidth(m_Value, Settings(float.MaxValue, float.MaxValue), Metrics);
+                m_PreferredWidth = TextLayout.PreferredWidth(m_Text.Value, Settings(float.MaxValue, float.MaxValue), m_Text.Metrics);
                 m_WidthVersion = m_Version;
             }
 
@@ -175,7 +143,7 @@ public sealed class Text : Graphic, ILayoutSource
             var width = BoxSize().x;
             if (m_HeightVersion != m_Version || m_HeightForWidth != width)
             {
-                m_PreferredHeight = TextLayout.PreferredHeight(m_Value, Settings(width, float.MaxValue), Metrics);
+                m_PreferredHeight = TextLayout.PreferredHeight(m_Text.Value, Settings(width, float.MaxValue), m_Text.Metrics);
                 m_HeightVersion = m_Version;
                 m_HeightForWidth = width;
             }
@@ -196,7 +164,7 @@ public sealed class Text : Graphic, ILayoutSource
             var box = BoxSize();
             if (m_Cached is null || m_CachedVersion != m_Version || m_CachedBox != box || m_CachedColor != Color)
             {
-                m_Cached = TextLayout.Layout(m_Value, Settings(box.x, box.y), Metrics);
+                m_Cached = TextLayout.Layout(m_Text.Value, Settings(box.x, box.y), m_Text.Metrics);
                 m_CachedBox = box;
                 m_CachedColor = Color;
                 m_CachedVersion = m_Version;
@@ -206,7 +174,7 @@ public sealed class Text : Graphic, ILayoutSource
         }
     }
 
-    internal Font? ResolvedFont => m_Font ?? Rendering.Font.Default;
+    internal Font? ResolvedFont => m_Text.ResolvedFont;
 
     internal override DrawKind Kind => DrawKind.Text;
 
@@ -216,30 +184,24 @@ public sealed class Text : Graphic, ILayoutSource
 
     protected override bool DefaultRaycastTarget => false;
 
-    private IFontMetrics Metrics => (IFontMetrics?)ResolvedFont ?? FallbackFontMetrics.Instance;
-
     internal override void Populate(List<Quad> quads, Rect rect)
     {
     }
 
     private Vector2 BoxSize() => Transform is RectangleTransform rect ? rect.Size : Vector2.Zero;
 
-    private TextSettings Settings(float width, float height) => new()
+    private TextSettings Settings(float width, float height)
     {
-        Width = width,
-        Height = height,
-        FontSize = m_FontSize,
-        Color = Color,
-        Bold = m_Bold,
-        Alignment = m_Alignment,
-        LineSpacing = m_LineSpacing,
-        RichText = m_RichText,
-        HorizontalOverflow = m_Wrap ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow,
-        VerticalOverflow = m_Overflow,
-        AutoSize = m_AutoSize,
-        MinSize = m_MinSize,
-        MaxSize = m_MaxSize,
-    };
+        var settings = m_Text.Settings(width, height, Color);
+        settings.LineSpacing = m_LineSpacing;
+        settings.RichText = m_RichText;
+        settings.HorizontalOverflow = m_Wrap ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow;
+        settings.VerticalOverflow = m_Overflow;
+        settings.AutoSize = m_AutoSize;
+        settings.MinSize = m_MinSize;
+        settings.MaxSize = m_MaxSize;
+        return settings;
+    }
 
     private void Set<T>(ref T field, T value)
     {

@@ -66,29 +66,11 @@ public sealed class PlaceholderApp : AppBase
         gameLoader.RegisterJob(new ShowReadyJob(this));
     }
 
-    protected override void OnFrame()
-    {
-        if (m_Started)
-        {
-            m_Context!.EventsHandler.OnUpdate();
-        }
-    }
+    protected override void OnFrame() => ForwardUpdate();
 
-    protected override void OnAppPaused(bool paused)
-    {
-        if (m_Started)
-        {
-            m_Context!.EventsHandler.ApplicationPause(paused);
-        }
-    }
+    protected override void OnAppPaused(bool paused) => ForwardPause(paused);
 
-    protected override void OnAppFocused(bool focused)
-    {
-        if (m_Started)
-        {
-            m_Context!.EventsHandler.ApplicationFocus(focused);
-        }
-    }
+    protected override void OnAppFocused(bool focused) => ForwardFocus(focused);
 
     private static void BuildBoot(SceneBuilder builder)
     {

@@ -29,29 +29,11 @@ internal sealed class TestApp : AppBase
         RestartJobs(this, gameLoader, dataChannel);
     }
 
-    protected override void OnFrame()
-    {
-        if (m_Started)
-        {
-            m_Context!.EventsHandler.OnUpdate();
-        }
-    }
+    protected override void OnFrame() => ForwardUpdate();
 
-    protected override void OnAppPaused(bool paused)
-    {
-        if (m_Started)
-        {
-            m_Context!.EventsHandler.ApplicationPause(paused);
-        }
-    }
+    protected override void OnAppPaused(bool paused) => ForwardPause(paused);
 
-    protected override void OnAppFocused(bool focused)
-    {
-        if (m_Started)
-        {
-            m_Context!.EventsHandler.ApplicationFocus(focused);
-        }
-    }
+    protected override void OnAppFocused(bool focused) => ForwardFocus(focused);
 }
 
 /// <summary>A service counting what its container and the events hub call.</summary>

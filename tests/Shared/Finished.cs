@@ -1,4 +1,4 @@
-namespace Quillmar.Platform.AssetDelivery.Tests;
+namespace Quillmar.Tests;
 
 /// <summary>Reads the outcome of a task that stepped frames have already finished.</summary>
 internal static class Finished
