@@ -1,6 +1,6 @@
-using System.Reflection;
 using Quillmar.Engine;
 using Quillmar.Engine.Assets;
+using Quillmar.Engine.Serialization;
 
 namespace Quillmar.Settings;
 
@@ -46,17 +46,7 @@ internal static class SettingsAssets
                 continue;
             }
 
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = [.. ex.Types.Where(t => t is not null).Select(t => t!)];
-            }
-
-            found.AddRange(types.Where(t => !t.IsAbstract && !t.ContainsGenericParameters && typeof(BaseSettingsManager).IsAssignableFrom(t)));
+            found.AddRange(TypeRegistry.LoadableTypes(assembly).Where(t => !t.IsAbstract && !t.ContainsGenericParameters && typeof(BaseSettingsManager).IsAssignableFrom(t)));
         }
 
         return found;

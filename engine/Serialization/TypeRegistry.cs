@@ -33,6 +33,20 @@ public static class TypeRegistry
 
     public static void Register<T>(string name) => Register(name, typeof(T));
 
+    /// <summary>The types of an assembly that load; those whose dependencies are missing are passed over.</summary>
+    public static Type[] LoadableTypes(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return [.. ex.Types.Where(t => t is not null).Select(t => t!)];
+        }
+    }
+
     /// <summary>Registers every type of the assembly marked with <see cref="SerializableTypeAttribute"/>.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
@@ -41,17 +55,7 @@ public static class TypeRegistry
             return;
         }
 
-        Type[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException ex)
-        {
-            types = [.. ex.Types.Where(t => t is not null).Select(t => t!)];
-        }
-
-        foreach (var type in types)
+        foreach (var type in LoadableTypes(assembly))
         {
             var attribute = type.GetCustomAttribute<SerializableTypeAttribute>(inherit: false);
             if (attribute is not null)

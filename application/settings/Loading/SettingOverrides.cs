@@ -67,11 +67,12 @@ public sealed class SettingJsonOverride : ISettingValuesOverride
 
         var text = WithoutId(m_OverrideJson);
 
-        // A text that fails half-way must not leave the setting half old, half new: it is tried on a copy first,
-        // and the same text over the same values then succeeds on the setting itself.
-        var copy = DataAsset.Create(settings.GetType());
-        EngineJson.Overwrite(EngineJson.ToJson(settings, JsonProfile.Data), copy, JsonProfile.Data);
-        EngineJson.Overwrite(text, copy, JsonProfile.Data);
+        // A text that fails half-way must not leave the setting half old, half new, so it is tried on a fresh
+        // instance first. Named objects and lists are replaced whole, so whether the text fits depends on the class
+        // alone, not on the values it is written over: one that fits the instance fits the setting.
+        var trial = (SettingObject)DataAsset.Create(settings.GetType());
+        trial.SetGuid(settings.GetGuid);
+        EngineJson.Overwrite(text, trial, JsonProfile.Data);
         EngineJson.Overwrite(text, settings, JsonProfile.Data);
     }
 
