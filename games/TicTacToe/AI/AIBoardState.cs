@@ -88,8 +88,8 @@ public sealed class AIBoardState : BoardState
 
     /// <summary>
     /// The empty tiles of open windows two short of a run, each of which gives the symbol a run one short of winning.
-    /// Sorted: by how many such windows pass through the tile (two or more make a fork), then by how many open
-    /// windows pass through it at all, then board order.
+    /// Sorted: by how many such windows pass through the tile (two or more make a fork), then by how many
+    /// windows of the board pass through it at all, then board order.
     /// </summary>
     public List<Tile> GetCritical(Symbol symbol, bool sort)
     {
@@ -214,16 +214,16 @@ public sealed class AIBoardState : BoardState
         }
     }
 
-    private static int CompareRanks((int Critical, int Open) a, (int Critical, int Open) b, Tile ta, Tile tb)
+    private static int CompareRanks((int Critical, int Windows) a, (int Critical, int Windows) b, Tile ta, Tile tb)
     {
         if (a.Critical != b.Critical)
         {
             return b.Critical.CompareTo(a.Critical);
         }
 
-        if (a.Open != b.Open)
+        if (a.Windows != b.Windows)
         {
-            return b.Open.CompareTo(a.Open);
+            return b.Windows.CompareTo(a.Windows);
         }
 
         var row = ta.Position.y.CompareTo(tb.Position.y);
@@ -234,19 +234,16 @@ public sealed class AIBoardState : BoardState
 
     private Tile TileAt(int index) => this[index % ColumnCount, index / ColumnCount];
 
-    private (int Critical, int Open) Rank(Tile tile, Symbol symbol)
+    // How many of the symbol's critical windows, then how many windows of the board at all, pass through the tile.
+    private (int Critical, int Windows) Rank(Tile tile, Symbol symbol)
     {
-        int critical = 0, open = 0;
+        var critical = 0;
         foreach (var line in GetLines(symbol))
         {
-            if (line.CriticalTilesMax.Contains(tile))
-            {
-                open++;
-                critical += line.Critical ? 1 : 0;
-            }
+            critical += line.Critical && line.CriticalTiles.Contains(tile) ? 1 : 0;
         }
 
-        return (critical, open);
+        return (critical, m_WindowsByTile[IndexOf(tile.Position)].Count);
     }
 
     private List<Tile> Probe(Vector2Int position, int reach)

@@ -71,7 +71,7 @@ public sealed class AIBoardStateTests
     [InlineData("winning", "O", 4, ".OOO./XX.../X..../...../.....", "(0,0) (4,0)")]
     [InlineData("winning", "X", 4, "XXX../OO.../O..../...../.....", "(3,0)")]
     [InlineData("critical", "X", 3, "X../.O./..X", "(2,0) (0,2) (1,0) (0,1) (2,1) (1,2)")]
-    [InlineData("critical", "O", 3, "X../.O./..X", "(1,0) (2,0) (0,1) (2,1) (0,2) (1,2)")]
+    [InlineData("critical", "O", 3, "X../.O./..X", "(2,0) (0,2) (1,0) (0,1) (2,1) (1,2)")]
     [InlineData("critical", "X", 3, "X../.O./.X.", "(0,2) (2,0) (2,2) (1,0) (0,1)")]
     [InlineData("critical", "X", 2, "...", "(1,0) (0,0) (2,0)")]
     [InlineData("longest", "X", 3, "X../.O./..X", "(1,0) (2,0) (0,1) (0,2) (2,1) (1,2)")]
