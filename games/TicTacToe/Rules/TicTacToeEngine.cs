@@ -118,22 +118,23 @@ public sealed class TicTacToeEngine : IInitializeWithContext<IContext>
         ArgumentOutOfRangeException.ThrowIfLessThan(symbolsToWin, 1);
         var board = CurrentBoardState;
         int c = board.ColumnCount, r = board.RowCount;
-        return ScanRows(board, symbolsToWin, c, r)
-            ?? ScanColumns(board, symbolsToWin, c, r)
-            ?? ScanSumDiagonals(board, symbolsToWin, c, r)
-            ?? ScanDifferenceDiagonals(board, symbolsToWin, c)
+        return Scan(board, symbolsToWin, Rows(r))
+            ?? Scan(board, symbolsToWin, Columns(c))
+            ?? Scan(board, symbolsToWin, SumDiagonals(c, r))
+            ?? Scan(board, symbolsToWin, DifferenceDiagonals(c))
             ?? DrawWhenFull(board);
     }
 
-    private static RoundResult? ScanRows(BoardState board, int symbolsToWin, int c, int r)
+    // One family of lines, each walked from its start while inside the board, with one buffer for the family.
+    private static RoundResult? Scan(BoardState board, int symbolsToWin, IEnumerable<(Vector2Int Start, Vector2Int Step)> lines)
     {
         var run = new RunCounter(symbolsToWin);
-        for (var y = 0; y < r; y++)
+        foreach (var (start, step) in lines)
         {
             run.StartLine();
-            for (var x = 0; x < c; x++)
+            for (var position = start; board.IsInside(position); position += step)
             {
-                if (run.Add(board[x, y]))
+                if (run.Add(board[position]))
                 {
                     return run.Result;
                 }
@@ -143,60 +144,40 @@ public sealed class TicTacToeEngine : IInitializeWithContext<IContext>
         return null;
     }
 
-    private static RoundResult? ScanColumns(BoardState board, int symbolsToWin, int c, int r)
+    private static IEnumerable<(Vector2Int, Vector2Int)> Rows(int r)
     {
-        var run = new RunCounter(symbolsToWin);
+        for (var y = 0; y < r; y++)
+        {
+            yield return (new Vector2Int(0, y), new Vector2Int(1, 0));
+        }
+    }
+
+    private static IEnumerable<(Vector2Int, Vector2Int)> Columns(int c)
+    {
         for (var x = 0; x < c; x++)
         {
-            run.StartLine();
-            for (var y = 0; y < r; y++)
-            {
-                if (run.Add(board[x, y]))
-                {
-                    return run.Result;
-                }
-            }
+            yield return (new Vector2Int(x, 0), new Vector2Int(0, 1));
         }
-
-        return null;
     }
 
     // Lines of constant x + y, each walked from its end with the larger y.
-    private static RoundResult? ScanSumDiagonals(BoardState board, int symbolsToWin, int c, int r)
+    private static IEnumerable<(Vector2Int, Vector2Int)> SumDiagonals(int c, int r)
     {
-        var run = new RunCounter(symbolsToWin);
         for (var d = 0; d <= c + r - 2; d++)
         {
-            run.StartLine();
-            for (int y = Math.Min(d, r - 1), x = d - y; y >= Math.Max(0, d - c + 1); y--, x++)
-            {
-                if (run.Add(board[x, y]))
-                {
-                    return run.Result;
-                }
-            }
+            var y = Math.Min(d, r - 1);
+            yield return (new Vector2Int(d - y, y), new Vector2Int(1, -1));
         }
-
-        return null;
     }
 
     // Lines of constant x − y on the square board, each walked from its end with the larger x.
-    private static RoundResult? ScanDifferenceDiagonals(BoardState board, int symbolsToWin, int n)
+    private static IEnumerable<(Vector2Int, Vector2Int)> DifferenceDiagonals(int n)
     {
-        var run = new RunCounter(symbolsToWin);
         for (var d = 0; d <= (2 * n) - 2; d++)
         {
-            run.StartLine();
-            for (int x = Math.Min(d, n - 1), y = x - d + n - 1; x >= 0 && y >= 0; x--, y--)
-            {
-                if (run.Add(board[x, y]))
-                {
-                    return run.Result;
-                }
-            }
+            var x = Math.Min(d, n - 1);
+            yield return (new Vector2Int(x, x - d + n - 1), new Vector2Int(-1, -1));
         }
-
-        return null;
     }
 
     private static RoundResult? DrawWhenFull(BoardState board)

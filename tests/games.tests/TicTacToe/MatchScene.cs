@@ -68,6 +68,14 @@ internal sealed class MatchScene : IDisposable
     public static Player Computer(AIDifficulty difficulty, Symbol symbol = Symbol.X) =>
         new() { Name = "Opponent", PlayerType = PlayerType.AI, Symbol = symbol, Difficulty = difficulty };
 
+    /// <summary>Starts a 3 × 3 match of a person (O) against the computer (X); returns the person.</summary>
+    public Player AgainstComputer(AIDifficulty difficulty, int starter)
+    {
+        var person = Human("Player", Symbol.O);
+        Flow.Initialize(new BoardConfiguration(3, 3), [person, Computer(difficulty)], starter);
+        return person;
+    }
+
     public int Count(Symbol symbol)
     {
         var board = Engine.CurrentBoardState;

@@ -42,8 +42,7 @@ public sealed class TicTacToeGameManagerTests
     public async Task The_computer_places_its_chosen_tile_after_its_wait_and_taps_meanwhile_are_refused()
     {
         using var scene = Start();
-        var person = Human("Player", Symbol.O);
-        scene.Flow.Initialize(s_Classic, [person, Computer(AIDifficulty.Hard)], 0);
+        var person = scene.AgainstComputer(AIDifficulty.Hard, 0);
         await scene.Flow.StartRound();
 
         scene.Flow.TrySetSymbol(Boards.At(1, 1), person);
@@ -91,8 +90,7 @@ public sealed class TicTacToeGameManagerTests
     public async Task A_computer_start_places_its_first_move_after_the_wait_before_the_round_task_completes()
     {
         using var scene = Start();
-        var person = Human("Player", Symbol.O);
-        scene.Flow.Initialize(s_Classic, [person, Computer(AIDifficulty.Easy)], 1);
+        var person = scene.AgainstComputer(AIDifficulty.Easy, 1);
 
         var round = scene.Flow.StartRound();
         Assert.False(round.IsCompleted);
@@ -122,8 +120,7 @@ public sealed class TicTacToeGameManagerTests
     public async Task A_computer_move_waiting_when_the_match_goes_is_never_placed(string what)
     {
         using var scene = Start();
-        var person = Human("Player", Symbol.O);
-        scene.Flow.Initialize(s_Classic, [person, Computer(AIDifficulty.Hard)], 1);
+        var person = scene.AgainstComputer(AIDifficulty.Hard, 1);
         var round = scene.Flow.StartRound();
         scene.Host.StepSeconds(0.3);
 
@@ -149,10 +146,9 @@ public sealed class TicTacToeGameManagerTests
     public async Task Undo_is_offered_only_to_a_person_to_move_in_a_running_round()
     {
         using var scene = Start();
-        var person = Human("Player", Symbol.O);
         List<string> canUndo = [];
         void Note(string state) => canUndo.Add($"{state}:{scene.Flow.CanUndo}");
-        scene.Flow.Initialize(s_Classic, [person, Computer(AIDifficulty.Hard)], 0);
+        var person = scene.AgainstComputer(AIDifficulty.Hard, 0);
         Note("before the round");
         await scene.Flow.StartRound();
         Note("person to move");
@@ -183,8 +179,7 @@ public sealed class TicTacToeGameManagerTests
     public async Task A_new_round_clears_the_computers_spent_block()
     {
         using var scene = Start();
-        var person = Human("Player", Symbol.O);
-        scene.Flow.Initialize(s_Classic, [person, Computer(AIDifficulty.Hard)], 0);
+        var person = scene.AgainstComputer(AIDifficulty.Hard, 0);
         await scene.Flow.StartRound();
         var chooser = Assert.IsType<EasyAIEngine>(scene.AI.Engine);
         chooser.Blocked = true;
