@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
 
 namespace _App.Games.TicTacToe.Rules;
@@ -49,6 +50,29 @@ public sealed class BoardConfiguration
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The playable configurations of a loaded list, in order; each other one is logged as an error by its size and
+    /// left out, so a wrong settings entry never reaches the rules.
+    /// </summary>
+    public static List<BoardConfiguration> KeepSupported(IEnumerable<BoardConfiguration?> configurations)
+    {
+        ArgumentNullException.ThrowIfNull(configurations);
+        var supported = new List<BoardConfiguration>();
+        foreach (var configuration in configurations)
+        {
+            if (configuration?.Problem() is { } problem)
+            {
+                Log.Error($"The board configuration {configuration} is not supported and is left out: {problem}.");
+            }
+            else if (configuration is not null)
+            {
+                supported.Add(configuration);
+            }
+        }
+
+        return supported;
     }
 
     public override string ToString() =>
