@@ -36,7 +36,8 @@ public class AppLovinAdsService : AdServiceBase, IInitializeWithContext<IContext
     private volatile bool m_Initialized;
     private Action? m_InterstitialRewardAction;
     private Action? m_InterstitialFailAction;
-    private bool m_InterstitialIsBackfill;
+    private volatile bool m_InterstitialIsBackfill;
+    private Action? m_InterstitialFailureEnd;
     private Action? m_FailAction;
     private Action? m_RewardedClosedAction;
     private volatile bool m_DispatchFailAction;
@@ -263,9 +264,7 @@ public class AppLovinAdsService : AdServiceBase, IInitializeWithContext<IContext
         {
             // The caller's wait ends: a plain show closes, a backfill for a reward fails (no reward for an ad not seen).
             m_InterstitialDisplayFailed = false;
-            var closed = Interlocked.Exchange(ref m_InterstitialRewardAction, null);
-            var failed = Interlocked.Exchange(ref m_InterstitialFailAction, null);
-            (m_InterstitialIsBackfill ? failed : closed)?.Invoke();
+            Interlocked.Exchange(ref m_InterstitialFailureEnd, null)?.Invoke();
         }
 
         if (m_DispatchRewardedAction)
@@ -298,6 +297,10 @@ public class AppLovinAdsService : AdServiceBase, IInitializeWithContext<IContext
     /// <summary>The interstitial could not be shown; the caller's wait ends in the next frame update.</summary>
     public void SetInterstitialDisplayFailed()
     {
+        // Taken now, so a rewarded failure recorded before the same update cannot clear the caller's ending.
+        var closed = Interlocked.Exchange(ref m_InterstitialRewardAction, null);
+        var failed = Interlocked.Exchange(ref m_InterstitialFailAction, null);
+        Volatile.Write(ref m_InterstitialFailureEnd, m_InterstitialIsBackfill ? failed : closed);
         m_InterstitialDisplayFailed = true;
         Interlocked.MemoryBarrier();
     }
