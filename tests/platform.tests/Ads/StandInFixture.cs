@@ -4,6 +4,7 @@ using Quillmar.Engine.Headless;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.Ids;
+using Quillmar.Framework.Core;
 using Quillmar.Framework.Services;
 using Quillmar.Game.Ads;
 using Quillmar.Platform.Analytics;
@@ -30,7 +31,7 @@ internal sealed class StandInFixture : IDisposable
         Sdk = LocalMaxSdk.FromSettings(File);
         (Sdk.Settings.LatencySeconds, Sdk.Settings.LoadSeconds) = (0, 0.1);
         Analytics = new LocalAnalyticsPlatform(File);
-        Services = new DependencyManager<object, AppContext>(App, true, false);
+        Services = new DependencyManager<object, IContext>(App, true, false);
         App.Services = Services;
         Ids = new IdService(() => "stand-in-device", () => null);
         Service = new AppLovinAdsService(Sdk, BannerPosition.BottomCenter);
@@ -50,7 +51,7 @@ internal sealed class StandInFixture : IDisposable
 
     public AppContext App { get; } = new();
 
-    public DependencyManager<object, AppContext> Services { get; }
+    public DependencyManager<object, IContext> Services { get; }
 
     public IdService Ids { get; }
 

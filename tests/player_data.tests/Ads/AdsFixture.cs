@@ -33,7 +33,7 @@ internal sealed class AdsFixture : IDisposable
     public AdsFixture(bool initialize = true, bool loadUnits = true)
     {
         Host = HeadlessHost.Start(new HeadlessOptions { DataDir = m_DataDir, FrameTime = 0.1f });
-        Services = new DependencyManager<object, AppContext>(App, true, false);
+        Services = new DependencyManager<object, IContext>(App, true, false);
         App.Services = Services;
         Ids = new IdService(() => "device-id", () => null);
         Services.Register(Ids);
@@ -59,7 +59,7 @@ internal sealed class AdsFixture : IDisposable
 
     public AppContext App { get; } = new();
 
-    public DependencyManager<object, AppContext> Services { get; }
+    public DependencyManager<object, IContext> Services { get; }
 
     public IdService Ids { get; }
 
