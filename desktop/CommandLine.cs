@@ -14,7 +14,13 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
     public string? WebRoutesPath { get; init; }
+
+    /// <summary>Taps by object path at a second of real time, in the order given.</summary>
+    public IReadOnlyList<ScheduledTap> Taps { get; init; } = [];
 }
+
+/// <summary>A tap the program makes by itself: on the object at <paramref name="Path"/> once <paramref name="Seconds"/> of real time passed.</summary>
+public sealed record ScheduledTap(string Path, double Seconds);
 
 /// <summary>
 /// Reads the desktop program's options. They exist for automation (CI smoke runs, screenshots that prove what a
@@ -37,6 +43,7 @@ public static class CommandLine
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
           --fail-on-error         exit with 1 when errors were logged
+          --tap PATH@S            tap the object at PATH once S seconds passed and it is active (repeatable)
           --help                  show this text
         """;
 
@@ -50,6 +57,7 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
         string? exitWhenActive = null, webRoutes = null;
+        var taps = new List<ScheduledTap>();
         double? timeout = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -79,6 +87,7 @@ public static class CommandLine
                 "--exit-when-active" => Value(args, ref i, inline, name, v => Text(v, s => exitWhenActive = s)),
                 "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
+                "--tap" => Value(args, ref i, inline, name, v => Tap(v, taps.Add)),
                 _ => $"Unknown option '{arg}'.",
             };
 
@@ -103,6 +112,7 @@ public static class CommandLine
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
+            Taps = taps,
         };
     }
 
@@ -181,6 +191,25 @@ public static class CommandLine
         }
 
         return $"'{value}' is not a whole number.";
+    }
+
+    // The path may hold '@' itself: the seconds follow the last one.
+    private static string? Tap(string value, Action<ScheduledTap> add)
+    {
+        int at = value.LastIndexOf('@');
+        if (at <= 0 || string.IsNullOrWhiteSpace(value[..at]))
+        {
+            return $"'{value}' is not PATH@SECONDS.";
+        }
+
+        string seconds = value[(at + 1)..];
+        if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double number) || !double.IsFinite(number) || number < 0)
+        {
+            return $"'{seconds}' is not a number of seconds of at least 0.";
+        }
+
+        add(new ScheduledTap(value[..at], number));
+        return null;
     }
 
     private static string? Text(string value, Action<string> set)
