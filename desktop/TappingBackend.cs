@@ -9,7 +9,7 @@ namespace Hub.Desktop;
 
 /// <summary>
 /// Wraps the window backend so automation can tap as a child would: at its second of real time, once the object is
-/// active, a press at the centre of its screen rectangle in one frame and the release in the next. Taps go in the
+/// active and nothing covers it, a press at the centre of its screen rectangle in one frame and the release in the next. Taps go in the
 /// order of their seconds: one waiting for its object holds the later ones back.
 /// </summary>
 internal sealed class TappingBackend : IBackend
@@ -48,11 +48,9 @@ internal sealed class TappingBackend : IBackend
             (snapshot.PointerPosition, snapshot.PointerDown, snapshot.PointerReleased) = (release, false, true);
             m_Release = null;
         }
-        else if (m_Taps.TryPeek(out var tap) && now - m_StartedAt >= tap.Seconds
-            && ObjectPath.Find(tap.Path) is { ActiveInHierarchy: true, IsDestroyed: false, Transform: RectangleTransform rect })
+        else if (m_Taps.TryPeek(out var tap) && now - m_StartedAt >= tap.Seconds && Reachable(tap.Path) is { } centre)
         {
             m_Taps.Dequeue();
-            var centre = UiSpace.ScreenRect(rect).Center;
             Log.Info($"--tap: {tap.Path} at {centre}");
             (snapshot.PointerPosition, snapshot.PointerDown, snapshot.PointerPressed) = (centre, true, true);
             m_Release = centre;
@@ -62,6 +60,26 @@ internal sealed class TappingBackend : IBackend
     }
 
     public void Render(RenderFrame frame) => m_Inner.Render(frame);
+
+    // The centre of the object's rectangle, once a press there would reach it and not something drawn over it.
+    private static Vector2? Reachable(string path)
+    {
+        if (ObjectPath.Find(path) is not { ActiveInHierarchy: true, IsDestroyed: false, Transform: RectangleTransform rect } target)
+        {
+            return null;
+        }
+
+        var centre = UiSpace.ScreenRect(rect).Center;
+        for (var hit = UiSystem.Raycast(centre)?.Object.Transform; hit is not null; hit = hit.Parent)
+        {
+            if (hit.Object == target)
+            {
+                return centre;
+            }
+        }
+
+        return null;
+    }
 
     public byte[]? CaptureScreenshotPng() => m_Inner.CaptureScreenshotPng();
 

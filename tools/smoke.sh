@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Window smoke run under a virtual X server: the desktop program boots through its loading scene into the widget
 # gallery. Two screenshots prove what a child sees: one early in the boot (the loading bar), one once the gallery is
-# up. Each must exist, be full size and not be one flat colour.
+# up; three more show the advertising stand-in's interstitial (counting down, then closable) and banner. Each must
+# exist, be full size and not be one flat colour.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -23,7 +24,16 @@ run() {
 run --exit-after 0.5 --screenshot out/loading.png
 run --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/smoke.png
 
-for shot in out/loading.png out/smoke.png; do
+# The advertising stand-in, opened from the gallery's buttons by automated taps, in a data folder of its own.
+rm -f out/ad-interstitial.png out/ad-close.png out/ad-banner.png
+ads_data="$(mktemp -d)"
+run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 4 --screenshot out/ad-interstitial.png
+# After its 5-second countdown the interstitial offers its close button.
+run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 8.5 --screenshot out/ad-close.png
+run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" --exit-after 4 --screenshot out/ad-banner.png
+rm -rf "$ads_data"
+
+for shot in out/loading.png out/smoke.png out/ad-interstitial.png out/ad-close.png out/ad-banner.png; do
   if [ ! -s "$shot" ]; then
     echo "smoke: no screenshot at $shot" >&2
     exit 1
