@@ -73,6 +73,16 @@ public static class Files
         return InBackground(path, full => AppendAllBytes(full, s_Utf8.GetBytes(text)), onFailure);
     }
 
+    /// <summary>
+    /// Like <see cref="AppendAllTextInBackground(string, string, Action{Exception}?)"/>, but the text is asked of
+    /// <paramref name="text"/> on the worker when the append runs, so lines queued meanwhile go out in one append.
+    /// </summary>
+    public static Task AppendAllTextInBackground(string path, Func<string> text, Action<Exception>? onFailure = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return InBackground(path, full => AppendAllBytes(full, s_Utf8.GetBytes(text())), onFailure);
+    }
+
     private static void AppendAllBytes(string full, byte[] bytes)
     {
         var folder = Path.GetDirectoryName(full);
