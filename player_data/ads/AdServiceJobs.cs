@@ -5,29 +5,47 @@ using Quillmar.Settings;
 
 namespace Quillmar.Framework.Ads;
 
-/// <summary>The start-up job that initialises the ad service's SDK, then its units and offerwalls.</summary>
-public class InitializeAdServiceJob : Job
+/// <summary>What both ad service jobs share: the context, the settings lookup and no share of the queue's progress.</summary>
+public abstract class AdServiceJob : Job
 {
     protected IContext? m_Context;
     private readonly Func<AdsSettings?> m_Settings;
 
-    public InitializeAdServiceJob(IContext context, float progressWeight)
-        : this(context, progressWeight, AdServiceLookup.FromSettingsTree)
-    {
-    }
-
-    /// <param name="settings">Where the settings come from when they are not the settings tree's.</param>
-    public InitializeAdServiceJob(IContext context, float progressWeight, Func<AdsSettings?> settings)
+    /// <param name="settings">Where the settings come from; the settings tree's <see cref="AdsSettings"/> by default.</param>
+    protected AdServiceJob(IContext context, float progressWeight, Func<AdsSettings?>? settings)
     {
         m_Context = context ?? throw new ArgumentNullException(nameof(context));
-        m_Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        m_Settings = settings ?? (() => BaseSettingsManager.Get<AdsSettings>());
         _ = progressWeight;
         LoadProgressWeight = 0f;
     }
 
+    protected (AdsSettings Settings, IAdsService Service) Find()
+    {
+        var settings = m_Settings() ?? throw new InvalidOperationException("No AdsSettings in the settings tree!!!");
+        var service = m_Context?.Services?.Get<IAdsService>() ?? throw new InvalidOperationException("No IAdsService in the container!!!");
+        return (settings, service);
+    }
+
+    protected override void OnCleanup() => m_Context = null;
+}
+
+/// <summary>The start-up job that initialises the ad service's SDK, then its units and offerwalls.</summary>
+public class InitializeAdServiceJob : AdServiceJob
+{
+    public InitializeAdServiceJob(IContext context, float progressWeight)
+        : base(context, progressWeight, null)
+    {
+    }
+
+    public InitializeAdServiceJob(IContext context, float progressWeight, Func<AdsSettings?> settings)
+        : base(context, progressWeight, settings)
+    {
+    }
+
     protected override async Task OnExecute()
     {
-        var (settings, service) = AdServiceLookup.Find(m_Context, m_Settings);
+        var (settings, service) = Find();
         await service.Init(settings);
         AfterSdkInit(service);
         service.InitAdUnits(settings);
@@ -38,47 +56,25 @@ public class InitializeAdServiceJob : Job
     protected virtual void AfterSdkInit(IAdsService service)
     {
     }
-
-    protected override void OnCleanup() => m_Context = null;
 }
 
 /// <summary>The restart job: the SDK stays initialised, only the units are made again from the current settings.</summary>
-public class ResetAdServiceJob : Job
+public class ResetAdServiceJob : AdServiceJob
 {
-    private readonly Func<AdsSettings?> m_Settings;
-    private IContext? m_Context;
-
     public ResetAdServiceJob(IContext context, float progressWeight)
-        : this(context, progressWeight, AdServiceLookup.FromSettingsTree)
+        : base(context, progressWeight, null)
     {
     }
 
     public ResetAdServiceJob(IContext context, float progressWeight, Func<AdsSettings?> settings)
+        : base(context, progressWeight, settings)
     {
-        m_Context = context ?? throw new ArgumentNullException(nameof(context));
-        m_Settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        _ = progressWeight;
-        LoadProgressWeight = 0f;
     }
 
     protected override Task OnExecute()
     {
-        var (settings, service) = AdServiceLookup.Find(m_Context, m_Settings);
+        var (settings, service) = Find();
         service.InitAdUnits(settings);
         return Task.CompletedTask;
-    }
-
-    protected override void OnCleanup() => m_Context = null;
-}
-
-internal static class AdServiceLookup
-{
-    public static AdsSettings? FromSettingsTree() => BaseSettingsManager.Get<AdsSettings>();
-
-    public static (AdsSettings Settings, IAdsService Service) Find(IContext? context, Func<AdsSettings?> lookup)
-    {
-        var settings = lookup() ?? throw new InvalidOperationException("No AdsSettings in the settings tree!!!");
-        var service = context?.Services?.Get<IAdsService>() ?? throw new InvalidOperationException("No IAdsService in the container!!!");
-        return (settings, service);
     }
 }

@@ -9,53 +9,38 @@ public sealed class ApplovinAdInterstitial
     private readonly AppLovinAdsService m_AppLovinAdsService;
     private readonly string m_InterstitialAdUnitId;
     private readonly AdUnitLoader m_Loader;
+    private readonly FullscreenUnitHandlers m_Handlers;
     private Action? m_AdClosedAction;
-    private bool m_Attached;
 
     public ApplovinAdInterstitial(AppLovinAdsService service, string interstitialAdUnitId)
     {
         m_AppLovinAdsService = service ?? throw new ArgumentNullException(nameof(service));
         m_InterstitialAdUnitId = interstitialAdUnitId ?? string.Empty;
         m_Loader = new AdUnitLoader(service, () => service.Sdk.LoadInterstitial(m_InterstitialAdUnitId));
+        m_Handlers = new FullscreenUnitHandlers
+        {
+            Loaded = (_, _) => service.Post(m_Loader.OnLoaded),
+            LoadFailed = (_, _) => service.Post(m_Loader.OnLoadFailed),
+            Hidden = OnHidden,
+            DisplayFailed = OnDisplayFailed,
+            RevenuePaid = service.ApplovinFireCustomAdImpressionInfoEvent,
+        };
     }
 
     public string AdUnitId => m_InterstitialAdUnitId;
 
     public int RetryAttempt => m_Loader.RetryAttempt;
 
-    private FullscreenAdCallbacks Callbacks => m_AppLovinAdsService.Sdk.Interstitial;
-
     public void Init()
     {
-        var callbacks = Callbacks;
-        callbacks.OnAdLoadedEvent += OnLoaded;
-        callbacks.OnAdLoadFailedEvent += OnLoadFailed;
-        callbacks.OnAdDisplayedEvent += OnDisplayed;
-        callbacks.OnAdClickedEvent += OnClicked;
-        callbacks.OnAdHiddenEvent += OnHidden;
-        callbacks.OnAdDisplayFailedEvent += OnDisplayFailed;
-        callbacks.OnAdRevenuePaidEvent += OnRevenuePaid;
-        m_Attached = true;
+        m_Handlers.Attach(m_AppLovinAdsService.Sdk.Interstitial);
         LoadInterstitial();
     }
 
     public void DeInitialize()
     {
         m_Loader.Release();
-        if (!m_Attached)
-        {
-            return;
-        }
-
-        m_Attached = false;
-        var callbacks = Callbacks;
-        callbacks.OnAdLoadedEvent -= OnLoaded;
-        callbacks.OnAdLoadFailedEvent -= OnLoadFailed;
-        callbacks.OnAdDisplayedEvent -= OnDisplayed;
-        callbacks.OnAdClickedEvent -= OnClicked;
-        callbacks.OnAdHiddenEvent -= OnHidden;
-        callbacks.OnAdDisplayFailedEvent -= OnDisplayFailed;
-        callbacks.OnAdRevenuePaidEvent -= OnRevenuePaid;
+        m_Handlers.Detach();
     }
 
     public bool IsReady(string placement) => IsReady();
@@ -75,10 +60,6 @@ public sealed class ApplovinAdInterstitial
 
     public void LoadInterstitial() => m_Loader.Load();
 
-    private void OnLoaded(string adUnitId, MaxAdInfo info) => m_AppLovinAdsService.Post(m_Loader.OnLoaded);
-
-    private void OnLoadFailed(string adUnitId, MaxErrorInfo error) => m_AppLovinAdsService.Post(m_Loader.OnLoadFailed);
-
     private void OnHidden(string adUnitId, MaxAdInfo info)
     {
         m_AppLovinAdsService.Post(LoadInterstitial);
@@ -90,15 +71,5 @@ public sealed class ApplovinAdInterstitial
     {
         m_AppLovinAdsService.Post(LoadInterstitial);
         m_AppLovinAdsService.SetInterstitialDisplayFailed();
-    }
-
-    private void OnRevenuePaid(string adUnitId, MaxAdInfo info) => m_AppLovinAdsService.ApplovinFireCustomAdImpressionInfoEvent(adUnitId, info);
-
-    private void OnDisplayed(string adUnitId, MaxAdInfo info)
-    {
-    }
-
-    private void OnClicked(string adUnitId, MaxAdInfo info)
-    {
     }
 }

@@ -9,56 +9,40 @@ public sealed class ApplovinAdRewardedVideo
     private readonly AppLovinAdsService m_AppLovinAdsService;
     private readonly string m_RewaredAdUnitId;
     private readonly AdUnitLoader m_Loader;
+    private readonly FullscreenUnitHandlers m_Handlers;
     private Action? m_RewardedAction;
     private Action? m_FailAction;
-    private bool m_Attached;
 
     public ApplovinAdRewardedVideo(AppLovinAdsService service, string rewardVideoAdUnitId)
     {
         m_AppLovinAdsService = service ?? throw new ArgumentNullException(nameof(service));
         m_RewaredAdUnitId = rewardVideoAdUnitId ?? string.Empty;
         m_Loader = new AdUnitLoader(service, () => service.Sdk.LoadRewardedAd(m_RewaredAdUnitId));
+        m_Handlers = new FullscreenUnitHandlers
+        {
+            Loaded = (_, _) => service.Post(m_Loader.OnLoaded),
+            LoadFailed = (_, _) => service.Post(m_Loader.OnLoadFailed),
+            Hidden = OnHidden,
+            DisplayFailed = OnDisplayFailed,
+            RevenuePaid = service.ApplovinFireCustomAdImpressionInfoEvent,
+            ReceivedReward = (_, _, _) => Interlocked.Exchange(ref m_RewardedAction, null)?.Invoke(),
+        };
     }
 
     public string AdUnitId => m_RewaredAdUnitId;
 
     public int RetryAttempt => m_Loader.RetryAttempt;
 
-    private FullscreenAdCallbacks Callbacks => m_AppLovinAdsService.Sdk.Rewarded;
-
     public void Init()
     {
-        var callbacks = Callbacks;
-        callbacks.OnAdLoadedEvent += OnLoaded;
-        callbacks.OnAdLoadFailedEvent += OnLoadFailed;
-        callbacks.OnAdDisplayedEvent += OnDisplayed;
-        callbacks.OnAdClickedEvent += OnClicked;
-        callbacks.OnAdRevenuePaidEvent += OnRevenuePaid;
-        callbacks.OnAdHiddenEvent += OnHidden;
-        callbacks.OnAdDisplayFailedEvent += OnDisplayFailed;
-        callbacks.OnAdReceivedRewardEvent += OnReceivedReward;
-        m_Attached = true;
+        m_Handlers.Attach(m_AppLovinAdsService.Sdk.Rewarded);
         LoadRewardedAd();
     }
 
     public void DeInitialize()
     {
         m_Loader.Release();
-        if (!m_Attached)
-        {
-            return;
-        }
-
-        m_Attached = false;
-        var callbacks = Callbacks;
-        callbacks.OnAdLoadedEvent -= OnLoaded;
-        callbacks.OnAdLoadFailedEvent -= OnLoadFailed;
-        callbacks.OnAdDisplayedEvent -= OnDisplayed;
-        callbacks.OnAdClickedEvent -= OnClicked;
-        callbacks.OnAdRevenuePaidEvent -= OnRevenuePaid;
-        callbacks.OnAdHiddenEvent -= OnHidden;
-        callbacks.OnAdDisplayFailedEvent -= OnDisplayFailed;
-        callbacks.OnAdReceivedRewardEvent -= OnReceivedReward;
+        m_Handlers.Detach();
     }
 
     public bool IsReady() => m_AppLovinAdsService.Sdk.IsRewardedAdReady(m_RewaredAdUnitId);
@@ -79,12 +63,6 @@ public sealed class ApplovinAdRewardedVideo
 
     public void LoadRewardedAd() => m_Loader.Load();
 
-    private void OnLoaded(string adUnitId, MaxAdInfo info) => m_AppLovinAdsService.Post(m_Loader.OnLoaded);
-
-    private void OnLoadFailed(string adUnitId, MaxErrorInfo error) => m_AppLovinAdsService.Post(m_Loader.OnLoadFailed);
-
-    private void OnReceivedReward(string adUnitId, MaxReward reward, MaxAdInfo info) => Interlocked.Exchange(ref m_RewardedAction, null)?.Invoke();
-
     private void OnHidden(string adUnitId, MaxAdInfo info)
     {
         m_AppLovinAdsService.Post(LoadRewardedAd);
@@ -95,15 +73,5 @@ public sealed class ApplovinAdRewardedVideo
     {
         m_AppLovinAdsService.Post(LoadRewardedAd);
         Interlocked.Exchange(ref m_FailAction, null)?.Invoke();
-    }
-
-    private void OnRevenuePaid(string adUnitId, MaxAdInfo info) => m_AppLovinAdsService.ApplovinFireCustomAdImpressionInfoEvent(adUnitId, info);
-
-    private void OnDisplayed(string adUnitId, MaxAdInfo info)
-    {
-    }
-
-    private void OnClicked(string adUnitId, MaxAdInfo info)
-    {
     }
 }

@@ -38,7 +38,7 @@ internal sealed class StandInFixture : IDisposable
         Services.Register(Ids);
         Services.Register(Service);
         Service.Initialize(App);
-        new SceneObject("Ads updater").AddComponent<Updater>().Update = Service.OnUpdate;
+        EveryFrame.Call(Service.OnUpdate);
     }
 
     public HeadlessHost Host { get; }
@@ -86,12 +86,7 @@ internal sealed class StandInFixture : IDisposable
         Host.Step();
     }
 
-    public void Run(Func<Task> flow, double maxSeconds = 30)
-    {
-        var task = Flows.Run("test flow", flow);
-        Host.StepUntil(() => task.IsCompleted, maxSeconds);
-        Finished.Check(task);
-    }
+    public void Run(Func<Task> flow, double maxSeconds = 30) => Host.RunFlow(flow, maxSeconds);
 
     /// <summary>The lines of a stand-in's file once every queued line is written.</summary>
     public string[] Lines(string fileName)
@@ -109,12 +104,5 @@ internal sealed class StandInFixture : IDisposable
         {
             Directory.Delete(m_DataDir, recursive: true);
         }
-    }
-
-    private sealed class Updater : Component
-    {
-        public Action? Update { get; set; }
-
-        protected override void OnFrame() => Update?.Invoke();
     }
 }

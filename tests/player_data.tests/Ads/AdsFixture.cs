@@ -42,7 +42,7 @@ internal sealed class AdsFixture : IDisposable
         Service.Initialize(App);
         m_AdRequests.Setup(Analytics);
         m_AdRequests.Initialize(App);
-        new SceneObject("Ads updater").AddComponent<Updater>().Update = Service.OnUpdate;
+        EveryFrame.Call(Service.OnUpdate);
         if (initialize)
         {
             Run(() => Service.Init(Settings));
@@ -87,12 +87,7 @@ internal sealed class AdsFixture : IDisposable
     public List<string> AdRequests() =>
         [.. Analytics.Backend.Events.Where(e => e.Name == "adRequest").Select(e => $"{e.Parameters!["ad_type"]} {e.Parameters["ad_status"]} '{e.Parameters["ad_mediation_placement"]}' '{e.Parameters["ad_name"]}'")];
 
-    public void Run(Func<Task> flow, double maxSeconds = 30)
-    {
-        var task = Engine.Timing.Flows.Run("test flow", flow);
-        Host.StepUntil(() => task.IsCompleted, maxSeconds);
-        Finished.Check(task);
-    }
+    public void Run(Func<Task> flow, double maxSeconds = 30) => Host.RunFlow(flow, maxSeconds);
 
     public void Dispose()
     {
@@ -102,13 +97,5 @@ internal sealed class AdsFixture : IDisposable
         {
             Directory.Delete(m_DataDir, recursive: true);
         }
-    }
-
-    /// <summary>Stands in for the container's per-frame call.</summary>
-    private sealed class Updater : Component
-    {
-        public Action? Update { get; set; }
-
-        protected override void OnFrame() => Update?.Invoke();
     }
 }
