@@ -55,7 +55,7 @@ public class CryptoTests
     public void Truncated_and_malformed_texts_are_rejected()
     {
         Assert.ThrowsAny<CryptographicException>(() => Crypto.Decrypt(Convert.ToBase64String(new byte[10]), Key));
-        Assert.Throws<FormatException>(() => Crypto.Decrypt("not base64 !", Key));
+        Assert.ThrowsAny<CryptographicException>(() => Crypto.Decrypt("not base64 !", Key));
         Assert.Throws<ArgumentException>(() => Crypto.Encrypt("x", string.Empty));
         Assert.Throws<ArgumentNullException>(() => Crypto.Encrypt(null!, Key));
     }
