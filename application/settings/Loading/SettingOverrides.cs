@@ -60,7 +60,7 @@ public sealed class SettingJsonOverride : ISettingValuesOverride
             throw new ArgumentException($"{settings.GetType().Name} is not a {m_SettingType.Name}.", nameof(settings));
         }
 
-        EngineJson.Overwrite(m_OverrideJson, settings, JsonProfile.Data);
+        EngineJson.Overwrite(SteeringFieldGuard.Strip(m_OverrideJson, settings.GetType()), settings, JsonProfile.Data);
     }
 
     public override string ToString() => m_SettingType.Name + ":" + m_OverrideJson;
