@@ -233,7 +233,7 @@ public static class Preferences
     // A number that fits no finite float or int: NaN, infinities, 1e400 or an integer beyond 32 bits.
     private static bool IsInRange(string kind, JToken value) => (kind, value.Type) switch
     {
-        ("float", JTokenType.Float) => double.IsFinite((double)value) && Math.Abs((double)value) <= float.MaxValue,
+        ("float", JTokenType.Float) => double.IsFinite((double)value) && !float.IsInfinity((float)(double)value),
         ("float", JTokenType.String) => !((string)value! is "NaN" or "Infinity" or "-Infinity"),
         ("float" or "int", JTokenType.Integer) => value is JValue { Value: long number } && (kind == "float" || number is >= int.MinValue and <= int.MaxValue),
         _ => true,

@@ -65,12 +65,13 @@ internal sealed class StrictNumberConverter : JsonConverter
 
     private static object ToFloating(JsonReader reader, double value, Type type)
     {
-        if (!double.IsFinite(value) || (type == typeof(float) && Math.Abs(value) > float.MaxValue))
+        // The shortest text of float.MaxValue reads as a double a hair above it; only what rounds to infinity is out.
+        if (!double.IsFinite(value) || (type == typeof(float) && float.IsInfinity((float)value)))
         {
             throw new EngineJsonException($"The number {reader.Value} is out of range for {type.Name}.", reader.Path);
         }
 
-        return type == typeof(float) ? (float)value : value;
+        return type == typeof(float) ? (float)value : (object)value;
     }
 
     private static double IntegerToDouble(object? value) =>
