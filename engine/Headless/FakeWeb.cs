@@ -152,7 +152,7 @@ public sealed class FakeWeb : IWebTransport
         FakeWebRouteFile file;
         try
         {
-            CheckHeaderNames(text);
+            CheckRoutesList(text);
             file = EngineJson.FromJson<FakeWebRouteFile>(text, JsonProfile.Asset);
         }
         catch (EngineJsonException ex)
@@ -181,22 +181,22 @@ public sealed class FakeWeb : IWebTransport
         return web;
     }
 
-    // Header tables ignore case, so "Date" and "date" in one route would silently keep only one of them.
-    private static void CheckHeaderNames(string text)
+    // The list must be there, and header tables ignore case, so "Date" and "date" in one route would keep only one.
+    private static void CheckRoutesList(string text)
     {
         JToken root;
         try
         {
             root = JToken.Parse(text, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Ignore });
         }
-        catch (JsonException)
+        catch (JsonException ex)
         {
-            return; // the reader below reports it
+            throw new InvalidDataException($"The routes are not readable: {ex.Message}", ex);
         }
 
         if (root is not JObject { } file || file["routes"] is not JArray routes)
         {
-            return;
+            throw new InvalidDataException("The routes file has no \"routes\" list.");
         }
 
         for (var i = 0; i < routes.Count; i++)
@@ -274,7 +274,8 @@ public sealed class FakeWeb : IWebTransport
         for (var frame = 0; frame < route.delayFrames; frame++)
         {
             await Frame.DelayFrames(1, FramePhase.Update, cancellationToken);
-            if (FrameTime.RealSinceStartup - start >= timeout)
+            // Sums of frame times drift by a rounding error; a time-out is not missed for it.
+            if (FrameTime.RealSinceStartup - start >= timeout - 1e-9)
             {
                 return TimedOut(timeout);
             }
