@@ -169,7 +169,7 @@ public sealed class LocalAssetPackStoreTests : IDisposable
     public void ManifestWithADuplicateBundleRegistersNoService()
     {
         var path = Path.Combine(m_Root, "dup.json");
-        File.WriteAllText(path, """{"Entries":[{"AssetPackName":"a","AssetBundles":["x","x"]}]}""");
+        File.WriteAllText(path, """{"Entries":[{"AssetPackName":"a","DeliveryType":3,"AssetBundles":["x","x"]}]}""");
         m_Host.AllowErrors();
 
         var job = new AndroidAssetDeliveryInitializationJob(m_Services, m_Store, path);
