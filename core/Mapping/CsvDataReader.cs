@@ -16,6 +16,9 @@ public sealed class CsvDataReader : IDataReader
     private readonly string m_StaticValues = string.Empty;
     private readonly string[] m_StaticCells = [];
     private readonly StringBuilder m_Cell = new();
+    private readonly char[] m_Buffer = new char[8192];
+    private int m_Position;
+    private int m_Length;
     private int m_Line = 1;
     private string[]? m_CurrentRow;
     private bool m_IsClosed;
@@ -79,7 +82,7 @@ public sealed class CsvDataReader : IDataReader
     /// <exception cref="InvalidDataException">A quoted cell is not closed before the end of the file.</exception>
     public bool Read()
     {
-        if (m_Stream.Peek() < 0)
+        if (Peek() < 0)
         {
             return false;
         }
@@ -90,7 +93,7 @@ public sealed class CsvDataReader : IDataReader
         bool quoted = false, wasQuoted = false;
         while (true)
         {
-            var c = m_Stream.Read();
+            var c = Next();
             if (c < 0)
             {
                 if (quoted)
@@ -105,9 +108,9 @@ public sealed class CsvDataReader : IDataReader
             {
                 if (c == '"')
                 {
-                    if (m_Stream.Peek() == '"')
+                    if (Peek() == '"')
                     {
-                        m_Stream.Read();
+                        Next();
                         m_Cell.Append('"');
                     }
                     else
@@ -118,7 +121,7 @@ public sealed class CsvDataReader : IDataReader
                     continue;
                 }
 
-                if (c == '\n' || (c == '\r' && m_Stream.Peek() != '\n'))
+                if (c == '\n' || (c == '\r' && Peek() != '\n'))
                 {
                     m_Line++;
                 }
@@ -137,9 +140,9 @@ public sealed class CsvDataReader : IDataReader
 
             if (c == '\r' || c == '\n')
             {
-                if (c == '\r' && m_Stream.Peek() == '\n')
+                if (c == '\r' && Peek() == '\n')
                 {
-                    m_Stream.Read();
+                    Next();
                 }
 
                 break;
@@ -159,6 +162,17 @@ public sealed class CsvDataReader : IDataReader
         cells.AddRange(m_StaticCells);
         m_CurrentRow = [.. cells];
         return true;
+    }
+
+    private int Peek() => m_Position < m_Length || Fill() ? m_Buffer[m_Position] : -1;
+
+    private int Next() => m_Position < m_Length || Fill() ? m_Buffer[m_Position++] : -1;
+
+    private bool Fill()
+    {
+        m_Length = m_Stream.Read(m_Buffer, 0, m_Buffer.Length);
+        m_Position = 0;
+        return m_Length > 0;
     }
 
     public object GetValue(int i)
