@@ -58,7 +58,6 @@ public static class Program
         Log.AddSink(new StandardErrorLogSink());
 
         RegisterStartScenes(options);
-        AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
 
         using var host = new EngineHost(new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
@@ -71,6 +70,9 @@ public static class Program
             error.WriteLine($"Could not start: {ex.Message}");
             return 1;
         }
+
+        // The store lies in the user data folder, which the host has just set from the options.
+        AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
 
         if (parsed.ExitWhenActive is not { } path)
         {

@@ -6,7 +6,7 @@ namespace Quillmar.Engine.Platform;
 /// Tells regular files from pipes, devices and links before anything opens them: opening a named pipe for reading
 /// waits for a writer, so a hostile data folder could otherwise freeze the frame.
 /// </summary>
-internal static partial class FileKinds
+internal static class FileKinds
 {
     private const int TypeMask = 0xF000;
     private const int RegularFile = 0x8000;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Quillmar.Engine;
 using Quillmar.Framework.Core.Mapping;
 using Quillmar.Framework.Core.Utilities;
@@ -7,14 +6,8 @@ using Quillmar.Framework.Core.Utilities;
 namespace Quillmar.Framework.Tests.Mapping;
 
 /// <summary>Broken and awkward comma-separated files: clear errors naming the line, cells kept exactly as written.</summary>
-public sealed class CsvFaultTests : IDisposable
+public sealed partial class CsvMapperTests
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "csv-faults-" + Guid.NewGuid().ToString("N"));
-
-    public CsvFaultTests() => Directory.CreateDirectory(m_Folder);
-
-    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
-
     public enum Colour
     {
         Red,
@@ -27,14 +20,8 @@ public sealed class CsvFaultTests : IDisposable
         public Colour Colour = Colour.Green;
     }
 
-    private string WriteFile(string text)
-    {
-        var path = Path.Combine(m_Folder, Guid.NewGuid().ToString("N") + ".csv");
-        File.WriteAllText(path, text, new UTF8Encoding(false));
-        return path;
-    }
 
-    public static TheoryData<string, string[][]> Files => new()
+    public static TheoryData<string, string[][]> AwkwardFiles => new()
     {
         // file text, the cells of each record
         { "Name,Colour\r\n\"two\r\nlines\",Red\r\n", [["two\r\nlines", "Red"]] },
@@ -45,7 +32,7 @@ public sealed class CsvFaultTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(Files))]
+    [MemberData(nameof(AwkwardFiles))]
     public void Records_keep_their_cells_exactly_line_breaks_included(string text, string[][] expected)
     {
         using var reader = new CsvDataReader(WriteFile(text));

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Quillmar.Tests.Shared;
 
 namespace Hub.Desktop.Tests.Options;
 
@@ -30,10 +30,7 @@ public sealed class OptionFaultTests : IDisposable
         var routes = Path.Combine(m_Folder, "routes.json");
         File.WriteAllText(routes, """{"routes":[null]}""");
         var pipe = Path.Combine(m_Folder, "pipe");
-        using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [pipe]) { UseShellExecute = false })!)
-        {
-            mkfifo.WaitForExit();
-        }
+        HostileFiles.MakePipe(pipe);
 
         string Fill(string text) => text.Replace("{dir}", m_Folder, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal)
             .Replace("{routes}", routes, StringComparison.Ordinal).Replace("{pipe}", pipe, StringComparison.Ordinal);

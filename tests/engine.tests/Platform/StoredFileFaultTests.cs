@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Platform;
+using Quillmar.Tests.Shared;
 using EnginePlatform = Quillmar.Engine.Platform.Platform;
 
 namespace Quillmar.Engine.Tests.Platform;
@@ -40,7 +40,7 @@ public sealed class StoredFileFaultTests : IDisposable
 
         if (text == "pipe")
         {
-            MakePipe(PrefsPath);
+            HostileFiles.MakePipe(PrefsPath);
         }
         else
         {
@@ -102,7 +102,7 @@ public sealed class StoredFileFaultTests : IDisposable
         var path = Path.Combine(m_Sandbox.UserData, "device-id");
         if (content == "pipe")
         {
-            MakePipe(path);
+            HostileFiles.MakePipe(path);
         }
         else
         {
@@ -128,7 +128,7 @@ public sealed class StoredFileFaultTests : IDisposable
     public void Only_regular_files_are_read_and_only_up_to_the_cap()
     {
         var pipe = Path.Combine(m_Sandbox.Root, "pipe");
-        MakePipe(pipe);
+        HostileFiles.MakePipe(pipe);
         var file = Path.Combine(m_Sandbox.Root, "ten.txt");
         File.WriteAllText(file, "0123456789");
 
@@ -159,12 +159,5 @@ public sealed class StoredFileFaultTests : IDisposable
         Assert.Equal(
             ["notes.tmp"],
             Directory.GetFiles(m_Sandbox.UserData, "*.tmp", SearchOption.AllDirectories).Select(Path.GetFileName));
-    }
-
-    private static void MakePipe(string path)
-    {
-        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

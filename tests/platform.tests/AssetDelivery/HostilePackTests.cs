@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Quillmar.Engine.Assets;
@@ -7,6 +6,7 @@ using Quillmar.Engine.Platform;
 using Quillmar.Engine.Serialization;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Settings;
+using Quillmar.Tests.Shared;
 
 namespace Quillmar.Platform.AssetDelivery.Tests;
 
@@ -116,11 +116,11 @@ public sealed class HostilePackTests : IDisposable
                 return;
             case "folder pack with a named pipe":
                 File.WriteAllText(Path.Combine(folder, "a.json"), "{}");
-                MakePipe(Path.Combine(folder, "b.json"));
+                HostileFiles.MakePipe(Path.Combine(folder, "b.json"));
                 return;
             case "archive that is a named pipe":
                 Directory.Delete(folder);
-                MakePipe(zip);
+                HostileFiles.MakePipe(zip);
                 return;
         }
 
@@ -175,12 +175,5 @@ public sealed class HostilePackTests : IDisposable
                 patch(i, 24);
             }
         }
-    }
-
-    private static void MakePipe(string path)
-    {
-        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

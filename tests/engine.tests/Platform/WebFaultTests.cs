@@ -1,22 +1,13 @@
 using Quillmar.Engine.Headless;
-using Quillmar.Engine.Tests.Platform;
 using Quillmar.Engine.Tests.Timing;
 using WebRequest = Quillmar.Engine.Platform.WebRequest;
 using WebResponse = Quillmar.Engine.Platform.WebResponse;
 
-namespace Quillmar.Engine.Tests.Headless;
+namespace Quillmar.Engine.Tests.Platform;
 
 /// <summary>Broken routes files, slow routes and hostile headers: clear errors and time-outs, never a hang.</summary>
-[Collection("Engine")]
-public sealed class WebFaultTests : IDisposable
+public sealed partial class WebRequestTests
 {
-    private readonly PlatformSandbox m_Sandbox = new();
-    private readonly FakeWeb m_Web = new();
-
-    public WebFaultTests() => WebRequest.Transport = m_Web;
-
-    public void Dispose() => m_Sandbox.Dispose();
-
     public static TheoryData<string, string> BrokenRouteFiles => new()
     {
         { """{"routes":null}""", "no \"routes\" list" },
