@@ -74,6 +74,19 @@ public sealed class StoredFileFaultTests : IDisposable
         Assert.Equal(0.5f, Preferences.GetFloat("volume"));
     }
 
+    [Theory]
+    [InlineData(float.MaxValue)]
+    [InlineData(-float.MaxValue)]
+    [InlineData(float.Epsilon)]
+    public void The_extreme_finite_floats_survive_a_save(float value)
+    {
+        Preferences.SetFloat("volume", value);
+        Preferences.Save();
+        Preferences.Reload();
+
+        Assert.Equal(value, Preferences.GetFloat("volume"));
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_made_gives_defaults_refuses_saves_and_is_logged_once()
     {
