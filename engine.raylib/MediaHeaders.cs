@@ -19,6 +19,9 @@ internal static class MediaHeaders
 
     public const int MaxSampleRate = 384_000;
 
+    /// <summary>Most samples a sound may hold across its channels: ten minutes of 48 kHz stereo (about 110 MB decoded).</summary>
+    public const long MaxSamples = (long)MaxAudioSeconds * 48_000 * 2;
+
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The size a PNG's header claims, once it is within the caps.</summary>
@@ -54,16 +57,16 @@ internal static class MediaHeaders
         _ => 0,
     };
 
-    public static void CheckFrames(long frames, int sampleRate, string kind)
+    public static void CheckFrames(long frames, int sampleRate, int channels, string kind)
     {
         if (frames <= 0)
         {
             throw new InvalidDataException($"Not a readable {kind} sound: it holds no samples.");
         }
 
-        if (frames > (long)MaxAudioSeconds * sampleRate)
+        if (frames > (long)MaxAudioSeconds * sampleRate || frames > MaxSamples / Math.Max(1, channels))
         {
-            throw new InvalidDataException($"The {kind} sound claims {frames} sample frames, more than {MaxAudioSeconds / 60} minutes; refused.");
+            throw new InvalidDataException($"The {kind} sound claims {frames} sample frames, more than {MaxAudioSeconds / 60} minutes of sound; refused.");
         }
     }
 
@@ -121,7 +124,7 @@ internal static class MediaHeaders
 
                 // Compressed formats pack several samples per byte; bits per sample bounds them all.
                 var frames = size * 8L / ((long)bits * channels);
-                CheckFrames(frames, (int)rate, "wav");
+                CheckFrames(frames, (int)rate, channels, "wav");
                 return frames;
             }
 
@@ -137,6 +140,7 @@ internal static class MediaHeaders
     {
         var position = 0;
         long rate = 0;
+        var channels = 0;
         var first = true;
         uint serial = 0;
         while (true)
@@ -176,14 +180,15 @@ internal static class MediaHeaders
                 }
 
                 rate = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
-                CheckFormat(header[11], rate, "ogg");
+                channels = header[11];
+                CheckFormat(channels, rate, "ogg");
                 serial = pageSerial;
                 first = false;
             }
 
             if (pageSerial == serial && (flags & 0x04) != 0)
             {
-                CheckFrames(granule, (int)rate, "ogg");
+                CheckFrames(granule, (int)rate, channels, "ogg");
                 return granule;
             }
 
@@ -220,7 +225,7 @@ internal static class MediaHeaders
             throw new InvalidDataException("Not a readable mp3 sound: no MPEG audio frame found.");
         }
 
-        CheckFrames(frames, rate, "mp3");
+        CheckFrames(frames, rate, 2, "mp3");
         return 0;
     }
 
@@ -270,7 +275,7 @@ internal static class MediaHeaders
         CheckFormat(channels, rate, "flac");
         if (total > 0)
         {
-            CheckFrames(total, rate, "flac");
+            CheckFrames(total, rate, channels, "flac");
         }
 
         return 0;

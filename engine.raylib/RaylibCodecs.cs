@@ -129,7 +129,7 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
                 throw new InvalidDataException($"Not a readable {kind} sound: it decodes to {wave.SampleCount} frames of {wave.Channels} channels.");
             }
 
-            MediaHeaders.CheckFrames(wave.SampleCount, (int)wave.SampleRate, kind);
+            MediaHeaders.CheckFrames(wave.SampleCount, (int)wave.SampleRate, (int)wave.Channels, kind);
 
             if (wave.SampleSize != 16)
             {
