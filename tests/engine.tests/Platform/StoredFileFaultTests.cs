@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Platform;
 using Quillmar.Tests.Shared;
@@ -149,6 +150,46 @@ public sealed class StoredFileFaultTests : IDisposable
         Assert.Contains("not a regular file", Assert.Throws<IOException>(() => Files.ReadAllBytes("/dev/zero")).Message, StringComparison.Ordinal);
         Assert.Contains("limit", Assert.Throws<IOException>(() => Files.ReadAllText(file, maxBytes: 9)).Message, StringComparison.Ordinal);
         Assert.Equal("0123456789", Files.ReadAllText(file, maxBytes: 10));
+    }
+
+    [Fact]
+    public void A_process_killed_while_saving_leaves_a_whole_file_and_no_temporary_after_the_next_start()
+    {
+        Preferences.SetInt("round", -1);
+        Preferences.Save();
+        var host = Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+        var start = new ProcessStartInfo(host, ["exec", typeof(PreferencesWriterProgram).Assembly.Location, PreferencesWriterProgram.SaveUntilKilled, m_Sandbox.UserData])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+
+        using (var writer = Process.Start(start)!)
+        {
+            try
+            {
+                // Null when the writer died before its first save.
+                Assert.Equal("saving", writer.StandardOutput.ReadLine());
+
+                // Kill it while a temporary is being written, when one can be caught in the act.
+                var watch = Stopwatch.StartNew();
+                while (watch.Elapsed < TimeSpan.FromSeconds(2) && Directory.GetFiles(m_Sandbox.UserData, "*.tmp").Length == 0)
+                {
+                }
+            }
+            finally
+            {
+                writer.Kill();
+                writer.WaitForExit();
+            }
+        }
+
+        Preferences.Reload();
+        using var next = HeadlessHost.Start(new HeadlessOptions { DataDir = m_Sandbox.UserData });
+
+        Assert.Empty(Directory.GetFiles(m_Sandbox.UserData, "*.tmp"));
+        Assert.Equal([Preferences.FileName], Directory.GetFiles(m_Sandbox.UserData).Select(Path.GetFileName));
+        Assert.True(Preferences.GetInt("round", -2) >= -1, "the file is whole: the old or a newer version");
     }
 
     [Fact]
