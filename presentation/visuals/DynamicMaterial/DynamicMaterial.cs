@@ -47,7 +47,7 @@ public class DynamicMaterial : UpdateInEditorCore
     private float m_OffsetBrightnessAddictive;
     private float m_OffsetBrightnessMultiply;
     private float m_OffsetContrast;
-    private float m_FastHash = float.MaxValue;
+    private Snapshot? m_FastHash;
 
     /// <summary>Reads the tint; writing goes through <see cref="SetColor"/>, so tweens drive the renderer too.</summary>
     public Color GetterColorHelper
@@ -278,10 +278,10 @@ public class DynamicMaterial : UpdateInEditorCore
         }
 
         CheckColor();
-        var fingerprint = Fingerprint();
-        if (fingerprint != m_FastHash)
+        var snapshot = new Snapshot(FastBlendModes, BlendMode, _BlendMode, Saturation, Color, Hue, BrightnessAddictive, BrightnessMultiply, Contrast, MaskEnabled);
+        if (m_FastHash != snapshot)
         {
-            m_FastHash = fingerprint;
+            m_FastHash = snapshot;
             SetAllValues();
         }
 
@@ -448,13 +448,19 @@ public class DynamicMaterial : UpdateInEditorCore
         m_CheckColorDiftTime = 1f;
     }
 
-    private float Fingerprint()
-    {
-        var mode = FastBlendModes ? (int)BlendMode + 0.01f : (float)(int)_BlendMode;
-        var sum = Color.r + Color.g + Color.b + Color.a;
-        return (Contrast * 13f) + (BrightnessMultiply * 11f) + (BrightnessAddictive * 7f) + (Hue * 5f)
-            + (mode + (MaskEnabled ? 1f : 0f) + (FastBlendModes ? 1f : 0f) + (Saturation * 2f) + (sum * 3f));
-    }
+    // The fields as last applied, compared whole: a weighted sum of them lets two changes cancel out (one mode up
+    // and half a step of saturation down gave the same sum), and the change was never drawn.
+    private readonly record struct Snapshot(
+        bool Fast,
+        BlendModeFast.BlendMode Mode,
+        BlendModeFast._BlendMode AdvancedMode,
+        float Saturation,
+        Color Color,
+        float Hue,
+        float BrightnessAddictive,
+        float BrightnessMultiply,
+        float Contrast,
+        bool Mask);
 }
 
 /// <summary>The effect set for every text and renderer under an object, applied before the frame's other updates.</summary>
