@@ -48,7 +48,7 @@ public static class Program
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
 
-        RegisterStartScenes(options);
+        RegisterStartScenes(options, parsed.Panel);
         AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
 
         using var host = new EngineHost(new RaylibBackend(), options);
@@ -73,11 +73,11 @@ public static class Program
     }
 
     /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>
-    internal static void RegisterStartScenes(EngineOptions options)
+    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null)
     {
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
         {
-            Scenes.Register(new TestSceneDefinition());
+            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel });
         }
 
         PlaceholderApp.Register();
