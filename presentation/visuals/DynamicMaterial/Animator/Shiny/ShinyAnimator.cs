@@ -4,6 +4,7 @@ using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
 using Quillmar.Framework.Animation.TimeControler;
+using Quillmar.Framework.Visuals.DynamicMaterial.Material.Core;
 
 namespace Quillmar.Framework.Visuals.DynamicMaterial.Animator.Shiny;
 
@@ -150,36 +151,20 @@ public sealed class ShinySettings
 /// <summary>The four built-in shine masks, loaded once per running host and set to repeat.</summary>
 public sealed class ShinyShared
 {
-    private static ShinyShared? s_Instance;
-
     public readonly Texture? CLASSIC;
     public readonly Texture? LEFT;
     public readonly Texture? TOP;
     public readonly Texture? CENTER;
 
-    private readonly EngineHost? m_Host;
-
     private ShinyShared()
     {
-        m_Host = EngineHost.Current;
         CLASSIC = Load("ShinyClassic");
         LEFT = Load("ShinyLeft");
         TOP = Load("ShinyTop");
         CENTER = Load("ShinyCenter");
     }
 
-    public static ShinyShared Instance
-    {
-        get
-        {
-            if (s_Instance is null || s_Instance.m_Host != EngineHost.Current)
-            {
-                s_Instance = new ShinyShared();
-            }
-
-            return s_Instance;
-        }
-    }
+    public static ShinyShared Instance => PerHost<ShinyShared>.Get(static () => new ShinyShared());
 
     public bool IsInDatabase(Texture? texture) =>
         texture is not null && (texture == CLASSIC || texture == LEFT || texture == TOP || texture == CENTER);

@@ -74,3 +74,18 @@ public static class BlendModeFast
         material.SetFloat(MyDstMode, f.Destination);
     }
 }
+
+/// <summary>The fast mode last written into one material, so the factors are written only when the mode changes.</summary>
+public sealed class FastBlendModeState
+{
+    private BlendModeFast.BlendMode? m_BlendMode;
+
+    public void Set(Material material, BlendModeFast.BlendMode mode)
+    {
+        if (m_BlendMode != mode)
+        {
+            BlendModeFast.SetBlendMode(material, mode);
+            m_BlendMode = mode;
+        }
+    }
+}

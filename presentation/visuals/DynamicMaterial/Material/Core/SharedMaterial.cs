@@ -12,10 +12,6 @@ using Material = Quillmar.Engine.Rendering.Material;
 /// </summary>
 public sealed class SharedMaterial
 {
-    private static SharedMaterial? s_Instance;
-
-    private readonly EngineHost? m_Host;
-
     public readonly Material FILL;
     public readonly Material NO_ALPHA;
     public readonly Material ALPHA;
@@ -43,7 +39,6 @@ public sealed class SharedMaterial
 
     private SharedMaterial()
     {
-        m_Host = EngineHost.Current;
         FILL = Load("Materials/Default/Fill");
         NO_ALPHA = Load("Materials/Default/NoAlpha");
         ALPHA = Load("Materials/Default/Alpha");
@@ -71,18 +66,7 @@ public sealed class SharedMaterial
     }
 
     /// <summary>The set of the running host; a new host (a restart, the next test) gets a new set.</summary>
-    public static SharedMaterial Instance
-    {
-        get
-        {
-            if (s_Instance is null || s_Instance.m_Host != EngineHost.Current)
-            {
-                s_Instance = new SharedMaterial();
-            }
-
-            return s_Instance;
-        }
-    }
+    public static SharedMaterial Instance => PerHost<SharedMaterial>.Get(static () => new SharedMaterial());
 
     public Material GetFast(BlendModeFast.BlendMode mode) => mode switch
     {

@@ -5,21 +5,14 @@ namespace Quillmar.Framework.Visuals.DynamicMaterial.Material.Core.MaterialWrapp
 /// <summary>The shine-and-mask material of the no-alpha, alpha and additive modes.</summary>
 public sealed class NoAlphaAddColorOperationShiny : Core.MaskShiny
 {
-    private BlendModeFast.BlendMode? m_BlendMode;
+    private readonly FastBlendModeState m_BlendMode = new();
 
     public NoAlphaAddColorOperationShiny()
         : base(SharedMaterial.Instance.SHADER_NO_ALPHA_ADD_COLOR_OPERATION_MASK_SHINY)
     {
     }
 
-    public void SetBlendMode(BlendModeFast.BlendMode mode)
-    {
-        if (m_BlendMode != mode)
-        {
-            BlendModeFast.SetBlendMode(m_CurrentMaterial, mode);
-            m_BlendMode = mode;
-        }
-    }
+    public void SetBlendMode(BlendModeFast.BlendMode mode) => m_BlendMode.Set(m_CurrentMaterial, mode);
 }
 
 /// <summary>The shine-and-mask material of the multiply mode.</summary>
