@@ -244,4 +244,57 @@ public sealed class AnimatorTests
         Assert.All(particles.Take(count), p => Assert.Equal(0f, p.Position.z));
         Assert.Equal((0f, 0f), (sea.heightScale, sea.noiseScale));
     }
+
+    [Fact]
+    public void A_material_group_gives_every_renderer_under_it_the_effect_but_an_ignored_one()
+    {
+        using var scene = new EffectScene();
+        var root = scene.Image("Root");
+        var child = scene.Image("Child");
+        var ignored = scene.Image("Ignored", Color.Green);
+        child.Transform.SetParent(root.Transform, keepWorldPlacement: false);
+        ignored.Transform.SetParent(root.Transform, keepWorldPlacement: false);
+        root.Object.SetActive(false);
+        var group = root.Object.AddComponent<Quillmar.Framework.Visuals.DynamicMaterial.DynamicMaterialGroup>();
+        group.IgnoreSceneObjects.Add(ignored.Object);
+        group.SetSaturation(-1f);
+        root.Object.SetActive(true);
+
+        scene.Host.Step();
+
+        Assert.Equal(Quillmar.Framework.Utilities.UpdateInEditorCore.UpdateExecutionOrder.OnBeforeUpdate, group.OnUpdateExecutionOrder);
+        Assert.NotNull(root.Material);
+        Assert.Same(root.Material, child.Material);
+        Assert.Equal(1f, root.Material!.GetFloat("_Saturation"));
+        Assert.Null(ignored.Material);
+        Assert.Equal(Color.Green, ignored.Color);
+
+        group.Enabled = false;
+        Assert.Equal((null, null), (root.Material, child.Material));
+    }
+
+    [Fact]
+    public void Resetting_all_timers_restarts_every_running_timed_component_of_the_hierarchy()
+    {
+        using var scene = new EffectScene();
+        var root = scene.Image("Root");
+        var child = scene.Image("Child");
+        child.Transform.SetParent(root.Transform, keepWorldPlacement: false);
+        var first = root.Object.AddComponent<ColorBasicAnimator>();
+        var second = child.Object.AddComponent<ColorBasicAnimator>();
+        foreach (var animator in new[] { first, second })
+        {
+            (animator.GlobalTimeSettings.EaseFunction, animator.GlobalTimeSettings.Duration, animator.GlobalTimeSettings.Loops) = (Ease.Linear, 1f, 1);
+            animator.ResetTimers();
+        }
+
+        scene.Host.Step(8);
+        Assert.True(child.Color.a > 0.7f);
+
+        second.ResetAllTimers();
+        scene.Host.Step();
+
+        Assert.InRange(root.Color.a, 0.05f, 0.25f);
+        Assert.InRange(child.Color.a, 0.05f, 0.25f);
+    }
 }
