@@ -14,6 +14,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
     public string? WebRoutesPath { get; init; }
+
+    /// <summary>The gallery panel shown at start, for screenshots of it.</summary>
+    public string? Panel { get; init; }
 }
 
 /// <summary>
@@ -36,6 +39,7 @@ public static class CommandLine
           --fixed-delta S         advance every frame by exactly S seconds
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
+          --panel NAME            open the gallery's panel NAME at start (Effects)
           --fail-on-error         exit with 1 when errors were logged
           --help                  show this text
         """;
@@ -49,7 +53,7 @@ public static class CommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
-        string? exitWhenActive = null, webRoutes = null;
+        string? exitWhenActive = null, webRoutes = null, panel = null;
         double? timeout = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -79,6 +83,7 @@ public static class CommandLine
                 "--exit-when-active" => Value(args, ref i, inline, name, v => Text(v, s => exitWhenActive = s)),
                 "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
+                "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };
 
@@ -103,6 +108,7 @@ public static class CommandLine
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
+            Panel = panel,
         };
     }
 

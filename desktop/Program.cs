@@ -57,7 +57,7 @@ public static class Program
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
 
-        RegisterStartScenes(options);
+        RegisterStartScenes(options, parsed.Panel);
 
         using var host = new EngineHost(new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
@@ -84,11 +84,11 @@ public static class Program
     }
 
     /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>
-    internal static void RegisterStartScenes(EngineOptions options)
+    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null)
     {
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
         {
-            Scenes.Register(new TestSceneDefinition());
+            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel });
         }
 
         PlaceholderApp.Register();

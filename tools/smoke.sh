@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 mkdir -p out
-rm -f out/loading.png out/smoke.png
+rm -f out/loading.png out/smoke.png out/effects.png
 dotnet build desktop -c Release -nologo -v quiet >/dev/null
 
 run() {
@@ -22,8 +22,10 @@ run() {
 
 run --exit-after 0.5 --screenshot out/loading.png
 run --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/smoke.png
+# The gallery's effects page, opened at start; a few seconds in, so the animations have moved.
+run --panel Effects --exit-after 3 --screenshot out/effects.png
 
-for shot in out/loading.png out/smoke.png; do
+for shot in out/loading.png out/smoke.png out/effects.png; do
   if [ ! -s "$shot" ]; then
     echo "smoke: no screenshot at $shot" >&2
     exit 1

@@ -25,6 +25,9 @@ public sealed class TestSceneDefinition : SceneDefinition
 
     public override string Name => SceneName;
 
+    /// <summary>The gallery panel to show at start ("Effects"), or none for the main page.</summary>
+    public string? OpenPanel { get; init; }
+
     public override void Build(SceneBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
@@ -116,6 +119,7 @@ public sealed class TestSceneDefinition : SceneDefinition
         BuildList(builder, root);
         BuildBlurredWorld(builder, root);
         PaintPanel.Build(builder, root);
+        EffectsPanel.Build(builder, root, OpenPanel == EffectsPanel.ButtonName);
     }
 
     /// <summary>A camera over a world sprite whose blurred picture a raw image shows, so passes and targets draw too.</summary>
