@@ -36,8 +36,8 @@ public sealed class AudioManager : IInitializeWithContext<IContext>, IDeIInitial
     /// <summary>The most recently made manager of the running host; null when there is none.</summary>
     public static AudioManager? Instance => s_Instance is { } manager && manager.m_Host == EngineHost.Current ? manager : null;
 
-    /// <summary>The settings taken at start; null before.</summary>
-    public AudioSystemSettings? Settings => m_Settings;
+    /// <summary>The settings taken at start (or given at construction); null before.</summary>
+    public AudioSystemSettings? Settings => m_Settings ?? m_GivenSettings;
 
     /// <summary>The actions playing now, in the order they started.</summary>
     public IReadOnlyList<IAudioAction> ActiveActions => m_Actions;
