@@ -14,6 +14,7 @@ namespace Quillmar.Presentation.Tests.Sound;
 public sealed record TestClip(string Name, double Seconds, float Level = 0.25f, int Rate = 8000);
 
 /// <summary>
+/// Tests drive it from plain (not async) test methods, so flows started by the test resume on the frame loop.
 /// A headless run with a started sound system: small WAV clips of known levels in the catalogue, the shipped source
 /// template, settings made by the test, and the manager updated every frame as the application container would.
 /// </summary>
@@ -43,7 +44,7 @@ public sealed class SoundHost : IDisposable
     /// <summary>The catalogue key of a test clip.</summary>
     public static string Key(string clip) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(clip)));
 
-    public static async Task<SoundHost> Start(AudioActionSettings[] actions, TestClip[] clips, AudioGroupSettings[]? groups = null, float frameTime = 0.05f)
+    public static SoundHost Start(AudioActionSettings[] actions, TestClip[] clips, AudioGroupSettings[]? groups = null, float frameTime = 0.05f)
     {
         var host = HeadlessHost.Start(new HeadlessOptions { FrameTime = frameTime, Seed = 7, Codecs = RaylibCodecs.Instance });
         try
@@ -59,7 +60,10 @@ public sealed class SoundHost : IDisposable
             var sound = new SoundHost(host, AudioSystemSettings.Create(groups ?? [], actions, AudioSourceTemplate.Key));
             var start = sound.Manager.OnStart();
             host.StepUntil(() => start.IsCompleted, 2);
-            await start;
+            if (start.Exception is { } failed)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed.InnerException ?? failed);
+            }
             new SceneObject("Sound Driver").AddComponent<ManagerDriver>().Manager = sound.Manager;
             return sound;
         }
@@ -99,8 +103,10 @@ public sealed class SoundHost : IDisposable
 
     private static string Write(TestClip clip)
     {
-        Directory.CreateDirectory(s_Folder);
-        var path = Path.Combine(s_Folder, $"{clip.Name}-{clip.Seconds}-{clip.Level}-{clip.Rate}.wav");
+        // One folder per form, so the clip keeps its plain name.
+        var folder = Path.Combine(s_Folder, FormattableString.Invariant($"{clip.Seconds}-{clip.Level}-{clip.Rate}"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, clip.Name + ".wav");
         if (!File.Exists(path))
         {
             var samples = new float[(int)Math.Round(clip.Seconds * clip.Rate)];
