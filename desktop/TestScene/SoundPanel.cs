@@ -125,6 +125,13 @@ public sealed class GallerySound : Component
             return;
         }
 
+        if (Codecs.Audio is null)
+        {
+            // A host without a sound decoder (a bare headless run) keeps the bar silent instead of failing every load.
+            Log.Warning("The gallery's sound bar stays silent: this host decodes no sound.");
+            return;
+        }
+
         var settings = Resources.Load<AudioSystemSettings>("Settings/Music");
         if (settings is null)
         {
