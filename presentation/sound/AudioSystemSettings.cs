@@ -94,6 +94,12 @@ public sealed class AudioSystemSettings : SettingObject, ILocatorSettings
     /// <summary>The group with that id, or null, without logging (paths are built while editing).</summary>
     internal AudioGroupSettings? FindGroup(int id) => m_GroupsLookUpTable.GetValueOrDefault(id);
 
+    /// <summary>The running mixer's sound-effects group, which <see cref="SFXVolumeParameter"/> mutes.</summary>
+    public MixerGroup? GetSFXMixerGroup() => ResolveGroup(SFXMixerGroup);
+
+    /// <summary>The running mixer's music group, which <see cref="MusicVolumeParameter"/> mutes.</summary>
+    public MixerGroup? GetMusicMixerGroup() => ResolveGroup(MusicMixerGroup);
+
     /// <summary>The mixer group of the running audio system with that name; Master (null) when it has none.</summary>
     internal static MixerGroup? ResolveGroup(string name)
     {

@@ -161,14 +161,14 @@ public sealed class PlaylistTests
     public void Music_at_minus_80_decibels_is_silent_while_effects_sound()
     {
         using var sound = SoundHost.Start([SoundHost.Playlist(1, "a"), SoundHost.Action(2, "SFX", "b")], s_Songs[..2]);
-        sound.Mixer.SetParameter(sound.Settings.MusicVolumeParameter, -80f);
+        Assert.True(sound.Settings.GetMusicMixerGroup()!.Mixer.SetParameter(sound.Settings.MusicVolumeParameter, -80f));
         sound.Manager.GetMainController()!.PlayPlaylist(new AudioActionSettingsId(1));
         new AudioActionSettingsId(2).PlayOnMainController();
         sound.StepUntil(() => sound.Output.VoiceLog.Count == 2);
         sound.Host.StepSeconds(1);
 
-        Assert.True(sound.Output.Levels(sound.Mixer.Music, SoundHost.Now - 0.5, SoundHost.Now).IsSilent);
-        Assert.Equal(0.5f, sound.Output.Levels(sound.Mixer.Sfx, SoundHost.Now - 0.5, SoundHost.Now).Peak, 3);
+        Assert.True(sound.Output.Levels(sound.Settings.GetMusicMixerGroup()!, SoundHost.Now - 0.5, SoundHost.Now).IsSilent);
+        Assert.Equal(0.5f, sound.Output.Levels(sound.Settings.GetSFXMixerGroup()!, SoundHost.Now - 0.5, SoundHost.Now).Peak, 3);
     }
 
     [Fact]
