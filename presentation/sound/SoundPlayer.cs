@@ -16,17 +16,14 @@ public enum PlayOnAction
     OnEnable = 3,
 }
 
-/// <summary>A sound effect on an object: played on a press, a click, when enabled, or when asked.</summary>
-public sealed class SoundPlayer : Component, IPointerDownReceiver, IPointerClickReceiver
+/// <summary>What the sound and music players share: the action they play and the controller it plays on.</summary>
+public abstract class AudioActionPlayer : Component
 {
     [Serialized]
     private AudioController? m_ParentController;
 
     [Serialized]
     private AudioActionSettingsId m_Action = new();
-
-    [Serialized]
-    private PlayOnAction m_PlayOnEvent = PlayOnAction.OnEnable;
 
     /// <summary>Where the sound plays; the manager's main controller when null.</summary>
     public AudioController? ParentController
@@ -41,17 +38,23 @@ public sealed class SoundPlayer : Component, IPointerDownReceiver, IPointerClick
         set => m_Action = value ?? new AudioActionSettingsId();
     }
 
+    /// <summary>The controller to play on now; null while there is no sound system.</summary>
+    protected AudioController? Controller => m_ParentController ?? AudioManager.Instance?.GetMainController();
+}
+
+/// <summary>A sound effect on an object: played on a press, a click, when enabled, or when asked.</summary>
+public sealed class SoundPlayer : AudioActionPlayer, IPointerDownReceiver, IPointerClickReceiver
+{
+    [Serialized]
+    private PlayOnAction m_PlayOnEvent = PlayOnAction.OnEnable;
+
     public PlayOnAction PlayOnEvent
     {
         get => m_PlayOnEvent;
         set => m_PlayOnEvent = value;
     }
 
-    public void Play()
-    {
-        var controller = m_ParentController ?? AudioManager.Instance?.GetMainController();
-        controller?.PlaySong(m_Action);
-    }
+    public void Play() => Controller?.PlaySong(Action);
 
     public void OnPointerDown(PointerEvent e)
     {
@@ -79,14 +82,8 @@ public sealed class SoundPlayer : Component, IPointerDownReceiver, IPointerClick
 }
 
 /// <summary>Music for as long as this object is enabled: started when enabled, paused or stopped when disabled.</summary>
-public sealed class PlaylistPlayer : Component
+public sealed class PlaylistPlayer : AudioActionPlayer
 {
-    [Serialized]
-    private AudioController? m_ParentController;
-
-    [Serialized]
-    private AudioActionSettingsId m_Action = new();
-
     [Serialized]
     private bool m_PlayOnEnable = true;
 
@@ -94,18 +91,6 @@ public sealed class PlaylistPlayer : Component
     private bool m_StopOnDisable = true;
 
     private IAudioAction? m_AudioAction;
-
-    public AudioController? ParentController
-    {
-        get => m_ParentController;
-        set => m_ParentController = value;
-    }
-
-    public AudioActionSettingsId Action
-    {
-        get => m_Action;
-        set => m_Action = value ?? new AudioActionSettingsId();
-    }
 
     public bool PlayOnEnable
     {
@@ -124,8 +109,7 @@ public sealed class PlaylistPlayer : Component
 
     public void Play()
     {
-        var controller = m_ParentController ?? AudioManager.Instance?.GetMainController();
-        if (controller is null)
+        if (Controller is not { } controller)
         {
             return;
         }
@@ -141,7 +125,7 @@ public sealed class PlaylistPlayer : Component
             current.Stop();
         }
 
-        m_AudioAction = controller.PlayPlaylist(m_Action);
+        m_AudioAction = controller.PlayPlaylist(Action);
     }
 
     protected override void OnEnabled()

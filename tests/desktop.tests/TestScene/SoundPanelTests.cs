@@ -1,29 +1,14 @@
 using Hub.Desktop.TestScene;
-using Quillmar.Engine;
 using Quillmar.Engine.Headless;
-using Quillmar.Engine.Raylib;
 
 namespace Hub.Desktop.Tests.TestScene;
 
 public class SoundPanelTests
 {
-    private static HeadlessHost StartGallery()
-    {
-        var options = new HeadlessOptions
-        {
-            StartScene = TestSceneDefinition.SceneName,
-            Codecs = RaylibCodecs.Instance,
-            Register = () => Scenes.Register(new TestSceneDefinition()),
-        };
-        var host = HeadlessHost.Start(options);
-        host.Step(2);
-        return host;
-    }
-
     [Fact]
     public void Each_sound_button_plays_its_effect_and_the_music_toggle_switches_the_playlist()
     {
-        using var host = StartGallery();
+        using var host = Gallery.Start();
         var log = host.Audio!.VoiceLog;
         host.StepUntil(() => log.Any(v => v.Group == "Music"), 5);
 
