@@ -30,6 +30,11 @@ public sealed class PlaylistTests
         sound.StepTo(t0 + 2.5);
         Assert.NotNull(playlist.Source2!.Clip);
         var source1 = playlist.Source1!;
+        var source2 = playlist.Source2!;
+        sound.StepTo(t0 + 13);
+        Assert.Equal((false, true), (source1.IsPlaying, source2.IsPlaying)); // song 2 on source 2
+        sound.StepTo(t0 + 25);
+        Assert.Equal((true, false), (source1.IsPlaying, source2.IsPlaying)); // song 3 on source 1 again
         sound.StepTo(t0 + 36.3);
 
         var voices = sound.Output.VoiceLog;
@@ -38,6 +43,7 @@ public sealed class PlaylistTests
         Assert.Equal(voices[0].StopTime!.Value, voices[1].StartTime, 9);
         Assert.Equal(voices[1].StopTime!.Value, voices[2].StartTime, 9);
         Assert.Same(source1, playlist.Source1);
+        Assert.Equal(voices[2].Clip, source1.Clip!.Name); // still holding song 3 until song 5 is prepared
         for (var i = 0; i < 3; i++)
         {
             // Every frame of each song holds exactly its own level: nothing missing at a seam, nothing on top.
