@@ -215,6 +215,12 @@ public sealed class AudioManager : IInitializeWithContext<IContext>, IDeIInitial
         }
 
         await action.Play(controller ?? m_MainController, provider ?? this);
+        if (m_StopAll)
+        {
+            // Everything was stopped while this clip loaded: it must not start sounding afterwards.
+            action.Stop();
+        }
+
         if (!m_Actions.Contains(action))
         {
             m_Actions.Add(action);

@@ -64,7 +64,7 @@ public sealed class AudioManagerTests
     [Fact]
     public void Stop_everything_silences_the_active_sounds_and_later_requests_until_it_is_lifted()
     {
-        using var sound = SoundHost.Start([SoundHost.Action(1, "SFX", "two")], [s_TwoSeconds]);
+        using var sound = SoundHost.Start([SoundHost.Action(1, "SFX", "two"), SoundHost.Action(2, "SFX", "blip")], [s_TwoSeconds, s_Blip]);
         var id = new AudioActionSettingsId(1);
         id.PlayOnMainController();
         id.PlayOnMainController();
@@ -79,6 +79,13 @@ public sealed class AudioManagerTests
         Assert.Empty(sound.Manager.ActiveActions);
         Assert.Equal(2, sound.Output.VoiceLog.Count);
         Assert.All(sound.Output.VoiceLog, v => Assert.False(v.Finished));
+
+        sound.Manager.StopEverything(false);
+        var loading = new AudioActionSettingsId(2).PlayOnMainController()!;
+        sound.Manager.StopEverything(true); // stopped while its clip loads: it never sounds
+        sound.Host.StepSeconds(0.3);
+        Assert.True(loading.Stopped);
+        Assert.Empty(sound.Output.VoicesOf("blip"));
 
         sound.Manager.StopEverything(false);
         id.PlayOnMainController();
