@@ -1,6 +1,7 @@
 using Quillmar.Engine;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.UI;
 using Quillmar.Presentation.Sound;
 
 namespace Quillmar.Presentation.Tests.Sound;
@@ -193,5 +194,28 @@ public sealed class AudioManagerTests
         Assert.Equal(1, clip.References);
         Assert.NotNull(clip.Asset);
         Assert.Equal(AudioSourceCache.InitialCount, sound.Manager.SourceCache.Count(AudioSourceCache.Key));
+    }
+
+    [Theory]
+    [InlineData(PlayOnAction.ClickDown, true)]
+    [InlineData(PlayOnAction.ClickUp, true)]
+    [InlineData(PlayOnAction.CustomEvent, false)]
+    public void A_sound_player_plays_on_the_pointer_event_it_is_set_to(PlayOnAction playOn, bool sounds)
+    {
+        using var sound = SoundHost.Start([SoundHost.Action(1, "SFX", "blip")], [s_Blip]);
+        var canvas = SceneObject.CreateUi("Canvas");
+        canvas.AddComponent<Canvas>();
+        var button = SceneObject.CreateUi("Button", canvas.Transform);
+        button.RectTransform!.SizeDelta = new Vector2(200, 200);
+        button.AddComponent<Image>();
+        var player = button.AddComponent<SoundPlayer>();
+        player.PlayOnEvent = playOn;
+        player.Action = new AudioActionSettingsId(1);
+        sound.Host.Step();
+
+        sound.Host.Tap("Canvas/Button");
+        sound.Host.StepSeconds(0.2);
+
+        Assert.Equal(sounds ? 1 : 0, sound.Output.VoicesOf("blip").Count());
     }
 }
