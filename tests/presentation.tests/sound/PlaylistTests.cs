@@ -211,6 +211,46 @@ public sealed class PlaylistTests
         Assert.Equal("a", sound.Output.VoiceLog[0].Clip);
     }
 
+    [Fact]
+    public void A_song_set_up_during_a_pause_is_held_with_the_others_and_keeps_the_seam()
+    {
+        var (sound, playlist, t0) = StartPlaylist(SoundHost.Playlist(1, "a", "b", "c"), s_Songs);
+        using var _ = sound;
+        sound.StepUntil(() => SoundHost.Now > t0 + 2.1, 3);
+        Assert.Null(playlist.Source2!.Clip); // the second song's clip is loading now
+
+        playlist.Pause(true);
+        var pausedAt = SoundHost.Now;
+        sound.StepTo(pausedAt + 2);
+        Assert.NotNull(playlist.Source2.Clip);
+        Assert.False(playlist.Source2.IsPlaying); // scheduled, and held at once
+        var held = SoundHost.Now - pausedAt;
+        playlist.Pause(false);
+        sound.StepTo(t0 + 14 + held);
+
+        var voices = sound.Output.VoiceLog;
+        Assert.Equal(2, voices.Count);
+        Assert.Equal(t0 + 12.1 + held, voices[1].StartTime, 6);
+        Assert.Equal(voices[0].StopTime!.Value, voices[1].StartTime, 9);
+    }
+
+    [Fact]
+    public void A_playlist_paused_while_its_first_song_loads_starts_just_after_the_resume()
+    {
+        using var sound = SoundHost.Start([SoundHost.Playlist(1, "a", "b")], s_Songs[..2]);
+        var playlist = (PlaylistAudioAction)sound.Manager.GetMainController()!.PlayPlaylist(new AudioActionSettingsId(1))!;
+
+        playlist.Pause(true);
+        sound.Host.StepSeconds(2);
+        Assert.Empty(sound.Output.VoiceLog);
+        var resumedAt = SoundHost.Now;
+        playlist.Pause(false);
+        sound.Host.StepSeconds(1);
+
+        Assert.Equal(resumedAt + PlaylistAudioAction.FirstSongDelay, Assert.Single(sound.Output.VoiceLog).StartTime, 6);
+        Assert.Equal(resumedAt + PlaylistAudioAction.FirstSongDelay + 12, playlist.CurrentClipEndTime, 6);
+    }
+
     private sealed class ToleranceComparer(double tolerance) : IEqualityComparer<double>
     {
         public bool Equals(double x, double y) => Math.Abs(x - y) <= tolerance;
