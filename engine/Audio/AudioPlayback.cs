@@ -296,7 +296,8 @@ public sealed class AudioPlayback
             system.StopVoice(m_Voice);
         }
 
-        var position = from >= PlayedLength && !m_Loop ? 0 : from;
+        // Only a sound that ran to its clip's end rewinds; one started at or past its end position ends at once.
+        var position = from >= m_Clip.Length && !m_Loop ? 0 : from;
         long? startFrame = clockTime is { } t ? AudioFormat.SecondsToFrames(t) : null;
         m_Voice = system.StartVoice(this, m_Clip, m_Group, m_Volume, m_Loop, AudioFormat.SecondsToFrames(position), startFrame, EndFrame);
         m_Position = position;
