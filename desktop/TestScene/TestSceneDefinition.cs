@@ -120,6 +120,7 @@ public sealed class TestSceneDefinition : SceneDefinition
         BuildBlurredWorld(builder, root);
         PaintPanel.Build(builder, root);
         EffectsPanel.Build(builder, root, OpenPanel == EffectsPanel.ButtonName);
+        SoundPanel.Build(builder, root);
     }
 
     /// <summary>A camera over a world sprite whose blurred picture a raw image shows, so passes and targets draw too.</summary>
