@@ -44,6 +44,7 @@ internal static class SpotTheDifference
             var (w, l) = (i / WorldGames.LevelCount, i % WorldGames.LevelCount);
             levels[i] = MakeLevel($"{Game} world {w + 1} level {l + 1}", $"{Root}World{w + 1}/Level{l + 1}/", WorldGames.Themes[w], 3 + w, rules);
         });
+        generated.AddSetting($"Settings/HubGames/{Game}/GeneralSettings", SettingsJson.New($"Settings/HubGames/{Game}/GeneralSettings"));
         WorldGames.AddSettings(generated, Game, Root, Art.Green, [], (setting, w, l) =>
         {
             var folder = $"{Root}World{w + 1}/Level{l + 1}/";

@@ -86,10 +86,27 @@ internal sealed class Image
         File.WriteAllBytes(file, EncodePng());
     }
 
+    /// <summary>Decodes straight to unpremultiplied pixels, so soft edges compare exactly as they were written.</summary>
     public static Image DecodePng(byte[] png)
     {
-        using var bitmap = SKBitmap.Decode(png) ?? throw new InvalidDataException("Not a readable PNG.");
-        return FromBitmap(bitmap);
+        using var data = SKData.CreateCopy(png);
+        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("Not a readable PNG.");
+        var image = new Image(codec.Info.Width, codec.Info.Height);
+        var handle = GCHandle.Alloc(image.Rgba, GCHandleType.Pinned);
+        try
+        {
+            var result = codec.GetPixels(Info(image.Width, image.Height), handle.AddrOfPinnedObject());
+            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+            {
+                throw new InvalidDataException($"Not a readable PNG: {result}.");
+            }
+        }
+        finally
+        {
+            handle.Free();
+        }
+
+        return image;
     }
 
     public int Offset(int x, int y) => (y * Width + x) * 4;
