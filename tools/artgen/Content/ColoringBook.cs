@@ -189,8 +189,8 @@ internal static class ColoringBook
                 {
                     if (depth < least)
                     {
-                        // A sliver of the frame's own area lies between two shapes: drop the top one of those there.
-                        thin = i > 0 ? i : TopShapeNear(shapes, seed);
+                        // Give up the smallest shape there: the detail that cuts the sliver, not the main thing.
+                        thin = SmallestShapeNear(shapes, seed, Math.Max(i, 1));
                         break;
                     }
 
@@ -213,19 +213,22 @@ internal static class ColoringBook
         }
     }
 
-    private static int TopShapeNear(List<SKPath> shapes, Seed seed)
+    /// <summary>The smallest shape whose box reaches the point: the detail to give up, not the main thing.</summary>
+    private static int SmallestShapeNear(List<SKPath> shapes, Seed seed, int from)
     {
-        for (var i = shapes.Count - 1; i > 0; i--)
+        var found = from;
+        var least = float.MaxValue;
+        for (var i = shapes.Count - 1; i >= from; i--)
         {
             var bounds = shapes[i].Bounds;
             bounds.Inflate(24, 24);
-            if (bounds.Contains(seed.X, seed.Y))
+            if (bounds.Contains(seed.X, seed.Y) && bounds.Width * bounds.Height < least)
             {
-                return i;
+                (found, least) = (i, bounds.Width * bounds.Height);
             }
         }
 
-        return shapes.Count - 1;
+        return found;
     }
 
     /// <summary>Each shape minus everything stacked above it: the areas a child sees and colours.</summary>
@@ -304,7 +307,7 @@ internal static class ColoringBook
     private static Design[] Designs(int world) => world switch
     {
         0 => [House, Flower, Tree, Kite],
-        1 => [Fish, Crab, Boat, Turtle],
+        1 => [Fish, Crab, Boat, Turtle, Fish, Boat],
         _ => [Rocket, Planet, Ufo, StarDesign, Ufo, Rocket],
     };
 
@@ -379,8 +382,9 @@ internal static class ColoringBook
     {
         var h = s / 2;
         yield return Art.Polygon(new(x - h * 0.95f, y + h * 0.35f), new(x + h * 0.95f, y + h * 0.35f), new(x + h * 0.6f, y + h * 0.85f), new(x - h * 0.6f, y + h * 0.85f));
-        yield return Art.Polygon(new(x - h * 0.05f, y - h * 0.95f), new(x - h * 0.05f, y + h * 0.25f), new(x - h * 0.8f, y + h * 0.25f));
-        yield return Art.Polygon(new(x + h * 0.08f, y - h * 0.75f), new(x + h * 0.08f, y + h * 0.25f), new(x + h * 0.75f, y + h * 0.25f));
+        // The two sails meet along the mast, so no thin gap opens between them.
+        yield return Art.Polygon(new(x, y - (h * 0.95f)), new(x, y + (h * 0.25f)), new(x - (h * 0.8f), y + (h * 0.25f)));
+        yield return Art.Polygon(new(x, y - (h * 0.75f)), new(x, y + (h * 0.25f)), new(x + (h * 0.75f), y + (h * 0.25f)));
     }
 
     private static IEnumerable<SKPath> Turtle(float x, float y, float s)
@@ -420,14 +424,10 @@ internal static class ColoringBook
     private static IEnumerable<SKPath> Planet(float x, float y, float s)
     {
         var h = s / 2;
-        yield return Art.Circle(x, y, h * 0.62f);
-        yield return Art.Circle(x - (h * 0.2f), y - (h * 0.3f), h * 0.22f);
-        using var ring = Art.Oval(x, y, h * 1.0f, h * 0.36f);
-        using var inner = Art.Oval(x, y, h * 0.66f, h * 0.1f);
-        using var band = ring.Op(inner, SKPathOp.Difference);
-        using var front = new SKPath();
-        front.AddRect(new SKRect(x - h * 1.1f, y, x + h * 1.1f, y + h));
-        yield return band.Op(front, SKPathOp.Intersect);
+        yield return Art.Circle(x, y, h * 0.8f);
+        yield return Art.Circle(x - (h * 0.3f), y - (h * 0.3f), h * 0.24f);
+        yield return Art.Circle(x + (h * 0.32f), y + (h * 0.1f), h * 0.2f);
+        yield return Art.Circle(x - (h * 0.15f), y + (h * 0.45f), h * 0.2f);
     }
 
     private static IEnumerable<SKPath> Ufo(float x, float y, float s)
@@ -442,6 +442,6 @@ internal static class ColoringBook
     {
         var h = s / 2;
         yield return Art.Star(x, y + h * 0.08f, h * 1.0f, h * 0.5f);
-        yield return Art.Star(x, y + h * 0.08f, h * 0.45f, h * 0.24f);
+        yield return Art.Circle(x, y + (h * 0.08f), h * 0.3f);
     }
 }
