@@ -179,12 +179,7 @@ internal static class SharedArt
 
     private static void Cross(SKCanvas c, SKColor colour)
     {
-        using var bar = Art.RoundRect(28, 98, 200, 60, 30);
-        using var a = new SKPath();
-        a.AddPath(bar, SKMatrix.CreateRotationDegrees(45, 128, 128));
-        using var b = new SKPath();
-        b.AddPath(bar, SKMatrix.CreateRotationDegrees(-45, 128, 128));
-        using var x = a.Op(b, SKPathOp.Union);
+        using var x = Art.Cross(128, 128, 200, 60);
         Art.Shape(c, x, colour, Line);
     }
 
@@ -239,12 +234,7 @@ internal static class SharedArt
 
     private static void SmallCross(SKCanvas c, float x, float y, SKColor colour)
     {
-        using var bar = Art.RoundRect(x - 44, y - 17, 88, 34, 17);
-        using var a = new SKPath();
-        a.AddPath(bar, SKMatrix.CreateRotationDegrees(45, x, y));
-        using var b = new SKPath();
-        b.AddPath(bar, SKMatrix.CreateRotationDegrees(-45, x, y));
-        using var cross = a.Op(b, SKPathOp.Union);
+        using var cross = Art.Cross(x, y, 88, 34);
         Art.Shape(c, cross, colour, 8);
     }
 
@@ -264,8 +254,7 @@ internal static class SharedArt
         if (!on)
         {
             using var slash = Art.RoundRect(20, 112, 216, 32, 16);
-            using var turned = new SKPath();
-            turned.AddPath(slash, SKMatrix.CreateRotationDegrees(45, 128, 128));
+            using var turned = Art.Rotated(slash, 45, 128, 128);
             Art.Shape(c, turned, Art.Red, 8);
         }
     }
@@ -363,10 +352,7 @@ internal static class SharedArt
     private static void ErrorIcon(SKCanvas c)
     {
         using var sign = Art.Polygon(new(128, 24), new(236, 220), new(20, 220));
-        using var round = new SKPath();
-        using var pe = SKPathEffect.CreateCorner(24);
-        using var paint = new SKPaint { PathEffect = pe, Style = SKPaintStyle.Fill };
-        paint.GetFillPath(sign, round);
+        using var round = Art.Rounded(sign, 24);
         Art.Shape(c, round, Art.Yellow, Line);
         using var bar = Art.RoundRect(112, 82, 32, 84, 16);
         Art.Fill(c, bar, Art.Ink);
@@ -442,8 +428,7 @@ internal static class SharedArt
     private static void Magnifier(SKCanvas c, bool reset)
     {
         using var handle = Art.RoundRect(150, 140, 96, 40, 20);
-        using var turned = new SKPath();
-        turned.AddPath(handle, SKMatrix.CreateRotationDegrees(45, 176, 176));
+        using var turned = Art.Rotated(handle, 45, 176, 176);
         Art.Shape(c, turned, Art.Brown, Line);
         using var glass = Art.Circle(108, 108, 80);
         Art.Shape(c, glass, Art.Lighter(Art.Sky, 0.3f), Line);
@@ -483,10 +468,7 @@ internal static class SharedArt
         using var screen = Art.RoundRect(24, 48, 208, 152, 28);
         Art.Shape(c, screen, Art.Purple, Line);
         using var play = Art.Polygon(new(104, 84), new(172, 124), new(104, 164));
-        using var pe = SKPathEffect.CreateCorner(10);
-        using var paint = new SKPaint { PathEffect = pe, Style = SKPaintStyle.Fill };
-        using var round = new SKPath();
-        paint.GetFillPath(play, round);
+        using var round = Art.Rounded(play, 10);
         Art.Shape(c, round, Art.White, 8);
         using var stand = Art.RoundRect(96, 200, 64, 28, 10);
         Art.Shape(c, stand, Art.Grey, 8);

@@ -183,14 +183,32 @@ internal static class SpotTheDifference
         }
     }
 
-    private static PixelRect? AlphaBounds(Image image)
+    private static PixelRect? AlphaBounds(Image image) => Bounds(image.Width, image.Height, (x, y) => image.Alpha(x, y) != 0);
+
+    /// <summary>The padded box of every pixel that differs between the two pictures.</summary>
+    private static PixelRect? ChangedBounds(Image a, Image b)
     {
-        int minX = image.Width, minY = image.Height, maxX = -1, maxY = -1;
-        for (var y = 0; y < image.Height; y++)
+        if (Bounds(a.Width, a.Height, (x, y) => Differs(a, b, a.Offset(x, y))) is not { } changed)
         {
-            for (var x = 0; x < image.Width; x++)
+            return null;
+        }
+
+        var (minX, minY) = (Math.Max(0, changed.X - Pad), Math.Max(0, changed.Y - Pad));
+        var (maxX, maxY) = (Math.Min(a.Width, changed.Right + Pad), Math.Min(a.Height, changed.Bottom + Pad));
+        return new PixelRect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private static bool Differs(Image a, Image b, int o) => a.Rgba[o] != b.Rgba[o] || a.Rgba[o + 1] != b.Rgba[o + 1] || a.Rgba[o + 2] != b.Rgba[o + 2];
+
+    /// <summary>The box of the pixels for which <paramref name="hit"/> holds, or null when none does.</summary>
+    private static PixelRect? Bounds(int width, int height, Func<int, int, bool> hit)
+    {
+        int minX = width, minY = height, maxX = -1, maxY = -1;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
             {
-                if (image.Alpha(x, y) != 0)
+                if (hit(x, y))
                 {
                     (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
                 }
@@ -198,34 +216,6 @@ internal static class SpotTheDifference
         }
 
         return maxX < 0 ? null : new PixelRect(minX, minY, maxX - minX + 1, maxY - minY + 1);
-    }
-
-    /// <summary>The padded box of every pixel that differs between the two pictures.</summary>
-    private static PixelRect? ChangedBounds(Image a, Image b)
-    {
-        int minX = a.Width, minY = a.Height, maxX = -1, maxY = -1;
-        for (var y = 0; y < a.Height; y++)
-        {
-            for (var x = 0; x < a.Width; x++)
-            {
-                var o = a.Offset(x, y);
-                if (a.Rgba[o] != b.Rgba[o] || a.Rgba[o + 1] != b.Rgba[o + 1] || a.Rgba[o + 2] != b.Rgba[o + 2])
-                {
-                    (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
-                }
-            }
-        }
-
-        if (maxX < 0)
-        {
-            return null;
-        }
-
-        minX = Math.Max(0, minX - Pad);
-        minY = Math.Max(0, minY - Pad);
-        maxX = Math.Min(a.Width - 1, maxX + Pad);
-        maxY = Math.Min(a.Height - 1, maxY + Pad);
-        return new PixelRect(minX, minY, maxX - minX + 1, maxY - minY + 1);
     }
 
     /// <summary>The patch grown to at least a tenth of the picture's width each way, kept inside the cell.</summary>

@@ -104,8 +104,7 @@ internal static class Thumbnails
         Art.Stroke(c, ring, Art.Ink, 22);
         Art.Stroke(c, ring, Art.Orange, 12);
         using var handle = Art.RoundRect(330, 380, 120, 40, 20);
-        using var turned = new SKPath();
-        turned.AddPath(handle, SKMatrix.CreateRotationDegrees(45, 390, 400));
+        using var turned = Art.Rotated(handle, 45, 390, 400);
         Art.Shape(c, turned, Art.Brown, 10);
         using var glass = Art.Circle(330, 360, 56);
         Art.Shape(c, glass, Art.Lighter(Art.Sky, 0.3f), 10);

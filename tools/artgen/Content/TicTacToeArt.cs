@@ -109,13 +109,7 @@ internal static class TicTacToeArt
 
     public static void X(SKCanvas c, float x, float y, float r)
     {
-        var w = r * 0.5f;
-        using var bar = Art.RoundRect(x - r, y - w / 2, 2 * r, w, w / 2);
-        using var a = new SKPath();
-        a.AddPath(bar, SKMatrix.CreateRotationDegrees(45, x, y));
-        using var b = new SKPath();
-        b.AddPath(bar, SKMatrix.CreateRotationDegrees(-45, x, y));
-        using var cross = a.Op(b, SKPathOp.Union);
+        using var cross = Art.Cross(x, y, 2 * r, r * 0.5f);
         Art.Shape(c, cross, Art.Orange, r * 0.1f);
     }
 

@@ -102,6 +102,33 @@ internal static class Art
         return Polygon(corners);
     }
 
+    /// <summary>The path turned by <paramref name="degrees"/> about (x, y).</summary>
+    public static SKPath Rotated(SKPath path, float degrees, float x, float y)
+    {
+        var turned = new SKPath();
+        turned.AddPath(path, SKMatrix.CreateRotationDegrees(degrees, x, y));
+        return turned;
+    }
+
+    /// <summary>A diagonal cross of two round-ended bars, <paramref name="length"/> long and <paramref name="width"/> thick.</summary>
+    public static SKPath Cross(float x, float y, float length, float width)
+    {
+        using var bar = RoundRect(x - (length / 2), y - (width / 2), length, width, width / 2);
+        using var a = Rotated(bar, 45, x, y);
+        using var b = Rotated(bar, -45, x, y);
+        return a.Op(b, SKPathOp.Union) ?? new SKPath();
+    }
+
+    /// <summary>The path with its corners rounded by <paramref name="radius"/>.</summary>
+    public static SKPath Rounded(SKPath path, float radius)
+    {
+        using var corner = SKPathEffect.CreateCorner(radius);
+        using var paint = new SKPaint { PathEffect = corner, Style = SKPaintStyle.Fill };
+        var round = new SKPath();
+        paint.GetFillPath(path, round);
+        return round;
+    }
+
     /// <summary>A heart fitting a box of <paramref name="size"/> centred on (x, y).</summary>
     public static SKPath Heart(float x, float y, float size)
     {

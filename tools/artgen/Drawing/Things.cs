@@ -155,10 +155,7 @@ internal static class Things
             case Thing.Starfish:
             {
                 using var star = Art.Star(x, y + h * 0.08f, h * 0.95f, h * 0.45f);
-                using var pe = SKPathEffect.CreateCorner(h * 0.2f);
-                using var paint = new SKPaint { PathEffect = pe, Style = SKPaintStyle.Fill };
-                using var round = new SKPath();
-                paint.GetFillPath(star, round);
+                using var round = Art.Rounded(star, h * 0.2f);
                 Art.Shape(c, round, colour, line);
                 break;
             }
