@@ -89,9 +89,10 @@ internal static class SharedArt
             Art.Shape(c, sun, Art.Yellow, Line);
         }
 
-        for (var i = 0; i < 5; i++)
+        // Clouds keep to the left of the sun, so none half hides it.
+        for (var i = 0; i < 3; i++)
         {
-            using var cloud = Art.Cloud(200 + i * 380 + rng.Range(-60f, 60f), 260 + rng.Range(-90f, 90f), rng.Range(220f, 320f));
+            using var cloud = Art.Cloud(260 + (i * 420) + rng.Range(-50f, 50f), 260 + rng.Range(-80f, 80f), rng.Range(240f, 320f));
             Art.Shape(c, cloud, Art.White, Line);
         }
 

@@ -87,20 +87,22 @@ internal static class Thumbnails
         {
             using var card = Art.RoundRect(x, 120, 196, 220, 24);
             Art.Shape(c, card, Art.White, 10);
-            using var sun = Art.Circle(x + 98, 190, 40);
-            Art.Shape(c, sun, changed ? Art.Pink : Art.Yellow, 8);
-            using var hill = Art.Oval(x + 98, 320, 90, 50);
+            using var sun = Art.Circle(x + 160, 158, 22);
             c.Save();
             using var clip = Art.RoundRect(x, 120, 196, 220, 24);
             c.ClipPath(clip, antialias: true);
+            Art.Shape(c, sun, Art.Yellow, 6);
+            using var hill = Art.Oval(x + 98, 350, 120, 40);
             Art.Shape(c, hill, Art.Green, 8);
             c.Restore();
+            // The same flower twice, its petals changed in the second card: the game in one look.
+            Things.Draw(c, Thing.Flower, x + 90, 240, 150, changed ? Art.Blue : Art.Red);
             using var border = Art.RoundRect(x, 120, 196, 220, 24);
             Art.Stroke(c, border, Art.Ink, 10);
         }
 
         // The found ring on the changed sun, and the magnifier that finds it.
-        using var ring = Art.Circle(362, 190, 58);
+        using var ring = Art.Circle(354, 225, 70);
         Art.Stroke(c, ring, Art.Ink, 22);
         Art.Stroke(c, ring, Art.Orange, 12);
         using var handle = Art.RoundRect(330, 380, 120, 40, 20);
