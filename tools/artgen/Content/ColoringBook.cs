@@ -108,9 +108,17 @@ internal static class ColoringBook
             regions[i] = 0;
         }
 
+        // Only specks: a larger area no one meant is left for the page check to reject.
+        const int Speck = 400;
+        var sizes = new int[regions.Max() + 1];
+        foreach (var region in regions)
+        {
+            sizes[region]++;
+        }
+
         for (var i = 0; i < regions.Length; i++)
         {
-            if (regions[i] != 0 && !meant.Contains(regions[i]))
+            if (regions[i] != 0 && !meant.Contains(regions[i]) && sizes[regions[i]] <= Speck)
             {
                 Ink(i);
             }
@@ -261,16 +269,24 @@ internal static class ColoringBook
             using var paint = new SKPaint { Color = SKColors.White, IsAntialias = false };
             c.DrawPath(area, paint);
         });
-        var outside = new byte[Half * Half];
-        var blocked = new bool[outside.Length];
-        for (var i = 0; i < outside.Length; i++)
+        var blocked = new bool[Half * Half];
+        for (var i = 0; i < blocked.Length; i++)
         {
             blocked[i] = mask.Rgba[(i * 4) + 3] == 0;
-            outside[i] = blocked[i] ? (byte)255 : (byte)0;
+        }
+
+        var depth = DistanceField.Squared(blocked, Half, Half);
+
+        // The line will cover half its width inside the area: what is left beyond it is what a child can colour,
+        // and a neck narrower than the line splits the area in two.
+        var covered = ((LineWidth / 2) + 2) / 2.0;
+        var outside = new byte[blocked.Length];
+        for (var i = 0; i < outside.Length; i++)
+        {
+            outside[i] = depth[i] <= covered * covered ? (byte)255 : (byte)0;
         }
 
         var pieces = OutlineSegmenter.Segment(outside, Half, Half, 0.5f, out var count);
-        var depth = DistanceField.Squared(blocked, Half, Half);
         var best = new int[count + 1];
         Array.Fill(best, -1);
         for (var i = 0; i < pieces.Length; i++)

@@ -11,9 +11,9 @@ namespace Quillmar.Tools.Artgen.Content;
 /// </summary>
 internal static class ContactSheet
 {
-    private const int Cell = 150;
+    private const int Cell = 128;
     private const int Label = 22;
-    private const int Columns = 18;
+    private const int Columns = 20;
     private const int Wide = Cell * 3;
 
     public static Image Draw(Generated generated, string repository)

@@ -20,6 +20,7 @@ internal static class SpotTheDifference
     private const int Columns = 4;
     private const int Rows = 3;
     private const int Pad = 6;
+    private const int Grid = 8;
 
     private enum Change
     {
@@ -193,12 +194,20 @@ internal static class SpotTheDifference
             return null;
         }
 
-        var (minX, minY) = (Math.Max(0, changed.X - Pad), Math.Max(0, changed.Y - Pad));
-        var (maxX, maxY) = (Math.Min(a.Width, changed.Right + Pad), Math.Min(a.Height, changed.Bottom + Pad));
+        // Snapped out to a grid, so a rasteriser that rounds one edge pixel differently still finds the same rectangle.
+        var (minX, minY) = (Math.Max(0, Snap(changed.X - Pad)), Math.Max(0, Snap(changed.Y - Pad)));
+        var (maxX, maxY) = (Math.Min(a.Width, Snap(changed.Right + Pad + Grid - 1)), Math.Min(a.Height, Snap(changed.Bottom + Pad + Grid - 1)));
         return new PixelRect(minX, minY, maxX - minX, maxY - minY);
     }
 
-    private static bool Differs(Image a, Image b, int o) => a.Rgba[o] != b.Rgba[o] || a.Rgba[o + 1] != b.Rgba[o + 1] || a.Rgba[o + 2] != b.Rgba[o + 2];
+    private static int Snap(int value) => value / Grid * Grid;
+
+    private static bool Differs(Image a, Image b, int o)
+    {
+        // Faint antialiasing noise is no change; the padding covers the soft edge.
+        const int Faint = 8;
+        return Math.Abs(a.Rgba[o] - b.Rgba[o]) > Faint || Math.Abs(a.Rgba[o + 1] - b.Rgba[o + 1]) > Faint || Math.Abs(a.Rgba[o + 2] - b.Rgba[o + 2]) > Faint;
+    }
 
     /// <summary>The box of the pixels for which <paramref name="hit"/> holds, or null when none does.</summary>
     private static PixelRect? Bounds(int width, int height, Func<int, int, bool> hit)
