@@ -69,6 +69,16 @@ internal static class Runner
 
         var catalogFile = Path.Combine(outDir, OutputSet.CatalogPath);
         var existingCatalog = File.Exists(catalogFile) ? File.ReadAllBytes(catalogFile) : null;
+        try
+        {
+            set.MergedCatalog(existingCatalog);
+        }
+        catch (Newtonsoft.Json.JsonException ex)
+        {
+            error.WriteLine($"artgen: the catalogue \"{catalogFile}\" cannot be read ({ex.Message}); fix or remove it");
+            return 1;
+        }
+
         if (check)
         {
             return Check(set, outDir, existingCatalog, output, error);
