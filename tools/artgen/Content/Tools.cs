@@ -104,7 +104,6 @@ internal static class Tools
                 Art.Shape(c, handle, Art.Brown, 8);
                 using var ferrule = Art.RoundRect(102, 92, 52, 36, 6);
                 Art.Shape(c, ferrule, Art.Grey, 8);
-                TipPath(c, tool, s_Pale, 8);
                 break;
             }
 
@@ -114,7 +113,6 @@ internal static class Tools
                 Art.Shape(c, body, Art.Yellow, 8);
                 using var wood = Art.Polygon(new(100, 84), new(156, 84), new(128, 20));
                 Art.Shape(c, wood, new SKColor(0xF5, 0xD3, 0xA6), 8);
-                TipPath(c, tool, s_Pale, 8);
                 break;
             }
 
@@ -124,7 +122,6 @@ internal static class Tools
                 Art.Shape(c, can, s_Pale, 8);
                 using var nozzle = Art.RoundRect(112, 36, 32, 52, 8);
                 Art.Shape(c, nozzle, Art.Grey, 8);
-                TipPath(c, tool, s_Pale, 8);
                 break;
             }
 
@@ -134,11 +131,11 @@ internal static class Tools
                 Art.Shape(c, stick, Art.Grey, 8);
                 using var grip = Art.RoundRect(108, 196, 40, 52, 16);
                 Art.Shape(c, grip, Art.Red, 8);
-                TipPath(c, tool, s_Pale, 8);
                 break;
             }
         }
 
+        TipPath(c, tool, s_Pale, 8);
         c.Restore();
     }
 
