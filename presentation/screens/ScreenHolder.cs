@@ -523,6 +523,11 @@ public abstract class ScreenHolder<TContext> : Component, IActivate, IScreenHold
         }
 
         VisibilityWalk(newTop?.IsTransparent() ?? true);
+        if (position == 0 && newTop is not null)
+        {
+            KeepUnderClosingScreen(newTop);
+        }
+
         UpdateTransparency(newTop, added: false);
         var type = record.GetScreenType();
         var newTopType = newTop?.GetScreenType();
@@ -641,6 +646,16 @@ public abstract class ScreenHolder<TContext> : Component, IActivate, IScreenHold
 
         m_Loading?.Hide(hasOwnBackground);
         m_LoadingShown = false;
+    }
+
+    // The walk places the screens below by their place from the new top while the closing screen still draws last,
+    // which lifts them over the new top; the new top goes back just under the closing screen.
+    private static void KeepUnderClosingScreen(IScreenItem newTop)
+    {
+        if (newTop.GetScreen() is Component { Transform: { Parent: { } parent } transform })
+        {
+            transform.SetSiblingIndex(Math.Max(0, parent.ChildCount - 2));
+        }
     }
 
     private (IScreenItem? Record, int Position) FindFromTop(Type type)
