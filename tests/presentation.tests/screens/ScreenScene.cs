@@ -219,6 +219,8 @@ internal abstract class LoggedScreen<T> : ScreenView<T>
 
     public bool ThrowOnFadeIn { get; set; }
 
+    public IWidgetProvider? Provider => WidgetProvider;
+
     protected List<string> Hooks => ((TestHolder)ScreenHolder!).Hooks;
 
     protected string Short => ScreenScene.Short(GetType());
