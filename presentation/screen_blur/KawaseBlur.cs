@@ -45,28 +45,28 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
     public RenderTarget? SnapshotOf(Type descriptor) => m_RenderTextures.GetValueOrDefault(descriptor);
 
     /// <summary>
-    /// The feature of the game camera (<see cref="Camera.Main"/>), made and registered on first use and moved along
-    /// when the game camera changes; null when there is no game camera.
+    /// The feature of the game camera (<see cref="Camera.Main"/>), made and registered on first use; a new game camera
+    /// (another scene, another run) gets a fresh feature, since the old snapshots belong to screens that are gone.
+    /// Null when there is no game camera.
     /// </summary>
     public static KawaseBlur? ForGameCamera()
     {
         var main = Camera.Main;
-        if (ScreenshotHelper.CameraBlur is KawaseBlur existing && existing.m_Camera is { IsDestroyed: false } camera)
-        {
-            if (main is not null && camera != main)
-            {
-                existing.AttachTo(main);
-            }
-
-            return existing;
-        }
-
         if (main is null)
         {
             return null;
         }
 
-        (ScreenshotHelper.CameraBlur as KawaseBlur)?.Deinit();
+        if (ScreenshotHelper.CameraBlur is KawaseBlur existing)
+        {
+            if (existing.m_Camera == main)
+            {
+                return existing;
+            }
+
+            existing.Deinit();
+        }
+
         var blur = new KawaseBlur(KawaseBlurSettings.Shipped());
         blur.AttachTo(main);
         ScreenshotHelper.CameraBlur = blur;

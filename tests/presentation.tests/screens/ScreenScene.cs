@@ -110,10 +110,38 @@ internal sealed class ScreenScene : IDisposable
     /// <summary>Steps until the queue is idle and every given task has ended.</summary>
     public void Settle(params Task[] tasks) => Host.StepUntil(() => !Holder.IsProcessing && tasks.All(t => t.IsCompleted), 10);
 
+    /// <summary>Starts the work at the update step of the next frame, where the holders' own work runs.</summary>
+    public static async Task InNextFrame(Func<Task> work)
+    {
+        await Frame.Next();
+        await work();
+    }
+
     public T Screen<T>()
         where T : Screen => Holder.ScreenRootTransform!.Object.GetComponentInChildren<T>(includeInactive: true)!;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        (Quillmar.Framework.Helpers.ScreenshotHelper.CameraBlur as KawaseBlur)?.Deinit();
+        Quillmar.Framework.Helpers.ScreenshotHelper.CameraBlur = null;
+        Host.Dispose();
+    }
+
+    /// <summary>A second holder on its own canvas in the same host, sharing the first scene's loader.</summary>
+    public sealed class Second
+    {
+        public Second(ScreenScene first)
+        {
+            var canvas = SceneObject.CreateUi("Other Canvas").AddComponent<Canvas>();
+            var screens = Stretch(SceneObject.CreateUi("Screens", canvas.Transform).RectTransform!);
+            var overlay = SceneObject.CreateUi("Loading", screens).AddComponent<ScreenLoadingOverlay>();
+            Holder = canvas.Object.AddComponent<TestHolder>();
+            Holder.ScreenRootTransform = screens;
+            Holder.Setup(new TestContext(), first.Loader, InputBlocker.Create(canvas.Rectangle), overlay);
+        }
+
+        public TestHolder Holder { get; }
+    }
 
     private static RectangleTransform Stretch(RectangleTransform rect)
     {
