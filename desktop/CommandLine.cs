@@ -14,6 +14,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
     public string? WebRoutesPath { get; init; }
+
+    /// <summary>Start in the screens demo and let it tap through itself.</summary>
+    public bool ScreensTour { get; init; }
 }
 
 /// <summary>
@@ -37,6 +40,7 @@ public static class CommandLine
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
           --fail-on-error         exit with 1 when errors were logged
+          --screens-tour          start in the screens demo and play its tour by itself
           --help                  show this text
         """;
 
@@ -50,6 +54,7 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
         string? exitWhenActive = null, webRoutes = null;
+        var screensTour = false;
         double? timeout = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -68,6 +73,7 @@ public static class CommandLine
                 "--help" or "-h" => null,
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
+                "--screens-tour" => Flag(inline, name, () => screensTour = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -103,6 +109,7 @@ public static class CommandLine
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
+            ScreensTour = screensTour,
         };
     }
 

@@ -48,7 +48,7 @@ public static class Program
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
 
-        RegisterStartScenes(options);
+        RegisterStartScenes(options, parsed.ScreensTour);
         AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
 
         using var host = new EngineHost(new RaylibBackend(), options);
@@ -72,9 +72,18 @@ public static class Program
         return missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
     }
 
-    /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>
-    internal static void RegisterStartScenes(EngineOptions options)
+    /// <summary>
+    /// Until the hub exists, the placeholder root boots through its loading scene into the widget gallery; the screens
+    /// tour starts in the screens demo instead.
+    /// </summary>
+    internal static void RegisterStartScenes(EngineOptions options, bool screensTour = false)
     {
+        ScreensDemo.ScreensDemoDefinition.Register(screensTour);
+        if (screensTour)
+        {
+            options.StartScene ??= ScreensDemo.ScreensDemoDefinition.SceneName;
+        }
+
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
         {
             Scenes.Register(new TestSceneDefinition());

@@ -116,6 +116,7 @@ public sealed class TestSceneDefinition : SceneDefinition
         BuildList(builder, root);
         BuildBlurredWorld(builder, root);
         PaintPanel.Build(builder, root);
+        ScreensDemo.ScreensDemoDefinition.AddGalleryButton(builder, root);
     }
 
     /// <summary>A camera over a world sprite whose blurred picture a raw image shows, so passes and targets draw too.</summary>

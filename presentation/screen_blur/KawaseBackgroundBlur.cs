@@ -54,7 +54,7 @@ public class KawaseBackgroundBlur : Component, IScreenBackground
         image.Color = Color;
     }
 
-    public void CleanUp(Type descriptor) => Feature()?.ReleaseTarget(descriptor);
+    public void CleanUp(Type descriptor) => KawaseBlur.Registered?.ReleaseTarget(descriptor);
 
     public async Task RenderBackground(Type descriptor)
     {
@@ -66,7 +66,7 @@ public class KawaseBackgroundBlur : Component, IScreenBackground
 
     public void RenderBackgroundInstant(Type descriptor)
     {
-        if (Feature() is { } blur)
+        if (KawaseBlur.Registered is { } blur)
         {
             blur.SetTarget(descriptor);
             blur.SetGlobalTexture(descriptor);

@@ -73,6 +73,9 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
         return blur;
     }
 
+    /// <summary>The feature made last, without making one.</summary>
+    public static KawaseBlur? Registered => ScreenshotHelper.CameraBlur as KawaseBlur;
+
     public void UpdateSettings(KawaseBlurSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);

@@ -369,6 +369,11 @@ public abstract class ScreenHolder<TContext> : Component, IActivate, IScreenHold
                     break;
             }
         }
+        catch (OperationCanceledException) when (FrameScheduler.Current is null || IsDestroyed)
+        {
+            // The frame loop or the scene is shutting down; nothing is left to report.
+            throw;
+        }
         catch (Exception exception)
         {
             var type = operation switch

@@ -21,6 +21,12 @@ public class InputBlocker : Component, IInputBlocker
 
     public void SetBlocker(bool enabled)
     {
+        // A queue still unwinding while its scene goes away gives its ticket back to a blocker that is gone.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         Object.SetActive(enabled);
         if (enabled)
         {
