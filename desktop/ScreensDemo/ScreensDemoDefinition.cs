@@ -6,6 +6,7 @@ using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Text;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.AssetLoading;
+using Quillmar.Framework.Core.Extensions;
 using Quillmar.Framework.Screens;
 using Quillmar.Framework.Screens.Core;
 using EngineAssets = Quillmar.Engine.Assets.Assets;
@@ -29,14 +30,7 @@ public sealed class ScreensDemoDefinition : SceneDefinition
     internal const string PopupKey = "5c7ee0a1000000000000000000000003";
 
     internal static readonly Color Ink = new(0.13f, 0.16f, 0.24f);
-    internal static readonly Color[] Palette =
-    [
-        new(0.94f, 0.33f, 0.31f),
-        new(0.99f, 0.75f, 0.18f),
-        new(0.30f, 0.69f, 0.31f),
-        new(0.13f, 0.59f, 0.95f),
-        new(0.61f, 0.35f, 0.71f),
-    ];
+    private static IReadOnlyList<Color> Palette => TestScene.TestSceneDefinition.Palette;
 
     public override string Name => SceneName;
 
@@ -103,10 +97,7 @@ public sealed class ScreensDemoDefinition : SceneDefinition
 
     internal static RectangleTransform Fill(RectangleTransform rect)
     {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
+        rect.SetFillParent();
         return rect;
     }
 
@@ -134,7 +125,7 @@ public sealed class ScreensDemoDefinition : SceneDefinition
     private static void BuildWorld(SceneBuilder builder)
     {
         var disc = Sprite.Create(DiscTexture(), new Rect(0, 0, 128, 128), Vector2.Half, 24f);
-        for (var i = 0; i < Palette.Length; i++)
+        for (var i = 0; i < Palette.Count; i++)
         {
             var renderer = builder.Add<SpriteRenderer>($"Bubble[{i}]");
             renderer.Sprite = disc;
@@ -186,11 +177,11 @@ public sealed class ScreensDemoDefinition : SceneDefinition
         var (obj, content) = ScreenObject("ColoursScreen");
         var screen = obj.AddComponent<ColoursScreen>();
         screen.CanvasGroup = obj.GetComponent<CanvasGroup>();
-        for (var i = 0; i < Palette.Length; i++)
+        for (var i = 0; i < Palette.Count; i++)
         {
             var stripe = SceneObject.CreateUi($"Stripe[{i}]", content).RectTransform!;
-            stripe.AnchorMin = new Vector2(i / (float)Palette.Length, 0);
-            stripe.AnchorMax = new Vector2((i + 1) / (float)Palette.Length, 1);
+            stripe.AnchorMin = new Vector2(i / (float)Palette.Count, 0);
+            stripe.AnchorMax = new Vector2((i + 1) / (float)Palette.Count, 1);
             stripe.OffsetMin = stripe.OffsetMax = Vector2.Zero;
             var image = stripe.Object.AddComponent<Image>();
             image.Color = Palette[i];

@@ -25,6 +25,9 @@ public sealed class TestSceneDefinition : SceneDefinition
 
     public override string Name => SceneName;
 
+    /// <summary>The gallery's colours, shared with the other demos.</summary>
+    internal static IReadOnlyList<Color> Palette => s_Swatches;
+
     public override void Build(SceneBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);

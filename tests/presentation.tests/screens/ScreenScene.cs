@@ -9,6 +9,7 @@ using Quillmar.Engine.Timing;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.AssetLoading;
 using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Extensions;
 using Quillmar.Framework.Screens;
 using Quillmar.Framework.Screens.Core;
 using Quillmar.Game;
@@ -145,10 +146,7 @@ internal sealed class ScreenScene : IDisposable
 
     private static RectangleTransform Stretch(RectangleTransform rect)
     {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
+        rect.SetFillParent();
         return rect;
     }
 
