@@ -174,10 +174,17 @@ public class ScreenItem<TContext, TScreen> : IScreenItem, IScreenOperation<TScre
             Log.Error("Screen is closed asynchronously so it has to be visible!!! If you see this something is in deep shit!!!");
         }
 
-        await screen.FadeOut();
-        TakeOff(false, stackPositionFromTop);
-        CleanUpAll();
-        m_IsScreenOnStack = false;
+        try
+        {
+            await screen.FadeOut();
+        }
+        finally
+        {
+            // A fade that fails still ends with the screen off the stack, so nothing waits for it for ever.
+            TakeOff(false, stackPositionFromTop);
+            CleanUpAll();
+            m_IsScreenOnStack = false;
+        }
     }
 
     public virtual void HideInstant(bool stayOnStack, int stackPositionFromTop)

@@ -55,6 +55,7 @@ public sealed class BlurTests
         Assert.Equal(1, blurs);
         var image = scene.Screen<BlurredScreen>().GetComponent<KawaseBackgroundBlur>()!.ImageBg!;
         Assert.Equal("BlurredBackground", image.Material!.Name);
+        Assert.Equal((0, Quillmar.Engine.Mathematics.Color.White), (image.Transform.SiblingIndex, image.Color));
         Assert.True(scene.Host.IsDrawn("**/BlurredScreen/~DynamicBackground"));
 
         scene.Holder.Show(BScreen.ID);

@@ -48,6 +48,44 @@ public sealed class ScreenHolderStackTests
         Assert.Equal("B C", string.Join(" ", other.Holder.Stack.Select(r => ScreenScene.Short(r.GetScreenType()))));
         Assert.NotNull(facade.GetOnStack<CScreen>(true));
         Assert.Same(other.Holder.GetTransform(), facade.GetTransform());
+
+        var empty = new ScreenScene.Second(scene);
+        other.Holder.Hooks.Clear();
+        facade.ActivateScreenHolder(empty.Holder);
+        Assert.Equal(["C-covered"], other.Holder.Hooks);
+        Assert.Null(facade.GetTopOnStack());
+    }
+
+    [Fact]
+    public void A_screen_shown_with_data_refuses_show_data_of_another_kind()
+    {
+        using var scene = new ScreenScene();
+        var screen = new Quillmar.Engine.SceneObject("Data").AddComponent<DataScreen>();
+
+        Assert.Throws<InvalidCastException>(() => { _ = screen.SetupBeforeShow(null); });
+        Assert.Throws<InvalidCastException>(() => { _ = screen.SetupBeforeShow(new ScreenData<object>()); });
+        Assert.True(screen.SetupBeforeShow(new ScreenData<string> { Data1 = "ok" }).IsCompleted);
+        Assert.Equal(["ok"], screen.Received);
+    }
+
+    [Fact]
+    public async Task The_first_screen_table_that_knows_a_screen_provides_its_template_and_unloading_releases_it()
+    {
+        using var scene = new ScreenScene();
+        var reference = new Quillmar.Framework.AssetLoading.AssetReferenceAuto(ScreenScene.KeyOf(typeof(AScreen)));
+        var loader = new ScreenLoaderAssetBundles([new Table(typeof(AScreen), reference), new Table(typeof(AScreen), new Quillmar.Framework.AssetLoading.AssetReference("not a key"))]);
+        var loading = loader.LoadScreen<AScreen>(scene.Holder.ScreenRootTransform!, null);
+        scene.Host.StepUntil(() => loading.IsCompleted, 2);
+
+        var screen = Done.Value(loading)!;
+        Assert.False(screen.Object.ActiveSelf);
+        Assert.Same(scene.Holder.ScreenRootTransform, screen.Transform.Parent);
+        Assert.Equal(1, Quillmar.Engine.Assets.Assets.CountOf(reference.AssetGUID));
+        loader.UnloadScreen(screen);
+        scene.Host.Step();
+        Assert.True(screen.IsDestroyed);
+        Assert.Equal(0, Quillmar.Engine.Assets.Assets.CountOf(reference.AssetGUID));
+        await Assert.ThrowsAsync<ScreenLoadException>(() => loader.LoadScreen<BScreen>(scene.Holder.ScreenRootTransform!, "Big"));
     }
 
     [Fact]
@@ -66,6 +104,11 @@ public sealed class ScreenHolderStackTests
         Assert.Null(AScreen.ID.TemplateKey);
         Assert.Equal(typeof(DataScreen), DataScreen.ID.ScreenType);
         Assert.True(DataScreen.ID.WithTemplateKey("k").Equals(DataScreen.ID.WithTemplateKey("k")));
+    }
+
+    private sealed class Table(Type type, Quillmar.Framework.AssetLoading.AssetReference reference) : IScreenSettingsAssetBundleLoader
+    {
+        public Quillmar.Framework.AssetLoading.AssetReference? GetScreenAsset(Type screen, string? templateKey) => screen == type ? reference : null;
     }
 
     [Fact]

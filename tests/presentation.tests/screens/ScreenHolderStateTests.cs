@@ -80,6 +80,8 @@ public sealed class ScreenHolderStateTests
         scene.Host.Step();
         Assert.False(scene.Blocker.Object.ActiveSelf);
         scene.Host.Tap("**/AScreen/Close");
+        var image = scene.Blocker.GetComponent<Quillmar.Engine.UI.Image>()!;
+        Assert.Equal((new Quillmar.Engine.Mathematics.Color(1f, 0f, 1f, 0f), true, false), (image.Color, image.RaycastTarget, image.Maskable));
     }
 
     [Fact]
@@ -144,6 +146,15 @@ public sealed class ScreenHolderStateTests
         scene.Settle(again.WaitForShow(), close);
         Assert.Contains(scene.Host.Errors, e => e.Message.Contains("fade in broke", StringComparison.Ordinal));
         Assert.Equal("A C", scene.Stack);
+
+        scene.Screen<CScreen>().ThrowOnFadeOut = true;
+        var leaving = scene.Holder.Show(CScreen.ID).WaitForHide();
+        scene.Holder.Close(CScreen.ID);
+        scene.Holder.Show(DScreen.ID);
+        scene.Settle(leaving);
+        Assert.Contains(scene.Host.Errors, e => e.Message.Contains("fade out broke", StringComparison.Ordinal));
+        Assert.False(scene.Screen<CScreen>().Object.ActiveSelf);
+        Assert.Equal("A D", scene.Stack);
         Assert.Empty(scene.Host.UnobservedFailures);
     }
 

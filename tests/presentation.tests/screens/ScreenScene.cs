@@ -41,7 +41,7 @@ internal sealed class ScreenScene : IDisposable
         for (var i = 0; i < s_Screens.Length; i++)
         {
             var type = s_Screens[i];
-            var key = $"{i + 1:x2}".PadLeft(32, '5');
+            var key = KeyOf(type);
             Templates.Register(key, () => BuildTemplate(type));
             catalog.Add(new AssetCatalogEntry { key = key, type = "SceneObject", location = key });
             table.Add(type, new AssetReferenceAuto(key));
@@ -105,6 +105,9 @@ internal sealed class ScreenScene : IDisposable
             return string.Join(" ", root.Children.Where(c => c.Object.GetComponent<Screen>() is not null).Select(c => Short(c.Object.GetComponent<Screen>()!.GetType())));
         }
     }
+
+    /// <summary>The catalogue key of a test screen's template.</summary>
+    public static string KeyOf(Type type) => $"{Array.IndexOf(s_Screens, type) + 1:x2}".PadLeft(32, '5');
 
     public static string Short(Type? type) => type is null ? "-" : type.Name.Replace("Screen", string.Empty, StringComparison.Ordinal);
 
@@ -245,6 +248,8 @@ internal abstract class LoggedScreen<T> : ScreenView<T>
 
     public bool ThrowOnFadeIn { get; set; }
 
+    public bool ThrowOnFadeOut { get; set; }
+
     public IWidgetProvider? Provider => WidgetProvider;
 
     protected List<string> Hooks => ((TestHolder)ScreenHolder!).Hooks;
@@ -277,6 +282,10 @@ internal abstract class LoggedScreen<T> : ScreenView<T>
         Hooks.Add($"{Short}~out");
         CanvasGroup!.Alpha = 0f;
         await Frame.DelayFrames(ScreenScene.FadeFrames);
+        if (ThrowOnFadeOut)
+        {
+            throw new InvalidOperationException("fade out broke");
+        }
     }
 }
 

@@ -115,6 +115,7 @@ public sealed class WidgetTests
         scene.Settle();
         Assert.Equal(1, closeB.Button.Clicked.ListenerCount);
         Assert.Equal("A B", scene.Stack);
+        Assert.Equal(1f, scene.Screen<BScreen>().CanvasGroup!.Alpha);
     }
 
     private static ScreenItem<IContext, WidgetScreen> Provider(ScreenScene scene) =>
