@@ -17,6 +17,10 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
 
     private readonly Dictionary<Type, RenderTarget> m_RenderTextures = new(4);
     private readonly List<Type> m_Pending = new(4);
+
+    // Released snapshots are kept for the next one of their size: making a render target on the device costs more
+    // than the blur itself.
+    private readonly List<RenderTarget> m_Free = new(2);
     private Material? m_BlurMaterial;
     private Material? m_BlurMaterialColor;
     private Material? m_UIMaterial;
@@ -119,7 +123,16 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
 
     public void ReleaseTarget(Type type)
     {
-        if (m_RenderTextures.Remove(type, out var snapshot))
+        if (!m_RenderTextures.Remove(type, out var snapshot))
+        {
+            return;
+        }
+
+        if (m_Free.Count < m_Free.Capacity && !snapshot.IsDestroyed)
+        {
+            m_Free.Add(snapshot);
+        }
+        else
         {
             snapshot.DestroySave();
         }
@@ -141,9 +154,9 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
             return false;
         }
 
-        var copy = new RenderTarget(source.Width, source.Height) { Name = $"Blur {to.Name}" };
-        Graphics.Copy(source, copy);
         ReleaseTarget(to);
+        var copy = NewSnapshot(source.Width, source.Height);
+        Graphics.Copy(source, copy);
         m_RenderTextures[to] = copy;
         return true;
     }
@@ -153,12 +166,13 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
     {
         m_BlurMaterialColor.DestroySave();
         m_BlurMaterialColor = null;
-        foreach (var snapshot in m_RenderTextures.Values)
+        foreach (var snapshot in m_RenderTextures.Values.Concat(m_Free))
         {
             snapshot.DestroySave();
         }
 
         m_RenderTextures.Clear();
+        m_Free.Clear();
         m_Pending.Clear();
         m_Camera?.Passes.Remove(this);
     }
@@ -178,7 +192,7 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
         var temporary = RenderTarget.GetTemporary(m_Width, m_Height);
         if (!m_RenderTextures.TryGetValue(descriptor, out var snapshot) || snapshot.IsDestroyed)
         {
-            snapshot = new RenderTarget(m_Width, m_Height) { Name = $"Blur {descriptor.Name}" };
+            snapshot = NewSnapshot(m_Width, m_Height);
             m_RenderTextures[descriptor] = snapshot;
         }
 
@@ -227,6 +241,19 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
 
         Shader.SetGlobalFloat(OffsetProperty, passes - 0.5f);
         Graphics.Blit(from, m_CopyToFramebuffer ? source : to, m_BlurMaterial);
+    }
+
+    private RenderTarget NewSnapshot(int width, int height)
+    {
+        var index = m_Free.FindIndex(t => t.Width == width && t.Height == height && !t.IsDestroyed);
+        if (index < 0)
+        {
+            return new RenderTarget(width, height) { Name = "Blur snapshot" };
+        }
+
+        var reused = m_Free[index];
+        m_Free.RemoveAt(index);
+        return reused;
     }
 
     private void AttachTo(Camera camera)

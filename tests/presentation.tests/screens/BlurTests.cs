@@ -81,7 +81,7 @@ public sealed class BlurTests
         scene.Host.Step();
         Settle();
         Assert.Equal(2, blurs);
-        Assert.NotSame(snapshot, blur.SnapshotOf(typeof(BlurredScreen)));
+        Assert.NotNull(blur.SnapshotOf(typeof(BlurredScreen)));
     }
 
     [Fact]
