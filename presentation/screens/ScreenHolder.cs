@@ -38,6 +38,7 @@ public abstract class ScreenHolder<TContext> : Component, IActivate, IScreenHold
     private bool m_LoadingShown;
     private IInputBlocker? m_InputBlocker;
     private bool m_BackActionEnabled;
+    private IScreenItem? m_Placing;
 
     /// <summary>The parent of every screen object; set where the scene is built.</summary>
     public RectangleTransform? ScreenRootTransform
@@ -385,6 +386,12 @@ public abstract class ScreenHolder<TContext> : Component, IActivate, IScreenHold
             };
             Log.Error($"Screen operation {operation.GetType().Name} for {type?.FullName} failed: {exception}");
             HideLoading(false);
+            if (operation is IScreenItem failed && failed == m_Placing)
+            {
+                TakeOffFailedShow(failed);
+            }
+
+            m_Placing = null;
         }
         finally
         {
@@ -452,7 +459,9 @@ public abstract class ScreenHolder<TContext> : Component, IActivate, IScreenHold
             m_ScreenStack.Insert(Math.Max(0, m_ScreenStack.Count - 1), record);
         }
 
+        m_Placing = record;
         await record.ShowAsync();
+        m_Placing = null;
         if (m_LoadingShown)
         {
             HideLoading(record.HasOwnBackground());
@@ -577,6 +586,29 @@ public abstract class ScreenHolder<TContext> : Component, IActivate, IScreenHold
         }
 
         OnScreenClosed(type, null);
+    }
+
+    // A show that failed after placing its screen but before the screen became visible leaves no invisible screen on
+    // the stack: it goes, and the screen it was to cover is the top again.
+    private void TakeOffFailedShow(IScreenItem record)
+    {
+        var index = m_ScreenStack.IndexOf(record);
+        if (index < 0 || record.GetScreen() is Screen { IsVisible: true })
+        {
+            return;
+        }
+
+        var position = m_ScreenStack.Count - 1 - index;
+        m_ScreenStack.RemoveAt(index);
+        if (record.IsInitialized())
+        {
+            record.HideInstant(false, position);
+        }
+
+        if (position == 0 && GetLastScreenOnStack() is { } top)
+        {
+            top.ShowInstant(true, 0);
+        }
     }
 
     /// <summary>Below the top, a screen stays visible while every screen above it is transparent.</summary>

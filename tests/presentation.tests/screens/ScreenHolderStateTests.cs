@@ -159,6 +159,24 @@ public sealed class ScreenHolderStateTests
     }
 
     [Fact]
+    public void A_show_whose_setup_fails_leaves_no_invisible_screen_on_top()
+    {
+        using var scene = new ScreenScene();
+        scene.Host.AllowErrors();
+        scene.Holder.Show(AScreen.ID);
+        scene.Holder.Show(BScreen.ID);
+        var broken = scene.Holder.Show(BrokenSetupScreen.ID).WaitForHide();
+        scene.Settle(broken);
+
+        Assert.Equal("A B", scene.Stack);
+        Assert.Contains(scene.Host.Errors, e => e.Message.Contains("setup broke", StringComparison.Ordinal));
+        Assert.Same(scene.Screen<BScreen>(), scene.Holder.GetTopOnStack());
+        scene.Host.Tap("**/BScreen/Close");
+        scene.Settle();
+        Assert.Equal("A", scene.Stack);
+    }
+
+    [Fact]
     public void WaitForShow_ends_when_the_request_was_worked_and_WaitForHide_when_the_screen_left_the_stack()
     {
         using var scene = new ScreenScene();

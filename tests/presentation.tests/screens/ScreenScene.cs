@@ -31,6 +31,7 @@ internal sealed class ScreenScene : IDisposable
     [
         typeof(AScreen), typeof(BScreen), typeof(CScreen), typeof(DScreen), typeof(TransparentScreen), typeof(DataScreen),
         typeof(BlurredScreen), typeof(SlowScreen), typeof(VetoScreen), typeof(ThrowingScreen), typeof(WidgetScreen),
+        typeof(BrokenSetupScreen),
     ];
 
     public ScreenScene(Action<ScreenLoadingOverlay>? overlaySetup = null, bool withCamera = true)
@@ -324,6 +325,12 @@ internal sealed class ThrowingScreen : LoggedScreen<ThrowingScreen>, IInitialize
     public void DeInitialize()
     {
     }
+}
+
+/// <summary>Its setup before each show throws, as a screen missing its data would.</summary>
+internal sealed class BrokenSetupScreen : LoggedScreen<BrokenSetupScreen>
+{
+    protected override Task OnSetupBeforeShow() => throw new InvalidOperationException("setup broke");
 }
 
 /// <summary>Shown with a text, which it keeps.</summary>
