@@ -12,11 +12,11 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Real seconds to wait for <see cref="ExitWhenActive"/> before failing.</summary>
     public double ActiveTimeout { get; init; } = CommandLine.DefaultActiveTimeout;
 
-    /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
-    public string? WebRoutesPath { get; init; }
-
     /// <summary>Start in the screens demo and let it tap through itself.</summary>
     public bool ScreensTour { get; init; }
+
+    /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
+    public string? WebRoutesPath { get; init; }
 }
 
 /// <summary>
@@ -54,8 +54,8 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
         string? exitWhenActive = null, webRoutes = null;
-        var screensTour = false;
         double? timeout = null;
+        var screensTour = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -106,10 +106,10 @@ public static class CommandLine
 
         return new CommandLineResult(options, false, null)
         {
+            ScreensTour = screensTour,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
-            ScreensTour = screensTour,
         };
     }
 

@@ -42,13 +42,18 @@ public static class Program
             return 2;
         }
 
+        if (parsed.ScreensTour)
+        {
+            ScreensDemo.ScreensDemoDefinition.UseTourStart(options);
+        }
+
         // Engine code decodes PNGs, sounds and fonts through these.
         Codecs.Image = RaylibCodecs.Instance;
         Codecs.Audio = RaylibCodecs.Instance;
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
 
-        RegisterStartScenes(options, parsed.ScreensTour);
+        RegisterStartScenes(options);
         AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
 
         using var host = new EngineHost(new RaylibBackend(), options);
@@ -72,18 +77,9 @@ public static class Program
         return missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
     }
 
-    /// <summary>
-    /// Until the hub exists, the placeholder root boots through its loading scene into the widget gallery; the screens
-    /// tour starts in the screens demo instead.
-    /// </summary>
-    internal static void RegisterStartScenes(EngineOptions options, bool screensTour = false)
+    /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>
+    internal static void RegisterStartScenes(EngineOptions options)
     {
-        ScreensDemo.ScreensDemoDefinition.Register(screensTour);
-        if (screensTour)
-        {
-            options.StartScene ??= ScreensDemo.ScreensDemoDefinition.SceneName;
-        }
-
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
         {
             Scenes.Register(new TestSceneDefinition());

@@ -23,18 +23,21 @@ run() {
 run --exit-after 0.5 --screenshot out/loading.png
 run --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/smoke.png
 
+for shot in out/loading.png out/smoke.png; do
+  if [ ! -s "$shot" ]; then
+    echo "smoke: no screenshot at $shot" >&2
+    exit 1
+  fi
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 # The screens demo plays its tour by itself: the loading overlay over the blurred picture, then the popup over the
 # blurred main screen. The tour logs the time of each frame that blurs the picture.
 rm -f out/screens-overlay.png out/screens-popup.png out/screens-tour.log
 run --screens-tour --fail-on-error --exit-when-active "ScreensDemo/Tour/OverlayShown" --timeout 60 --screenshot out/screens-overlay.png
 run --screens-tour --fail-on-error --exit-when-active "ScreensDemo/Tour/PopupShown" --timeout 60 --screenshot out/screens-popup.png --log out/screens-tour.log
 grep -o "Blur frame.*" out/screens-tour.log | sed 's/^/smoke: /' || echo "smoke: no blur frame was timed" >&2
-
-for shot in out/loading.png out/smoke.png out/screens-overlay.png out/screens-popup.png; do
-  if [ ! -s "$shot" ]; then
-    echo "smoke: no screenshot at $shot" >&2
-    exit 1
-  fi
+for shot in out/screens-overlay.png out/screens-popup.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
 echo "smoke: ok"

@@ -37,7 +37,15 @@ public sealed class ScreensDemoDefinition : SceneDefinition
     /// <summary>The scene plays the tour by itself (the desktop's "--screens-tour").</summary>
     public bool PlayTour { get; init; }
 
-    /// <summary>Registers the scene and its screen templates once.</summary>
+    /// <summary>The desktop's "--screens-tour": the run starts in the demo, which plays its tour.</summary>
+    public static void UseTourStart(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Register(playTour: true);
+        options.StartScene = SceneName;
+    }
+
+    /// <summary>Registers the scene (unless it is already) and its screen templates once.</summary>
     public static void Register(bool playTour)
     {
         if (!Scenes.IsRegistered(SceneName))
@@ -54,6 +62,7 @@ public sealed class ScreensDemoDefinition : SceneDefinition
     public static void AddGalleryButton(SceneBuilder builder, Transform root)
     {
         ArgumentNullException.ThrowIfNull(builder);
+        Register(playTour: false);
         var button = BigButton(builder.AddUi("Screens Demo", root), "Screens", Palette[4], new Vector2(-130, -55), new Vector2(220, 80), new Vector2(1, 1));
         button.Clicked.AddListener(() => Scenes.LoadAsync(SceneName));
     }

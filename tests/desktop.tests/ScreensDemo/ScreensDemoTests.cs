@@ -1,5 +1,4 @@
 using Hub.Desktop.ScreensDemo;
-using Hub.Desktop.TestScene;
 using Quillmar.Engine;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Input;
@@ -52,7 +51,18 @@ public class ScreensDemoTests
     private static HeadlessHost Start(bool screensTour)
     {
         var options = new EngineOptions();
-        var headless = new HeadlessOptions { Register = () => Program.RegisterStartScenes(options, screensTour) };
+        var headless = new HeadlessOptions
+        {
+            Register = () =>
+            {
+                if (screensTour)
+                {
+                    ScreensDemoDefinition.UseTourStart(options);
+                }
+
+                Program.RegisterStartScenes(options);
+            },
+        };
         headless.Register();
         headless.StartScene = options.StartScene;
         return HeadlessHost.Start(headless);
