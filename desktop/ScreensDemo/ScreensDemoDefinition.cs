@@ -58,12 +58,13 @@ public sealed class ScreensDemoDefinition : SceneDefinition
         RegisterTemplate(PopupKey, () => BuildPopup());
     }
 
-    /// <summary>The gallery's way in: a big button in its header.</summary>
+    /// <summary>The gallery's way in: a big button.</summary>
     public static void AddGalleryButton(SceneBuilder builder, Transform root)
     {
         ArgumentNullException.ThrowIfNull(builder);
         Register(playTour: false);
-        var button = BigButton(builder.AddUi("Screens Demo", root), "Screens", Palette[4], new Vector2(-130, -55), new Vector2(220, 80), new Vector2(1, 1));
+        // Under the blurred view, the one free corner of the gallery.
+        var button = BigButton(builder.AddUi("Screens Demo", root), "Screens", Palette[4], new Vector2(855, -657), new Vector2(150, 86), new Vector2(0, 1));
         button.Clicked.AddListener(() => Scenes.LoadAsync(SceneName));
     }
 
@@ -249,8 +250,12 @@ public sealed class ScreensDemoDefinition : SceneDefinition
         image.Color = colour;
         var button = obj.AddComponent<Button>();
         var label = Label(rect, "Label", caption, 48);
-        Fill(label.Rectangle);
+        Fill(label.Rectangle).OffsetMin = new Vector2(8, 0);
+        label.Rectangle.OffsetMax = new Vector2(-8, 0);
         label.Bold = true;
+        label.AutoSize = true;
+        label.MinSize = 20;
+        label.MaxSize = 48;
         return button;
     }
 
