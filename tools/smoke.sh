@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Window smoke run under a virtual X server: the desktop program boots through its loading scene into the widget
-# gallery. Two screenshots prove what a child sees: one early in the boot (the loading bar), one once the gallery is
-# up; three more show the advertising stand-in's interstitial (counting down, then closable) and banner. Each must
-# exist, be full size and not be one flat colour.
+# gallery. Screenshots prove what a child sees: one early in the boot (the loading bar), one once the gallery is up,
+# two of the screens demo and three of the advertising stand-in. Each must exist, be full size and not be one flat
+# colour.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 mkdir -p out
-rm -f out/loading.png out/smoke.png
+rm -f out/loading.png out/smoke.png out/effects.png
 dotnet build desktop -c Release -nologo -v quiet >/dev/null
 
 run() {
@@ -23,21 +23,37 @@ run() {
 
 run --exit-after 0.5 --screenshot out/loading.png
 run --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/smoke.png
+# The gallery's effects page, opened at start; a few seconds in, so the animations have moved.
+run --panel Effects --exit-after 3 --screenshot out/effects.png
 
-# The advertising stand-in, opened from the gallery's buttons by automated taps, in a data folder of its own.
-rm -f out/ad-interstitial.png out/ad-close.png out/ad-banner.png
-ads_data="$(mktemp -d)"
-run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 4 --screenshot out/ad-interstitial.png
-# After its 5-second countdown the interstitial offers its close button.
-run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 8.5 --screenshot out/ad-close.png
-run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" --exit-after 4 --screenshot out/ad-banner.png
-rm -rf "$ads_data"
-
-for shot in out/loading.png out/smoke.png out/ad-interstitial.png out/ad-close.png out/ad-banner.png; do
+for shot in out/loading.png out/smoke.png out/effects.png; do
   if [ ! -s "$shot" ]; then
     echo "smoke: no screenshot at $shot" >&2
     exit 1
   fi
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
+# The screens demo plays its tour by itself: the loading overlay over the blurred picture, then the popup over the
+# blurred main screen. The tour logs the time of each frame that blurs the picture.
+rm -f out/screens-overlay.png out/screens-popup.png out/screens-tour.log
+run --screens-tour --fail-on-error --exit-when-active "ScreensDemo/Tour/OverlayShown" --timeout 60 --screenshot out/screens-overlay.png
+run --screens-tour --fail-on-error --exit-when-active "ScreensDemo/Tour/PopupShown" --timeout 60 --screenshot out/screens-popup.png --log out/screens-tour.log
+grep -o "Blur frame.*" out/screens-tour.log | sed 's/^/smoke: /' || echo "smoke: no blur frame was timed" >&2
+for shot in out/screens-overlay.png out/screens-popup.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
+# The advertising stand-in, opened from the gallery's buttons by automated taps, in a data folder of its own: the
+# interstitial counting down, the same after its countdown with its close button, and the banner under the raised
+# gallery.
+rm -f out/ad-interstitial.png out/ad-close.png out/ad-banner.png
+ads_data="$(mktemp -d)"
+run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 4 --screenshot out/ad-interstitial.png
+run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 8.5 --screenshot out/ad-close.png
+run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" --exit-after 4 --screenshot out/ad-banner.png
+rm -rf "$ads_data"
+for shot in out/ad-interstitial.png out/ad-close.png out/ad-banner.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
 echo "smoke: ok"

@@ -28,9 +28,10 @@ public static class AdsPanel
     {
         ArgumentNullException.ThrowIfNull(builder);
         var panel = builder.AddUi("Ads", root).RectTransform!;
-        Place(panel, new Vector2(780, -610), new Vector2(150, 100));
-        var column = panel.Object.AddComponent<VerticalLayout>();
-        column.Spacing = 10;
+        // Under the games list, the one free strip of the gallery.
+        Place(panel, new Vector2(950, -672), new Vector2(280, 44));
+        var row = panel.Object.AddComponent<HorizontalLayout>();
+        row.Spacing = 10;
         var ads = panel.Object.AddComponent<GalleryAds>();
         ads.Content = (RectangleTransform)root;
         AddButton(builder, panel, "Interstitial", "Show ad", new Color(0.94f, 0.33f, 0.31f), ads.ShowInterstitial);

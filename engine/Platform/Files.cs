@@ -10,10 +10,150 @@ public static class Files
     private static readonly Dictionary<string, Task> s_BackgroundWrites = new(StringComparer.Ordinal);
     private static readonly object s_Lock = new();
 
+    /// <summary>Largest file read whole unless the caller names another cap.</summary>
+    public const long DefaultMaxReadBytes = 64L * 1024 * 1024;
+
+    /// <summary>What a file that could not be used is renamed with ("prefs.json.bad", then "prefs.json.bad.1", …).</summary>
+    public const string KeptAsideSuffix = ".bad";
+
+    // Temporaries of the atomic write: "<file>.<32 hex digits>.tmp" beside the file they replace.
+    private static readonly System.Text.RegularExpressions.Regex s_Temporary =
+        new(@"\.[0-9a-f]{32}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     public static bool Exists(string path) => File.Exists(path);
 
+    /// <summary>True for a plain file; pipes, devices and folders are not (a link to a plain file is, unless <paramref name="followLinks"/> is false).</summary>
+    public static bool IsRegularFile(string path, bool followLinks = true) => FileKinds.IsRegularFile(path, followLinks);
+
     /// <summary>The whole file as text; a byte order mark picks the encoding, UTF-8 otherwise.</summary>
-    public static string ReadAllText(string path) => File.ReadAllText(path, s_Utf8);
+    /// <exception cref="IOException">Not a regular file, or larger than <paramref name="maxBytes"/>.</exception>
+    public static string ReadAllText(string path, long maxBytes = DefaultMaxReadBytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(path, maxBytes)), s_Utf8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The whole file, read only when it is a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
+    /// <exception cref="IOException">Not a regular file, or larger than <paramref name="maxBytes"/>.</exception>
+    public static byte[] ReadAllBytes(string path, long maxBytes = DefaultMaxReadBytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"Could not find file '{path}'.", path);
+        }
+
+        if (!IsRegularFile(path))
+        {
+            throw new IOException($"\"{path}\" is not a regular file.");
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > maxBytes)
+        {
+            throw new IOException($"\"{path}\" is larger than the {maxBytes}-byte limit.");
+        }
+
+        // The length may still grow while reading; never read past the cap.
+        var buffer = new MemoryStream((int)stream.Length);
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+            {
+                throw new IOException($"\"{path}\" is larger than the {maxBytes}-byte limit.");
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Renames an unusable file out of the way under a new numbered name ("x.bad", "x.bad.1", …), never over an
+    /// earlier one, and returns the new path.
+    /// </summary>
+    public static string KeepAside(string path)
+    {
+        var full = Path.GetFullPath(path);
+        for (var number = 0; ; number++)
+        {
+            var aside = number == 0 ? full + KeptAsideSuffix : $"{full}{KeptAsideSuffix}.{number}";
+            if (File.Exists(aside) || Directory.Exists(aside) || FileKinds.IsLink(aside))
+            {
+                continue;
+            }
+
+            File.Move(full, aside, overwrite: false);
+            return aside;
+        }
+    }
+
+    /// <summary>
+    /// Removes temporaries that an atomic write left behind when the program was killed mid-write, under
+    /// <paramref name="folder"/> and its sub-folders (links are not followed). Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            MaxRecursionDepth = 16,
+        };
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.tmp", options))
+        {
+            if (!s_Temporary.IsMatch(file))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"A stale temporary \"{file}\" could not be removed: {ex.Message}");
+            }
+        }
+
+        return removed;
+    }
+
+    /// <summary>Null when files can be created in <paramref name="folder"/> (made when missing); otherwise why not.</summary>
+    public static string? CheckWritableFolder(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder))
+            {
+                return $"\"{folder}\" is a file, not a folder.";
+            }
+
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-check.{Guid.NewGuid():N}.tmp");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"\"{folder}\" cannot be written: {ex.Message}";
+        }
+    }
 
     /// <summary>Replaces the file with <paramref name="text"/> in UTF-8 without a byte order mark.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, s_Utf8.GetBytes(text));
@@ -22,6 +162,11 @@ public static class Files
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);
+        if (AppPaths.RefusalFor(full) is { } refusal)
+        {
+            throw new IOException(refusal);
+        }
+
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -50,7 +195,7 @@ public static class Files
 
     /// <summary>Reads the file off the main thread; the task completes on the caller's context.</summary>
     public static Task<byte[]> ReadAllBytesAsync(string path, CancellationToken cancellationToken = default) =>
-        BackgroundWork.Run(() => File.ReadAllBytes(path), cancellationToken);
+        BackgroundWork.Run(() => ReadAllBytes(path), cancellationToken);
 
     /// <summary>
     /// Writes on the thread pool, one write at a time per file, in call order. Failures are logged; the task never

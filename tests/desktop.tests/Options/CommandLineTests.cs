@@ -52,6 +52,8 @@ public class CommandLineTests
         { [], r => (r.ExitWhenActive, r.WebRoutesPath), ((string?)null, (string?)null) },
         { ["--tap", "EngineTest/Gallery/Ads/Banner@2", "--tap=Main/a@b@0.5"], r => string.Join(";", r.Taps.Select(t => $"{t.Path} {t.Seconds}")), "EngineTest/Gallery/Ads/Banner 2;Main/a@b 0.5" },
         { [], r => r.Taps.Count, 0 },
+        { ["--screens-tour"], r => r.ScreensTour, true },
+        { [], r => r.ScreensTour, false },
     };
 
     [Theory]
