@@ -17,14 +17,7 @@ public sealed class ApplovinAdInterstitial
         m_AppLovinAdsService = service ?? throw new ArgumentNullException(nameof(service));
         m_InterstitialAdUnitId = interstitialAdUnitId ?? string.Empty;
         m_Loader = new AdUnitLoader(service, () => service.Sdk.LoadInterstitial(m_InterstitialAdUnitId));
-        m_Handlers = new FullscreenUnitHandlers
-        {
-            Loaded = (_, _) => service.Post(m_Loader.OnLoaded),
-            LoadFailed = (_, _) => service.Post(m_Loader.OnLoadFailed),
-            Hidden = OnHidden,
-            DisplayFailed = OnDisplayFailed,
-            RevenuePaid = service.ApplovinFireCustomAdImpressionInfoEvent,
-        };
+        m_Handlers = FullscreenUnitHandlers.For(service, m_Loader, OnHidden, OnDisplayFailed);
     }
 
     public string AdUnitId => m_InterstitialAdUnitId;

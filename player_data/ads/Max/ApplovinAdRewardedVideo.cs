@@ -18,15 +18,7 @@ public sealed class ApplovinAdRewardedVideo
         m_AppLovinAdsService = service ?? throw new ArgumentNullException(nameof(service));
         m_RewaredAdUnitId = rewardVideoAdUnitId ?? string.Empty;
         m_Loader = new AdUnitLoader(service, () => service.Sdk.LoadRewardedAd(m_RewaredAdUnitId));
-        m_Handlers = new FullscreenUnitHandlers
-        {
-            Loaded = (_, _) => service.Post(m_Loader.OnLoaded),
-            LoadFailed = (_, _) => service.Post(m_Loader.OnLoadFailed),
-            Hidden = OnHidden,
-            DisplayFailed = OnDisplayFailed,
-            RevenuePaid = service.ApplovinFireCustomAdImpressionInfoEvent,
-            ReceivedReward = (_, _, _) => Interlocked.Exchange(ref m_RewardedAction, null)?.Invoke(),
-        };
+        m_Handlers = FullscreenUnitHandlers.For(service, m_Loader, OnHidden, OnDisplayFailed, (_, _, _) => Interlocked.Exchange(ref m_RewardedAction, null)?.Invoke());
     }
 
     public string AdUnitId => m_RewaredAdUnitId;

@@ -8,6 +8,25 @@ internal sealed class FullscreenUnitHandlers
 {
     private FullscreenAdCallbacks? m_Attached;
 
+    /// <summary>
+    /// The handlers every full-screen unit has: a load resets or retries through <paramref name="loader"/>, a paid
+    /// impression goes to the service; the close, display failure and reward are the unit's own.
+    /// </summary>
+    public static FullscreenUnitHandlers For(
+        AppLovinAdsService service,
+        AdUnitLoader loader,
+        Action<string, MaxAdInfo> hidden,
+        Action<string, MaxErrorInfo, MaxAdInfo> displayFailed,
+        Action<string, MaxReward, MaxAdInfo>? receivedReward = null) => new()
+        {
+            Loaded = (_, _) => service.Post(loader.OnLoaded),
+            LoadFailed = (_, _) => service.Post(loader.OnLoadFailed),
+            Hidden = hidden,
+            DisplayFailed = displayFailed,
+            RevenuePaid = service.ApplovinFireCustomAdImpressionInfoEvent,
+            ReceivedReward = receivedReward,
+        };
+
     public Action<string, MaxAdInfo>? Loaded { get; init; }
 
     public Action<string, MaxErrorInfo>? LoadFailed { get; init; }
