@@ -288,4 +288,37 @@ public sealed class MediationServiceTests
         Assert.Equal(7, ads.Sdk.Interstitial.HandlerCount);
         Assert.Equal(8, ads.Sdk.Rewarded.HandlerCount);
     }
+
+    [Fact]
+    public void The_start_up_job_fails_without_settings_or_without_an_ad_service()
+    {
+        using var ads = new AdsFixture(initialize: false, loadUnits: false);
+        var noSettings = new InitializeAdServiceVoriDuJob(ads.App, 1f, () => null).Execute(false);
+        var noService = new ResetAdServiceJob(new Quillmar.Game.AppContext(), 1f, () => ads.Settings).Execute(false);
+        ads.Host.Step();
+
+        Assert.Contains("AdsSettings", Assert.Throws<InvalidOperationException>(() => Finished.Check(noSettings)).Message, StringComparison.Ordinal);
+        Assert.Contains("IAdsService", Assert.Throws<InvalidOperationException>(() => Finished.Check(noService)).Message, StringComparison.Ordinal);
+        Assert.Equal(0f, new InitializeAdServiceJob(ads.App, 5f).LoadProgressWeight);
+    }
+
+    [Fact]
+    public void Debug_lines_name_the_thread_the_class_and_the_caller_only_when_a_logger_is_set()
+    {
+        using var ads = new AdsFixture(initialize: false, loadUnits: false);
+        var lines = new List<string>();
+        ads.Service.LogInfo("silent", "Nobody");
+
+        ads.Service.WithLogger(new ListLogger(lines));
+        ads.Service.LogInfo(string.Empty, "Show");
+        ads.Service.LogInfo("ready", "Show");
+
+        var thread = Environment.CurrentManagedThreadId;
+        Assert.Equal([$"#### thread {thread}: AppLovinAdsService.Show", $"#### thread {thread}: AppLovinAdsService.Show --> ready"], lines);
+    }
+
+    private sealed class ListLogger(List<string> lines) : Quillmar.Framework.Core.Logging.ILogger
+    {
+        public void Log(string log, Quillmar.Framework.Core.Logging.LogType type) => lines.Add(log);
+    }
 }
