@@ -10,6 +10,9 @@ public static class Files
     private static readonly Dictionary<string, Task> s_BackgroundWrites = new(StringComparer.Ordinal);
     private static readonly object s_Lock = new();
 
+    private const string BackupPrefix = "~";
+    private const string BackupSuffix = ".bak";
+
     public static bool Exists(string path) => File.Exists(path);
 
     /// <summary>The whole file as text; a byte order mark picks the encoding, UTF-8 otherwise.</summary>
@@ -19,7 +22,37 @@ public static class Files
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, s_Utf8.GetBytes(text));
 
     /// <summary>Replaces the file: written beside it first, then renamed over it.</summary>
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes, keepBackup: false);
+
+    /// <summary>
+    /// Replaces the file like <see cref="WriteAllBytes(string, byte[])"/>; with <paramref name="keepBackup"/> the version
+    /// it replaces is first renamed to <see cref="BackupPathOf"/>, so at every moment the new file, the old file or the
+    /// old file's backup is complete on disk.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] bytes, bool keepBackup) =>
+        WriteAtomically(path, bytes, keepBackup, AtomicWriteStep.None);
+
+    public static void WriteAllText(string path, string text, bool keepBackup) => WriteAllBytes(path, s_Utf8.GetBytes(text), keepBackup);
+
+    /// <summary>The previous version of a file written with a backup: "~" and the file name, then ".bak", beside it.</summary>
+    public static string BackupPathOf(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full) ?? string.Empty, $"{BackupPrefix}{Path.GetFileName(full)}{BackupSuffix}");
+    }
+
+    /// <summary>Deletes the file's backup first, then the file, so an interrupted delete never brings the backup back.</summary>
+    public static void DeleteWithBackup(string path)
+    {
+        Delete(BackupPathOf(path));
+        Delete(path);
+    }
+
+    /// <summary>
+    /// The atomic write; <paramref name="stopAfter"/> ends it right after that step as if the process had died there
+    /// (nothing cleaned up), so tests can look at every state a crash can leave.
+    /// </summary>
+    internal static void WriteAtomically(string path, byte[] bytes, bool keepBackup, AtomicWriteStep stopAfter)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
@@ -29,19 +62,44 @@ public static class Files
         }
 
         var temporary = $"{full}.{Guid.NewGuid():N}.tmp";
+        var stopped = false;
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                if (stopped = stopAfter == AtomicWriteStep.TemporaryCreated)
+                {
+                    return;
+                }
+
                 stream.Write(bytes);
+                if (stopped = stopAfter == AtomicWriteStep.DataWritten)
+                {
+                    return;
+                }
+
                 stream.Flush(flushToDisk: true);
+            }
+
+            if (stopped = stopAfter == AtomicWriteStep.Flushed)
+            {
+                return;
+            }
+
+            if (keepBackup && File.Exists(full))
+            {
+                File.Move(full, BackupPathOf(full), overwrite: true);
+                if (stopped = stopAfter == AtomicWriteStep.PreviousKeptAsBackup)
+                {
+                    return;
+                }
             }
 
             File.Move(temporary, full, overwrite: true);
         }
         finally
         {
-            if (File.Exists(temporary))
+            if (!stopped && File.Exists(temporary))
             {
                 File.Delete(temporary);
             }
@@ -124,4 +182,14 @@ public static class Files
             Directory.Delete(folder, recursive);
         }
     }
+}
+
+/// <summary>The file operations of an atomic write, in order.</summary>
+internal enum AtomicWriteStep
+{
+    None,
+    TemporaryCreated,
+    DataWritten,
+    Flushed,
+    PreviousKeptAsBackup,
 }
