@@ -400,7 +400,11 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
         }
         else
         {
-            m_DelayedLoaderData.Add(id, entry);
+            if (!m_DelayedLoaderData.TryAdd(id, entry))
+            {
+                throw new FormatException("Two lines hold the module " + id + ", which no loader claims.");
+            }
+
             m_Logger?.Log("Missing loader module ID: " + id + " with data " + entry, LogType.Error);
         }
 
