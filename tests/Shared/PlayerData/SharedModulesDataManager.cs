@@ -7,7 +7,7 @@ namespace Quillmar.Framework.UserData.Testing;
 /// The tests' data manager: the shared modules in the application's order ("CommonData", "Statistic", "SessionData"),
 /// then any loaders a test adds.
 /// </summary>
-public sealed class SharedModulesDataManager : DataManager
+internal sealed class SharedModulesDataManager : DataManager
 {
     private readonly (string Id, DataModuleLoader Loader)[] m_Extra;
     private readonly bool m_Compressed;
@@ -38,7 +38,7 @@ public sealed class SharedModulesDataManager : DataManager
 }
 
 /// <summary>Passes a storage's loads and saves straight to a data manager, as the User does.</summary>
-public sealed class DataManagerSave(DataManager manager) : IUserDataSave
+internal sealed class DataManagerSave(DataManager manager) : IUserDataSave
 {
     public DataManager Manager { get; } = manager;
 

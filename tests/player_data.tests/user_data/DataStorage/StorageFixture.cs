@@ -5,7 +5,7 @@ using Quillmar.Framework.UserData.Testing;
 namespace Quillmar.Framework.UserData.Tests.DataStorage;
 
 /// <summary>A headless host over a throw-away data folder, with the storages' folders at hand.</summary>
-public sealed class StorageFixture : IDisposable
+internal sealed class StorageFixture : IDisposable
 {
     public StorageFixture()
     {
