@@ -1,5 +1,7 @@
 using Quillmar.Engine;
 using Quillmar.Engine.Headless;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.UI;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
@@ -109,12 +111,19 @@ internal sealed class SpyStorage(IUserDataStorage inner) : IUserDataStorage
 /// <summary>A headless host over a data folder that outlives it, so a second start finds the first one's files.</summary>
 internal sealed class AppRun : IDisposable
 {
-    public AppRun(string dataDir, SpyStorage? spy = null, bool start = true)
+    public const string LoadingSceneName = "PlayerDataLoading";
+
+    public AppRun(string dataDir, SpyStorage? spy = null, bool start = true, bool loadingScene = false)
     {
-        Host = HeadlessHost.Start(new HeadlessOptions { DataDir = dataDir });
+        Host = HeadlessHost.Start(new HeadlessOptions { DataDir = dataDir }, RegisterLoadingScene);
         Spy = spy ?? new SpyStorage(new UserDataLocalModulesStorage());
         App = new SceneObject("App").AddComponent<PlayerDataApp>();
         App.MakeStorage = () => Spy;
+        if (loadingScene)
+        {
+            App.LoadingSceneJobs = () => new EngineLoadingSceneJobs(LoadingSceneName);
+        }
+
         if (start)
         {
             Host.StepUntil(() => App.IsStarted, 5);
@@ -132,4 +141,21 @@ internal sealed class AppRun : IDisposable
     public string ModuleFile(string id) => Path.Combine(LocalStorage.PersistentDataPath, "UserLocalData", "dm_" + id + ".dat");
 
     public void Dispose() => Host.Dispose();
+
+    // A loading scene with a canvas and the player-data failure panel in it.
+    private static void RegisterLoadingScene()
+    {
+        if (!Scenes.IsRegistered(LoadingSceneName))
+        {
+            Scenes.Register(LoadingSceneName, builder =>
+            {
+                var canvas = builder.AddUi("Canvas");
+                canvas.AddComponent<Canvas>();
+                var panel = builder.AddUi("Panel", canvas.RectTransform!);
+                panel.RectTransform!.AnchorMin = Vector2.Zero;
+                panel.RectTransform!.AnchorMax = Vector2.One;
+                panel.AddComponent<UserDataFailurePanel>();
+            });
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Quillmar.Engine.Headless;
 using Quillmar.Engine;
 using Quillmar.Engine.Platform;
 using Quillmar.Framework.UserData.DataModules;
@@ -179,7 +180,7 @@ public sealed class UserTests : IDisposable
             File.WriteAllText(Files.BackupPathOf(first.ModuleFile("CommonData")), "x");
         }
 
-        using var run = new AppRun(m_DataDir, start: false);
+        using var run = new AppRun(m_DataDir, start: false, loadingScene: true);
         run.Host.AllowErrors();
         run.Host.Step(10);
 
@@ -188,6 +189,12 @@ public sealed class UserTests : IDisposable
         Assert.Equal("Unexpected error loading UserData!", failure.Message);
         Assert.Equal(["5@{}@0", "x"], failure.KeptAsideFiles.Select(File.ReadAllText));
         Assert.Single(run.Host.UnobservedFailures);
+
+        // The loading scene stays up with a plain panel that names the kept-aside files.
+        Assert.True(run.Host.IsActive($"{AppRun.LoadingSceneName}/Canvas/Panel/{UserDataFailurePanel.PanelName}"));
+        var shown = string.Join("\n", run.Host.Texts());
+        Assert.Contains(UserDataFailurePanel.Title, shown, StringComparison.Ordinal);
+        Assert.All(failure.KeptAsideFiles, file => Assert.Contains(file, shown, StringComparison.Ordinal));
     }
 
     [Fact]
