@@ -34,7 +34,10 @@ public static class Files
 
     public static void WriteAllText(string path, string text, bool keepBackup) => WriteAllBytes(path, s_Utf8.GetBytes(text), keepBackup);
 
-    /// <summary>The previous version of a file written with a backup: "~" and the file name, then ".bak", beside it.</summary>
+    /// <summary>
+    /// The previous version of a file written with a backup: "~" and the file name, then ".bak", beside it. Temporaries
+    /// of a write start with "~" too.
+    /// </summary>
     public static string BackupPathOf(string path)
     {
         var full = Path.GetFullPath(path);
@@ -61,7 +64,8 @@ public static class Files
             Directory.CreateDirectory(folder);
         }
 
-        var temporary = $"{full}.{Guid.NewGuid():N}.tmp";
+        // Like the backup, the temporary starts with "~", so no listing of a folder by name prefix mistakes it for the file.
+        var temporary = Path.Combine(folder ?? string.Empty, $"{BackupPrefix}{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
         var stopped = false;
         try
         {

@@ -9,8 +9,6 @@ namespace Quillmar.Framework.UserData.DataStorage;
 /// </summary>
 internal static class KeptAside
 {
-    public const string TemporarySuffix = ".tmp";
-
     /// <summary>Renames <paramref name="path"/> aside and returns the new path.</summary>
     public static string Move(string path)
     {

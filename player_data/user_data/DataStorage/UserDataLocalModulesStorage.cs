@@ -163,7 +163,7 @@ public class UserDataLocalModulesStorage : IUserDataStorage
         }
     }
 
-    // Module files by id in listing order. Temporaries of an interrupted write are not modules; a backup stands in
+    // Module files by id in listing order. Backups, temporaries and kept-aside files start with "~"; a backup stands in
     // for its file when a write stopped between its two renames.
     private static Dictionary<string, string> FindModuleFiles(string folder)
     {
@@ -172,7 +172,7 @@ public class UserDataLocalModulesStorage : IUserDataStorage
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            if (name.StartsWith(DataModulePrefix, StringComparison.Ordinal) && !file.EndsWith(KeptAside.TemporarySuffix, StringComparison.Ordinal))
+            if (name.StartsWith(DataModulePrefix, StringComparison.Ordinal))
             {
                 var id = name.Replace(DataModulePrefix, string.Empty, StringComparison.Ordinal);
                 if (!sources.TryAdd(id, file))

@@ -62,6 +62,7 @@ public sealed class FilesBackupTests : IDisposable
 
         Files.WriteAtomically(path, "new version"u8.ToArray(), keepBackup: true, stopAfter);
 
+        Assert.All(Files.List(m_Sandbox.Root), file => Assert.True(file == path || Path.GetFileName(file).StartsWith('~'), file));
         var readable = File.Exists(path) ? File.ReadAllText(path) : File.ReadAllText(Files.BackupPathOf(path));
         Assert.Equal(stopAfter == AtomicWriteStep.None ? "new version" : "old version", readable);
         Assert.Equal(stopAfter is AtomicWriteStep.PreviousKeptAsBackup, !File.Exists(path));

@@ -135,7 +135,7 @@ public sealed class StorageTests : IDisposable
         Directory.CreateDirectory(m_Fixture.ModulesFolder);
         File.WriteAllText(m_Fixture.ModuleFile("CommonData"), "1@{\"RateUsDialogRated\":3}@0");
         storage.SetFloat("firebaseDataCounter_raDazE", 4);
-        File.WriteAllText(m_Fixture.ModuleFile("Statistic") + ".0123abcd.tmp", "1@{\"SessionCount\":99}@0");
+        File.WriteAllText(Path.Combine(m_Fixture.ModulesFolder, "~dm_Statistic.dat.0123abcd.tmp"), "1@{\"SessionCount\":99}@0");
         File.WriteAllText(Path.Combine(m_Fixture.ModulesFolder, "~dm_CommonData.dat.20260101T000000.bad"), "junk");
 
         var manager = m_Fixture.LoadWith(storage);
