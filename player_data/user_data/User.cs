@@ -33,6 +33,7 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
     private IUserDataStorage? m_UserDataStorage;
     private int m_SaveRequests;
     private bool m_Cleared;
+    private bool m_Loaded;
     private double m_RetryDelay;
     private double m_NextRetryAt;
 
@@ -61,23 +62,26 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
         ArgumentNullException.ThrowIfNull(storage);
 
         // Changes of the run before a restart whose save is still failing get one more try before they are replaced.
-        if (IsRetryingSave && !m_Cleared)
+        if (IsRetryingSave && CanSave)
         {
             TrySave(force: true, resetRequests: true);
         }
 
+        // Until the load has finished nothing is saved, so a load that fails can never be written over the files.
+        m_Loaded = false;
         m_DataModules = dataManager;
         m_UserDataStorage = storage;
         m_Cleared = false;
         dataManager.SetChangeListener(this);
         await storage.Load(this);
+        m_Loaded = true;
     }
 
     public virtual void OnDataChanged(DataModule module) => m_SaveRequests++;
 
     public virtual void OnUpdate()
     {
-        if (m_Cleared || m_UserDataStorage is null)
+        if (!CanSave)
         {
             return;
         }
@@ -116,7 +120,7 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
 
     public virtual void ForceSave()
     {
-        if (!m_Cleared && m_UserDataStorage is not null)
+        if (CanSave)
         {
             TrySave(force: true, resetRequests: false);
         }
@@ -157,6 +161,8 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
 
     protected override void OnAppQuitting() => SavePendingNow();
 
+    private bool CanSave => m_Loaded && !m_Cleared && m_UserDataStorage is not null;
+
     private DataManager Manager => m_DataModules ?? throw new InvalidOperationException("The User has no data manager yet!!! Initialize it first!!!");
 
     private void Debug_ClearUser()
@@ -167,7 +173,7 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
 
     private void SavePendingNow()
     {
-        if (!m_Cleared && m_UserDataStorage is not null && (m_SaveRequests > 0 || IsRetryingSave))
+        if (CanSave && (m_SaveRequests > 0 || IsRetryingSave))
         {
             TrySave(force: IsRetryingSave, resetRequests: true);
         }

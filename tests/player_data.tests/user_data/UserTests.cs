@@ -190,6 +190,13 @@ public sealed class UserTests : IDisposable
         Assert.Equal(["5@{}@0", "x"], failure.KeptAsideFiles.Select(File.ReadAllText));
         Assert.Single(run.Host.UnobservedFailures);
 
+        // Nothing that failed to load is ever saved over the files.
+        var folder = Path.GetDirectoryName(run.ModuleFile("CommonData"))!;
+        var before = Files.List(folder).Select(File.ReadAllText).ToList();
+        run.User.ForceSave();
+        Assert.Equal(before, Files.List(folder).Select(File.ReadAllText));
+        Assert.False(File.Exists(run.ModuleFile("CommonData")));
+
         // The loading scene stays up with a plain panel that names the kept-aside files.
         Assert.True(run.Host.IsActive($"{AppRun.LoadingSceneName}/Canvas/Panel/{UserDataFailurePanel.PanelName}"));
         var shown = string.Join("\n", run.Host.Texts());
