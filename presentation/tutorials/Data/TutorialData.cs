@@ -1,6 +1,7 @@
 namespace Quillmar.Framework.Tutorials.Data;
 
 /// <summary>The stored progress of one tutorial.</summary>
+[Serializable]
 public sealed class TutorialData
 {
     public string TutorialID = string.Empty;
@@ -15,6 +16,7 @@ public sealed class TutorialData
 }
 
 /// <summary>Every tutorial's record, in the order the records were made: the whole payload a repository keeps.</summary>
+[Serializable]
 public sealed class TutorialsDataCollection
 {
     public List<TutorialData> Tutorials = [];

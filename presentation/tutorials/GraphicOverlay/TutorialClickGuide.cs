@@ -12,6 +12,7 @@ public enum ClickGuideType
 }
 
 /// <summary>One look of the guide (a pointing hand, a glow…), chosen by name.</summary>
+[Serializable]
 public sealed class ClickGuideVariant
 {
     public string Variant = string.Empty;

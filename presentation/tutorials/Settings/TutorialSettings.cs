@@ -59,6 +59,7 @@ public abstract class TutorialStepSettings : SettingObject
 }
 
 /// <summary>The hint a step shows: a translated text and, optionally, where the bubble stands.</summary>
+[Serializable]
 public sealed class StepTextHint
 {
     public LocalizedTermId Text = new();
