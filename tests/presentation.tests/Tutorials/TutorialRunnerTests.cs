@@ -2,14 +2,8 @@ using Quillmar.Framework.Tutorials;
 
 namespace Quillmar.Presentation.Tests.Tutorials;
 
-public sealed class TutorialRunnerTests : IDisposable
+public sealed class TutorialRunnerTests
 {
-    private readonly TutorialScene m_Scene = new();
-
-    public void Dispose() => m_Scene.Dispose();
-
-    private List<string> Log => m_Scene.Log.Entries;
-
     [Theory]
     [InlineData(3, 0, new[] { "started", "step 0 started", "run 0", "step 0 completed", "step 1 started", "run 1", "step 1 completed", "step 2 started", "run 2", "step 2 completed", "completed", "finished 0", "finished 1", "finished 2" })]
     [InlineData(3, 2, new[] { "started", "step 2 started", "run 2", "step 2 completed", "completed", "finished 0", "finished 1", "finished 2" })]
@@ -17,12 +11,13 @@ public sealed class TutorialRunnerTests : IDisposable
     [InlineData(0, 0, new[] { "started", "completed" })]
     public void A_run_reports_every_stage_in_order_from_its_first_step(int steps, int fromStep, string[] expected)
     {
-        var tutorial = Start(steps, fromStep, withHandler: true, out var run);
+        using var scene = new TutorialScene();
+        var tutorial = Start(scene, steps, fromStep, withHandler: true, out var run);
 
-        m_Scene.Host.StepUntil(() => run.IsCompleted, 2);
+        scene.Host.StepUntil(() => run.IsCompleted, 2);
 
         Assert.True(run.IsCompletedSuccessfully);
-        Assert.Equal(expected, Log.Where(e => !e.StartsWith("init", StringComparison.Ordinal)));
+        Assert.Equal(expected, scene.Log.Entries.Where(e => !e.StartsWith("init", StringComparison.Ordinal)));
         Assert.True(tutorial.Completed);
         Assert.False(tutorial.Started);
         Assert.Equal(0, tutorial.CurrentStep);
@@ -31,77 +26,81 @@ public sealed class TutorialRunnerTests : IDisposable
     [Fact]
     public void A_tutorial_without_a_handler_runs_its_steps_silently()
     {
-        var tutorial = Start(2, 0, withHandler: false, out var run);
+        using var scene = new TutorialScene();
+        var tutorial = Start(scene, 2, 0, withHandler: false, out var run);
 
-        m_Scene.Host.StepUntil(() => run.IsCompleted, 2);
+        scene.Host.StepUntil(() => run.IsCompleted, 2);
 
         Assert.True(tutorial.Completed);
-        Assert.Equal(["init 0", "init 1", "run 0", "run 1", "finished 0", "finished 1"], Log);
+        Assert.Equal(["init 0", "init 1", "run 0", "run 1", "finished 0", "finished 1"], scene.Log.Entries);
     }
 
     [Fact]
     public void ForceComplete_during_step_1_completes_at_once_and_the_returning_step_raises_nothing_more()
     {
-        var definition = new TestDefinition("Intro", 3, m_Scene.Log);
+        using var scene = new TutorialScene();
+        var definition = new TestDefinition("Intro", 3, scene.Log);
         var tutorial = new Tutorial(definition);
-        tutorial.SetTutorialHandler(new RecordingHandler(m_Scene.Log));
+        tutorial.SetTutorialHandler(new RecordingHandler(scene.Log));
         var run = tutorial.StartTutorialAsync(0);
         definition.Created[0].Release();
         Assert.Equal(1, tutorial.CurrentStep);
 
         tutorial.ForceComplete();
 
-        Assert.Equal(["started", "step 0 started", "run 0", "step 0 completed", "step 1 started", "run 1", "completed", "finished 0", "finished 1", "finished 2"], Log);
+        Assert.Equal(["started", "step 0 started", "run 0", "step 0 completed", "step 1 started", "run 1", "completed", "finished 0", "finished 1", "finished 2"], scene.Log.Entries);
         Assert.True(tutorial.Completed);
         Assert.False(run.IsCompleted);
 
         definition.Created[1].Release();
-        m_Scene.Host.Step();
+        scene.Host.Step();
 
         Assert.True(run.IsCompletedSuccessfully);
-        Assert.Equal(10, Log.Count);
+        Assert.Equal(10, scene.Log.Entries.Count);
         Assert.False(definition.Created[2].Completed);
     }
 
     [Fact]
     public void A_second_run_of_a_completed_tutorial_raises_no_second_completed_event()
     {
-        var tutorial = Start(1, 0, withHandler: true, out var first);
-        m_Scene.Host.StepUntil(() => first.IsCompleted, 2);
-        Log.Clear();
+        using var scene = new TutorialScene();
+        var tutorial = Start(scene, 1, 0, withHandler: true, out var first);
+        scene.Host.StepUntil(() => first.IsCompleted, 2);
+        scene.Log.Entries.Clear();
 
         var second = tutorial.StartTutorialAsync(0);
-        m_Scene.Host.StepUntil(() => second.IsCompleted, 2);
+        scene.Host.StepUntil(() => second.IsCompleted, 2);
 
-        Assert.Equal(["started", "step 0 started", "run 0", "step 0 completed", "finished 0"], Log);
+        Assert.Equal(["started", "step 0 started", "run 0", "step 0 completed", "finished 0"], scene.Log.Entries);
     }
 
     [Fact]
     public void A_failing_step_ends_the_run_with_its_exception_and_raises_nothing_after_it()
     {
-        var definition = new TestDefinition("Intro", 2, m_Scene.Log);
+        using var scene = new TutorialScene();
+        var definition = new TestDefinition("Intro", 2, scene.Log);
         var tutorial = new Tutorial(definition);
-        tutorial.SetTutorialHandler(new RecordingHandler(m_Scene.Log));
+        tutorial.SetTutorialHandler(new RecordingHandler(scene.Log));
         definition.Created[0].Body = (_, _) => throw new InvalidOperationException("broken step");
 
         var run = tutorial.StartTutorialAsync(0);
 
         Assert.True(run.IsFaulted);
         Assert.Equal("broken step", Assert.IsType<InvalidOperationException>(run.Exception!.InnerException).Message);
-        Assert.Equal(["started", "step 0 started", "run 0"], Log);
+        Assert.Equal(["started", "step 0 started", "run 0"], scene.Log.Entries);
         Assert.True(tutorial.Started);
         Assert.False(tutorial.Completed);
     }
 
-    private Tutorial Start(int steps, int fromStep, bool withHandler, out Task run)
+    private static Tutorial Start(TutorialScene scene, int steps, int fromStep, bool withHandler, out Task run)
     {
-        var tutorial = new Tutorial(new TestDefinition("Intro", steps, m_Scene.Log, auto: true));
+        var tutorial = new Tutorial(new TestDefinition("Intro", steps, scene.Log, auto: true));
         if (withHandler)
         {
-            tutorial.SetTutorialHandler(new RecordingHandler(m_Scene.Log));
+            tutorial.SetTutorialHandler(new RecordingHandler(scene.Log));
         }
 
-        var init = tutorial.Initialize(new TutorialContext(m_Scene.Context));
+        var init = tutorial.Initialize(new TutorialContext(scene.Context));
         Assert.True(init.IsCompletedSuccessfully);
         run = tutorial.StartTutorialAsync(fromStep);
         return tutorial;

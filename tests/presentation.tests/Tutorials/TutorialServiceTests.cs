@@ -5,24 +5,21 @@ using Quillmar.Framework.Tutorials.Data;
 
 namespace Quillmar.Presentation.Tests.Tutorials;
 
-public sealed class TutorialServiceTests : IDisposable
+public sealed class TutorialServiceTests
 {
-    private readonly TutorialScene m_Scene = new();
-
-    public void Dispose() => m_Scene.Dispose();
-
     [Fact]
     public void A_first_two_step_run_saves_once_per_event_and_relays_each_after_its_save()
     {
-        var definition = new TestDefinition("Intro", 2, m_Scene.Log, auto: true);
+        using var scene = new TutorialScene();
+        var definition = new TestDefinition("Intro", 2, scene.Log, auto: true);
         var tutorial = definition.CreateTutorial();
-        tutorial.SetTutorialHandler(m_Scene.Service);
-        var saves = m_Scene.Repository.Saves;
-        m_Scene.Service.AddListener(new SaveCountingListener(m_Scene.Log, saves));
+        tutorial.SetTutorialHandler(scene.Service);
+        var saves = scene.Repository.Saves;
+        scene.Service.AddListener(new SaveCountingListener(scene.Log, saves));
 
         var run = tutorial.StartTutorialAsync(0);
-        Assert.True(m_Scene.Service.IsTutorialRunning);
-        m_Scene.Host.StepUntil(() => run.IsCompleted, 2);
+        Assert.True(scene.Service.IsTutorialRunning);
+        scene.Host.StepUntil(() => run.IsCompleted, 2);
 
         Assert.Equal(
             [
@@ -34,56 +31,59 @@ public sealed class TutorialServiceTests : IDisposable
                 "Intro s=False c=True i=0",
             ],
             saves);
-        Assert.Equal(["started after 1", "step 0 started after 2", "run 0", "step 0 completed after 3", "step 1 started after 4", "run 1", "step 1 completed after 5", "completed after 6", "finished 0", "finished 1"], m_Scene.Log.Entries);
-        Assert.False(m_Scene.Service.IsTutorialRunning);
-        Assert.True(m_Scene.Service.IsTutorialCompleted("Intro"));
-        Assert.False(m_Scene.Service.IsTutorialStarted("Intro"));
-        Assert.Equal(0, m_Scene.Service.GetLastTutorialStep("Intro"));
+        Assert.Equal(["started after 1", "step 0 started after 2", "run 0", "step 0 completed after 3", "step 1 started after 4", "run 1", "step 1 completed after 5", "completed after 6", "finished 0", "finished 1"], scene.Log.Entries);
+        Assert.False(scene.Service.IsTutorialRunning);
+        Assert.True(scene.Service.IsTutorialCompleted("Intro"));
+        Assert.False(scene.Service.IsTutorialStarted("Intro"));
+        Assert.Equal(0, scene.Service.GetLastTutorialStep("Intro"));
     }
 
     [Fact]
     public void A_step_event_for_a_tutorial_without_record_saves_nothing_but_is_relayed()
     {
-        var tutorial = new TestDefinition("Unknown", 1, m_Scene.Log).CreateTutorial();
-        m_Scene.Service.AddListener(new RecordingHandler(m_Scene.Log));
+        using var scene = new TutorialScene();
+        var tutorial = new TestDefinition("Unknown", 1, scene.Log).CreateTutorial();
+        scene.Service.AddListener(new RecordingHandler(scene.Log));
 
-        m_Scene.Service.OnTutorialStepStarted(tutorial, new TestStep(0, m_Scene.Log, auto: true));
-        m_Scene.Service.OnTutorialStepCompleted(tutorial, new TestStep(0, m_Scene.Log, auto: true));
+        scene.Service.OnTutorialStepStarted(tutorial, new TestStep(0, scene.Log, auto: true));
+        scene.Service.OnTutorialStepCompleted(tutorial, new TestStep(0, scene.Log, auto: true));
 
-        Assert.Empty(m_Scene.Repository.Saves);
-        Assert.Equal(["step 0 started", "step 0 completed"], m_Scene.Log.Entries);
-        Assert.Equal(0, m_Scene.Service.GetLastTutorialStep("Unknown"));
+        Assert.Empty(scene.Repository.Saves);
+        Assert.Equal(["step 0 started", "step 0 completed"], scene.Log.Entries);
+        Assert.Equal(0, scene.Service.GetLastTutorialStep("Unknown"));
     }
 
     [Fact]
     public void Loaded_records_answer_the_queries_and_a_listener_may_leave_while_it_is_told()
     {
-        m_Scene.Repository.Stored.Tutorials.Add(new TutorialData { TutorialID = "Old", Completed = true, CurrentStepIndex = 2 });
-        m_Scene.Repository.Stored.Tutorials.Add(new TutorialData { TutorialID = "Half", Started = true, CurrentStepIndex = 1 });
+        using var scene = new TutorialScene();
+        scene.Repository.Stored.Tutorials.Add(new TutorialData { TutorialID = "Old", Completed = true, CurrentStepIndex = 2 });
+        scene.Repository.Stored.Tutorials.Add(new TutorialData { TutorialID = "Half", Started = true, CurrentStepIndex = 1 });
         var service = new TutorialService();
-        service.Initialize(m_Scene.Context);
+        service.Initialize(scene.Context);
         Assert.True(service.Activate(new()).IsCompletedSuccessfully);
-        var leaving = new LeavingListener(service, m_Scene.Log);
+        var leaving = new LeavingListener(service, scene.Log);
         service.AddListener(leaving);
-        service.AddListener(new RecordingHandler(m_Scene.Log, "second "));
+        service.AddListener(new RecordingHandler(scene.Log, "second "));
 
-        service.OnTutorialStarted(new TestDefinition("Old", 0, m_Scene.Log).CreateTutorial());
-        service.OnTutorialStarted(new TestDefinition("Old", 0, m_Scene.Log).CreateTutorial());
+        service.OnTutorialStarted(new TestDefinition("Old", 0, scene.Log).CreateTutorial());
+        service.OnTutorialStarted(new TestDefinition("Old", 0, scene.Log).CreateTutorial());
 
-        Assert.Equal(["leaving", "second started", "second started"], m_Scene.Log.Entries);
+        Assert.Equal(["leaving", "second started", "second started"], scene.Log.Entries);
         Assert.True(service.IsTutorialCompleted("Old"));
         Assert.True(service.IsTutorialStarted("Half"));
         Assert.Equal(1, service.GetLastTutorialStep("Half"));
-        Assert.Equal(2, m_Scene.Repository.Stored.Tutorials.Count);
+        Assert.Equal(2, scene.Repository.Stored.Tutorials.Count);
     }
 
     [Fact]
     public void Duplicate_loaded_ids_make_the_activation_fail()
     {
-        m_Scene.Repository.Stored.Tutorials.Add(new TutorialData { TutorialID = "Twice" });
-        m_Scene.Repository.Stored.Tutorials.Add(new TutorialData { TutorialID = "Twice" });
+        using var scene = new TutorialScene();
+        scene.Repository.Stored.Tutorials.Add(new TutorialData { TutorialID = "Twice" });
+        scene.Repository.Stored.Tutorials.Add(new TutorialData { TutorialID = "Twice" });
         var service = new TutorialService();
-        service.Initialize(m_Scene.Context);
+        service.Initialize(scene.Context);
 
         Assert.Throws<ArgumentException>(() => { _ = service.Activate(new()); });
     }
@@ -101,26 +101,28 @@ public sealed class TutorialServiceTests : IDisposable
     [MemberData(nameof(Conditions))]
     public void A_state_condition_reports_its_line_before_and_after_a_run(string name, Func<ICondition> make, string line, bool before, bool after)
     {
+        using var scene = new TutorialScene();
         _ = name;
         var condition = make();
-        ((TutorialStateCondition)condition).Initialize(m_Scene.Context);
+        ((TutorialStateCondition)condition).Initialize(scene.Context);
 
         Assert.Equal([(line, before)], Status(condition));
-        RunToCompletion("Intro");
+        RunToCompletion(scene, "Intro");
         Assert.Equal([(line, after)], Status(condition));
     }
 
     [Fact]
     public void Started_and_running_conditions_hold_between_the_started_and_the_completed_event()
     {
+        using var scene = new TutorialScene();
         var started = new IsTutorialStartedCondition("Intro", true);
         var running = new IsTutorialRunningCondition(true);
         var both = new AndCondition(started, running);
         var either = new OrCondition(new IsTutorialCompletedCondition("Intro", true), running);
-        both.Initialize(m_Scene.Context);
-        either.Initialize(m_Scene.Context);
-        var tutorial = new TestDefinition("Intro", 1, m_Scene.Log).CreateTutorial();
-        tutorial.SetTutorialHandler(m_Scene.Service);
+        both.Initialize(scene.Context);
+        either.Initialize(scene.Context);
+        var tutorial = new TestDefinition("Intro", 1, scene.Log).CreateTutorial();
+        tutorial.SetTutorialHandler(scene.Service);
 
         Assert.False(both.IsTrue());
         Assert.False(either.IsTrue());
@@ -142,6 +144,7 @@ public sealed class TutorialServiceTests : IDisposable
     [Fact]
     public void A_state_condition_without_a_tutorial_service_is_refused_with_its_reason()
     {
+        using var scene = new TutorialScene();
         var condition = new IsTutorialRunningCondition(true);
 
         var error = Assert.Throws<InvalidOperationException>(() => condition.Initialize(new TutorialContext(new Quillmar.Game.AppContext())));
@@ -155,12 +158,12 @@ public sealed class TutorialServiceTests : IDisposable
         return [.. status.Select(s => (s.Name, s.Status))];
     }
 
-    private void RunToCompletion(string id)
+    private static void RunToCompletion(TutorialScene scene, string id)
     {
-        var tutorial = new TestDefinition(id, 1, m_Scene.Log, auto: true).CreateTutorial();
-        tutorial.SetTutorialHandler(m_Scene.Service);
+        var tutorial = new TestDefinition(id, 1, scene.Log, auto: true).CreateTutorial();
+        tutorial.SetTutorialHandler(scene.Service);
         var run = tutorial.StartTutorialAsync(0);
-        m_Scene.Host.StepUntil(() => run.IsCompleted, 2);
+        scene.Host.StepUntil(() => run.IsCompleted, 2);
     }
 
     private sealed class SaveCountingListener(TutorialLog log, List<string> saves) : ITutorialEventHandler
