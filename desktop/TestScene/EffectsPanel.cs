@@ -38,7 +38,8 @@ public static class EffectsPanel
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(root);
         // The button first, so the page covers it while it is open.
-        var openButton = Button(builder, root, ButtonName, new Vector2(1040, -20), new Vector2(200, 70), new Color(0.99f, 0.75f, 0.18f));
+        // Below the demo buttons, left of the colour picture: the header holds the sound bar.
+        var openButton = Button(builder, root, ButtonName, new Vector2(500, -428), new Vector2(240, 58), new Color(0.99f, 0.75f, 0.18f));
         var panel = builder.AddUi(PanelName, root);
         openButton.Clicked.AddListener(() => panel.SetActive(true));
         var rect = panel.RectTransform!;
