@@ -80,6 +80,9 @@ public class TutorialGraphicOverlay : Component, ITutorialGraphicOverlay, IFocus
     /// <summary>The mask images made by <see cref="SetupMasking"/>.</summary>
     public IReadOnlyList<Image> Masking => m_Masking;
 
+    /// <summary>The canvas the overlay lives in, set when it was placed; its rectangle is the dimmed area.</summary>
+    public Canvas? ParentCanvas => m_Parent;
+
     public FocusedRectView FocusView => m_FocusView ?? throw new InvalidOperationException("The tutorial overlay has no FocusedRectView!!!");
 
     public Vector2 ScreenSize => new(FocusView.ScreenWidth, FocusView.ScreenHeight);

@@ -91,13 +91,16 @@ internal sealed class TestDefinition : ITutorialDefinition
             var settings = DataAsset.Create<TestStepSettings>();
             settings.Make = index =>
             {
-                var step = new TestStep(index, log, auto);
+                var step = new TestStep(index, log, auto) { Body = StepBody };
                 Created.Add(step);
                 return step;
             };
             m_Steps.Add(settings);
         }
     }
+
+    /// <summary>Given to every step made from now on.</summary>
+    public Func<ITutorialContext?, CancellationToken, Task>? StepBody { get; set; }
 
     /// <summary>Every step made so far, across tutorials.</summary>
     public List<TestStep> Created { get; } = [];
@@ -151,6 +154,7 @@ internal sealed class TutorialScene : IDisposable
     public TutorialScene()
     {
         Host = HeadlessHost.Start();
+        Canvas = Quillmar.Engine.SceneObject.CreateUi("Canvas").AddComponent<Quillmar.Engine.UI.Canvas>();
         Context = new Quillmar.Game.AppContext();
         var services = new DependencyLocator<object>(registerDependenciesSelf: true);
         Context.SetServiceLocator(services);
@@ -164,6 +168,8 @@ internal sealed class TutorialScene : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public Quillmar.Engine.UI.Canvas Canvas { get; }
 
     public Quillmar.Game.AppContext Context { get; }
 
