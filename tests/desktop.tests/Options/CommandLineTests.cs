@@ -51,6 +51,7 @@ public class CommandLineTests
         { ["--web-routes", "routes.json"], r => r.WebRoutesPath, "routes.json" },
         { [], r => (r.ExitWhenActive, r.WebRoutesPath), ((string?)null, (string?)null) },
         { ["--screens-tour"], r => r.ScreensTour, true },
+        { ["--screens-tutorial"], r => r.ScreensTutorial, true },
         { [], r => r.ScreensTour, false },
     };
 
