@@ -63,6 +63,11 @@ public abstract class TutorialCommand : Command
             await OnBeforeStart();
             await ProcessTutorial();
         }
+        catch (OperationCanceledException)
+        {
+            // The frame loop shut down (or a step gave up on purpose): nothing failed.
+            Log.Info(CMDName() + " was cancelled.");
+        }
         catch (Exception ex)
         {
             Log.Error(CMDName() + " failed: " + ex);

@@ -15,7 +15,7 @@ public static class TutorialOverlayTemplate
     public const string HandVariant = "Hand";
 
     private static readonly Color s_HintColor = new(1f, 0.97f, 0.86f, 1f);
-    private static readonly Color s_GuideColor = new(1f, 0.78f, 0.2f, 1f);
+    private static readonly Color s_GuideColor = new(1f, 0.33f, 0.45f, 1f);
     private static readonly Color s_ButtonColor = new(0.3f, 0.7f, 0.35f, 1f);
 
     public static SceneObject Build()
