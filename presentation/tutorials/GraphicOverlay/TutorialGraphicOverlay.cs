@@ -301,7 +301,10 @@ public class TutorialGraphicOverlay : Component, ITutorialGraphicOverlay, IFocus
     }
 
     // After the frame callbacks and the tweens, so an element moved or animated this frame takes the hole along.
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => FollowTarget();
+
+    /// <summary>One frame's follow of the target element: the hole and a following guide move with it.</summary>
+    internal void FollowTarget()
     {
         if (m_Target is null || m_FocusView is null)
         {
