@@ -81,23 +81,25 @@ public sealed class KeyframeClip : EngineObject
         }
     }
 
+    private static Vector3 WithAxis(Vector3 vector, int axis, float value)
+    {
+        vector[axis] = value;
+        return vector;
+    }
+
     private static void Apply(Transform target, ClipProperty property, float value)
     {
         switch (property)
         {
             case ClipProperty.PositionX or ClipProperty.PositionY or ClipProperty.PositionZ:
-                var position = target.LocalPosition;
-                position[property - ClipProperty.PositionX] = value;
-                target.LocalPosition = position;
+                target.LocalPosition = WithAxis(target.LocalPosition, property - ClipProperty.PositionX, value);
                 break;
             case ClipProperty.RotationZ:
                 var euler = target.LocalEuler;
                 target.LocalEuler = new Vector3(euler.x, euler.y, value);
                 break;
             case ClipProperty.ScaleX or ClipProperty.ScaleY or ClipProperty.ScaleZ:
-                var scale = target.LocalScale;
-                scale[property - ClipProperty.ScaleX] = value;
-                target.LocalScale = scale;
+                target.LocalScale = WithAxis(target.LocalScale, property - ClipProperty.ScaleX, value);
                 break;
             case ClipProperty.Alpha:
                 if (target.Object.GetComponent<CanvasGroup>() is { } group)

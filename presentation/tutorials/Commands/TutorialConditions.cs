@@ -41,40 +41,43 @@ public abstract class TutorialStateCondition : ICondition, ICustomInfoCondition,
     protected static string Format(string format, object first, bool flag) => string.Format(CultureInfo.InvariantCulture, format, first, Flag(flag));
 }
 
-/// <summary>True when the tutorial's completed state is the expected one; false expected means "not completed yet".</summary>
-public class IsTutorialCompletedCondition : TutorialStateCondition
+/// <summary>The shared part of the conditions on one tutorial's record: its id and the expected answer.</summary>
+public abstract class TutorialRecordCondition : TutorialStateCondition
 {
     private readonly string m_TutorialId;
-    private readonly bool m_ShouldBeCompleted;
+    private readonly bool m_Expected;
 
-    public IsTutorialCompletedCondition(string tutorialId, bool shouldBeCompleted)
+    protected TutorialRecordCondition(string tutorialId, bool expected)
     {
         ArgumentNullException.ThrowIfNull(tutorialId);
         m_TutorialId = tutorialId;
-        m_ShouldBeCompleted = shouldBeCompleted;
+        m_Expected = expected;
     }
 
-    public override bool IsTrue() => Service.IsTutorialCompleted(m_TutorialId) == m_ShouldBeCompleted;
+    /// <summary>The record's state the condition asks about, as the status line names it ("Completed", "Started").</summary>
+    protected abstract string StateName { get; }
 
-    protected override string StatusName() => Format("{0} Completed == {1}", m_TutorialId, m_ShouldBeCompleted);
+    public override bool IsTrue() => Query(Service, m_TutorialId) == m_Expected;
+
+    protected abstract bool Query(ITutorialService service, string tutorialId);
+
+    protected override string StatusName() => Format("{0} " + StateName + " == {1}", m_TutorialId, m_Expected);
+}
+
+/// <summary>True when the tutorial's completed state is the expected one; false expected means "not completed yet".</summary>
+public class IsTutorialCompletedCondition(string tutorialId, bool shouldBeCompleted) : TutorialRecordCondition(tutorialId, shouldBeCompleted)
+{
+    protected override string StateName => "Completed";
+
+    protected override bool Query(ITutorialService service, string tutorialId) => service.IsTutorialCompleted(tutorialId);
 }
 
 /// <summary>True when the tutorial's started state (a run begun and not completed) is the expected one.</summary>
-public class IsTutorialStartedCondition : TutorialStateCondition
+public class IsTutorialStartedCondition(string tutorialId, bool shouldBeStarted) : TutorialRecordCondition(tutorialId, shouldBeStarted)
 {
-    private readonly string m_TutorialId;
-    private readonly bool m_ShouldBeStarted;
+    protected override string StateName => "Started";
 
-    public IsTutorialStartedCondition(string tutorialId, bool shouldBeStarted)
-    {
-        ArgumentNullException.ThrowIfNull(tutorialId);
-        m_TutorialId = tutorialId;
-        m_ShouldBeStarted = shouldBeStarted;
-    }
-
-    public override bool IsTrue() => Service.IsTutorialStarted(m_TutorialId) == m_ShouldBeStarted;
-
-    protected override string StatusName() => Format("{0} Started == {1}", m_TutorialId, m_ShouldBeStarted);
+    protected override bool Query(ITutorialService service, string tutorialId) => service.IsTutorialStarted(tutorialId);
 }
 
 /// <summary>True when whether some tutorial runs now is the expected answer.</summary>
