@@ -4,6 +4,7 @@ using Quillmar.Engine;
 using Quillmar.Engine.Animation;
 using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Timing;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.AssetLoading;
@@ -35,6 +36,8 @@ public static class TutorialDemo
     public const string SecondStepShown = "Step2";
     public const string Finished = "Finished";
     public static readonly string[] Markers = [FirstStepShown, SecondStepShown, Finished];
+
+    private const string StarIcon = "Art/Shared/Icons/StarFull";
 
     internal static readonly string[] Animals = ["Cat", "Dog", "Owl", "Fox", "Bee", "Frog", "Duck"];
 
@@ -104,8 +107,18 @@ public static class TutorialDemo
         var star = D.Place(SceneObject.CreateUi("Star", content).RectTransform!, new Vector2(300, 40), new Vector2(260, 260));
         var shape = D.Place(SceneObject.CreateUi("Shape", star).RectTransform!, Vector2.Zero, new Vector2(180, 180));
         var image = shape.Object.AddComponent<Image>();
-        image.Color = new Color(1f, 0.8f, 0.2f, 1f);
         image.RaycastTarget = false;
+
+        // The generated star icon; a plain yellow square where no image decoder runs (headless tests).
+        if (Resources.TryLoad(StarIcon, typeof(Sprite), out _) is Sprite starSprite)
+        {
+            image.Sprite = starSprite;
+            image.PreserveAspect = true;
+        }
+        else
+        {
+            image.Color = new Color(1f, 0.8f, 0.2f, 1f);
+        }
         var animation = star.Object.AddComponent<PlayableAnimation>();
         animation.m_Clip = new KeyframeClip("Bounce", 1.2f)
             .With("Shape", ClipProperty.RotationZ, Curve.Linear(0f, 0f, 1.2f, 360f))
