@@ -148,6 +148,24 @@ public sealed class PlayableAnimationTests
     }
 
     [Fact]
+    public void ChangeClip_during_a_play_cancels_it_and_the_new_clip_plays_on_a_new_graph()
+    {
+        using var scene = new AnimationScene();
+        scene.Widget.Play(scene.Listener);
+        scene.Host.Step(3);
+
+        scene.Widget.ChangeClip(new KeyframeClip("Rise", 0.5f).With("Star", ClipProperty.PositionY, Curve.Linear(0f, 0f, 0.5f, 40f)), null);
+        Assert.Equal(["started", "cancelled"], scene.Listener.Calls);
+        Assert.Equal((0, true), (scene.Holder.LiveTickets, scene.Holder.BackAction));
+        Assert.Equal(PlayableAnimationState.Initialized, scene.Widget.State);
+
+        var play = scene.Widget.PlayAsync(1f);
+        scene.Host.StepSeconds(1);
+        Assert.True(play.IsCompletedSuccessfully);
+        Assert.Equal(40f, scene.Animated.LocalPosition.y);
+    }
+
+    [Fact]
     public void A_play_on_an_inactive_widget_completes_at_once_and_plays_nothing()
     {
         using var scene = new AnimationScene();
