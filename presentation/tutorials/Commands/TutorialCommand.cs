@@ -125,7 +125,8 @@ public abstract class TutorialCommand : Command
 
     protected virtual Task OnBeforeFinish()
     {
-        if (m_TutorialSettings.HasOverlay && m_TutorialSettings.AutoOverlayTemplate is { Asset: not null } reference)
+        // A load that failed still counted its user, so it is given back as well.
+        if (m_TutorialSettings.HasOverlay && m_TutorialSettings.AutoOverlayTemplate is { References: > 0 } reference)
         {
             reference.UnloadAsset();
         }

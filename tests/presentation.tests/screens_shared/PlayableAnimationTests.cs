@@ -200,6 +200,27 @@ public sealed class PlayableAnimationTests
         Assert.Equal(values[^1], toggle.Value);
     }
 
+    [Fact]
+    public void A_nested_button_and_text_find_their_child_when_they_come_to_life_unless_one_was_set()
+    {
+        using var host = HeadlessHost.Start();
+        var row = SceneObject.CreateUi("Row");
+        row.SetActive(false);
+        var deep = SceneObject.CreateUi("Deep", SceneObject.CreateUi("Inner", row.Transform).Transform);
+        var button = deep.AddComponent<Button>();
+        var text = SceneObject.CreateUi("Caption", row.Transform).AddComponent<Quillmar.Engine.UI.Text>();
+        var other = SceneObject.CreateUi("Other").AddComponent<Quillmar.Engine.UI.Text>();
+        var nestedButton = row.AddComponent<NestedButton>();
+        var nestedText = row.AddComponent<NestedText>();
+        nestedText.Child = other;
+
+        row.SetActive(true);
+
+        Assert.Same(button, nestedButton.Child);
+        Assert.Same(other, nestedText.Child);
+        Assert.NotSame(text, nestedText.Child);
+    }
+
     private static CallbackAnimationEventDefinition Event(float time, Action action)
     {
         var callback = new UiEvent();

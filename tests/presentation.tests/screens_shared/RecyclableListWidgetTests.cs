@@ -91,6 +91,7 @@ public sealed class RecyclableListWidgetTests
         scene.Host.StepUntil(() => fill.IsCompleted, 1);
 
         Assert.True(fill.IsFaulted);
+        Assert.Equal("row 1 did not fill", fill.Exception!.InnerException!.Message);
         Assert.Equal(2, scene.List.Instances.Count);
         Assert.True(scene.List.Instances[1].Object.ActiveSelf);
     }
