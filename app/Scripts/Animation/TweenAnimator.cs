@@ -95,7 +95,9 @@ public class TweenAnimator : Component
                     main.ChainInterval(0f);
                 }
 
-                main.Group(entry.Setup.CreateSequence(speed));
+                // Nested clocks multiply in the engine: the main sequence's speed already carries the nested ones,
+                // so the whole animation plays at the asked speed and not faster inside.
+                main.Group(entry.Setup.CreateSequence(1f));
             }
         }
         catch

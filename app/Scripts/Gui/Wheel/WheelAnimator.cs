@@ -32,6 +32,9 @@ public class WheelAnimator : Component
 
     public WheelEventAnimationBase? OnSpinCompletedAnimation;
 
+    /// <summary>Degrees kept clear of a sector's edge when resting.</summary>
+    internal const float EdgeMargin = 0.01f;
+
     private Action<int>? m_OnIndexChanged;
     private Action<int>? m_OnSpinCompleted;
     private Sequence? m_TweenSequence;
@@ -182,15 +185,18 @@ public class WheelAnimator : Component
         m_TweenSequence = null;
     }
 
-    /// <summary>A shift strictly inside the target's own sector: at a full half sector the next item would show.</summary>
+    /// <summary>
+    /// A shift strictly inside the target's own sector: at a full half sector the next item would show. The margin
+    /// outlasts the rounding of an angle several turns long.
+    /// </summary>
     internal static float RandomShift(float sector, float normalized)
     {
         var limit = sector * 0.5f * MathF.Abs(normalized);
-        var inside = MathF.BitDecrement(sector * 0.5f);
+        var inside = MathF.Max(0f, (sector * 0.5f) - EdgeMargin);
         return Math.Clamp(SharedRandom.Range(-limit, limit), -inside, inside);
     }
 
-    private Curve? PickCurve()
+    internal Curve? PickCurve()
     {
         if (!EnableCustomEasing || EasingCurve is not { Length: > 0 } curves)
         {
