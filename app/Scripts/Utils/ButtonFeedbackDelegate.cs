@@ -35,11 +35,23 @@ public class ButtonFeedbackDelegate : Component, IPointerDownReceiver, IPointerU
         }
     }
 
+    private bool m_ShownPressed;
+
     public void OnPointerDown(PointerEvent e) => SetColor(true);
 
     public void OnPointerUp(PointerEvent e) => SetColor(false);
 
     public void OnPointerClick(PointerEvent e) => SetColor(false);
+
+    // A press reaches only the first receiver on an object, which is the button when both sit together: the tint
+    // then follows the button's own pressed state.
+    protected override void OnLateFrame()
+    {
+        if (m_Button is { IsDestroyed: false } button && (button.State == SelectionState.Pressed) != m_ShownPressed)
+        {
+            SetColor(!m_ShownPressed);
+        }
+    }
 
     public void SetColor(bool isPressed)
     {
@@ -48,6 +60,7 @@ public class ButtonFeedbackDelegate : Component, IPointerDownReceiver, IPointerU
             return;
         }
 
+        m_ShownPressed = isPressed;
         var applied = isPressed ? button.Colors.Pressed : button.Colors.Normal;
         if (m_ImageTargets is { Count: > 0 } images)
         {
