@@ -51,6 +51,7 @@ public static class CommandLine
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
           --panel NAME            open the gallery's panel NAME at start (Effects)
+          --demo NAME             open the gallery on the demo NAME at start (ui-kit)
           --fail-on-error         exit with 1 when errors were logged
           --tap PATH@S            tap the object at PATH once S seconds passed and it is active (repeatable)
           --screens-tour          start in the screens demo and play its tour by itself
@@ -103,6 +104,7 @@ public static class CommandLine
                 "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
                 "--tap" => Value(args, ref i, inline, name, v => Tap(v, taps.Add)),
+                "--demo" => Value(args, ref i, inline, name, v => v == UiKitDemo.UiKitPanel.DemoName ? Text(v, _ => panel = UiKitDemo.UiKitPanel.ButtonName) : $"no demo is called '{v}'."),
                 "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };

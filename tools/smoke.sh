@@ -61,4 +61,9 @@ rm -f out/tutorial.png
 run --screens-tutorial --fail-on-error --exit-when-active "ScreensDemo/Tutorial/Step1" --timeout 60 --screenshot out/tutorial.png
 [ -s out/tutorial.png ] || { echo "smoke: no screenshot at out/tutorial.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/tutorial.png --size 1280x720
+# The UI-kit demo's wheel mid-spin, seeded, the pointer kicked aside by the items passing under it.
+rm -f out/wheel.png
+run --seed 3 --demo ui-kit --fail-on-error --tap "EngineTest/Gallery/UI Kit Panel/Spin@1" --exit-after 7.5 --screenshot out/wheel.png
+[ -s out/wheel.png ] || { echo "smoke: no screenshot at out/wheel.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/wheel.png --size 1280x720
 echo "smoke: ok"

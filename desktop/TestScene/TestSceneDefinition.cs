@@ -125,6 +125,7 @@ public sealed class TestSceneDefinition : SceneDefinition
         PaintPanel.Build(builder, root);
         AdsPanel.Build(builder, root);
         EffectsPanel.Build(builder, root, OpenPanel == EffectsPanel.ButtonName);
+        UiKitDemo.UiKitPanel.Build(builder, root, OpenPanel == UiKitDemo.UiKitPanel.ButtonName);
         SoundPanel.Build(builder, root);
     }
 
