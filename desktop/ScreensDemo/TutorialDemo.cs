@@ -1,3 +1,4 @@
+using _App.Hub.Scripts.Gameplay.Tutorials;
 using brakos.Utils;
 using Moonbarrow.Gameplay.UI;
 using Quillmar.Engine;
@@ -242,38 +243,9 @@ public sealed class DemoTutorials
     public void Mark(string marker) => m_Markers?.FindChild(marker)?.Object.SetActive(true);
 }
 
-/// <summary>The demo's tutorial command: its overlay sits over the holder's screens and Escape does nothing meanwhile.</summary>
-public sealed class DemoTutorialCommand : TutorialCommand
-{
-    private IScreenHolder? m_Holder;
-
-    public DemoTutorialCommand(ITutorialDefinition definition)
-        : base(100, definition, [DemoTutorials.Category], new IsTutorialRunningCondition(false), repeatable: true, blocking: false, important: true)
-    {
-    }
-
-    public override void Initialize(IContext context)
-    {
-        base.Initialize(context);
-        m_Holder = context.Services?.Get<IScreenHolder>();
-    }
-
-    protected override ITutorialContext CreateContext(IContext context) => new TutorialContext(context);
-
-    protected override Transform GetOverlayParent() => m_Holder?.GetTransform() ?? throw new InvalidOperationException("The demo tutorial has no screen holder.");
-
-    protected override async Task OnBeforeStart()
-    {
-        m_Holder?.SetBackAction(false);
-        await base.OnBeforeStart();
-    }
-
-    protected override async Task OnBeforeFinish()
-    {
-        await base.OnBeforeFinish();
-        m_Holder?.SetBackAction(true);
-    }
-}
+/// <summary>The demo's tutorial command: the hub's tutorial command, run again at every tap of the Tutorial button.</summary>
+public sealed class DemoTutorialCommand(ITutorialDefinition definition)
+    : MyTutorialCommand(100, definition, [DemoTutorials.Category], new IsTutorialRunningCondition(false), repeatable: true);
 
 /// <summary>The demo tutorial, defined in code: tap the List button, then the first animal.</summary>
 public sealed class DemoTutorialDefinition : ITutorialDefinition
@@ -353,18 +325,4 @@ public sealed class TapTargetStep(int index, TapTargetStepSettings settings) : I
     }
 
     public void OnTutorialFinished() => m_Context?.Services?.Get<DemoTutorials>()?.Mark(TutorialDemo.Finished);
-}
-
-/// <summary>The demo keeps no tutorial progress: every visit may run the tutorial again.</summary>
-public sealed class DummyTutorialDataRepository : ITutorialDataRepository
-{
-    public TutorialsDataCollection Load() => new();
-
-    public void Save(TutorialsDataCollection collection)
-    {
-    }
-
-    public void Delete()
-    {
-    }
 }

@@ -1,0 +1,53 @@
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Screens;
+using Quillmar.Framework.Screens.Core;
+
+namespace _App.Hub.Games.Sample;
+
+/// <summary>
+/// The screen holder of the sample game's and the template map's scenes: screens come from every screen table of the
+/// settings, shown behind the holder's own loading overlay and input blocker.
+/// </summary>
+public class SampleGameScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>
+{
+    public InputBlocker? m_InputBlocker;
+
+    public ScreenLoadingOverlay? m_ScreenLoadingOverlay;
+
+    private IScreenHolder? m_ThisHolder;
+
+    public void Initialize(IContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var tables = context.Settings?.GetAll<IScreenSettingsAssetBundleLoader>()?.ToArray() ?? [];
+        Initialize(context, new ScreenLoaderAssetBundles(tables), m_InputBlocker
+            ?? throw new InvalidOperationException("The sample game's screen holder has no input blocker!!!"));
+        if (m_ScreenLoadingOverlay is not null)
+        {
+            SetLoadingOverlay(m_ScreenLoadingOverlay);
+        }
+
+        m_ThisHolder = this;
+    }
+
+    void IDeIInitialize.DeInitialize()
+    {
+        m_ThisHolder = null;
+        DeInitialize();
+    }
+
+    /// <summary>The holder as the screens see it; null until initialised.</summary>
+    public IScreenHolder? Holder => m_ThisHolder;
+
+    protected override void OnCloseLastScreen()
+    {
+    }
+
+    protected override void OnTopScreenChanged(Type? fromScreen, Type? newTopScreen)
+    {
+    }
+
+    protected override void OnScreenClosed(Type? closedScreen, Type? topScreen)
+    {
+    }
+}
