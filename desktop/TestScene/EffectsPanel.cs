@@ -212,7 +212,7 @@ public static class EffectsPanel
         return image;
     }
 
-    private static Button Button(SceneBuilder builder, Transform parent, string name, Vector2 at, Vector2 size, Color color)
+    internal static Button Button(SceneBuilder builder, Transform parent, string name, Vector2 at, Vector2 size, Color color)
     {
         var obj = builder.AddUi(name, parent);
         Place(obj, at, size);
@@ -226,7 +226,7 @@ public static class EffectsPanel
     private static Text Caption(SceneBuilder builder, Transform parent, string value, Vector2 at) =>
         Label(builder, parent, value + " Caption", value, at, new Vector2(Tile, 28), 18);
 
-    private static Text Label(SceneBuilder builder, Transform parent, string name, string value, Vector2 at, Vector2 size, int fontSize)
+    internal static Text Label(SceneBuilder builder, Transform parent, string name, string value, Vector2 at, Vector2 size, int fontSize)
     {
         var text = builder.AddUi(name, parent).AddComponent<Text>();
         Place(text.Object, at, size);
@@ -239,7 +239,7 @@ public static class EffectsPanel
     }
 
     /// <summary>Top-left anchored: <paramref name="at"/> from the parent's top-left corner to the box's.</summary>
-    private static RectangleTransform Place(SceneObject obj, Vector2 at, Vector2 size)
+    internal static RectangleTransform Place(SceneObject obj, Vector2 at, Vector2 size)
     {
         var rect = obj.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);

@@ -11,6 +11,7 @@ using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Text;
 using Quillmar.Engine.UI;
+using Hub.Desktop.TestScene;
 using Quillmar.Presentation.Sound;
 using Text = Quillmar.Engine.UI.Text;
 
@@ -27,8 +28,6 @@ public static class UiKitPanel
     public const string DemoName = "ui-kit";
 
     internal static readonly long[] Rewards = [10, 50, 20, 100, 30, 5, 40, 200, 15, 60, 25, 80, 35, 150, 45, 500];
-
-    private static readonly Color s_Ink = new(0.09f, 0.11f, 0.17f);
 
     /// <summary>Adds the header button and the page (shown at once with <paramref name="open"/>) to the gallery canvas.</summary>
     public static UiKitDemo Build(SceneBuilder builder, Transform root, bool open = false)
@@ -70,7 +69,7 @@ public static class UiKitPanel
         widget.m_WheelAnimator = animator;
 
         var template = Centered(builder.AddUi("Item Template", disc), Vector2.Zero, new Vector2(90, 44));
-        Label(builder, template, "Amount", "0", Vector2.Zero, new Vector2(90, 44), 30).Color = s_Ink;
+        Label(builder, template, "Amount", "0", Vector2.Zero, new Vector2(90, 44), 30).Color = new Color(0.09f, 0.11f, 0.17f);
         ((RectangleTransform)template.GetChild(0)).AnchorMin = Vector2.Zero;
         widget.m_WheelItemTemplate = template.Object.AddComponent<WheelItemWidget>();
         widget.m_Parent = disc;
@@ -193,38 +192,22 @@ public static class UiKitPanel
         return image;
     }
 
+    // The gallery's panels share one look: the effects page's button, label and placement.
     private static Button Button(SceneBuilder builder, Transform parent, string name, Vector2 at, Vector2 size, Color color)
     {
-        var obj = builder.AddUi(name, parent);
-        Place(obj, at, size);
-        obj.AddComponent<Image>().Color = color;
-        var button = obj.AddComponent<Button>();
-        Label(builder, obj.Transform, "Label", name, Vector2.Zero, size, 34).Color = s_Ink;
+        var button = EffectsPanel.Button(builder, parent, name, at, size, color);
+        button.Object.Transform.GetChild(0).Object.GetComponent<Text>()!.Bold = true;
         return button;
     }
 
     private static Text Label(SceneBuilder builder, Transform parent, string name, string value, Vector2 at, Vector2 size, int fontSize)
     {
-        var text = builder.AddUi(name, parent).AddComponent<Text>();
-        Place(text.Object, at, size);
-        text.Value = value;
-        text.FontSize = fontSize;
+        var text = EffectsPanel.Label(builder, parent, name, value, at, size, fontSize);
         text.Bold = true;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.Color = Color.White;
-        text.RaycastTarget = false;
         return text;
     }
 
-    /// <summary>Top-left anchored: <paramref name="at"/> from the parent's top-left corner to the box's.</summary>
-    private static RectangleTransform Place(SceneObject obj, Vector2 at, Vector2 size)
-    {
-        var rect = obj.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.AnchoredPosition = at;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    private static RectangleTransform Place(SceneObject obj, Vector2 at, Vector2 size) => EffectsPanel.Place(obj, at, size);
 
     /// <summary>Centre anchored: <paramref name="at"/> from the parent's centre to the box's.</summary>
     private static RectangleTransform Centered(SceneObject obj, Vector2 at, Vector2 size)
