@@ -104,16 +104,6 @@ public sealed class TemplatePiecesTests
         Assert.Null(screen.ShownFor);
     }
 
-    private sealed class BareContext : Quillmar.Framework.Core.IContext
-    {
-        public Quillmar.Framework.Core.ILocator<object>? Services { get; set; }
-
-        public Quillmar.Framework.UserData.IDataModuleProvider? UserData { get; set; }
-
-        public Quillmar.Settings.ISettingsDataProvider? Settings { get; set; }
-
-        public Quillmar.Game.AppEventsHandler EventsHandler { get; } = new();
-    }
 
     private sealed class Listener(string name, List<string> calls) : IHitListener
     {
