@@ -12,6 +12,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Real seconds to wait for <see cref="ExitWhenActive"/> before failing.</summary>
     public double ActiveTimeout { get; init; } = CommandLine.DefaultActiveTimeout;
 
+    /// <summary>Start in the screens demo and let it tap through itself.</summary>
+    public bool ScreensTour { get; init; }
+
     /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
     public string? WebRoutesPath { get; init; }
 
@@ -41,6 +44,7 @@ public static class CommandLine
           --web-routes FILE       answer web requests from FILE's routes instead of the network
           --panel NAME            open the gallery's panel NAME at start (Effects)
           --fail-on-error         exit with 1 when errors were logged
+          --screens-tour          start in the screens demo and play its tour by itself
           --help                  show this text
         """;
 
@@ -55,6 +59,7 @@ public static class CommandLine
         var options = new EngineOptions();
         string? exitWhenActive = null, webRoutes = null, panel = null;
         double? timeout = null;
+        var screensTour = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -72,6 +77,7 @@ public static class CommandLine
                 "--help" or "-h" => null,
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
+                "--screens-tour" => Flag(inline, name, () => screensTour = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -105,6 +111,7 @@ public static class CommandLine
 
         return new CommandLineResult(options, false, null)
         {
+            ScreensTour = screensTour,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,

@@ -51,6 +51,11 @@ public static class Program
             return 2;
         }
 
+        if (parsed.ScreensTour)
+        {
+            ScreensDemo.ScreensDemoDefinition.UseTourStart(options);
+        }
+
         // Engine code decodes PNGs, sounds and fonts through these.
         Codecs.Image = RaylibCodecs.Instance;
         Codecs.Audio = RaylibCodecs.Instance;
