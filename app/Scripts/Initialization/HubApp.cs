@@ -1,0 +1,119 @@
+using _App.Hub.Scripts.Gui.Scenes;
+using _App.Hub.Scripts.Services;
+using _App.Hub.Scripts.Settings;
+using Quillmar.Engine;
+using Quillmar.Engine.Serialization;
+using Quillmar.Engine.Timing;
+using Quillmar.Framework.AssetDelivery;
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Jobs;
+using Quillmar.Framework.Ids;
+using Quillmar.Framework.Services;
+using Quillmar.Game;
+using Quillmar.Presentation.Sound;
+using Quillmar.Settings;
+using Quillmar.Settings.GameLoop;
+using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
+
+namespace _App.Hub.Scripts.Initialization;
+
+/// <summary>
+/// The hub's application root: it decides which start-up and restart jobs run in which order with which progress
+/// weights, which application services exist, and what a restart keeps.
+/// </summary>
+public sealed class HubApp : AppBase
+{
+    /// <summary>The scene loaded as the hub at the end of start-up and restart; an invalid id takes the scene settings' main scene.</summary>
+    [Serialized]
+    private SceneSettingId m_MainScene = SceneSettingId.None;
+
+    /// <summary>Types whose instances a restart keeps, in the order they are registered again.</summary>
+    public static readonly Type[] KeptOverRestart = [typeof(ServerTimeService), typeof(AudioManager), typeof(IAssetDeliveryService)];
+
+    public SceneSettingId MainScene
+    {
+        get => m_MainScene;
+        set => m_MainScene = value ?? SceneSettingId.None;
+    }
+
+    protected override IContext ConstructContext() => new Quillmar.Game.AppContext();
+
+    protected override IJobQueueLoader ConstructJobQueue() => new JobQueueLoader();
+
+    protected override void RegisterJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel)
+    {
+        ArgumentNullException.ThrowIfNull(gameLoader);
+        var services = m_ServiceManager!;
+        var context = m_Context!;
+        gameLoader.RegisterJob(new InitialiseIdJob(services));
+        gameLoader.RegisterJob(new EnsureInternetConnectionJob());
+        gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 3f));
+        gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructGameServices, 0f));
+        gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));
+        gameLoader.RegisterJob(new AndroidAssetDeliveryInitializationJob(services));
+        gameLoader.RegisterJob(new StartServicesJob(services, 1f));
+        gameLoader.RegisterJob(new LoadMainSceneJob(context, m_MainScene));
+    }
+
+    protected override void RegisterRestartJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel)
+    {
+        ArgumentNullException.ThrowIfNull(gameLoader);
+        var services = m_ServiceManager!;
+        var context = m_Context!;
+        var locator = (ILocator<object>)services;
+        gameLoader.RegisterJob(new UnloadLoadedScenesJob(context));
+        gameLoader.RegisterJob(new DeInitializeGameServicesJob(services, [.. KeptOverRestart.Where(t => locator.Get(t) is not null)]));
+        gameLoader.RegisterJob(new InitialiseIdJob(services));
+        gameLoader.RegisterJob(new EnsureInternetConnectionJob());
+        gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 1f));
+        gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructRestartGameServices, 0f));
+        gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));
+        gameLoader.RegisterJob(new StartServicesJob(services, 1f));
+        gameLoader.RegisterJob(new LoadMainSceneJob(context, m_MainScene));
+    }
+
+    /// <summary>The application services of a start-up, in registration and initialisation order.</summary>
+    public object[] ConstructGameServices() =>
+    [
+        new DynamicFpsService(),
+        new AudioManager(),
+        new AppSceneService().WithTracking(),
+        new ServerTimeService(),
+        new ScreenHolderStack(),
+    ];
+
+    /// <summary>The services a restart builds again; the kept ones are registered before them.</summary>
+    public object[] ConstructRestartGameServices() =>
+    [
+        new DynamicFpsService(),
+        new AppSceneService(),
+        new ScreenHolderStack(),
+    ];
+
+    protected override void OnFrame() => ForwardUpdate();
+
+    protected override void OnAppPaused(bool paused) => ForwardPause(paused);
+
+    protected override void OnAppFocused(bool focused) => ForwardFocus(focused);
+}
+
+/// <summary>A widget whose button restarts the whole application.</summary>
+public sealed class ResetButton : Quillmar.Framework.Screens.ScreenWidget, IInitializeWithContext<IContext>
+{
+    public Quillmar.Engine.UI.Button? Button;
+
+    public void Initialize(IContext context) => Button?.Clicked.AddListener(ResetGame);
+
+    public void DeInitialize()
+    {
+    }
+
+    /// <summary>Starts a restart of the loaded application root, if there is one.</summary>
+    public void ResetGame()
+    {
+        if (Objects.FindFirst<HubApp>() is { } app)
+        {
+            _ = Flows.Run("Restart", app.Restart);
+        }
+    }
+}
