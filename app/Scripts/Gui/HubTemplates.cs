@@ -24,7 +24,7 @@ public static class HubTemplates
     private const string Icons = "Art/Shared/Icons/";
     private const string Buttons = "Art/Shared/Buttons/";
 
-    /// <summary>Registers every template not yet registered (once per process; templates outlive hosts).</summary>
+    /// <summary>Registers every template not yet registered with this host.</summary>
     public static void Register()
     {
         Add(HubMenu, BuildHubMenu);
@@ -37,11 +37,17 @@ public static class HubTemplates
         Add(ThumbnailPrefix + "Coloring", () => BuildThumbnail("Coloring", downloadable: true));
     }
 
-    private static void Add(string key, Func<SceneObject> build)
+    // A catalogue entry of a template is read by its key, so the builder is registered under the key of every entry
+    // at that location as well as under the location itself.
+    private static void Add(string location, Func<SceneObject> build)
     {
-        if (!Templates.IsRegistered(key))
+        var keys = Quillmar.Engine.Assets.Assets.Catalog.Entries.Where(e => e.location == location).Select(e => e.key).Append(location);
+        foreach (var key in keys)
         {
-            Templates.Register(key, build);
+            if (!Templates.IsRegistered(key))
+            {
+                Templates.Register(key, build);
+            }
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class OnlineSettings : SettingObject, ILocatorSettings
     /// </summary>
     public static OnlineSettings Find()
     {
-        if (BaseSettingsManager.Get<OnlineSettings>() is { } loaded)
+        if (BaseSettingsManager.IsTreeLoaded && BaseSettingsManager.Get<OnlineSettings>() is { } loaded)
         {
             return loaded;
         }
