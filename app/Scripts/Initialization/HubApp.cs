@@ -9,6 +9,7 @@ using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Ids;
 using Quillmar.Framework.Services;
+using Quillmar.Framework.UserData;
 using Quillmar.Game;
 using Quillmar.Presentation.Sound;
 using Quillmar.Settings;
@@ -47,7 +48,9 @@ public sealed class HubApp : AppBase
         var context = m_Context!;
         gameLoader.RegisterJob(new InitialiseIdJob(services));
         gameLoader.RegisterJob(new EnsureInternetConnectionJob());
+        gameLoader.RegisterJob(new InitialiseUserStorageJob(services, 1f));
         gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 3f));
+        gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructGameServices, 0f));
         gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));
         gameLoader.RegisterJob(new AndroidAssetDeliveryInitializationJob(services));
@@ -61,11 +64,14 @@ public sealed class HubApp : AppBase
         var services = m_ServiceManager!;
         var context = m_Context!;
         var locator = (ILocator<object>)services;
+        gameLoader.RegisterJob(new SaveUserDataJob(services));
         gameLoader.RegisterJob(new UnloadLoadedScenesJob(context));
         gameLoader.RegisterJob(new DeInitializeGameServicesJob(services, [.. KeptOverRestart.Where(t => locator.Get(t) is not null)]));
         gameLoader.RegisterJob(new InitialiseIdJob(services));
         gameLoader.RegisterJob(new EnsureInternetConnectionJob());
+        gameLoader.RegisterJob(new InitialiseUserStorageJob(services, 0f));
         gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 1f));
+        gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructRestartGameServices, 0f));
         gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));
         gameLoader.RegisterJob(new StartServicesJob(services, 1f));
@@ -77,6 +83,7 @@ public sealed class HubApp : AppBase
     [
         new DynamicFpsService(),
         new AudioManager(),
+        new AudioService(),
         new AppSceneService().WithTracking(),
         new ServerTimeService(),
         new ScreenHolderStack(),
@@ -86,6 +93,7 @@ public sealed class HubApp : AppBase
     public object[] ConstructRestartGameServices() =>
     [
         new DynamicFpsService(),
+        new AudioService(),
         new AppSceneService(),
         new ScreenHolderStack(),
     ];

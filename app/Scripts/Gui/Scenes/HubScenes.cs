@@ -7,6 +7,7 @@ using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.Screens;
+using Quillmar.Framework.UserData;
 using Quillmar.Settings.GameLoop;
 
 namespace _App.Hub.Scripts.Gui.Scenes;
@@ -97,6 +98,7 @@ public static class HubScenes
         var dialog = dialogRect.Object.AddComponent<NoInternetDialog>();
         dialog.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
         dialogRect.Object.SetActive(false);
+        root.DataFailurePanel = HubUi.Fill(UserDataFailurePanel.PanelName + "Root", canvas.Transform).Object.AddComponent<UserDataFailurePanel>();
     }
 
     private static void BuildMain(SceneBuilder builder)

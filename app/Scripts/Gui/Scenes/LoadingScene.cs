@@ -1,5 +1,7 @@
 using _App.Hub.Games.Shared.UI;
+using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
+using Quillmar.Framework.UserData;
 using Quillmar.Framework.Services;
 using Quillmar.GameLoop;
 
@@ -9,6 +11,9 @@ namespace _App.Hub.Scripts.Gui.Scenes;
 public sealed class LoadingScene : BaseScene
 {
     public ProgressBarWidget? ProgressBar;
+
+    /// <summary>Covers the scene when the player's data cannot be opened, so that stop is never silent.</summary>
+    public UserDataFailurePanel? DataFailurePanel;
 
     private IJobQueueProgressInfo? m_ProgressProvider;
 
@@ -22,6 +27,15 @@ public sealed class LoadingScene : BaseScene
         }
 
         await base.Activate(dataDelivery);
+    }
+
+    protected override void RegisterDependencies(IDependencyManager<object> manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        if (DataFailurePanel is not null)
+        {
+            manager.Register(DataFailurePanel);
+        }
     }
 
     public override void DeActivate()
