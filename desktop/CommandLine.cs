@@ -20,6 +20,12 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>The gallery panel shown at start, for screenshots of it.</summary>
     public string? Panel { get; init; }
+
+    /// <summary>Start in the engine's widget gallery instead of the hub.</summary>
+    public bool Gallery { get; init; }
+
+    /// <summary>Ask the real probe and time sites over the network instead of the local stand-in.</summary>
+    public bool Online { get; init; }
 }
 
 /// <summary>
@@ -42,7 +48,9 @@ public static class CommandLine
           --fixed-delta S         advance every frame by exactly S seconds
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
-          --panel NAME            open the gallery's panel NAME at start (Effects)
+          --panel NAME            open the gallery's panel NAME at start (Effects); implies --gallery
+          --gallery               start in the engine's widget gallery instead of the hub
+          --online                ask the real internet probe and time sites instead of the local stand-in
           --fail-on-error         exit with 1 when errors were logged
           --screens-tour          start in the screens demo and play its tour by itself
           --help                  show this text
@@ -60,6 +68,7 @@ public static class CommandLine
         string? exitWhenActive = null, webRoutes = null, panel = null;
         double? timeout = null;
         var screensTour = false;
+        bool gallery = false, online = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -78,6 +87,8 @@ public static class CommandLine
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
+                "--gallery" => Flag(inline, name, () => gallery = true),
+                "--online" => Flag(inline, name, () => online = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -104,6 +115,11 @@ public static class CommandLine
             }
         }
 
+        if (online && webRoutes != null)
+        {
+            return new CommandLineResult(null, false, "--online and --web-routes both say where web requests go; give one.");
+        }
+
         if (timeout != null && exitWhenActive == null)
         {
             return new CommandLineResult(null, false, "--timeout only applies with --exit-when-active.");
@@ -116,6 +132,8 @@ public static class CommandLine
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
             Panel = panel,
+            Gallery = gallery || panel != null,
+            Online = online,
         };
     }
 

@@ -66,7 +66,7 @@ public static class HubTemplates
     {
         var (root, screen) = ScreenRoot<HubMenuScreen>("HubMenuScreen", transparent: false);
         HubUi.Picture(HubUi.Fill("Background", root.Transform), "Art/Shared/Loading/Background").PreserveAspect = false;
-        HubUi.Label(HubUi.Place("Title", root.Transform, new Vector2(0, -90), new Vector2(1000, 120), new Vector2(0.5f, 1f)), "Text", "Let's play!", 84, Color.White);
+        HubUi.Label(HubUi.Place("Title", root.Transform, new Vector2(0, -90), new Vector2(1000, 120), new Vector2(0.5f, 1f)), "Text", "Let's play!", 84);
 
         var scroll = HubUi.Place("Scroll", root.Transform, new Vector2(0, -40), new Vector2(1240, 420));
         var view = scroll.Object.AddComponent<ScrollView>();
