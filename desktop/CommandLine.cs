@@ -52,7 +52,7 @@ public static class CommandLine
           --gallery               start in the engine's widget gallery instead of the hub
           --online                ask the real internet probe and time sites instead of the local stand-in
           --fail-on-error         exit with 1 when errors were logged
-          --screens-tour          start in the screens demo and play its tour by itself
+          --screens-tour          start in the screens demo and play its tour by itself; implies --gallery
           --help                  show this text
         """;
 
@@ -132,7 +132,7 @@ public static class CommandLine
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
             Panel = panel,
-            Gallery = gallery || panel != null,
+            Gallery = gallery || panel != null || screensTour,
             Online = online,
         };
     }
