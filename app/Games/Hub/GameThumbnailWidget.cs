@@ -117,8 +117,9 @@ public sealed class GameThumbnailWidget : ScreenWidget, IInitializeWithContext<I
                     return;
             }
 
-            // One routine per thumbnail: a second tap during a download shows the same progress.
-            if (!IsShowingProgress)
+            // One routine per thumbnail: a second tap during a download shows the same progress. A thumbnail hidden
+            // by the tap itself (its game's scene covering the hub) has nothing to show until it is seen again.
+            if (!IsShowingProgress && IsActiveAndEnabled)
             {
                 m_Progress = StartRoutine(UpdateAssetDeliveryStatus());
             }

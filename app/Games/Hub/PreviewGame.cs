@@ -73,9 +73,10 @@ public sealed class PreviewGameScene : BaseScene, IGame
     public override async Task Activate(RuntimeDataDelivery dataDelivery)
     {
         ArgumentNullException.ThrowIfNull(dataDelivery);
-        if (dataDelivery.TryGet<object[]>(out var parameters))
+        // The handle passes the game's settings as the scene's parameter.
+        if (dataDelivery.TryGet<PreviewGameModuleSetting>(out var settings))
         {
-            Settings = parameters?.OfType<PreviewGameModuleSetting>().FirstOrDefault();
+            Settings = settings;
         }
 
         if (Settings is not null)

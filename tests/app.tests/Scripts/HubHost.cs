@@ -20,9 +20,16 @@ internal sealed class HubHost : IDisposable
 
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "hub-" + Guid.NewGuid().ToString("N"));
 
-    public HubHost(bool online = true, int packBytesPerFrame = 64 * 1024, bool failDownloads = false)
+    public HubHost(bool online = true, int packBytesPerFrame = 64 * 1024, bool failDownloads = false, bool corruptSave = false)
     {
         var settings = OnlineSettings.Find();
+        if (corruptSave)
+        {
+            var saves = Path.Combine(m_Folder, "data", "persistent", "LocalStorage", "UserLocalData");
+            Directory.CreateDirectory(saves);
+            File.WriteAllText(Path.Combine(saves, "dm_CommonData.dat"), "CommonData#7#{not json");
+        }
+
         Host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data") }, HubScenes.Register);
         if (online)
         {
@@ -54,6 +61,57 @@ internal sealed class HubHost : IDisposable
     public ILocator<object> Services => (ILocator<object>)App.ServiceManager!;
 
     public HubMenuScreen? Menu => Objects.FindFirst<HubMenuScreen>();
+
+    public GameThumbnailWidget Thumbnail(string game) => Menu!.Thumbnails.Single(t => t.Game!.Settings.Name == game);
+
+    /// <summary>The path a tap takes to reach an object.</summary>
+    public static string PathOf(Component component) => component.Object.Scene!.Name + "/" + component.Object.HierarchyPath;
+
+    /// <summary>Taps the object and steps a frame, so what the tap started has had its first frame.</summary>
+    public void Tap(Component component)
+    {
+        Host.Tap(PathOf(component));
+        Host.Step();
+    }
+
+    /// <summary>
+    /// Downloads the colouring book from its thumbnail (the percentage rises while its cover shrinks), then runs it
+    /// and closes it again, back to the hub menu.
+    /// </summary>
+    public void PlayColouring()
+    {
+        var thumbnail = Thumbnail("Coloring");
+        Tap(thumbnail);
+        var percent = thumbnail.StatusWidget!.ProgressText!;
+        Host.StepUntil(() => percent.Object.ActiveSelf, 2);
+        var seen = new List<string>();
+        Host.StepUntil(() =>
+        {
+            seen.Add(percent.Value);
+            return thumbnail.Game!.IsReadyToLoad;
+        }, 10);
+        Assert.True(seen.Distinct().Count() > 2, "The download showed no progress: " + string.Join(" ", seen.Distinct()));
+        Host.Step(2);
+        Assert.False(percent.Object.ActiveSelf);
+        Assert.Equal(new Quillmar.Engine.Mathematics.Color(1f, 1f, 1f, 1f), thumbnail.Background!.Color);
+
+        Tap(thumbnail);
+        var preview = RunPreview("Coloring");
+        Tap(preview.CloseButton!);
+        Host.StepUntil(() => Objects.FindFirst<PreviewGameScene>() is null && Menu is { IsVisible: true }, 5);
+        Assert.True(Menu is { IsVisible: true });
+    }
+
+    /// <summary>Steps until the game's preview scene plays, and checks it shows that game.</summary>
+    public PreviewGameScene RunPreview(string game)
+    {
+        Host.StepUntil(() => Objects.FindFirst<PreviewGameScene>() is { IsRunning: true }, 5);
+        var preview = Objects.FindFirst<PreviewGameScene>();
+        Assert.NotNull(preview);
+        Assert.Equal(game, preview!.Settings!.Name);
+        Host.Step(2);
+        return preview;
+    }
 
     /// <summary>Steps until the start-up (or restart) has finished and the hub menu is shown.</summary>
     public void BootToMenu(double maxSeconds = 20)
