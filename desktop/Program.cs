@@ -85,7 +85,8 @@ public static class Program
             options.StartScene ??= HubScenes.Boot;
         }
 
-        using var host = new EngineHost(new RaylibBackend(), options);
+        var tapping = parsed.Taps.Count > 0 ? new TappingBackend(new RaylibBackend(), parsed.Taps) : null;
+        using var host = new EngineHost(tapping ?? (IBackend)new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
         try
         {
@@ -107,13 +108,25 @@ public static class Program
             BytesPerFrame = ShippedAssetPacks.BytesPerFrame,
         });
 
+        int code;
         if (parsed.ExitWhenActive is not { } path)
         {
-            return host.Run();
+            code = host.Run();
+        }
+        else
+        {
+            bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
+            code = missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
         }
 
-        bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
-        return missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
+        // A tap that never happened means the screenshot does not show what automation asked for.
+        foreach (var untapped in tapping?.PendingPaths ?? [])
+        {
+            error.WriteLine($"--tap: '{untapped}' was never active to tap.");
+            code = 1;
+        }
+
+        return code;
     }
 
     /// <summary>With --gallery: the placeholder root boots through its loading scene into the widget gallery.</summary>
