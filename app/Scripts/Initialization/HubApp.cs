@@ -1,9 +1,12 @@
 using _App.Hub.Scripts.Gui.Scenes;
 using _App.Hub.Scripts.Services;
 using _App.Hub.Scripts.Settings;
+using Gameplay.Analytics;
 using Quillmar.Engine;
 using Quillmar.Engine.Serialization;
 using Quillmar.Engine.Timing;
+using Quillmar.Framework.Ads;
+using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
@@ -11,6 +14,10 @@ using Quillmar.Framework.Ids;
 using Quillmar.Framework.Services;
 using Quillmar.Framework.UserData;
 using Quillmar.Game;
+using Quillmar.Game.Ads;
+using Quillmar.Platform.Ads;
+using Quillmar.Platform.Analytics;
+using Quillmar.Platform.StandIns;
 using Quillmar.Presentation.Sound;
 using Quillmar.Settings;
 using Quillmar.Settings.GameLoop;
@@ -29,7 +36,7 @@ public sealed class HubApp : AppBase
     private SceneSettingId m_MainScene = SceneSettingId.None;
 
     /// <summary>Types whose instances a restart keeps, in the order they are registered again.</summary>
-    public static readonly Type[] KeptOverRestart = [typeof(ServerTimeService), typeof(AudioManager), typeof(IAssetDeliveryService)];
+    public static readonly Type[] KeptOverRestart = [typeof(ServerTimeService), typeof(IAdsService), typeof(AudioManager), typeof(IAssetDeliveryService)];
 
     public SceneSettingId MainScene
     {
@@ -53,6 +60,7 @@ public sealed class HubApp : AppBase
         gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructGameServices, 0f));
         gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));
+        gameLoader.RegisterJob(new InitializeAdServiceVoriDuJob(context, 0f));
         gameLoader.RegisterJob(new AndroidAssetDeliveryInitializationJob(services));
         gameLoader.RegisterJob(new StartServicesJob(services, 1f));
         gameLoader.RegisterJob(new LoadMainSceneJob(context, m_MainScene));
@@ -74,6 +82,7 @@ public sealed class HubApp : AppBase
         gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructRestartGameServices, 0f));
         gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));
+        gameLoader.RegisterJob(new ResetAdServiceJob(context, 0f));
         gameLoader.RegisterJob(new StartServicesJob(services, 1f));
         gameLoader.RegisterJob(new LoadMainSceneJob(context, m_MainScene));
     }
@@ -81,11 +90,13 @@ public sealed class HubApp : AppBase
     /// <summary>The application services of a start-up, in registration and initialisation order.</summary>
     public object[] ConstructGameServices() =>
     [
+        new AppLovinAdsService(LocalMaxSdk.FromSettings(StandInSettingsFile.Open()), BannerPosition.BottomCenter),
         new DynamicFpsService(),
         new AudioManager(),
         new AudioService(),
         new AppSceneService().WithTracking(),
         new ServerTimeService(),
+        new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
         new ScreenHolderStack(),
     ];
 
@@ -95,6 +106,7 @@ public sealed class HubApp : AppBase
         new DynamicFpsService(),
         new AudioService(),
         new AppSceneService(),
+        new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
         new ScreenHolderStack(),
     ];
 

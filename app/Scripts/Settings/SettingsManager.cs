@@ -1,5 +1,6 @@
 using _App.Hub.Games.Hub;
 using Quillmar.Engine.Serialization;
+using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Presentation.Sound;
 using Quillmar.Settings;
@@ -17,6 +18,7 @@ public sealed class SettingsManager : BaseSettingsManager
     private GeneralSettings? m_GeneralSettings;
     private ScreenSettings? m_ScreenSettings;
     private AudioSystemSettings? m_AudioSettings;
+    private AdsSettings? m_AdsSettings;
     private SceneSettingsCollection? m_SceneSettings;
     private AssetPackSettingsCollection? m_AssetPackSettings;
     private HubGameModuleSettingsCollection? m_HubGames;
@@ -27,6 +29,8 @@ public sealed class SettingsManager : BaseSettingsManager
     public static ScreenSettings? ScreenSettings => Loaded?.m_ScreenSettings;
 
     public static AudioSystemSettings? AudioSettings => Loaded?.m_AudioSettings;
+
+    public static AdsSettings? AdsSettings => Loaded?.m_AdsSettings;
 
     public static SceneSettingsCollection? SceneSettings => Loaded?.m_SceneSettings;
 
@@ -44,6 +48,7 @@ public sealed class SettingsManager : BaseSettingsManager
         m_GeneralSettings = ConstructSettings<GeneralSettings>("GeneralSettings");
         m_ScreenSettings = ConstructSettings<ScreenSettings>("ScreenSettings");
         m_AudioSettings = ConstructSettings<AudioSystemSettings>("Music");
+        m_AdsSettings = ConstructSettings<AdsSettings>("Ads");
         m_SceneSettings = ConstructSettings<SceneSettingsCollection>("Scenes");
         m_AssetPackSettings = ConstructSettings<AssetPackSettingsCollection>("AssetDelivery");
         m_HubGames = ConstructSettings<HubGameModuleSettingsCollection>("HubGames");

@@ -1,7 +1,11 @@
 using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Gui.Screens;
 using Quillmar.Engine;
+using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
+using Quillmar.Engine.UI;
+using Quillmar.Framework.Ads;
+using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Screens;
 using Quillmar.Framework.Screens.Core;
@@ -85,15 +89,16 @@ public sealed class MainScene : BaseScene
 }
 
 /// <summary>
-/// The hub's screen holder: closing its last screen shows the exit screen instead, and every change of its top screen
-/// is passed on to the scene's listener.
+/// The hub's screen holder: closing its last screen shows the exit screen instead, every change of its top screen
+/// is passed on to the scene's listener, and its screens end above the advertising banner.
 /// </summary>
-public sealed class MainScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>
+public sealed class MainScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>, IBannerSizeListener
 {
     public InputBlocker? Blocker;
     public ScreenLoadingOverlay? LoadingOverlayTemplate;
 
     private IScreenTypeChangeListener? m_ScreenChangeListener;
+    private IAdsService? m_AdsService;
 
     /// <summary>The loading overlay made from the template at initialisation.</summary>
     public ScreenLoadingOverlay? LoadingOverlay { get; private set; }
@@ -106,11 +111,24 @@ public sealed class MainScreenHolder : ScreenHolder<IContext>, IInitializeWithCo
         var loader = context.Services?.Get<IScreenLoader>() ?? throw new InvalidOperationException("The hub's screen holder needs a screen loader!!!");
         Blocker ??= InputBlocker.Create((RectangleTransform)Transform);
         Initialize(context, loader, Blocker);
+        m_AdsService = context.Services?.Get<IAdsService>();
+        m_AdsService?.RegisterBannerSizeListener(this, true);
         LoadLoadingScreen();
     }
 
-    public new void DeInitialize()
+    public new void DeInitialize() => m_AdsService?.UnregisterBannerSizeListener(this);
+
+    /// <summary>The holder's lower edge sits on the safe area's lower edge plus the banner's height, in pixels.</summary>
+    public void ProcessBannerHeight(float bannerHeightPixels)
     {
+        if (IsDestroyed || GetTransform() is not { } rect)
+        {
+            return;
+        }
+
+        // Offsets are in the canvas's units, which the scaler makes from pixels.
+        var scale = rect.Object.GetComponentInParent<Canvas>()?.ScaleFactor is > 0f and var factor ? factor : 1f;
+        rect.OffsetMin = new Vector2(rect.OffsetMin.x, (Quillmar.Engine.Platform.Screen.SafeArea.y + bannerHeightPixels) / scale);
     }
 
     public void LoadLoadingScreen()

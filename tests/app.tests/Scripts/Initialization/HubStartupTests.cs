@@ -4,8 +4,10 @@ using _App.Hub.Games.Shared.UI;
 using _App.Hub.Scripts.Gui.Scenes;
 using _App.Hub.Scripts.Services;
 using _App.Hub.Tests;
+using Gameplay.Analytics;
 using Quillmar.Engine;
 using Quillmar.Engine.Headless;
+using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
@@ -37,14 +39,15 @@ public sealed class HubStartupTests : IDisposable
 
         Assert.Equal(
             ["InitialiseIdJob 0", "EnsureInternetConnectionJob 0", "InitialiseUserStorageJob 1", "LoadSettingsJob 3", "InitialiseCoreUserDataJob 0",
-             "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1", "AndroidAssetDeliveryInitializationJob 0", "StartServicesJob 1", "LoadMainSceneJob 0"],
+             "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1", "InitializeAdServiceVoriDuJob 0", "AndroidAssetDeliveryInitializationJob 0", "StartServicesJob 1",
+             "LoadMainSceneJob 0"],
             startJobs);
         // With the loading scene's start 0.2, activation 1 and clean-up 1.
         Assert.Equal(8.2f, startJobs.Sum(Weight) + 0.2f + 1f + 1f, 4);
         Assert.Equal(
             ["SaveUserDataJob 0", "UnloadLoadedScenesJob 0", "DeInitializeGameServicesJob 0", "InitialiseIdJob 0", "EnsureInternetConnectionJob 0",
              "InitialiseUserStorageJob 0", "LoadSettingsJob 1", "InitialiseCoreUserDataJob 0", "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1",
-             "StartServicesJob 1", "LoadMainSceneJob 0"],
+             "ResetAdServiceJob 0", "StartServicesJob 1", "LoadMainSceneJob 0"],
             restartJobs);
     }
 
@@ -107,8 +110,8 @@ public sealed class HubStartupTests : IDisposable
     {
         var hub = Start();
         hub.BootToMenu();
-        var kept = new object[] { hub.Services.Get<ServerTimeService>()!, hub.Services.Get<AudioManager>()!, hub.Services.Get<IAssetDeliveryService>()! };
-        var renewed = new object[] { hub.Services.Get<DynamicFpsService>()!, hub.Services.Get<AudioService>()!, hub.Services.Get<AppSceneService>()!, hub.Services.Get<ScreenHolderStack>()! };
+        var kept = Kept(hub);
+        var renewed = Renewed(hub);
         var menu = hub.Menu;
 
         new ResetButton().ResetGame();
@@ -116,14 +119,23 @@ public sealed class HubStartupTests : IDisposable
         Assert.False(hub.App.IsStarted);
         hub.BootToMenu();
 
-        Assert.Equal(kept, new object[] { hub.Services.Get<ServerTimeService>()!, hub.Services.Get<AudioManager>()!, hub.Services.Get<IAssetDeliveryService>()! });
-        var now = new object[] { hub.Services.Get<DynamicFpsService>()!, hub.Services.Get<AudioService>()!, hub.Services.Get<AppSceneService>()!, hub.Services.Get<ScreenHolderStack>()! };
+        Assert.Equal(kept, Kept(hub));
+        var now = Renewed(hub);
         Assert.All(renewed.Zip(now), pair => Assert.NotSame(pair.First, pair.Second));
         Assert.NotSame(menu, hub.Menu);
-        Assert.Same(hub.Services.Get<MainScreenHolder>() ?? Objects.FindFirst<MainScreenHolder>(), ((ScreenHolderStack)now[3]).ActiveScreenHolder);
+        Assert.Same(hub.Services.Get<MainScreenHolder>() ?? Objects.FindFirst<MainScreenHolder>(), ((ScreenHolderStack)now[^1]).ActiveScreenHolder);
 
         hub.PlayColouring();
     }
+
+    private static object[] Kept(HubHost hub) =>
+        [hub.Services.Get<ServerTimeService>()!, hub.Services.Get<IAdsService>()!, hub.Services.Get<AudioManager>()!, hub.Services.Get<IAssetDeliveryService>()!];
+
+    private static object[] Renewed(HubHost hub) =>
+    [
+        hub.Services.Get<DynamicFpsService>()!, hub.Services.Get<AudioService>()!, hub.Services.Get<AppSceneService>()!,
+        hub.Services.Get<AnalyticsBackendService>()!, hub.Services.Get<ScreenHolderStack>()!,
+    ];
 
     private HubHost Start(bool online = true, bool corruptSave = false)
     {
