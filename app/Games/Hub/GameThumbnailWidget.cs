@@ -307,6 +307,8 @@ public sealed class AssetDeliveryErrorWidget : Component
     [Serialized]
     private UiText? m_ErrorMessage;
 
+    private bool m_Requested;
+
     public UiEvent RetryClick { get; } = new();
 
     public Button? RetryButton
@@ -330,12 +332,24 @@ public sealed class AssetDeliveryErrorWidget : Component
             m_ErrorMessage.Value = message;
         }
 
+        m_Requested = true;
         Object.SetActive(true);
     }
 
-    public void Hide() => Object.SetActive(false);
+    public void Hide()
+    {
+        m_Requested = false;
+        Object.SetActive(false);
+    }
 
-    protected override void OnCreate() => Object.SetActive(false);
+    // Hidden from the start; a widget first made live by its own Show stays shown.
+    protected override void OnCreate()
+    {
+        if (!m_Requested)
+        {
+            Object.SetActive(false);
+        }
+    }
 
     protected override void OnEnabled() => m_RetryButton?.Clicked.AddListener(RetryClick.Invoke);
 

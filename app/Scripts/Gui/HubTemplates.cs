@@ -93,7 +93,7 @@ public static class HubTemplates
     }
 
     /// <summary>A dimmed transparent screen with a panel in the middle and a message on it.</summary>
-    private static (SceneObject Root, T Screen, RectangleTransform Panel) Dialog<T>(string name, string icon, string message)
+    private static (SceneObject Root, T Screen, RectangleTransform Panel, Text Message) Dialog<T>(string name, string icon, string message)
         where T : Screen, new()
     {
         var (root, screen) = ScreenRoot<T>(name, transparent: true);
@@ -105,12 +105,12 @@ public static class HubTemplates
         text.AutoSize = true;
         text.MaxSize = 54;
         text.MinSize = 24;
-        return (root, screen, panel);
+        return (root, screen, panel, text);
     }
 
     private static SceneObject BuildExit()
     {
-        var (root, screen, panel) = Dialog<ExitScreen>("ExitScreen", "Exit", "Leave the games?");
+        var (root, screen, panel, _) = Dialog<ExitScreen>("ExitScreen", "Exit", "Leave the games?");
         screen.Panel = panel;
         screen.BackButton = IconButton("Back", panel, "ButtonGreen", "Back", new Vector2(-150, -140));
         screen.ExitButton = IconButton("Exit", panel, "ButtonOrange", "Exit", new Vector2(150, -140));
@@ -119,16 +119,16 @@ public static class HubTemplates
 
     private static SceneObject BuildOkDialog()
     {
-        var (root, screen, panel) = Dialog<OkDialogScreen>("OkDialogScreen", "Hint", string.Empty);
+        var (root, screen, panel, message) = Dialog<OkDialogScreen>("OkDialogScreen", "Hint", string.Empty);
         screen.Panel = panel;
-        screen.DialogText = panel.Object.GetComponentInChildren<Text>();
+        screen.DialogText = message;
         screen.OkButton = IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
         return root;
     }
 
     private static SceneObject BuildNoInternet()
     {
-        var (root, screen, panel) = Dialog<NoInternetScreen>("NoInternetScreen", "NoInternet", "No internet");
+        var (root, screen, panel, _) = Dialog<NoInternetScreen>("NoInternetScreen", "NoInternet", "No internet");
         screen.Panel = panel;
         var close = IconButton("Close", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
         close.Object.AddComponent<CloseButtonWidget>().Button = close;
@@ -137,7 +137,7 @@ public static class HubTemplates
 
     private static SceneObject BuildRestart()
     {
-        var (root, screen, panel) = Dialog<RestartScreen>("RestartScreen", "Retry", "Starting again");
+        var (root, screen, panel, _) = Dialog<RestartScreen>("RestartScreen", "Retry", "Starting again");
         screen.OkButton = IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
         return root;
     }

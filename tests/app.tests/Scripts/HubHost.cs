@@ -96,16 +96,25 @@ internal sealed class HubHost : IDisposable
         Assert.Equal(new Quillmar.Engine.Mathematics.Color(1f, 1f, 1f, 1f), thumbnail.Background!.Color);
 
         Tap(thumbnail);
-        var preview = RunPreview("Coloring");
-        Tap(preview.CloseButton!);
-        Host.StepUntil(() => Objects.FindFirst<PreviewGameScene>() is null && Menu is { IsVisible: true }, 5);
-        Assert.True(Menu is { IsVisible: true });
+        CloseGame(RunPreview("Coloring"));
     }
+
+    /// <summary>Closes the game's scene and steps until its run has ended and the hub menu is shown again.</summary>
+    public void CloseGame(PreviewGameScene preview)
+    {
+        ArgumentNullException.ThrowIfNull(preview);
+        var results = Results;
+        Tap(preview.CloseButton!);
+        Host.StepUntil(() => Results > results && Menu is { IsVisible: true }, 5);
+        Assert.Null(Objects.FindFirst<PreviewGameScene>());
+    }
+
+    private int Results => Host.LogEntries.Count(e => e.Message.StartsWith("Game result: ", StringComparison.Ordinal));
 
     /// <summary>Steps until the game's preview scene plays, and checks it shows that game.</summary>
     public PreviewGameScene RunPreview(string game)
     {
-        Host.StepUntil(() => Objects.FindFirst<PreviewGameScene>() is { IsRunning: true }, 5);
+        Host.StepUntil(() => Objects.FindFirst<PreviewGameScene>() is { IsRunning: true, Settings: not null }, 5);
         var preview = Objects.FindFirst<PreviewGameScene>();
         Assert.NotNull(preview);
         Assert.Equal(game, preview!.Settings!.Name);

@@ -79,7 +79,9 @@ public sealed class AssetDeliveryServiceTests
     [Theory]
     [InlineData(0, AssetDeliveryErrorCode.NoError)]
     [InlineData(-1, AssetDeliveryErrorCode.AppUnavailable)]
-    [InlineData(-6, AssetDeliveryErrorCode.InternalError)]
+    [InlineData(-2, AssetDeliveryErrorCode.BundleUnavailable)]
+    [InlineData(-6, AssetDeliveryErrorCode.NetworkError)]
+    [InlineData(-7, AssetDeliveryErrorCode.InternalError)]
     [InlineData(-100, AssetDeliveryErrorCode.InternalError)]
     public void PlatformErrorMapping(int platform, AssetDeliveryErrorCode expected) =>
         Assert.Equal(expected, AndroidAssetDeliveryRequest.MapError(platform));
