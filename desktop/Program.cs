@@ -65,8 +65,7 @@ public static class Program
         // Outside addresses are answered on this machine unless the run asks for the network or canned routes.
         if (parsed.WebRoutesPath is null && !parsed.Online)
         {
-            var online = OnlineSettings.Find();
-            WebRequest.Transport = new LocalOnlineStandIn([online.ProbeAddress], online.TimeSites ?? []);
+            WebRequest.Transport = LocalOnline();
         }
 
         // Engine code decodes PNGs, sounds and fonts through these.
@@ -81,8 +80,7 @@ public static class Program
         }
         else
         {
-            HubScenes.Register();
-            options.StartScene ??= HubScenes.Boot;
+            RegisterHub(options);
         }
 
         var tapping = parsed.Taps.Count > 0 ? new TappingBackend(new RaylibBackend(), parsed.Taps) : null;
@@ -100,13 +98,7 @@ public static class Program
 
         // The store lies in the user data folder, which the host has just set from the options; the colouring book's
         // pack is put there from the shipped art, so its first download is a real one.
-        var store = Path.Combine(AppPaths.UserData, LocalAssetPackStore.DefaultStoreFolder);
-        ShippedAssetPacks.Seed(store);
-        AssetPackPlatforms.Current = new LocalAssetPackStore(new LocalAssetPackStoreOptions
-        {
-            StoreDirectory = store,
-            BytesPerFrame = ShippedAssetPacks.BytesPerFrame,
-        });
+        AssetPackPlatforms.Current = LocalPackStore();
 
         int code;
         if (parsed.ExitWhenActive is not { } path)
@@ -127,6 +119,32 @@ public static class Program
         }
 
         return code;
+    }
+
+    /// <summary>The hub's boot scene as the start, with the hub's scenes and templates.</summary>
+    internal static void RegisterHub(EngineOptions options)
+    {
+        HubScenes.Register();
+        options.StartScene ??= HubScenes.Boot;
+    }
+
+    /// <summary>The reachability probe and the time sites of the online settings, answered on this machine.</summary>
+    internal static LocalOnlineStandIn LocalOnline()
+    {
+        var online = OnlineSettings.Find();
+        return new LocalOnlineStandIn([online.ProbeAddress], online.TimeSites ?? []);
+    }
+
+    /// <summary>The local pack store in the user data folder, with the shipped packs put into it.</summary>
+    internal static LocalAssetPackStore LocalPackStore()
+    {
+        var store = Path.Combine(AppPaths.UserData, LocalAssetPackStore.DefaultStoreFolder);
+        ShippedAssetPacks.Seed(store);
+        return new LocalAssetPackStore(new LocalAssetPackStoreOptions
+        {
+            StoreDirectory = store,
+            BytesPerFrame = ShippedAssetPacks.BytesPerFrame,
+        });
     }
 
     /// <summary>With --gallery: the placeholder root boots through its loading scene into the widget gallery.</summary>

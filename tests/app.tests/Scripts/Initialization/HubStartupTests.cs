@@ -38,7 +38,7 @@ public sealed class HubStartupTests : IDisposable
         var (startJobs, restartJobs) = (Registered(hub.App, "RegisterJobs"), Registered(hub.App, "RegisterRestartJobs"));
 
         Assert.Equal(
-            ["InitialiseIdJob 0", "EnsureInternetConnectionJob 0", "InitialiseUserStorageJob 1", "LoadSettingsJob 3", "InitialiseCoreUserDataJob 0",
+            ["InitialiseIdJob 0", "EnsureInternetConnectionJob 0", "InitialiseFirebaseJob 0", "InitialiseUserStorageJob 1", "LoadSettingsJob 3", "InitialiseCoreUserDataJob 0",
              "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1", "InitializeAdServiceVoriDuJob 0", "AndroidAssetDeliveryInitializationJob 0", "StartServicesJob 1",
              "LoadMainSceneJob 0"],
             startJobs);
@@ -46,7 +46,7 @@ public sealed class HubStartupTests : IDisposable
         Assert.Equal(8.2f, startJobs.Sum(Weight) + 0.2f + 1f + 1f, 4);
         Assert.Equal(
             ["SaveUserDataJob 0", "UnloadLoadedScenesJob 0", "DeInitializeGameServicesJob 0", "InitialiseIdJob 0", "EnsureInternetConnectionJob 0",
-             "InitialiseUserStorageJob 0", "LoadSettingsJob 1", "InitialiseCoreUserDataJob 0", "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1",
+             "InitialiseFirebaseJob 0", "InitialiseUserStorageJob 0", "LoadSettingsJob 1", "InitialiseCoreUserDataJob 0", "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1",
              "ResetAdServiceJob 0", "StartServicesJob 1", "LoadMainSceneJob 0"],
             restartJobs);
     }
