@@ -35,7 +35,6 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     private double m_RetrySeconds = FirstRetrySeconds;
     private int m_Sends;
     private bool m_InFlight;
-    private bool m_Urgent;
     private bool m_Pumping;
     private bool m_QuitHooked;
 
@@ -106,7 +105,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     /// <summary>Sends what is pending once more, then signs out and drops the clients.</summary>
     public virtual void DeInitialize()
     {
-        if (m_Pending is not null && Initialized && !m_InFlight)
+        if (m_Pending is not null && Initialized)
         {
             SendPending().Forget("cloud write");
         }
@@ -232,11 +231,10 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
 
         var waiting = m_Pending is not null;
         m_Pending = new PendingWrite(activeProfile, dataAggregate, counter, data.Length);
-        if (!IsTimeToSaveToServer(force) || m_InFlight)
+        if (!IsTimeToSaveToServer(force))
         {
-            // Sent by the pump once the interval has passed, or right after the write in flight if forced; a save
-            // that was already waiting (for the interval or a retry) keeps its time.
-            m_Urgent |= force;
+            // Sent by the pump once the interval has passed; a save that was already waiting (for the interval or
+            // a retry) keeps its time.
             if (!waiting)
             {
                 m_NextAttempt = m_LastWriteTime + SAVE_INTERVAL;
@@ -325,12 +323,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
             return;
         }
 
-        if (m_InFlight)
-        {
-            m_Urgent = true;
-            return;
-        }
-
+        // A write still in flight is purged by this one, which carries the whole profile again.
         SendPending().Forget("cloud write");
     }
 
@@ -378,7 +371,6 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         var send = ++m_Sends;
         m_LastWriteTime = Now;
         m_InFlight = true;
-        m_Urgent = false;
         var dataId = pending.Profile.ProfileDataId;
         m_Logger.Log($"FirebaseDatabase: ServerData Write partial data to dataId: {dataId} parts: {pending.PartCount}", LogType.Info);
         bool sent;
@@ -432,8 +424,8 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
                 return;
             }
 
-            // Saved again while the write was in flight: the newer text goes at the next interval, or now if forced.
-            m_NextAttempt = m_Urgent ? Now : m_LastWriteTime + SAVE_INTERVAL;
+            // Saved again, throttled, while the write was in flight: the newer text goes at the next interval.
+            m_NextAttempt = m_LastWriteTime + SAVE_INTERVAL;
         }
         else
         {
@@ -442,7 +434,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
                 return;
             }
 
-            m_NextAttempt = m_Urgent ? Now : Now + m_RetrySeconds;
+            m_NextAttempt = Now + m_RetrySeconds;
             m_RetrySeconds = Math.Min(m_RetrySeconds * 2, SAVE_INTERVAL);
         }
 
@@ -467,7 +459,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         {
             while (m_Pending is not null && Initialized)
             {
-                await Frame.WaitUntil(() => m_Pending is null || !Initialized || (!m_InFlight && (m_Urgent || Now >= m_NextAttempt)));
+                await Frame.WaitUntil(() => m_Pending is null || !Initialized || (!m_InFlight && Now >= m_NextAttempt));
                 if (m_Pending is not null && Initialized && !m_InFlight)
                 {
                     await SendPending();
