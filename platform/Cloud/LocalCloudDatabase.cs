@@ -214,21 +214,24 @@ public sealed class LocalCloudDatabase : ICloudDatabase
         });
     }
 
-    private Task ApplyAtQuit(Outstanding write)
+    private Task ApplyAtQuit(Outstanding write) => TryApplyAtQuit(write) is { } failure ? Task.FromException(failure) : Task.CompletedTask;
+
+    // A stand-in set to fail loses the write with the quit, as a client without a connection would.
+    private Exception? TryApplyAtQuit(Outstanding write)
     {
         if (m_Settings.Failure is not (StandInFailure.None or StandInFailure.Late))
         {
-            return Task.FromException(new StandInDatabaseException("The write was lost with the quit."));
+            return new StandInDatabaseException("The write was lost with the quit.");
         }
 
         try
         {
             write.Run();
-            return Task.CompletedTask;
+            return null;
         }
         catch (Exception ex) when (ex is StandInDatabaseException or IOException or InvalidDataException)
         {
-            return Task.FromException(ex);
+            return ex;
         }
     }
 
@@ -245,7 +248,10 @@ public sealed class LocalCloudDatabase : ICloudDatabase
 
         foreach (var write in waiting)
         {
-            _ = ApplyAtQuit(write);
+            if (TryApplyAtQuit(write) is { } failure)
+            {
+                Quillmar.Engine.Log.Warning($"Database stand-in: {failure.Message}");
+            }
         }
     }
 
