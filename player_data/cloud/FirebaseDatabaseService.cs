@@ -26,6 +26,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     private readonly ICloudPlatform m_Platform;
     private readonly List<KeyValuePair<string, IFirebaseMetaData>> m_ExternalMetaFlags = [];
     private readonly List<FirebaseProfilePartData> m_WriteCache = [];
+    private readonly List<string> m_Removals = [];
     private ICloudAuthClient? m_FirebaseAuth;
     private ICloudDatabase? m_Database;
     private ICloudDatabase? m_CorruptedDataDatabase;
@@ -256,6 +257,9 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         }
 
         var dataId = activeProfile.ProfileDataId;
+
+        // The next write purges these removals if they are still unacknowledged, so it carries them too.
+        m_Removals.AddRange(keys.Where(k => !m_Removals.Contains(k)));
         m_Database!.PurgeOutstandingWrites();
         var node = Node(dataId);
         await Guarded(
@@ -295,6 +299,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     {
         m_Pending = null;
         m_WriteCache.Clear();
+        m_Removals.Clear();
         await ClearProfile(dataId);
         Initialized = false;
     }
@@ -368,6 +373,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     {
         var pending = m_Pending!;
         var parts = m_WriteCache.ToArray();
+        var removals = m_Removals.ToArray();
         var send = ++m_Sends;
         m_LastWriteTime = Now;
         m_InFlight = true;
@@ -386,6 +392,11 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
             foreach (var part in parts)
             {
                 update.Add(part.Key, GetProfilePartData(part.Data ?? string.Empty, pending.Counter));
+            }
+
+            foreach (var key in removals)
+            {
+                update.TryAdd(key, null);
             }
 
             var node = Node(dataId);
@@ -417,6 +428,8 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
             {
                 m_WriteCache.Remove(part);
             }
+
+            m_Removals.RemoveAll(removals.Contains);
 
             if (ReferenceEquals(m_Pending, pending))
             {
