@@ -8,11 +8,8 @@ using Quillmar.Platform.StandIns;
 namespace Quillmar.Platform.Cloud;
 
 /// <summary>Settings of the database stand-in: latency, failure and the file of the JSON tree.</summary>
-public sealed class CloudDatabaseStandInSettings : StandInBehaviour
-{
-    /// <summary>A file name in the stand-ins' folder, or a full path that two data folders share as two devices.</summary>
-    public string File { get; set; } = "database.json";
-}
+/// <remarks>A full path as <see cref="StandInFileBehaviour.File"/> lets two data folders share one database as two devices.</remarks>
+public sealed class CloudDatabaseStandInSettings() : StandInFileBehaviour("database.json");
 
 /// <summary>A database call the stand-in refuses: no user signed in, or a node of another user.</summary>
 public sealed class StandInDatabaseException : Exception

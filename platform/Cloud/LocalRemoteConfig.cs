@@ -7,11 +7,8 @@ using Quillmar.Platform.StandIns;
 namespace Quillmar.Platform.Cloud;
 
 /// <summary>Settings of the remote-configuration stand-in: latency, failure and the file of remote values.</summary>
-public sealed class RemoteConfigStandInSettings : StandInBehaviour
-{
-    /// <summary>A JSON object of key to value in the stand-ins' folder; an object value is served as its JSON text.</summary>
-    public string File { get; set; } = "remote_config.json";
-}
+/// <remarks>The file is a JSON object of key to value; an object value is served as its JSON text.</remarks>
+public sealed class RemoteConfigStandInSettings() : StandInFileBehaviour("remote_config.json");
 
 /// <summary>The desktop's stand-in for the remote configuration, serving the values of a JSON file.</summary>
 public sealed class LocalRemoteConfig : IRemoteConfigClient

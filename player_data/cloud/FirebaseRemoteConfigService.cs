@@ -1,10 +1,9 @@
-using Quillmar.Framework.Core;
 using Quillmar.Framework.Firebase.Clients;
 
 namespace Quillmar.Framework.Firebase;
 
 /// <summary>The remote configuration: installs the in-app defaults, fetches, activates and reads values by key.</summary>
-public class FirebaseRemoteConfigService : FirebaseBaseService, IInitializeWithContext<IContext>, IFirebaseService
+public class FirebaseRemoteConfigService : FirebaseReadyService
 {
     private readonly IRemoteConfigClient m_Client;
 
@@ -12,14 +11,6 @@ public class FirebaseRemoteConfigService : FirebaseBaseService, IInitializeWithC
     {
         m_Client = client ?? throw new ArgumentNullException(nameof(client));
     }
-
-    public bool Initialized { get; private set; }
-
-    public virtual void Initialize(IContext context)
-    {
-    }
-
-    public virtual void DeInitialize() => Initialized = false;
 
     /// <summary>
     /// True when the last fetch succeeded. Each call to the service ends within <see cref="CloudCall.DefaultLimitSeconds"/>

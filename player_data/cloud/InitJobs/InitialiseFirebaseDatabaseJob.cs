@@ -1,4 +1,3 @@
-using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Core.Logging;
 using Quillmar.Framework.Firebase;
 using Quillmar.Framework.Ids;
@@ -12,25 +11,20 @@ namespace Quillmar.Game;
 /// id), signs in to the cloud's authentication for it and registers the database and profile services on success.
 /// Subclasses add the player-data storage in the two hooks.
 /// </summary>
-public class InitialiseFirebaseDatabaseJob : Job
+public class InitialiseFirebaseDatabaseJob : FirebaseJob
 {
     private readonly string m_CorruptedDataDatabaseURL;
-    private FirebaseContext? m_Context;
-    private readonly IDependencyManager<object> m_ServiceManager;
 
     public InitialiseFirebaseDatabaseJob(IDependencyManager<object> serviceManager, FirebaseContext context, float loadProgressWeight, string corruptedDataDatabaseURL)
+        : base(serviceManager, context)
     {
-        m_ServiceManager = serviceManager ?? throw new ArgumentNullException(nameof(serviceManager));
-        m_Context = context ?? throw new ArgumentNullException(nameof(context));
         m_CorruptedDataDatabaseURL = corruptedDataDatabaseURL ?? string.Empty;
         LoadProgressWeight = loadProgressWeight;
     }
 
-    protected IDependencyManager<object> ServiceManager => m_ServiceManager;
-
     protected override async Task OnExecute()
     {
-        var context = m_Context ?? throw new InvalidOperationException("The job ran after its clean-up!!!");
+        var context = Context;
         if (!context.CheckAndFixDependenciesSuccessful)
         {
             OnDatabaseInitUnSuccessful();
@@ -69,11 +63,6 @@ public class InitialiseFirebaseDatabaseJob : Job
         var active = profile.ActiveProfile!;
         context.DataChannel.Write(new FirebaseDataId { ID = active.ProfileDataId, Source = active.AuthenticationType });
         logger?.Log($"FirebaseDatabase operational dataId: {active.ProfileDataId} login {active.AuthenticationType}", LogType.Info);
-    }
-
-    protected override void OnCleanup()
-    {
-        m_Context = null;
     }
 
     /// <summary>Registers the database service, then the profile service.</summary>

@@ -1,6 +1,5 @@
 using Quillmar.Engine;
 using Quillmar.Engine.Serialization;
-using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Firebase;
 using Quillmar.Framework.Services;
 using Quillmar.Settings;
@@ -11,41 +10,33 @@ namespace Quillmar.Game;
 /// Start-up job that reads the remote configuration after the SDK check and hands what it read to later jobs; by
 /// itself it publishes the settings group chosen remotely. Subclasses choose the defaults and the handling.
 /// </summary>
-public class InitialiseFirebaseRemoteConfigJob : Job
+public class InitialiseFirebaseRemoteConfigJob : FirebaseJob
 {
     public const string SettingsGroupParam = "SettingGroup";
 
-    private readonly FirebaseContext m_Context;
-    private IDependencyManager<object>? m_ServiceManager;
-
     /// <param name="progressWeight">Not applied: the job adds nothing to the start-up progress.</param>
     public InitialiseFirebaseRemoteConfigJob(IDependencyManager<object> serviceManager, FirebaseContext context, float progressWeight)
+        : base(serviceManager, context)
     {
         _ = progressWeight;
-        m_ServiceManager = serviceManager ?? throw new ArgumentNullException(nameof(serviceManager));
-        m_Context = context ?? throw new ArgumentNullException(nameof(context));
     }
-
-    protected FirebaseContext Context => m_Context;
 
     protected override async Task OnExecute()
     {
-        if (!m_Context.CheckAndFixDependenciesSuccessful)
+        if (!Context.CheckAndFixDependenciesSuccessful)
         {
             return;
         }
 
-        var service = new FirebaseRemoteConfigService(m_Context.Platform.RemoteConfig);
+        var service = new FirebaseRemoteConfigService(Context.Platform.RemoteConfig);
         if (!await service.InitAsync(GetDefaultRemoteConfigValues()))
         {
             return;
         }
 
         OnDataActive(service);
-        (m_ServiceManager ?? throw new InvalidOperationException("The job ran after its clean-up!!!")).Register(service);
+        ServiceManager.Register(service);
     }
-
-    protected override void OnCleanup() => m_ServiceManager = null;
 
     protected virtual IReadOnlyDictionary<string, object> GetDefaultRemoteConfigValues() =>
         new Dictionary<string, object>(StringComparer.Ordinal) { [SettingsGroupParam] = 0 };
@@ -55,12 +46,12 @@ public class InitialiseFirebaseRemoteConfigJob : Job
     {
         ArgumentNullException.ThrowIfNull(remoteConfig);
         var value = remoteConfig.GetValue(SettingsGroupParam);
-        if (m_Context.DataChannel.HasData<SettingsGroupData>())
+        if (Context.DataChannel.HasData<SettingsGroupData>())
         {
             return;
         }
 
-        m_Context.DataChannel.Write(new SettingsGroupData(unchecked((uint)value.LongValue), "RemoteConfig"));
+        Context.DataChannel.Write(new SettingsGroupData(unchecked((uint)value.LongValue), "RemoteConfig"));
     }
 }
 
