@@ -12,8 +12,14 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Real seconds to wait for <see cref="ExitWhenActive"/> before failing.</summary>
     public double ActiveTimeout { get; init; } = CommandLine.DefaultActiveTimeout;
 
+    /// <summary>Start in the screens demo and let it tap through itself.</summary>
+    public bool ScreensTour { get; init; }
+
     /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
     public string? WebRoutesPath { get; init; }
+
+    /// <summary>The gallery panel shown at start, for screenshots of it.</summary>
+    public string? Panel { get; init; }
 }
 
 /// <summary>
@@ -36,7 +42,9 @@ public static class CommandLine
           --fixed-delta S         advance every frame by exactly S seconds
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
+          --panel NAME            open the gallery's panel NAME at start (Effects)
           --fail-on-error         exit with 1 when errors were logged
+          --screens-tour          start in the screens demo and play its tour by itself
           --help                  show this text
         """;
 
@@ -49,8 +57,9 @@ public static class CommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
-        string? exitWhenActive = null, webRoutes = null;
+        string? exitWhenActive = null, webRoutes = null, panel = null;
         double? timeout = null;
+        var screensTour = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -68,6 +77,7 @@ public static class CommandLine
                 "--help" or "-h" => null,
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
+                "--screens-tour" => Flag(inline, name, () => screensTour = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -79,6 +89,7 @@ public static class CommandLine
                 "--exit-when-active" => Value(args, ref i, inline, name, v => Text(v, s => exitWhenActive = s)),
                 "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
+                "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };
 
@@ -100,9 +111,11 @@ public static class CommandLine
 
         return new CommandLineResult(options, false, null)
         {
+            ScreensTour = screensTour,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
+            Panel = panel,
         };
     }
 

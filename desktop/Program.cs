@@ -17,6 +17,9 @@ namespace Hub.Desktop;
 /// <summary>Entry point of the desktop program: reads the options, then runs the engine in a window.</summary>
 public static class Program
 {
+    /// <summary>Largest routes file read; canned answers for a run are a few kilobytes.</summary>
+    private const long RoutesFileMaxBytes = 16L * 1024 * 1024;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Exit codes: 0 done, 1 failed (errors with --fail-on-error, a missed --exit-when-active), 2 bad command line.</summary>
@@ -36,10 +39,21 @@ public static class Program
             return 2;
         }
 
+        if (StartupChecks.Check(options) is { } unwritable)
+        {
+            error.WriteLine(unwritable);
+            return 2;
+        }
+
         if (parsed.WebRoutesPath is { } routes && LoadWebRoutes(routes) is { } problem)
         {
             error.WriteLine(problem);
             return 2;
+        }
+
+        if (parsed.ScreensTour)
+        {
+            ScreensDemo.ScreensDemoDefinition.UseTourStart(options);
         }
 
         // Engine code decodes PNGs, sounds and fonts through these.
@@ -48,8 +62,7 @@ public static class Program
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
 
-        RegisterStartScenes(options);
-        AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
+        RegisterStartScenes(options, parsed.Panel);
 
         using var host = new EngineHost(new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
@@ -63,6 +76,9 @@ public static class Program
             return 1;
         }
 
+        // The store lies in the user data folder, which the host has just set from the options.
+        AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
+
         if (parsed.ExitWhenActive is not { } path)
         {
             return host.Run();
@@ -73,11 +89,11 @@ public static class Program
     }
 
     /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>
-    internal static void RegisterStartScenes(EngineOptions options)
+    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null)
     {
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
         {
-            Scenes.Register(new TestSceneDefinition());
+            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel });
         }
 
         PlaceholderApp.Register();
@@ -119,10 +135,11 @@ public static class Program
     {
         try
         {
-            WebRequest.Transport = FakeWeb.FromJson(File.ReadAllText(path));
+            WebRequest.Transport = FakeWeb.FromJson(Files.ReadAllText(path, RoutesFileMaxBytes));
             return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EngineJsonException or Newtonsoft.Json.JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or EngineJsonException
+            or Newtonsoft.Json.JsonException or ArgumentException or NotSupportedException)
         {
             return $"--web-routes: cannot read '{path}': {ex.Message}";
         }

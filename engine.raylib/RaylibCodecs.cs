@@ -30,6 +30,8 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
             throw new InvalidDataException("Not a readable PNG image: no bytes.");
         }
 
+        var (claimedWidth, claimedHeight) = MediaHeaders.CheckPng(png);
+
         Rl.Image image;
         fixed (byte* type = s_PngType)
         fixed (byte* data = png)
@@ -39,7 +41,14 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
 
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
+            Rl.Raylib.UnloadImage(image);
             throw new InvalidDataException("Not a readable PNG image.");
+        }
+
+        if (image.Width != claimedWidth || image.Height != claimedHeight)
+        {
+            Rl.Raylib.UnloadImage(image);
+            throw new InvalidDataException("Not a readable PNG image: its pixels do not match its header.");
         }
 
         try
@@ -49,8 +58,8 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
                 Rl.Raylib.ImageFormat(&image, Rl.PixelFormat.UncompressedR8G8B8A8);
             }
 
-            int stride = image.Width * 4;
-            var rgba = new byte[stride * image.Height];
+            int stride = checked(image.Width * 4);
+            var rgba = new byte[checked(stride * image.Height)];
             var source = new ReadOnlySpan<byte>(image.Data, rgba.Length);
             CopyRowsFlipped(source, rgba, stride, image.Height);
             return new DecodedImage(image.Width, image.Height, rgba);
@@ -96,6 +105,8 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
             throw new InvalidDataException($"Not a readable {kind} sound: no bytes.");
         }
 
+        long claimedFrames = MediaHeaders.CheckAudio(data, kind);
+
         byte[] type = System.Text.Encoding.ASCII.GetBytes("." + kind + "\0");
         Rl.Wave wave;
         fixed (byte* typePtr = type)
@@ -106,18 +117,27 @@ public sealed unsafe class RaylibCodecs : IImageCodec, IAudioDecoder, IFontRaste
 
         if (wave.Data == null || wave.Channels == 0 || wave.SampleRate == 0)
         {
+            Rl.Raylib.UnloadWave(wave);
             throw new InvalidDataException($"Not a readable {kind} sound.");
         }
 
         try
         {
+            // The decoder may stop short of what the header claimed, but never hand back more.
+            if (wave.SampleCount == 0 || (claimedFrames > 0 && wave.SampleCount > claimedFrames) || wave.Channels > MediaHeaders.MaxChannels)
+            {
+                throw new InvalidDataException($"Not a readable {kind} sound: it decodes to {wave.SampleCount} frames of {wave.Channels} channels.");
+            }
+
+            MediaHeaders.CheckFrames(wave.SampleCount, (int)wave.SampleRate, (int)wave.Channels, kind);
+
             if (wave.SampleSize != 16)
             {
                 Rl.Raylib.WaveFormat(&wave, (int)wave.SampleRate, 16, (int)wave.Channels);
             }
 
             // The field counts sample frames; each frame holds one sample per channel.
-            long count = (long)wave.SampleCount * wave.Channels;
+            long count = checked((long)wave.SampleCount * wave.Channels);
             var samples = new short[count];
             new ReadOnlySpan<short>(wave.Data, samples.Length).CopyTo(samples);
             return new DecodedAudio((int)wave.SampleRate, (int)wave.Channels, samples);

@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Window smoke run under a virtual X server: the desktop program boots through its loading scene into the widget
-# gallery. Two screenshots prove what a child sees: one early in the boot (the loading bar), one once the gallery is
-# up. Each must exist, be full size and not be one flat colour.
+# gallery. Screenshots prove what a child sees: one early in the boot (the loading bar), one once the gallery is up,
+# and two of the screens demo. Each must exist, be full size and not be one flat colour.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 mkdir -p out
-rm -f out/loading.png out/smoke.png
+rm -f out/loading.png out/smoke.png out/effects.png
 dotnet build desktop -c Release -nologo -v quiet >/dev/null
 
 run() {
@@ -22,12 +22,24 @@ run() {
 
 run --exit-after 0.5 --screenshot out/loading.png
 run --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/smoke.png
+# The gallery's effects page, opened at start; a few seconds in, so the animations have moved.
+run --panel Effects --exit-after 3 --screenshot out/effects.png
 
-for shot in out/loading.png out/smoke.png; do
+for shot in out/loading.png out/smoke.png out/effects.png; do
   if [ ! -s "$shot" ]; then
     echo "smoke: no screenshot at $shot" >&2
     exit 1
   fi
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
+# The screens demo plays its tour by itself: the loading overlay over the blurred picture, then the popup over the
+# blurred main screen. The tour logs the time of each frame that blurs the picture.
+rm -f out/screens-overlay.png out/screens-popup.png out/screens-tour.log
+run --screens-tour --fail-on-error --exit-when-active "ScreensDemo/Tour/OverlayShown" --timeout 60 --screenshot out/screens-overlay.png
+run --screens-tour --fail-on-error --exit-when-active "ScreensDemo/Tour/PopupShown" --timeout 60 --screenshot out/screens-popup.png --log out/screens-tour.log
+grep -o "Blur frame.*" out/screens-tour.log | sed 's/^/smoke: /' || echo "smoke: no blur frame was timed" >&2
+for shot in out/screens-overlay.png out/screens-popup.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
 echo "smoke: ok"

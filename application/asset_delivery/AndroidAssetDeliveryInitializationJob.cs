@@ -50,7 +50,13 @@ public sealed class AndroidAssetDeliveryInitializationJob : Job
         Dictionary<string, CustomAssetPackDataEntry> packs;
         try
         {
-            packs = CustomAssetPackData.Parse(response.Text).BuildBundleMap();
+            var manifest = CustomAssetPackData.Parse(response.Text, out var refused);
+            foreach (var problem in refused)
+            {
+                Log.Error($"Invalid entry in '{CustomAssetPackUtility.CustomAssetPackDataFilename}': {problem}");
+            }
+
+            packs = manifest.BuildBundleMap();
         }
         catch (Exception ex) when (ex is EngineJsonException or InvalidDataException)
         {

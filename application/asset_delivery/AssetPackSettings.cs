@@ -12,7 +12,8 @@ public class AssetPackSettings : SettingObject
 /// <summary>The settings root's "AssetDelivery" child: every pack setting, and where the desktop's local pack store lies.</summary>
 public class AssetPackSettingsCollection : SettingsCollection<AssetPackSettings>
 {
-    /// <summary>The local store's folder; a relative path is taken from the shipped assets folder.</summary>
+    /// <summary>The local store's folder, inside the user's data folder (a relative path is taken from there).</summary>
+    [SteersLocation]
     public string LocalStoreDirectory = "AssetPackStore";
 
     /// <summary>Makes every local download fail part-way, so that the error and retry can be seen.</summary>

@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using Quillmar.Engine.Serialization;
 
 namespace Quillmar.Framework.AssetDelivery;
@@ -17,12 +18,95 @@ public sealed class CustomAssetPackData
         Entries = [.. entries];
     }
 
-    /// <summary>Reads the manifest text; broken JSON raises <see cref="EngineJsonException"/>.</summary>
-    public static CustomAssetPackData Parse(string json)
+    /// <summary>Reads the manifest text; broken JSON raises <see cref="EngineJsonException"/>, broken entries are left out.</summary>
+    public static CustomAssetPackData Parse(string json) => Parse(json, out _);
+
+    /// <summary>
+    /// Reads the manifest text. An entry that is null, misses a field or names an unknown delivery type is left out,
+    /// and <paramref name="refused"/> says which and why; broken JSON raises <see cref="EngineJsonException"/>.
+    /// </summary>
+    public static CustomAssetPackData Parse(string json, out IReadOnlyList<string> refused)
     {
-        var data = EngineJson.FromJson<CustomAssetPackData>(json);
-        data.Entries ??= [];
+        ArgumentNullException.ThrowIfNull(json);
+        var problems = new List<string>();
+        refused = problems;
+        if (ReadTree(json) is not JObject root || root[nameof(Entries)] is not { } entries || entries.Type == JTokenType.Null)
+        {
+            return new CustomAssetPackData();
+        }
+
+        if (entries is not JArray list)
+        {
+            throw new EngineJsonException("\"Entries\" must be a list of entries.", nameof(Entries));
+        }
+
+        var data = new CustomAssetPackData();
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (EntryProblem(list[i]) is { } problem)
+            {
+                problems.Add($"Entry {i + 1} is refused: {problem}.");
+                continue;
+            }
+
+            data.Entries.Add(EngineJson.FromJson<CustomAssetPackDataEntry>(list[i].ToString(Newtonsoft.Json.Formatting.None)));
+        }
+
         return data;
+    }
+
+    private static JToken ReadTree(string json)
+    {
+        try
+        {
+            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(json))
+            {
+                DateParseHandling = Newtonsoft.Json.DateParseHandling.None,
+                MaxDepth = EngineJson.MaxDepth,
+            };
+            var root = JToken.ReadFrom(reader);
+            while (reader.Read())
+            {
+                if (reader.TokenType != Newtonsoft.Json.JsonToken.Comment)
+                {
+                    throw new EngineJsonException("Unexpected text after the end of the manifest.", reader.Path);
+                }
+            }
+
+            return root;
+        }
+        catch (Newtonsoft.Json.JsonException ex)
+        {
+            throw new EngineJsonException(ex.Message, string.Empty, ex);
+        }
+    }
+
+    private static string? EntryProblem(JToken token)
+    {
+        if (token is not JObject entry)
+        {
+            return token.Type == JTokenType.Null ? "it is null" : $"it is a {token.Type}, not an object";
+        }
+
+        var name = entry[nameof(CustomAssetPackDataEntry.AssetPackName)];
+        if (name is not { Type: JTokenType.String } || ((string)name!).Length == 0)
+        {
+            return "it has no AssetPackName";
+        }
+
+        var delivery = entry[nameof(CustomAssetPackDataEntry.DeliveryType)];
+        if (delivery is not { Type: JTokenType.Integer } || (long)delivery is < 0 or > int.MaxValue || !Enum.IsDefined((DeliveryType)(int)(long)delivery))
+        {
+            return $"'{name}' has no known DeliveryType ({delivery?.ToString(Newtonsoft.Json.Formatting.None) ?? "none"})";
+        }
+
+        var bundles = entry[nameof(CustomAssetPackDataEntry.AssetBundles)];
+        if (bundles is not JArray array || array.Any(b => b.Type != JTokenType.String || ((string)b!).Length == 0))
+        {
+            return $"'{name}' has no AssetBundles list of names";
+        }
+
+        return null;
     }
 
     /// <summary>Every bundle name to its entry, in manifest order; a bundle listed twice makes the manifest invalid.</summary>

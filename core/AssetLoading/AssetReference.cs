@@ -6,6 +6,7 @@ namespace Quillmar.Framework.AssetLoading;
 /// Names an asset of the catalogue by its key (the asset's GUID text) and holds at most one load of it, so a setting
 /// can name an asset without loading it.
 /// </summary>
+[Newtonsoft.Json.JsonConverter(typeof(AssetReferenceJsonConverter))]
 public class AssetReference
 {
     private IAssetOperation? m_Operation;

@@ -76,12 +76,19 @@ public static class Crypto
         return Convert.ToBase64String(output);
     }
 
-    /// <summary>The caller's text back; a wrong key or a changed text raises a <see cref="CryptographicException"/>.</summary>
+    /// <summary>The caller's text back; a wrong key, a changed text or one that is not Base64 raises a <see cref="CryptographicException"/>.</summary>
     public static string Decrypt(string toDecrypt, string key)
     {
         ArgumentNullException.ThrowIfNull(toDecrypt);
         CheckKey(key);
-        var input = Convert.FromBase64String(toDecrypt);
+        // Text that is not Base64 is as unreadable as a tampered one, and fails the same way.
+        var input = new byte[toDecrypt.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(toDecrypt, input, out var length))
+        {
+            throw new CryptographicException("The text is not an enciphered text: it is not Base64.");
+        }
+
+        input = input[..length];
         if (input.Length < KeySaltSize + NonceSize + TagSize)
         {
             throw new CryptographicException("The text is too short to be an enciphered text.");

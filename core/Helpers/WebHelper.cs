@@ -40,11 +40,16 @@ public static class WebHelper
 
     /// <summary>
     /// Blocking: the first <paramref name="lenght"/> characters of the page for a status from 200 to 298, padded with NUL
-    /// characters where the single read fell short; the empty text for any other status or a failed response.
+    /// characters where the single read fell short; the empty text for any other status, a failed response or an address
+    /// that is not a web address.
     /// </summary>
     public static string GetHtmlFromUri(string resource, int lenght)
     {
-        var uri = new Uri(resource);
+        if (!TryGetWebAddress(resource, out var uri))
+        {
+            return string.Empty;
+        }
+
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -52,7 +57,7 @@ public static class WebHelper
             using var reader = new StreamReader(response.Content.ReadAsStream());
             return ReadPage(response, reader, lenght);
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or InvalidOperationException)
+        catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or InvalidOperationException or NotSupportedException)
         {
             return string.Empty;
         }
@@ -61,7 +66,11 @@ public static class WebHelper
     /// <summary>The same probe without blocking the caller.</summary>
     public static async Task<string> GetHtmlFromUriAsync(string resource, int lenght)
     {
-        var uri = new Uri(resource);
+        if (!TryGetWebAddress(resource, out var uri))
+        {
+            return string.Empty;
+        }
+
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -69,7 +78,7 @@ public static class WebHelper
             using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
             return ReadPage(response, reader, lenght);
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or InvalidOperationException)
+        catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or InvalidOperationException or NotSupportedException)
         {
             return string.Empty;
         }
@@ -91,6 +100,10 @@ public static class WebHelper
         _ = reader.Read(buffer, 0, buffer.Length);
         return new string(buffer);
     }
+
+    // A malformed address is one more page that cannot be fetched, not a reason to fail the caller.
+    private static bool TryGetWebAddress(string? resource, out Uri uri) =>
+        Uri.TryCreate(resource, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static bool HasMarker(string page) => page.Length > 0 && page.Contains(ReachabilityMarker, StringComparison.Ordinal);
 }

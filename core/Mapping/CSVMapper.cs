@@ -140,6 +140,10 @@ public class CSVMapper
         else if (type.IsEnum)
         {
             value = Enum.Parse(type, cell, ignoreCase: true);
+            if (!IsEnumValue(type, value))
+            {
+                throw new ArgumentException($"'{cell}' is not a value of {type.Name}.");
+            }
         }
         else
         {
@@ -148,6 +152,23 @@ public class CSVMapper
         }
 
         return true;
+    }
+
+    // A number parses into any enum; only named values (or, for flags, combinations of named bits) are taken.
+    private static bool IsEnumValue(Type type, object value)
+    {
+        if (Enum.IsDefined(type, value))
+        {
+            return true;
+        }
+
+        if (!type.IsDefined(typeof(FlagsAttribute), inherit: false))
+        {
+            return false;
+        }
+
+        var known = Enum.GetValues(type).Cast<object>().Aggregate(0UL, (bits, v) => bits | Convert.ToUInt64(v, CultureInfo.InvariantCulture));
+        return (Convert.ToUInt64(value, CultureInfo.InvariantCulture) & ~known) == 0;
     }
 
     // Seconds with a fraction, "3.25" (or "3:25") being three and a quarter seconds; a bare number is not a duration.

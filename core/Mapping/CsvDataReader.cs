@@ -1,19 +1,25 @@
 using System.Data;
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Quillmar.Framework.Core.Utilities;
 
 /// <summary>
 /// Reads a comma-separated file record by record behind the platform's data-reader interface, with a header line
-/// and optional constant columns appended to every record. Quoted cells may hold commas, doubled quotes and line breaks.
+/// and optional constant columns appended to every record. Quoted cells may hold commas, doubled quotes and line breaks
+/// (kept as written, CR LF included); a record is read in one pass over its characters.
 /// </summary>
-public sealed partial class CsvDataReader : IDataReader
+public sealed class CsvDataReader : IDataReader
 {
     private readonly StreamReader m_Stream;
     private readonly string[] m_Headers;
     private readonly string m_StaticValues = string.Empty;
+    private readonly string[] m_StaticCells = [];
+    private readonly StringBuilder m_Cell = new();
+    private readonly char[] m_Buffer = new char[8192];
+    private int m_Position;
+    private int m_Length;
+    private int m_Line = 1;
     private string[]? m_CurrentRow;
     private bool m_IsClosed;
     private bool m_Disposed;
@@ -45,6 +51,7 @@ public sealed partial class CsvDataReader : IDataReader
 
             headerLine = headers.ToString();
             m_StaticValues = values.ToString();
+            m_StaticCells = m_StaticValues.Length > 0 ? m_StaticValues[1..].Split(',') : [];
         }
 
         m_Headers = headerLine.Split(',');
@@ -71,33 +78,101 @@ public sealed partial class CsvDataReader : IDataReader
 
     public IReadOnlyList<string> Headers => m_Headers;
 
+    /// <summary>Moves to the next record; false at the end of the file.</summary>
+    /// <exception cref="InvalidDataException">A quoted cell is not closed before the end of the file.</exception>
     public bool Read()
     {
-        var line = m_Stream.ReadLine();
-        if (line is null)
+        if (Peek() < 0)
         {
             return false;
         }
 
-        // A quoted cell may span lines: keep reading while a quote is open.
-        while (line.Count(c => c == '"') % 2 == 1)
+        var recordLine = m_Line + 1;
+        var cells = new List<string>();
+        m_Cell.Clear();
+        bool quoted = false, wasQuoted = false;
+        while (true)
         {
-            var next = m_Stream.ReadLine();
-            if (next is null)
+            var c = Next();
+            if (c < 0)
             {
+                if (quoted)
+                {
+                    throw new InvalidDataException($"Line {recordLine}: a quoted cell is not closed before the end of the file.");
+                }
+
                 break;
             }
 
-            line += "\n" + next;
+            if (quoted)
+            {
+                if (c == '"')
+                {
+                    if (Peek() == '"')
+                    {
+                        Next();
+                        m_Cell.Append('"');
+                    }
+                    else
+                    {
+                        quoted = false;
+                    }
+
+                    continue;
+                }
+
+                if (c == '\n' || (c == '\r' && Peek() != '\n'))
+                {
+                    m_Line++;
+                }
+
+                m_Cell.Append((char)c);
+                continue;
+            }
+
+            if (c == ',')
+            {
+                cells.Add(m_Cell.ToString());
+                m_Cell.Clear();
+                wasQuoted = false;
+                continue;
+            }
+
+            if (c == '\r' || c == '\n')
+            {
+                if (c == '\r' && Peek() == '\n')
+                {
+                    Next();
+                }
+
+                break;
+            }
+
+            if (c == '"' && m_Cell.Length == 0 && !wasQuoted)
+            {
+                quoted = wasQuoted = true;
+                continue;
+            }
+
+            m_Cell.Append((char)c);
         }
 
-        if (m_StaticValues.Length > 0)
-        {
-            line += m_StaticValues;
-        }
-
-        m_CurrentRow = CsvRegex().Split(line).Select(Unquote).ToArray();
+        m_Line++;
+        cells.Add(m_Cell.ToString());
+        cells.AddRange(m_StaticCells);
+        m_CurrentRow = [.. cells];
         return true;
+    }
+
+    private int Peek() => m_Position < m_Length || Fill() ? m_Buffer[m_Position] : -1;
+
+    private int Next() => m_Position < m_Length || Fill() ? m_Buffer[m_Position++] : -1;
+
+    private bool Fill()
+    {
+        m_Length = m_Stream.Read(m_Buffer, 0, m_Buffer.Length);
+        m_Position = 0;
+        return m_Length > 0;
     }
 
     public object GetValue(int i)
@@ -112,12 +187,12 @@ public sealed partial class CsvDataReader : IDataReader
 
     public string GetName(int i) => m_Headers[i];
 
+    /// <summary>The first header equal to <paramref name="name"/> ignoring case, the same in every culture.</summary>
     public int GetOrdinal(string name)
     {
-        var wanted = name?.ToLower(CultureInfo.CurrentCulture);
         for (var i = 0; i < m_Headers.Length; i++)
         {
-            if (string.Equals(m_Headers[i].ToLower(CultureInfo.CurrentCulture), wanted, StringComparison.Ordinal))
+            if (string.Equals(m_Headers[i], name, StringComparison.OrdinalIgnoreCase))
             {
                 return i;
             }
@@ -180,18 +255,4 @@ public sealed partial class CsvDataReader : IDataReader
             m_Disposed = true;
         }
     }
-
-    // A cell written quoted comes back as written: outer quotes removed, doubled quotes undone.
-    private static string Unquote(string cell)
-    {
-        if (cell.Length >= 2 && cell[0] == '"' && cell[^1] == '"')
-        {
-            return cell[1..^1].Replace("\"\"", "\"", StringComparison.Ordinal);
-        }
-
-        return cell;
-    }
-
-    [GeneratedRegex(",(?=(?:[^\"]*\"[^\"]*\")*(?![^\"]*\"))")]
-    private static partial Regex CsvRegex();
 }

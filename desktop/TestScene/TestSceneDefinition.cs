@@ -23,7 +23,13 @@ public sealed class TestSceneDefinition : SceneDefinition
         new(0.61f, 0.35f, 0.71f),
     ];
 
+    /// <summary>The gallery's colours, shared with the other demos.</summary>
+    internal static IReadOnlyList<Color> Palette => s_Swatches;
+
     public override string Name => SceneName;
+
+    /// <summary>The gallery panel to show at start ("Effects"), or none for the main page.</summary>
+    public string? OpenPanel { get; init; }
 
     public override void Build(SceneBuilder builder)
     {
@@ -114,8 +120,11 @@ public sealed class TestSceneDefinition : SceneDefinition
         Stretch(Label(builder, toggleObject.RectTransform!, "Label", "Sound", 26, TextAlignment.MiddleRight).Rectangle, Vector2.Zero, Vector2.One).OffsetMax = new Vector2(-12, 0);
 
         BuildList(builder, root);
+        ScreensDemo.ScreensDemoDefinition.AddGalleryButton(builder, root);
         BuildBlurredWorld(builder, root);
         PaintPanel.Build(builder, root);
+        EffectsPanel.Build(builder, root, OpenPanel == EffectsPanel.ButtonName);
+        SoundPanel.Build(builder, root);
     }
 
     /// <summary>A camera over a world sprite whose blurred picture a raw image shows, so passes and targets draw too.</summary>

@@ -13,6 +13,7 @@ public sealed class AudioPlayback
     private bool m_Loop;
     private float m_Volume = 1f;
     private MixerGroup? m_Group;
+    private double? m_EndTime;
     private State m_State;
     private int m_Voice;
     private double m_Position;      // clip seconds at m_Anchor (playing/scheduled) or now (stopped/paused)
@@ -102,6 +103,28 @@ public sealed class AudioPlayback
         }
     }
 
+    /// <summary>
+    /// Clip seconds at which a sound that does not loop ends, to the sample (null: the clip's end). It is a place in the
+    /// clip, so pauses move it on with the sound; settable before or during play.
+    /// </summary>
+    public double? EndTime
+    {
+        get => m_EndTime;
+        set
+        {
+            if (value is { } end && double.IsNaN(end))
+            {
+                throw new ArgumentException("An end position must be a number.", nameof(value));
+            }
+
+            m_EndTime = value is { } e ? Math.Max(0, e) : null;
+            if (m_Voice != 0)
+            {
+                System.Voices.SetEnd(m_Voice, EndFrame);
+            }
+        }
+    }
+
     /// <summary>True from a play or schedule until the end, a stop or a pause.</summary>
     public bool IsPlaying => m_State is State.Scheduled or State.Playing;
 
@@ -130,7 +153,7 @@ public sealed class AudioPlayback
                 return 0;
             }
 
-            return m_Loop ? position % length : Math.Min(position, length);
+            return m_Loop ? position % length : Math.Min(position, PlayedLength);
         }
 
         set
@@ -149,6 +172,11 @@ public sealed class AudioPlayback
             }
         }
     }
+
+    /// <summary>Where a sound that does not loop ends, in clip seconds.</summary>
+    private double PlayedLength => Math.Min(m_Clip?.Length ?? 0, m_EndTime ?? double.MaxValue);
+
+    private long? EndFrame => m_EndTime is { } end ? AudioFormat.SecondsToFrames(end) : null;
 
     private AudioSystem System =>
         m_System ?? AudioSystem.Current ?? throw new InvalidOperationException("No audio system is running.");
@@ -268,9 +296,10 @@ public sealed class AudioPlayback
             system.StopVoice(m_Voice);
         }
 
+        // Only a sound that ran to its clip's end rewinds; one started at or past its end position ends at once.
         var position = from >= m_Clip.Length && !m_Loop ? 0 : from;
         long? startFrame = clockTime is { } t ? AudioFormat.SecondsToFrames(t) : null;
-        m_Voice = system.StartVoice(this, m_Clip, m_Group, m_Volume, m_Loop, AudioFormat.SecondsToFrames(position), startFrame);
+        m_Voice = system.StartVoice(this, m_Clip, m_Group, m_Volume, m_Loop, AudioFormat.SecondsToFrames(position), startFrame, EndFrame);
         m_Position = position;
         m_Anchor = clockTime ?? system.Now;
         m_State = clockTime is null ? State.Playing : State.Scheduled;

@@ -14,6 +14,7 @@ public sealed class AudioSource : Component
     private float m_Volume = 1f;
     private MixerGroup? m_Group;
     private double m_Time;
+    private double? m_EndTime;
 
     public AudioClip? Clip
     {
@@ -83,6 +84,20 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Clip seconds at which a sound that does not loop ends, to the sample (null: the clip's end); pauses do not move it.</summary>
+    public double? EndTime
+    {
+        get => m_EndTime;
+        set
+        {
+            m_EndTime = value;
+            if (m_Playback is not null)
+            {
+                m_Playback.EndTime = value;
+            }
+        }
+    }
+
     public bool IsPlaying => m_Playback?.IsPlaying ?? false;
 
     /// <summary>Audio clock time the current or pending play starts at (NaN when stopped).</summary>
@@ -111,6 +126,7 @@ public sealed class AudioSource : Component
         m_Loop = other.m_Loop;
         m_Volume = other.m_Volume;
         m_Group = other.m_Group;
+        m_EndTime = other.m_EndTime;
         m_Time = other.m_Playback is null ? other.m_Time : 0;
     }
 
@@ -120,7 +136,7 @@ public sealed class AudioSource : Component
         if (m_Playback is null)
         {
             var system = AudioSystem.Current ?? throw new InvalidOperationException("No audio system is running.");
-            m_Playback = new AudioPlayback(system) { Clip = m_Clip, Loop = m_Loop, Volume = m_Volume, Group = m_Group, Time = m_Time };
+            m_Playback = new AudioPlayback(system) { Clip = m_Clip, Loop = m_Loop, Volume = m_Volume, Group = m_Group, Time = m_Time, EndTime = m_EndTime };
         }
 
         return m_Playback;

@@ -83,9 +83,9 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         }
     }
 
-    internal int StartVoice(AudioPlayback playback, AudioClip clip, MixerGroup? group, float volume, bool loop, long position, long? startFrame)
+    internal int StartVoice(AudioPlayback playback, AudioClip clip, MixerGroup? group, float volume, bool loop, long position, long? startFrame, long? endFrame = null)
     {
-        var id = Voices.Play(clip, GroupIndex(group), volume, loop, position, startFrame);
+        var id = Voices.Play(clip, GroupIndex(group), volume, loop, position, startFrame, endFrame);
         m_Playing[id] = playback;
         return id;
     }

@@ -47,15 +47,21 @@ public sealed class VoiceMixer
     /// <summary>Voices the render side holds (playing, scheduled or paused); for tests and diagnostics.</summary>
     public int ActiveVoiceCount => Volatile.Read(ref m_ActiveCount);
 
-    /// <summary>Starts a voice at <paramref name="startFrame"/> on the clock (null: at the next block) from <paramref name="position"/> frames into the clip.</summary>
-    public int Play(AudioClip clip, int group, float volume, bool loop, long position = 0, long? startFrame = null)
+    /// <summary>
+    /// Starts a voice at <paramref name="startFrame"/> on the clock (null: at the next block) from <paramref name="position"/>
+    /// frames into the clip; a voice that does not loop ends on clip frame <paramref name="endFrame"/> (null: the clip's end).
+    /// </summary>
+    public int Play(AudioClip clip, int group, float volume, bool loop, long position = 0, long? startFrame = null, long? endFrame = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
         CheckGroup(group);
         var id = Interlocked.Increment(ref m_NextId);
-        m_Commands.Enqueue(new Command(CommandKind.Play, id, clip, startFrame ?? long.MinValue, position, volume, group, loop));
+        m_Commands.Enqueue(new Command(CommandKind.Play, id, clip, startFrame ?? long.MinValue, position, volume, group, loop, endFrame ?? long.MaxValue));
         return id;
     }
+
+    /// <summary>Moves the clip frame a voice that does not loop ends on (null: the clip's end); pauses do not change it.</summary>
+    public void SetEnd(int voice, long? endFrame) => m_Commands.Enqueue(new Command(CommandKind.End, voice, End: endFrame ?? long.MaxValue));
 
     public void Stop(int voice) => m_Commands.Enqueue(new Command(CommandKind.Stop, voice));
 
@@ -209,11 +215,13 @@ public sealed class VoiceMixer
 
         var pcm = voice.Clip.Pcm;
         var clipFrames = pcm.Length / 2;
+        // A set end position cuts a voice that plays once; a looping voice always wraps at the clip's end.
+        var endFrame = voice.Loop ? clipFrames : Math.Min(clipFrames, voice.EndFrame);
         const float scale = 1f / 32768f;
         var i = offset;
         while (i < frames)
         {
-            if (voice.Position >= clipFrames)
+            if (voice.Position >= endFrame)
             {
                 if (voice.Loop && clipFrames > 0)
                 {
@@ -228,7 +236,7 @@ public sealed class VoiceMixer
                 }
             }
 
-            var run = (int)Math.Min(frames - i, clipFrames - voice.Position);
+            var run = (int)Math.Min(frames - i, endFrame - voice.Position);
             var source = (int)voice.Position * 2;
             for (var f = 0; f < run; f++)
             {
@@ -273,6 +281,7 @@ public sealed class VoiceMixer
                     Group = command.Group,
                     Volume = command.Value,
                     Loop = command.Loop,
+                    EndFrame = command.End,
                     Position = Math.Clamp(command.Position, 0, clipFrames),
                     StartFrame = command.Frame,
                     State = VoiceState.Scheduled,
@@ -325,6 +334,9 @@ public sealed class VoiceMixer
                 case CommandKind.Loop:
                     voice.Loop = command.Loop;
                     break;
+                case CommandKind.End:
+                    voice.EndFrame = command.End;
+                    break;
                 case CommandKind.Group:
                     voice.Group = command.Group;
                     break;
@@ -364,6 +376,7 @@ public sealed class VoiceMixer
         Seek,
         Volume,
         Loop,
+        End,
         Group,
         GroupGain,
     }
@@ -383,7 +396,8 @@ public sealed class VoiceMixer
         long Position = 0,
         float Value = 0,
         int Group = 0,
-        bool Loop = false);
+        bool Loop = false,
+        long End = long.MaxValue);
 
     private sealed class Voice
     {
@@ -393,6 +407,7 @@ public sealed class VoiceMixer
         public float Volume;
         public bool Loop;
         public long Position;
+        public long EndFrame = long.MaxValue;
         public long StartFrame;
         public VoiceState State;
         public bool WasScheduled;

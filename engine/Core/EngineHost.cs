@@ -104,6 +104,12 @@ public sealed class EngineHost : IDisposable
         m_Scheduler.Install();
 
         AppPaths.Configure(m_Options.DataDir);
+        if (AppPaths.UserDataError is null)
+        {
+            // A run killed in the middle of a save leaves its temporary beside the file it was replacing.
+            Files.RemoveStaleTemporaries(AppPaths.UserData);
+        }
+
         Preferences.Reload();
         Platform.Platform.Backend = m_Backend;
         m_Backend.Open(new BackendOptions(m_Options.Width, m_Options.Height, m_Options.Title, m_Options.Mute));

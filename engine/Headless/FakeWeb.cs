@@ -1,5 +1,6 @@
 using System.Text;
-using System.Text.RegularExpressions;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Serialization;
 using Quillmar.Engine.Timing;
@@ -31,11 +32,80 @@ public sealed class FakeWebRoute
 #pragma warning restore IDE1006
 
     internal bool Matches(WebRequest request) =>
-        (method.Length == 0 || string.Equals(method, request.Method, StringComparison.OrdinalIgnoreCase))
-        && Glob(pattern).IsMatch(request.Url);
+        (string.IsNullOrEmpty(method) || string.Equals(method, request.Method, StringComparison.OrdinalIgnoreCase))
+        && GlobMatches(pattern ?? string.Empty, request.Url);
 
-    private static Regex Glob(string pattern) =>
-        new("^" + string.Join(".*", pattern.Split('*').Select(Regex.Escape)) + "$", RegexOptions.CultureInvariant);
+    /// <summary>
+    /// Whether <paramref name="text"/> matches <paramref name="glob"/>, '*' standing for any text. The pieces between
+    /// stars are found left to right, each at its first place after the previous one, which is linear in the text
+    /// for a given pattern (a backtracking regex is not).
+    /// </summary>
+    public static bool GlobMatches(string glob, string text)
+    {
+        ArgumentNullException.ThrowIfNull(glob);
+        ArgumentNullException.ThrowIfNull(text);
+        var pieces = glob.Split('*');
+        if (pieces.Length == 1)
+        {
+            return string.Equals(glob, text, StringComparison.Ordinal);
+        }
+
+        string first = pieces[0], last = pieces[^1];
+        if (first.Length + last.Length > text.Length
+            || !text.StartsWith(first, StringComparison.Ordinal) || !text.EndsWith(last, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var position = first.Length;
+        var end = text.Length - last.Length;
+        for (var i = 1; i < pieces.Length - 1; i++)
+        {
+            if (pieces[i].Length == 0)
+            {
+                continue;
+            }
+
+            var found = text.IndexOf(pieces[i], position, end - position, StringComparison.Ordinal);
+            if (found < 0)
+            {
+                return false;
+            }
+
+            position = found + pieces[i].Length;
+        }
+
+        return true;
+    }
+
+    /// <summary>Why this route cannot be used, or null when it can.</summary>
+    internal string? Problem()
+    {
+        if (pattern is null)
+        {
+            return "it has no pattern";
+        }
+
+        if (!double.IsFinite(delaySeconds) || delaySeconds < 0 || delayFrames < 0)
+        {
+            return $"its delay ({delayFrames} frames, {delaySeconds} s) must be a finite number, zero or more";
+        }
+
+        if (status is < 100 or > 999 && string.IsNullOrEmpty(networkError))
+        {
+            return $"its status {status} is not an HTTP status";
+        }
+
+        foreach (var (name, value) in headers ?? [])
+        {
+            if (!WebRequest.IsValidHeader(name, value))
+            {
+                return $"its header \"{name}\" has an empty name or a line break";
+            }
+        }
+
+        return null;
+    }
 }
 
 /// <summary>A request as <see cref="FakeWeb"/> received it.</summary>
@@ -75,16 +145,71 @@ public sealed class FakeWeb : IWebTransport
     }
 
     /// <summary>Routes from a file's text: {"routes":[{"pattern":…,"status":…,"headers":{…},"body":…}]}.</summary>
+    /// <exception cref="InvalidDataException">The text is not JSON, or a route is missing or cannot be used.</exception>
     public static FakeWeb FromJson(string text)
     {
-        var file = EngineJson.FromJson<FakeWebRouteFile>(text, JsonProfile.Asset);
-        var web = new FakeWeb();
-        foreach (var route in file.routes)
+        ArgumentNullException.ThrowIfNull(text);
+        FakeWebRouteFile file;
+        try
         {
-            web.Add(route);
+            CheckRoutesList(text);
+            file = EngineJson.FromJson<FakeWebRouteFile>(text, JsonProfile.Asset);
+        }
+        catch (EngineJsonException ex)
+        {
+            throw new InvalidDataException($"The routes are not readable: {ex.Message}", ex);
+        }
+
+        if (file?.routes is null)
+        {
+            throw new InvalidDataException("The routes file has no \"routes\" list.");
+        }
+
+        var web = new FakeWeb();
+        for (var i = 0; i < file.routes.Count; i++)
+        {
+            var route = file.routes[i];
+            var problem = route is null ? "it is null" : route.Problem();
+            if (problem is not null)
+            {
+                throw new InvalidDataException($"Route {i + 1} cannot be used: {problem}.");
+            }
+
+            web.Add(route!);
         }
 
         return web;
+    }
+
+    // The list must be there, and header tables ignore case, so "Date" and "date" in one route would keep only one.
+    private static void CheckRoutesList(string text)
+    {
+        JToken root;
+        try
+        {
+            root = JToken.Parse(text, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Ignore });
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"The routes are not readable: {ex.Message}", ex);
+        }
+
+        if (root is not JObject { } file || file["routes"] is not JArray routes)
+        {
+            throw new InvalidDataException("The routes file has no \"routes\" list.");
+        }
+
+        for (var i = 0; i < routes.Count; i++)
+        {
+            if (routes[i] is JObject route && route["headers"] is JObject headers)
+            {
+                var duplicate = headers.Properties().GroupBy(h => h.Name, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);
+                if (duplicate is not null)
+                {
+                    throw new InvalidDataException($"Route {i + 1} cannot be used: its headers name \"{duplicate.Key}\" more than once.");
+                }
+            }
+        }
     }
 
     public FakeWeb Add(FakeWebRoute route)
@@ -142,24 +267,32 @@ public sealed class FakeWeb : IWebTransport
             return WebResponse.NetworkError($"Cannot resolve destination host (no route for {request.Method} {request.Url})");
         }
 
-        var timedOut = request.TimeoutSeconds > 0 && route.delayFrames == 0 && route.delaySeconds >= request.TimeoutSeconds;
-        // Delays run on the frame loop, so the answer arrives at a known update step.
-        if (route.delayFrames > 0)
+        // Delays run on the frame loop, so the answer arrives at a known update step; the time-out counts real
+        // time across both kinds of delay, as a slow server would.
+        var timeout = request.EffectiveTimeoutSeconds;
+        var start = FrameTime.RealSinceStartup;
+        for (var frame = 0; frame < route.delayFrames; frame++)
         {
-            await Frame.DelayFrames(route.delayFrames, FramePhase.Update, cancellationToken);
+            await Frame.DelayFrames(1, FramePhase.Update, cancellationToken);
+            // Sums of frame times drift by a rounding error; a time-out is not missed for it.
+            if (FrameTime.RealSinceStartup - start >= timeout - 1e-9)
+            {
+                return TimedOut(timeout);
+            }
         }
 
-        var seconds = timedOut ? request.TimeoutSeconds : route.delaySeconds;
-        if (seconds > 0)
+        if (route.delaySeconds > 0)
         {
-            await Frame.Delay(seconds, TimeKind.Real, cancellationToken);
+            var left = timeout - (FrameTime.RealSinceStartup - start);
+            await Frame.Delay(Math.Min(route.delaySeconds, left), TimeKind.Real, cancellationToken);
+            if (route.delaySeconds >= left)
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                return TimedOut(timeout);
+            }
         }
 
         cancellationToken.ThrowIfCancellationRequested();
-        if (timedOut)
-        {
-            return WebResponse.NetworkError($"Request timed out after {request.TimeoutSeconds} s");
-        }
 
         if (route.networkError.Length > 0)
         {
@@ -168,6 +301,8 @@ public sealed class FakeWeb : IWebTransport
 
         return new WebResponse(route.status, new UTF8Encoding(false).GetBytes(route.body), route.headers);
     }
+
+    private static WebResponse TimedOut(int seconds) => WebResponse.NetworkError($"Request timed out after {seconds} s");
 
     [Serializable]
     private sealed class FakeWebRouteFile

@@ -10,38 +10,248 @@ public static class Files
     private static readonly Dictionary<string, Task> s_BackgroundWrites = new(StringComparer.Ordinal);
     private static readonly object s_Lock = new();
 
+    /// <summary>Largest file read whole unless the caller names another cap.</summary>
+    public const long DefaultMaxReadBytes = 64L * 1024 * 1024;
+
+    /// <summary>What a file that could not be used is renamed with ("prefs.json.bad", then "prefs.json.bad.1", …).</summary>
+    public const string KeptAsideSuffix = ".bad";
+
+    // Temporaries of the atomic write: "<file>.<32 hex digits>.tmp" beside the file they replace.
+    private static readonly System.Text.RegularExpressions.Regex s_Temporary =
+        new(@"\.[0-9a-f]{32}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private const string BackupPrefix = "~";
+    private const string BackupSuffix = ".bak";
+
     public static bool Exists(string path) => File.Exists(path);
 
+    /// <summary>True for a plain file; pipes, devices and folders are not (a link to a plain file is, unless <paramref name="followLinks"/> is false).</summary>
+    public static bool IsRegularFile(string path, bool followLinks = true) => FileKinds.IsRegularFile(path, followLinks);
+
     /// <summary>The whole file as text; a byte order mark picks the encoding, UTF-8 otherwise.</summary>
-    public static string ReadAllText(string path) => File.ReadAllText(path, s_Utf8);
+    /// <exception cref="IOException">Not a regular file, or larger than <paramref name="maxBytes"/>.</exception>
+    public static string ReadAllText(string path, long maxBytes = DefaultMaxReadBytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(path, maxBytes)), s_Utf8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The whole file, read only when it is a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
+    /// <exception cref="IOException">Not a regular file, or larger than <paramref name="maxBytes"/>.</exception>
+    public static byte[] ReadAllBytes(string path, long maxBytes = DefaultMaxReadBytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"Could not find file '{path}'.", path);
+        }
+
+        if (!IsRegularFile(path))
+        {
+            throw new IOException($"\"{path}\" is not a regular file.");
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > maxBytes)
+        {
+            throw new IOException($"\"{path}\" is larger than the {maxBytes}-byte limit.");
+        }
+
+        // The length may still grow while reading; never read past the cap.
+        var buffer = new MemoryStream((int)stream.Length);
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+            {
+                throw new IOException($"\"{path}\" is larger than the {maxBytes}-byte limit.");
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Renames an unusable file out of the way under a new numbered name ("x.bad", "x.bad.1", …), never over an
+    /// earlier one, and returns the new path.
+    /// </summary>
+    /// <param name="prefix">Put before the name, for folders whose file names carry meaning ("~" keeps a kept-aside
+    /// module file from looking like one).</param>
+    public static string KeepAside(string path, string prefix = "")
+    {
+        var full = Path.GetFullPath(path);
+        var named = Path.Combine(Path.GetDirectoryName(full) ?? string.Empty, prefix + Path.GetFileName(full));
+        for (var number = 0; ; number++)
+        {
+            var aside = number == 0 ? named + KeptAsideSuffix : $"{named}{KeptAsideSuffix}.{number}";
+            if (File.Exists(aside) || Directory.Exists(aside) || FileKinds.IsLink(aside))
+            {
+                continue;
+            }
+
+            File.Move(full, aside, overwrite: false);
+            return aside;
+        }
+    }
+
+    /// <summary>
+    /// Removes temporaries that an atomic write left behind when the program was killed mid-write, under
+    /// <paramref name="folder"/> and its sub-folders (links are not followed). Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            MaxRecursionDepth = 16,
+        };
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.tmp", options))
+        {
+            if (!s_Temporary.IsMatch(file))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"A stale temporary \"{file}\" could not be removed: {ex.Message}");
+            }
+        }
+
+        return removed;
+    }
+
+    /// <summary>Null when files can be created in <paramref name="folder"/> (made when missing); otherwise why not.</summary>
+    public static string? CheckWritableFolder(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder))
+            {
+                return $"\"{folder}\" is a file, not a folder.";
+            }
+
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-check.{Guid.NewGuid():N}.tmp");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"\"{folder}\" cannot be written: {ex.Message}";
+        }
+    }
 
     /// <summary>Replaces the file with <paramref name="text"/> in UTF-8 without a byte order mark.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, s_Utf8.GetBytes(text));
 
     /// <summary>Replaces the file: written beside it first, then renamed over it.</summary>
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes, keepBackup: false);
+
+    /// <summary>
+    /// Replaces the file like <see cref="WriteAllBytes(string, byte[])"/>; with <paramref name="keepBackup"/> the version
+    /// it replaces is first renamed to <see cref="BackupPathOf"/>, so at every moment the new file, the old file or the
+    /// old file's backup is complete on disk.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] bytes, bool keepBackup) =>
+        WriteAtomically(path, bytes, keepBackup, AtomicWriteStep.None);
+
+    public static void WriteAllText(string path, string text, bool keepBackup) => WriteAllBytes(path, s_Utf8.GetBytes(text), keepBackup);
+
+    /// <summary>
+    /// The previous version of a file written with a backup: "~" and the file name, then ".bak", beside it. Temporaries
+    /// of a write start with "~" too.
+    /// </summary>
+    public static string BackupPathOf(string path)
     {
         var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full) ?? string.Empty, $"{BackupPrefix}{Path.GetFileName(full)}{BackupSuffix}");
+    }
+
+    /// <summary>Deletes the file's backup first, then the file, so an interrupted delete never brings the backup back.</summary>
+    public static void DeleteWithBackup(string path)
+    {
+        Delete(BackupPathOf(path));
+        Delete(path);
+    }
+
+    /// <summary>
+    /// The atomic write; <paramref name="stopAfter"/> ends it right after that step as if the process had died there
+    /// (nothing cleaned up), so tests can look at every state a crash can leave.
+    /// </summary>
+    internal static void WriteAtomically(string path, byte[] bytes, bool keepBackup, AtomicWriteStep stopAfter)
+    {
+        var full = Path.GetFullPath(path);
+        if (AppPaths.RefusalFor(full) is { } refusal)
+        {
+            throw new IOException(refusal);
+        }
+
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
 
-        var temporary = $"{full}.{Guid.NewGuid():N}.tmp";
+        // Like the backup, the temporary starts with "~", so no listing of a folder by name prefix mistakes it for the file.
+        var temporary = Path.Combine(folder ?? string.Empty, $"{BackupPrefix}{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var stopped = false;
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                if (stopped = stopAfter == AtomicWriteStep.TemporaryCreated)
+                {
+                    return;
+                }
+
                 stream.Write(bytes);
+                if (stopped = stopAfter == AtomicWriteStep.DataWritten)
+                {
+                    return;
+                }
+
                 stream.Flush(flushToDisk: true);
+            }
+
+            if (stopped = stopAfter == AtomicWriteStep.Flushed)
+            {
+                return;
+            }
+
+            if (keepBackup && File.Exists(full))
+            {
+                File.Move(full, BackupPathOf(full), overwrite: true);
+                if (stopped = stopAfter == AtomicWriteStep.PreviousKeptAsBackup)
+                {
+                    return;
+                }
             }
 
             File.Move(temporary, full, overwrite: true);
         }
         finally
         {
-            if (File.Exists(temporary))
+            if (!stopped && File.Exists(temporary))
             {
                 File.Delete(temporary);
             }
@@ -50,7 +260,7 @@ public static class Files
 
     /// <summary>Reads the file off the main thread; the task completes on the caller's context.</summary>
     public static Task<byte[]> ReadAllBytesAsync(string path, CancellationToken cancellationToken = default) =>
-        BackgroundWork.Run(() => File.ReadAllBytes(path), cancellationToken);
+        BackgroundWork.Run(() => ReadAllBytes(path), cancellationToken);
 
     /// <summary>
     /// Writes on the thread pool, one write at a time per file, in call order. Failures are logged; the task never
@@ -124,4 +334,14 @@ public static class Files
             Directory.Delete(folder, recursive);
         }
     }
+}
+
+/// <summary>The file operations of an atomic write, in order.</summary>
+internal enum AtomicWriteStep
+{
+    None,
+    TemporaryCreated,
+    DataWritten,
+    Flushed,
+    PreviousKeptAsBackup,
 }

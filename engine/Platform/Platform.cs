@@ -178,9 +178,9 @@ public static class Platform
         {
             try
             {
-                if (File.Exists(file))
+                if (File.Exists(file) && Files.IsRegularFile(file))
                 {
-                    var id = File.ReadAllText(file).Trim();
+                    var id = Files.ReadAllText(file, maxBytes: 1024).Trim();
                     if (id.Length > 0)
                     {
                         return id;
@@ -202,13 +202,21 @@ public static class Platform
         try
         {
             path = Path.Combine(AppPaths.UserData, DeviceIdFileName);
-            if (File.Exists(path))
+            if (AppPaths.UserDataError is { } folderError)
             {
-                var stored = File.ReadAllText(path).Trim();
-                if (Guid.TryParse(stored, out _))
+                throw new IOException(folderError);
+            }
+
+            if (File.Exists(path) || Directory.Exists(path))
+            {
+                if (ReadStoredId(path) is { } stored)
                 {
                     return stored;
                 }
+
+                // The old id may still be wanted by someone looking into it: keep it, never write over it.
+                var aside = Files.KeepAside(path);
+                Log.Warning($"The device id file \"{path}\" is unreadable; it is kept as \"{aside}\" and a new id is made.");
             }
 
             var generated = Guid.NewGuid().ToString("N");
@@ -219,6 +227,19 @@ public static class Platform
         {
             Log.Warning($"The device id could not be kept under the user data folder: {ex.Message}");
             return Guid.NewGuid().ToString("N");
+        }
+    }
+
+    private static string? ReadStoredId(string path)
+    {
+        try
+        {
+            var stored = Files.ReadAllText(path, maxBytes: 1024).Trim();
+            return Guid.TryParse(stored, out _) ? stored : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 }

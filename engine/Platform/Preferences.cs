@@ -12,13 +12,14 @@ public static class Preferences
 {
     public const string FileName = "prefs.json";
 
-    private const string BadSuffix = ".bad";
+    /// <summary>Largest preferences file read; anything bigger is not ours and is kept aside.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
 
     private static readonly object s_Lock = new();
     private static Dictionary<string, object> s_Values = new(StringComparer.Ordinal);
     private static bool s_Loaded;
     private static bool s_Dirty;
-    private static bool s_SavingBlocked;
+    private static string? s_SavingBlocked;
 
     /// <summary>The file the preferences live in.</summary>
     public static string FilePath => Path.Combine(AppPaths.UserData, FileName);
@@ -33,7 +34,9 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Set(key, value);
 
-    public static void SetFloat(string key, float value) => Set(key, value);
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="value"/> is NaN or an infinity, which the file cannot hold.</exception>
+    public static void SetFloat(string key, float value) =>
+        Set(key, float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A preference holds only finite numbers."));
 
     public static bool HasKey(string key)
     {
@@ -73,9 +76,9 @@ public static class Preferences
                 return;
             }
 
-            if (s_SavingBlocked)
+            // Why was logged once when it was found; saying it on every pause would only bury it.
+            if (s_SavingBlocked is not null)
             {
-                Log.Error($"Preferences are not saved: the unreadable \"{FilePath}\" could not be moved aside.");
                 return;
             }
 
@@ -111,7 +114,7 @@ public static class Preferences
             s_Values = new(StringComparer.Ordinal);
             s_Loaded = false;
             s_Dirty = false;
-            s_SavingBlocked = false;
+            s_SavingBlocked = null;
         }
     }
 
@@ -144,27 +147,45 @@ public static class Preferences
 
         s_Loaded = true;
         var path = FilePath;
-        if (!File.Exists(path))
+        if (AppPaths.UserDataError is { } folderError)
         {
+            // Already logged by the folder check; defaults serve and nothing is written.
+            s_SavingBlocked = folderError;
+            return;
+        }
+
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            return;
+        }
+
+        if (!Files.IsRegularFile(path))
+        {
+            MoveAside(path, "it is not a regular file");
             return;
         }
 
         string text;
         try
         {
-            text = Files.ReadAllText(path);
+            text = Files.ReadAllText(path, MaxFileBytes);
+        }
+        catch (IOException ex) when (new FileInfo(path).Length > MaxFileBytes)
+        {
+            MoveAside(path, ex.Message);
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Unreadable now is not corrupt: keep the file and do not save over it this session.
             Log.Error($"Preferences could not be read from \"{path}\": {ex.Message}");
-            s_SavingBlocked = true;
+            s_SavingBlocked = ex.Message;
             return;
         }
 
         try
         {
-            s_Values = Parse(text);
+            s_Values = Parse(text, path);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidCastException or OverflowException)
         {
@@ -172,7 +193,7 @@ public static class Preferences
         }
     }
 
-    private static Dictionary<string, object> Parse(string text)
+    private static Dictionary<string, object> Parse(string text, string path)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, Culture = CultureInfo.InvariantCulture };
@@ -190,10 +211,17 @@ public static class Preferences
             }
 
             var (kind, value) = entry.Properties().Select(p => (p.Name, p.Value)).Single();
+            if (!IsInRange(kind, value))
+            {
+                // One value out of range is dropped alone; the rest of the file is still good.
+                Log.Warning($"Preference \"{key}\" in \"{path}\" holds {value.ToString(Formatting.None)}, which is out of range; it is dropped.");
+                continue;
+            }
+
             values[key] = kind switch
             {
                 "string" when value.Type == JTokenType.String => (string)value!,
-                "int" when value.Type == JTokenType.Integer => checked((int)(long)value),
+                "int" when value.Type == JTokenType.Integer => (int)(long)value,
                 "float" when value.Type is JTokenType.Float or JTokenType.Integer => (float)(double)value,
                 _ => throw new FormatException($"The value of \"{key}\" is not a typed preference."),
             };
@@ -202,17 +230,25 @@ public static class Preferences
         return values;
     }
 
+    // A number that fits no finite float or int: NaN, infinities, 1e400 or an integer beyond 32 bits.
+    private static bool IsInRange(string kind, JToken value) => (kind, value.Type) switch
+    {
+        ("float", JTokenType.Float) => double.IsFinite((double)value) && !float.IsInfinity((float)(double)value),
+        ("float", JTokenType.String) => !((string)value! is "NaN" or "Infinity" or "-Infinity"),
+        ("float" or "int", JTokenType.Integer) => value is JValue { Value: long number } && (kind == "float" || number is >= int.MinValue and <= int.MaxValue),
+        _ => true,
+    };
+
     private static void MoveAside(string path, string reason)
     {
-        var bad = path + BadSuffix;
         try
         {
-            File.Move(path, bad, overwrite: true);
+            var bad = Files.KeepAside(path);
             Log.Error($"Preferences in \"{path}\" are unreadable ({reason}); the file is kept as \"{bad}\" and preferences start empty.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            s_SavingBlocked = true;
+            s_SavingBlocked = ex.Message;
             Log.Error($"Preferences in \"{path}\" are unreadable ({reason}) and could not be moved aside ({ex.Message}); they are left in place and will not be saved over.");
         }
     }

@@ -18,6 +18,9 @@ public interface IWebTransport
 /// </summary>
 public sealed class WebRequest
 {
+    /// <summary>Seconds a request waits when it names no time-out of its own.</summary>
+    public const int DefaultTimeoutSeconds = 10;
+
     private static IWebTransport s_Transport = HttpWebTransport.Shared;
 
     private readonly Dictionary<string, string> m_Headers = new(StringComparer.OrdinalIgnoreCase);
@@ -49,18 +52,37 @@ public sealed class WebRequest
 
     public IReadOnlyDictionary<string, string> Headers => m_Headers;
 
-    /// <summary>Whole seconds before the request gives up as a network error; 0 waits as long as it takes.</summary>
+    /// <summary>
+    /// Whole seconds before the request gives up as a network error; 0 means <see cref="DefaultTimeoutSeconds"/>, so no
+    /// request can wait for ever on a server that never answers.
+    /// </summary>
     public int TimeoutSeconds
     {
         get => m_TimeoutSeconds;
         set => m_TimeoutSeconds = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out cannot be negative.");
     }
 
+    /// <summary>The time-out the transports apply.</summary>
+    public int EffectiveTimeoutSeconds => m_TimeoutSeconds > 0 ? m_TimeoutSeconds : DefaultTimeoutSeconds;
+
     public static WebRequest Get(string url) => new(url, "GET", null, null);
 
     public static WebRequest Post(string url, byte[] body, string contentType) => new(url, "POST", body ?? [], contentType);
 
-    public void SetHeader(string name, string value) => m_Headers[name] = value;
+    /// <exception cref="ArgumentException">The name is empty, or the name or value holds a line break, which would let the value write headers of its own.</exception>
+    public void SetHeader(string name, string value)
+    {
+        if (!IsValidHeader(name, value))
+        {
+            throw new ArgumentException($"The header \"{name}\" has an empty name or a line break in its name or value.", nameof(value));
+        }
+
+        m_Headers[name] = value;
+    }
+
+    /// <summary>False for an empty name, a null value, or a CR or LF in either.</summary>
+    public static bool IsValidHeader(string? name, string? value) =>
+        !string.IsNullOrWhiteSpace(name) && value is not null && name.AsSpan().IndexOfAny('\r', '\n') < 0 && value.AsSpan().IndexOfAny('\r', '\n') < 0;
 
     /// <summary>Sends the request; cancelling <paramref name="cancellationToken"/> throws, every other failure is in the response.</summary>
     public async Task<WebResponse> SendAsync(CancellationToken cancellationToken = default)
@@ -156,10 +178,7 @@ public sealed class HttpWebTransport : IWebTransport
     public async Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellationToken)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        if (request.TimeoutSeconds > 0)
-        {
-            timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
-        }
+        timeout.CancelAfter(TimeSpan.FromSeconds(request.EffectiveTimeoutSeconds));
 
         try
         {
@@ -177,7 +196,7 @@ public sealed class HttpWebTransport : IWebTransport
         }
         catch (OperationCanceledException)
         {
-            return WebResponse.NetworkError($"Request timed out after {request.TimeoutSeconds} s");
+            return WebResponse.NetworkError($"Request timed out after {request.EffectiveTimeoutSeconds} s");
         }
         catch (HttpRequestException ex)
         {

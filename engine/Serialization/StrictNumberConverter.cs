@@ -31,13 +31,16 @@ internal sealed class StrictNumberConverter : JsonConverter
             case JsonToken.Undefined:
                 return Activator.CreateInstance(objectType);
             case JsonToken.Integer:
-                return isInteger ? ToInteger(reader, objectType) : ToFloating(Convert.ToDouble(reader.Value, CultureInfo.InvariantCulture), objectType);
+                return isInteger ? ToInteger(reader, objectType) : ToFloating(reader, IntegerToDouble(reader.Value), objectType);
             case JsonToken.Float:
             {
                 var value = Convert.ToDouble(reader.Value, CultureInfo.InvariantCulture);
                 if (!isInteger)
                 {
-                    return ToFloating(value, objectType);
+                    // Only the quoted forms below stand for NaN and the infinities; a bare token or 1e400 is a mistake.
+                    return double.IsFinite(value)
+                        ? ToFloating(reader, value, objectType)
+                        : throw new EngineJsonException($"The number {reader.Value} is not finite.", reader.Path);
                 }
 
                 if (Math.Floor(value) != value || double.IsInfinity(value))
@@ -51,7 +54,7 @@ internal sealed class StrictNumberConverter : JsonConverter
             case JsonToken.String:
                 if (!isInteger && reader.Value is string text && TryReadSpecial(text, out var special))
                 {
-                    return ToFloating(special, objectType);
+                    return objectType == typeof(float) ? (float)special : (object)special;
                 }
 
                 throw new EngineJsonException($"The text \"{reader.Value}\" cannot be read into a number.", reader.Path);
@@ -60,7 +63,19 @@ internal sealed class StrictNumberConverter : JsonConverter
         }
     }
 
-    private static object ToFloating(double value, Type type) => type == typeof(float) ? (float)value : (object)value;
+    private static object ToFloating(JsonReader reader, double value, Type type)
+    {
+        // The shortest text of float.MaxValue reads as a double a hair above it; only what rounds to infinity is out.
+        if (!double.IsFinite(value) || (type == typeof(float) && float.IsInfinity((float)value)))
+        {
+            throw new EngineJsonException($"The number {reader.Value} is out of range for {type.Name}.", reader.Path);
+        }
+
+        return type == typeof(float) ? (float)value : (object)value;
+    }
+
+    private static double IntegerToDouble(object? value) =>
+        value is BigInteger big ? (double)big : Convert.ToDouble(value, CultureInfo.InvariantCulture);
 
     private static bool TryReadSpecial(string text, out double value)
     {

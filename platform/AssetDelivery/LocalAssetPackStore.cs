@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.AssetDelivery;
@@ -27,18 +28,26 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
         }
     }
 
-    /// <summary>A store configured by the delivery settings; without them, the default folder beside the shipped assets.</summary>
+    public const string DefaultStoreFolder = "AssetPackStore";
+
+    /// <summary>
+    /// A store configured by the delivery settings. The store folder is taken inside the user's data folder (a relative
+    /// path from it); one outside it is refused with an error and the default folder serves.
+    /// </summary>
     public static LocalAssetPackStore FromSettings(AssetPackSettingsCollection? settings)
     {
+        var userData = AppPaths.UserData;
         var folder = settings?.LocalStoreDirectory;
-        if (string.IsNullOrWhiteSpace(folder))
+        var store = Path.GetFullPath(Path.Combine(userData, string.IsNullOrWhiteSpace(folder) ? DefaultStoreFolder : folder));
+        if (!AppPaths.IsInside(store, userData))
         {
-            folder = "AssetPackStore";
+            Engine.Log.Error($"The asset pack store folder \"{folder}\" is refused: it must lie inside the user data folder \"{userData}\".");
+            store = Path.Combine(userData, DefaultStoreFolder);
         }
 
         return new LocalAssetPackStore(new LocalAssetPackStoreOptions
         {
-            StoreDirectory = Path.IsPathRooted(folder) ? folder : Path.Combine(AppPaths.Assets, folder),
+            StoreDirectory = store,
             FailDownloads = settings?.FailDownloads ?? false,
         });
     }
@@ -122,10 +131,11 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
             File.WriteAllText(Path.Combine(final, CompletionMarker), DateTime.UtcNow.ToString("O"));
             download.Report(AssetPackPlatformStatus.Completed, 1f, AssetPackPlatformError.NoError);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception ex)
         {
+            // Whatever broke (a hostile entry name, a full disk, a lying archive) the request must end, never hang.
             Engine.Log.Warning($"Asset pack '{download.Name}' could not be installed: {ex.Message}");
-            DeleteFolder(partial);
+            TryDeleteFolder(partial);
             download.Report(AssetPackPlatformStatus.Failed, download.Progress, AssetPackPlatformError.InternalError);
         }
         finally
@@ -137,14 +147,15 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
     private bool TryFindSource(string name, out PackSource source)
     {
         var folder = Path.Combine(m_Options.StoreDirectory, name);
-        if (Directory.Exists(folder))
+        if (Directory.Exists(folder) && new DirectoryInfo(folder).LinkTarget is null)
         {
             source = new PackSource(folder, null);
             return true;
         }
 
+        // Opening a pipe named like an archive would wait for a writer for ever.
         var archive = folder + ArchiveExtension;
-        source = new PackSource(null, File.Exists(archive) ? archive : null);
+        source = new PackSource(null, Files.IsRegularFile(archive) ? archive : null);
         return source.Archive is not null;
     }
 
@@ -152,14 +163,17 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
     private async Task<bool> CopyPack(Download download, PackSource source, string target)
     {
         using var archive = source.Archive is null ? null : ZipFile.OpenRead(source.Archive);
-        var items = archive is null
-            ? Directory.EnumerateFiles(source.Folder!, "*", SearchOption.AllDirectories)
-                .Select(f => new PackItem(Path.GetRelativePath(source.Folder!, f), new FileInfo(f).Length, f, null)).ToList()
-            : archive.Entries.Where(e => !string.IsNullOrEmpty(e.Name))
-                .Select(e => new PackItem(e.FullName, e.Length, null, e)).ToList();
-        var total = Math.Max(1L, items.Sum(i => i.Length));
+        var items = archive is null ? ListFolder(source.Folder!) : ListArchive(archive);
+        var total = items.Sum(i => i.Length);
+        if (total > m_Options.MaxPackBytes)
+        {
+            throw new InvalidDataException($"The pack unpacks to {total} bytes, more than the {m_Options.MaxPackBytes}-byte limit.");
+        }
+
+        total = Math.Max(1L, total);
         var copied = 0L;
         var fullTarget = Path.GetFullPath(target) + Path.DirectorySeparatorChar;
+        var destinations = new HashSet<string>(OperatingSystem.IsWindows() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
         var buffer = new byte[m_Options.BytesPerFrame];
         foreach (var item in items)
         {
@@ -169,14 +183,28 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
                 throw new InvalidDataException($"Pack entry '{item.RelativePath}' points outside the pack.");
             }
 
+            if (!destinations.Add(destination))
+            {
+                throw new InvalidDataException($"Pack entry '{item.RelativePath}' is in the pack twice.");
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
             // Plain reads and writes of one slice keep the whole copy on the main thread; only the frame waits are awaited.
             using var input = item.File is not null ? File.OpenRead(item.File) : item.Entry!.Open();
-            using var output = File.Create(destination);
+            using var output = new FileStream(destination, FileMode.CreateNew, FileAccess.Write);
+            var crc = new Crc32();
+            var written = 0L;
             int read;
             while ((read = input.Read(buffer)) > 0)
             {
+                written += read;
+                if (written > item.Length)
+                {
+                    throw new InvalidDataException($"Pack entry '{item.RelativePath}' holds more than the {item.Length} bytes its header names.");
+                }
+
                 output.Write(buffer, 0, read);
+                crc.Append(buffer.AsSpan(0, read));
                 copied += read;
                 download.Report(AssetPackPlatformStatus.Downloading, (float)copied / total, AssetPackPlatformError.NoError);
                 if (!await NextSlice(download, copied, total))
@@ -184,9 +212,69 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
                     return false;
                 }
             }
+
+            if (written != item.Length || (item.Entry is { } entry && crc.GetCurrentHashAsUInt32() != entry.Crc32))
+            {
+                throw new InvalidDataException($"Pack entry '{item.RelativePath}' does not match its header's size or checksum.");
+            }
         }
 
         return await NextSlice(download, copied, total);
+    }
+
+    private List<PackItem> ListArchive(ZipArchive archive)
+    {
+        var items = new List<PackItem>();
+        foreach (var entry in archive.Entries)
+        {
+            if (entry.IsEncrypted)
+            {
+                throw new InvalidDataException($"Pack entry '{entry.FullName}' is encrypted.");
+            }
+
+            if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
+            {
+                continue; // a folder entry
+            }
+
+            if (entry.Length > 0 && (entry.CompressedLength == 0 || (double)entry.Length / entry.CompressedLength > m_Options.MaxCompressionRatio))
+            {
+                throw new InvalidDataException($"Pack entry '{entry.FullName}' unpacks {entry.CompressedLength} bytes to {entry.Length}, beyond the ratio limit of {m_Options.MaxCompressionRatio}.");
+            }
+
+            items.Add(new PackItem(entry.FullName, entry.Length, null, entry));
+        }
+
+        return items;
+    }
+
+    // Only plain files travel: a link could point anywhere on the machine, and a pipe or device would block the copy.
+    private static List<PackItem> ListFolder(string root)
+    {
+        var items = new List<PackItem>();
+        var folders = new Stack<string>([root]);
+        while (folders.Count > 0)
+        {
+            foreach (var path in Directory.EnumerateFileSystemEntries(folders.Pop()))
+            {
+                var relative = Path.GetRelativePath(root, path);
+                if (Files.IsRegularFile(path, followLinks: false))
+                {
+                    items.Add(new PackItem(relative, new FileInfo(path).Length, path, null));
+                }
+                else if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null)
+                {
+                    folders.Push(path);
+                }
+                else
+                {
+                    throw new InvalidDataException($"Pack entry '{relative}' is not a regular file.");
+                }
+            }
+        }
+
+        items.Sort((a, b) => string.CompareOrdinal(a.RelativePath, b.RelativePath));
+        return items;
     }
 
     private async Task<bool> NextSlice(Download download, long copied, long total)
@@ -206,6 +294,18 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
         }
 
         return true;
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try
+        {
+            DeleteFolder(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"The partial pack folder \"{folder}\" could not be removed: {ex.Message}");
+        }
     }
 
     private static void DeleteFolder(string folder)

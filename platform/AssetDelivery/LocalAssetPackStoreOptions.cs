@@ -14,4 +14,10 @@ public sealed class LocalAssetPackStoreOptions
 
     /// <summary>How many bytes one frame copies; smaller values show the progress longer.</summary>
     public int BytesPerFrame { get; set; } = 256 * 1024;
+
+    /// <summary>Largest pack installed, in bytes once unpacked; a bigger one fails instead of filling the disk.</summary>
+    public long MaxPackBytes { get; set; } = 2L * 1024 * 1024 * 1024;
+
+    /// <summary>Largest unpacked-to-packed size ratio of an archive entry; more is a zip bomb, not content.</summary>
+    public double MaxCompressionRatio { get; set; } = 200;
 }

@@ -65,7 +65,7 @@ public sealed class SettingJsonOverride : ISettingValuesOverride
             throw new ArgumentException($"{settings.GetType().Name} is not a {m_SettingType.Name}.", nameof(settings));
         }
 
-        var text = WithoutId(m_OverrideJson);
+        var text = SteeringFieldGuard.Strip(WithoutId(m_OverrideJson), settings.GetType());
 
         // A text that fails half-way must not leave the setting half old, half new, so it is tried on a fresh
         // instance first. Named objects and lists are replaced whole, so whether the text fits depends on the class

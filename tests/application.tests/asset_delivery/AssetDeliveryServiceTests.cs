@@ -29,11 +29,34 @@ public sealed class AssetDeliveryServiceTests
     public void BundleListedTwiceIsRejected()
     {
         var data = CustomAssetPackData.Parse("""
-            {"Entries":[{"AssetPackName":"a","AssetBundles":["x"]},{"AssetPackName":"b","AssetBundles":["y","x"]}]}
+            {"Entries":[{"AssetPackName":"a","DeliveryType":3,"AssetBundles":["x"]},{"AssetPackName":"b","DeliveryType":3,"AssetBundles":["y","x"]}]}
             """);
 
         var error = Assert.Throws<InvalidDataException>(data.BuildBundleMap);
         Assert.Contains("'x'", error.Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> BrokenEntries => new()
+    {
+        { "null", "Entry 2 is refused: it is null." },
+        { "7", "Entry 2 is refused: it is a Integer, not an object." },
+        { """{"DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: it has no AssetPackName." },
+        { """{"AssetPackName":"b","DeliveryType":9,"AssetBundles":["y"]}""", "Entry 2 is refused: 'b' has no known DeliveryType (9)." },
+        { """{"AssetPackName":"b","DeliveryType":"x","AssetBundles":["y"]}""", "Entry 2 is refused: 'b' has no known DeliveryType (\"x\")." },
+        { """{"AssetPackName":"b","AssetBundles":["y"]}""", "Entry 2 is refused: 'b' has no known DeliveryType (none)." },
+        { """{"AssetPackName":"b","DeliveryType":3}""", "Entry 2 is refused: 'b' has no AssetBundles list of names." },
+        { """{"AssetPackName":"b","DeliveryType":3,"AssetBundles":[null]}""", "Entry 2 is refused: 'b' has no AssetBundles list of names." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEntries))]
+    public void A_broken_manifest_entry_is_refused_by_name_and_the_others_still_load(string entry, string problem)
+    {
+        var data = CustomAssetPackData.Parse(
+            $$"""{"Entries":[{"AssetPackName":"a","DeliveryType":3,"AssetBundles":["x"]},{{entry}}]}""", out var refused);
+
+        Assert.Equal([problem], refused);
+        Assert.Equal(["x"], data.BuildBundleMap().Keys);
     }
 
     [Fact]

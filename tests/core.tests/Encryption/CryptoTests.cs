@@ -55,7 +55,7 @@ public class CryptoTests
     public void Truncated_and_malformed_texts_are_rejected()
     {
         Assert.ThrowsAny<CryptographicException>(() => Crypto.Decrypt(Convert.ToBase64String(new byte[10]), Key));
-        Assert.Throws<FormatException>(() => Crypto.Decrypt("not base64 !", Key));
+        Assert.ThrowsAny<CryptographicException>(() => Crypto.Decrypt("not base64 !", Key));
         Assert.Throws<ArgumentException>(() => Crypto.Encrypt("x", string.Empty));
         Assert.Throws<ArgumentNullException>(() => Crypto.Encrypt(null!, Key));
     }
@@ -71,4 +71,13 @@ public class CryptoTests
         Assert.DoesNotContain('\0', salt);
         Assert.Equal(salt, Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(salt)));
     }
+
+    [Theory]
+    [InlineData("not base64 !")]
+    [InlineData("abc")]
+    [InlineData("====")]
+    [InlineData("")]
+    [InlineData("QUJD\u0000")]
+    public void A_text_that_is_not_base64_fails_like_a_tampered_one(string text) =>
+        Assert.ThrowsAny<CryptographicException>(() => Crypto.Decrypt(text, Key));
 }

@@ -85,4 +85,16 @@ public sealed class WebHelperTests : IDisposable
         Assert.True(task.IsCompleted, "the probe never finished");
         return task.GetAwaiter().GetResult();
     }
+
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("http://")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("")]
+    public void A_malformed_address_gives_the_empty_page(string address)
+    {
+        Assert.Equal(string.Empty, WebHelper.GetHtmlFromUri(address, 80));
+        Assert.Equal(string.Empty, Pump(WebHelper.GetHtmlFromUriAsync(address, 80)));
+    }
 }

@@ -6,7 +6,7 @@ using Quillmar.Framework.Core.Utilities;
 
 namespace Quillmar.Framework.Tests.Mapping;
 
-public sealed class CsvMapperTests : IDisposable
+public sealed partial class CsvMapperTests : IDisposable
 {
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "csv-tests-" + Guid.NewGuid().ToString("N"));
 

@@ -12,20 +12,7 @@ namespace Hub.Desktop.Tests.TestScene;
 
 public class PaintPanelTests
 {
-    private static HeadlessHost StartGallery()
-    {
-        var options = new HeadlessOptions
-        {
-            StartScene = TestSceneDefinition.SceneName,
-            Codecs = RaylibCodecs.Instance,
-            Register = () => Scenes.Register(new TestSceneDefinition()),
-        };
-        options.Systems.Add(new ParticleSystem());
-        options.Systems.Add(new PaintingSystem());
-        var host = HeadlessHost.Start(options);
-        host.Step(2);
-        return host;
-    }
+    private static HeadlessHost StartGallery() => Gallery.Start(new ParticleSystem(), new PaintingSystem());
 
     [Fact]
     public void A_mouse_stroke_on_the_gallery_page_paints_where_it_went()

@@ -77,7 +77,7 @@ public class ImageCodecTests
     }
 
     /// <summary>An unfiltered 8-bit PNG of the given colour type, rows top first.</summary>
-    private static byte[] Png(int width, int height, byte colourType, byte[][] rows)
+    internal static byte[] Png(int width, int height, byte colourType, byte[][] rows)
     {
         using var raw = new MemoryStream();
         using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))

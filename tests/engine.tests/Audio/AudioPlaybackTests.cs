@@ -149,4 +149,54 @@ public class AudioPlaybackTests
         Assert.True(output.Levels(system.Mixer.Master, 0.5, 1.0).IsSilent);
         Assert.False(source.IsPlaying);
     }
+    [Theory]
+    [InlineData(0.0, 0.5, false)]
+    [InlineData(0.25, 0.75, false)]
+    [InlineData(0.25, 0.75, true)]
+    public void An_end_position_stops_the_sound_on_its_sample_and_a_pause_moves_the_stop_on(double from, double end, bool pauseOnTheWay)
+    {
+        var (system, output) = TestAudio.Offline();
+        using var _ = system;
+        var source = new AudioPlayback(system) { Clip = TestAudio.Constant("song", 48000), Time = from, EndTime = end };
+
+        source.PlayAt(0.1);
+        var held = 0.0;
+        if (pauseOnTheWay)
+        {
+            output.Advance(0.3);
+            source.Pause();
+            output.Advance(0.2);
+            source.Resume();
+            held = 0.2;
+        }
+
+        output.Advance(2.0);
+        system.DrainFinished();
+
+        var stop = 0.1 + (end - from) + held;
+        var voice = Assert.Single(output.VoiceLog);
+        Assert.Equal((0.1, stop, true), (voice.StartTime, voice.StopTime!.Value, voice.Finished));
+        Assert.Equal(0.25f, output.Left(AudioFormat.SecondsToFrames(stop) - 1));
+        Assert.Equal(0f, output.Left(AudioFormat.SecondsToFrames(stop)));
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void An_end_position_moved_during_play_takes_effect_and_a_looping_sound_ignores_it()
+    {
+        var (system, output) = TestAudio.Offline();
+        using var _ = system;
+        var once = new AudioPlayback(system) { Clip = TestAudio.Constant("once", 48000) };
+        var looped = new AudioPlayback(system) { Clip = TestAudio.Constant("looped", 4800), Loop = true, EndTime = 0.05 };
+
+        once.Play();
+        looped.Play();
+        output.Advance(0.2);
+        once.EndTime = 0.4;
+        Assert.Equal(0.4, once.EndTime);
+        output.Advance(0.5);
+
+        Assert.Equal(0.4, output.VoicesOf("once").Single().StopTime!.Value, 9);
+        Assert.Null(output.VoicesOf("looped").Single().StopTime);
+    }
 }

@@ -11,7 +11,7 @@ using WebResponse = Quillmar.Engine.Platform.WebResponse;
 namespace Quillmar.Engine.Tests.Platform;
 
 [Collection("Engine")]
-public sealed class WebRequestTests : IDisposable
+public sealed partial class WebRequestTests : IDisposable
 {
     private readonly PlatformSandbox m_Sandbox = new();
     private readonly FakeWeb m_Web = new();

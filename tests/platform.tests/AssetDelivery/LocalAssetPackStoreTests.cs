@@ -169,7 +169,7 @@ public sealed class LocalAssetPackStoreTests : IDisposable
     public void ManifestWithADuplicateBundleRegistersNoService()
     {
         var path = Path.Combine(m_Root, "dup.json");
-        File.WriteAllText(path, """{"Entries":[{"AssetPackName":"a","AssetBundles":["x","x"]}]}""");
+        File.WriteAllText(path, """{"Entries":[{"AssetPackName":"a","DeliveryType":3,"AssetBundles":["x","x"]}]}""");
         m_Host.AllowErrors();
 
         var job = new AndroidAssetDeliveryInitializationJob(m_Services, m_Store, path);
@@ -177,6 +177,20 @@ public sealed class LocalAssetPackStoreTests : IDisposable
 
         Assert.Null(job.Service);
         Assert.Single(m_Host.Errors);
+    }
+
+    [Fact]
+    public void A_broken_manifest_entry_is_logged_by_name_and_the_start_up_goes_on_with_the_rest()
+    {
+        var path = Path.Combine(m_Root, "partly-broken.json");
+        File.WriteAllText(path, """{"Entries":[{"AssetPackName":"forest","DeliveryType":3,"AssetBundles":["forest_scenes"]},null]}""");
+        m_Host.AllowErrors();
+
+        var job = new AndroidAssetDeliveryInitializationJob(m_Services, m_Store, path);
+        RunJob(job);
+
+        Assert.NotNull(job.Service);
+        Assert.Contains("Entry 2 is refused: it is null.", Assert.Single(m_Host.Errors).Message, StringComparison.Ordinal);
     }
 
     private AssetDeliveryGameBundleAssetProvider RegisterAndMakeProvider(string pack)

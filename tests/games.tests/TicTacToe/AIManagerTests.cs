@@ -1,0 +1,66 @@
+using _App.Games.TicTacToe.AI;
+using _App.Games.TicTacToe.Rules;
+using static _App.Games.Tests.TicTacToe.MatchScene;
+
+namespace _App.Games.Tests.TicTacToe;
+
+[Collection(nameof(MatchScene))]
+public sealed class AIManagerTests
+{
+    // The shipped groups: per difficulty, each set's BlunderProbWin/BlunderProbCrit/CritAIprob.
+    [Theory]
+    [InlineData(AIDifficulty.Easy, "60/70/20 50/60/30")]
+    [InlineData(AIDifficulty.Medium, "20/35/60 15/30/70")]
+    [InlineData(AIDifficulty.Hard, "0/0/100")]
+    public void The_shipped_AI_settings_offer_each_difficultys_sets(AIDifficulty difficulty, string sets)
+    {
+        var collection = ShippedAISettings.Collection;
+
+        var text = string.Join(" ", ShippedAISettings.Sets(difficulty).Select(s => $"{s.BlunderProbWin}/{s.BlunderProbCrit}/{s.CritAIprob}"));
+
+        Assert.Equal(sets, text);
+        Assert.Equal(600, collection.AIWaitingMiliseconds);
+        Assert.Equal([AIDifficulty.Easy, AIDifficulty.Medium, AIDifficulty.Hard], collection.AIGroupSettings.Select(g => g.Difficulty));
+        Assert.Equal(5, collection.GetChildCount());
+    }
+
+    [Fact]
+    public void Two_matches_at_one_difficulty_may_draw_different_sets()
+    {
+        using var scene = Start(new ScriptedRandom(0, 1));
+
+        scene.AI.Initialize(AIDifficulty.Easy);
+        var first = Assert.IsType<EasyAIEngine>(scene.AI.Engine);
+        scene.AI.Initialize(AIDifficulty.Easy);
+        var second = Assert.IsType<EasyAIEngine>(scene.AI.Engine);
+
+        Assert.NotSame(first, second);
+        Assert.Equal((60f, 50f), (first.Probabilities!.BlunderProbWin, second.Probabilities!.BlunderProbWin));
+    }
+
+    [Fact]
+    public void A_difficulty_without_a_group_is_refused_by_name()
+    {
+        using var scene = Start();
+
+        var error = Assert.Throws<InvalidOperationException>(() => scene.AI.Initialize(AIDifficulty.None));
+
+        Assert.Contains("None", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Before_any_match_the_registered_chooser_answers_and_the_move_comes_after_the_wait()
+    {
+        using var scene = Start();
+        var board = Boards.Parse("XOX", "XOO", "O.X");
+        Assert.IsType<AIEngine>(scene.AI.Engine);
+
+        var move = scene.AI.GetBestMove(board, Symbol.X, 3);
+        scene.Host.StepSeconds(0.5);
+        Assert.False(move.IsCompleted);
+        scene.Host.StepSeconds(0.2);
+
+        Assert.True(move.IsCompletedSuccessfully);
+        Assert.Equal(Boards.At(1, 2), await move);
+    }
+}

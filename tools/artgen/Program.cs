@@ -1,0 +1,3 @@
+using Quillmar.Tools.Artgen;
+
+return Runner.Run(args, Console.Out, Console.Error);
