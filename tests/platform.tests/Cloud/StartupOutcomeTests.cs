@@ -22,6 +22,9 @@ public sealed class StartupOutcomeTests : IDisposable
         DatabaseSilent,
         RemoteConfigFails,
         EverythingSilent,
+        EverythingLate,
+        EverythingThrows,
+        DatabaseThrows,
     }
 
     public void Dispose()
@@ -40,6 +43,9 @@ public sealed class StartupOutcomeTests : IDisposable
     [InlineData(Outcome.DatabaseSilent, "Player data: cloud-backed storage", SignInServiceType.Default)]
     [InlineData(Outcome.RemoteConfigFails, "Player data: cloud-backed storage", SignInServiceType.GooglePlayServices)]
     [InlineData(Outcome.EverythingSilent, "Player data: local-only storage", null)]
+    [InlineData(Outcome.EverythingLate, "Player data: local-only storage", null)]
+    [InlineData(Outcome.EverythingThrows, "Player data: local-only storage", null)]
+    [InlineData(Outcome.DatabaseThrows, "Player data: cloud-backed storage", SignInServiceType.GooglePlayServices)]
     public void The_start_up_ends_with_the_storage_of_its_outcome_and_the_log_names_it(Outcome outcome, string logged, SignInServiceType? profile)
     {
         var started = 0.0;
@@ -54,7 +60,7 @@ public sealed class StartupOutcomeTests : IDisposable
         Assert.Equal(profile is null ? typeof(UserDataLocalModulesStorage) : typeof(FirebaseUserDataAggregatedStorage), storage!.GetType());
         Assert.Equal(profile, run.App.Context!.Services!.Get<FirebaseProfileService>()?.ActiveProfile!.AuthenticationType);
         Assert.NotNull(run.Data.Common);
-        Assert.Equal(outcome is not (Outcome.SdkUnavailable or Outcome.RemoteConfigFails or Outcome.EverythingSilent), run.App.Context.Services.Get<FirebaseRemoteConfigService>() is not null);
+        Assert.Equal(outcome is not (Outcome.SdkUnavailable or Outcome.RemoteConfigFails or Outcome.EverythingSilent or Outcome.EverythingLate or Outcome.EverythingThrows), run.App.Context.Services.Get<FirebaseRemoteConfigService>() is not null);
         Assert.True(FrameTime.RealSinceStartup - started < 10 + 10 + 45 + 5);
     }
 
@@ -73,6 +79,27 @@ public sealed class StartupOutcomeTests : IDisposable
 
         Assert.Equal(42, second.Data.Common.TotalExperiences);
         Assert.True(second.Logger.Has("FirebaseStorage.Load FIREBASE"));
+    }
+
+    [Fact]
+    public void A_save_held_back_by_the_interval_reaches_the_node_when_the_program_is_paused()
+    {
+        using var run = new StartupRun(m_Folder);
+        var dataId = run.App.Context!.Services!.Get<FirebaseProfileService>()!.ActiveProfile!.ProfileDataId;
+        var tree = new SharedJsonFile(run.Platform.SettingsFile.DataFile("database.json"));
+        run.Data.Common.TotalExperiences = 1;
+        run.Data.Common.MarkAsDirty(false);
+        run.Host.StepSeconds(1);
+        var first = (long)tree.Read()["data"]![dataId]!["c"]!;
+
+        run.Data.Common.TotalExperiences = 2;
+        run.Data.Common.MarkAsDirty(false);
+        run.Host.StepSeconds(1);
+        Assert.Equal(first, (long)tree.Read()["data"]![dataId]!["c"]!);
+        run.Host.SetPaused(true);
+        run.Host.StepSeconds(1);
+
+        Assert.Equal(first + 1, (long)tree.Read()["data"]![dataId]!["c"]!);
     }
 
     [Fact]
@@ -101,6 +128,9 @@ public sealed class StartupOutcomeTests : IDisposable
             case Outcome.DatabaseSilent: platform.LocalGameServices.Settings.Failure = StandInFailure.Never; platform.LocalDatabase.Settings.Failure = StandInFailure.Never; break;
             case Outcome.RemoteConfigFails: platform.LocalRemoteConfig.Settings.Failure = StandInFailure.Fail; break;
             case Outcome.EverythingSilent: platform.SetAll(StandInFailure.Never); break;
+            case Outcome.EverythingLate: platform.SetAll(StandInFailure.Late); break;
+            case Outcome.EverythingThrows: platform.SetAll(StandInFailure.Throw); break;
+            case Outcome.DatabaseThrows: platform.LocalDatabase.Settings.Failure = StandInFailure.Throw; break;
         }
     }
 }
