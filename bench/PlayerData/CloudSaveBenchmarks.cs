@@ -56,6 +56,7 @@ public class CloudSaveBenchmarks
     public void Cleanup()
     {
         m_Host.Dispose();
+        SpinWait.SpinUntil(() => m_Cloud.CounterWritten.IsCompleted, 5000);
         Directory.Delete(m_Folder, recursive: true);
     }
 

@@ -58,6 +58,9 @@ public abstract class FirebaseUserDataStorageBase
         set => Counter.WriteNow(value);
     }
 
+    /// <summary>Completes once the latest save's counter is on disk (it is written off the main thread).</summary>
+    public Task CounterWritten => Counter.Written;
+
     /// <summary>The counter of a save whose text was just written: it follows the text off the main thread.</summary>
     protected void CountSave(long counter) => Counter.WriteSoon(counter);
 

@@ -14,6 +14,7 @@ namespace Quillmar.Game;
 internal sealed class SaveCounterFile
 {
     private long? m_Value;
+    private Task m_Written = Task.CompletedTask;
 
     public SaveCounterFile(string path)
     {
@@ -21,6 +22,9 @@ internal sealed class SaveCounterFile
     }
 
     public string Path { get; }
+
+    /// <summary>Completes once the latest value is on disk.</summary>
+    public Task Written => m_Written;
 
     public long Read() => m_Value ??= ReadFile();
 
@@ -39,7 +43,7 @@ internal sealed class SaveCounterFile
     {
         m_Value = value;
         Files.CreateFolder(System.IO.Path.GetDirectoryName(Path)!);
-        _ = Files.WriteAllBytesInBackground(Path, Encoding.UTF8.GetBytes(Text(value)));
+        m_Written = Files.WriteAllBytesInBackground(Path, Encoding.UTF8.GetBytes(Text(value)));
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);

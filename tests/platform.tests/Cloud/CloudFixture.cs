@@ -72,9 +72,17 @@ internal sealed class CloudFixture : IDisposable
         Finished.Check(task);
     }
 
+    /// <summary>Work still landing off the main thread (a counter file) that the folder must outlive.</summary>
+    public Func<Task>? Landing { get; set; }
+
     public void Dispose()
     {
         Host.Dispose();
+        if (Landing is { } landing)
+        {
+            Assert.True(SpinWait.SpinUntil(() => landing().IsCompleted, 5000));
+        }
+
         if (m_OwnsFolder && Directory.Exists(DataDir))
         {
             Directory.Delete(DataDir, recursive: true);

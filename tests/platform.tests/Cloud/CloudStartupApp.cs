@@ -114,5 +114,14 @@ internal sealed class StartupRun : IDisposable
 
     public bool Logged(string text) => Host.LogEntries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Quits (the User saves what is pending) and waits for the counter that follows that save off the main thread.</summary>
+    public void Dispose()
+    {
+        var storage = App.Storage as FirebaseUserDataStorageBase;
+        Host.Dispose();
+        if (storage is not null)
+        {
+            Assert.True(SpinWait.SpinUntil(() => storage.CounterWritten.IsCompleted, 5000));
+        }
+    }
 }

@@ -31,6 +31,9 @@ internal sealed class StorageFixture : IDisposable
         Profiles = new FirebaseProfileService(Cloud.Logger, Cloud.Platform.ProfileSecret);
         Profiles.SetupWithQuilID(Cloud.Ids);
         Storage = NewStorage();
+
+        // The counter lands off the main thread; the folder goes only after it.
+        Cloud.Landing = () => Storage.CounterWritten;
     }
 
     public StorageKind Kind { get; }
