@@ -33,6 +33,7 @@ public sealed class StandInDatabaseException : Exception
 public sealed class LocalCloudDatabaseClient : ICloudDatabaseClient
 {
     private readonly StandInSettingsFile m_Files;
+    private readonly Dictionary<(ICloudAuthClient, string), LocalCloudDatabase> m_Instances = [];
 
     public LocalCloudDatabaseClient(CloudDatabaseStandInSettings settings, StandInSettingsFile files)
     {
@@ -42,14 +43,28 @@ public sealed class LocalCloudDatabaseClient : ICloudDatabaseClient
 
     public CloudDatabaseStandInSettings Settings { get; }
 
-    public ICloudDatabase GetDefault(ICloudAuthClient auth) => new LocalCloudDatabase(Settings, new SharedJsonFile(m_Files.DataFile(Settings.File)), auth);
+    /// <summary>The default database of the file the settings name now; one instance per file and user, as the real client keeps one.</summary>
+    public ICloudDatabase GetDefault(ICloudAuthClient auth) => Instance(auth, m_Files.DataFile(Settings.File));
 
     /// <summary>Another database: a file named by a digest of the address, so the address never becomes a path.</summary>
     public ICloudDatabase GetInstance(ICloudAuthClient auth, string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         var name = "database-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..16] + ".json";
-        return new LocalCloudDatabase(Settings, new SharedJsonFile(m_Files.DataFile(name)), auth);
+        return Instance(auth, m_Files.DataFile(name));
+    }
+
+    private LocalCloudDatabase Instance(ICloudAuthClient auth, string path)
+    {
+        ArgumentNullException.ThrowIfNull(auth);
+        var key = (auth, System.IO.Path.GetFullPath(path));
+        if (!m_Instances.TryGetValue(key, out var database))
+        {
+            database = new LocalCloudDatabase(Settings, new SharedJsonFile(key.Item2), auth);
+            m_Instances[key] = database;
+        }
+
+        return database;
     }
 }
 

@@ -45,6 +45,23 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void The_anonymous_user_id_is_kept_per_installation_across_sign_outs()
+    {
+        string first;
+        using (var cloud = new CloudFixture())
+        {
+            first = cloud.Run(cloud.Platform.Auth.SignInAnonymouslyAsync)!.UserId;
+            cloud.Platform.Auth.SignOut();
+            Assert.Null(cloud.Platform.Auth.CurrentUser);
+            Assert.Equal(first, cloud.Run(cloud.Platform.Auth.SignInAnonymouslyAsync)!.UserId);
+            Assert.Equal(first, cloud.Run(LocalCloudPlatform.FromUserData().Auth.SignInAnonymouslyAsync)!.UserId);
+        }
+
+        using var otherInstallation = new CloudFixture();
+        Assert.NotEqual(first, otherInstallation.Run(otherInstallation.Platform.Auth.SignInAnonymouslyAsync)!.UserId);
+    }
+
+    [Fact]
     public void Two_logins_before_any_answer_report_to_the_second_callback()
     {
         using var cloud = new CloudFixture();
