@@ -15,6 +15,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Start in the screens demo and let it tap through itself.</summary>
     public bool ScreensTour { get; init; }
 
+    /// <summary>Start in the screens demo with its tutorial running.</summary>
+    public bool ScreensTutorial { get; init; }
+
     /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
     public string? WebRoutesPath { get; init; }
 
@@ -59,6 +62,7 @@ public static class CommandLine
           --fail-on-error         exit with 1 when errors were logged
           --tap PATH@S            tap the object at PATH once S seconds passed and it is active (repeatable)
           --screens-tour          start in the screens demo and play its tour by itself; implies --gallery
+          --screens-tutorial      start in the screens demo with its tutorial running; implies --gallery
           --help                  show this text
         """;
 
@@ -76,6 +80,7 @@ public static class CommandLine
         double? timeout = null;
         var screensTour = false;
         bool gallery = false, online = false;
+        var screensTutorial = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -96,6 +101,7 @@ public static class CommandLine
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
                 "--gallery" => Flag(inline, name, () => gallery = true),
                 "--online" => Flag(inline, name, () => online = true),
+                "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -136,12 +142,13 @@ public static class CommandLine
         return new CommandLineResult(options, false, null)
         {
             ScreensTour = screensTour,
+            ScreensTutorial = screensTutorial,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
             Taps = taps,
             Panel = panel,
-            Gallery = gallery || panel != null || screensTour,
+            Gallery = gallery || panel != null || screensTour || screensTutorial,
             Online = online,
         };
     }

@@ -61,6 +61,10 @@ public static class Program
         {
             ScreensDemo.ScreensDemoDefinition.UseTourStart(options);
         }
+        else if (parsed.ScreensTutorial)
+        {
+            ScreensDemo.ScreensDemoDefinition.UseTutorialStart(options);
+        }
 
         // Outside addresses are answered on this machine unless the run asks for the network or canned routes.
         if (parsed.WebRoutesPath is null && !parsed.Online)

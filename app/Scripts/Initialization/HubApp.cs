@@ -10,12 +10,15 @@ using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Firebase;
+using Quillmar.Framework.Firebase.Clients;
+using Quillmar.Framework.SignIn;
 using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Ids;
 using Quillmar.Framework.Services;
 using Quillmar.Framework.UserData;
 using Quillmar.Game;
 using Quillmar.Game.Ads;
+using Quillmar.Game.InitJobs;
 using Quillmar.Platform.Ads;
 using Quillmar.Platform.Analytics;
 using Quillmar.Platform.Cloud;
@@ -38,7 +41,18 @@ public sealed class HubApp : AppBase
     private SceneSettingId m_MainScene = SceneSettingId.None;
 
     /// <summary>Types whose instances a restart keeps, in the order they are registered again.</summary>
-    public static readonly Type[] KeptOverRestart = [typeof(ServerTimeService), typeof(IAdsService), typeof(AudioManager), typeof(IAssetDeliveryService)];
+    // The sign-in service stays for the restart's sign-in refresh, the pack delivery for the games' handles.
+    public static readonly Type[] KeptOverRestart =
+        [typeof(ServerTimeService), typeof(IAdsService), typeof(AudioManager), typeof(IAssetDeliveryService), typeof(ISignInService)];
+
+    private ICloudPlatform? m_CloudPlatform;
+
+    /// <summary>The cloud, sign-in and remote-configuration services: the local stand-ins, made once per run.</summary>
+    public ICloudPlatform CloudPlatform
+    {
+        get => m_CloudPlatform ??= new LocalCloudPlatform(StandInSettingsFile.Open());
+        set => m_CloudPlatform = value;
+    }
 
     public SceneSettingId MainScene
     {
@@ -55,11 +69,14 @@ public sealed class HubApp : AppBase
         ArgumentNullException.ThrowIfNull(gameLoader);
         var services = m_ServiceManager!;
         var context = m_Context!;
-        var cloud = new FirebaseContext(context, dataChannel, new LocalCloudPlatform(StandInSettingsFile.Open()));
+        var platform = CloudPlatform;
+        var cloud = new FirebaseContext(context, dataChannel, platform);
         gameLoader.RegisterJob(new InitialiseIdJob(services));
         gameLoader.RegisterJob(new EnsureInternetConnectionJob());
+        gameLoader.RegisterJob(new InitialiseSignInJob(services, dataChannel, 0f, platform.GameServices));
         gameLoader.RegisterJob(new InitialiseFirebaseJob(services, cloud, 0f));
-        gameLoader.RegisterJob(new InitialiseUserStorageJob(services, 1f));
+        gameLoader.RegisterJob(new CoreInitializeFirebaseDatabaseJob(services, cloud, 1f));
+        gameLoader.RegisterJob(new InitializeSettingsOverrideRemoteConfigJob(services, cloud, 0f));
         gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 3f));
         gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructGameServices, 0f));
@@ -70,20 +87,27 @@ public sealed class HubApp : AppBase
         gameLoader.RegisterJob(new LoadMainSceneJob(context, m_MainScene));
     }
 
+    /// <summary>
+    /// The restart: the player's data saved first, every scene unloaded, the services torn down but the kept ones,
+    /// then the start-up again without the sign-in (only refreshed) and the advertising and pack set-ups.
+    /// </summary>
     protected override void RegisterRestartJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel)
     {
         ArgumentNullException.ThrowIfNull(gameLoader);
         var services = m_ServiceManager!;
         var context = m_Context!;
         var locator = (ILocator<object>)services;
-        var cloud = new FirebaseContext(context, dataChannel, new LocalCloudPlatform(StandInSettingsFile.Open()));
+        var cloud = new FirebaseContext(context, dataChannel, CloudPlatform);
         gameLoader.RegisterJob(new SaveUserDataJob(services));
         gameLoader.RegisterJob(new UnloadLoadedScenesJob(context));
         gameLoader.RegisterJob(new DeInitializeGameServicesJob(services, [.. KeptOverRestart.Where(t => locator.Get(t) is not null)]));
         gameLoader.RegisterJob(new InitialiseIdJob(services));
         gameLoader.RegisterJob(new EnsureInternetConnectionJob());
+        gameLoader.RegisterJob(new RestartSignInJob(locator, dataChannel));
         gameLoader.RegisterJob(new InitialiseFirebaseJob(services, cloud, 0f));
-        gameLoader.RegisterJob(new InitialiseUserStorageJob(services, 0f));
+        gameLoader.RegisterJob(new RunMultipleJobsSimultaneouslyJob([
+            new CoreInitializeFirebaseDatabaseJob(services, cloud, 1f),
+            new InitializeSettingsOverrideRemoteConfigJob(services, cloud, 0f)]));
         gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 1f));
         gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructRestartGameServices, 0f));

@@ -25,9 +25,10 @@ internal sealed class HubHost : IDisposable
         var settings = OnlineSettings.Find();
         if (corruptSave)
         {
-            var saves = Path.Combine(m_Folder, "data", "persistent", "LocalStorage", "UserLocalData");
+            // A module of a version no loader knows, in the local copy of the save.
+            var saves = Path.Combine(m_Folder, "data", "persistent", "LocalStorage");
             Directory.CreateDirectory(saves);
-            File.WriteAllText(Path.Combine(saves, "dm_CommonData.dat"), "CommonData#7#{not json");
+            File.WriteAllText(Path.Combine(saves, "UserData.dat"), "CommonData#2@{}@0\n");
         }
 
         Host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data") }, HubScenes.Register);

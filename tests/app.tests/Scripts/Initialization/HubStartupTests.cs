@@ -38,16 +38,16 @@ public sealed class HubStartupTests : IDisposable
         var (startJobs, restartJobs) = (Registered(hub.App, "RegisterJobs"), Registered(hub.App, "RegisterRestartJobs"));
 
         Assert.Equal(
-            ["InitialiseIdJob 0", "EnsureInternetConnectionJob 0", "InitialiseFirebaseJob 0", "InitialiseUserStorageJob 1", "LoadSettingsJob 3", "InitialiseCoreUserDataJob 0",
-             "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1", "InitializeAdServiceVoriDuJob 0", "AndroidAssetDeliveryInitializationJob 0", "StartServicesJob 1",
-             "LoadMainSceneJob 0"],
+            ["InitialiseIdJob 0", "EnsureInternetConnectionJob 0", "InitialiseSignInJob 0", "InitialiseFirebaseJob 0", "CoreInitializeFirebaseDatabaseJob 1",
+             "InitializeSettingsOverrideRemoteConfigJob 0", "LoadSettingsJob 3", "InitialiseCoreUserDataJob 0", "ConstructAndRegisterServicesJob 0",
+             "InitializeServicesJob 1", "InitializeAdServiceVoriDuJob 0", "AndroidAssetDeliveryInitializationJob 0", "StartServicesJob 1", "LoadMainSceneJob 0"],
             startJobs);
         // With the loading scene's start 0.2, activation 1 and clean-up 1.
         Assert.Equal(8.2f, startJobs.Sum(Weight) + 0.2f + 1f + 1f, 4);
         Assert.Equal(
             ["SaveUserDataJob 0", "UnloadLoadedScenesJob 0", "DeInitializeGameServicesJob 0", "InitialiseIdJob 0", "EnsureInternetConnectionJob 0",
-             "InitialiseFirebaseJob 0", "InitialiseUserStorageJob 0", "LoadSettingsJob 1", "InitialiseCoreUserDataJob 0", "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1",
-             "ResetAdServiceJob 0", "StartServicesJob 1", "LoadMainSceneJob 0"],
+             "RestartSignInJob 0", "InitialiseFirebaseJob 0", "RunMultipleJobsSimultaneouslyJob 0", "LoadSettingsJob 1", "InitialiseCoreUserDataJob 0",
+             "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1", "ResetAdServiceJob 0", "StartServicesJob 1", "LoadMainSceneJob 0"],
             restartJobs);
     }
 
