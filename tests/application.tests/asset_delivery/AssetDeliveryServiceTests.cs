@@ -115,7 +115,7 @@ public sealed class AssetDeliveryServiceTests
 
         m_Platform.Report("sea", 5, 0.4f, -6);
         Assert.True(first.Failed && first.IsDone);
-        Assert.Equal(AssetDeliveryErrorCode.InternalError, first.Error);
+        Assert.Equal(AssetDeliveryErrorCode.NetworkError, first.Error);
 
         var second = service.DownloadAssetPack("sea");
         Assert.NotSame(first, second);

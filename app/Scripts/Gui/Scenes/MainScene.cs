@@ -1,5 +1,6 @@
 using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Gui.Screens;
+using Gameplay.Analytics;
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
@@ -75,6 +76,7 @@ public sealed class MainScene : BaseScene
         {
             new ScreenLoaderAssetBundles(tables),
             holder,
+            new AnalyticsService(),
             new HubGamesService(),
         });
     }
