@@ -5,6 +5,7 @@ using _App.Hub.Tests;
 using Quillmar.Engine;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Input;
+using Quillmar.Engine.Mathematics;
 
 namespace _App.Hub.Scripts.Gui.Tests;
 
@@ -56,6 +57,20 @@ public sealed class SharedScreensTests : IDisposable
             m_Hub.Host.StepUntil(() => !dialog.IsOnStack, 2);
             Assert.IsType<HubMenuScreen>(Holder.GetTopOnStack());
         }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void The_hub_screens_end_above_the_banner_and_the_unsafe_bottom_strip(float bannerPixels)
+    {
+        m_Hub.Host.SetSafeArea(new Rect(0, 24, 1280, 696));
+        m_Hub.Host.Step();
+        Holder.ProcessBannerHeight(bannerPixels);
+
+        var scale = Holder.Object.GetComponentInParent<Quillmar.Engine.UI.Canvas>()!.ScaleFactor;
+        Assert.Equal((24f + bannerPixels) / scale, Holder.GetTransform()!.OffsetMin.y, 3);
+        Assert.Equal(0f, Holder.GetTransform()!.OffsetMin.x);
     }
 
     private ExitScreen PressEscape()
