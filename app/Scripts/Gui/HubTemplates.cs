@@ -89,6 +89,7 @@ public static class HubTemplates
         scroller.FlowLayoutGroupTemplate = groupTemplate;
         screen.GameScroller = scroller;
         screen.GameContainer = row;
+        Widgets.AudioToggles.Build(root.Transform);
         return root;
     }
 

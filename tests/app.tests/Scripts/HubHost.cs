@@ -20,7 +20,7 @@ internal sealed class HubHost : IDisposable
 
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "hub-" + Guid.NewGuid().ToString("N"));
 
-    public HubHost(bool online = true, int packBytesPerFrame = 64 * 1024, bool failDownloads = false, bool corruptSave = false)
+    public HubHost(bool online = true, int packBytesPerFrame = 64 * 1024, bool failDownloads = false, bool corruptSave = false, object? codecs = null)
     {
         var settings = OnlineSettings.Find();
         if (corruptSave)
@@ -31,7 +31,7 @@ internal sealed class HubHost : IDisposable
             File.WriteAllText(Path.Combine(saves, "UserData.dat"), "CommonData#2@{}@0\n");
         }
 
-        Host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data") }, HubScenes.Register);
+        Host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data"), Codecs = codecs }, HubScenes.Register);
         if (online)
         {
             Web.Respond(settings.ProbeAddress, 204);
