@@ -31,27 +31,30 @@ public static class AudioToggles
     private static T Toggle<T>(string name, Transform parent, string icon, Vector2 position)
         where T : QuilToggleWidget, new()
     {
-        var track = HubUi.Place(name, parent, position, new Vector2(Size, Size), new Vector2(1f, 1f));
-        HubUi.Picture(track, "Art/Shared/Buttons/ButtonBlue").PreserveAspect = false;
-        var glyph = HubUi.Picture(HubUi.Place("Icon", track, new Vector2(0, 8), new Vector2(78, 78)), icon);
+        var body = HubUi.Place(name, parent, position, new Vector2(Size, Size), new Vector2(1f, 1f));
+        HubUi.Picture(body, "Art/Shared/Buttons/ButtonBlue").PreserveAspect = false;
+        var glyph = HubUi.Picture(HubUi.Place("Icon", body, new Vector2(0, 10), new Vector2(70, 70)), icon);
         glyph.RaycastTarget = false;
-        var crossed = HubUi.Picture(HubUi.Place("Off", track, new Vector2(0, 8), new Vector2(84, 84)), "Art/Shared/Icons/Crossed");
+        var crossed = HubUi.Picture(HubUi.Place("Off", body, new Vector2(0, 10), new Vector2(78, 78)), "Art/Shared/Icons/Crossed");
         crossed.RaycastTarget = false;
-        var knob = HubUi.Place("Knob", track, new Vector2(0, -38), new Vector2(26, 18));
+        // A small slot under the icon; its knob slides right for on and left for off.
+        var track = HubUi.Place("Track", body, new Vector2(0, -32), new Vector2(64, 16));
+        HubUi.Picture(track, null, HubUi.Ink).RaycastTarget = false;
+        var knob = HubUi.Place("Knob", track, Vector2.Zero, new Vector2(24, 16));
         HubUi.Picture(knob, null, HubUi.Cream).RaycastTarget = false;
 
-        var toggle = track.Object.AddComponent<T>();
+        var toggle = body.Object.AddComponent<T>();
         toggle.m_Panel = track;
         toggle.m_Handle = knob;
         toggle.m_OffStateImages = [crossed];
-        var button = track.Object.AddComponent<Button>();
+        var button = body.Object.AddComponent<Button>();
         toggle.m_HandleButton = button;
-        var feedback = track.Object.AddComponent<ButtonFeedbackDelegate>();
+        var feedback = body.Object.AddComponent<ButtonFeedbackDelegate>();
         feedback.m_Button = button;
         feedback.m_ImageTargets = [glyph];
         feedback.m_UseBrightnessOnly = true;
         // Set like a designer's handler, so the toggle's own wiring keeps it.
-        var tap = track.Object.AddComponent<SoundPlayer>();
+        var tap = body.Object.AddComponent<SoundPlayer>();
         tap.PlayOnEvent = PlayOnAction.CustomEvent;
         tap.Action = new AudioActionSettingsId(TapSound);
         button.Clicked.AddPersistentListener(tap.Play);
