@@ -20,8 +20,8 @@ public class SampleGameScreenHolder : ScreenHolder<IContext>, IInitializeWithCon
     {
         ArgumentNullException.ThrowIfNull(context);
         var tables = context.Settings?.GetAll<IScreenSettingsAssetBundleLoader>()?.ToArray() ?? [];
-        Initialize(context, new ScreenLoaderAssetBundles(tables), m_InputBlocker
-            ?? throw new InvalidOperationException("The sample game's screen holder has no input blocker!!!"));
+        m_InputBlocker ??= InputBlocker.Create((Quillmar.Engine.RectangleTransform)Transform);
+        Initialize(context, new ScreenLoaderAssetBundles(tables), m_InputBlocker);
         if (m_ScreenLoadingOverlay is not null)
         {
             SetLoadingOverlay(m_ScreenLoadingOverlay);

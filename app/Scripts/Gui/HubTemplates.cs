@@ -32,6 +32,7 @@ public static class HubTemplates
         Add(OkDialog, BuildOkDialog);
         Add(NoInternet, BuildNoInternet);
         Add(Restart, BuildRestart);
+        Template.TemplateScreens.Register();
         Add(ThumbnailPrefix + "TicTacToe", () => BuildThumbnail("TicTacToe", downloadable: false));
         Add(ThumbnailPrefix + "VoriDu", () => BuildThumbnail("VoriDu", downloadable: false));
         Add(ThumbnailPrefix + "Coloring", () => BuildThumbnail("Coloring", downloadable: true));
@@ -39,7 +40,7 @@ public static class HubTemplates
 
     // A catalogue entry of a template is read by its key, so the builder is registered under the key of every entry
     // at that location as well as under the location itself.
-    private static void Add(string location, Func<SceneObject> build)
+    internal static void Add(string location, Func<SceneObject> build)
     {
         var keys = Quillmar.Engine.Assets.Assets.Catalog.Entries.Where(e => e.location == location).Select(e => e.key).Append(location);
         foreach (var key in keys)
@@ -51,7 +52,7 @@ public static class HubTemplates
         }
     }
 
-    private static (SceneObject Root, T Screen) ScreenRoot<T>(string name, bool transparent)
+    internal static (SceneObject Root, T Screen) ScreenRoot<T>(string name, bool transparent)
         where T : Screen, new()
     {
         var root = HubUi.Fill(name, null).Object;

@@ -19,6 +19,10 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
     public AssetReferenceAuto? RestartScreen;
     public AssetReferenceAuto? NoInternetScreen;
     public AssetReferenceAuto? HubMenuScreen;
+    public AssetReferenceAuto? MainMenuScreen;
+    public AssetReferenceAuto? MapMenuScreen;
+    public AssetReferenceAuto? SelectProfileScreen;
+    public AssetReferenceAuto? GameScreen;
 
     private Dictionary<Type, AssetReference> m_ScreensData = [];
 
@@ -32,6 +36,10 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
             (typeof(RestartScreen), RestartScreen),
             (typeof(NoInternetScreen), NoInternetScreen),
             (typeof(HubMenuScreen), HubMenuScreen),
+            (typeof(Gui.Template.MainMenuScreen), MainMenuScreen),
+            (typeof(Gui.Template.MapMenuScreen), MapMenuScreen),
+            (typeof(Gui.Screens.SelectProfileScreen), SelectProfileScreen),
+            (typeof(Games.Sample.GameScreen), GameScreen),
         };
         m_ScreensData = rows.Where(r => r.Template is not null).ToDictionary(r => r.Screen, r => r.Template!);
     }
