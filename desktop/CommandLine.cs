@@ -12,6 +12,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Real seconds to wait for <see cref="ExitWhenActive"/> before failing.</summary>
     public double ActiveTimeout { get; init; } = CommandLine.DefaultActiveTimeout;
 
+    /// <summary>Boot the hub, then show the template main menu over the hub menu.</summary>
+    public bool TemplateMenu { get; init; }
+
     /// <summary>Start in the screens demo and let it tap through itself.</summary>
     public bool ScreensTour { get; init; }
 
@@ -64,6 +67,7 @@ public static class CommandLine
           --tap PATH@S            tap the object at PATH once S seconds passed and it is active (repeatable)
           --screens-tour          start in the screens demo and play its tour by itself; implies --gallery
           --screens-tutorial      start in the screens demo with its tutorial running; implies --gallery
+          --template-menu         boot the hub, then show the template main menu over the hub menu
           --help                  show this text
         """;
 
@@ -80,6 +84,7 @@ public static class CommandLine
         var taps = new List<ScheduledTap>();
         double? timeout = null;
         var screensTour = false;
+        var templateMenu = false;
         bool gallery = false, online = false;
         var screensTutorial = false;
         for (int i = 0; i < args.Count; i++)
@@ -99,6 +104,7 @@ public static class CommandLine
                 "--help" or "-h" => null,
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
+                "--template-menu" => Flag(inline, name, () => templateMenu = true),
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
                 "--gallery" => Flag(inline, name, () => gallery = true),
                 "--online" => Flag(inline, name, () => online = true),
@@ -144,6 +150,7 @@ public static class CommandLine
         return new CommandLineResult(options, false, null)
         {
             ScreensTour = screensTour,
+            TemplateMenu = templateMenu,
             ScreensTutorial = screensTutorial,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,

@@ -103,6 +103,10 @@ public static class Program
         // The store lies in the user data folder, which the host has just set from the options; the colouring book's
         // pack is put there from the shipped art, so its first download is a real one.
         AssetPackPlatforms.Current = LocalPackStore();
+        if (parsed.TemplateMenu)
+        {
+            _ = _App.Hub.Scripts.Gui.Template.TemplateScreens.ShowOverHubMenu();
+        }
 
         int code;
         if (parsed.ExitWhenActive is not { } path)

@@ -70,6 +70,15 @@ public class UiKitPanelTests
         Assert.Equal(error is null ? UiKitPanel.ButtonName : null, parsed.Panel);
     }
 
+    [Fact]
+    public void The_template_menu_option_boots_the_hub_and_not_the_gallery()
+    {
+        var parsed = CommandLine.Parse(["--template-menu"]);
+        Assert.True(parsed.TemplateMenu);
+        Assert.False(parsed.Gallery);
+        Assert.False(CommandLine.Parse([]).TemplateMenu);
+    }
+
     private static HeadlessHost Start(int seed, bool open = false)
     {
         var host = HeadlessHost.Start(new HeadlessOptions

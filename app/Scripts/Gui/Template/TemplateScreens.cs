@@ -1,9 +1,12 @@
+using _App.Hub.Games.Hub;
 using _App.Hub.Games.Sample;
 using _App.Hub.Games.Shared.UI;
+using _App.Hub.Scripts.Gui.Scenes;
 using _App.Hub.Scripts.Gui.Screens;
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
+using Quillmar.Engine.Timing;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.Screens;
 
@@ -32,6 +35,14 @@ public static class TemplateScreens
             Quillmar.Engine.Scenes.Register(MapScene, BuildMapScene);
         }
     }
+
+    /// <summary>Once the hub menu shows, puts the template main menu on top of it on the hub's holder.</summary>
+    public static Task ShowOverHubMenu() => Flows.Run("Template menu", async () =>
+    {
+        await Frame.WaitUntil(() => Objects.FindFirst<HubMenuScreen>() is { IsVisible: true });
+        var holder = Objects.FindFirst<MainScreenHolder>() ?? throw new InvalidOperationException("The hub has no screen holder!!!");
+        await holder.Show(MainMenuScreen.ID, addOnTop: true).WaitForShow();
+    });
 
     private static SceneObject BuildMainMenu()
     {
