@@ -62,7 +62,12 @@ public abstract class ClickTargetTutorialStep<TScreen> : ITutorialStep, IInitial
         overlay.Reset();
         overlay.SetTarget(target, Vector3.Zero);
         overlay.SetMask(mask?.Sprite);
-        overlay.WithHint()?.WithText(m_Settings.TextHint.Text.GetTranslation());
+        // The translated hint, where the settings place it (so it never covers its own target).
+        if (overlay.WithHint() is { } hint)
+        {
+            m_Settings.TextHint.Set(hint);
+        }
+
         overlay.WithClickGuide()?.WithFollowing();
         await overlay.WaitForTargetClick();
         Completed = true;

@@ -42,6 +42,11 @@ public static class TemplateScreens
         await Frame.WaitUntil(() => Objects.FindFirst<HubMenuScreen>() is { IsVisible: true });
         var holder = Objects.FindFirst<MainScreenHolder>() ?? throw new InvalidOperationException("The hub has no screen holder!!!");
         await holder.Show(MainMenuScreen.ID, addOnTop: true).WaitForShow();
+        // The run that shows the template menu also runs its tutorial, once.
+        if (Objects.FindFirst<MainScene>()?.Context is { } context)
+        {
+            Gameplay.Tutorials.TemplateTutorial.Install(context).Process(Gameplay.Tutorials.TemplateTutorial.EnterToMainScreen.ToKey());
+        }
     });
 
     private static SceneObject BuildMainMenu()

@@ -83,6 +83,50 @@ public sealed class TemplateFlowTests
         Assert.False(common.Dirty);
     }
 
+    [Fact]
+    public void The_template_tutorial_ignores_taps_elsewhere_then_leads_to_the_game_and_back_with_the_back_key_off()
+    {
+        using var hub = new HubHost();
+        hub.BootToMenu();
+        _ = TemplateScreens.ShowOverHubMenu();
+        hub.Host.StepUntil(() => Hints(hub).Any(t => t.Contains("Tap Play!", StringComparison.Ordinal)), 10);
+        var holder = Objects.FindFirst<MainScreenHolder>()!;
+        var menu = Objects.FindFirst<MainMenuScreen>()!;
+        Assert.Contains(Hints(hub), t => t.Contains("Tap Play!", StringComparison.Ordinal));
+
+        // A tap on the other button and the back key both go nowhere while the tutorial runs.
+        var map = hub.Host.ScreenCentreOf(HubHost.PathOf(menu.m_GameButtonMultiscene!));
+        hub.Host.PointerDown(map);
+        hub.Host.Step();
+        hub.Host.PointerUp(map);
+        hub.Host.Step(3);
+        hub.Host.Key(Quillmar.Engine.Input.Key.Escape);
+        hub.Host.Step(3);
+        Assert.Empty(Stages(hub));
+        Assert.IsType<MainMenuScreen>(holder.GetTopOnStack());
+
+        var play = hub.Host.ScreenCentreOf(HubHost.PathOf(menu.m_GameButton!));
+        hub.Host.PointerDown(play);
+        hub.Host.Step();
+        hub.Host.PointerUp(play);
+        hub.Host.StepUntil(() => Hints(hub).Any(t => t.Contains("Tap the cross", StringComparison.Ordinal)), 10);
+        var game = Assert.IsType<GameScreen>(holder.GetTopOnStack());
+        var close = hub.Host.ScreenCentreOf(HubHost.PathOf(game.CloseButton!));
+        hub.Host.PointerDown(close);
+        hub.Host.Step();
+        hub.Host.PointerUp(close);
+        hub.Host.StepUntil(() => holder.GetTopOnStack() is MainMenuScreen && Objects.FindFirst<Quillmar.Framework.Tutorials.GraphicOverlay.TutorialGraphicOverlay>() is null, 10);
+
+        Assert.IsType<MainMenuScreen>(holder.GetTopOnStack());
+        Assert.Null(Objects.FindFirst<Quillmar.Framework.Tutorials.GraphicOverlay.TutorialGraphicOverlay>());
+        // The back key works again once it has finished.
+        hub.Host.Key(Quillmar.Engine.Input.Key.Escape);
+        hub.Host.StepUntil(() => holder.GetTopOnStack() is not MainMenuScreen, 5);
+        Assert.IsNotType<MainMenuScreen>(holder.GetTopOnStack());
+    }
+
+    private static List<string> Hints(HubHost hub) => hub.Host.Texts();
+
     private static List<string> Stages(HubHost hub) =>
         [.. hub.Host.LogEntries.Select(e => e.Message).Where(m => m is "Start" or "Start after" or "Finish after")];
 }
