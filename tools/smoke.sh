@@ -86,7 +86,7 @@ python3 tools/png_not_flat.py out/wheel.png --size 1280x720
 # The template main menu over the hub menu, in a data folder of its own.
 rm -f out/template-menu.png
 template_data="$(mktemp -d)"
-run --data-dir "$template_data" --template-menu --fail-on-error --exit-when-active "HubMain/**/MainMenuScreen" --timeout 60 --screenshot out/template-menu.png
+run --data-dir "$template_data" --template-menu --fail-on-error --exit-when-active "HubMain/**/TutorialOverlay/Hint" --timeout 60 --screenshot out/template-menu.png
 rm -rf "$template_data"
 [ -s out/template-menu.png ] || { echo "smoke: no screenshot at out/template-menu.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/template-menu.png --size 1280x720
