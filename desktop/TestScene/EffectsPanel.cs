@@ -37,21 +37,9 @@ public static class EffectsPanel
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(root);
-        // The button first, so the page covers it while it is open.
         // Below the demo buttons, left of the colour picture: the header holds the sound bar.
-        var openButton = Button(builder, root, ButtonName, new Vector2(500, -428), new Vector2(240, 58), new Color(0.99f, 0.75f, 0.18f));
-        var panel = builder.AddUi(PanelName, root);
-        openButton.Clicked.AddListener(() => panel.SetActive(true));
-        var rect = panel.RectTransform!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
-        panel.AddComponent<Image>().Color = new Color(0.09f, 0.11f, 0.17f);
-
-        var back = Button(builder, panel.Transform, "Back", new Vector2(30, -20), new Vector2(160, 70), new Color(0.13f, 0.59f, 0.95f));
-        back.Clicked.AddListener(() => panel.SetActive(false));
-        var title = Label(builder, panel.Transform, "Title", "Effects", new Vector2(220, -20), new Vector2(600, 70), 44);
-        title.Alignment = TextAlignment.MiddleLeft;
+        var panel = Page(builder, root, PanelName, ButtonName, "Effects", new Vector2(500, -428), new Vector2(240, 58),
+            new Color(0.99f, 0.75f, 0.18f), new Color(0.09f, 0.11f, 0.17f));
 
         var picture = Picture();
         var ball = Sprite.Create(Ball());
@@ -210,6 +198,28 @@ public static class EffectsPanel
         image.Sprite = ball;
         image.RaycastTarget = false;
         return image;
+    }
+
+    /// <summary>
+    /// A full-window gallery page with its open button on <paramref name="root"/> (made first, so the open page covers
+    /// it), a back button and a title; the page starts shown.
+    /// </summary>
+    internal static SceneObject Page(SceneBuilder builder, Transform root, string panelName, string buttonName, string title,
+        Vector2 buttonAt, Vector2 buttonSize, Color buttonColour, Color background)
+    {
+        var openButton = Button(builder, root, buttonName, buttonAt, buttonSize, buttonColour);
+        var panel = builder.AddUi(panelName, root);
+        openButton.Clicked.AddListener(() => panel.SetActive(true));
+        var rect = panel.RectTransform!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+        panel.AddComponent<Image>().Color = background;
+
+        var back = Button(builder, panel.Transform, "Back", new Vector2(30, -20), new Vector2(160, 70), new Color(0.13f, 0.59f, 0.95f));
+        back.Clicked.AddListener(() => panel.SetActive(false));
+        Label(builder, panel.Transform, "Title", title, new Vector2(220, -20), new Vector2(600, 70), 44).Alignment = TextAlignment.MiddleLeft;
+        return panel;
     }
 
     internal static Button Button(SceneBuilder builder, Transform parent, string name, Vector2 at, Vector2 size, Color color)

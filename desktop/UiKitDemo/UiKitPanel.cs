@@ -35,20 +35,10 @@ public static class UiKitPanel
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(root);
         // In the header between the title and the sound bar, the one free strip of the crowded gallery.
-        var openButton = Button(builder, root, ButtonName, new Vector2(470, -25), new Vector2(220, 60), new Color(0.3f, 0.85f, 0.6f));
-        var panel = builder.AddUi(PanelName, root);
-        openButton.Clicked.AddListener(() => panel.SetActive(true));
-        var rect = panel.RectTransform!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
-        panel.AddComponent<Image>().Color = new Color(0.12f, 0.15f, 0.24f);
+        var panel = EffectsPanel.Page(builder, root, PanelName, ButtonName, "UI kit", new Vector2(470, -25), new Vector2(220, 60),
+            new Color(0.3f, 0.85f, 0.6f), new Color(0.12f, 0.15f, 0.24f));
         panel.AddComponent<TimeScaler>();
         var demo = panel.AddComponent<UiKitDemo>();
-
-        var back = Button(builder, panel.Transform, "Back", new Vector2(30, -20), new Vector2(160, 70), new Color(0.13f, 0.59f, 0.95f));
-        back.Clicked.AddListener(() => panel.SetActive(false));
-        Label(builder, panel.Transform, "Title", "UI kit", new Vector2(220, -20), new Vector2(400, 70), 44).Alignment = TextAlignment.MiddleLeft;
 
         BuildWheel(builder, panel.Transform, demo);
         BuildGrid(builder, panel.Transform);
