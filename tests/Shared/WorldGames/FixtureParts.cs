@@ -132,6 +132,9 @@ public sealed class FixtureHolder : ScreenHolder<IContext>
 
     public void Setup(IContext context, IScreenLoader loader, IInputBlocker blocker) => Initialize(context, loader, blocker);
 
+    /// <summary>What a closing game scene does: every screen hidden and cleaned up at once.</summary>
+    public void TearDown() => DeInitialize();
+
     protected override void OnCloseLastScreen() => LastScreenCloses++;
 
     protected override void OnTopScreenChanged(Type? fromScreen, Type? newTopScreen)

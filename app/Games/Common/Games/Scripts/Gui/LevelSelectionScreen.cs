@@ -64,6 +64,8 @@ public sealed class LevelSelectionScreen : ScreenView<LevelSelectionScreen, (Bas
 
     public BaseWorldSettings? SelectedWorld => m_SelectedWorld;
 
+    public BaseGameService? GameService => m_GameService;
+
     /// <summary>A tap's level start is under way; further taps do nothing.</summary>
     public bool IsStartingLevel => m_LevelChainRunning;
 
