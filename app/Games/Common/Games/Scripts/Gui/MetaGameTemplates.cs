@@ -144,7 +144,7 @@ public static class MetaGameTemplates
         var widgets = new WorldLevelWidget[LevelTileCount];
         for (var i = 0; i < widgets.Length; i++)
         {
-            widgets[i] = BuildLevelTile(tiles, $"Level[{i}]");
+            widgets[i] = BuildLevelTile(tiles, "Level");
         }
 
         screen.LevelWidgets = widgets;
@@ -190,7 +190,7 @@ public static class MetaGameTemplates
         panel.Object.AddComponent<Image>().Color = s_Cream;
         for (var i = 0; i < 3; i++)
         {
-            Child($"Star[{i}]", panel, new Vector2(-200 + (200 * i), 180 + (i == 1 ? 30 : 0)), new Vector2(150, 150)).Object.AddComponent<Image>().Color = s_Sun;
+            Child("Star", panel, new Vector2(-200 + (200 * i), 180 + (i == 1 ? 30 : 0)), new Vector2(150, 150)).Object.AddComponent<Image>().Color = s_Sun;
         }
 
         screen.LevelText = Label(panel, "Text", string.Empty, 96, new Vector2(0, -20), new Vector2(900, 160));
@@ -230,7 +230,7 @@ public static class MetaGameTemplates
         var marks = new SceneObject[3];
         for (var i = 0; i < marks.Length; i++)
         {
-            var slot = Child($"Slot[{i}]", stars, new Vector2(-95 + (95 * i), 0), new Vector2(78, 78));
+            var slot = Child("Slot", stars, new Vector2(-95 + (95 * i), 0), new Vector2(78, 78));
             slot.Object.AddComponent<Image>().Color = s_Slot;
             var star = Fill(SceneObject.CreateUi("Star", slot).RectTransform!);
             star.Object.AddComponent<Image>().Color = s_Sun;

@@ -133,9 +133,10 @@ public sealed class WorldOfferScreen : ScreenView<WorldOfferScreen, OfferScreenD
     public async Task ShowSpecificWorld(BaseWorldSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        // The screen object is still switched off while a show sets up, so earlier tiles count whatever their state.
         if (m_WorldWidgetParent is not null)
         {
-            foreach (var old in m_WorldWidgetParent.GetComponentsInChildren<WorldWidget>())
+            foreach (var old in m_WorldWidgetParent.GetComponentsInChildren<WorldWidget>(includeInactive: true))
             {
                 old.Object.DestroySave();
             }
