@@ -40,13 +40,16 @@ public sealed class LevelFinishedTests
         game.Host.Tap("**/LevelFinishedScreen/**/Continue");
         game.Settle();
         Assert.Null(game.Holder.GetOnStack<LevelFinishedScreen>(false));
-        Assert.Equal(0, screen.ContinueButton!.Clicked.ListenerCount);
+        Assert.Equal(0, Listeners(screen));
 
         game.Holder.Show(LevelFinishedScreen.ID);
         game.Settle();
-        Assert.Equal(1, screen.ContinueButton.Clicked.ListenerCount);
+        Assert.Equal(1, Listeners(screen));
         game.Host.Tap("**/LevelFinishedScreen/**/Continue");
         game.Settle();
         Assert.Null(game.Holder.GetOnStack<LevelFinishedScreen>(false));
     }
+
+    // The button's own listeners, without the click sound every copy of the template carries.
+    private static int Listeners(LevelFinishedScreen screen) => screen.ContinueButton!.Clicked.ListenerCount - screen.ContinueButton.Clicked.PersistentListeners.Count;
 }

@@ -4,6 +4,7 @@ using Quillmar.Engine.Text;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.Core.Extensions;
 using Quillmar.Framework.Localization;
+using Quillmar.Presentation.Sound;
 using EngineAssets = Quillmar.Engine.Assets.Assets;
 using UiText = Quillmar.Engine.UI.Text;
 
@@ -20,6 +21,12 @@ public static class MetaGameTemplates
     public const string LevelSelectionLocation = "Templates/Screens/LevelSelectionScreen";
     public const string WorldOfferLocation = "Templates/Screens/WorldOfferScreen";
     public const string LevelFinishedLocation = "Templates/Screens/LevelFinishedScreen";
+
+    // Sound actions of the shipped "Music" settings.
+    private const int TapSound = 0;
+    private const int PopSound = 1;
+    private const int SuccessSound = 2;
+    private const int WhooshSound = 5;
 
     /// <summary>Level tiles on the level list; a world with more levels shows its first ones.</summary>
     public const int LevelTileCount = 8;
@@ -81,7 +88,7 @@ public static class MetaGameTemplates
         layout.PreferredHeight = 600;
         tile.AddComponent<Image>().Color = colour;
         var widget = tile.AddComponent<WorldWidget>();
-        widget.SelectButton = tile.AddComponent<Button>();
+        widget.SelectButton = TapButton(tile, TapSound);
         var art = Child("Artwork", rect, new Vector2(0, 60), new Vector2(400, 400));
         art.Object.AddComponent<Image>().Color = Color.Lerp(colour, Color.White, 0.35f);
         widget.Background = art.Object;
@@ -174,7 +181,7 @@ public static class MetaGameTemplates
         screen.LevelWidget = tile;
         var watch = Child("WatchAd", panel, new Vector2(0, -330), new Vector2(520, 150));
         watch.Object.AddComponent<Image>().Color = s_Leaf;
-        screen.WatchAdButton = watch.Object.AddComponent<Button>();
+        screen.WatchAdButton = TapButton(watch.Object, WhooshSound);
         Fill(Label(watch, "Label", "Watch ▶", 72, Vector2.Zero, Vector2.Zero).Rectangle);
         screen.CloseButton = CloseButton(panel);
         return root;
@@ -193,11 +200,14 @@ public static class MetaGameTemplates
             Child("Star", panel, new Vector2(-200 + (200 * i), 180 + (i == 1 ? 30 : 0)), new Vector2(150, 150)).Object.AddComponent<Image>().Color = s_Sun;
         }
 
+        var cheer = panel.Object.AddComponent<SoundPlayer>();
+        cheer.PlayOnEvent = PlayOnAction.OnEnable;
+        cheer.Action = new AudioActionSettingsId(SuccessSound);
         screen.LevelText = Label(panel, "Text", string.Empty, 96, new Vector2(0, -20), new Vector2(900, 160));
         screen.LevelText.Bold = true;
         var next = Child("Continue", panel, new Vector2(0, -220), new Vector2(460, 150));
         next.Object.AddComponent<Image>().Color = s_Leaf;
-        screen.ContinueButton = next.Object.AddComponent<Button>();
+        screen.ContinueButton = TapButton(next.Object, PopSound);
         Fill(Label(next, "Label", "OK ▶", 72, Vector2.Zero, Vector2.Zero).Rectangle);
         screen.WinTexts =
         [
@@ -215,7 +225,7 @@ public static class MetaGameTemplates
         rect.SizeDelta = new Vector2(320, 320);
         rect.Object.AddComponent<Image>().Color = Color.White;
         var tile = rect.Object.AddComponent<WorldLevelWidget>();
-        tile.SelectButton = rect.Object.AddComponent<Button>();
+        tile.SelectButton = TapButton(rect.Object, PopSound);
         var icon = Child("Icon", rect, new Vector2(0, 30), new Vector2(230, 230));
         tile.LevelImage = icon.Object.AddComponent<Image>();
         tile.LevelImage.PreserveAspect = true;
@@ -242,6 +252,20 @@ public static class MetaGameTemplates
         return tile;
     }
 
+    /// <summary>
+    /// A button that plays its sound on every click (silent where no sound system runs). The button comes first so it
+    /// takes the pointer; the sound is a persistent listener, which copies keep and the screens' clean-ups leave alone.
+    /// </summary>
+    private static Button TapButton(SceneObject obj, int sound)
+    {
+        var button = obj.AddComponent<Button>();
+        var player = obj.AddComponent<SoundPlayer>();
+        player.PlayOnEvent = PlayOnAction.CustomEvent;
+        player.Action = new AudioActionSettingsId(sound);
+        button.Clicked.AddPersistentListener(player.Play);
+        return button;
+    }
+
     private static (SceneObject Root, RectangleTransform Content) ScreenRoot(string name, Color backdrop)
     {
         var root = SceneObject.CreateUi(name);
@@ -260,7 +284,7 @@ public static class MetaGameTemplates
         rect.AnchoredPosition = new Vector2(120, -120);
         rect.Object.AddComponent<Image>().Color = s_Berry;
         Fill(Label(rect, "Label", "X", 96, Vector2.Zero, Vector2.Zero).Rectangle);
-        return rect.Object.AddComponent<Button>();
+        return TapButton(rect.Object, TapSound);
     }
 
     // A soft veil with a lock mark, over a tile that cannot be opened yet.
