@@ -76,6 +76,24 @@ public sealed class LevelStartTests
     }
 
     [Fact]
+    public void Leaving_the_list_while_a_level_gets_ready_opens_no_level()
+    {
+        using var game = new WorldGameFixture(WorldGameFixture.OneWorld("VoriDu", FixtureLevel.Star()));
+        var list = game.ShowLevels();
+        game.Host.StepSeconds(0.5);
+        game.Service.RequestSeconds = 1;
+
+        WorldGameFixture.Press(list.LevelWidgets[0]);
+        game.Host.Key(Quillmar.Engine.Input.Key.Escape);
+        game.Host.StepSeconds(1.5);
+        game.Settle();
+
+        Assert.Empty(game.Service.Started);
+        Assert.Null(game.LevelList);
+        Assert.NotNull(game.Holder.GetOnStack<WorldSelectionScreen>(onlyTopPosition: true));
+    }
+
+    [Fact]
     public void A_level_that_ends_refreshes_its_tile_in_the_same_frame()
     {
         using var game = new WorldGameFixture(WorldGameFixture.OneWorld("VoriDu", FixtureLevel.Star(0)));

@@ -262,6 +262,13 @@ public sealed class LevelSelectionScreen : ScreenView<LevelSelectionScreen, (Bas
             await fade.WaitForCompleteTask();
         }
 
+        // The child left the list while the level was getting ready: no level opens behind their back.
+        if (!IsOnStack || IsDestroyed)
+        {
+            EndFade();
+            return;
+        }
+
         m_LevelStarted = true;
         m_HiddenSinceLevelStart = false;
         service.OnLevelSelected(levelData);
