@@ -64,7 +64,8 @@ public static class Program
 
         RegisterStartScenes(options, parsed.Panel);
 
-        using var host = new EngineHost(new RaylibBackend(), options);
+        var tapping = parsed.Taps.Count > 0 ? new TappingBackend(new RaylibBackend(), parsed.Taps) : null;
+        using var host = new EngineHost(tapping ?? (IBackend)new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
         try
         {
@@ -79,13 +80,25 @@ public static class Program
         // The store lies in the user data folder, which the host has just set from the options.
         AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
 
+        int code;
         if (parsed.ExitWhenActive is not { } path)
         {
-            return host.Run();
+            code = host.Run();
+        }
+        else
+        {
+            bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
+            code = missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
         }
 
-        bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
-        return missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
+        // A tap that never happened means the screenshot does not show what automation asked for.
+        foreach (var untapped in tapping?.PendingPaths ?? [])
+        {
+            error.WriteLine($"--tap: '{untapped}' was never active to tap.");
+            code = 1;
+        }
+
+        return code;
     }
 
     /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>
