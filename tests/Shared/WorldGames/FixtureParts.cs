@@ -5,6 +5,7 @@ using Quillmar.Engine.Assets;
 using Quillmar.Engine.Serialization;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.AssetLoading;
+using Quillmar.Framework.Ads;
 using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Screens;
@@ -163,12 +164,20 @@ public sealed class FixtureScreenTable : IScreenSettingsAssetBundleLoader
 }
 
 /// <summary>
-/// The ads stand-in of the fixture: the start safe zone on the real clock, interstitials that fill, find no fill or
-/// fail to display, and a rewarded video that rewards when the test says so, in a later frame as the real one does.
+/// The fixture's ad service: the ad service base with its switches and start safe zone from ads settings, over
+/// interstitials that show, find no fill or fail to display, and a rewarded video that rewards when the test says
+/// so, in a later frame update as the mediation service does.
 /// </summary>
-public sealed class FixtureAdsService : IAdsService
+public sealed class FixtureAdsService : AdServiceBase
 {
     private Action? m_PendingReward;
+
+    public FixtureAdsService()
+    {
+        var settings = DataAsset.Create<AdsSettings>();
+        settings.AdsEnabled = settings.InterstitialsEnabled = settings.RewardedVideoEnabled = true;
+        InitAdUnits(settings);
+    }
 
     public enum Fill
     {
@@ -176,8 +185,6 @@ public sealed class FixtureAdsService : IAdsService
         NoFill,
         DisplayFails,
     }
-
-    public float SafeZoneSeconds { get; set; } = 20f;
 
     public Fill InterstitialFill { get; set; }
 
@@ -188,14 +195,40 @@ public sealed class FixtureAdsService : IAdsService
 
     public int RewardedShows { get; private set; }
 
-    public bool InterstitialSafeZone() => FrameTime.RealSinceStartup <= SafeZoneSeconds;
-
-    public void ShowInterstitial(string placement, string category) => Interstitials.Add(InterstitialFill);
-
-    public void ShowRewarded(string placement, string category, Action? rewardedAction, Action? failAction, Action? rewardedClosedAction)
+    public override void SetupAdUnits(AdsSettings settings)
     {
-        if (!RewardedReady)
+    }
+
+    public override void SetupUserId(string userId)
+    {
+    }
+
+    public override bool IsInterstitialReady(string placement, out AdStatus status)
+    {
+        status = InterstitialFill == Fill.NoFill ? AdStatus.NoFill : AdStatus.Ready;
+        return InterstitialsEnabled && InterstitialFill != Fill.NoFill;
+    }
+
+    public override void ShowInterstitial(string placement, string category) => ShowInterstitial(placement, category, null, false);
+
+    public override void ShowInterstitial(string placement, string category, Action? onAdClosed, bool force)
+    {
+        Interstitials.Add(InterstitialFill);
+        FireAdImpressionEvent(AdType.Interstitial, placement, category, InterstitialFill == Fill.Shown ? AdStatus.Shown : AdStatus.NoFill);
+        onAdClosed?.Invoke();
+    }
+
+    public override bool IsRewardedVideoReady(string placement, out AdStatus status)
+    {
+        status = RewardedReady ? AdStatus.Ready : AdStatus.NoFill;
+        return RewardedVideoEnabled && RewardedReady;
+    }
+
+    public override void ShowRewarded(string placement, string category, Action? rewardedAction, Action? failAction, Action? rewardedClosedAction)
+    {
+        if (!IsRewardedVideoReady(placement, out var status))
         {
+            FireAdImpressionEvent(AdType.RewardedVideo, placement, category, status);
             failAction?.Invoke();
             return;
         }
@@ -214,5 +247,17 @@ public sealed class FixtureAdsService : IAdsService
             await Frame.Next();
             reward?.Invoke();
         });
+    }
+
+    public override void HideBanner()
+    {
+    }
+
+    public override void ShowBanner()
+    {
+    }
+
+    public override void DebugSDK()
+    {
     }
 }
