@@ -1,6 +1,8 @@
 using _App.Games.Common.Games.Scripts.Gui;
 using Quillmar.Engine;
+using Quillmar.Engine.Headless;
 using Quillmar.Engine.Rendering;
+using Quillmar.Engine.UI;
 using Quillmar.Framework.Core.Extensions;
 using Quillmar.Tests.WorldGames;
 
@@ -148,6 +150,27 @@ public sealed class LevelSelectionTests
 
         WorldGameFixture.Press(tile);
         game.Host.StepSeconds(0.6);
+        Assert.Single(game.Service.Started);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Eight_tiles_fit_a_wide_window_without_touching_the_close_button(int width, int height)
+    {
+        using var game = new WorldGameFixture(WorldGameFixture.OneWorld("VoriDu", [.. Enumerable.Range(0, 8).Select(_ => FixtureLevel.Star())]), screen: (width, height));
+        var list = game.ShowLevels();
+        game.Host.StepSeconds(0.5);
+        var close = UiSpace.ScreenRect(list.CloseButton!.Object.RectTransform!);
+
+        foreach (var tile in list.LevelWidgets)
+        {
+            var box = UiSpace.ScreenRect(tile.Object.RectTransform!);
+            Assert.True(box.XMin >= 0 && box.YMin >= 0 && box.XMax <= width && box.YMax <= height, $"{tile.Object.HierarchyPath} lies at {box}");
+            Assert.False(box.Overlaps(close), $"{tile.Object.HierarchyPath} overlaps the close button");
+        }
+
+        game.Host.Tap("**/LevelSelectionScreen/**/Level[7]");
         Assert.Single(game.Service.Started);
     }
 }

@@ -82,17 +82,17 @@ public static class MetaGameTemplates
         var tile = SceneObject.CreateUi(name);
         var rect = tile.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.SizeDelta = new Vector2(460, 600);
+        rect.SizeDelta = new Vector2(400, 520);
         var layout = tile.AddComponent<LayoutElement>();
-        layout.PreferredWidth = 460;
-        layout.PreferredHeight = 600;
+        layout.PreferredWidth = 400;
+        layout.PreferredHeight = 520;
         tile.AddComponent<Image>().Color = colour;
         var widget = tile.AddComponent<WorldWidget>();
         widget.SelectButton = TapButton(tile, TapSound);
-        var art = Child("Artwork", rect, new Vector2(0, 60), new Vector2(400, 400));
+        var art = Child("Artwork", rect, new Vector2(0, 50), new Vector2(350, 350));
         art.Object.AddComponent<Image>().Color = Color.Lerp(colour, Color.White, 0.35f);
         widget.Background = art.Object;
-        widget.WorldName = Label(rect, "Name", string.Empty, 64, new Vector2(0, -220), new Vector2(420, 110));
+        widget.WorldName = Label(rect, "Name", string.Empty, 60, new Vector2(0, -195), new Vector2(370, 100));
         widget.Lock = Veil(rect).Object;
         return tile;
     }
@@ -134,18 +134,25 @@ public static class MetaGameTemplates
         screen.CanvasGroup = root.GetComponent<CanvasGroup>();
         screen.BackgroundParent = Fill(SceneObject.CreateUi("Background", content).RectTransform!);
         var list = Fill(SceneObject.CreateUi("Levels", content).RectTransform!);
-        list.OffsetMin = new Vector2(200, 40);
-        list.OffsetMax = new Vector2(-200, -40);
+        list.OffsetMin = new Vector2(230, 40);
+        list.OffsetMax = new Vector2(-40, -40);
         list.Object.AddComponent<ClipRect>();
         var scroll = list.Object.AddComponent<ScrollView>();
         scroll.Vertical = false;
-        var tiles = Fill(SceneObject.CreateUi("Content", list).RectTransform!);
+
+        // Two rows that grow to the right, so a narrow window scrolls the tiles instead of cutting them off.
+        var tiles = SceneObject.CreateUi("Content", list).RectTransform!;
+        tiles.AnchorMin = new Vector2(0, 0);
+        tiles.AnchorMax = new Vector2(0, 1);
+        tiles.Pivot = new Vector2(0, 0.5f);
+        tiles.SizeDelta = Vector2.Zero;
         var grid = tiles.Object.AddComponent<GridLayout>();
-        grid.CellSize = new Vector2(320, 320);
-        grid.Spacing = new Vector2(50, 50);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 4;
-        grid.ChildAlignment = TextAlignment.MiddleCenter;
+        grid.CellSize = new Vector2(220, 220);
+        grid.Spacing = new Vector2(30, 30);
+        grid.Constraint = GridConstraint.FixedRowCount;
+        grid.ConstraintCount = 2;
+        grid.ChildAlignment = TextAlignment.MiddleLeft;
+        tiles.Object.AddComponent<SizeFitter>().HorizontalFit = FitMode.PreferredSize;
         scroll.Content = tiles;
         screen.ScrollContent = tiles;
         var widgets = new WorldLevelWidget[LevelTileCount];
@@ -169,17 +176,17 @@ public static class MetaGameTemplates
         var screen = root.AddComponent<WorldOfferScreen>();
         screen.CanvasGroup = root.GetComponent<CanvasGroup>();
         screen.IsTransparentScreen = true;
-        var panel = Child("Panel", content, Vector2.Zero, new Vector2(1300, 860));
+        var panel = Child("Panel", content, Vector2.Zero, new Vector2(1100, 660));
         panel.Object.AddComponent<Image>().Color = s_Cream;
-        var world = Child("World", panel, new Vector2(-280, 60), new Vector2(460, 600));
+        var world = Child("World", panel, new Vector2(-230, 50), new Vector2(340, 440));
         screen.WorldWidgetParent = world.Object;
         screen.WorldWidgetTemplate = Fill(SceneObject.CreateUi("Anchor", world).RectTransform!).Object;
-        var level = Child("Level", panel, new Vector2(330, 60), new Vector2(340, 340));
+        var level = Child("Level", panel, new Vector2(270, 60), new Vector2(220, 220));
         screen.LevelWidgetParent = level.Object;
         var tile = BuildLevelTile(level, "LevelTile");
         Fill(tile.Object.RectTransform!);
         screen.LevelWidget = tile;
-        var watch = Child("WatchAd", panel, new Vector2(0, -330), new Vector2(520, 150));
+        var watch = Child("WatchAd", panel, new Vector2(0, -250), new Vector2(460, 130));
         watch.Object.AddComponent<Image>().Color = s_Leaf;
         screen.WatchAdButton = TapButton(watch.Object, WhooshSound);
         Fill(Label(watch, "Label", "Watch ▶", 72, Vector2.Zero, Vector2.Zero).Rectangle);
@@ -193,19 +200,19 @@ public static class MetaGameTemplates
         var screen = root.AddComponent<LevelFinishedScreen>();
         screen.CanvasGroup = root.GetComponent<CanvasGroup>();
         screen.IsTransparentScreen = true;
-        var panel = Child("Panel", content, Vector2.Zero, new Vector2(1000, 640));
+        var panel = Child("Panel", content, Vector2.Zero, new Vector2(900, 580));
         panel.Object.AddComponent<Image>().Color = s_Cream;
         for (var i = 0; i < 3; i++)
         {
-            Child("Star", panel, new Vector2(-200 + (200 * i), 180 + (i == 1 ? 30 : 0)), new Vector2(150, 150)).Object.AddComponent<Image>().Color = s_Sun;
+            Child("Star", panel, new Vector2(-180 + (180 * i), 160 + (i == 1 ? 25 : 0)), new Vector2(130, 130)).Object.AddComponent<Image>().Color = s_Sun;
         }
 
         var cheer = panel.Object.AddComponent<SoundPlayer>();
         cheer.PlayOnEvent = PlayOnAction.OnEnable;
         cheer.Action = new AudioActionSettingsId(SuccessSound);
-        screen.LevelText = Label(panel, "Text", string.Empty, 96, new Vector2(0, -20), new Vector2(900, 160));
+        screen.LevelText = Label(panel, "Text", string.Empty, 88, new Vector2(0, -15), new Vector2(820, 150));
         screen.LevelText.Bold = true;
-        var next = Child("Continue", panel, new Vector2(0, -220), new Vector2(460, 150));
+        var next = Child("Continue", panel, new Vector2(0, -195), new Vector2(420, 130));
         next.Object.AddComponent<Image>().Color = s_Leaf;
         screen.ContinueButton = TapButton(next.Object, PopSound);
         Fill(Label(next, "Label", "OK ▶", 72, Vector2.Zero, Vector2.Zero).Rectangle);
@@ -222,25 +229,25 @@ public static class MetaGameTemplates
     private static WorldLevelWidget BuildLevelTile(Transform parent, string name)
     {
         var rect = SceneObject.CreateUi(name, parent).RectTransform!;
-        rect.SizeDelta = new Vector2(320, 320);
+        rect.SizeDelta = new Vector2(220, 220);
         rect.Object.AddComponent<Image>().Color = Color.White;
         var tile = rect.Object.AddComponent<WorldLevelWidget>();
         tile.SelectButton = TapButton(rect.Object, PopSound);
-        var icon = Child("Icon", rect, new Vector2(0, 30), new Vector2(230, 230));
+        var icon = Child("Icon", rect, new Vector2(0, 18), new Vector2(156, 156));
         tile.LevelImage = icon.Object.AddComponent<Image>();
         tile.LevelImage.PreserveAspect = true;
-        var coloring = Child("Coloring", rect, new Vector2(0, 30), new Vector2(230, 230));
+        var coloring = Child("Coloring", rect, new Vector2(0, 18), new Vector2(156, 156));
         tile.ColoringRectTransform = coloring;
-        tile.ColoringPaintedImage = Child("Painting", coloring, Vector2.Zero, new Vector2(230, 230)).Object.AddComponent<Image>();
-        tile.ColoringOutlineImage = Child("Outline", coloring, Vector2.Zero, new Vector2(209, 209)).Object.AddComponent<Image>();
+        tile.ColoringPaintedImage = Child("Painting", coloring, Vector2.Zero, new Vector2(156, 156)).Object.AddComponent<Image>();
+        tile.ColoringOutlineImage = Child("Outline", coloring, Vector2.Zero, new Vector2(142, 142)).Object.AddComponent<Image>();
         tile.ColoringOutlineImage.PreserveAspect = true;
-        tile.LevelName = Label(rect, "Name", string.Empty, 56, new Vector2(-100, 110), new Vector2(110, 90));
-        var stars = Child("Stars", rect, new Vector2(0, -125), new Vector2(300, 80));
+        tile.LevelName = Label(rect, "Name", string.Empty, 44, new Vector2(-74, 78), new Vector2(70, 62));
+        var stars = Child("Stars", rect, new Vector2(0, -84), new Vector2(200, 50));
         tile.StarsObject = stars.Object;
         var marks = new SceneObject[3];
         for (var i = 0; i < marks.Length; i++)
         {
-            var slot = Child("Slot", stars, new Vector2(-95 + (95 * i), 0), new Vector2(78, 78));
+            var slot = Child("Slot", stars, new Vector2(-64 + (64 * i), 0), new Vector2(50, 50));
             slot.Object.AddComponent<Image>().Color = s_Slot;
             var star = Fill(SceneObject.CreateUi("Star", slot).RectTransform!);
             star.Object.AddComponent<Image>().Color = s_Sun;
