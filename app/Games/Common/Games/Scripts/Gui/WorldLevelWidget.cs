@@ -106,6 +106,14 @@ public sealed class WorldLevelWidget : Component
         {
             LoadLevelIcon(iconImage, icon).Forget($"{nameof(WorldLevelWidget)} icon");
         }
+        else if (iconImage is not null)
+        {
+            // A level without an icon never shows the icon of the level the tile showed before.
+            m_IconRequest++;
+            iconImage.Sprite = null;
+            m_HeldIcon?.UnloadAsset();
+            m_HeldIcon = null;
+        }
 
         if (coloring)
         {
