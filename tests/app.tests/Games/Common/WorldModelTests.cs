@@ -78,6 +78,17 @@ public sealed class WorldModelTests
         Assert.Equal(world.GetGuid, Guid.Parse(text));
     }
 
+    [Fact]
+    public void The_monetization_settings_come_from_the_tree_and_copy_their_json_for_the_remote_text()
+    {
+        using var game = new WorldGameFixture(s_ThreeWorlds, adLevelUnlocks: true);
+
+        game.Monetization.GetJSONToClipboard();
+
+        Assert.True(game.Monetization.AdLevelUnlocks);
+        Assert.Contains("\"AdLevelUnlocks\":true", Quillmar.Engine.Platform.Platform.Clipboard, StringComparison.Ordinal);
+    }
+
     /// <summary>A game that adds nothing to the base's game data.</summary>
     private sealed class PlainService : BaseGameService
     {
