@@ -15,6 +15,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Start in the screens demo and let it tap through itself.</summary>
     public bool ScreensTour { get; init; }
 
+    /// <summary>Start in the screens demo with its tutorial running.</summary>
+    public bool ScreensTutorial { get; init; }
+
     /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
     public string? WebRoutesPath { get; init; }
 
@@ -51,6 +54,7 @@ public static class CommandLine
           --fail-on-error         exit with 1 when errors were logged
           --tap PATH@S            tap the object at PATH once S seconds passed and it is active (repeatable)
           --screens-tour          start in the screens demo and play its tour by itself
+          --screens-tutorial      start in the screens demo with its tutorial running
           --help                  show this text
         """;
 
@@ -67,6 +71,7 @@ public static class CommandLine
         var taps = new List<ScheduledTap>();
         double? timeout = null;
         var screensTour = false;
+        var screensTutorial = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -85,6 +90,7 @@ public static class CommandLine
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
+                "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -120,6 +126,7 @@ public static class CommandLine
         return new CommandLineResult(options, false, null)
         {
             ScreensTour = screensTour,
+            ScreensTutorial = screensTutorial,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,

@@ -55,6 +55,10 @@ public static class Program
         {
             ScreensDemo.ScreensDemoDefinition.UseTourStart(options);
         }
+        else if (parsed.ScreensTutorial)
+        {
+            ScreensDemo.ScreensDemoDefinition.UseTutorialStart(options);
+        }
 
         // Engine code decodes PNGs, sounds and fonts through these.
         Codecs.Image = RaylibCodecs.Instance;

@@ -56,4 +56,9 @@ for shot in out/ad-interstitial.png out/ad-close.png out/ad-banner.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
+# The screens demo's tutorial, first step: the main screen dimmed around the List button, with the hint and the hand.
+rm -f out/tutorial.png
+run --screens-tutorial --fail-on-error --exit-when-active "ScreensDemo/Tutorial/Step1" --timeout 60 --screenshot out/tutorial.png
+[ -s out/tutorial.png ] || { echo "smoke: no screenshot at out/tutorial.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/tutorial.png --size 1280x720
 echo "smoke: ok"

@@ -53,6 +53,7 @@ public class CommandLineTests
         { ["--tap", "EngineTest/Gallery/Ads/Banner@2", "--tap=Main/a@b@0.5"], r => string.Join(";", r.Taps.Select(t => $"{t.Path} {t.Seconds}")), "EngineTest/Gallery/Ads/Banner 2;Main/a@b 0.5" },
         { [], r => r.Taps.Count, 0 },
         { ["--screens-tour"], r => r.ScreensTour, true },
+        { ["--screens-tutorial"], r => r.ScreensTutorial, true },
         { [], r => r.ScreensTour, false },
     };
 
