@@ -53,7 +53,7 @@ public sealed class WorldGameFixture : IDisposable
     {
         Host = HeadlessHost.Start(new HeadlessOptions { Screen = screen ?? (1920, 1080), Codecs = new FlatImageCodec() });
         MetaGameTemplates.Register();
-        Templates.Register(TileKey, () => MetaGameTemplates.BuildWorldTile("WorldTile", new Color(0.4f, 0.7f, 0.95f)));
+        Templates.Register(TileKey, () => MetaGameTemplates.BuildWorldTile("WorldTile", null, new Color(0.4f, 0.7f, 0.95f)));
         Templates.Register(GameBackgroundKey, () => Backdrop("GameBackground"));
         Templates.Register(WorldBackgroundKey, () => Backdrop("WorldBackground"));
         Templates.Register(LevelScreenKey, BuildLevelScreen);

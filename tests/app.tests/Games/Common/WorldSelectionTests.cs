@@ -65,7 +65,7 @@ public sealed class WorldSelectionTests
         var closes = 0;
         screen.OnClose += () => closes++;
 
-        game.Host.Tap("**/WorldSelectionScreen/Content/Close");
+        game.Host.Tap("**/WorldSelectionScreen/Close");
         game.Settle();
         Assert.Equal(1, closes);
         Assert.Equal(1, game.Holder.LastScreenCloses);
