@@ -56,7 +56,10 @@ public static class MetaGameTemplates
         RegisterCatalogued(LevelFinishedLocation, BuildLevelFinished);
     }
 
-    /// <summary>Registers a code-built template under its location and the catalogue key of every entry at that location.</summary>
+    /// <summary>
+    /// Registers a code-built template under its location and the catalogue key of every entry at that location: a
+    /// catalogue entry of a template is read by its key. The hub's own templates register the same way.
+    /// </summary>
     public static void RegisterCatalogued(string location, Func<SceneObject> build)
     {
         ArgumentNullException.ThrowIfNull(location);
