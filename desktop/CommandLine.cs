@@ -17,6 +17,12 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>The gallery panel shown at start, for screenshots of it.</summary>
     public string? Panel { get; init; }
+
+    /// <summary>Object path of the main screen; start-up milestones are written to standard output when set.</summary>
+    public string? MilestonesPath { get; init; }
+
+    /// <summary>The gallery holds still (no counters, no moving mask), so an idle window can be measured.</summary>
+    public bool Still { get; init; }
 }
 
 /// <summary>
@@ -41,6 +47,8 @@ public static class CommandLine
           --web-routes FILE       answer web requests from FILE's routes instead of the network
           --panel NAME            open the gallery's panel NAME at start (Effects)
           --fail-on-error         exit with 1 when errors were logged
+          --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
+          --still                 the gallery holds still: nothing on it moves
           --help                  show this text
         """;
 
@@ -53,7 +61,8 @@ public static class CommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
-        string? exitWhenActive = null, webRoutes = null, panel = null;
+        string? exitWhenActive = null, webRoutes = null, panel = null, milestones = null;
+        bool still = false;
         double? timeout = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -83,6 +92,8 @@ public static class CommandLine
                 "--exit-when-active" => Value(args, ref i, inline, name, v => Text(v, s => exitWhenActive = s)),
                 "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
+                "--milestones" => Value(args, ref i, inline, name, v => Text(v, s => milestones = s)),
+                "--still" => Flag(inline, name, () => still = true),
                 "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };
@@ -109,6 +120,8 @@ public static class CommandLine
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
             Panel = panel,
+            MilestonesPath = milestones,
+            Still = still,
         };
     }
 

@@ -57,7 +57,7 @@ public static class Program
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
 
-        RegisterStartScenes(options, parsed.Panel);
+        RegisterStartScenes(options, parsed.Panel, parsed.Still);
 
         using var host = new EngineHost(new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
@@ -74,21 +74,28 @@ public static class Program
         // The store lies in the user data folder, which the host has just set from the options.
         AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
 
+        var milestones = parsed.MilestonesPath is { } main ? new StartMilestones(main, output) : null;
+        Action<EngineHost>? afterFrame = milestones is null ? null : milestones.AfterFrame;
         if (parsed.ExitWhenActive is not { } path)
         {
-            return host.Run();
+            while (host.RunFrame())
+            {
+                afterFrame?.Invoke(host);
+            }
+
+            return options.FailOnError && host.ErrorCount > 0 ? 1 : 0;
         }
 
-        bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
+        bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock(), afterFrame);
         return missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
     }
 
     /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>
-    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null)
+    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null, bool still = false)
     {
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
         {
-            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel });
+            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel, Still = still });
         }
 
         PlaceholderApp.Register();
@@ -97,12 +104,13 @@ public static class Program
     }
 
     /// <summary>Frames until the object at <paramref name="path"/> is active; true when the time ran out first.</summary>
-    internal static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds, IClock realClock)
+    internal static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds, IClock realClock, Action<EngineHost>? afterFrame = null)
     {
         double start = realClock.Now;
         bool quitting = false, missed = false;
         while (host.RunFrame())
         {
+            afterFrame?.Invoke(host);
             if (quitting)
             {
                 continue;
