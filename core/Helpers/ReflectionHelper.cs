@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quillmar.Engine.Serialization;
 
 namespace Quillmar.Framework.Core.Helpers;
 
@@ -18,7 +19,7 @@ public class ReflectionHelper
         var result = new List<IReflectionField>();
         for (var level = type; level is not null; level = level.BaseType)
         {
-            foreach (var field in level.GetFields(DeclaredFields).OrderBy(f => f.MetadataToken))
+            foreach (var field in DeclarationOrder.Of(level.GetFields(DeclaredFields)))
             {
                 if (level == type || !field.IsPrivate)
                 {
@@ -29,7 +30,7 @@ public class ReflectionHelper
 
         for (var level = type; level is not null; level = level.BaseType)
         {
-            foreach (var property in level.GetProperties(DeclaredProperties).OrderBy(p => p.MetadataToken))
+            foreach (var property in DeclarationOrder.Of(level.GetProperties(DeclaredProperties)))
             {
                 if (property.GetIndexParameters().Length == 0)
                 {

@@ -154,7 +154,7 @@ public sealed class FieldRules : DefaultContractResolver
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var level in chain)
         {
-            foreach (var field in level.GetFields(Flags).OrderBy(f => f.MetadataToken))
+            foreach (var field in DeclarationOrder.Of(level.GetFields(Flags)))
             {
                 // A field hiding a base field of the same name would give two members with one name.
                 if (IsSerializedField(field) && names.Add(field.Name))

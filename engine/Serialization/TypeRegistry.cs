@@ -124,11 +124,25 @@ public static class TypeRegistry
         var engineName = engine.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!assembly.IsDynamic && !s_Scanned.ContainsKey(assembly)
-                && (assembly == engine || assembly.GetReferencedAssemblies().Any(a => a.Name == engineName)))
+            if (!assembly.IsDynamic && !s_Scanned.ContainsKey(assembly) && (assembly == engine || MayUseEngine(assembly, engineName)))
             {
                 RegisterAssembly(assembly);
             }
+        }
+    }
+
+    private static bool MayUseEngine(System.Reflection.Assembly assembly, string? engineName)
+    {
+        try
+        {
+            return assembly.GetReferencedAssemblies().Any(a => a.Name == engineName);
+        }
+        catch (PlatformNotSupportedException)
+        {
+            // An ahead-of-time build keeps no reference lists: every assembly but the framework's is looked at.
+            var name = assembly.GetName().Name ?? string.Empty;
+            return !(name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+                || name is "mscorlib" or "netstandard");
         }
     }
 }
