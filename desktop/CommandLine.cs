@@ -23,6 +23,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>The gallery holds still (no counters, no moving mask), so an idle window can be measured.</summary>
     public bool Still { get; init; }
+
+    /// <summary>Only read and write back every shipped settings file, then exit (1 when one fails).</summary>
+    public bool RoundTripSettings { get; init; }
 }
 
 /// <summary>
@@ -49,6 +52,7 @@ public static class CommandLine
           --fail-on-error         exit with 1 when errors were logged
           --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
           --still                 the gallery holds still: nothing on it moves
+          --round-trip-settings   read and write back every shipped settings file, then exit
           --help                  show this text
         """;
 
@@ -62,7 +66,7 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
         string? exitWhenActive = null, webRoutes = null, panel = null, milestones = null;
-        bool still = false;
+        bool still = false, roundTrip = false;
         double? timeout = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -94,6 +98,7 @@ public static class CommandLine
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
                 "--milestones" => Value(args, ref i, inline, name, v => Text(v, s => milestones = s)),
                 "--still" => Flag(inline, name, () => still = true),
+                "--round-trip-settings" => Flag(inline, name, () => roundTrip = true),
                 "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };
@@ -122,6 +127,7 @@ public static class CommandLine
             Panel = panel,
             MilestonesPath = milestones,
             Still = still,
+            RoundTripSettings = roundTrip,
         };
     }
 

@@ -56,6 +56,10 @@ public static class Program
         Codecs.Audio = RaylibCodecs.Instance;
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
+        if (parsed.RoundTripSettings)
+        {
+            return SettingsRoundTrip.Run(output) == 0 ? 0 : 1;
+        }
 
         RegisterStartScenes(options, parsed.Panel, parsed.Still);
 
