@@ -50,6 +50,8 @@ public class CommandLineTests
         { ["--exit-when-active", "Main/Menu", "--timeout", "90"], r => (r.ExitWhenActive, r.ActiveTimeout), ("Main/Menu", 90.0) },
         { ["--web-routes", "routes.json"], r => r.WebRoutesPath, "routes.json" },
         { [], r => (r.ExitWhenActive, r.WebRoutesPath), ((string?)null, (string?)null) },
+        { ["--milestones", "EngineTest/Gallery", "--still"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ("EngineTest/Gallery", true, false) },
+        { ["--round-trip-settings"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ((string?)null, false, true) },
     };
 
     [Theory]
