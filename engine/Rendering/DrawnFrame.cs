@@ -1,37 +1,51 @@
 namespace Quillmar.Engine.Rendering;
 
 /// <summary>
-/// The frame last drawn to the screen and the revisions of everything it read (textures, materials, shader globals),
-/// so the host can tell that a new frame would draw the same picture and keep the one on screen instead of drawing
-/// it again. Commands are compared by value; a frame that reads pixels back is never taken as unchanged.
+/// Commands last drawn (a whole frame, or one camera's part of it) and the revisions of everything they read
+/// (textures, materials, shader globals), so a renderer can tell that drawing them again would give the same picture
+/// and keep the one it has instead. Commands compare by value; commands that read pixels back never match.
 /// </summary>
 internal sealed class DrawnFrame
 {
-    private List<DrawCommand>? m_Commands;
-    private Mathematics.Color m_Clear;
     private readonly List<long> m_Revisions = [];
     private readonly List<long> m_Scratch = [];
+    private List<DrawCommand>? m_Commands;
+    private int m_Start;
+    private int m_Count;
+    private Mathematics.Color m_Clear;
 
     /// <summary>True when <paramref name="frame"/> would draw exactly what is on screen now.</summary>
     public bool Matches(RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        return Matches(frame.Commands, 0, frame.Commands.Count, frame.ClearColor);
+    }
+
+    /// <summary>Records <paramref name="frame"/> as the one on screen.</summary>
+    public void Remember(RenderFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        Remember(frame.Commands, 0, frame.Commands.Count, frame.ClearColor);
+    }
+
+    /// <summary>True when <paramref name="count"/> commands from <paramref name="start"/> draw what was remembered.</summary>
+    public bool Matches(List<DrawCommand> commands, int start, int count, Mathematics.Color clear = default)
+    {
         var previous = m_Commands;
-        var commands = frame.Commands;
-        if (previous is null || previous.Count != commands.Count || !frame.ClearColor.Equals(m_Clear))
+        if (previous is null || m_Count != count || !clear.Equals(m_Clear))
         {
             return false;
         }
 
-        for (var i = 0; i < commands.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            if (!SameDraw(commands[i], previous[i]))
+            if (!SameDraw(commands[start + i], previous[m_Start + i]))
             {
                 return false;
             }
         }
 
-        Collect(frame, m_Scratch);
+        Collect(commands, start, count, m_Scratch);
         if (m_Scratch.Count != m_Revisions.Count)
         {
             return false;
@@ -48,17 +62,85 @@ internal sealed class DrawnFrame
         return true;
     }
 
-    /// <summary>Records <paramref name="frame"/> as the one on screen.</summary>
-    public void Remember(RenderFrame frame)
+    /// <summary>Remembers a range of <paramref name="commands"/>; the list must not change afterwards.</summary>
+    public void Remember(List<DrawCommand> commands, int start, int count, Mathematics.Color clear = default)
     {
-        ArgumentNullException.ThrowIfNull(frame);
-        m_Commands = frame.Commands;
-        m_Clear = frame.ClearColor;
-        Collect(frame, m_Revisions);
+        m_Commands = commands;
+        m_Start = start;
+        m_Count = count;
+        m_Clear = clear;
+        Collect(commands, start, count, m_Revisions);
     }
 
-    /// <summary>The next frame is drawn whatever it holds (the window was resized, shown again or captured).</summary>
+    /// <summary>The next commands are drawn whatever they hold.</summary>
     public void Forget() => m_Commands = null;
+
+    /// <summary>
+    /// True when the range draws only from plain textures and targets it draws itself: a picture kept from it stays
+    /// right however other targets change.
+    /// </summary>
+    public static bool IsSelfContained(List<DrawCommand> commands, int start, int count)
+    {
+        var drawn = new HashSet<RenderTarget>();
+        for (var i = start; i < start + count; i++)
+        {
+            switch (commands[i])
+            {
+                case BeginTargetCommand begin:
+                    drawn.Add(begin.Target);
+                    break;
+                case BlitCommand { Destination: { } destination }:
+                    drawn.Add(destination);
+                    break;
+                case ReadPixelsCommand:
+                    return false;
+            }
+        }
+
+        for (var i = start; i < start + count; i++)
+        {
+            var reads = commands[i] switch
+            {
+                BlitCommand blit => Readable(blit.Source, drawn) && Readable(blit.Material, drawn),
+                QuadCommand quad => Readable(quad.Texture, drawn) && Readable(quad.Material, drawn),
+                _ => true,
+            };
+            if (!reads)
+            {
+                return false;
+            }
+        }
+
+        foreach (var (_, value) in Shader.GlobalTable)
+        {
+            if (value is Texture texture && !Readable(texture, drawn))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Readable(Texture? texture, HashSet<RenderTarget> drawn) => texture?.Owner is not { } owner || drawn.Contains(owner);
+
+    private static bool Readable(Material? material, HashSet<RenderTarget> drawn)
+    {
+        if (material is null)
+        {
+            return true;
+        }
+
+        foreach (var (_, value) in material.ValueTable)
+        {
+            if (value is Texture texture && !Readable(texture, drawn))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     // Blits carry a snapshot of their material, made anew each frame, so materials compare by what they hold.
     private static bool SameDraw(DrawCommand now, DrawCommand before) => (now, before) switch
@@ -72,12 +154,12 @@ internal sealed class DrawnFrame
 
     private static bool SameMaterial(Material? a, Material? b) => a is null ? b is null : b is not null && a.DrawsAs(b);
 
-    private static void Collect(RenderFrame frame, List<long> revisions)
+    private static void Collect(List<DrawCommand> commands, int start, int count, List<long> revisions)
     {
         revisions.Clear();
-        foreach (var command in frame.Commands)
+        for (var i = start; i < start + count; i++)
         {
-            switch (command)
+            switch (commands[i])
             {
                 case QuadCommand quad:
                     Add(revisions, quad.Texture);
@@ -99,7 +181,7 @@ internal sealed class DrawnFrame
 
     private static void Add(List<long> revisions, Texture? texture)
     {
-        // A target's texture is drawn by commands of the frames themselves, which are compared already.
+        // A target's texture is drawn by the commands themselves, which are compared already.
         revisions.Add(texture is null ? -1 : texture.Revision);
     }
 

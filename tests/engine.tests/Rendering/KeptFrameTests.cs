@@ -68,6 +68,47 @@ public sealed class KeptFrameTests
         Assert.Equal(drawn + 4, ui.Host.Backend.FramesRendered);
     }
 
+    [Fact]
+    public void A_camera_with_passes_draws_its_picture_again_only_when_its_world_changed()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        var blur = new BlurPass();
+        camera.Passes.Add(blur);
+        var texture = new Texture(4, 4) { Name = "World" };
+        texture.Apply();
+        var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(texture);
+        int PictureDraws() => ui.Host.LastFrame!.Commands.Count(c => c is BeginTargetCommand);
+
+        ui.Host.Step();
+        Assert.Equal(1, PictureDraws());
+        ui.Host.Step(2);
+        Assert.Equal(0, PictureDraws());
+        Assert.NotNull(blur.Result);
+
+        sprite.Transform.Position += new Vector3(1f, 0f, 0f);
+        ui.Host.Step();
+        Assert.Equal(1, PictureDraws());
+        ui.Host.Step();
+        Assert.Equal(0, PictureDraws());
+    }
+
+    [Fact]
+    public void A_camera_that_shows_another_target_draws_its_picture_every_frame()
+    {
+        using var ui = new UiScene();
+        var other = new RenderTarget(8, 8);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Passes.Add(new BlurPass());
+        var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(other.Texture);
+
+        ui.Host.Step(3);
+
+        Assert.Equal(1, ui.Host.LastFrame!.Commands.Count(c => c is BeginTargetCommand));
+    }
+
     private static (Image Image, Material Material, Texture Texture) Picture(UiScene ui)
     {
         var texture = new Texture(4, 4) { Name = "Kept" };
