@@ -16,8 +16,11 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Fonts for text commands are rasterised once at this size and scaled when drawn.</summary>
     private const int FontBaseSize = 64;
 
-    /// <summary>A kept picture is drawn again after this long, in case something covered the window meanwhile.</summary>
-    private const double KeptFrameRefreshSeconds = 2.0;
+    /// <summary>
+    /// A kept picture is drawn again after this long, in case something covered the window without taking the focus
+    /// (a window that did is drawn again when it gets the focus back).
+    /// </summary>
+    private const double KeptFrameRefreshSeconds = 10.0;
 
     private static readonly string[] s_UrlSchemes = ["http", "https", "mailto"];
 
