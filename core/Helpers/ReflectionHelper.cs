@@ -13,6 +13,7 @@ public class ReflectionHelper
     /// Own fields of any access, then non-private fields of the bases (nearest first), then public properties of the
     /// type and its bases; each level in declaration order. Storage fields behind properties are listed too.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The published program roots our assemblies, so every type they declare keeps its fields and properties.")]
     public static IReflectionField[] GetReflectionFields(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -34,6 +34,7 @@ public static class TypeRegistry
     public static void Register<T>(string name) => Register(name, typeof(T));
 
     /// <summary>The types of an assembly that load; those whose dependencies are missing are passed over.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     public static Type[] LoadableTypes(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -131,6 +132,7 @@ public static class TypeRegistry
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     private static bool MayUseEngine(System.Reflection.Assembly assembly, string? engineName)
     {
         try
