@@ -222,9 +222,10 @@ public sealed class BrushStroke
             return brush.Color;
         }
 
-        var scale = brush.TileScale > 0f ? brush.TileScale : 1f;
-        var tx = (int)MathF.Floor(x / scale) % tile.Width;
-        var ty = (int)MathF.Floor(y / scale) % tile.Height;
+        var scaleX = brush.TileScale.x > 0f ? brush.TileScale.x : 1f;
+        var scaleY = brush.TileScale.y > 0f ? brush.TileScale.y : 1f;
+        var tx = (int)MathF.Floor(x / scaleX) % tile.Width;
+        var ty = (int)MathF.Floor(y / scaleY) % tile.Height;
         return tile.Pixels[(ty < 0 ? ty + tile.Height : ty) * tile.Width + (tx < 0 ? tx + tile.Width : tx)];
     }
 

@@ -61,6 +61,13 @@ public sealed class BrushPainter : Component
     }
 
     protected internal override void OnDisabled() => EndStroke();
+
+    /// <summary>A tool template's copy paints with its own brush of the same values.</summary>
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        base.CopyStateFrom(source, copier);
+        Brush = ((BrushPainter)source).Brush.Copy();
+    }
 }
 
 /// <summary>
@@ -136,6 +143,17 @@ public sealed partial class ScreenHitInput : Component
         {
             Object.GetComponent<BrushPainter>()?.PaintTo(page, point, down || !Connector.ClipConnectedHits, m_Seed);
         }
+    }
+
+    /// <summary>A tool template's copy keeps its page, camera, frequency and connector option.</summary>
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        base.CopyStateFrom(source, copier);
+        var from = (ScreenHitInput)source;
+        Target = from.Target is { } target ? copier.Remap(target) : null;
+        Camera = from.Camera is { } camera ? copier.Remap(camera) : null;
+        Frequency = from.Frequency;
+        Connector.ClipConnectedHits = from.Connector.ClipConnectedHits;
     }
 
     protected internal override void OnDisabled()

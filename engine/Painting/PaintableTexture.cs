@@ -86,6 +86,26 @@ public sealed class PaintableTexture : IDisposable
         }
     }
 
+    /// <summary>
+    /// The size the next <see cref="Activate"/> creates the page at (a colouring page takes its outline's size). An
+    /// active page of another size is released, so no stroke lands on pixels of the old size.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A paintable texture needs a positive size, not {width} × {height}.");
+        }
+
+        if (IsActive && (width != Width || height != Height))
+        {
+            Deactivate();
+        }
+
+        Width = width;
+        Height = height;
+    }
+
     /// <summary>Creates the pixels (filled with <see cref="InitialColor"/>) and the texture.</summary>
     public void Activate()
     {
