@@ -1,5 +1,6 @@
 using _App.Games.Coloring.Gameplay;
 using Quillmar.Engine;
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Painting;
 using Quillmar.Engine.Rendering;
@@ -112,6 +113,40 @@ public sealed class PaintingBoard
         Paintable.Deactivate();
         Paintable.Activate();
         Align(camera);
+    }
+
+    /// <summary>
+    /// Loads a saved page of <paramref name="level"/> into the page. A page of another size than the padded outline
+    /// would no longer line up with its regions, so it is refused (logged with both sizes) and the page stays blank;
+    /// unreadable bytes are refused the same way. False when nothing was loaded.
+    /// </summary>
+    public bool LoadPainting(byte[]? data, string level)
+    {
+        if (data is null)
+        {
+            return false;
+        }
+
+        var page = Page;
+        DecodedImage image;
+        try
+        {
+            image = (Codecs.Image ?? throw new InvalidOperationException("No image codec is set up for this host.")).Decode(data);
+            image.Validate();
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"The saved page of level {level} could not be read, it opens blank: {e.Message}");
+            return false;
+        }
+
+        if (image.Width != page.Width || image.Height != page.Height)
+        {
+            Log.Warning($"The saved page of level {level} is {image.Width} × {image.Height}, but its outline makes a page of {page.Width} × {page.Height}; it opens blank.");
+            return false;
+        }
+
+        return page.ImportPng(data, allowResize: false);
     }
 
     /// <summary>Fits outline and page to the area as the window shows it now (after a resize, too).</summary>
