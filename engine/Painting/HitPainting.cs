@@ -26,7 +26,7 @@ public enum HitFrequency
 public sealed class BrushPainter : Component
 {
     private BrushStroke? m_Stroke;
-    private PaintableTexture? m_StrokePage;
+    private PaintSurface? m_StrokeSurface;
 
     public BrushPainter()
     {
@@ -41,10 +41,15 @@ public sealed class BrushPainter : Component
     {
         ArgumentNullException.ThrowIfNull(page);
         var surface = page.Surface ?? throw new InvalidOperationException("The page to paint on is not active.");
-        if (m_Stroke is null || m_StrokePage != page || strokeStarts)
+        // The stroke's page-sized buffers are kept for the next stroke on the same pixels.
+        if (m_Stroke is null || m_StrokeSurface != surface)
         {
             m_Stroke = page.CreateStroke(Brush);
-            m_StrokePage = page;
+            m_StrokeSurface = surface;
+            m_Stroke.Begin(seed);
+        }
+        else if (strokeStarts || !m_Stroke.IsStroking)
+        {
             m_Stroke.Begin(seed);
         }
 
@@ -53,12 +58,7 @@ public sealed class BrushPainter : Component
         m_Stroke.Hit(new Vector2(coords.x * surface.Width, coords.y * surface.Height));
     }
 
-    public void EndStroke()
-    {
-        m_Stroke?.End();
-        m_Stroke = null;
-        m_StrokePage = null;
-    }
+    public void EndStroke() => m_Stroke?.End();
 
     protected internal override void OnDisabled() => EndStroke();
 

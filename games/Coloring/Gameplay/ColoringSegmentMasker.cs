@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Painting;
@@ -78,10 +79,19 @@ public sealed class ColoringSegmentMasker : Component, IHitReceiver
             paintable.Textures[0].Resize(width, height);
         }
 
-        m_Segments = outline.Format == TextureFormat.Alpha8
-            ? OutlineSegmenter.Segment(outline.GetRawBytes(), width, height, m_OutlineThreshold, out var regions)
-            : OutlineSegmenter.Segment(outline.GetPixels32(), width, height, m_OutlineThreshold, out regions);
-        RegionCount = regions;
+        // Only alpha decides what is line; the page-sized buffer is borrowed for the set-up.
+        var alpha = ArrayPool<byte>.Shared.Rent(width * height);
+        try
+        {
+            outline.GetAlpha(alpha.AsSpan(0, width * height));
+            m_Segments = OutlineSegmenter.Segment(alpha.AsSpan(0, width * height), width, height, m_OutlineThreshold, out var regions);
+            RegionCount = regions;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(alpha);
+        }
+
         m_Width = width;
         m_Height = height;
 
