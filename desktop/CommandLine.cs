@@ -42,7 +42,7 @@ public static class CommandLine
           --fixed-delta S         advance every frame by exactly S seconds
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
-          --panel NAME            open the gallery's panel NAME at start (Effects)
+          --panel NAME            open the gallery's panel NAME at start (Effects, Colouring)
           --fail-on-error         exit with 1 when errors were logged
           --screens-tour          start in the screens demo and play its tour by itself
           --help                  show this text
@@ -89,7 +89,7 @@ public static class CommandLine
                 "--exit-when-active" => Value(args, ref i, inline, name, v => Text(v, s => exitWhenActive = s)),
                 "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
-                "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
+                "--panel" => Value(args, ref i, inline, name, v => v is TestScene.EffectsPanel.ButtonName or ColouringDemo.ColouringDemoDefinition.PanelName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };
 

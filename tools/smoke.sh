@@ -42,4 +42,11 @@ for shot in out/screens-overlay.png out/screens-popup.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
+# The colouring page with the shipped tools and palettes: a script scribbles across the page's lines with every tool
+# and logs an error (failing the run) if any painted pixel left the region its stroke began in.
+rm -f out/colour-regions.png out/colour-regions.log
+run --panel Colouring --fail-on-error --exit-when-active "ColouringDemo/Script/Done" --timeout 90 --screenshot out/colour-regions.png --log out/colour-regions.log
+grep -o "Scribble:.*" out/colour-regions.log | sed 's/^/smoke: /' || { echo "smoke: the colouring scribble did not report" >&2; exit 1; }
+[ -s out/colour-regions.png ] || { echo "smoke: no screenshot at out/colour-regions.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/colour-regions.png --size 1280x720
 echo "smoke: ok"

@@ -121,6 +121,7 @@ public sealed class TestSceneDefinition : SceneDefinition
 
         BuildList(builder, root);
         ScreensDemo.ScreensDemoDefinition.AddGalleryButton(builder, root);
+        ColouringDemo.ColouringDemoDefinition.AddGalleryButton(builder, root);
         BuildBlurredWorld(builder, root);
         PaintPanel.Build(builder, root);
         EffectsPanel.Build(builder, root, OpenPanel == EffectsPanel.ButtonName);
