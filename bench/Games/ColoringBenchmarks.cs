@@ -39,9 +39,7 @@ public class ColoringBenchmarks
         m_Host = HeadlessHost.Start(new HeadlessOptions { Screen = (1920, 1080), Codecs = RaylibCodecs.Instance });
         var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);
-        var canvas = SceneObject.CreateUi("Canvas").AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.Camera;
-        canvas.Camera = camera;
+        var canvas = PaintingBoard.CreateCanvas(camera);
         m_Board = PaintingBoard.Build(canvas);
         m_Host.Step();
         m_Outline = Texture.FromPng(File.ReadAllBytes(Path.Combine(AppPaths.Assets, "Resources/Art/Coloring/World1/Page1.png")));

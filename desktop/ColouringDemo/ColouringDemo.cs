@@ -84,13 +84,7 @@ public sealed class ColouringDemoDefinition : SceneDefinition
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.OrthographicSize = 5.4f;
         camera.Background = new Color(0.98f, 0.93f, 0.84f);
-        var canvas = builder.AddUi("Canvas").AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.Camera;
-        canvas.Camera = camera;
-        var scaler = canvas.Object.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreen;
-        scaler.ReferenceResolution = new Vector2(1920, 1080);
-        scaler.MatchMode = ScreenMatchMode.Expand;
+        var canvas = PaintingBoard.CreateCanvas(camera);
         var root = builder.Add<ColouringDemoRoot>("Script");
         root.Camera = camera;
         root.Canvas = canvas;

@@ -55,6 +55,23 @@ public sealed class PaintingBoard
     /// <summary>The page being painted, once a page is set up.</summary>
     public PaintableTexture Page => Paintable.Textures[0];
 
+    /// <summary>
+    /// A canvas over <paramref name="camera"/> scaled from the board's reference layout, 1920 × 1080, so the board's
+    /// margins keep their share of any window; drawn behind the page.
+    /// </summary>
+    public static Canvas CreateCanvas(Camera camera, string name = "Canvas")
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var canvas = SceneObject.CreateUi(name).AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.Camera;
+        canvas.Camera = camera;
+        var scaler = canvas.Object.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreen;
+        scaler.ReferenceResolution = PaintingResizer.DefaultReferenceResolution;
+        scaler.MatchMode = ScreenMatchMode.Expand;
+        return canvas;
+    }
+
     /// <summary>Builds the board: its interface under <paramref name="canvas"/>, the page in the world.</summary>
     public static PaintingBoard Build(Canvas canvas)
     {
@@ -190,11 +207,7 @@ public sealed class PaintingBoard
     {
         var swatch = SceneObject.CreateUi(name, parent).RectTransform!;
         swatch.SizeDelta = new Vector2(120, 120);
-        var mark = Child(swatch, "Chosen", Vector2.Zero, new Vector2(120, 120));
-        var ring = mark.Object.AddComponent<Image>();
-        ring.Sprite = disc;
-        ring.Color = s_Mark;
-        ring.RaycastTarget = false;
+        var mark = Mark(swatch, "Chosen", new Vector2(120, 120), disc);
         var face = Child(swatch, "Face", Vector2.Zero, new Vector2(96, 96));
         var image = face.Object.AddComponent<Image>();
         image.Sprite = disc;
@@ -225,11 +238,7 @@ public sealed class PaintingBoard
 
         var tool = SceneObject.CreateUi("Tool", panel).RectTransform!;
         tool.SizeDelta = new Vector2(190, 190);
-        var mark = Child(tool, "Selected", Vector2.Zero, new Vector2(190, 190));
-        var ring = mark.Object.AddComponent<Image>();
-        ring.Sprite = disc;
-        ring.Color = s_Mark;
-        ring.RaycastTarget = false;
+        var mark = Mark(tool, "Selected", new Vector2(190, 190), disc);
         var toolImage = Child(tool, "Body", Vector2.Zero, new Vector2(170, 170)).Object.AddComponent<Image>();
         toolImage.RaycastTarget = false;
         var tipImage = Child(tool, "Tip", Vector2.Zero, new Vector2(170, 170)).Object.AddComponent<Image>();
@@ -270,6 +279,17 @@ public sealed class PaintingBoard
         background.Type = ImageType.Sliced;
         background.Color = s_Panel;
         return panel;
+    }
+
+    /// <summary>The disc behind a chosen swatch or the selected tool; it lets taps through.</summary>
+    private static RectangleTransform Mark(RectangleTransform parent, string name, Vector2 size, Sprite disc)
+    {
+        var mark = Child(parent, name, Vector2.Zero, size);
+        var ring = mark.Object.AddComponent<Image>();
+        ring.Sprite = disc;
+        ring.Color = s_Mark;
+        ring.RaycastTarget = false;
+        return mark;
     }
 
     private static RectangleTransform Child(RectangleTransform parent, string name, Vector2 position, Vector2 size)

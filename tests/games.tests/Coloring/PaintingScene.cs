@@ -37,13 +37,7 @@ internal sealed class PaintingScene : IDisposable
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
         Camera = cameraObject.AddComponent<Camera>();
         Camera.OrthographicSize = 5.4f;
-        Canvas = SceneObject.CreateUi("Canvas").AddComponent<Canvas>();
-        Canvas.Mode = CanvasMode.Camera;
-        Canvas.Camera = Camera;
-        var scaler = Canvas.Object.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreen;
-        scaler.ReferenceResolution = new Vector2(1920, 1080);
-        scaler.MatchMode = ScreenMatchMode.Expand;
+        Canvas = PaintingBoard.CreateCanvas(Camera);
         Board = PaintingBoard.Build(Canvas);
         Host.Step();
     }
