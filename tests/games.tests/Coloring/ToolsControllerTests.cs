@@ -4,6 +4,7 @@ using Quillmar.Engine;
 using Quillmar.Engine.Assets;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Painting;
+using Quillmar.Presentation.Sound;
 
 namespace _App.Games.Tests.Coloring;
 
@@ -138,6 +139,12 @@ public sealed class ToolsControllerTests
         var hits = scene.Board.Paintable.Object.AddComponent<HitCounter>();
         var ends = 0;
         pencil.StrokeEnded += _ => ends++;
+        var sounds = Resources.Load<AudioSystemSettings>("Settings/Music")!;
+        sounds.Initialize("Settings/Music", new Quillmar.Settings.SettingContext(0));
+        var sound = new AudioManager(sounds);
+        var started = sound.OnStart();
+        scene.Host.StepUntil(() => started.IsCompleted, 2);
+        Assert.True(started.IsCompletedSuccessfully);
 
         scene.Host.PointerDown(scene.Screen(60, 60));
         scene.Host.Step(5);
@@ -148,7 +155,9 @@ public sealed class ToolsControllerTests
         scene.Host.Step(2);
 
         Assert.Equal(1, ends);
-        Assert.Equal(PaintingBoard.StrokeSound, pencil.SoundPlayer!.Action.GetId());
+        scene.Host.StepUntil(() => sound.ActiveActions.Count > 0, 2); // the clip loads first
+        scene.Host.Step(3);
+        Assert.Equal([PaintingBoard.StrokeSound], sound.ActiveActions.Select(a => a.ActionSettingsId));
         for (var x = 60; x <= 380; x++)
         {
             Assert.NotEqual(s_White, scene.Pixel(x, 60));
