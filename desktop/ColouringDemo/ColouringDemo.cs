@@ -85,6 +85,8 @@ public sealed class ColouringDemoDefinition : SceneDefinition
         camera.OrthographicSize = 5.4f;
         camera.Background = new Color(0.98f, 0.93f, 0.84f);
         var canvas = PaintingBoard.CreateCanvas(camera);
+        // The taps and the end of each stroke sound as in the gallery.
+        builder.Add<GallerySound>("Sound");
         var root = builder.Add<ColouringDemoRoot>("Script");
         root.Camera = camera;
         root.Canvas = canvas;
