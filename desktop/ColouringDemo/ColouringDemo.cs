@@ -2,7 +2,6 @@ using _App.Games.Coloring.Settings;
 using _App.Games.Coloring.UI;
 using Hub.Desktop.TestScene;
 using Quillmar.Engine;
-using Quillmar.Engine.Assets;
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
@@ -10,7 +9,6 @@ using Quillmar.Engine.Text;
 using Quillmar.Engine.Timing;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.AssetLoading;
-using Quillmar.Settings;
 using UiText = Quillmar.Engine.UI.Text;
 
 namespace Hub.Desktop.ColouringDemo;
@@ -30,8 +28,6 @@ public sealed class ColouringDemoDefinition : SceneDefinition
 
     /// <summary>The outline of the first world's first level.</summary>
     internal const string PageKey = "816288be7f3d5af9bbba5111eea8e17c";
-
-    internal const string SettingsPath = "Settings/HubGames/Coloring";
 
     public override string Name => SceneName;
 
@@ -139,7 +135,7 @@ public sealed class ColouringDemoRoot : Component
         board.SetupPage(page.Texture, camera, canvas);
         Board = board;
         m_ScreenSize = new Vector2Int(Quillmar.Engine.Platform.Screen.Width, Quillmar.Engine.Platform.Screen.Height);
-        await board.SetupTools(Load<ColoringToolsSettings>("ColoringToolsSettings"), Load<PalettesSettings>("PaletteSettings"));
+        await board.SetupTools(ShippedColoringSettings.Tools(), ShippedColoringSettings.Palettes());
         while (board.Tools.Tools.Any(t => !t.IsReady))
         {
             await Frame.Next();
@@ -150,14 +146,5 @@ public sealed class ColouringDemoRoot : Component
             await ColouringScribble.Play(board);
             DoneMarker?.SetActive(true);
         }
-    }
-
-    private static T Load<T>(string name)
-        where T : BaseSettingsCollection
-    {
-        var path = ColouringDemoDefinition.SettingsPath + "/" + name;
-        var collection = Resources.Load<T>(path) ?? throw new InvalidOperationException($"The resource {path} is missing.");
-        collection.Initialize(path, new SettingContext(0));
-        return collection;
     }
 }

@@ -9,7 +9,6 @@ using Quillmar.Engine.Platform;
 using Quillmar.Engine.Raylib;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.UI;
-using Quillmar.Settings;
 
 namespace _App.Games.Tests.Coloring;
 
@@ -26,8 +25,6 @@ public sealed class PaintingSceneCollection
 /// </summary>
 internal sealed class PaintingScene : IDisposable
 {
-    public const string SettingsPath = "Settings/HubGames/Coloring";
-
     public static readonly Color32 White = new(255, 255, 255, 255);
 
     private PaintingScene(HeadlessHost host)
@@ -143,8 +140,8 @@ internal sealed class PaintingScene : IDisposable
     /// <summary>Loads the shipped tool and palette settings fresh for this run and builds the tools, stepping until they are ready.</summary>
     public void SetupShippedTools()
     {
-        PalettesSettings = Load<PalettesSettings>(SettingsPath + "/PaletteSettings");
-        ToolsSettings = Load<ColoringToolsSettings>(SettingsPath + "/ColoringToolsSettings");
+        PalettesSettings = ShippedColoringSettings.Palettes();
+        ToolsSettings = ShippedColoringSettings.Tools();
         var setup = Board.SetupTools(ToolsSettings, PalettesSettings);
         Host.StepUntil(() => setup.IsCompleted && Board.Tools.Tools.All(t => t.IsReady), 5);
         if (setup.Exception is { } failed)
@@ -169,12 +166,4 @@ internal sealed class PaintingScene : IDisposable
     public ToolHandler Tool(string name) => Board.Tools.Tools.Single(t => t.ToolSettings!.GetName == name);
 
     public void Dispose() => Host.Dispose();
-
-    private static T Load<T>(string path)
-        where T : BaseSettingsCollection
-    {
-        var collection = Resources.Load<T>(path) ?? throw new InvalidOperationException($"The resource {path} is missing.");
-        collection.Initialize(path, new SettingContext(0));
-        return collection;
-    }
 }
