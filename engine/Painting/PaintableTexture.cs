@@ -211,9 +211,9 @@ public sealed class PaintableTexture : IDisposable
         }
 
         var values = new byte[mask.Width * mask.Height];
-        if (mask.Format == TextureFormat.Alpha8)
+        if (mask.Format == TextureFormat.Alpha8 || m_LocalMaskChannel == MaskChannel.Alpha)
         {
-            mask.GetRawBytes().CopyTo(values, 0);
+            mask.GetAlpha(values);
         }
         else
         {
