@@ -64,7 +64,7 @@ public static class CommandLine
           --fixed-delta S         advance every frame by exactly S seconds
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
-          --panel NAME            open the gallery's panel NAME at start (Effects); implies --gallery
+          --panel NAME            open the gallery's panel NAME at start (Effects, Colouring); implies --gallery
           --gallery               start in the engine's widget gallery instead of the hub
           --online                ask the real internet probe and time sites instead of the local stand-in
           --fail-on-error         exit with 1 when errors were logged
@@ -129,7 +129,7 @@ public static class CommandLine
                 "--milestones" => Value(args, ref i, inline, name, v => Text(v, s => milestones = s)),
                 "--still" => Flag(inline, name, () => still = true),
                 "--round-trip-settings" => Flag(inline, name, () => roundTrip = true),
-                "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
+                "--panel" => Value(args, ref i, inline, name, v => v is TestScene.EffectsPanel.ButtonName or ColouringDemo.ColouringDemoDefinition.PanelName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };
 

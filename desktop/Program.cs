@@ -72,6 +72,11 @@ public static class Program
             WebRequest.Transport = LocalOnline();
         }
 
+        if (parsed.Panel == ColouringDemo.ColouringDemoDefinition.PanelName)
+        {
+            ColouringDemo.ColouringDemoDefinition.UseStart(options);
+        }
+
         // Engine code decodes PNGs, sounds and fonts through these.
         Codecs.Image = RaylibCodecs.Instance;
         Codecs.Audio = RaylibCodecs.Instance;

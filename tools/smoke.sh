@@ -95,4 +95,11 @@ if [ "$status" -ne 0 ]; then
 fi
 python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
 python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,420 948,150,290,500
+# The colouring page with the shipped tools and palettes: a script scribbles across the page's lines with every tool
+# and logs an error (failing the run) if any painted pixel left the region its stroke began in.
+rm -f out/colour-regions.png out/colour-regions.log
+run --panel Colouring --fail-on-error --exit-when-active "ColouringDemo/Script/Done" --timeout 90 --screenshot out/colour-regions.png --log out/colour-regions.log
+grep -o "Scribble:.*" out/colour-regions.log | sed 's/^/smoke: /' || { echo "smoke: the colouring scribble did not report" >&2; exit 1; }
+[ -s out/colour-regions.png ] || { echo "smoke: no screenshot at out/colour-regions.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/colour-regions.png --size 1280x720
 echo "smoke: ok"

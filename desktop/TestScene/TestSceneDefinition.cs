@@ -124,6 +124,7 @@ public sealed class TestSceneDefinition : SceneDefinition
 
         BuildList(builder, root);
         ScreensDemo.ScreensDemoDefinition.AddGalleryButton(builder, root);
+        ColouringDemo.ColouringDemoDefinition.AddGalleryButton(builder, root);
         BuildBlurredWorld(builder, root, Still);
         PaintPanel.Build(builder, root, Still);
         AdsPanel.Build(builder, root);
