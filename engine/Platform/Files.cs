@@ -20,6 +20,9 @@ public static class Files
     private static readonly System.Text.RegularExpressions.Regex s_Temporary =
         new(@"\.[0-9a-f]{32}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
+    private const string BackupPrefix = "~";
+    private const string BackupSuffix = ".bak";
+
     public static bool Exists(string path) => File.Exists(path);
 
     /// <summary>True for a plain file; pipes, devices and folders are not (a link to a plain file is, unless <paramref name="followLinks"/> is false).</summary>
@@ -75,12 +78,15 @@ public static class Files
     /// Renames an unusable file out of the way under a new numbered name ("x.bad", "x.bad.1", …), never over an
     /// earlier one, and returns the new path.
     /// </summary>
-    public static string KeepAside(string path)
+    /// <param name="prefix">Put before the name, for folders whose file names carry meaning ("~" keeps a kept-aside
+    /// module file from looking like one).</param>
+    public static string KeepAside(string path, string prefix = "")
     {
         var full = Path.GetFullPath(path);
+        var named = Path.Combine(Path.GetDirectoryName(full) ?? string.Empty, prefix + Path.GetFileName(full));
         for (var number = 0; ; number++)
         {
-            var aside = number == 0 ? full + KeptAsideSuffix : $"{full}{KeptAsideSuffix}.{number}";
+            var aside = number == 0 ? named + KeptAsideSuffix : $"{named}{KeptAsideSuffix}.{number}";
             if (File.Exists(aside) || Directory.Exists(aside) || FileKinds.IsLink(aside))
             {
                 continue;
@@ -159,7 +165,40 @@ public static class Files
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, s_Utf8.GetBytes(text));
 
     /// <summary>Replaces the file: written beside it first, then renamed over it.</summary>
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes, keepBackup: false);
+
+    /// <summary>
+    /// Replaces the file like <see cref="WriteAllBytes(string, byte[])"/>; with <paramref name="keepBackup"/> the version
+    /// it replaces is first renamed to <see cref="BackupPathOf"/>, so at every moment the new file, the old file or the
+    /// old file's backup is complete on disk.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] bytes, bool keepBackup) =>
+        WriteAtomically(path, bytes, keepBackup, AtomicWriteStep.None);
+
+    public static void WriteAllText(string path, string text, bool keepBackup) => WriteAllBytes(path, s_Utf8.GetBytes(text), keepBackup);
+
+    /// <summary>
+    /// The previous version of a file written with a backup: "~" and the file name, then ".bak", beside it. Temporaries
+    /// of a write start with "~" too.
+    /// </summary>
+    public static string BackupPathOf(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full) ?? string.Empty, $"{BackupPrefix}{Path.GetFileName(full)}{BackupSuffix}");
+    }
+
+    /// <summary>Deletes the file's backup first, then the file, so an interrupted delete never brings the backup back.</summary>
+    public static void DeleteWithBackup(string path)
+    {
+        Delete(BackupPathOf(path));
+        Delete(path);
+    }
+
+    /// <summary>
+    /// The atomic write; <paramref name="stopAfter"/> ends it right after that step as if the process had died there
+    /// (nothing cleaned up), so tests can look at every state a crash can leave.
+    /// </summary>
+    internal static void WriteAtomically(string path, byte[] bytes, bool keepBackup, AtomicWriteStep stopAfter)
     {
         var full = Path.GetFullPath(path);
         if (AppPaths.RefusalFor(full) is { } refusal)
@@ -173,20 +212,46 @@ public static class Files
             Directory.CreateDirectory(folder);
         }
 
-        var temporary = $"{full}.{Guid.NewGuid():N}.tmp";
+        // Like the backup, the temporary starts with "~", so no listing of a folder by name prefix mistakes it for the file.
+        var temporary = Path.Combine(folder ?? string.Empty, $"{BackupPrefix}{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var stopped = false;
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                if (stopped = stopAfter == AtomicWriteStep.TemporaryCreated)
+                {
+                    return;
+                }
+
                 stream.Write(bytes);
+                if (stopped = stopAfter == AtomicWriteStep.DataWritten)
+                {
+                    return;
+                }
+
                 stream.Flush(flushToDisk: true);
+            }
+
+            if (stopped = stopAfter == AtomicWriteStep.Flushed)
+            {
+                return;
+            }
+
+            if (keepBackup && File.Exists(full))
+            {
+                File.Move(full, BackupPathOf(full), overwrite: true);
+                if (stopped = stopAfter == AtomicWriteStep.PreviousKeptAsBackup)
+                {
+                    return;
+                }
             }
 
             File.Move(temporary, full, overwrite: true);
         }
         finally
         {
-            if (File.Exists(temporary))
+            if (!stopped && File.Exists(temporary))
             {
                 File.Delete(temporary);
             }
@@ -269,4 +334,14 @@ public static class Files
             Directory.Delete(folder, recursive);
         }
     }
+}
+
+/// <summary>The file operations of an atomic write, in order.</summary>
+internal enum AtomicWriteStep
+{
+    None,
+    TemporaryCreated,
+    DataWritten,
+    Flushed,
+    PreviousKeptAsBackup,
 }
