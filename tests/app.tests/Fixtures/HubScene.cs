@@ -6,6 +6,7 @@ using Quillmar.Engine;
 using Quillmar.Engine.Assets;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Raylib;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Serialization;
 using Quillmar.Engine.UI;
@@ -38,7 +39,7 @@ internal sealed class HubScene : IDisposable
         m_PreviousCulture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         m_DataDir = Path.Combine(Path.GetTempPath(), "hub-tests-" + Guid.NewGuid().ToString("N"));
-        Host = HeadlessHost.Start(new HeadlessOptions { DataDir = m_DataDir });
+        Host = HeadlessHost.Start(new HeadlessOptions { DataDir = m_DataDir, Codecs = RaylibCodecs.Instance });
 
         TypeRegistry.Register<TestSettingsRoot>("Tests.HubSettingsRoot");
         m_PreviousLoader = SettingsAssets.Loader;
@@ -240,6 +241,11 @@ internal sealed class HubContext : IContext
 internal sealed class HubHolder : ScreenHolder<IContext>
 {
     public void Setup(IContext context, IScreenLoader loader, IInputBlocker blocker) => Initialize(context, loader, blocker);
+
+    public void TearDown() => DeInitialize();
+
+    // The hub's own holder keeps its last screen; here closing it leaves the stack empty.
+    protected override bool CanBeEmpty => true;
 
     protected override void OnCloseLastScreen()
     {
