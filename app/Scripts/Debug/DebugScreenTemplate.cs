@@ -27,12 +27,12 @@ public static class DebugScreenTemplate
     private static readonly Color s_Button = new(0.2f, 0.45f, 0.85f, 1f);
     private static readonly Color s_Header = new(0.1f, 0.13f, 0.2f, 1f);
 
-    /// <summary>Registers the template once per process and its catalogue entry in the current catalogue.</summary>
+    /// <summary>Registers the template (under its catalogue key, which template loads look up) and its catalogue entry.</summary>
     public static void Register()
     {
-        if (!Templates.IsRegistered(Location))
+        if (!Templates.IsRegistered(Key))
         {
-            Templates.Register(Location, Build);
+            Templates.Register(Key, Build);
         }
 
         if (!EngineAssets.Catalog.TryGet(Key, out _))
