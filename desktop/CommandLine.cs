@@ -20,6 +20,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>The gallery panel shown at start, for screenshots of it.</summary>
     public string? Panel { get; init; }
+
+    /// <summary>The developer switch: the testers' menu may open in this run.</summary>
+    public bool DebugMenu { get; init; }
 }
 
 /// <summary>
@@ -45,6 +48,7 @@ public static class CommandLine
           --panel NAME            open the gallery's panel NAME at start (Effects)
           --fail-on-error         exit with 1 when errors were logged
           --screens-tour          start in the screens demo and play its tour by itself
+          --debug-menu            developer switch: allow the testers' menu (Ctrl+Shift+D)
           --help                  show this text
         """;
 
@@ -60,6 +64,7 @@ public static class CommandLine
         string? exitWhenActive = null, webRoutes = null, panel = null;
         double? timeout = null;
         var screensTour = false;
+        var debugMenu = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -78,6 +83,7 @@ public static class CommandLine
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
+                "--debug-menu" => Flag(inline, name, () => debugMenu = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -116,6 +122,7 @@ public static class CommandLine
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
             Panel = panel,
+            DebugMenu = debugMenu,
         };
     }
 

@@ -78,6 +78,7 @@ public static class Program
 
         // The store lies in the user data folder, which the host has just set from the options.
         AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
+        DebugMenu.DesktopDebugMenu.Create(parsed.DebugMenu);
 
         if (parsed.ExitWhenActive is not { } path)
         {

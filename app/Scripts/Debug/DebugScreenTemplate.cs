@@ -54,7 +54,7 @@ public static class DebugScreenTemplate
         view.m_TopButton = HeaderButton(header, "Top", "Top", 0, new Vector2(280, 0));
         view.m_DownButton = HeaderButton(header, "Down", "Bottom", 0, new Vector2(460, 0));
         view.m_CloseButton = HeaderButton(header, "Close", "X", 1, new Vector2(-100, 0));
-        view.m_Log = Label(Place(SceneObject.CreateUi("Log", header), new Vector2(0, 0), new Vector2(1, 1), new Vector2(300, 0), new Vector2(-1160, 0)), string.Empty, 26);
+        view.m_Log = Label(Place(SceneObject.CreateUi("Log", header), new Vector2(0, 0), new Vector2(1, 1), new Vector2(300, 0), new Vector2(-1160, 0)), string.Empty, 30);
 
         var viewport = Place(SceneObject.CreateUi("Scroll", root.Transform), Vector2.Zero, Vector2.One, new Vector2(0, -60), new Vector2(0, -120));
         viewport.Object.AddComponent<ClipRect>();
@@ -92,9 +92,9 @@ public static class DebugScreenTemplate
         var holder = block.AddComponent<DebugGroupButtonsHolder>();
         holder.m_Content = content;
         holder.m_Width = BlockWidth;
-        var name = Label(SceneObject.CreateUi("GroupName", content).RectTransform!, string.Empty, 30);
+        var name = Label(SceneObject.CreateUi("GroupName", content).RectTransform!, string.Empty, 36);
         name.Alignment = TextAlignment.MiddleLeft;
-        Sized(name.Object, BlockWidth - 40, 44);
+        Sized(name.Object, BlockWidth - 40, 52);
         holder.m_GroupName = name;
 
         var button = SceneObject.CreateUi("DebugActionButton", block.Transform);
@@ -104,7 +104,7 @@ public static class DebugScreenTemplate
         var action = button.AddComponent<DebugActionButton>();
         action.m_Button = button.AddComponent<Button>();
         action.m_Button.TargetGraphic = image;
-        var label = Label(Stretch(SceneObject.CreateUi("Label", button.Transform).RectTransform!), string.Empty, 26);
+        var label = Label(Stretch(SceneObject.CreateUi("Label", button.Transform).RectTransform!), string.Empty, 34);
         label.RichText = true;
         action.m_Text = label;
         button.SetActive(false);
@@ -183,7 +183,7 @@ public static class DebugScreenTemplate
         image.Color = s_Button;
         var control = button.AddComponent<Button>();
         control.TargetGraphic = image;
-        Label(Stretch(SceneObject.CreateUi("Label", button.Transform).RectTransform!), caption, 30);
+        Label(Stretch(SceneObject.CreateUi("Label", button.Transform).RectTransform!), caption, 36);
         return control;
     }
 

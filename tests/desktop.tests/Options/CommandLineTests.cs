@@ -52,6 +52,8 @@ public class CommandLineTests
         { [], r => (r.ExitWhenActive, r.WebRoutesPath), ((string?)null, (string?)null) },
         { ["--screens-tour"], r => r.ScreensTour, true },
         { [], r => r.ScreensTour, false },
+        { ["--debug-menu"], r => r.DebugMenu, true },
+        { [], r => r.DebugMenu, false },
     };
 
     [Theory]
