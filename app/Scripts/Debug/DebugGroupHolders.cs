@@ -23,6 +23,15 @@ public class DebugGroupHolder : Component
         rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, m_Content?.Rect.height ?? 0f);
         rect.SetSizeWithCurrentAnchors(RectAxis.Horizontal, m_Width);
     }
+
+    /// <summary>An active copy of an entry template at the end of the block's content.</summary>
+    protected T AddEntry<T>(T template)
+        where T : Component
+    {
+        var copy = Objects.Instantiate(template.Object, m_Content);
+        copy.SetActive(true);
+        return copy.GetComponent<T>()!;
+    }
 }
 
 /// <summary>A block of one button per key action, under the group's name.</summary>
@@ -49,9 +58,7 @@ public class DebugGroupButtonsHolder : DebugGroupHolder
         ArgumentNullException.ThrowIfNull(actions);
         foreach (var action in actions)
         {
-            var copy = Objects.Instantiate(m_DebugActionButtonTemplate!.Object, m_Content);
-            copy.SetActive(true);
-            copy.GetComponent<DebugActionButton>()!.AddAction(action, debugService);
+            AddEntry(m_DebugActionButtonTemplate!).AddAction(action, debugService);
         }
     }
 }
@@ -70,9 +77,7 @@ public class DebugCommandJournalGroupHolder : DebugGroupHolder
         ArgumentNullException.ThrowIfNull(actions);
         foreach (var info in actions)
         {
-            var copy = Objects.Instantiate(m_DebugCommandEventTemplate!.Object, m_Content);
-            copy.SetActive(true);
-            copy.GetComponent<DebugEventInfo>()!.Set(info, debugService);
+            AddEntry(m_DebugCommandEventTemplate!).Set(info, debugService);
         }
     }
 }

@@ -26,6 +26,7 @@ public static class DebugScreenTemplate
     private static readonly Color s_Block = new(0.14f, 0.18f, 0.27f, 1f);
     private static readonly Color s_Button = new(0.2f, 0.45f, 0.85f, 1f);
     private static readonly Color s_Header = new(0.1f, 0.13f, 0.2f, 1f);
+    private static readonly Padding s_BlockPadding = new(14, 14, 12, 14);
 
     /// <summary>Registers the template (under its catalogue key, which template loads look up) and its catalogue entry.</summary>
     public static void Register()
@@ -84,14 +85,12 @@ public static class DebugScreenTemplate
 
     private static DebugGroupButtonsHolder ButtonsBlock(Transform parent)
     {
-        var (block, content) = Block(parent, "ButtonsBlock");
+        var (holder, content) = Block<DebugGroupButtonsHolder>(parent, "ButtonsBlock");
+        var block = holder.Object;
         var flow = content.Object.AddComponent<FlowLayout>();
-        flow.Padding = new Padding(14, 14, 12, 14);
+        flow.Padding = s_BlockPadding;
         flow.SpacingX = 12;
         flow.SpacingY = 12;
-        var holder = block.AddComponent<DebugGroupButtonsHolder>();
-        holder.m_Content = content;
-        holder.m_Width = BlockWidth;
         var name = Label(SceneObject.CreateUi("GroupName", content).RectTransform!, string.Empty, 36);
         name.Alignment = TextAlignment.MiddleLeft;
         Sized(name.Object, BlockWidth - 40, 52);
@@ -114,28 +113,16 @@ public static class DebugScreenTemplate
 
     private static DebugCommandJournalGroupHolder JournalBlock(Transform parent)
     {
-        var (block, content) = Block(parent, "JournalBlock");
-        var column = content.Object.AddComponent<VerticalLayout>();
-        column.Padding = new Padding(14, 14, 12, 14);
-        column.Spacing = 10;
-        column.ControlChildWidth = true;
-        column.ControlChildHeight = true;
-        column.ChildForceExpandHeight = false;
-        var holder = block.AddComponent<DebugCommandJournalGroupHolder>();
-        holder.m_Content = content;
-        holder.m_Width = BlockWidth;
+        var (holder, content) = Block<DebugCommandJournalGroupHolder>(parent, "JournalBlock");
+        var block = holder.Object;
+        Column(content.Object, s_BlockPadding, 10);
         var name = Label(SceneObject.CreateUi("GroupName", content).RectTransform!, DebugService.CommandsGroupName, 30);
         name.Alignment = TextAlignment.MiddleLeft;
         holder.m_GroupName = name;
 
         var card = SceneObject.CreateUi("DebugEventInfo", block.Transform);
         card.AddComponent<Image>().Color = s_Header;
-        var rows = card.AddComponent<VerticalLayout>();
-        rows.Padding = new Padding(12, 12, 0, 10);
-        rows.Spacing = 4;
-        rows.ControlChildWidth = true;
-        rows.ControlChildHeight = true;
-        rows.ChildForceExpandHeight = false;
+        Column(card, new Padding(12, 12, 0, 10), 4);
         var info = card.AddComponent<DebugEventInfo>();
         var strip = SceneObject.CreateUi("Caption", card.Transform);
         info.Caption = strip.AddComponent<Image>();
@@ -149,7 +136,19 @@ public static class DebugScreenTemplate
         return holder;
     }
 
-    private static (SceneObject Block, RectangleTransform Content) Block(Transform parent, string name)
+    // Entries stacked top to bottom, each as tall as it wants and as wide as the column.
+    private static void Column(SceneObject obj, Padding padding, float spacing)
+    {
+        var column = obj.AddComponent<VerticalLayout>();
+        column.Padding = padding;
+        column.Spacing = spacing;
+        column.ControlChildWidth = true;
+        column.ControlChildHeight = true;
+        column.ChildForceExpandHeight = false;
+    }
+
+    private static (T Holder, RectangleTransform Content) Block<T>(Transform parent, string name)
+        where T : DebugGroupHolder, new()
     {
         var block = SceneObject.CreateUi(name, parent);
         var rect = block.RectTransform!;
@@ -163,8 +162,11 @@ public static class DebugScreenTemplate
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = Vector2.Zero;
         content.Object.AddComponent<SizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var holder = block.AddComponent<T>();
+        holder.m_Content = content;
+        holder.m_Width = BlockWidth;
         block.SetActive(false);
-        return (block, content);
+        return (holder, content);
     }
 
     private static EngineText CardText(SceneObject card, string name, int size)

@@ -114,6 +114,17 @@ public sealed class DebugServiceTests
     }
 
     [Fact]
+    public void With_the_tester_on_and_no_group_at_all_the_menu_has_nothing_to_show()
+    {
+        using var hub = new Fixtures.HubScene();
+        var service = new DebugService(developerSwitch: true);
+        service.Initialize(new Fixtures.HubContext());
+
+        Assert.True(service.TesterOn);
+        Assert.Empty(service.GetGroups());
+    }
+
+    [Fact]
     public void A_stored_group_that_no_longer_exists_falls_back_to_the_first_group_which_is_stored()
     {
         using var debug = new DebugHub(activeGroup: "Gone");

@@ -25,7 +25,7 @@ public class AutoCurrencyWidget : CurrencyWidget, IInitializeWithContext<IContex
     {
         ArgumentNullException.ThrowIfNull(context);
         m_CurrencyData = context.Services?.Get<CurrencyInventoryService>();
-        m_Settings = SettingsIDCache.GetSettings(CurrencyType)
+        m_Settings = CurrencySettingsCollection.Find(CurrencyType)
             ?? throw new InvalidOperationException($"The currency widget names the currency \"{CurrencyType}\", which has no settings.");
         LoadIcon(m_Settings);
         UpdateCurrency(false);

@@ -31,7 +31,7 @@ public struct CurrencyValue : IEquatable<CurrencyValue>
     /// <summary>The amount as its currency writes it, or with "N0" without a currency.</summary>
     public override readonly string ToString()
     {
-        if (Currency.IsValid() && SettingsIDCache.GetSettings(Currency) is { } settings)
+        if (CurrencySettingsCollection.Find(Currency) is { } settings)
         {
             return settings.FormatValue(Value);
         }

@@ -57,7 +57,7 @@ public class CurrencyWidget : ScreenWidget
 
     public void Set(CurrencyValue currValue)
     {
-        LoadIcon(SettingsIDCache.GetSettings(currValue.Currency));
+        LoadIcon(CurrencySettingsCollection.Find(currValue.Currency));
         SetAmount(currValue.Value);
     }
 

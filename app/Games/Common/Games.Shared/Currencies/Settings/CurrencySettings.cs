@@ -36,4 +36,8 @@ public class CurrencySettings : SettingObject
 public class CurrencySettingsCollection : SettingsCollection<CurrencySettings>
 {
     public StructSettingsID<CurrencySettings> CoinID;
+
+    /// <summary>The settings of a currency; null for an id that is not valid or before the settings tree is loaded.</summary>
+    public static CurrencySettings? Find(StructSettingsID<CurrencySettings> id) =>
+        id.IsValid() && BaseSettingsManager.IsTreeLoaded ? SettingsIDCache.GetSettings(id) : null;
 }
