@@ -148,3 +148,29 @@ public sealed class DebugPanelTests
         Assert.NotNull(hit.Graphic!.Object.GetComponentInParent<InstaCodesScreenView>());
     }
 }
+
+public sealed class TimerDebugWidgetTests
+{
+    [Fact]
+    public void The_timer_label_draws_nothing_until_it_is_given_a_time_service_then_the_time_in_the_invariant_culture()
+    {
+        using var host = HeadlessHost.Start();
+        var widget = new SceneObject("Timer").AddComponent<TimerDebugWidget>();
+        host.Step();
+        Assert.DoesNotContain(host.Texts(), t => t.StartsWith("Time: ", StringComparison.Ordinal));
+
+        widget.SetTimer(new FixedTime());
+        host.Step();
+
+        Assert.Contains("Time: 12/24/2026 18:30:05", host.Texts());
+    }
+
+    private sealed class FixedTime : Quillmar.Framework.Utilities.ITimeService
+    {
+        public DateTime Now => new(2026, 12, 24, 18, 30, 5, DateTimeKind.Local);
+
+        public DateTime UtcNow => Now.ToUniversalTime();
+
+        public float Time => 0f;
+    }
+}
