@@ -15,15 +15,23 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Start in the screens demo and let it tap through itself.</summary>
     public bool ScreensTour { get; init; }
 
+    /// <summary>Start in the screens demo with its tutorial running.</summary>
+    public bool ScreensTutorial { get; init; }
+
     /// <summary>Canned web answers (routes JSON) that replace the network.</summary>
     public string? WebRoutesPath { get; init; }
 
+    /// <summary>Taps by object path at a second of real time, in the order given.</summary>
+    public IReadOnlyList<ScheduledTap> Taps { get; init; } = [];
     /// <summary>The gallery panel shown at start, for screenshots of it.</summary>
     public string? Panel { get; init; }
 
     /// <summary>The developer switch: the testers' menu may open in this run.</summary>
     public bool DebugMenu { get; init; }
 }
+
+/// <summary>A tap the program makes by itself: on the object at <paramref name="Path"/> once <paramref name="Seconds"/> of real time passed.</summary>
+public sealed record ScheduledTap(string Path, double Seconds);
 
 /// <summary>
 /// Reads the desktop program's options. They exist for automation (CI smoke runs, screenshots that prove what a
@@ -47,7 +55,9 @@ public static class CommandLine
           --web-routes FILE       answer web requests from FILE's routes instead of the network
           --panel NAME            open the gallery's panel NAME at start (Effects)
           --fail-on-error         exit with 1 when errors were logged
+          --tap PATH@S            tap the object at PATH once S seconds passed and it is active (repeatable)
           --screens-tour          start in the screens demo and play its tour by itself
+          --screens-tutorial      start in the screens demo with its tutorial running
           --debug-menu            developer switch: allow the testers' menu (Ctrl+Shift+D)
           --help                  show this text
         """;
@@ -62,8 +72,10 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
         string? exitWhenActive = null, webRoutes = null, panel = null;
+        var taps = new List<ScheduledTap>();
         double? timeout = null;
         var screensTour = false;
+        var screensTutorial = false;
         var debugMenu = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -83,6 +95,7 @@ public static class CommandLine
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
+                "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
                 "--debug-menu" => Flag(inline, name, () => debugMenu = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
@@ -95,6 +108,7 @@ public static class CommandLine
                 "--exit-when-active" => Value(args, ref i, inline, name, v => Text(v, s => exitWhenActive = s)),
                 "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
+                "--tap" => Value(args, ref i, inline, name, v => Tap(v, taps.Add)),
                 "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };
@@ -118,9 +132,11 @@ public static class CommandLine
         return new CommandLineResult(options, false, null)
         {
             ScreensTour = screensTour,
+            ScreensTutorial = screensTutorial,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
+            Taps = taps,
             Panel = panel,
             DebugMenu = debugMenu,
         };
@@ -201,6 +217,25 @@ public static class CommandLine
         }
 
         return $"'{value}' is not a whole number.";
+    }
+
+    // The path may hold '@' itself: the seconds follow the last one.
+    private static string? Tap(string value, Action<ScheduledTap> add)
+    {
+        int at = value.LastIndexOf('@');
+        if (at <= 0 || string.IsNullOrWhiteSpace(value[..at]))
+        {
+            return $"'{value}' is not PATH@SECONDS.";
+        }
+
+        string seconds = value[(at + 1)..];
+        if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double number) || !double.IsFinite(number) || number < 0)
+        {
+            return $"'{seconds}' is not a number of seconds of at least 0.";
+        }
+
+        add(new ScheduledTap(value[..at], number));
+        return null;
     }
 
     private static string? Text(string value, Action<string> set)

@@ -55,6 +55,10 @@ public static class Program
         {
             ScreensDemo.ScreensDemoDefinition.UseTourStart(options);
         }
+        else if (parsed.ScreensTutorial)
+        {
+            ScreensDemo.ScreensDemoDefinition.UseTutorialStart(options);
+        }
 
         // Engine code decodes PNGs, sounds and fonts through these.
         Codecs.Image = RaylibCodecs.Instance;
@@ -64,7 +68,8 @@ public static class Program
 
         RegisterStartScenes(options, parsed.Panel);
 
-        using var host = new EngineHost(new RaylibBackend(), options);
+        var tapping = parsed.Taps.Count > 0 ? new TappingBackend(new RaylibBackend(), parsed.Taps) : null;
+        using var host = new EngineHost(tapping ?? (IBackend)new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
         try
         {
@@ -80,13 +85,25 @@ public static class Program
         AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
         DebugMenu.DesktopDebugMenu.Create(parsed.DebugMenu);
 
+        int code;
         if (parsed.ExitWhenActive is not { } path)
         {
-            return host.Run();
+            code = host.Run();
+        }
+        else
+        {
+            bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
+            code = missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
         }
 
-        bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
-        return missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
+        // A tap that never happened means the screenshot does not show what automation asked for.
+        foreach (var untapped in tapping?.PendingPaths ?? [])
+        {
+            error.WriteLine($"--tap: '{untapped}' was never active to tap.");
+            code = 1;
+        }
+
+        return code;
     }
 
     /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>

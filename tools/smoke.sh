@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Window smoke run under a virtual X server: the desktop program boots through its loading scene into the widget
 # gallery. Screenshots prove what a child sees: one early in the boot (the loading bar), one once the gallery is up,
-# and two of the screens demo. Each must exist, be full size and not be one flat colour.
+# two of the screens demo and three of the advertising stand-in. Each must exist, be full size and not be one flat
+# colour.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -42,6 +43,24 @@ for shot in out/screens-overlay.png out/screens-popup.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
+# The advertising stand-in, opened from the gallery's buttons by automated taps, in a data folder of its own: the
+# interstitial counting down, the same after its countdown with its close button, and the banner under the raised
+# gallery.
+rm -f out/ad-interstitial.png out/ad-close.png out/ad-banner.png
+ads_data="$(mktemp -d)"
+run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 4 --screenshot out/ad-interstitial.png
+run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 8.5 --screenshot out/ad-close.png
+run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" --exit-after 4 --screenshot out/ad-banner.png
+rm -rf "$ads_data"
+for shot in out/ad-interstitial.png out/ad-close.png out/ad-banner.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
+# The screens demo's tutorial, first step: the main screen dimmed around the List button, with the hint and the hand.
+rm -f out/tutorial.png
+run --screens-tutorial --fail-on-error --exit-when-active "ScreensDemo/Tutorial/Step1" --timeout 60 --screenshot out/tutorial.png
+[ -s out/tutorial.png ] || { echo "smoke: no screenshot at out/tutorial.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/tutorial.png --size 1280x720
 # The testers' menu: the developer switch, the active group stored in the run's preferences and Ctrl+Shift+D sent to
 # the window open the panel on the coin buttons. Without the switch the same chord, with the tester flag stored, opens
 # nothing: waiting for the panel must time out while the screen behind stays drawn.

@@ -30,12 +30,28 @@ public sealed class ScreensDemoDefinition : SceneDefinition
     internal const string PopupKey = "5c7ee0a1000000000000000000000003";
 
     internal static readonly Color Ink = new(0.13f, 0.16f, 0.24f);
-    private static IReadOnlyList<Color> Palette => TestScene.TestSceneDefinition.Palette;
+    internal static IReadOnlyList<Color> Palette => TestScene.TestSceneDefinition.Palette;
 
     public override string Name => SceneName;
 
     /// <summary>The scene plays the tour by itself (the desktop's "--screens-tour").</summary>
     public bool PlayTour { get; init; }
+
+    /// <summary>The scene starts its tutorial at once (the desktop's "--screens-tutorial").</summary>
+    public bool PlayTutorial { get; init; }
+
+    /// <summary>The desktop's "--screens-tutorial": the run starts in the demo, which starts its tutorial.</summary>
+    public static void UseTutorialStart(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!Scenes.IsRegistered(SceneName))
+        {
+            Scenes.Register(new ScreensDemoDefinition { PlayTutorial = true });
+        }
+
+        Register(playTour: false);
+        options.StartScene = SceneName;
+    }
 
     /// <summary>The desktop's "--screens-tour": the run starts in the demo, which plays its tour.</summary>
     public static void UseTourStart(EngineOptions options)
@@ -72,6 +88,7 @@ public sealed class ScreensDemoDefinition : SceneDefinition
     {
         ArgumentNullException.ThrowIfNull(builder);
         EnsureCatalogued();
+        TutorialDemo.RegisterTemplates();
         var camera = builder.Add<Camera>("Game Camera");
         camera.Object.Tag = Camera.MainCameraTag;
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -102,6 +119,13 @@ public sealed class ScreensDemoDefinition : SceneDefinition
         foreach (var marker in ScreensTour.Markers)
         {
             builder.Add(marker, tour.Transform).SetActive(false);
+        }
+
+        root.PlayTutorial = PlayTutorial;
+        root.TutorialMarkers = builder.Add(TutorialDemo.MarkersName);
+        foreach (var marker in TutorialDemo.Markers)
+        {
+            builder.Add(marker, root.TutorialMarkers.Transform).SetActive(false);
         }
     }
 
@@ -176,8 +200,9 @@ public sealed class ScreensDemoDefinition : SceneDefinition
         screen.ColoursButton = BigButton(SceneObject.CreateUi("Colours", content), "Colours", Palette[3], new Vector2(-330, -60), new Vector2(300, 180));
         screen.PopupButton = BigButton(SceneObject.CreateUi("Popup", content), "Popup", Palette[2], new Vector2(0, -60), new Vector2(300, 180));
         screen.GalleryButton = BigButton(SceneObject.CreateUi("Gallery", content), "Gallery", Palette[0], new Vector2(330, -60), new Vector2(300, 180));
+        TutorialDemo.AddMainButtons(content);
         var hint = Label(content, "Hint", "Escape closes the top screen", 32);
-        Place(hint.Rectangle, new Vector2(0, -260), new Vector2(1000, 60));
+        Place(hint.Rectangle, new Vector2(0, -325), new Vector2(1000, 60));
         hint.Color = Ink;
         return obj;
     }
@@ -227,7 +252,7 @@ public sealed class ScreensDemoDefinition : SceneDefinition
     }
 
     /// <summary>A screen's root and the content object under it; the root's first child is left for its background.</summary>
-    private static (SceneObject Root, RectangleTransform Content) ScreenObject(string name)
+    internal static (SceneObject Root, RectangleTransform Content) ScreenObject(string name)
     {
         var obj = SceneObject.CreateUi(name);
         Fill(obj.RectTransform!);
@@ -236,14 +261,14 @@ public sealed class ScreensDemoDefinition : SceneDefinition
         return (obj, content);
     }
 
-    private static Image CloseButton(Transform parent)
+    internal static Image CloseButton(Transform parent)
     {
         var button = BigButton(SceneObject.CreateUi("Close", parent), "Close", Palette[0], new Vector2(-150, -90), new Vector2(240, 110), new Vector2(1, 1));
         button.Object.AddComponent<CloseButtonWidget>().Button = button;
         return button.Object.GetComponent<Image>()!;
     }
 
-    private static Button BigButton(SceneObject obj, string caption, Color colour, Vector2 position, Vector2 size, Vector2? anchor = null)
+    internal static Button BigButton(SceneObject obj, string caption, Color colour, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var rect = Place(obj.RectTransform!, position, size, anchor);
         var image = obj.AddComponent<Image>();
@@ -259,7 +284,7 @@ public sealed class ScreensDemoDefinition : SceneDefinition
         return button;
     }
 
-    private static RectangleTransform Place(RectangleTransform rect, Vector2 position, Vector2 size, Vector2? anchor = null)
+    internal static RectangleTransform Place(RectangleTransform rect, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         rect.AnchorMin = rect.AnchorMax = anchor ?? Vector2.Half;
         rect.Pivot = Vector2.Half;
@@ -268,7 +293,7 @@ public sealed class ScreensDemoDefinition : SceneDefinition
         return rect;
     }
 
-    private static UiText Label(Transform parent, string name, string value, int size)
+    internal static UiText Label(Transform parent, string name, string value, int size)
     {
         var text = SceneObject.CreateUi(name, parent).AddComponent<UiText>();
         text.Value = value;
@@ -302,6 +327,7 @@ public sealed class ScreensDemoDefinition : SceneDefinition
             [typeof(MainDemoScreen)] = new AssetReferenceAuto(MainKey),
             [typeof(ColoursScreen)] = new AssetReferenceAuto(ColoursKey),
             [typeof(PopupScreen)] = new AssetReferenceAuto(PopupKey),
+            [typeof(ListDemoScreen)] = new AssetReferenceAuto(TutorialDemo.ListKey),
         };
 
         public AssetReference? GetScreenAsset(Type type, string? templateKey) => m_References.GetValueOrDefault(type);

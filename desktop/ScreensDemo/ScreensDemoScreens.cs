@@ -109,13 +109,25 @@ public sealed class ScreensDemoRoot : Component
     /// <summary>The parent of the tour's marker objects, lit one by one as the tour goes.</summary>
     public SceneObject? TourMarkers;
 
+    /// <summary>Start the tutorial as soon as the main screen is up.</summary>
+    public bool PlayTutorial;
+
+    /// <summary>The parent of the markers the tutorial lights at each step.</summary>
+    public SceneObject? TutorialMarkers;
+
     protected override void OnBegin()
     {
         var holder = Holder ?? throw new InvalidOperationException("The screens demo has no holder.");
         var context = new GameContext(new AppEventsHandler());
         context.Services = new DependencyLocator<object>(registerDependenciesSelf: true);
+        var tutorials = TutorialDemo.Install(context, holder, TutorialMarkers?.Transform);
         holder.Initialize(context);
         holder.Show(MainDemoScreen.ID);
+        if (PlayTutorial)
+        {
+            tutorials.Start();
+        }
+
         if (PlayTour)
         {
             _ = Flows.Run("Screens tour", () => new ScreensTour(holder, TourMarkers?.Transform).Play());

@@ -123,6 +123,7 @@ public sealed class TestSceneDefinition : SceneDefinition
         ScreensDemo.ScreensDemoDefinition.AddGalleryButton(builder, root);
         BuildBlurredWorld(builder, root);
         PaintPanel.Build(builder, root);
+        AdsPanel.Build(builder, root);
         EffectsPanel.Build(builder, root, OpenPanel == EffectsPanel.ButtonName);
         SoundPanel.Build(builder, root);
     }

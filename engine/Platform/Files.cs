@@ -268,8 +268,47 @@ public static class Files
     /// </summary>
     public static Task WriteAllBytesInBackground(string path, byte[] bytes)
     {
-        var full = Path.GetFullPath(path);
         var copy = bytes.ToArray();
+        return InBackground(path, full => WriteAllBytes(full, copy), null);
+    }
+
+    /// <summary>
+    /// Appends <paramref name="text"/> (UTF-8, no byte order mark) to the end of the file on the thread pool, after every
+    /// earlier background write or append of that file, creating the file and its folder when needed. Failures go to
+    /// <paramref name="onFailure"/> (on the worker thread) when given, else to the log; the task never faults.
+    /// </summary>
+    public static Task AppendAllTextInBackground(string path, string text, Action<Exception>? onFailure = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return InBackground(path, full => AppendAllBytes(full, s_Utf8.GetBytes(text)), onFailure);
+    }
+
+    /// <summary>
+    /// Like <see cref="AppendAllTextInBackground(string, string, Action{Exception}?)"/>, but the text is asked of
+    /// <paramref name="text"/> on the worker when the append runs, so lines queued meanwhile go out in one append.
+    /// </summary>
+    public static Task AppendAllTextInBackground(string path, Func<string> text, Action<Exception>? onFailure = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return InBackground(path, full => AppendAllBytes(full, s_Utf8.GetBytes(text())), onFailure);
+    }
+
+    private static void AppendAllBytes(string full, byte[] bytes)
+    {
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        using var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
+        stream.Write(bytes);
+    }
+
+    // One chain of work per file, so writes and appends of one file land in call order.
+    private static Task InBackground(string path, Action<string> work, Action<Exception>? onFailure)
+    {
+        var full = Path.GetFullPath(path);
         lock (s_Lock)
         {
             var previous = s_BackgroundWrites.TryGetValue(full, out var pending) ? pending : Task.CompletedTask;
@@ -279,11 +318,18 @@ public static class Files
                 {
                     try
                     {
-                        WriteAllBytes(full, copy);
+                        work(full);
                     }
                     catch (Exception ex)
                     {
-                        Log.Error($"Writing \"{full}\" failed: {ex.Message}");
+                        if (onFailure is null)
+                        {
+                            Log.Error($"Writing \"{full}\" failed: {ex.Message}");
+                        }
+                        else
+                        {
+                            onFailure(ex);
+                        }
                     }
                     finally
                     {

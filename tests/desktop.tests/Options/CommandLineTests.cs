@@ -50,7 +50,10 @@ public class CommandLineTests
         { ["--exit-when-active", "Main/Menu", "--timeout", "90"], r => (r.ExitWhenActive, r.ActiveTimeout), ("Main/Menu", 90.0) },
         { ["--web-routes", "routes.json"], r => r.WebRoutesPath, "routes.json" },
         { [], r => (r.ExitWhenActive, r.WebRoutesPath), ((string?)null, (string?)null) },
+        { ["--tap", "EngineTest/Gallery/Ads/Banner@2", "--tap=Main/a@b@0.5"], r => string.Join(";", r.Taps.Select(t => $"{t.Path} {t.Seconds}")), "EngineTest/Gallery/Ads/Banner 2;Main/a@b 0.5" },
+        { [], r => r.Taps.Count, 0 },
         { ["--screens-tour"], r => r.ScreensTour, true },
+        { ["--screens-tutorial"], r => r.ScreensTutorial, true },
         { [], r => r.ScreensTour, false },
         { ["--debug-menu"], r => r.DebugMenu, true },
         { [], r => r.DebugMenu, false },
@@ -86,6 +89,10 @@ public class CommandLineTests
     [InlineData("not a whole number", "--seed", "abc")]
     [InlineData("empty", "--log", " ")]
     [InlineData("takes no value", "--mute=yes")]
+    [InlineData("not PATH@SECONDS", "--tap", "Gallery/Button")]
+    [InlineData("not PATH@SECONDS", "--tap", "@2")]
+    [InlineData("at least 0", "--tap", "Gallery/Button@-1")]
+    [InlineData("at least 0", "--tap", "Gallery/Button@soon")]
     public void Mistakes_are_reported_not_guessed(string expectedFragment, params string[] args)
     {
         CommandLineResult result = CommandLine.Parse(args);

@@ -59,6 +59,31 @@ public sealed class FilesTests : IDisposable
     }
 
     [Fact]
+    public async Task Background_appends_add_lines_after_a_whole_write_in_call_order()
+    {
+        var path = PathOf("lines/log.jsonl");
+        _ = Files.WriteAllBytesInBackground(path, Encoding.UTF8.GetBytes("start\n"));
+        var appends = Enumerable.Range(0, 50).Select(i => Files.AppendAllTextInBackground(path, $"line {i} é\n")).ToArray();
+
+        await Task.WhenAll(appends);
+
+        Assert.Equal(["start", .. Enumerable.Range(0, 50).Select(i => $"line {i} é")], File.ReadAllLines(path, new UTF8Encoding(false)));
+    }
+
+    [Fact]
+    public async Task A_failed_background_append_goes_to_its_failure_handler_instead_of_the_log()
+    {
+        var folder = PathOf("taken-too");
+        Directory.CreateDirectory(folder);
+        Exception? failure = null;
+
+        await Files.AppendAllTextInBackground(folder, "x", ex => failure = ex);
+
+        Assert.IsType<UnauthorizedAccessException>(failure);
+        Assert.False(m_Sandbox.Logged(LogLevel.Error, "taken-too"));
+    }
+
+    [Fact]
     public async Task Bytes_passed_to_a_background_write_are_copied_at_the_call()
     {
         var path = PathOf("copy.bin");

@@ -1,0 +1,50 @@
+namespace Quillmar.Platform.StandIns;
+
+/// <summary>How a stand-in answers a call, so every failure of the real service can be played on the desktop.</summary>
+public enum StandInFailure
+{
+    /// <summary>Answers as the service would after the latency.</summary>
+    None = 0,
+
+    /// <summary>Answers after the latency with the service's unsuccessful answer.</summary>
+    Fail = 1,
+
+    /// <summary>The call fails with a <see cref="StandInException"/> after the latency.</summary>
+    Throw = 2,
+
+    /// <summary>Answers as usual, but only after the latency plus <see cref="StandInBehaviour.LateSeconds"/>.</summary>
+    Late = 3,
+
+    /// <summary>Never answers.</summary>
+    Never = 4,
+}
+
+/// <summary>The latency and failure of one stand-in service, a section of the stand-ins' settings file.</summary>
+public class StandInBehaviour
+{
+    /// <summary>Seconds of real time before an answer.</summary>
+    public double LatencySeconds { get; set; } = 0.25;
+
+    public StandInFailure Failure { get; set; } = StandInFailure.None;
+
+    /// <summary>The extra seconds of a late answer; longer than any caller's limit by default.</summary>
+    public double LateSeconds { get; set; } = 60;
+}
+
+/// <summary>A stand-in call set to throw.</summary>
+public sealed class StandInException : Exception
+{
+    public StandInException()
+    {
+    }
+
+    public StandInException(string message)
+        : base(message)
+    {
+    }
+
+    public StandInException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+}

@@ -1,0 +1,124 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Quillmar.Engine;
+using Quillmar.Engine.Platform;
+
+namespace Quillmar.Platform.StandIns;
+
+/// <summary>
+/// The stand-ins' settings, "standins/settings.json" in the user's data folder (so "--data-dir" picks it): one
+/// section per service, each written with its defaults the first time it is read. A file that does not read is
+/// left alone for the user to mend and the defaults apply.
+/// </summary>
+public sealed class StandInSettingsFile
+{
+    public const string FolderName = "standins";
+    public const string FileName = "settings.json";
+
+    private static readonly JsonSerializer s_Serializer = JsonSerializer.Create(new JsonSerializerSettings
+    {
+        Converters = { new Newtonsoft.Json.Converters.StringEnumConverter() },
+        TypeNameHandling = TypeNameHandling.None,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+    });
+
+    private readonly object m_Gate = new();
+    private readonly JObject m_Root;
+    private readonly bool m_Writable;
+
+    private StandInSettingsFile(string folder, JObject root, bool writable)
+    {
+        Folder = folder;
+        m_Root = root;
+        m_Writable = writable;
+    }
+
+    /// <summary>The folder of the stand-ins' settings and data.</summary>
+    public string Folder { get; }
+
+    public string FilePath => Path.Combine(Folder, FileName);
+
+    /// <summary>The file in "standins/" of the user's data folder.</summary>
+    public static StandInSettingsFile Open() => Open(Path.Combine(AppPaths.UserData, FolderName));
+
+    public static StandInSettingsFile Open(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            return new StandInSettingsFile(folder, [], writable: true);
+        }
+
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(Files.ReadAllText(path))) { DateParseHandling = DateParseHandling.None };
+            if (JToken.ReadFrom(reader) is JObject root)
+            {
+                return new StandInSettingsFile(folder, root, writable: true);
+            }
+
+            Log.Warning($"Stand-in settings \"{path}\" hold no JSON object: the defaults apply and the file is kept as it is.");
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Stand-in settings \"{path}\" do not read ({ex.Message}): the defaults apply and the file is kept as it is.");
+        }
+
+        return new StandInSettingsFile(folder, [], writable: false);
+    }
+
+    /// <summary>
+    /// The section <paramref name="name"/> read into a <typeparamref name="T"/>; a missing section is added with the
+    /// defaults and the file written. A section that does not fit gives the defaults with a warning.
+    /// </summary>
+    public T Section<T>(string name)
+        where T : new()
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        lock (m_Gate)
+        {
+            if (m_Root[name] is JObject section)
+            {
+                try
+                {
+                    return section.ToObject<T>(s_Serializer) ?? new T();
+                }
+                catch (Exception ex) when (ex is JsonException or ArgumentException or FormatException or InvalidCastException)
+                {
+                    Log.Warning($"Stand-in settings section \"{name}\" does not read ({ex.Message}): its defaults apply.");
+                    return new T();
+                }
+            }
+
+            var defaults = new T();
+            m_Root[name] = JObject.FromObject(defaults, s_Serializer);
+            if (m_Writable)
+            {
+                Files.WriteAllText(FilePath, m_Root.ToString(Formatting.Indented));
+            }
+
+            return defaults;
+        }
+    }
+
+    /// <summary>
+    /// A file of stand-in data: a bare name is a file beside the settings; a full path, which only the user writes
+    /// into their own settings, lets two data folders share one file as two devices would share a server.
+    /// </summary>
+    public string DataFile(string fileName)
+    {
+        if (!string.IsNullOrWhiteSpace(fileName) && Path.IsPathFullyQualified(fileName))
+        {
+            return Path.GetFullPath(fileName);
+        }
+
+        if (string.IsNullOrWhiteSpace(fileName) || fileName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || fileName is "." or "..")
+        {
+            throw new ArgumentException($"\"{fileName}\" is no file name in the stand-ins' folder.", nameof(fileName));
+        }
+
+        return Path.Combine(Folder, fileName);
+    }
+}

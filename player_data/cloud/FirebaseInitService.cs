@@ -1,0 +1,34 @@
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Firebase.Clients;
+
+namespace Quillmar.Framework.Firebase;
+
+/// <summary>Runs the cloud SDK's dependency check before any cloud service is used and remembers whether it passed.</summary>
+public class FirebaseInitService : FirebaseBaseService, IInitializeWithContext<IContext>, IFirebaseService
+{
+    private readonly ICloudSdkClient m_Sdk;
+
+    public FirebaseInitService(ICloudSdkClient sdk)
+    {
+        m_Sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
+    }
+
+    public bool Initialized { get; private set; }
+
+    public virtual void Initialize(IContext context)
+    {
+    }
+
+    public virtual void DeInitialize() => Initialized = false;
+
+    /// <summary>True when the SDK reports its dependencies available.</summary>
+    /// <remarks>A check that fails, throws or outlives <see cref="CloudCall.DefaultLimitSeconds"/> answers false.</remarks>
+    public async Task<bool> InitAsync()
+    {
+        Initialized = false;
+        var status = await CloudCall.WithinLimit(m_Sdk.CheckAndFixDependenciesAsync, DependencyStatus.UnavailableOther, "SDK dependency check");
+        Initialized = status == DependencyStatus.Available;
+        LogInfo($"Dependency status {status}");
+        return Initialized;
+    }
+}
