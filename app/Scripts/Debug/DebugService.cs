@@ -10,7 +10,6 @@ using Quillmar.Framework.Core.Extensions;
 using Quillmar.Framework.Screens.Core;
 using Quillmar.Framework.UserData.Debug;
 using Quillmar.Game.Commands;
-using EnginePlatform = Quillmar.Engine.Platform.Platform;
 
 namespace _App.Hub.Scripts.Debug;
 
