@@ -224,6 +224,17 @@ public sealed class DebugServiceTests
         Assert.Null(debug.Panel);
     }
 
+    [Fact]
+    public void The_players_data_owner_adds_its_account_group_through_the_same_menu()
+    {
+        using var debug = new DebugHub(activeGroup: Quillmar.Framework.UserData.User.DebugGroup, registerFirst: hub => hub.Context.Services!.Register(Quillmar.Framework.UserData.User.CreateUser()));
+
+        var groups = debug.Service.GetGroups();
+
+        Assert.Equal([CurrencyInventoryService.DebugGroup, Quillmar.Framework.UserData.User.DebugGroup], debug.Service.GroupNames);
+        Assert.Equal([Quillmar.Framework.UserData.User.ClearButton], ((DebugButtonsGroup)groups[1]).Actions.Select(a => a.ActionName));
+    }
+
     private sealed class ToolsProvider : Quillmar.Framework.UserData.Debug.IDebugCommandsProvider
     {
         public void RegisterDebugCommands(Quillmar.Framework.UserData.Debug.IDebugService debugService) => debugService.RegisterGenericKey("Tools", "Go", () => { });
