@@ -55,6 +55,13 @@ public class CommandLineTests
         { ["--screens-tour"], r => r.ScreensTour, true },
         { ["--screens-tutorial"], r => r.ScreensTutorial, true },
         { [], r => r.ScreensTour, false },
+        { [], r => (r.Gallery, r.Online), (false, false) },
+        { ["--gallery"], r => r.Gallery, true },
+        { ["--panel", "Effects"], r => r.Gallery, true },
+        { ["--screens-tour"], r => r.Gallery, true },
+        { ["--online"], r => (r.Online, r.WebRoutesPath), (true, (string?)null) },
+        { ["--milestones", "EngineTest/Gallery", "--still"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ("EngineTest/Gallery", true, false) },
+        { ["--round-trip-settings"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ((string?)null, false, true) },
         { ["--debug-menu"], r => r.DebugMenu, true },
         { [], r => r.DebugMenu, false },
     };
@@ -93,6 +100,8 @@ public class CommandLineTests
     [InlineData("not PATH@SECONDS", "--tap", "@2")]
     [InlineData("at least 0", "--tap", "Gallery/Button@-1")]
     [InlineData("at least 0", "--tap", "Gallery/Button@soon")]
+    [InlineData("give one", "--online", "--web-routes", "routes.json")]
+    [InlineData("takes no value", "--gallery=yes")]
     public void Mistakes_are_reported_not_guessed(string expectedFragment, params string[] args)
     {
         CommandLineResult result = CommandLine.Parse(args);
