@@ -1,3 +1,5 @@
+using _App.Hub.Games.Common.Games.Shared.Currencies.Settings;
+using _App.Hub.Scripts.Debug;
 using _App.Hub.Games.Hub;
 using Quillmar.Engine.Serialization;
 using Quillmar.Framework.Ads.Core;
@@ -53,6 +55,8 @@ public sealed class SettingsManager : BaseSettingsManager
         m_AssetPackSettings = ConstructSettings<AssetPackSettingsCollection>("AssetDelivery");
         m_HubGames = ConstructSettings<HubGameModuleSettingsCollection>("HubGames");
         m_OnlineSettings = ConstructSettings<OnlineSettings>(OnlineSettings.ChildName);
+        ConstructSettings<DebugSettings>("DebugSettings");
+        ConstructSettings<CurrencySettingsCollection>("CurrencySettings");
     }
 }
 
