@@ -79,22 +79,6 @@ run --screens-tutorial --fail-on-error --exit-when-active "ScreensDemo/Tutorial/
 [ -s out/tutorial.png ] || { echo "smoke: no screenshot at out/tutorial.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/tutorial.png --size 1280x720
 
-# The published program (Native AOT, what users run): its settings read back, and it shows the same gallery. The
-# static parts of the screen (title, swatches, buttons; the list) must match the development build pixel for pixel.
-rm -rf out/publish out/published
-mkdir -p out/published
-dotnet publish desktop -o out/publish -nologo -v quiet >/dev/null
-published=out/publish/Hub.Desktop
-"$published" --round-trip-settings >out/published/round-trip.txt || { cat out/published/round-trip.txt >&2; echo "smoke: a shipped settings file does not round-trip in the published build" >&2; exit 1; }
-status=0
-timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "$published" --gallery --mute --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/published/smoke.png || status=$?
-if [ "$status" -ne 0 ]; then
-  echo "smoke: the published program exited with $status" >&2
-  exit 1
-fi
-python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
-python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,420 948,150,290,500
 # The testers' menu: the developer switch, the active group stored in the run's preferences and Ctrl+Shift+D sent to
 # the window open the panel on the coin buttons. Without the switch the same chord, with the tester flag stored, opens
 # nothing: waiting for the panel must time out while the screen behind stays drawn.
@@ -124,4 +108,20 @@ for shot in out/debug-menu.png out/debug-menu-off.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
+# The published program (Native AOT, what users run): its settings read back, and it shows the same gallery. The
+# static parts of the screen (title, swatches, buttons; the list) must match the development build pixel for pixel.
+rm -rf out/publish out/published
+mkdir -p out/published
+dotnet publish desktop -o out/publish -nologo -v quiet >/dev/null
+published=out/publish/Hub.Desktop
+"$published" --round-trip-settings >out/published/round-trip.txt || { cat out/published/round-trip.txt >&2; echo "smoke: a shipped settings file does not round-trip in the published build" >&2; exit 1; }
+status=0
+timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
+  "$published" --gallery --mute --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/published/smoke.png || status=$?
+if [ "$status" -ne 0 ]; then
+  echo "smoke: the published program exited with $status" >&2
+  exit 1
+fi
+python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
+python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,420 948,150,290,500
 echo "smoke: ok"
