@@ -34,6 +34,16 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>Ask the real probe and time sites over the network instead of the local stand-in.</summary>
     public bool Online { get; init; }
+    /// <summary>Object path of the main screen; start-up milestones are written to standard output when set.</summary>
+    public string? MilestonesPath { get; init; }
+
+    /// <summary>The gallery holds still (no counters, no moving mask), so an idle window can be measured.</summary>
+    public bool Still { get; init; }
+
+    /// <summary>Only read and write back every shipped settings file, then exit (1 when one fails).</summary>
+    public bool RoundTripSettings { get; init; }
+    /// <summary>The developer switch: the testers' menu may open in this run.</summary>
+    public bool DebugMenu { get; init; }
 }
 
 /// <summary>A tap the program makes by itself: on the object at <paramref name="Path"/> once <paramref name="Seconds"/> of real time passed.</summary>
@@ -59,7 +69,7 @@ public static class CommandLine
           --fixed-delta S         advance every frame by exactly S seconds
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
-          --panel NAME            open the gallery's panel NAME at start (Effects); implies --gallery
+          --panel NAME            open the gallery's panel NAME at start (Effects, Colouring); implies --gallery
           --demo NAME             open the gallery on the demo NAME at start (ui-kit); implies --gallery
           --gallery               start in the engine's widget gallery instead of the hub
           --online                ask the real internet probe and time sites instead of the local stand-in
@@ -68,6 +78,10 @@ public static class CommandLine
           --screens-tour          start in the screens demo and play its tour by itself; implies --gallery
           --screens-tutorial      start in the screens demo with its tutorial running; implies --gallery
           --template-menu         boot the hub, then show the template main menu over the hub menu
+          --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
+          --still                 the gallery holds still: nothing on it moves
+          --round-trip-settings   read and write back every shipped settings file, then exit
+          --debug-menu            developer switch: allow the testers' menu (Ctrl+Shift+D)
           --help                  show this text
         """;
 
@@ -80,13 +94,15 @@ public static class CommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
-        string? exitWhenActive = null, webRoutes = null, panel = null;
+        string? exitWhenActive = null, webRoutes = null, panel = null, milestones = null;
+        bool still = false, roundTrip = false;
         var taps = new List<ScheduledTap>();
         double? timeout = null;
         var screensTour = false;
         var templateMenu = false;
         bool gallery = false, online = false;
         var screensTutorial = false;
+        var debugMenu = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -109,6 +125,7 @@ public static class CommandLine
                 "--gallery" => Flag(inline, name, () => gallery = true),
                 "--online" => Flag(inline, name, () => online = true),
                 "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
+                "--debug-menu" => Flag(inline, name, () => debugMenu = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -122,7 +139,10 @@ public static class CommandLine
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
                 "--tap" => Value(args, ref i, inline, name, v => Tap(v, taps.Add)),
                 "--demo" => Value(args, ref i, inline, name, v => v == UiKitDemo.UiKitPanel.DemoName ? Text(v, _ => panel = UiKitDemo.UiKitPanel.ButtonName) : $"no demo is called '{v}'."),
-                "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
+                "--milestones" => Value(args, ref i, inline, name, v => Text(v, s => milestones = s)),
+                "--still" => Flag(inline, name, () => still = true),
+                "--round-trip-settings" => Flag(inline, name, () => roundTrip = true),
+                "--panel" => Value(args, ref i, inline, name, v => v is TestScene.EffectsPanel.ButtonName or ColouringDemo.ColouringDemoDefinition.PanelName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };
 
@@ -159,6 +179,10 @@ public static class CommandLine
             Panel = panel,
             Gallery = gallery || panel != null || screensTour || screensTutorial,
             Online = online,
+            MilestonesPath = milestones,
+            Still = still,
+            RoundTripSettings = roundTrip,
+            DebugMenu = debugMenu,
         };
     }
 

@@ -72,15 +72,24 @@ public static class Program
             WebRequest.Transport = LocalOnline();
         }
 
+        if (parsed.Panel == ColouringDemo.ColouringDemoDefinition.PanelName)
+        {
+            ColouringDemo.ColouringDemoDefinition.UseStart(options);
+        }
+
         // Engine code decodes PNGs, sounds and fonts through these.
         Codecs.Image = RaylibCodecs.Instance;
         Codecs.Audio = RaylibCodecs.Instance;
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
+        if (parsed.RoundTripSettings)
+        {
+            return SettingsRoundTrip.Run(output) == 0 ? 0 : 1;
+        }
 
         if (parsed.Gallery)
         {
-            RegisterStartScenes(options, parsed.Panel);
+            RegisterStartScenes(options, parsed.Panel, parsed.Still);
         }
         else
         {
@@ -107,15 +116,23 @@ public static class Program
         {
             _ = _App.Hub.Scripts.Gui.Template.TemplateScreens.ShowOverHubMenu();
         }
+        SetDebugMenu(parsed);
 
+        var milestones = parsed.MilestonesPath is { } main ? new StartMilestones(main, output) : null;
+        Action<EngineHost>? afterFrame = milestones is null ? null : milestones.AfterFrame;
         int code;
         if (parsed.ExitWhenActive is not { } path)
         {
-            code = host.Run();
+            while (host.RunFrame())
+            {
+                afterFrame?.Invoke(host);
+            }
+
+            code = options.FailOnError && host.ErrorCount > 0 ? 1 : 0;
         }
         else
         {
-            bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
+            bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock(), afterFrame);
             code = missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
         }
 
@@ -130,6 +147,22 @@ public static class Program
     }
 
     /// <summary>The hub's boot scene as the start, with the hub's scenes and templates.</summary>
+    /// <summary>
+    /// The developer switch reaches the hub's root before its first frame (the boot scene is already built); the
+    /// gallery, which has no hub, gets the menu over its own scene.
+    /// </summary>
+    internal static void SetDebugMenu(CommandLineResult parsed)
+    {
+        if (Objects.FindFirst<_App.Hub.Scripts.Initialization.HubApp>(includeInactive: true) is { } hub)
+        {
+            hub.DebugMenu = parsed.DebugMenu;
+        }
+        else
+        {
+            DebugMenu.DesktopDebugMenu.Create(parsed.DebugMenu);
+        }
+    }
+
     internal static void RegisterHub(EngineOptions options)
     {
         HubScenes.Register();
@@ -156,11 +189,11 @@ public static class Program
     }
 
     /// <summary>With --gallery: the placeholder root boots through its loading scene into the widget gallery.</summary>
-    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null)
+    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null, bool still = false)
     {
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
         {
-            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel });
+            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel, Still = still });
         }
 
         PlaceholderApp.Register();
@@ -169,13 +202,14 @@ public static class Program
     }
 
     /// <summary>Frames until the object at <paramref name="path"/> is active; true when the time ran out first.</summary>
-    internal static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds, IClock realClock)
+    internal static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds, IClock realClock, Action<EngineHost>? afterFrame = null)
     {
         double start = realClock.Now;
         double? activeSince = null;
         bool quitting = false, missed = false;
         while (host.RunFrame())
         {
+            afterFrame?.Invoke(host);
             if (quitting)
             {
                 continue;

@@ -1,3 +1,4 @@
+using _App.Games.Common.Games.Scripts.Gui;
 using _App.Hub.Games.Hub;
 using _App.Hub.Games.Shared.UI;
 using _App.Hub.Scripts.Gui.Screens;
@@ -27,6 +28,7 @@ public static class HubTemplates
     /// <summary>Registers every template not yet registered with this host.</summary>
     public static void Register()
     {
+        _App.Hub.Scripts.Debug.DebugScreenTemplate.Register();
         Add(HubMenu, BuildHubMenu);
         Add(Exit, BuildExit);
         Add(OkDialog, BuildOkDialog);
@@ -38,19 +40,7 @@ public static class HubTemplates
         Add(ThumbnailPrefix + "Coloring", () => BuildThumbnail("Coloring", downloadable: true));
     }
 
-    // A catalogue entry of a template is read by its key, so the builder is registered under the key of every entry
-    // at that location as well as under the location itself.
-    internal static void Add(string location, Func<SceneObject> build)
-    {
-        var keys = Quillmar.Engine.Assets.Assets.Catalog.Entries.Where(e => e.location == location).Select(e => e.key).Append(location);
-        foreach (var key in keys)
-        {
-            if (!Templates.IsRegistered(key))
-            {
-                Templates.Register(key, build);
-            }
-        }
-    }
+    internal static void Add(string location, Func<SceneObject> build) => MetaGameTemplates.RegisterCatalogued(location, build);
 
     internal static (SceneObject Root, T Screen) ScreenRoot<T>(string name, bool transparent)
         where T : Screen, new()

@@ -23,6 +23,10 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
     public AssetReferenceAuto? MapMenuScreen;
     public AssetReferenceAuto? SelectProfileScreen;
     public AssetReferenceAuto? GameScreen;
+    public AssetReferenceAuto? WorldSelectionScreen;
+    public AssetReferenceAuto? LevelSelectionScreen;
+    public AssetReferenceAuto? WorldOfferScreen;
+    public AssetReferenceAuto? LevelFinishedScreen;
 
     private Dictionary<Type, AssetReference> m_ScreensData = [];
 
@@ -40,6 +44,10 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
             (typeof(Gui.Template.MapMenuScreen), MapMenuScreen),
             (typeof(Gui.Screens.SelectProfileScreen), SelectProfileScreen),
             (typeof(Games.Sample.GameScreen), GameScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.WorldSelectionScreen), WorldSelectionScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.LevelSelectionScreen), LevelSelectionScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.WorldOfferScreen), WorldOfferScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.LevelFinishedScreen), LevelFinishedScreen),
         };
         m_ScreensData = rows.Where(r => r.Template is not null).ToDictionary(r => r.Screen, r => r.Template!);
     }

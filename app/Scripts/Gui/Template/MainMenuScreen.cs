@@ -119,7 +119,12 @@ public class MapScene : BaseScene
     protected override void RegisterDependencies(IDependencyManager<object> manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        manager.Register(mSampleGameScreenHolder ?? throw new InvalidOperationException("The map scene has no screen holder!!!"));
+        manager.Register(new object[]
+        {
+            mSampleGameScreenHolder ?? throw new InvalidOperationException("The map scene has no screen holder!!!"),
+            // The map's own testers' menu, behind the same developer switch as the hub's.
+            new Debug.DebugService(m_Context?.Services?.Get<Debug.DeveloperSwitches>()?.DebugMenu ?? false),
+        });
     }
 
     private void SetCamera(bool enabled)
