@@ -1,0 +1,80 @@
+using Quillmar.Engine.Timing;
+using Quillmar.Framework.Conditions;
+using Quillmar.Framework.Core;
+using Quillmar.Framework.UserData.DataModules;
+
+namespace _App.Hub.Scripts.Conditions;
+
+/// <summary>Compares the player's session count (the saved statistics) with a number.</summary>
+public sealed class ConditionSessionNumber(ConditionCompare compare, int number) : ICondition, IInitializeWithContext<IContext>
+{
+    private readonly int m_Number = number;
+    private readonly ConditionCompare m_Compare = compare;
+    private StatisticData? m_StatisticData;
+
+    public void Initialize(IContext context) => m_StatisticData = context?.UserData?.Get<StatisticData>(null);
+
+    public void DeInitialize()
+    {
+    }
+
+    public bool IsTrue() => m_StatisticData is { } data && m_Compare.Compare(data.SessionCount, m_Number);
+}
+
+/// <summary>Compares how often a screen was shown in this run with a number.</summary>
+public sealed class ConditionSessionShowCount(Type screenType, ConditionCompare compare, int number) : ICondition, IInitializeWithContext<IContext>
+{
+    private readonly int m_Number = number;
+    private readonly Type m_ScreenType = screenType ?? throw new ArgumentNullException(nameof(screenType));
+    private readonly ConditionCompare m_Compare = compare;
+    private SessionData? m_SessionData;
+
+    public void Initialize(IContext context) => m_SessionData = context?.UserData?.Get<SessionData>(null);
+
+    public void DeInitialize()
+    {
+    }
+
+    public bool IsTrue() => m_SessionData is { } data && m_Compare.Compare(data.GetScreenShowedCount(m_ScreenType), m_Number);
+}
+
+/// <summary>Compares the real seconds since the application started with a number.</summary>
+public sealed class ConditionSessionTime(ConditionCompare compare, int timeSeconds) : ICondition
+{
+    private readonly int m_TimeSeconds = timeSeconds;
+    private readonly ConditionCompare m_Compare = compare;
+
+    public bool IsTrue() => m_Compare.Compare((float)FrameTime.RealSinceStartup, m_TimeSeconds);
+}
+
+/// <summary>Compares how often the player rated the game with a number.</summary>
+public sealed class ConditionRateUsRated(ConditionCompare compare, int number) : ICondition, IInitializeWithContext<IContext>
+{
+    private readonly int m_Number = number;
+    private readonly ConditionCompare m_Compare = compare;
+    private CommonUserData? m_CommonData;
+
+    public void Initialize(IContext context) => m_CommonData = context?.UserData?.Get<CommonUserData>(null);
+
+    public void DeInitialize()
+    {
+    }
+
+    public bool IsTrue() => m_CommonData is { } data && m_Compare.Compare(data.RateUsDialogRated, m_Number);
+}
+
+/// <summary>Compares how often the rate-us prompt was put off with Later with a number.</summary>
+public sealed class ConditionRateUsShowed(ConditionCompare compare, int number) : ICondition, IInitializeWithContext<IContext>
+{
+    private readonly int m_Number = number;
+    private readonly ConditionCompare m_Compare = compare;
+    private CommonUserData? m_CommonData;
+
+    public void Initialize(IContext context) => m_CommonData = context?.UserData?.Get<CommonUserData>(null);
+
+    public void DeInitialize()
+    {
+    }
+
+    public bool IsTrue() => m_CommonData is { } data && m_Compare.Compare(data.RateUsDialogShowCount, m_Number);
+}
