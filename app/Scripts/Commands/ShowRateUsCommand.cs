@@ -1,4 +1,5 @@
 using _App.Hub.Games.Shared.RateUs;
+using _App.Hub.Scripts.Conditions;
 using _App.Hub.Scripts.Gui.Screens;
 using Quillmar.Engine.Assets;
 using Quillmar.Engine.Platform;
@@ -36,6 +37,17 @@ public sealed class ShowRateUsCommand : WatchedCommand
         m_SesstionData = context.UserData?.Get<SessionData>(null);
         m_RateSettings = context.Settings?.Get<RateUsSettings>() ?? DataAsset.Create<RateUsSettings>();
     }
+
+    /// <summary>
+    /// At most one prompt a run, never after a rating, at most 7 put off with Later, not in the first session and not
+    /// before 240 s of real time in the run.
+    /// </summary>
+    public static ICondition PromptCondition() => new AndCondition(
+        new ConditionSessionShowCount(typeof(RateUsScreen), ConditionCompare.LESS, 1),
+        new ConditionRateUsRated(ConditionCompare.LESS, 1),
+        new ConditionRateUsShowed(ConditionCompare.LESS, 7),
+        new ConditionSessionNumber(ConditionCompare.GREAT_EQUALS, 2),
+        new ConditionSessionTime(ConditionCompare.GREAT, 240));
 
     public override string CMDName() => $"ShowScreen {typeof(RateUsScreen).FullName}";
 
