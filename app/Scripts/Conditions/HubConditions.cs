@@ -78,3 +78,19 @@ public sealed class ConditionRateUsShowed(ConditionCompare compare, int number) 
 
     public bool IsTrue() => m_CommonData is { } data && m_Compare.Compare(data.RateUsDialogShowCount, m_Number);
 }
+
+/// <summary>Whether the time service's online flag is the one given.</summary>
+public sealed class ConditionIsInternetReady(bool isReady) : ICondition, IInitializeWithContext<IContext>
+{
+    private _App.Hub.Scripts.Services.ServerTimeService? m_ServerTimeService;
+    private readonly bool m_IsReady = isReady;
+
+    public void Initialize(IContext context) => m_ServerTimeService = context?.Services?.Get<_App.Hub.Scripts.Services.ServerTimeService>();
+
+    public void DeInitialize()
+    {
+    }
+
+    // Without a time service nothing is known to be offline.
+    public bool IsTrue() => (m_ServerTimeService?.IsInternetReady ?? true) == m_IsReady;
+}

@@ -1,3 +1,4 @@
+using _App.Hub.Scripts.Analytics;
 using _App.Hub.Scripts.Gui.Scenes;
 using _App.Hub.Scripts.Services;
 using _App.Hub.Scripts.Settings;
@@ -127,6 +128,7 @@ public sealed class HubApp : AppBase
         new AppSceneService().WithTracking(),
         new ServerTimeService(),
         new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
+        new StatisticsService(),
         new ScreenHolderStack(),
     ];
 
@@ -137,6 +139,7 @@ public sealed class HubApp : AppBase
         new AudioService(),
         new AppSceneService(),
         new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
+        new StatisticsService(),
         new ScreenHolderStack(),
     ];
 

@@ -1,5 +1,8 @@
 using _App.Hub.Games.Hub;
+using _App.Hub.Scripts.Ads;
+using _App.Hub.Scripts.Commands;
 using _App.Hub.Scripts.Gui.Screens;
+using _App.Hub.Scripts.Timers;
 using Gameplay.Analytics;
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
@@ -76,8 +79,11 @@ public sealed class MainScene : BaseScene
         {
             new ScreenLoaderAssetBundles(tables),
             holder,
+            new MainSceneCommandService(),
             new AnalyticsService(),
+            new AdsOfferwallCreditsService(),
             new HubGamesService(),
+            new SimpleTimersService(),
         });
     }
 
