@@ -13,7 +13,7 @@ namespace _App.Hub.Scripts.Commands;
 /// The hub scene's command service: it owns the hub's prompts and background checks and decides which category runs
 /// when the hub menu is first shown, whenever it is back on top, and whenever the time service finds no internet.
 /// </summary>
-public sealed class MainSceneCommandService : CommandServiceBase, IScreenTypeChangeListener
+public class MainSceneCommandService : CommandServiceBase, IScreenTypeChangeListener
 {
     // The template main menu screen is no type of the hub; it is known by its class name.
     private const string MainMenuScreenName = "MainMenuScreen";
@@ -71,7 +71,7 @@ public sealed class MainSceneCommandService : CommandServiceBase, IScreenTypeCha
         new UpdateAnalyticStatistics(9000, AppCommandCategories.Keys(AppCommandCategories.EnterToMainScreen), true, false, true),
     ];
 
-    public void ProcessCommands(CommandCategories category)
+    public virtual void ProcessCommands(CommandCategories category)
     {
         ArgumentNullException.ThrowIfNull(category);
         CommandProcessor?.Process(category.ToKey());
