@@ -1,4 +1,5 @@
 using _App.Hub.Games.Hub;
+using _App.Hub.Games.Shared.RateUs;
 using Quillmar.Engine.Serialization;
 using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.AssetDelivery;
@@ -56,17 +57,18 @@ public sealed class SettingsManager : BaseSettingsManager
     }
 }
 
-/// <summary>The hub's general settings: the ids of the map and hub scenes.</summary>
+/// <summary>The hub's general settings: the rate-us prompt's store page and the ids of the map and hub scenes.</summary>
 [SerializableType("GeneralSettings")]
 public sealed class GeneralSettings : SettingsCollection
 {
+    /// <summary>The child "RateUs", made when the settings load.</summary>
+    public RateUsSettings? RateUsSettings { get; private set; }
+
     /// <summary>The scene that the template menu's map button loads.</summary>
     public SceneSettingId MapSceneId = SceneSettingId.None;
 
     /// <summary>Kept for authoring; the hub's flows take the main scene from the scene settings.</summary>
     public SceneSettingId HubSceneId = SceneSettingId.None;
 
-    protected override void OnInitialize()
-    {
-    }
+    protected override void OnInitialize() => RateUsSettings = ConstructSettings<RateUsSettings>(RateUsSettings.ChildName);
 }

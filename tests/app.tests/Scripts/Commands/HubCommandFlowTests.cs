@@ -32,6 +32,11 @@ public sealed class HubCommandFlowTests
         ], table);
         Assert.All(processor.GetAllCommands(), c => Assert.True(c.Important));
         Assert.Equal($"ShowRateUsCommand_P50_CTryShowRateUs_RTrue_BFalse - {typeof(RateUsScreen)}", processor.GetAllCommands()[0].ToString());
+
+        // The store page comes from the shipped settings child "RateUs" of the general settings.
+        var rateUs = SettingsManager.GeneralSettings!.RateUsSettings!;
+        Assert.Same(rateUs, hub.App.Context!.Settings!.Get<_App.Hub.Games.Shared.RateUs.RateUsSettings>());
+        Assert.Equal("https://play.google.com/store/apps/details?id=" + Quillmar.Engine.Platform.Platform.PackageId, rateUs.StoreUrl);
     }
 
     [Fact]
