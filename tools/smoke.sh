@@ -78,4 +78,9 @@ rm -f out/tutorial.png
 run --screens-tutorial --fail-on-error --exit-when-active "ScreensDemo/Tutorial/Step1" --timeout 60 --screenshot out/tutorial.png
 [ -s out/tutorial.png ] || { echo "smoke: no screenshot at out/tutorial.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/tutorial.png --size 1280x720
+# The time sites stop answering a few seconds after start-up: the no-internet screen over the hub menu.
+rm -f out/no-internet.png
+run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
+[ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
 echo "smoke: ok"
