@@ -57,6 +57,11 @@ public abstract class WatchedCommand : Command
         {
             cancelled = true;
         }
+        catch (OperationCanceledException)
+        {
+            // A wait of the frame loop was called off (the program is ending): no failure, and the queue may go on.
+            Log.Info($"Command {CMDName()} stopped: its wait was cancelled.");
+        }
         catch (Exception error)
         {
             Log.Error($"Command {CMDName()} failed: {error}");
