@@ -32,6 +32,7 @@ public static class HubTemplates
         Add(OkDialog, BuildOkDialog);
         Add(NoInternet, BuildNoInternet);
         Add(Restart, BuildRestart);
+        PopupTemplates.Register(Add);
         Add(ThumbnailPrefix + "TicTacToe", () => BuildThumbnail("TicTacToe", downloadable: false));
         Add(ThumbnailPrefix + "VoriDu", () => BuildThumbnail("VoriDu", downloadable: false));
         Add(ThumbnailPrefix + "Coloring", () => BuildThumbnail("Coloring", downloadable: true));

@@ -19,6 +19,8 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
     public AssetReferenceAuto? RestartScreen;
     public AssetReferenceAuto? NoInternetScreen;
     public AssetReferenceAuto? HubMenuScreen;
+    public AssetReferenceAuto? OfferwallRewardScreen;
+    public AssetReferenceAuto? ParentLockPopup;
 
     private Dictionary<Type, AssetReference> m_ScreensData = [];
 
@@ -32,6 +34,8 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
             (typeof(RestartScreen), RestartScreen),
             (typeof(NoInternetScreen), NoInternetScreen),
             (typeof(HubMenuScreen), HubMenuScreen),
+            (typeof(OfferwallRewardScreen), OfferwallRewardScreen),
+            (typeof(ParentLockPopup), ParentLockPopup),
         };
         m_ScreensData = rows.Where(r => r.Template is not null).ToDictionary(r => r.Screen, r => r.Template!);
     }

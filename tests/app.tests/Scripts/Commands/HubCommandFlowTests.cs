@@ -153,3 +153,39 @@ public sealed class HubCommandFlowTests
         }
     }
 }
+
+/// <summary>The prompts the shipped screen table names, shown on the hub's holder.</summary>
+public sealed class HubPromptTests
+{
+    [Fact]
+    public void The_shipped_gate_and_reward_screens_open_over_the_hub_menu_and_work_with_taps()
+    {
+        using var hub = new HubHost();
+        hub.BootToMenu();
+        var holder = hub.Services.Get<global::Scripts.Initialization.ScreenHolderStack>()!;
+
+        var gate = holder.Show(ParentLockPopup.ID);
+        hub.Host.StepUntil(() => Objects.FindFirst<ParentLockPopup>() is { IsVisible: true } && !Holder(hub).IsProcessing, 5);
+        var popup = Objects.FindFirst<ParentLockPopup>()!;
+        var result = popup.WaitForResult();
+        Assert.Matches(@"^1[1-9] \+ [2-7]0 =$", popup.m_ProblemText!.Value);
+        Assert.False(popup.m_DeleteButton!.Object.ActiveSelf);
+        hub.Tap(popup.m_NumberButtons[popup.CorrectSolution / 10]);
+        Assert.True(popup.m_DeleteButton.Object.ActiveSelf);
+        hub.Tap(popup.m_NumberButtons[popup.CorrectSolution % 10]);
+        hub.Host.StepUntil(() => result.IsCompleted, 3);
+        Assert.True(Quillmar.Tests.Finished.Value(result));
+
+        hub.App.Context!.UserData!.Get<Quillmar.Framework.UserData.DataModules.CommonUserData>(null)!.OfferwallCreditsToAdd = 3;
+        holder.Show(OfferwallRewardScreen.ID);
+        hub.Host.StepUntil(() => Objects.FindFirst<OfferwallRewardScreen>() is { IsVisible: true } && !Holder(hub).IsProcessing, 5);
+        var reward = Objects.FindFirst<OfferwallRewardScreen>()!;
+        Assert.Equal("Congratulations, you have earned 3 credits!", reward.m_DescriptionText!.Value);
+        hub.Tap(reward.m_ConsumeButton!);
+        hub.Host.StepUntil(() => !reward.IsVisible, 3);
+        Assert.Equal(0, hub.App.Context.UserData.Get<Quillmar.Framework.UserData.DataModules.CommonUserData>(null)!.OfferwallCreditsToAdd);
+        Assert.True(hub.Menu!.IsVisible);
+    }
+
+    private static MainScreenHolder Holder(HubHost hub) => Objects.FindFirst<MainScreenHolder>()!;
+}
