@@ -15,24 +15,21 @@ namespace _App.Hub.Scripts.Commands;
 /// Shows the rate-us prompt and counts how it ended: a rating stops all later prompts, Later counts towards their
 /// limit. A rating of 4 or 5 stars offers the store page, which opens only behind the parental gate.
 /// </summary>
-public sealed class ShowRateUsCommand : WatchedCommand
+public sealed class ShowRateUsCommand : ScreenCommand<RateUsScreen>
 {
-    private IScreenHolder? m_ScreenHolder;
     private CommonUserData? m_CommonData;
     private SessionData? m_SesstionData;
     private RateUsSettings? m_RateSettings;
 
     public ShowRateUsCommand(int priority, HashString[] categories, ICondition? condition, bool repeatable, bool blocking, bool important)
-        : base(priority, categories, repeatable, blocking, important)
+        : base(priority, categories, condition, repeatable, blocking, important)
     {
-        Condition = condition;
     }
 
     public override void Initialize(IContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
         base.Initialize(context);
-        m_ScreenHolder = context.Services?.Get<IScreenHolder>();
         m_CommonData = context.UserData?.Get<CommonUserData>(null);
         m_SesstionData = context.UserData?.Get<SessionData>(null);
         m_RateSettings = context.Settings?.Get<RateUsSettings>() ?? DataAsset.Create<RateUsSettings>();
@@ -49,22 +46,9 @@ public sealed class ShowRateUsCommand : WatchedCommand
         new ConditionSessionNumber(ConditionCompare.GREAT_EQUALS, 2),
         new ConditionSessionTime(ConditionCompare.GREAT, 240));
 
-    public override string CMDName() => $"ShowScreen {typeof(RateUsScreen).FullName}";
-
-    public override Dictionary<string, object> DEBUG_GetJournalData()
-    {
-        var data = base.DEBUG_GetJournalData();
-        data["Screen"] = typeof(RateUsScreen).FullName!;
-        return data;
-    }
-
-    public override void ForceClose() => m_ScreenHolder?.Close(typeof(RateUsScreen));
-
-    public override string ToString() => $"{base.ToString()} - {typeof(RateUsScreen)}";
-
     protected override async Task RunAsync(CancellationToken cancellation)
     {
-        if (m_ScreenHolder is not { } holder)
+        if (ScreenHolder is not { } holder)
         {
             return;
         }

@@ -1,5 +1,8 @@
 using Quillmar.Engine;
 using Quillmar.Engine.Timing;
+using Quillmar.Framework.Conditions;
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Screens.Core;
 using Quillmar.Game.Commands;
 
 namespace _App.Hub.Scripts.Commands;
@@ -82,4 +85,40 @@ public abstract class WatchedCommand : Command
             Finish();
         }
     }
+}
+
+/// <summary>
+/// A watched command that shows one screen type on the scene's screen holder: its name, journal entry and forced
+/// close all name that screen.
+/// </summary>
+public abstract class ScreenCommand<TScreen> : WatchedCommand
+{
+    protected ScreenCommand(int priority, HashString[] categories, ICondition? condition, bool repeatable, bool blocking, bool important)
+        : base(priority, categories, repeatable, blocking, important)
+    {
+        Condition = condition;
+    }
+
+    /// <summary>The application's screen holder stack, or none.</summary>
+    protected IScreenHolder? ScreenHolder { get; private set; }
+
+    public override void Initialize(IContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        base.Initialize(context);
+        ScreenHolder = context.Services?.Get<IScreenHolder>();
+    }
+
+    public override string CMDName() => $"ShowScreen {typeof(TScreen).FullName}";
+
+    public override Dictionary<string, object> DEBUG_GetJournalData()
+    {
+        var data = base.DEBUG_GetJournalData();
+        data["Screen"] = typeof(TScreen).FullName!;
+        return data;
+    }
+
+    public override void ForceClose() => ScreenHolder?.Close(typeof(TScreen));
+
+    public override string ToString() => $"{base.ToString()} - {typeof(TScreen)}";
 }

@@ -5,20 +5,29 @@ using Quillmar.Framework.UserData.DataModules;
 
 namespace _App.Hub.Scripts.Conditions;
 
-/// <summary>Compares the player's session count (the saved statistics) with a number.</summary>
-public sealed class ConditionSessionNumber(ConditionCompare compare, int number) : ICondition, IInitializeWithContext<IContext>
+/// <summary>Compares a count kept in one player-data module with a number; false while the module is missing.</summary>
+public abstract class ModuleCountCondition<TModule>(ConditionCompare compare, int number) : ICondition, IInitializeWithContext<IContext>
+    where TModule : class
 {
     private readonly int m_Number = number;
     private readonly ConditionCompare m_Compare = compare;
-    private StatisticData? m_StatisticData;
+    private TModule? m_Module;
 
-    public void Initialize(IContext context) => m_StatisticData = context?.UserData?.Get<StatisticData>(null);
+    public void Initialize(IContext context) => m_Module = context?.UserData?.Get<TModule>(null);
 
     public void DeInitialize()
     {
     }
 
-    public bool IsTrue() => m_StatisticData is { } data && m_Compare.Compare(data.SessionCount, m_Number);
+    public bool IsTrue() => m_Module is { } module && m_Compare.Compare(Count(module), m_Number);
+
+    protected abstract int Count(TModule module);
+}
+
+/// <summary>Compares the player's session count (the saved statistics) with a number.</summary>
+public sealed class ConditionSessionNumber(ConditionCompare compare, int number) : ModuleCountCondition<StatisticData>(compare, number)
+{
+    protected override int Count(StatisticData module) => module.SessionCount;
 }
 
 /// <summary>Compares how often a screen was shown in this run with a number.</summary>
@@ -48,35 +57,15 @@ public sealed class ConditionSessionTime(ConditionCompare compare, int timeSecon
 }
 
 /// <summary>Compares how often the player rated the game with a number.</summary>
-public sealed class ConditionRateUsRated(ConditionCompare compare, int number) : ICondition, IInitializeWithContext<IContext>
+public sealed class ConditionRateUsRated(ConditionCompare compare, int number) : ModuleCountCondition<CommonUserData>(compare, number)
 {
-    private readonly int m_Number = number;
-    private readonly ConditionCompare m_Compare = compare;
-    private CommonUserData? m_CommonData;
-
-    public void Initialize(IContext context) => m_CommonData = context?.UserData?.Get<CommonUserData>(null);
-
-    public void DeInitialize()
-    {
-    }
-
-    public bool IsTrue() => m_CommonData is { } data && m_Compare.Compare(data.RateUsDialogRated, m_Number);
+    protected override int Count(CommonUserData module) => module.RateUsDialogRated;
 }
 
 /// <summary>Compares how often the rate-us prompt was put off with Later with a number.</summary>
-public sealed class ConditionRateUsShowed(ConditionCompare compare, int number) : ICondition, IInitializeWithContext<IContext>
+public sealed class ConditionRateUsShowed(ConditionCompare compare, int number) : ModuleCountCondition<CommonUserData>(compare, number)
 {
-    private readonly int m_Number = number;
-    private readonly ConditionCompare m_Compare = compare;
-    private CommonUserData? m_CommonData;
-
-    public void Initialize(IContext context) => m_CommonData = context?.UserData?.Get<CommonUserData>(null);
-
-    public void DeInitialize()
-    {
-    }
-
-    public bool IsTrue() => m_CommonData is { } data && m_Compare.Compare(data.RateUsDialogShowCount, m_Number);
+    protected override int Count(CommonUserData module) => module.RateUsDialogShowCount;
 }
 
 /// <summary>Whether the time service's online flag is the one given.</summary>

@@ -52,7 +52,8 @@ public static class HubTemplates
         }
     }
 
-    private static (SceneObject Root, T Screen) ScreenRoot<T>(string name, bool transparent)
+    /// <summary>A screen's root object filling its holder, with the screen and its canvas group.</summary>
+    internal static (SceneObject Root, T Screen) ScreenRoot<T>(string name, bool transparent)
         where T : Screen, new()
     {
         var root = HubUi.Fill(name, null).Object;

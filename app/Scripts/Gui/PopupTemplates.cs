@@ -32,11 +32,7 @@ public static class PopupTemplates
     private static (SceneObject Root, T Screen, RectangleTransform Panel) Popup<T>(string name, Vector2 panelSize)
         where T : Quillmar.Framework.Screens.Screen, new()
     {
-        var root = HubUi.Fill(name, null).Object;
-        var group = root.AddComponent<CanvasGroup>();
-        var screen = root.AddComponent<T>();
-        screen.CanvasGroup = group;
-        screen.IsTransparentScreen = true;
+        var (root, screen) = HubTemplates.ScreenRoot<T>(name, transparent: true);
         HubUi.Picture(HubUi.Fill("Dim", root.Transform), null, new Color(0.05f, 0.07f, 0.15f, 0.55f));
         var panel = HubUi.Place("Panel", root.Transform, Vector2.Zero, panelSize);
         HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
