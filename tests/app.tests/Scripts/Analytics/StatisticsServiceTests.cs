@@ -69,7 +69,15 @@ public sealed class StatisticsServiceTests
 
             Assert.Equal((sessions, seconds), (scene.Statistic.SessionCount, scene.Statistic.SessionTotalTime));
             var flush = platform.Flush();
-            scene.Host.StepUntil(() => flush.IsCompleted, 2);
+            // The sink appends on a worker: wait for it in real time, not in frames, so a busy machine cannot cut it short.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!flush.IsCompleted && DateTime.UtcNow < deadline)
+            {
+                scene.Host.Step();
+                Thread.Sleep(5);
+            }
+
+            Assert.True(flush.IsCompleted, "The analytics stand-in did not finish writing.");
             var file = platform.LocalAnalytics.Sink.FilePath;
             var lines = File.Exists(file) ? File.ReadAllLines(file) : [];
             Assert.Equal(sent, string.Join(" ", lines.Select(JObject.Parse).Where(l => (string?)l["call"] == "SetUserProperty").Select(l => $"{l["name"]}={l["value"]}")));
