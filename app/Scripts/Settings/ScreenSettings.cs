@@ -21,6 +21,10 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
     public AssetReferenceAuto? HubMenuScreen;
     public AssetReferenceAuto? OfferwallRewardScreen;
     public AssetReferenceAuto? ParentLockPopup;
+    public AssetReferenceAuto? WorldSelectionScreen;
+    public AssetReferenceAuto? LevelSelectionScreen;
+    public AssetReferenceAuto? WorldOfferScreen;
+    public AssetReferenceAuto? LevelFinishedScreen;
 
     private Dictionary<Type, AssetReference> m_ScreensData = [];
 
@@ -36,6 +40,10 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
             (typeof(HubMenuScreen), HubMenuScreen),
             (typeof(OfferwallRewardScreen), OfferwallRewardScreen),
             (typeof(ParentLockPopup), ParentLockPopup),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.WorldSelectionScreen), WorldSelectionScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.LevelSelectionScreen), LevelSelectionScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.WorldOfferScreen), WorldOfferScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.LevelFinishedScreen), LevelFinishedScreen),
         };
         m_ScreensData = rows.Where(r => r.Template is not null).ToDictionary(r => r.Screen, r => r.Template!);
     }
