@@ -1,4 +1,5 @@
 using _App.Hub.Games.Hub;
+using _App.Hub.Scripts.Analytics;
 using _App.Games.Common.Games.Scripts.Settings;
 using _App.Hub.Games.Shared.RateUs;
 using Quillmar.Engine.Serialization;
@@ -21,6 +22,7 @@ public sealed class SettingsManager : BaseSettingsManager
     private ScreenSettings? m_ScreenSettings;
     private AudioSystemSettings? m_AudioSettings;
     private AdsSettings? m_AdsSettings;
+    private AnalyticsSettingsCollection? m_AnalyticsSettings;
     private SceneSettingsCollection? m_SceneSettings;
     private AssetPackSettingsCollection? m_AssetPackSettings;
     private HubGameModuleSettingsCollection? m_HubGames;
@@ -34,6 +36,8 @@ public sealed class SettingsManager : BaseSettingsManager
     public static AudioSystemSettings? AudioSettings => Loaded?.m_AudioSettings;
 
     public static AdsSettings? AdsSettings => Loaded?.m_AdsSettings;
+
+    public static AnalyticsSettingsCollection? AnalyticsSettings => Loaded?.m_AnalyticsSettings;
 
     public static SceneSettingsCollection? SceneSettings => Loaded?.m_SceneSettings;
 
@@ -54,6 +58,7 @@ public sealed class SettingsManager : BaseSettingsManager
         m_ScreenSettings = ConstructSettings<ScreenSettings>("ScreenSettings");
         m_AudioSettings = ConstructSettings<AudioSystemSettings>("Music");
         m_AdsSettings = ConstructSettings<AdsSettings>("Ads");
+        m_AnalyticsSettings = ConstructSettings<AnalyticsSettingsCollection>(AnalyticsSettingsCollection.ChildName);
         m_SceneSettings = ConstructSettings<SceneSettingsCollection>("Scenes");
         m_AssetPackSettings = ConstructSettings<AssetPackSettingsCollection>("AssetDelivery");
         m_HubGames = ConstructSettings<HubGameModuleSettingsCollection>("HubGames");

@@ -15,7 +15,7 @@ namespace _App.Hub.Tests.Scripts.Commands;
 public sealed class HubCommandFlowTests
 {
     [Fact]
-    public void The_hub_registers_its_five_commands_with_their_priorities_categories_flags_and_journal_entries()
+    public void The_hub_registers_its_five_commands_with_their_priorities_categories_flags_and_journal_entries_and_its_settings_children()
     {
         using var hub = new HubHost();
         hub.BootToMenu();
@@ -37,6 +37,10 @@ public sealed class HubCommandFlowTests
         var rateUs = SettingsManager.GeneralSettings!.RateUsSettings!;
         Assert.Same(rateUs, hub.App.Context!.Settings!.Get<_App.Hub.Games.Shared.RateUs.RateUsSettings>());
         Assert.Equal("https://play.google.com/store/apps/details?id=" + Quillmar.Engine.Platform.Platform.PackageId, rateUs.StoreUrl);
+
+        // The attribution backend's settings are the child of the analytics settings.
+        var appsFlyer = SettingsManager.AnalyticsSettings!.AppsFlyer!;
+        Assert.Same(appsFlyer, Quillmar.Settings.BaseSettingsManager.Get<Quillmar.Framework.Analytics.AppsFlyer.AppsFlyerSettings>());
     }
 
     [Fact]
