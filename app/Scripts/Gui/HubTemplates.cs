@@ -34,6 +34,7 @@ public static class HubTemplates
         Add(OkDialog, BuildOkDialog);
         Add(NoInternet, BuildNoInternet);
         Add(Restart, BuildRestart);
+        PopupTemplates.Register(Add);
         Add(ThumbnailPrefix + "TicTacToe", () => BuildThumbnail("TicTacToe", downloadable: false));
         Add(ThumbnailPrefix + "VoriDu", () => BuildThumbnail("VoriDu", downloadable: false));
         Add(ThumbnailPrefix + "Coloring", () => BuildThumbnail("Coloring", downloadable: true));
@@ -41,7 +42,8 @@ public static class HubTemplates
 
     private static void Add(string location, Func<SceneObject> build) => MetaGameTemplates.RegisterCatalogued(location, build);
 
-    private static (SceneObject Root, T Screen) ScreenRoot<T>(string name, bool transparent)
+    /// <summary>A screen's root object filling its holder, with the screen and its canvas group.</summary>
+    internal static (SceneObject Root, T Screen) ScreenRoot<T>(string name, bool transparent)
         where T : Screen, new()
     {
         var root = HubUi.Fill(name, null).Object;

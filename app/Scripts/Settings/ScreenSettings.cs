@@ -19,6 +19,8 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
     public AssetReferenceAuto? RestartScreen;
     public AssetReferenceAuto? NoInternetScreen;
     public AssetReferenceAuto? HubMenuScreen;
+    public AssetReferenceAuto? OfferwallRewardScreen;
+    public AssetReferenceAuto? ParentLockPopup;
     public AssetReferenceAuto? WorldSelectionScreen;
     public AssetReferenceAuto? LevelSelectionScreen;
     public AssetReferenceAuto? WorldOfferScreen;
@@ -36,6 +38,8 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
             (typeof(RestartScreen), RestartScreen),
             (typeof(NoInternetScreen), NoInternetScreen),
             (typeof(HubMenuScreen), HubMenuScreen),
+            (typeof(OfferwallRewardScreen), OfferwallRewardScreen),
+            (typeof(ParentLockPopup), ParentLockPopup),
             (typeof(_App.Games.Common.Games.Scripts.Gui.WorldSelectionScreen), WorldSelectionScreen),
             (typeof(_App.Games.Common.Games.Scripts.Gui.LevelSelectionScreen), LevelSelectionScreen),
             (typeof(_App.Games.Common.Games.Scripts.Gui.WorldOfferScreen), WorldOfferScreen),
