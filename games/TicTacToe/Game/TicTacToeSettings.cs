@@ -3,6 +3,8 @@ using _App.Games.TicTacToe.Rules;
 using _App.Hub.Games.Shared.UI;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Serialization;
+using Quillmar.Framework.AssetLoading;
+using Quillmar.Framework.Screens;
 using Quillmar.Framework.Services;
 using Quillmar.Framework.UserData;
 using Quillmar.GameLoop;
@@ -17,11 +19,14 @@ public sealed class TicTacToeSettings : GameModuleSetting
 {
     public const string GeneralSettingsName = "GeneralSettings";
     public const string AISettingsName = "AI";
+    public const string ScreensName = "Screens";
 
     [Serialized]
     private TicTacToeGeneralSettings? m_GeneralSettings;
 
     public TicTacToeAISettingCollection? AISettings;
+
+    public TicTacToeScreenSettings? Screens;
 
     public TicTacToeGeneralSettings? GeneralSettings => m_GeneralSettings;
 
@@ -31,6 +36,7 @@ public sealed class TicTacToeSettings : GameModuleSetting
     {
         m_GeneralSettings = ConstructSettings<TicTacToeGeneralSettings>(GeneralSettingsName);
         AISettings = ConstructSettings<TicTacToeAISettingCollection>(AISettingsName);
+        Screens = ConstructSettings<TicTacToeScreenSettings>(ScreensName);
     }
 }
 
@@ -126,4 +132,33 @@ public sealed class TicTacToeData : DataModule
 public sealed class TicTacToeDataLoader : DataModuleLoader
 {
     public override DataModule? GetDataModule(int version) => version == 1 ? new TicTacToeData() : null;
+}
+
+/// <summary>The game's screen table (the module's child "Screens"): the template of each tic-tac-toe screen by class.</summary>
+[SerializableType("TicTacToeScreenSettings")]
+public sealed class TicTacToeScreenSettings : SettingObject, IScreenSettingsAssetBundleLoader
+{
+    public AssetReferenceAuto? MainMenuScreen;
+    public AssetReferenceAuto? BoardConfigSelectionScreen;
+    public AssetReferenceAuto? DifficultySelectionScreen;
+    public AssetReferenceAuto? GameScreen;
+    public AssetReferenceAuto? GameOverPopup;
+
+    private Dictionary<Type, AssetReference> m_Screens = [];
+
+    public override void Initialize(string parentName, SettingContext settingContext)
+    {
+        base.Initialize(parentName, settingContext);
+        var rows = new (Type Screen, AssetReference? Template)[]
+        {
+            (typeof(UI.Screens.TicTacToeMainMenuScreen), MainMenuScreen),
+            (typeof(UI.Screens.BoardConfigSelectionScreen), BoardConfigSelectionScreen),
+            (typeof(UI.Screens.DifficultySelectionScreen), DifficultySelectionScreen),
+            (typeof(UI.Screens.TicTacToeGameScreen), GameScreen),
+            (typeof(UI.Screens.GameOverPopup), GameOverPopup),
+        };
+        m_Screens = rows.Where(r => r.Template is not null).ToDictionary(r => r.Screen, r => r.Template!);
+    }
+
+    public AssetReference? GetScreenAsset(Type type, string? templateKey) => m_Screens.GetValueOrDefault(type);
 }

@@ -110,7 +110,9 @@ public sealed class ScoreBoardWidget : ScreenWidget
     public Image? GetOpponentImage(Player player) => ReferenceEquals(player, m_FirstPlayer) ? m_OpponentImage : m_PlayerImage;
 
     public RectangleTransform? GetImageTransform(Player player) =>
-        ReferenceEquals(player, m_FirstPlayer) ? m_PlayerImageTransform : m_OpponentImageTransform;
+        ReferenceEquals(player, m_FirstPlayer)
+            ? m_PlayerImageTransform ??= m_PlayerImage?.Object.RectTransform
+            : m_OpponentImageTransform ??= m_OpponentImage?.Object.RectTransform;
 
     public Color GetUnderlineColor(Player player) =>
         player?.Symbol == Symbol.X ? m_XSymbolUnderlineColor : m_OSymbolUnderlineColor;
