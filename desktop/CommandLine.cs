@@ -15,6 +15,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Start in the screens demo and let it tap through itself.</summary>
     public bool ScreensTour { get; init; }
 
+    /// <summary>Start straight in tic-tac-toe, on its own start-up.</summary>
+    public bool TicTacToe { get; init; }
+
     /// <summary>Start in the screens demo with its tutorial running.</summary>
     public bool ScreensTutorial { get; init; }
 
@@ -54,6 +57,7 @@ public static class CommandLine
           --fail-on-error         exit with 1 when errors were logged
           --tap PATH@S            tap the object at PATH once S seconds passed and it is active (repeatable)
           --screens-tour          start in the screens demo and play its tour by itself
+          --tictactoe             start straight in tic-tac-toe
           --screens-tutorial      start in the screens demo with its tutorial running
           --help                  show this text
         """;
@@ -71,6 +75,7 @@ public static class CommandLine
         var taps = new List<ScheduledTap>();
         double? timeout = null;
         var screensTour = false;
+        var ticTacToe = false;
         var screensTutorial = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -90,6 +95,7 @@ public static class CommandLine
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
+                "--tictactoe" => Flag(inline, name, () => ticTacToe = true),
                 "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
@@ -126,6 +132,7 @@ public static class CommandLine
         return new CommandLineResult(options, false, null)
         {
             ScreensTour = screensTour,
+            TicTacToe = ticTacToe,
             ScreensTutorial = screensTutorial,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,

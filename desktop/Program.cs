@@ -55,6 +55,11 @@ public static class Program
         {
             ScreensDemo.ScreensDemoDefinition.UseTourStart(options);
         }
+        else if (parsed.TicTacToe)
+        {
+            _App.Games.TicTacToe.Game.TicTacToeStandalone.Register(options.Seed ?? 7);
+            options.StartScene = _App.Games.TicTacToe.Game.TicTacToeStandalone.SceneName;
+        }
         else if (parsed.ScreensTutorial)
         {
             ScreensDemo.ScreensDemoDefinition.UseTutorialStart(options);

@@ -110,6 +110,8 @@ public static class TicTacToeTemplates
     private static Button Tappable(string name, Transform parent, string art, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var button = HubUi.BigButton(name, parent, art, position, size, null, anchor);
+        // The shipped buttons are nine-sliced: their rims keep their thickness at any size.
+        button.Object.GetComponent<Image>()!.Type = ImageType.Sliced;
         button.Object.AddComponent<TapFeedback>().m_Button = button;
         return button;
     }
@@ -216,7 +218,9 @@ public static class TicTacToeTemplates
         screen.m_ButtonsLayout = column;
 
         var template = HubUi.Place("DifficultyButton", root.Transform, Vector2.Zero, new Vector2(540, 150));
-        HubUi.Picture(template, Buttons + "ButtonBlue").PreserveAspect = false;
+        var face = HubUi.Picture(template, Buttons + "ButtonBlue");
+        face.PreserveAspect = false;
+        face.Type = ImageType.Sliced;
         var button = template.Object.AddComponent<Button>();
         template.Object.AddComponent<TapFeedback>().m_Button = button;
         var widget = template.Object.AddComponent<TicTacToeButton>();
@@ -236,16 +240,16 @@ public static class TicTacToeTemplates
         screen.m_ButtonBack = BackButton(root.Transform);
         screen.m_BoardWidget = Board(root.Transform);
         screen.m_ScoreBoardWidget = ScoreBoard(root.Transform);
-        screen.m_ButtonUndo = IconButton("Undo", root.Transform, "ButtonGreen", "Undo", new Vector2(400, -220));
-        screen.m_ButtonUnlock = IconButton("Unlock", root.Transform, "ButtonGrey", "Lock", new Vector2(400, -220));
+        screen.m_ButtonUndo = IconButton("Undo", root.Transform, "ButtonGreen", "Undo", new Vector2(430, -210));
+        screen.m_ButtonUnlock = IconButton("Unlock", root.Transform, "ButtonGrey", "Lock", new Vector2(430, -210));
         screen.m_ButtonUnlock.Object.SetActive(false);
         return root;
     }
 
     private static BoardWidget Board(Transform parent)
     {
-        var rect = HubUi.Place("Board", parent, new Vector2(-170, -30), new Vector2(620, 620));
-        HubUi.Picture(HubUi.Place("Panel", rect, Vector2.Zero, new Vector2(660, 660)), Art + "BoardPanel").PreserveAspect = false;
+        var rect = HubUi.Place("Board", parent, new Vector2(-100, -25), new Vector2(600, 600));
+        HubUi.Picture(HubUi.Place("Panel", rect, Vector2.Zero, new Vector2(640, 640)), Art + "BoardPanel").PreserveAspect = false;
         var tiles = HubUi.Fill("Tiles", rect);
         var grid = tiles.Object.AddComponent<GridLayout>();
         grid.ChildAlignment = TextAlignment.MiddleCenter;
@@ -328,13 +332,15 @@ public static class TicTacToeTemplates
 
     private static ScoreBoardWidget ScoreBoard(Transform parent)
     {
-        var rect = HubUi.Place("ScoreBoard", parent, new Vector2(400, 90), new Vector2(440, 360));
+        var rect = HubUi.Place("ScoreBoard", parent, new Vector2(430, 90), new Vector2(380, 340));
         HubUi.Picture(rect, "Art/Shared/Panels/Panel").PreserveAspect = false;
         var widget = rect.Object.AddComponent<ScoreBoardWidget>();
-        widget.m_PlayerImage = Avatar(rect, "Player", new Vector2(-130, 60));
-        widget.m_OpponentImage = Avatar(rect, "Opponent", new Vector2(130, 60));
-        widget.m_Score = HubUi.Label(HubUi.Place("Score", rect, new Vector2(0, 60), new Vector2(140, 90)), "Text", "0:0", 64);
-        var underline = HubUi.Place("UnderGlow", rect, new Vector2(-130, -35), new Vector2(150, 26));
+        // Pivots on the inner edges: the underline, pushed outward from an image's pivot by half its width, lies
+        // under the image's middle.
+        widget.m_PlayerImage = Avatar(rect, "Player", new Vector2(-50, 60), 1f);
+        widget.m_OpponentImage = Avatar(rect, "Opponent", new Vector2(50, 60), 0f);
+        widget.m_Score = HubUi.Label(HubUi.Place("Score", rect, new Vector2(0, 60), new Vector2(100, 90)), "Text", "0:0", 64);
+        var underline = HubUi.Place("UnderGlow", rect, new Vector2(-110, -25), new Vector2(150, 26));
         var glow = HubUi.Picture(underline, Art + "Underline");
         glow.PreserveAspect = false;
         glow.Type = ImageType.Sliced;
@@ -343,16 +349,18 @@ public static class TicTacToeTemplates
         material.m_Image = glow;
         widget.m_UnderGlow = underline;
         widget.m_UnderlineDynamicMaterial = material;
-        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -110), new Vector2(400, 70));
-        widget.m_SymbolsToWinWidget.m_SymbolSize = 60;
+        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -100), new Vector2(340, 70));
+        widget.m_SymbolsToWinWidget.m_SymbolSize = 48;
         widget.m_HumanAvatars = [HubUi.Art(Art + "AvatarChild1"), HubUi.Art(Art + "AvatarChild2")];
         widget.m_ComputerAvatar = HubUi.Art(Art + "AvatarComputer");
         return widget;
     }
 
-    private static Image Avatar(Transform parent, string name, Vector2 position)
+    private static Image Avatar(Transform parent, string name, Vector2 position, float pivotX)
     {
-        var image = HubUi.Picture(HubUi.Place(name, parent, position, new Vector2(130, 130)), Art + "AvatarChild1");
+        var rect = HubUi.Place(name, parent, position, new Vector2(120, 120));
+        rect.Pivot = new Vector2(pivotX, 0.5f);
+        var image = HubUi.Picture(rect, Art + "AvatarChild1");
         image.RaycastTarget = false;
         return image;
     }
