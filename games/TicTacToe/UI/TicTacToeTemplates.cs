@@ -100,7 +100,9 @@ public static class TicTacToeTemplates
         screen.IsTransparentScreen = transparent;
         if (!transparent)
         {
-            HubUi.Picture(HubUi.Fill("Background", root.Transform), "Art/Shared/Loading/Background").PreserveAspect = false;
+            var background = HubUi.Picture(HubUi.Fill("Background", root.Transform), "Art/Shared/Loading/Background");
+            background.PreserveAspect = false;
+            background.RaycastTarget = false;
         }
 
         return (root, screen);
@@ -249,7 +251,9 @@ public static class TicTacToeTemplates
     private static BoardWidget Board(Transform parent)
     {
         var rect = HubUi.Place("Board", parent, new Vector2(-100, -25), new Vector2(600, 600));
-        HubUi.Picture(HubUi.Place("Panel", rect, Vector2.Zero, new Vector2(640, 640)), Art + "BoardPanel").PreserveAspect = false;
+        var panel = HubUi.Picture(HubUi.Place("Panel", rect, Vector2.Zero, new Vector2(640, 640)), Art + "BoardPanel");
+        panel.PreserveAspect = false;
+        panel.RaycastTarget = false;
         var tiles = HubUi.Fill("Tiles", rect);
         var grid = tiles.Object.AddComponent<GridLayout>();
         grid.ChildAlignment = TextAlignment.MiddleCenter;
@@ -267,6 +271,7 @@ public static class TicTacToeTemplates
         var background = HubUi.Fill("Face", rect);
         background.OffsetMin = new Vector2(6, 6);
         background.OffsetMax = new Vector2(-6, -6);
+        // The face takes the taps for the tile's button.
         HubUi.Picture(background, Art + "Cell").PreserveAspect = false;
         var tile = rect.Object.AddComponent<TileWidget>();
         tile.m_Button = rect.Object.AddComponent<Button>();
@@ -333,7 +338,9 @@ public static class TicTacToeTemplates
     private static ScoreBoardWidget ScoreBoard(Transform parent)
     {
         var rect = HubUi.Place("ScoreBoard", parent, new Vector2(430, 90), new Vector2(380, 340));
-        HubUi.Picture(rect, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        var panel = HubUi.Picture(rect, "Art/Shared/Panels/Panel");
+        panel.PreserveAspect = false;
+        panel.RaycastTarget = false;
         var widget = rect.Object.AddComponent<ScoreBoardWidget>();
         // Pivots on the inner edges: the underline, pushed outward from an image's pivot by half its width, lies
         // under the image's middle.

@@ -38,6 +38,7 @@ public sealed class TicTacToeGameScreen
     public float m_BoardResetAnimationSeconds = 1f;
 
     private TicTacToeGameManager? m_GameManager;
+    private TicTacToeEngine? m_Engine;
     private TicTacToeGeneralSettings? m_GeneralSettings;
     private RectangleTransform? m_BoardWidgetTranform;
     private RectangleTransform? m_ScreenTransform;
@@ -60,6 +61,7 @@ public sealed class TicTacToeGameScreen
         m_GeneralSettings = context.Settings?.Get<TicTacToeGeneralSettings>();
         m_GameManager = context.Services?.Get<TicTacToeGameManager>()
             ?? throw new InvalidOperationException("The tic-tac-toe game screen needs the scene's TicTacToeGameManager.");
+        m_Engine = context.Services.Get<TicTacToeEngine>();
         m_BoardWidgetTranform = m_BoardWidget?.Object.RectTransform;
         m_ScreenTransform = Object.RectTransform;
         m_GameManager.RoundEnd += OnRoundEnd;
@@ -213,7 +215,8 @@ public sealed class TicTacToeGameScreen
     {
         if (m_ButtonUndo is { } undo)
         {
-            var can = m_GameManager is { CanUndo: true } && !m_RoundEnding;
+            // Offered only when there is something to take back: two moves of this round.
+            var can = m_GameManager is { CanUndo: true } && !m_RoundEnding && (m_Engine?.History.Count ?? 3) >= 3;
             undo.Interactable = can;
             if (undo.Object.GetComponent<Image>() is { } picture)
             {

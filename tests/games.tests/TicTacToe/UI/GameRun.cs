@@ -118,5 +118,129 @@ internal sealed class GameRun : IDisposable
     public void WaitForPerson(double seconds = 5) =>
         Host.StepUntil(() => Flow is { IsRunning: true, CurrentTurnPlayer.PlayerType: _App.Games.TicTacToe.Rules.PlayerType.Human, IsAIMovePending: false }, seconds);
 
+    public _App.Games.TicTacToe.Rules.TicTacToeEngine Engine => (_App.Games.TicTacToe.Rules.TicTacToeEngine)Scene.Context!.Services!.Get(typeof(_App.Games.TicTacToe.Rules.TicTacToeEngine))!;
+
+    /// <summary>
+    /// Plays the person's moves against the computer until the round ends; returns once the round-end sequence has
+    /// shown the popup.
+    /// </summary>
+    public GameOverPopup PlayRoundAgainstComputer(PersonPlay play)
+    {
+        var person = Flow.Players[0];
+        for (var move = 0; move < 9 && Flow.IsRunning; move++)
+        {
+            WaitForPersonOrEnd();
+            if (!Flow.IsRunning)
+            {
+                break;
+            }
+
+            var (x, y) = Search.Choose(Engine.CurrentBoardState, person.Symbol, play);
+            TapTile(x, y);
+        }
+
+        return WaitFor<GameOverPopup>(10);
+    }
+
+    public void WaitForPersonOrEnd(double seconds = 5) =>
+        Host.StepUntil(() => !Flow.IsRunning || Flow is { CurrentTurnPlayer.PlayerType: _App.Games.TicTacToe.Rules.PlayerType.Human, IsAIMovePending: false }, seconds);
+
+    public int SymbolsShown()
+    {
+        var count = 0;
+        for (var x = 0; x < Board.Columns; x++)
+        {
+            for (var y = 0; y < Board.Columns; y++)
+            {
+                count += Board.GetTile(x, y)!.HasSymbol ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>How the scripted person picks a tile on a 3 × 3 board.</summary>
+public enum PersonPlay
+{
+    /// <summary>Never loses: the best tile by a full search.</summary>
+    Perfect,
+
+    /// <summary>The first free tile, row by row: easy prey.</summary>
+    FirstFree,
+}
+
+/// <summary>A full search of the 3 × 3 game, to script the person's taps.</summary>
+internal static class Search
+{
+    private static readonly int[][] s_Lines =
+    [
+        [0, 1, 2], [3, 4, 5], [6, 7, 8], [0, 3, 6], [1, 4, 7], [2, 5, 8], [0, 4, 8], [2, 4, 6],
+    ];
+
+    public static (int X, int Y) Choose(_App.Games.TicTacToe.Rules.BoardState board, _App.Games.TicTacToe.Rules.Symbol me, PersonPlay play)
+    {
+        var cells = new _App.Games.TicTacToe.Rules.Symbol[9];
+        for (var i = 0; i < 9; i++)
+        {
+            cells[i] = board[i % 3, i / 3].Symbol;
+        }
+
+        if (play == PersonPlay.FirstFree)
+        {
+            var free = Array.FindIndex(cells, c => c == _App.Games.TicTacToe.Rules.Symbol.None);
+            return (free % 3, free / 3);
+        }
+
+        var best = -1;
+        var bestScore = int.MinValue;
+        for (var i = 0; i < 9; i++)
+        {
+            if (cells[i] != _App.Games.TicTacToe.Rules.Symbol.None)
+            {
+                continue;
+            }
+
+            cells[i] = me;
+            var score = -Negamax(cells, Other(me));
+            cells[i] = _App.Games.TicTacToe.Rules.Symbol.None;
+            if (score > bestScore)
+            {
+                (best, bestScore) = (i, score);
+            }
+        }
+
+        return (best % 3, best / 3);
+    }
+
+    private static _App.Games.TicTacToe.Rules.Symbol Other(_App.Games.TicTacToe.Rules.Symbol s) => s == _App.Games.TicTacToe.Rules.Symbol.O ? _App.Games.TicTacToe.Rules.Symbol.X : _App.Games.TicTacToe.Rules.Symbol.O;
+
+    // The score for the side to move: 1 a win, 0 a draw, −1 a loss (quicker wins first through the depth bonus).
+    private static int Negamax(_App.Games.TicTacToe.Rules.Symbol[] cells, _App.Games.TicTacToe.Rules.Symbol toMove)
+    {
+        foreach (var line in s_Lines)
+        {
+            if (cells[line[0]] != _App.Games.TicTacToe.Rules.Symbol.None && cells[line[0]] == cells[line[1]] && cells[line[1]] == cells[line[2]])
+            {
+                return cells[line[0]] == toMove ? 10 : -10;
+            }
+        }
+
+        var best = int.MinValue;
+        for (var i = 0; i < 9; i++)
+        {
+            if (cells[i] != _App.Games.TicTacToe.Rules.Symbol.None)
+            {
+                continue;
+            }
+
+            cells[i] = toMove;
+            best = Math.Max(best, -Negamax(cells, Other(toMove)) * 9 / 10);
+            cells[i] = _App.Games.TicTacToe.Rules.Symbol.None;
+        }
+
+        return best == int.MinValue ? 0 : best;
+    }
 }
