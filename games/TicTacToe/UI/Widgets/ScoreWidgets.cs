@@ -91,7 +91,7 @@ public sealed class ScoreBoardWidget : ScreenWidget
         {
             Fade(image, 1f, m_UnderGlowMovementDuration);
             Fade(other, m_OpponentFadeValue, m_UnderGlowMovementDuration);
-            m_UnderlineDynamicMaterial?.DoColor(colour, m_UnderGlowMovementDuration);
+            m_UnderlineDynamicMaterial?.DoColor(colour, m_UnderGlowMovementDuration).Play();
             underline.TweenAnchoredPositionX(x, m_UnderGlowMovementDuration).Play();
             return;
         }
