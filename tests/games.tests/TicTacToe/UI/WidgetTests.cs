@@ -131,7 +131,7 @@ public sealed class WidgetTests : IDisposable
         m_Host.StepSeconds(0.6);
         Assert.Equal(-260f, underline.AnchoredPosition.x, 0.5f);
         Assert.Equal((1f, 0.5f), (widget.m_PlayerImage.Opacity, widget.m_OpponentImage.Opacity));
-        Assert.Equal(widget.m_OSymbolUnderlineColor, widget.m_UnderlineDynamicMaterial!.Color);
+        Assert.Equal(widget.m_OSymbolUnderlineColor.ToString(), widget.m_UnderlineDynamicMaterial!.Color.ToString());
     }
 
     [Fact]
@@ -276,6 +276,12 @@ public sealed class WidgetTests : IDisposable
         material.m_Image = HubUi.Picture(underline, null);
         widget.m_UnderlineDynamicMaterial = material;
         widget.m_SymbolsToWinWidget = SymbolsRow();
+        widget.m_SymbolsToWinWidget.Transform.SetParent(rect, keepWorldPlacement: false);
+        widget.m_SymbolsToWinWidget.m_SymbolTemplate!.Transform.SetParent(rect, keepWorldPlacement: false);
+        // Used as the screens use it: a copy of a built template.
+        rect.Object.SetActive(false);
+        widget = Objects.Instantiate(rect.Object, m_Root).GetComponent<ScoreBoardWidget>()!;
+        widget.Object.SetActive(true);
         var first = new Player { Name = "Player", Symbol = Symbol.O };
         var second = new Player { Name = "Opponent", Symbol = Symbol.X, PlayerType = PlayerType.AI };
         widget.Initialize(first, second, 3);
