@@ -309,17 +309,7 @@ public static class TicTacToeTemplates
         var tip = HubUi.Place("Sparkles", line, Vector2.Zero, new Vector2(10, 10), new Vector2(1f, 0.5f));
         var sparkles = tip.Object.AddComponent<ParticleEmitter>();
         sparkles.PlayOnBegin = false;
-        sparkles.Looping = true;
-        sparkles.Rate = 40f;
-        sparkles.StartLifetime = new ParticleRange(0.5f, 0.9f);
-        sparkles.StartSpeed = new ParticleRange(60f, 160f);
-        sparkles.StartSize = new ParticleRange(22f, 40f);
-        sparkles.StartRotation = new ParticleRange(0f, 360f);
-        sparkles.Shape = ParticleShape.Circle;
-        sparkles.ShapeRadius = 20f;
-        sparkles.Space = ParticleSpace.World;
         sparkles.Texture = HubUi.Art(Art + "SparkleBlue")?.Texture;
-        sparkles.Bursts.Add(new ParticleBurst(0f, 12));
 
         var changer = holder.Object.AddComponent<SpriteChanger>();
         changer.m_BlueSprites = [HubUi.Art(Art + "WinLineBlue"), HubUi.Art(Art + "SparkleBlue")];

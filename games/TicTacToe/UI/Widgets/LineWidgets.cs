@@ -164,6 +164,12 @@ public sealed class StreakWidget : Component
     public SpriteChanger? m_SpriteChanges;
     public ParticleEmitter? m_Sparkles;
 
+    /// <summary>The sparkles' look, in canvas units, given to the emitter when the line is made.</summary>
+    public Vector2 m_SparkleSize = new(22f, 40f);
+    public Vector2 m_SparkleSpeed = new(60f, 160f);
+    public Vector2 m_SparkleLifetime = new(0.5f, 0.9f);
+    public float m_SparkleRate = 40f;
+
     private Action? m_WinLineAnimationFinished;
     private Tween? m_Animation;
 
@@ -218,6 +224,21 @@ public sealed class StreakWidget : Component
     protected override void OnCreate()
     {
         m_SpriteChanges ??= Object.GetComponent<SpriteChanger>();
+        if (m_Sparkles is { } sparkles)
+        {
+            sparkles.PlayOnBegin = false;
+            sparkles.Looping = true;
+            sparkles.Rate = m_SparkleRate;
+            sparkles.StartLifetime = new ParticleRange(m_SparkleLifetime.x, m_SparkleLifetime.y);
+            sparkles.StartSpeed = new ParticleRange(m_SparkleSpeed.x, m_SparkleSpeed.y);
+            sparkles.StartSize = new ParticleRange(m_SparkleSize.x, m_SparkleSize.y);
+            sparkles.StartRotation = new ParticleRange(0f, 360f);
+            sparkles.Shape = ParticleShape.Circle;
+            sparkles.ShapeRadius = 20f;
+            sparkles.Bursts.Clear();
+            sparkles.Bursts.Add(new ParticleBurst(0f, 12));
+        }
+
         if (m_LineRender?.m_Line is { } line)
         {
             line.Object.SetActive(false);
