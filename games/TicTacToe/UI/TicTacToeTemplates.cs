@@ -186,8 +186,8 @@ public static class TicTacToeTemplates
         cell.Object.SetActive(false);
         widget.m_CellTemplate = cell;
 
-        widget.m_BoardSizeText = HubUi.Label(HubUi.Place("Size", rect, new Vector2(0, -130), new Vector2(300, 50)), "Text", string.Empty, 40);
-        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -185), new Vector2(300, 60));
+        widget.m_BoardSizeText = HubUi.Label(HubUi.Place("Size", rect, new Vector2(0, -118), new Vector2(300, 50)), "Text", string.Empty, 40);
+        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -165), new Vector2(300, 60));
         return widget;
     }
 

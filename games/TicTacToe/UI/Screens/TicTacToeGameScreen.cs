@@ -109,6 +109,7 @@ public sealed class TicTacToeGameScreen
         // The computer's turn, a filled tile or no round running: the tile says "not now".
         if (tile is not null)
         {
+            GameSounds.Play(GameSounds.Tap);
             GameSounds.Wobble(tile.Transform);
         }
     }

@@ -38,19 +38,20 @@ public static class GameSounds
     }
 }
 
-/// <summary>Makes every tap on its button answer with the tap sound and a press scale.</summary>
+/// <summary>Makes every tap on its button answer: the tap sound with a press scale, or with a wobble while it is dimmed.</summary>
 public sealed class TapFeedback : Component, IPointerClickReceiver
 {
     public Button? m_Button;
 
     public void OnPointerClick(PointerEvent e)
     {
+        GameSounds.Play(GameSounds.Tap);
         if (m_Button is { Interactable: false })
         {
+            GameSounds.Wobble(Transform);
             return;
         }
 
-        GameSounds.Play(GameSounds.Tap);
         GameSounds.PressScale(Transform);
     }
 
