@@ -28,6 +28,12 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     public IReadOnlyList<ScheduledTap> Taps { get; init; } = [];
     /// <summary>The gallery panel shown at start, for screenshots of it.</summary>
     public string? Panel { get; init; }
+
+    /// <summary>Start in the engine's widget gallery instead of the hub.</summary>
+    public bool Gallery { get; init; }
+
+    /// <summary>Ask the real probe and time sites over the network instead of the local stand-in.</summary>
+    public bool Online { get; init; }
 }
 
 /// <summary>A tap the program makes by itself: on the object at <paramref name="Path"/> once <paramref name="Seconds"/> of real time passed.</summary>
@@ -53,12 +59,14 @@ public static class CommandLine
           --fixed-delta S         advance every frame by exactly S seconds
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
-          --panel NAME            open the gallery's panel NAME at start (Effects)
+          --panel NAME            open the gallery's panel NAME at start (Effects); implies --gallery
+          --gallery               start in the engine's widget gallery instead of the hub
+          --online                ask the real internet probe and time sites instead of the local stand-in
           --fail-on-error         exit with 1 when errors were logged
           --tap PATH@S            tap the object at PATH once S seconds passed and it is active (repeatable)
-          --screens-tour          start in the screens demo and play its tour by itself
+          --screens-tour          start in the screens demo and play its tour by itself; implies --gallery
+          --screens-tutorial      start in the screens demo with its tutorial running; implies --gallery
           --tictactoe             start straight in tic-tac-toe
-          --screens-tutorial      start in the screens demo with its tutorial running
           --help                  show this text
         """;
 
@@ -75,6 +83,7 @@ public static class CommandLine
         var taps = new List<ScheduledTap>();
         double? timeout = null;
         var screensTour = false;
+        bool gallery = false, online = false;
         var ticTacToe = false;
         var screensTutorial = false;
         for (int i = 0; i < args.Count; i++)
@@ -95,6 +104,8 @@ public static class CommandLine
                 "--mute" => Flag(inline, name, () => options.Mute = true),
                 "--fail-on-error" => Flag(inline, name, () => options.FailOnError = true),
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
+                "--gallery" => Flag(inline, name, () => gallery = true),
+                "--online" => Flag(inline, name, () => online = true),
                 "--tictactoe" => Flag(inline, name, () => ticTacToe = true),
                 "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
@@ -124,6 +135,11 @@ public static class CommandLine
             }
         }
 
+        if (online && webRoutes != null)
+        {
+            return new CommandLineResult(null, false, "--online and --web-routes both say where web requests go; give one.");
+        }
+
         if (timeout != null && exitWhenActive == null)
         {
             return new CommandLineResult(null, false, "--timeout only applies with --exit-when-active.");
@@ -139,6 +155,8 @@ public static class CommandLine
             WebRoutesPath = webRoutes,
             Taps = taps,
             Panel = panel,
+            Gallery = gallery || panel != null || screensTour || screensTutorial,
+            Online = online,
         };
     }
 

@@ -1,3 +1,5 @@
+using _App.Hub.Scripts.Gui.Scenes;
+using _App.Hub.Scripts.Settings;
 using Hub.Desktop.TestScene;
 using Quillmar.Engine;
 using Quillmar.Engine.Assets;
@@ -11,12 +13,16 @@ using Quillmar.Engine.Timing;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Game.Placeholder;
 using Quillmar.Platform.AssetDelivery;
+using Quillmar.Platform.Web;
 
 namespace Hub.Desktop;
 
 /// <summary>Entry point of the desktop program: reads the options, then runs the engine in a window.</summary>
 public static class Program
 {
+    /// <summary>Longest wait, once the awaited object is active, for running tweens to end before quitting.</summary>
+    private const double SettleSeconds = 1.0;
+
     /// <summary>Largest routes file read; canned answers for a run are a few kilobytes.</summary>
     private const long RoutesFileMaxBytes = 16L * 1024 * 1024;
 
@@ -65,13 +71,26 @@ public static class Program
             ScreensDemo.ScreensDemoDefinition.UseTutorialStart(options);
         }
 
+        // Outside addresses are answered on this machine unless the run asks for the network or canned routes.
+        if (parsed.WebRoutesPath is null && !parsed.Online)
+        {
+            WebRequest.Transport = LocalOnline();
+        }
+
         // Engine code decodes PNGs, sounds and fonts through these.
         Codecs.Image = RaylibCodecs.Instance;
         Codecs.Audio = RaylibCodecs.Instance;
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
 
-        RegisterStartScenes(options, parsed.Panel);
+        if (parsed.Gallery)
+        {
+            RegisterStartScenes(options, parsed.Panel);
+        }
+        else
+        {
+            RegisterHub(options);
+        }
 
         var tapping = parsed.Taps.Count > 0 ? new TappingBackend(new RaylibBackend(), parsed.Taps) : null;
         using var host = new EngineHost(tapping ?? (IBackend)new RaylibBackend(), options);
@@ -86,8 +105,9 @@ public static class Program
             return 1;
         }
 
-        // The store lies in the user data folder, which the host has just set from the options.
-        AssetPackPlatforms.Current = LocalAssetPackStore.FromSettings(null);
+        // The store lies in the user data folder, which the host has just set from the options; the colouring book's
+        // pack is put there from the shipped art, so its first download is a real one.
+        AssetPackPlatforms.Current = LocalPackStore();
 
         int code;
         if (parsed.ExitWhenActive is not { } path)
@@ -110,7 +130,33 @@ public static class Program
         return code;
     }
 
-    /// <summary>Until the hub exists, the placeholder root boots through its loading scene into the widget gallery.</summary>
+    /// <summary>The hub's boot scene as the start, with the hub's scenes and templates.</summary>
+    internal static void RegisterHub(EngineOptions options)
+    {
+        HubScenes.Register();
+        options.StartScene ??= HubScenes.Boot;
+    }
+
+    /// <summary>The reachability probe and the time sites of the online settings, answered on this machine.</summary>
+    internal static LocalOnlineStandIn LocalOnline()
+    {
+        var online = OnlineSettings.Find();
+        return new LocalOnlineStandIn([online.ProbeAddress], online.TimeSites ?? []);
+    }
+
+    /// <summary>The local pack store in the user data folder, with the shipped packs put into it.</summary>
+    internal static LocalAssetPackStore LocalPackStore()
+    {
+        var store = Path.Combine(AppPaths.UserData, LocalAssetPackStore.DefaultStoreFolder);
+        ShippedAssetPacks.Seed(store);
+        return new LocalAssetPackStore(new LocalAssetPackStoreOptions
+        {
+            StoreDirectory = store,
+            BytesPerFrame = ShippedAssetPacks.BytesPerFrame,
+        });
+    }
+
+    /// <summary>With --gallery: the placeholder root boots through its loading scene into the widget gallery.</summary>
     internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null)
     {
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
@@ -127,6 +173,7 @@ public static class Program
     internal static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds, IClock realClock)
     {
         double start = realClock.Now;
+        double? activeSince = null;
         bool quitting = false, missed = false;
         while (host.RunFrame())
         {
@@ -135,13 +182,20 @@ public static class Program
                 continue;
             }
 
-            if (ObjectPath.Find(path) is { ActiveInHierarchy: true, IsDestroyed: false })
+            if (activeSince is null && ObjectPath.Find(path) is { ActiveInHierarchy: true, IsDestroyed: false })
+            {
+                ReportLaunchTime(path);
+                activeSince = realClock.Now;
+            }
+
+            // Once active, a running entrance (a panel sliding in) may finish first, so the picture shows it in place.
+            if (activeSince is { } since && (Quillmar.Engine.Animation.Tweens.ActiveCount == 0 || realClock.Now - since >= SettleSeconds))
             {
                 // One more frame, so the screenshot shows the object drawn.
                 quitting = true;
                 host.RequestQuit();
             }
-            else if (realClock.Now - start >= timeoutSeconds)
+            else if (activeSince is null && realClock.Now - start >= timeoutSeconds)
             {
                 Log.Error($"'{path}' did not become active within {timeoutSeconds} s.");
                 missed = quitting = true;
@@ -150,6 +204,15 @@ public static class Program
         }
 
         return missed;
+    }
+
+    /// <summary>How long after the process started the object became active, and the memory in use then, for the smoke run.</summary>
+    private static void ReportLaunchTime(string path)
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var seconds = (DateTime.Now - process.StartTime).TotalSeconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Launch to '{path}' active: {seconds:F2} s, {process.WorkingSet64 / (1024.0 * 1024.0):F0} MB resident"));
     }
 
     /// <summary>Replaces the network with canned answers; returns what went wrong, or null.</summary>

@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
-# Window smoke run under a virtual X server: the desktop program boots through its loading scene into the widget
-# gallery. Screenshots prove what a child sees: one early in the boot (the loading bar), one once the gallery is up,
-# two of the screens demo and three of the advertising stand-in. Each must exist, be full size and not be one flat
-# colour.
+# Window smoke run under a virtual X server: the desktop program boots through its loading scene into the hub menu;
+# the engine's widget gallery is behind --gallery. Screenshots prove what a child sees: the loading bar part-way, the
+# hub menu, the exit screen after Escape, the gallery, two of the screens demo and three of the advertising stand-in.
+# Each must exist, be full size and not be one flat colour.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 mkdir -p out
-rm -f out/loading.png out/smoke.png out/effects.png
+rm -f out/loading.png out/hub-menu.png out/exit.png out/smoke.png out/effects.png out/hub.log
 dotnet build desktop -c Release -nologo -v quiet >/dev/null
 
 run() {
@@ -21,12 +21,29 @@ run() {
   fi
 }
 
-run --exit-after 0.5 --screenshot out/loading.png
-run --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/smoke.png
+# The first time site answers after 4 s, so the bar waits part-way (settings loaded, the clock not yet) when the
+# picture is taken.
+run --web-routes tools/smoke-slow-time.json --exit-after 2.5 --screenshot out/loading.png
+run --fail-on-error --exit-when-active "HubMain/**/HubMenuScreen" --timeout 60 --screenshot out/hub-menu.png --log out/hub.log
+grep -o "Launch to .*" out/hub.log | sed 's/^/smoke: /' || echo "smoke: the launch time was not reported" >&2
+# Escape on the hub menu closes its last screen, which shows the exit screen instead; the key is pressed from
+# outside, as a child would, until the program has seen it.
+exit_status=0
+timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+  dotnet run --no-build --project desktop -c Release -- --mute --fail-on-error \
+    --exit-when-active "HubMain/**/ExitScreen" --timeout 60 --screenshot out/exit.png &
+  app=$!
+  while kill -0 "$app" 2>/dev/null; do xdotool mousemove 640 600 key Escape 2>/dev/null || true; sleep 0.7; done
+  wait "$app"' || exit_status=$?
+if [ "$exit_status" -ne 0 ]; then
+  echo "smoke: the exit screen run exited with $exit_status" >&2
+  exit 1
+fi
+run --gallery --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/smoke.png
 # The gallery's effects page, opened at start; a few seconds in, so the animations have moved.
 run --panel Effects --exit-after 3 --screenshot out/effects.png
 
-for shot in out/loading.png out/smoke.png out/effects.png; do
+for shot in out/loading.png out/hub-menu.png out/exit.png out/smoke.png out/effects.png; do
   if [ ! -s "$shot" ]; then
     echo "smoke: no screenshot at $shot" >&2
     exit 1
@@ -48,9 +65,9 @@ done
 # gallery.
 rm -f out/ad-interstitial.png out/ad-close.png out/ad-banner.png
 ads_data="$(mktemp -d)"
-run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 4 --screenshot out/ad-interstitial.png
-run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 8.5 --screenshot out/ad-close.png
-run --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" --exit-after 4 --screenshot out/ad-banner.png
+run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 4 --screenshot out/ad-interstitial.png
+run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 8.5 --screenshot out/ad-close.png
+run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" --exit-after 4 --screenshot out/ad-banner.png
 rm -rf "$ads_data"
 for shot in out/ad-interstitial.png out/ad-close.png out/ad-banner.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }

@@ -279,6 +279,12 @@ public abstract class SceneService<TContext> : ISceneLoadingInfo, ISceneService
         {
             await ProcessOperationQueue(sceneLoader);
         }
+        catch (OperationCanceledException ex)
+        {
+            // A load the program stopped (the frame loop shutting down at quit) is no fault of the scene.
+            Log.Info($"Loading scene {sceneId} stopped: {ex.Message}");
+            target?.RecordFailure(ex);
+        }
         catch (Exception ex)
         {
             // Nobody awaits a load queue: the caller learns of it through its wait for the scene's activation.

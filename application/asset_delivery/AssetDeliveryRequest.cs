@@ -51,6 +51,8 @@ public sealed class AndroidAssetDeliveryRequest : IAssetDeliveryRequest
     {
         AssetPackPlatformError.NoError => AssetDeliveryErrorCode.NoError,
         AssetPackPlatformError.AppUnavailable => AssetDeliveryErrorCode.AppUnavailable,
+        AssetPackPlatformError.PackUnavailable => AssetDeliveryErrorCode.BundleUnavailable,
+        AssetPackPlatformError.NetworkError => AssetDeliveryErrorCode.NetworkError,
         _ => AssetDeliveryErrorCode.InternalError,
     };
 

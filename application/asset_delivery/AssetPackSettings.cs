@@ -18,10 +18,6 @@ public class AssetPackSettingsCollection : SettingsCollection<AssetPackSettings>
 
     /// <summary>Makes every local download fail part-way, so that the error and retry can be seen.</summary>
     public bool FailDownloads;
-
-    protected override void OnInitialize()
-    {
-    }
 }
 
 /// <summary>A reference to a pack setting, resolved through the first registered pack collection.</summary>

@@ -31,6 +31,18 @@ public class StandInBehaviour
     public double LateSeconds { get; set; } = 60;
 }
 
+/// <summary>The behaviour of a stand-in that keeps its data in a file.</summary>
+public abstract class StandInFileBehaviour : StandInBehaviour
+{
+    protected StandInFileBehaviour(string file)
+    {
+        File = file;
+    }
+
+    /// <summary>A file name in the stand-ins' folder, or a full path the user chose (see <see cref="StandInSettingsFile.DataFile"/>).</summary>
+    public string File { get; set; }
+}
+
 /// <summary>A stand-in call set to throw.</summary>
 public sealed class StandInException : Exception
 {

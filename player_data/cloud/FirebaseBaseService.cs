@@ -26,6 +26,21 @@ public abstract class FirebaseBaseService
     }
 }
 
+/// <summary>
+/// A cloud service the container initialises: ready once its set-up call succeeded, no longer after its
+/// de-initialisation.
+/// </summary>
+public abstract class FirebaseReadyService : FirebaseBaseService, Quillmar.Framework.Core.IInitializeWithContext<Quillmar.Framework.Core.IContext>, IFirebaseService
+{
+    public bool Initialized { get; protected set; }
+
+    public virtual void Initialize(Quillmar.Framework.Core.IContext context)
+    {
+    }
+
+    public virtual void DeInitialize() => Initialized = false;
+}
+
 /// <summary>Whether a cloud service is ready to use.</summary>
 public interface IFirebaseService
 {

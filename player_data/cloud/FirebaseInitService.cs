@@ -1,10 +1,9 @@
-using Quillmar.Framework.Core;
 using Quillmar.Framework.Firebase.Clients;
 
 namespace Quillmar.Framework.Firebase;
 
 /// <summary>Runs the cloud SDK's dependency check before any cloud service is used and remembers whether it passed.</summary>
-public class FirebaseInitService : FirebaseBaseService, IInitializeWithContext<IContext>, IFirebaseService
+public class FirebaseInitService : FirebaseReadyService
 {
     private readonly ICloudSdkClient m_Sdk;
 
@@ -12,14 +11,6 @@ public class FirebaseInitService : FirebaseBaseService, IInitializeWithContext<I
     {
         m_Sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
     }
-
-    public bool Initialized { get; private set; }
-
-    public virtual void Initialize(IContext context)
-    {
-    }
-
-    public virtual void DeInitialize() => Initialized = false;
 
     /// <summary>True when the SDK reports its dependencies available.</summary>
     /// <remarks>A check that fails, throws or outlives <see cref="CloudCall.DefaultLimitSeconds"/> answers false.</remarks>

@@ -23,4 +23,18 @@ public interface ICloudSdkClient
 public interface ICloudPlatform
 {
     ICloudSdkClient Sdk { get; }
+
+    ICloudAuthClient Auth { get; }
+
+    ICloudDatabaseClient Database { get; }
+
+    IRemoteConfigClient RemoteConfig { get; }
+
+    SignIn.IGameServicesClient GameServices { get; }
+
+    /// <summary>
+    /// The cloud project's salt of profile node names (16 printable characters): every build that reads the same
+    /// database uses the same one. It is configuration, never logged.
+    /// </summary>
+    string ProfileSecret { get; }
 }

@@ -79,7 +79,9 @@ public sealed class AssetDeliveryServiceTests
     [Theory]
     [InlineData(0, AssetDeliveryErrorCode.NoError)]
     [InlineData(-1, AssetDeliveryErrorCode.AppUnavailable)]
-    [InlineData(-6, AssetDeliveryErrorCode.InternalError)]
+    [InlineData(-2, AssetDeliveryErrorCode.BundleUnavailable)]
+    [InlineData(-6, AssetDeliveryErrorCode.NetworkError)]
+    [InlineData(-7, AssetDeliveryErrorCode.InternalError)]
     [InlineData(-100, AssetDeliveryErrorCode.InternalError)]
     public void PlatformErrorMapping(int platform, AssetDeliveryErrorCode expected) =>
         Assert.Equal(expected, AndroidAssetDeliveryRequest.MapError(platform));
@@ -113,7 +115,7 @@ public sealed class AssetDeliveryServiceTests
 
         m_Platform.Report("sea", 5, 0.4f, -6);
         Assert.True(first.Failed && first.IsDone);
-        Assert.Equal(AssetDeliveryErrorCode.InternalError, first.Error);
+        Assert.Equal(AssetDeliveryErrorCode.NetworkError, first.Error);
 
         var second = service.DownloadAssetPack("sea");
         Assert.NotSame(first, second);

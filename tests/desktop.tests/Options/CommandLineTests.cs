@@ -55,6 +55,11 @@ public class CommandLineTests
         { ["--screens-tour"], r => r.ScreensTour, true },
         { ["--screens-tutorial"], r => r.ScreensTutorial, true },
         { [], r => r.ScreensTour, false },
+        { [], r => (r.Gallery, r.Online), (false, false) },
+        { ["--gallery"], r => r.Gallery, true },
+        { ["--panel", "Effects"], r => r.Gallery, true },
+        { ["--screens-tour"], r => r.Gallery, true },
+        { ["--online"], r => (r.Online, r.WebRoutesPath), (true, (string?)null) },
     };
 
     [Theory]
@@ -91,6 +96,8 @@ public class CommandLineTests
     [InlineData("not PATH@SECONDS", "--tap", "@2")]
     [InlineData("at least 0", "--tap", "Gallery/Button@-1")]
     [InlineData("at least 0", "--tap", "Gallery/Button@soon")]
+    [InlineData("give one", "--online", "--web-routes", "routes.json")]
+    [InlineData("takes no value", "--gallery=yes")]
     public void Mistakes_are_reported_not_guessed(string expectedFragment, params string[] args)
     {
         CommandLineResult result = CommandLine.Parse(args);

@@ -93,7 +93,7 @@ public sealed class LocalAssetPackStoreTests : IDisposable
         Assert.False(Finished.Value(first));
         var failed = provider.AssetDeliveryRequest!;
         Assert.True(failed.Failed);
-        Assert.Equal(AssetDeliveryErrorCode.InternalError, failed.Error);
+        Assert.Equal(AssetDeliveryErrorCode.NetworkError, failed.Error);
         Assert.Equal(string.Empty, m_Store.GetAssetPackPath("forest"));
         Assert.False(Directory.Exists(Path.Combine(m_Root, "installed", "forest.partial")));
 

@@ -77,9 +77,10 @@ internal static class TicTacToeArt
 
     private static void AddSettings(Generated generated)
     {
-        var module = SettingsJson.New(Settings);
+        var module = HubGames.Module("TicTacToe");
         module["K"] = SettingsJson.Children(["GeneralSettings"]);
         module["IconTemplate"] = SettingsJson.Asset(generated.Files.AddCatalogEntry("Templates/Hub/Thumbnails/TicTacToe", "Template"));
+        HubGames.AddPreview(module, "TicTacToe");
         generated.AddSetting(Settings, module);
         var general = SettingsJson.New($"{Settings}/GeneralSettings");
         general["Configurations"] = new JArray(

@@ -128,9 +128,10 @@ internal static class WorldGames
     {
         var files = generated.Files;
         var module = $"Settings/HubGames/{game}";
-        var setting = SettingsJson.New(module);
+        var setting = HubGames.Module(game);
         setting["K"] = SettingsJson.Children(["GeneralSettings", "Worlds", .. otherChildren]);
         setting["IconTemplate"] = SettingsJson.Asset(files.AddCatalogEntry($"Templates/Hub/Thumbnails/{game}", "Template"));
+        HubGames.AddPreview(setting, game);
         generated.AddSetting(module, setting);
 
         files.AddPicture($"{artRoot}GameBackground.png", GameBackground($"{artRoot}GameBackground.png", accent));

@@ -1,0 +1,100 @@
+using Quillmar.Engine;
+using Quillmar.Engine.Serialization;
+using Quillmar.Framework.AssetLoading;
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Screens;
+using Quillmar.GameLoop;
+
+namespace _App.Hub.Games.Hub;
+
+/// <summary>Told when a game's thumbnail is tapped.</summary>
+public interface IGameClickListener
+{
+    void OnGameClicked(IGameHandle game);
+}
+
+/// <summary>An optional part of a thumbnail that shows whether its game is ready to play.</summary>
+public interface IReadyVisualizer
+{
+    void SetIsReady(bool isReady);
+}
+
+/// <summary>
+/// The hub's first screen: one thumbnail per game of the catalogue, in the settings' order; a tap runs a ready game
+/// and starts the download of one that is not.
+/// </summary>
+public sealed class HubMenuScreen : ScreenView<HubMenuScreen>, IGameClickListener, IInitializeWithContext<IContext>
+{
+    public RectangleTransform? GameContainer;
+
+    [Serialized]
+    private HubGameScroller? m_GameScroller;
+
+    private HubGamesService? m_HubGamesService;
+    private readonly List<GameThumbnailWidget> m_Thumbnails = [];
+
+    public HubGameScroller? GameScroller
+    {
+        get => m_GameScroller;
+        set => m_GameScroller = value;
+    }
+
+    public IReadOnlyList<GameThumbnailWidget> Thumbnails => m_Thumbnails;
+
+    /// <exception cref="InvalidOperationException">The scene has no game catalogue.</exception>
+    public void Initialize(IContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        m_HubGamesService = context.Services?.Get<HubGamesService>()
+            ?? throw new InvalidOperationException("HubMenuScreen needs the HubGamesService!!!");
+    }
+
+    public void DeInitialize()
+    {
+    }
+
+    public void OnGameClicked(IGameHandle game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (game.IsReadyToLoad)
+        {
+            m_HubGamesService!.RunGame(game);
+        }
+        else
+        {
+            _ = Quillmar.Engine.Timing.Flows.Run("Download " + game.Settings.Name, () => m_HubGamesService!.DownloadGame(game));
+        }
+    }
+
+    // The thumbnails are made once per screen; their state lives in the game handles, so a later show keeps them.
+    protected override async Task OnSetupBeforeShow()
+    {
+        if (m_Thumbnails.Count > 0 || m_HubGamesService is null)
+        {
+            return;
+        }
+
+        var list = new List<GameThumbnailWidget>();
+        foreach (var game in m_HubGamesService.ActiveGames)
+        {
+            if (game.Settings.IconTemplate is not { } reference)
+            {
+                Log.Error("No thumbnail template for " + game.Settings.Name);
+                continue;
+            }
+
+            var template = await reference.LoadObjectWithComponent<GameThumbnailWidget>();
+            if (template is null)
+            {
+                continue;
+            }
+
+            var copy = Objects.Instantiate(template.Object, GameContainer ?? Transform, keepWorldPlacement: false).GetComponent<GameThumbnailWidget>()!;
+            copy.Setup(game, this);
+            list.Add(copy);
+        }
+
+        m_Thumbnails.AddRange(list);
+        m_GameScroller?.PlaceThumbnails(list);
+    }
+}

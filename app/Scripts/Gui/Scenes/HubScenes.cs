@@ -1,0 +1,141 @@
+using _App.Hub.Games.Hub;
+using _App.Hub.Games.Shared.UI;
+using _App.Hub.Scripts.Gui.NonWidgets;
+using _App.Hub.Scripts.Initialization;
+using Quillmar.Engine;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+using Quillmar.Engine.UI;
+using Quillmar.Framework.Screens;
+using Quillmar.Framework.UserData;
+using Quillmar.Settings.GameLoop;
+
+namespace _App.Hub.Scripts.Gui.Scenes;
+
+/// <summary>
+/// The hub's scenes, built in code: the boot scene with the application root, the loading scene with its bar and
+/// no-internet dialog, the main scene with the hub's screen holder, and the preview scene of a game not built yet.
+/// </summary>
+public static class HubScenes
+{
+    public const string Boot = "HubBoot";
+    public const string Loading = "HubLoading";
+    public const string Main = "HubMain";
+    public const string GamePreview = "HubGamePreview";
+
+    /// <summary>The id of the loading scene's setting, shared by the start-up and the scene settings.</summary>
+    public static readonly Guid LoadingSettingGuid = new("4f0b2a8e-57c1-4d3a-9a2e-6b1c0d7e8f90");
+
+    /// <summary>Registers the scenes and templates with the engine, once per process.</summary>
+    public static void Register()
+    {
+        HubTemplates.Register();
+        Add(Boot, BuildBoot);
+        Add(Loading, BuildLoading);
+        Add(Main, BuildMain);
+        Add(GamePreview, BuildPreview);
+    }
+
+    private static void Add(string name, Action<SceneBuilder> build)
+    {
+        if (!Quillmar.Engine.Scenes.IsRegistered(name))
+        {
+            Quillmar.Engine.Scenes.Register(name, build);
+        }
+    }
+
+    private static Canvas Canvas(SceneBuilder builder, string name, int order)
+    {
+        var canvas = builder.AddUi(name).AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        var scaler = canvas.Object.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreen;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchMode = ScreenMatchMode.Expand;
+        return canvas;
+    }
+
+    private static void BuildBoot(SceneBuilder builder)
+    {
+        var app = builder.Add<HubApp>("App");
+        app.LoadingScene = new SceneSetting(LoadingSettingGuid, "Loading") { SceneName = Loading };
+        var root = builder.Add<InitScene>("InitScene");
+        var canvas = Canvas(builder, "Canvas", 50);
+        var holder = canvas.Object.AddComponent<InitScreenHolder>();
+        holder.ScreenRootTransform = HubUi.Fill("Screens", canvas.Transform);
+        holder.InputBlockerRootTransform = canvas.Rectangle;
+        root.ScreenHolder = holder;
+    }
+
+    private static void BuildLoading(SceneBuilder builder)
+    {
+        var root = builder.Add<LoadingScene>("LoadingRoot");
+        var canvas = Canvas(builder, "Canvas", 100);
+        HubUi.Picture(HubUi.Fill("Background", canvas.Transform), "Art/Shared/Loading/Background").PreserveAspect = false;
+        HubUi.Label(HubUi.Place("Title", canvas.Transform, new Vector2(0, 120), new Vector2(1000, 140)), "Text", "Quillmar Hub", 96, Color.White);
+
+        var frame = HubUi.Place("Bar", canvas.Transform, new Vector2(0, -120), new Vector2(720, 72));
+        HubUi.Picture(frame, "Art/Shared/Loading/ProgressFrame").PreserveAspect = false;
+        var fillRect = HubUi.Fill("Fill", frame);
+        fillRect.OffsetMin = new Vector2(10, 10);
+        fillRect.OffsetMax = new Vector2(-10, -10);
+        var fill = HubUi.Picture(fillRect, "Art/Shared/Loading/ProgressFill");
+        fill.PreserveAspect = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var bar = frame.Object.AddComponent<ProgressBarWidget>();
+        bar.type = ProgressBarWidget.Type.Filled;
+        bar.targetImage = fill;
+        bar.fillAmount = 0f;
+        root.ProgressBar = bar;
+
+        var dialogRect = HubUi.Fill("NoInternetDialog", canvas.Transform);
+        HubUi.Picture(dialogRect, null, new Color(0.05f, 0.07f, 0.15f, 0.6f));
+        var panel = HubUi.Place("Panel", dialogRect, Vector2.Zero, new Vector2(760, 480));
+        HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        HubUi.Picture(HubUi.Place("Icon", panel, new Vector2(0, 120), new Vector2(160, 160)), "Art/Shared/Icons/NoInternet");
+        HubUi.Label(HubUi.Place("Message", panel, new Vector2(0, 0), new Vector2(680, 80)), "Text", "No internet", 56);
+        var dialog = dialogRect.Object.AddComponent<NoInternetDialog>();
+        dialog.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
+        dialogRect.Object.SetActive(false);
+        root.DataFailurePanel = HubUi.Fill(UserDataFailurePanel.PanelName + "Root", canvas.Transform).Object.AddComponent<UserDataFailurePanel>();
+    }
+
+    private static void BuildMain(SceneBuilder builder)
+    {
+        var camera = builder.Add<Camera>("Hub Camera");
+        camera.Object.Tag = Camera.MainCameraTag;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Background = HubUi.Sky;
+        var canvas = Canvas(builder, "Canvas", 0);
+        var screens = HubUi.Fill("Screens", canvas.Transform);
+        var holder = canvas.Object.AddComponent<MainScreenHolder>();
+        holder.ScreenRootTransform = screens;
+        holder.InputBlockerRootTransform = canvas.Rectangle;
+
+        var overlay = HubUi.Fill("LoadingOverlay", canvas.Transform);
+        HubUi.Picture(overlay, null, new Color(0.05f, 0.07f, 0.15f, 0.5f));
+        HubUi.Label(overlay, "Text", "…", 96, Color.White);
+        var overlayWidget = overlay.Object.AddComponent<ScreenLoadingOverlay>();
+        overlayWidget.CanvasGroup = overlay.Object.AddComponent<CanvasGroup>();
+        overlay.Object.SetActive(false);
+        holder.LoadingOverlayTemplate = overlayWidget;
+
+        var root = builder.Add<MainScene>("MainScene");
+        root.SceneCamera = camera;
+        root.ScreenHolder = holder;
+    }
+
+    private static void BuildPreview(SceneBuilder builder)
+    {
+        var root = builder.Add<PreviewGameScene>("PreviewRoot");
+        var canvas = Canvas(builder, "Canvas", 20);
+        HubUi.Picture(HubUi.Fill("Background", canvas.Transform), null, HubUi.Cream);
+        root.Picture = HubUi.Picture(HubUi.Place("Picture", canvas.Transform, new Vector2(0, -20), new Vector2(520, 520)), null);
+        root.Picture.PreserveAspect = true;
+        root.Title = HubUi.Label(HubUi.Place("Title", canvas.Transform, new Vector2(0, -70), new Vector2(900, 110), new Vector2(0.5f, 1f)), "Text", string.Empty, 72);
+        root.CloseButton = HubTemplates.IconButton("Close", canvas.Transform, "ButtonOrange", "Close", new Vector2(-150, -90));
+        var close = (RectangleTransform)root.CloseButton.Transform;
+        close.AnchorMin = close.AnchorMax = new Vector2(1, 1);
+    }
+}

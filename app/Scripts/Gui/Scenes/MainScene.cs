@@ -1,0 +1,200 @@
+using _App.Hub.Games.Hub;
+using _App.Hub.Scripts.Gui.Screens;
+using Gameplay.Analytics;
+using Quillmar.Engine;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
+using Quillmar.Engine.UI;
+using Quillmar.Framework.Ads;
+using Quillmar.Framework.Ads.Core;
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Screens;
+using Quillmar.Framework.Screens.Core;
+using Quillmar.Framework.Services;
+using Quillmar.GameLoop;
+using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
+
+namespace _App.Hub.Scripts.Gui.Scenes;
+
+/// <summary>
+/// The hub's scene root: its container holds the screen loader, the hub's screen holder and the game catalogue; it
+/// shows the hub menu when the scene starts, and owns the scene camera, on while the hub is the active scene.
+/// </summary>
+public sealed class MainScene : BaseScene
+{
+    public Camera? SceneCamera;
+    public MainScreenHolder? ScreenHolder;
+
+    private ScreenHolderStack? m_ScreenStack;
+
+    /// <exception cref="InvalidOperationException">The scene has no screen holder.</exception>
+    public override async Task Initialize(IContext gameContext)
+    {
+        ArgumentNullException.ThrowIfNull(gameContext);
+        SetCamera(false);
+        m_ScreenStack = gameContext.Services?.Get<ScreenHolderStack>();
+        await base.Initialize(gameContext);
+    }
+
+    public override async Task StartScene()
+    {
+        await base.StartScene();
+        await LoadScreen();
+    }
+
+    public override Task Activate(RuntimeDataDelivery dataDelivery)
+    {
+        var activation = base.Activate(dataDelivery);
+        if (ScreenHolder is not null)
+        {
+            m_ScreenStack?.ActivateScreenHolder(ScreenHolder);
+        }
+
+        SetCamera(true);
+        return activation;
+    }
+
+    public override void DeActivate()
+    {
+        SetCamera(false);
+        base.DeActivate();
+    }
+
+    /// <summary>Shows the hub menu on the hub's holder and waits until it is shown.</summary>
+    public async Task LoadScreen()
+    {
+        var holder = ScreenHolder ?? throw new InvalidOperationException("The main scene has no screen holder!!!");
+        await holder.Show(HubMenuScreen.ID, addOnTop: true).WaitForShow();
+    }
+
+    protected override void RegisterDependencies(IDependencyManager<object> manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        var holder = ScreenHolder ?? throw new InvalidOperationException("The main scene has no screen holder!!!");
+        var tables = m_Context?.Settings?.GetAll<IScreenSettingsAssetBundleLoader>()?.ToArray() ?? [];
+        manager.Register(new object[]
+        {
+            new ScreenLoaderAssetBundles(tables),
+            holder,
+            new AnalyticsService(),
+            new HubGamesService(),
+        });
+    }
+
+    private void SetCamera(bool enabled)
+    {
+        if (SceneCamera is { IsDestroyed: false } camera)
+        {
+            camera.Enabled = enabled;
+        }
+    }
+}
+
+/// <summary>
+/// The hub's screen holder: closing its last screen shows the exit screen instead, every change of its top screen
+/// is passed on to the scene's listener, and its screens end above the advertising banner.
+/// </summary>
+public sealed class MainScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>, IBannerSizeListener
+{
+    public InputBlocker? Blocker;
+    public ScreenLoadingOverlay? LoadingOverlayTemplate;
+
+    private IScreenTypeChangeListener? m_ScreenChangeListener;
+    private IAdsService? m_AdsService;
+
+    /// <summary>The loading overlay made from the template at initialisation.</summary>
+    public ScreenLoadingOverlay? LoadingOverlay { get; private set; }
+
+    /// <exception cref="InvalidOperationException">The scene registered no screen loader.</exception>
+    public void Initialize(IContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        m_ScreenChangeListener = context.Services?.GetAll<IScreenTypeChangeListener>(canBeEmpty: true)?.FirstOrDefault();
+        var loader = context.Services?.Get<IScreenLoader>() ?? throw new InvalidOperationException("The hub's screen holder needs a screen loader!!!");
+        Blocker ??= InputBlocker.Create((RectangleTransform)Transform);
+        Initialize(context, loader, Blocker);
+        m_AdsService = context.Services?.Get<IAdsService>();
+        m_AdsService?.RegisterBannerSizeListener(this, true);
+        LoadLoadingScreen();
+    }
+
+    public new void DeInitialize() => m_AdsService?.UnregisterBannerSizeListener(this);
+
+    /// <summary>The holder's lower edge sits on the safe area's lower edge plus the banner's height, in pixels.</summary>
+    public void ProcessBannerHeight(float bannerHeightPixels)
+    {
+        if (IsDestroyed || GetTransform() is not { } rect)
+        {
+            return;
+        }
+
+        // Offsets are in the canvas's units, which the scaler makes from pixels.
+        var scale = rect.Object.GetComponentInParent<Canvas>()?.ScaleFactor is > 0f and var factor ? factor : 1f;
+        rect.OffsetMin = new Vector2(rect.OffsetMin.x, (Quillmar.Engine.Platform.Screen.SafeArea.y + bannerHeightPixels) / scale);
+    }
+
+    public void LoadLoadingScreen()
+    {
+        if (LoadingOverlayTemplate is null || GetTransform() is not { } root)
+        {
+            return;
+        }
+
+        LoadingOverlay = Objects.Instantiate(LoadingOverlayTemplate.Object, root, keepWorldPlacement: false).GetComponent<ScreenLoadingOverlay>();
+        LoadingOverlay!.Object.SetActive(true);
+        SetLoadingOverlay(LoadingOverlay);
+    }
+
+    protected override void OnCloseLastScreen() => Show(ExitScreen.ID, addOnTop: true);
+
+    protected override void OnTopScreenChanged(Type? fromScreen, Type? newTopScreen) => m_ScreenChangeListener?.OnScreenChanged(fromScreen, newTopScreen);
+
+    protected override void OnScreenClosed(Type? closedScreen, Type? topScreen)
+    {
+    }
+}
+
+/// <summary>The boot scene's root: a screen holder for start-up screens, findable by name.</summary>
+public sealed class InitScene : BaseScene
+{
+    public const string HolderName = "InitScreenHolder";
+
+    public InitScreenHolder? ScreenHolder;
+
+    protected override void RegisterDependencies(IDependencyManager<object> manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        if (ScreenHolder is not null)
+        {
+            manager.Register(ScreenHolder, HolderName);
+        }
+    }
+}
+
+/// <summary>The boot scene's screen holder, over the settings' screen tables.</summary>
+public sealed class InitScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>
+{
+    public InputBlocker? Blocker;
+
+    public void Initialize(IContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var tables = context.Settings?.GetAll<IScreenSettingsAssetBundleLoader>()?.ToArray() ?? [];
+        Blocker ??= InputBlocker.Create((RectangleTransform)Transform);
+        Initialize(context, new ScreenLoaderAssetBundles(tables), Blocker);
+    }
+
+    public new void DeInitialize() => base.DeInitialize();
+
+    protected override void OnCloseLastScreen()
+    {
+    }
+
+    protected override void OnTopScreenChanged(Type? fromScreen, Type? newTopScreen)
+    {
+    }
+
+    protected override void OnScreenClosed(Type? closedScreen, Type? topScreen)
+    {
+    }
+}

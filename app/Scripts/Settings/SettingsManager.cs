@@ -1,0 +1,72 @@
+using _App.Hub.Games.Hub;
+using Quillmar.Engine.Serialization;
+using Quillmar.Framework.Ads.Core;
+using Quillmar.Framework.AssetDelivery;
+using Quillmar.Presentation.Sound;
+using Quillmar.Settings;
+using Quillmar.Settings.GameLoop;
+
+namespace _App.Hub.Scripts.Settings;
+
+/// <summary>
+/// The hub's settings root: it names the child settings assets that make up the application's configuration, in a
+/// fixed order, and gives direct access to each through the loaded root.
+/// </summary>
+[SerializableType("SettingsManager")]
+public sealed class SettingsManager : BaseSettingsManager
+{
+    private GeneralSettings? m_GeneralSettings;
+    private ScreenSettings? m_ScreenSettings;
+    private AudioSystemSettings? m_AudioSettings;
+    private AdsSettings? m_AdsSettings;
+    private SceneSettingsCollection? m_SceneSettings;
+    private AssetPackSettingsCollection? m_AssetPackSettings;
+    private HubGameModuleSettingsCollection? m_HubGames;
+    private OnlineSettings? m_OnlineSettings;
+
+    public static GeneralSettings? GeneralSettings => Loaded?.m_GeneralSettings;
+
+    public static ScreenSettings? ScreenSettings => Loaded?.m_ScreenSettings;
+
+    public static AudioSystemSettings? AudioSettings => Loaded?.m_AudioSettings;
+
+    public static AdsSettings? AdsSettings => Loaded?.m_AdsSettings;
+
+    public static SceneSettingsCollection? SceneSettings => Loaded?.m_SceneSettings;
+
+    public static AssetPackSettingsCollection? AssetPackSettings => Loaded?.m_AssetPackSettings;
+
+    public static HubGameModuleSettingsCollection? HubGames => Loaded?.m_HubGames;
+
+    public static OnlineSettings? OnlineSettings => Loaded?.m_OnlineSettings;
+
+    // The properties read the loaded root's children, so nothing outlives the run that loaded them.
+    private static SettingsManager? Loaded => Instance as SettingsManager;
+
+    protected override void OnInitialize()
+    {
+        m_GeneralSettings = ConstructSettings<GeneralSettings>("GeneralSettings");
+        m_ScreenSettings = ConstructSettings<ScreenSettings>("ScreenSettings");
+        m_AudioSettings = ConstructSettings<AudioSystemSettings>("Music");
+        m_AdsSettings = ConstructSettings<AdsSettings>("Ads");
+        m_SceneSettings = ConstructSettings<SceneSettingsCollection>("Scenes");
+        m_AssetPackSettings = ConstructSettings<AssetPackSettingsCollection>("AssetDelivery");
+        m_HubGames = ConstructSettings<HubGameModuleSettingsCollection>("HubGames");
+        m_OnlineSettings = ConstructSettings<OnlineSettings>(OnlineSettings.ChildName);
+    }
+}
+
+/// <summary>The hub's general settings: the ids of the map and hub scenes.</summary>
+[SerializableType("GeneralSettings")]
+public sealed class GeneralSettings : SettingsCollection
+{
+    /// <summary>The scene that the template menu's map button loads.</summary>
+    public SceneSettingId MapSceneId = SceneSettingId.None;
+
+    /// <summary>Kept for authoring; the hub's flows take the main scene from the scene settings.</summary>
+    public SceneSettingId HubSceneId = SceneSettingId.None;
+
+    protected override void OnInitialize()
+    {
+    }
+}

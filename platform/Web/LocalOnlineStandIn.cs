@@ -1,0 +1,72 @@
+using System.Globalization;
+using Quillmar.Engine.Platform;
+using Quillmar.Engine.Timing;
+
+namespace Quillmar.Platform.Web;
+
+/// <summary>
+/// The outside web addresses the hub asks at start and while running (the reachability probe and the time sites),
+/// answered on this machine: the probe succeeds and a time site answers with a "date" header from the system clock,
+/// after a short latency, as the real servers would. Every other address fails as a network error, so nothing leaves
+/// the machine. It can be set to fail, to show what the hub does offline.
+/// </summary>
+public sealed class LocalOnlineStandIn : IWebTransport
+{
+    /// <summary>Seconds an answer takes by default; a real server is never instant.</summary>
+    public const double DefaultLatencySeconds = 0.03;
+
+    private readonly HashSet<string> m_ProbeAddresses = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> m_TimeSites = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Func<DateTime> m_UtcClock;
+    private int m_Requests;
+
+    public LocalOnlineStandIn(IEnumerable<string> probeAddresses, IEnumerable<string> timeSites, Func<DateTime>? utcClock = null)
+    {
+        ArgumentNullException.ThrowIfNull(probeAddresses);
+        ArgumentNullException.ThrowIfNull(timeSites);
+        m_ProbeAddresses.UnionWith(probeAddresses.Where(a => !string.IsNullOrWhiteSpace(a)));
+        m_TimeSites.UnionWith(timeSites.Where(a => !string.IsNullOrWhiteSpace(a)));
+        m_UtcClock = utcClock ?? (() => DateTime.UtcNow);
+    }
+
+    /// <summary>Seconds each answer takes.</summary>
+    public double LatencySeconds { get; set; } = DefaultLatencySeconds;
+
+    /// <summary>When set every address fails as a network error, like a device without a connection.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Requests received so far.</summary>
+    public int Requests => Volatile.Read(ref m_Requests);
+
+    public async Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Interlocked.Increment(ref m_Requests);
+        var latency = Math.Max(0, LatencySeconds);
+        var timeout = request.EffectiveTimeoutSeconds;
+        await Frame.Delay(Math.Min(latency, timeout), TimeKind.Real, cancellationToken);
+        cancellationToken.ThrowIfCancellationRequested();
+        if (latency >= timeout)
+        {
+            return WebResponse.NetworkError($"Request timed out after {timeout} s");
+        }
+
+        if (Offline)
+        {
+            return WebResponse.NetworkError("Cannot resolve destination host (offline)");
+        }
+
+        if (m_ProbeAddresses.Contains(request.Url))
+        {
+            return new WebResponse(204);
+        }
+
+        if (m_TimeSites.Contains(request.Url))
+        {
+            var date = m_UtcClock().ToString("R", CultureInfo.InvariantCulture);
+            return new WebResponse(200, headers: new Dictionary<string, string> { ["Date"] = date });
+        }
+
+        return WebResponse.NetworkError($"Cannot resolve destination host ({request.Url} is not served on this machine)");
+    }
+}

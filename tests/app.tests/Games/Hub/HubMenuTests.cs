@@ -1,0 +1,162 @@
+using _App.Hub.Games.Hub;
+using _App.Hub.Scripts.Gui.Scenes;
+using _App.Hub.Tests;
+using Quillmar.Engine;
+using Quillmar.Engine.Headless;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.UI;
+using Quillmar.Framework.AssetDelivery;
+
+namespace _App.Hub.Games.Hub.Tests;
+
+public sealed class HubMenuTests : IDisposable
+{
+    private readonly HubHost m_Hub;
+
+    public HubMenuTests()
+    {
+        m_Hub = new HubHost(packBytesPerFrame: 16 * 1024);
+        m_Hub.BootToMenu();
+    }
+
+    public void Dispose() => m_Hub.Dispose();
+
+    [Fact]
+    public void A_pack_game_keeps_its_template_look_until_tapped_then_shows_the_download_turns_ready_and_runs()
+    {
+        var thumbnail = m_Hub.Thumbnail("Coloring");
+        var status = thumbnail.StatusWidget!;
+        Assert.True(status.ClickToDownload!.ActiveSelf);
+        Assert.False(status.ProgressText!.Object.ActiveSelf);
+        Assert.False(thumbnail.ErrorWidget!.IsShown);
+        Assert.NotEqual(Color.White, thumbnail.Background!.Color);
+        Assert.False(thumbnail.Game!.IsReadyToLoad);
+
+        m_Hub.Tap(thumbnail);
+        m_Hub.Host.Step(3);
+        var provider = (AssetDeliveryGameBundleAssetProvider)thumbnail.Game.AssetProvider;
+        Assert.NotNull(provider.AssetDeliveryRequest);
+        Assert.False(status.ClickToDownload.ActiveSelf);
+        Assert.True(status.ProgressText.Object.ActiveSelf);
+        Assert.True(status.ProgressOverlay!.Object.ActiveSelf);
+        var progress = provider.AssetDeliveryRequest!.Progress;
+        Assert.InRange(progress, 0.01f, 0.99f);
+        Assert.Equal(1f - progress, status.ProgressOverlay.FillAmount, 2);
+        Assert.Equal($"{(int)(progress * 100f)}%", status.ProgressText.Value);
+
+        // A tap during the download asks again and shares the same request.
+        var request = provider.AssetDeliveryRequest;
+        m_Hub.Tap(thumbnail);
+        Assert.Same(request, provider.AssetDeliveryRequest);
+
+        m_Hub.Host.StepUntil(() => thumbnail.Game.IsReadyToLoad, 10);
+        m_Hub.Host.Step(2);
+        Assert.False(status.ProgressText.Object.ActiveSelf);
+        Assert.False(status.ProgressOverlay.Object.ActiveSelf);
+        Assert.Equal(Color.White, thumbnail.Background.Color);
+
+        m_Hub.Tap(thumbnail);
+        var preview = m_Hub.RunPreview("Coloring");
+        Assert.False(Objects.FindFirst<MainScene>(includeInactive: true)!.SceneCamera!.Enabled);
+        m_Hub.CloseGame(preview);
+        Assert.True(Objects.FindFirst<MainScene>(includeInactive: true)!.SceneCamera!.Enabled);
+        Assert.Contains(m_Hub.Host.LogEntries, e => e.Message == "Run game: Coloring");
+    }
+
+    [Fact]
+    public void A_failed_download_shows_the_error_name_and_its_retry_downloads_again()
+    {
+        var thumbnail = m_Hub.Thumbnail("Coloring");
+        m_Hub.Store.FailDownloads = true;
+        m_Hub.Tap(thumbnail);
+        m_Hub.Host.StepUntil(() => thumbnail.ErrorWidget!.IsShown, 10);
+
+        Assert.Equal("NetworkError", thumbnail.ErrorWidget!.ErrorMessage!.Value);
+        Assert.False(thumbnail.StatusWidget!.ProgressText!.Object.ActiveSelf);
+        Assert.False(thumbnail.Game!.IsReadyToLoad);
+
+        m_Hub.Store.FailDownloads = false;
+        m_Hub.Tap(thumbnail.ErrorWidget.RetryButton!);
+        Assert.False(thumbnail.ErrorWidget.IsShown);
+        m_Hub.Host.StepUntil(() => thumbnail.Game.IsReadyToLoad, 10);
+        Assert.True(thumbnail.Game.IsReadyToLoad);
+    }
+
+    [Fact]
+    public void A_second_tap_on_a_game_that_is_loading_runs_it_once()
+    {
+        var thumbnail = m_Hub.Thumbnail("TicTacToe");
+        var path = HubHost.PathOf(thumbnail);
+        var point = m_Hub.Host.ScreenCentreOf(path);
+        for (var i = 0; i < 2; i++)
+        {
+            m_Hub.Host.PointerDown(point);
+            m_Hub.Host.Step();
+            m_Hub.Host.PointerUp(point);
+            m_Hub.Host.Step();
+        }
+
+        var preview = m_Hub.RunPreview("TicTacToe");
+        Assert.Single(m_Hub.Host.LogEntries, e => e.Message.StartsWith("Run game: ", StringComparison.Ordinal));
+        Assert.Single(Objects.FindAll<PreviewGameScene>(includeInactive: true));
+        m_Hub.CloseGame(preview);
+
+        // Once the run has ended, the game runs again.
+        m_Hub.Tap(thumbnail);
+        m_Hub.RunPreview("TicTacToe");
+        Assert.Equal(2, m_Hub.Host.LogEntries.Count(e => e.Message == "Run game: TicTacToe"));
+    }
+}
+
+public sealed class HubMenuPartsTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = HeadlessHost.Start(new HeadlessOptions { StartScene = "Parts" }, () => Scenes.Register("Parts", b => b.AddUi("Canvas").AddComponent<Canvas>()));
+
+    public void Dispose() => m_Host.Dispose();
+
+    [Fact]
+    public void A_group_of_height_300_is_made_300_square_and_a_two_by_one_thumbnail_prefers_300_by_150()
+    {
+        var canvas = Objects.FindFirst<Canvas>()!;
+        var row = SceneObject.CreateUi("Row", canvas.Transform).RectTransform!;
+        row.SizeDelta = new Vector2(1200, 400);
+        var template = SceneObject.CreateUi("Group", canvas.Transform).RectTransform!;
+        template.SizeDelta = new Vector2(500, 300);
+        template.Object.AddComponent<FlowLayout>();
+        var scroller = canvas.Object.AddComponent<HubGameScroller>();
+        scroller.ScrollContainer = row;
+        scroller.FlowLayoutGroupTemplate = template;
+        var thumbnail = SceneObject.CreateUi("Thumbnail", canvas.Transform);
+        thumbnail.RectTransform!.SizeDelta = new Vector2(2, 1);
+        var widget = thumbnail.AddComponent<GameThumbnailWidget>();
+
+        scroller.PlaceThumbnails([widget]);
+
+        var group = Assert.Single(scroller.Groups);
+        Assert.Equal(new Vector2(300, 300), group.SizeDelta);
+        var element = thumbnail.GetComponent<LayoutElement>()!;
+        Assert.Equal((300f, 150f), (element.PreferredWidth, element.PreferredHeight));
+        Assert.Same(group, thumbnail.Transform.Parent);
+    }
+
+    [Fact]
+    public void Showing_progress_0_456_writes_45_percent_and_leaves_0_544_of_the_cover()
+    {
+        var canvas = Objects.FindFirst<Canvas>()!;
+        var status = SceneObject.CreateUi("Status", canvas.Transform);
+        var percent = SceneObject.CreateUi("Percent", status.Transform).AddComponent<Text>();
+        var cover = SceneObject.CreateUi("Cover", status.Transform).AddComponent<Image>();
+        var download = SceneObject.CreateUi("Download", status.Transform);
+        var widget = status.AddComponent<AssetDeliveryStatusWidget>();
+        widget.ProgressText = percent;
+        widget.ProgressOverlay = cover;
+        widget.ClickToDownload = download;
+
+        widget.ShowProgress(0.456f);
+
+        Assert.Equal("45%", percent.Value);
+        Assert.Equal(0.544f, cover.FillAmount, 4);
+        Assert.False(download.ActiveSelf);
+        Assert.True(percent.Object.ActiveSelf && cover.Object.ActiveSelf);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Reflection;
+using _App.Hub.Games.Hub;
+using _App.Hub.Games.Shared.UI;
+using _App.Hub.Scripts.Gui.Scenes;
+using _App.Hub.Scripts.Services;
+using _App.Hub.Tests;
+using Gameplay.Analytics;
+using Quillmar.Engine;
+using Quillmar.Engine.Headless;
+using Quillmar.Framework.Ads.Core;
+using Quillmar.Framework.AssetDelivery;
+using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Jobs;
+using Quillmar.Framework.Services;
+using Quillmar.Presentation.Sound;
+using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
+
+namespace _App.Hub.Scripts.Initialization.Tests;
+
+public sealed class HubStartupTests : IDisposable
+{
+    private readonly List<HubHost> m_Hubs = [];
+
+    public void Dispose()
+    {
+        foreach (var hub in m_Hubs)
+        {
+            hub.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_start_up_queues_its_jobs_in_order_with_the_weights_of_the_loading_bar()
+    {
+        var hub = Start();
+        hub.BootToMenu();
+
+        var (startJobs, restartJobs) = (Registered(hub.App, "RegisterJobs"), Registered(hub.App, "RegisterRestartJobs"));
+
+        Assert.Equal(
+            ["InitialiseIdJob 0", "EnsureInternetConnectionJob 0", "InitialiseSignInJob 0", "InitialiseFirebaseJob 0", "CoreInitializeFirebaseDatabaseJob 1",
+             "InitializeSettingsOverrideRemoteConfigJob 0", "LoadSettingsJob 3", "InitialiseCoreUserDataJob 0", "ConstructAndRegisterServicesJob 0",
+             "InitializeServicesJob 1", "InitializeAdServiceVoriDuJob 0", "AndroidAssetDeliveryInitializationJob 0", "StartServicesJob 1", "LoadMainSceneJob 0"],
+            startJobs);
+        // With the loading scene's start 0.2, activation 1 and clean-up 1.
+        Assert.Equal(8.2f, startJobs.Sum(Weight) + 0.2f + 1f + 1f, 4);
+        Assert.Equal(
+            ["SaveUserDataJob 0", "UnloadLoadedScenesJob 0", "DeInitializeGameServicesJob 0", "InitialiseIdJob 0", "EnsureInternetConnectionJob 0",
+             "RestartSignInJob 0", "InitialiseFirebaseJob 0", "RunMultipleJobsSimultaneouslyJob 0", "LoadSettingsJob 1", "InitialiseCoreUserDataJob 0",
+             "ConstructAndRegisterServicesJob 0", "InitializeServicesJob 1", "ResetAdServiceJob 0", "StartServicesJob 1", "LoadMainSceneJob 0"],
+            restartJobs);
+    }
+
+    [Fact]
+    public void The_bar_follows_the_weights_frames_reach_services_only_once_started_and_the_menu_shows_the_games_in_order()
+    {
+        var hub = Start(online: false);
+        var settings = Settings.OnlineSettings.Find();
+        hub.Web.Respond(settings.ProbeAddress, 204);
+        hub.Web.Respond(settings.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" }).delaySeconds = 3;
+        var frames = new CountingUpdateable();
+        hub.Host.Step();
+        hub.App.Context!.EventsHandler.AddUpdateable(frames);
+        // The start-up's own loading scene; the main scene's load passes through a second one with its own queue.
+        var bar = new List<float>();
+        ProgressBarWidget? startBar = null;
+        for (var i = 0; i < 600 && !hub.App.IsStarted; i++)
+        {
+            hub.Host.Step();
+            startBar ??= Objects.FindFirst<LoadingScene>()?.ProgressBar;
+            if (startBar is { IsDestroyed: false })
+            {
+                bar.Add(startBar.fillAmount);
+            }
+
+            Assert.Equal(0, frames.Updates);
+        }
+
+        hub.BootToMenu();
+        // While the clock waits for its first answer, the bar stands after the loading scene, the storage and the settings.
+        Assert.Contains(bar, v => Math.Abs(v - ((0.2f + 1f + 1f + 3f) / 8.2f)) < 1e-4);
+        Assert.True(bar.Count(v => Math.Abs(v - (5.2f / 8.2f)) < 1e-4) > 60, "The bar did not wait for the clock.");
+        Assert.Equal(bar.Where(v => v > 0).Order(), bar.Where(v => v > 0));
+        hub.Host.Step(2);
+        Assert.True(frames.Updates > 0);
+
+        var menu = hub.Menu!;
+        Assert.Equal(["TicTacToe", "VoriDu", "Coloring"], menu.Thumbnails.Select(t => t.Game!.Settings.Name));
+        var groups = menu.GameScroller!.Groups;
+        Assert.Equal(3, groups.Count);
+        Assert.All(groups.Zip(menu.Thumbnails), g => Assert.Same(g.Second.Transform.Parent, g.First));
+        Assert.Equal(hub.Menu, Objects.FindFirst<HubMenuScreen>());
+    }
+
+    [Fact]
+    public void A_failing_job_stops_the_start_up_and_the_loading_scene_says_why()
+    {
+        var hub = Start(corruptSave: true);
+        hub.Host.AllowErrors();
+        hub.Host.StepSeconds(5);
+
+        Assert.False(hub.App.IsStarted);
+        Assert.Null(hub.Menu);
+        Assert.NotNull(hub.Host.Find("HubLoading/**/UserDataFailurePanel"));
+        Assert.Contains(hub.Host.Errors, e => e.Message.Contains("could not be opened", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_restart_keeps_the_clock_the_sound_and_the_delivery_builds_the_rest_anew_and_a_pack_game_still_downloads_and_runs()
+    {
+        var hub = Start();
+        hub.BootToMenu();
+        var kept = Kept(hub);
+        var renewed = Renewed(hub);
+        var menu = hub.Menu;
+
+        new ResetButton().ResetGame();
+        hub.Host.Step();
+        Assert.False(hub.App.IsStarted);
+        hub.BootToMenu();
+
+        Assert.Equal(kept, Kept(hub));
+        var now = Renewed(hub);
+        Assert.All(renewed.Zip(now), pair => Assert.NotSame(pair.First, pair.Second));
+        Assert.NotSame(menu, hub.Menu);
+        Assert.Same(hub.Services.Get<MainScreenHolder>() ?? Objects.FindFirst<MainScreenHolder>(), ((ScreenHolderStack)now[^1]).ActiveScreenHolder);
+
+        hub.PlayColouring();
+    }
+
+    private static object[] Kept(HubHost hub) =>
+        [hub.Services.Get<ServerTimeService>()!, hub.Services.Get<IAdsService>()!, hub.Services.Get<AudioManager>()!, hub.Services.Get<IAssetDeliveryService>()!];
+
+    private static object[] Renewed(HubHost hub) =>
+    [
+        hub.Services.Get<DynamicFpsService>()!, hub.Services.Get<AudioService>()!, hub.Services.Get<AppSceneService>()!,
+        hub.Services.Get<AnalyticsBackendService>()!, hub.Services.Get<ScreenHolderStack>()!,
+    ];
+
+    private HubHost Start(bool online = true, bool corruptSave = false)
+    {
+        var hub = new HubHost(online, corruptSave: corruptSave);
+        m_Hubs.Add(hub);
+        return hub;
+    }
+
+    private static float Weight(string job) => float.Parse(job[(job.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+    // The application root's own lists, registered into a recording queue.
+    private static List<string> Registered(HubApp app, string method)
+    {
+        var queue = new RecordingQueue();
+        app.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(app, [queue, new RuntimeDataChannel()]);
+        return [.. queue.Jobs.Select(j => $"{j.GetName()} {j.LoadProgressWeight.ToString(System.Globalization.CultureInfo.InvariantCulture)}")];
+    }
+
+    private sealed class RecordingQueue : IJobQueueLoader
+    {
+        public List<Job> Jobs { get; } = [];
+
+        public void RegisterJob(Job job) => Jobs.Add(job);
+
+        public void ResetLoader(bool fullReset) => Jobs.Clear();
+
+        public Task Execute() => Task.CompletedTask;
+
+        public void SetProgressInfo(IJobProgressInfo? jobProgressInfo)
+        {
+        }
+    }
+
+    private sealed class CountingUpdateable : IUpdateable
+    {
+        public int Updates { get; private set; }
+
+        public void OnUpdate() => Updates++;
+    }
+}

@@ -1,0 +1,36 @@
+using _App.Hub.Games.Hub;
+using _App.Hub.Scripts.Gui.Scenes;
+using Quillmar.Engine;
+using Quillmar.Engine.Headless;
+using Quillmar.Engine.Platform;
+using Quillmar.Framework.AssetDelivery;
+
+namespace Hub.Desktop.Tests.TestScene;
+
+public sealed class HubBootTests
+{
+    [Fact]
+    public void By_default_the_program_boots_the_hub_with_its_probe_and_clock_answered_on_this_machine()
+    {
+        var options = new EngineOptions();
+        var headless = new HeadlessOptions { Register = () => Program.RegisterHub(options) };
+        headless.Register();
+        headless.StartScene = options.StartScene;
+        using var host = HeadlessHost.Start(headless);
+        var local = Program.LocalOnline();
+        WebRequest.Transport = local;
+        AssetPackPlatforms.Current = Program.LocalPackStore();
+        try
+        {
+            host.StepUntil(() => Objects.FindFirst<HubMenuScreen>() is { IsVisible: true, Thumbnails.Count: 3 }, 30);
+
+            Assert.Equal(HubScenes.Boot, options.StartScene);
+            Assert.True(local.Requests >= 2, "The probe and a time site were not asked.");
+            Assert.True(Directory.Exists(Path.Combine(AppPaths.UserData, "AssetPackStore", "coloring")));
+        }
+        finally
+        {
+            AssetPackPlatforms.Current = null;
+        }
+    }
+}
