@@ -134,6 +134,7 @@ public static class Program
     internal static void RegisterHub(EngineOptions options)
     {
         HubScenes.Register();
+        _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
     }
 

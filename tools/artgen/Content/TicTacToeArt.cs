@@ -77,10 +77,11 @@ internal static class TicTacToeArt
 
     private static void AddSettings(Generated generated)
     {
-        var module = HubGames.Module("TicTacToe");
-        module["K"] = SettingsJson.Children(["GeneralSettings"]);
+        var module = SettingsJson.New(Settings, "TicTacToeSettings");
+        module["K"] = SettingsJson.Children(["GeneralSettings", "AI", "Screens"]);
         module["IconTemplate"] = SettingsJson.Asset(generated.Files.AddCatalogEntry("Templates/Hub/Thumbnails/TicTacToe", "Template"));
-        HubGames.AddPreview(module, "TicTacToe");
+        module["MainGameScene"] = HubGames.Scene("TicTacToe");
+        module["LoadingType"] = 1;
         generated.AddSetting(Settings, module);
         var general = SettingsJson.New($"{Settings}/GeneralSettings");
         general["Configurations"] = new JArray(
