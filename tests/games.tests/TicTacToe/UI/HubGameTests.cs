@@ -39,6 +39,14 @@ public sealed class HubGameTests
         hub.Host.StepUntil(() => Objects.FindFirst<TicTacToeGameScreen>() is { IsVisible: true }, 5);
         hub.Host.StepSeconds(1.2);
         hub.Host.Tap(Screens + "TicTacToeGameScreen/Board/Tiles/Tile1_1");
+
+        // The no-internet screen, asked for on the application's stack, opens over the board on the game's holder.
+        stack.Show(_App.Hub.Scripts.Gui.Screens.NoInternetScreen.ID);
+        hub.Host.StepUntil(() => game.m_TicTacToeScreenHolder!.GetTopOnStack() is _App.Hub.Scripts.Gui.Screens.NoInternetScreen { IsVisible: true }, 5);
+        Assert.True(Objects.FindFirst<TicTacToeGameScreen>() is { IsVisible: true });
+        game.m_TicTacToeScreenHolder!.Close(typeof(_App.Hub.Scripts.Gui.Screens.NoInternetScreen));
+        hub.Host.StepSeconds(1);
+        Assert.True(game.m_TicTacToeScreenHolder.GetTopOnStack() is TicTacToeGameScreen, string.Join(", ", game.m_TicTacToeScreenHolder.Stack.Select(i => i.GetScreen()?.GetType().Name + ":" + (i.GetScreen() as Quillmar.Framework.Screens.Screen)?.IsVisible)));
         // Escape is the back key: the game, the difficulty and the board choice close in turn.
         hub.Host.Key(Quillmar.Engine.Input.Key.Escape);
         hub.Host.StepUntil(() => Objects.FindFirst<DifficultySelectionScreen>() is { IsVisible: true }, 5);
