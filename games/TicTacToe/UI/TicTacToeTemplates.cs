@@ -68,12 +68,7 @@ public static class TicTacToeTemplates
         var camera = builder.Add<Camera>("TicTacToe Camera");
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.Background = HubUi.Sky;
-        var canvas = builder.AddUi("Canvas").AddComponent<Canvas>();
-        canvas.SortingOrder = 20;
-        var scaler = canvas.Object.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreen;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchMode = ScreenMatchMode.Expand;
+        var canvas = Hub.Scripts.Gui.Scenes.HubScenes.Canvas(builder, "Canvas", 20);
         var screens = HubUi.Fill("Screens", canvas.Transform);
         var holder = canvas.Object.AddComponent<TicTacToeScreenHolder>();
         holder.ScreenRootTransform = screens;

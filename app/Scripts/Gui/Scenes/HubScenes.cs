@@ -44,7 +44,8 @@ public static class HubScenes
         }
     }
 
-    private static Canvas Canvas(SceneBuilder builder, string name, int order)
+    /// <summary>A screen-space canvas scaled from the hub's 1280 × 720 reference, for a scene built in code.</summary>
+    public static Canvas Canvas(SceneBuilder builder, string name, int order)
     {
         var canvas = builder.AddUi(name).AddComponent<Canvas>();
         canvas.SortingOrder = order;
