@@ -78,13 +78,15 @@ rm -f out/tutorial.png
 run --screens-tutorial --fail-on-error --exit-when-active "ScreensDemo/Tutorial/Step1" --timeout 60 --screenshot out/tutorial.png
 [ -s out/tutorial.png ] || { echo "smoke: no screenshot at out/tutorial.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/tutorial.png --size 1280x720
-# Tic-tac-toe from its own start-up, by automated taps: the main menu; a 3 x 3 board mid-game against the computer
+# Tic-tac-toe by automated taps: its main menu opened from the hub's thumbnail; then from its own start-up a 3 x 3 board
+# mid-game against the computer
 # (seeded rolls, fixed frame time) with the score board and its underline; two players' top-row win, shot while the
 # finished line still sparkles and before the popup.
 rm -f out/ttt-menu.png out/ttt-board.png out/ttt-win.png
 ttt=TicTacToe/Canvas/Screens
 tiles=$ttt/TicTacToeGameScreen/Board/Tiles
-run --tictactoe --seed 7 --fixed-delta 0.0333 --fail-on-error --exit-after 3 --screenshot out/ttt-menu.png
+run --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/TicTacToeThumbnail@6" \
+  --exit-when-active "$ttt/TicTacToeMainMenuScreen" --timeout 60 --screenshot out/ttt-menu.png
 run --tictactoe --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "$ttt/TicTacToeMainMenuScreen/SinglePlayer@1" \
   --tap "$ttt/BoardConfigSelectionScreen/Boards/Board0@2" --tap "$ttt/DifficultySelectionScreen/Buttons/DifficultyEasy@3" \
   --tap "$tiles/Tile1_1@5" --tap "$tiles/Tile0_0@7" --exit-after 9 --screenshot out/ttt-board.png

@@ -234,18 +234,19 @@ public static class TicTacToeTemplates
     private static SceneObject BuildGame()
     {
         var (root, screen) = ScreenRoot<TicTacToeGameScreen>("TicTacToeGameScreen", transparent: false);
-        screen.m_ButtonBack = BackButton(root.Transform);
         screen.m_BoardWidget = Board(root.Transform);
         screen.m_ScoreBoardWidget = ScoreBoard(root.Transform);
         screen.m_ButtonUndo = IconButton("Undo", root.Transform, "ButtonGreen", "Undo", new Vector2(430, -210));
         screen.m_ButtonUnlock = IconButton("Unlock", root.Transform, "ButtonGrey", "Lock", new Vector2(430, -210));
         screen.m_ButtonUnlock.Object.SetActive(false);
+        // Last, so it lies over the board while the board slides past it.
+        screen.m_ButtonBack = BackButton(root.Transform);
         return root;
     }
 
     private static BoardWidget Board(Transform parent)
     {
-        var rect = HubUi.Place("Board", parent, new Vector2(-100, -25), new Vector2(600, 600));
+        var rect = HubUi.Place("Board", parent, new Vector2(-100, -10), new Vector2(600, 600));
         var panel = HubUi.Picture(HubUi.Place("Panel", rect, Vector2.Zero, new Vector2(640, 640)), Art + "BoardPanel");
         panel.PreserveAspect = false;
         panel.RaycastTarget = false;
