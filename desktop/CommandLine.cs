@@ -34,6 +34,14 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>Ask the real probe and time sites over the network instead of the local stand-in.</summary>
     public bool Online { get; init; }
+    /// <summary>Object path of the main screen; start-up milestones are written to standard output when set.</summary>
+    public string? MilestonesPath { get; init; }
+
+    /// <summary>The gallery holds still (no counters, no moving mask), so an idle window can be measured.</summary>
+    public bool Still { get; init; }
+
+    /// <summary>Only read and write back every shipped settings file, then exit (1 when one fails).</summary>
+    public bool RoundTripSettings { get; init; }
 }
 
 /// <summary>A tap the program makes by itself: on the object at <paramref name="Path"/> once <paramref name="Seconds"/> of real time passed.</summary>
@@ -59,7 +67,7 @@ public static class CommandLine
           --fixed-delta S         advance every frame by exactly S seconds
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
-          --panel NAME            open the gallery's panel NAME at start (Effects); implies --gallery
+          --panel NAME            open the gallery's panel NAME at start (Effects, Colouring); implies --gallery
           --gallery               start in the engine's widget gallery instead of the hub
           --online                ask the real internet probe and time sites instead of the local stand-in
           --fail-on-error         exit with 1 when errors were logged
@@ -67,6 +75,9 @@ public static class CommandLine
           --screens-tour          start in the screens demo and play its tour by itself; implies --gallery
           --screens-tutorial      start in the screens demo with its tutorial running; implies --gallery
           --tictactoe             start straight in tic-tac-toe
+          --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
+          --still                 the gallery holds still: nothing on it moves
+          --round-trip-settings   read and write back every shipped settings file, then exit
           --help                  show this text
         """;
 
@@ -79,7 +90,8 @@ public static class CommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
-        string? exitWhenActive = null, webRoutes = null, panel = null;
+        string? exitWhenActive = null, webRoutes = null, panel = null, milestones = null;
+        bool still = false, roundTrip = false;
         var taps = new List<ScheduledTap>();
         double? timeout = null;
         var screensTour = false;
@@ -120,7 +132,10 @@ public static class CommandLine
                 "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
                 "--tap" => Value(args, ref i, inline, name, v => Tap(v, taps.Add)),
-                "--panel" => Value(args, ref i, inline, name, v => v == TestScene.EffectsPanel.ButtonName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
+                "--milestones" => Value(args, ref i, inline, name, v => Text(v, s => milestones = s)),
+                "--still" => Flag(inline, name, () => still = true),
+                "--round-trip-settings" => Flag(inline, name, () => roundTrip = true),
+                "--panel" => Value(args, ref i, inline, name, v => v is TestScene.EffectsPanel.ButtonName or ColouringDemo.ColouringDemoDefinition.PanelName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
                 _ => $"Unknown option '{arg}'.",
             };
 
@@ -157,6 +172,9 @@ public static class CommandLine
             Panel = panel,
             Gallery = gallery || panel != null || screensTour || screensTutorial,
             Online = online,
+            MilestonesPath = milestones,
+            Still = still,
+            RoundTripSettings = roundTrip,
         };
     }
 

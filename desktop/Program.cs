@@ -77,15 +77,24 @@ public static class Program
             WebRequest.Transport = LocalOnline();
         }
 
+        if (parsed.Panel == ColouringDemo.ColouringDemoDefinition.PanelName)
+        {
+            ColouringDemo.ColouringDemoDefinition.UseStart(options);
+        }
+
         // Engine code decodes PNGs, sounds and fonts through these.
         Codecs.Image = RaylibCodecs.Instance;
         Codecs.Audio = RaylibCodecs.Instance;
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
+        if (parsed.RoundTripSettings)
+        {
+            return SettingsRoundTrip.Run(output) == 0 ? 0 : 1;
+        }
 
         if (parsed.Gallery)
         {
-            RegisterStartScenes(options, parsed.Panel);
+            RegisterStartScenes(options, parsed.Panel, parsed.Still);
         }
         else
         {
@@ -109,14 +118,21 @@ public static class Program
         // pack is put there from the shipped art, so its first download is a real one.
         AssetPackPlatforms.Current = LocalPackStore();
 
+        var milestones = parsed.MilestonesPath is { } main ? new StartMilestones(main, output) : null;
+        Action<EngineHost>? afterFrame = milestones is null ? null : milestones.AfterFrame;
         int code;
         if (parsed.ExitWhenActive is not { } path)
         {
-            code = host.Run();
+            while (host.RunFrame())
+            {
+                afterFrame?.Invoke(host);
+            }
+
+            code = options.FailOnError && host.ErrorCount > 0 ? 1 : 0;
         }
         else
         {
-            bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock());
+            bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock(), afterFrame);
             code = missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
         }
 
@@ -158,11 +174,11 @@ public static class Program
     }
 
     /// <summary>With --gallery: the placeholder root boots through its loading scene into the widget gallery.</summary>
-    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null)
+    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null, bool still = false)
     {
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
         {
-            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel });
+            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel, Still = still });
         }
 
         PlaceholderApp.Register();
@@ -171,13 +187,14 @@ public static class Program
     }
 
     /// <summary>Frames until the object at <paramref name="path"/> is active; true when the time ran out first.</summary>
-    internal static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds, IClock realClock)
+    internal static bool RunUntilActive(EngineHost host, string path, double timeoutSeconds, IClock realClock, Action<EngineHost>? afterFrame = null)
     {
         double start = realClock.Now;
         double? activeSince = null;
         bool quitting = false, missed = false;
         while (host.RunFrame())
         {
+            afterFrame?.Invoke(host);
             if (quitting)
             {
                 continue;

@@ -16,6 +16,12 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Fonts for text commands are rasterised once at this size and scaled when drawn.</summary>
     private const int FontBaseSize = 64;
 
+    /// <summary>
+    /// A kept picture is drawn again after this long, in case something covered the window without taking the focus
+    /// (a window that did is drawn again when it gets the focus back).
+    /// </summary>
+    private const double KeptFrameRefreshSeconds = 10.0;
+
     private static readonly string[] s_UrlSchemes = ["http", "https", "mailto"];
 
     private readonly FramePacer m_Pacer = new();
@@ -25,10 +31,12 @@ public sealed class RaylibBackend : IBackend
     private bool m_Drawing;
     private bool m_VSync;
     private int m_Height;
-    private Rl.Font m_Font;
+    private Rl.Font? m_Font;
     private bool m_OwnsFont;
     private string m_Clipboard = string.Empty;
     private RaylibQuadDevice? m_Quads;
+    private double m_LastPresent = double.NegativeInfinity;
+    private bool m_FocusAtPresent;
 
     public IClock Clock { get; } = new StopwatchClock();
 
@@ -54,7 +62,6 @@ public sealed class RaylibBackend : IBackend
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetTargetFPS(0);
         m_Height = Rl.Raylib.GetRenderHeight();
-        LoadFont();
     }
 
     public InputSnapshot PollInput()
@@ -169,7 +176,9 @@ public sealed class RaylibBackend : IBackend
                     break;
                 case TextCommand text:
                     var top = new System.Numerics.Vector2(text.Position.x, drawHeight - text.Position.y - text.Size);
-                    Rl.Raylib.DrawTextEx(m_Font, text.Text, top, text.Size, 0f, ToNative(text.Color));
+                    // Plain text commands are rare (headless fallbacks, debug labels): their font loads on first use.
+                    m_Font ??= LoadFont();
+                    Rl.Raylib.DrawTextEx(m_Font.Value, text.Text, top, text.Size, 0f, ToNative(text.Color));
                     break;
                 default:
                     // One unknown kind must not blank the rest of the frame; say so once per kind.
@@ -221,6 +230,21 @@ public sealed class RaylibBackend : IBackend
         // Swaps and polls the window events the next PollInput reads.
         Rl.Raylib.EndDrawing();
         m_Drawing = false;
+        m_LastPresent = Clock.Now;
+        m_FocusAtPresent = Rl.Raylib.IsWindowFocused();
+    }
+
+    public bool PresentUnchanged()
+    {
+        // The front buffer still shows the last frame: no swap, only the events. A window that regained focus or has
+        // kept its picture for a while is drawn again, as parts of it may have been covered.
+        if (!m_Open || m_Drawing || Clock.Now - m_LastPresent >= KeptFrameRefreshSeconds || Rl.Raylib.IsWindowFocused() != m_FocusAtPresent)
+        {
+            return false;
+        }
+
+        Rl.Raylib.PollInputEvents();
+        return true;
     }
 
     public void Pace(int targetFrameRate, int vSyncCount, bool minimized)
@@ -283,11 +307,13 @@ public sealed class RaylibBackend : IBackend
 
         m_Quads?.Dispose();
         m_Quads = null;
-        if (m_OwnsFont)
+        if (m_OwnsFont && m_Font is { } font)
         {
-            Rl.Raylib.UnloadFont(m_Font);
+            Rl.Raylib.UnloadFont(font);
             m_OwnsFont = false;
         }
+
+        m_Font = null;
 
         Rl.Raylib.CloseWindow();
         m_Open = false;
@@ -318,14 +344,13 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    private void LoadFont()
+    private Rl.Font LoadFont()
     {
-        m_Font = Rl.Raylib.GetFontDefault();
         string path = Path.Combine(AppPaths.Assets, "Resources", "Fonts", "Main.ttf");
         if (!File.Exists(path))
         {
             Log.Warning("Main font not found; text uses Raylib's built-in font.");
-            return;
+            return Rl.Raylib.GetFontDefault();
         }
 
         // Printable ASCII, Latin-1 and Latin Extended-A.
@@ -334,12 +359,12 @@ public sealed class RaylibBackend : IBackend
         if (font.Texture.Id == 0)
         {
             Log.Warning($"Main font '{path}' could not be loaded; text uses Raylib's built-in font.");
-            return;
+            return Rl.Raylib.GetFontDefault();
         }
 
         Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
-        m_Font = font;
         m_OwnsFont = true;
+        return font;
     }
 }
 

@@ -242,7 +242,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
                 Rl.Raylib.UnloadRenderTexture(old);
             }
 
-            mask = Rl.Raylib.LoadRenderTexture(width, screenHeight);
+            mask = LoadColorTarget(width, screenHeight);
             m_Mask = mask;
             m_MaskDirty = true;
             ClearMask();
@@ -377,12 +377,32 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     {
         if (!m_Targets.TryGetValue(target, out var native))
         {
-            native = Rl.Raylib.LoadRenderTexture(target.Width, target.Height);
+            native = target.HasDepth ? Rl.Raylib.LoadRenderTexture(target.Width, target.Height) : LoadColorTarget(target.Width, target.Height);
             Rl.Raylib.SetTextureFilter(native.Texture, Rl.TextureFilter.Bilinear);
             m_Targets[target] = native;
         }
 
         return native;
+    }
+
+    /// <summary>A render texture with a colour picture only: 2D drawing never tests depth, so none is allocated.</summary>
+    private static Rl.RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        uint framebuffer = Rl.Rlgl.LoadFramebuffer();
+        Rl.Rlgl.EnableFramebuffer(framebuffer);
+        uint colour = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+        Rl.Rlgl.FramebufferAttach(framebuffer, colour, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rl.Rlgl.FramebufferComplete(framebuffer))
+        {
+            Rl.Rlgl.DisableFramebuffer();
+            Rl.Rlgl.UnloadTexture(colour);
+            Rl.Rlgl.UnloadFramebuffer(framebuffer);
+            return Rl.Raylib.LoadRenderTexture(width, height);
+        }
+
+        Rl.Rlgl.DisableFramebuffer();
+        var texture = new Rl.Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        return new Rl.RenderTexture2D { Id = framebuffer, Texture = texture };
     }
 
     private uint Upload(Texture texture)

@@ -97,4 +97,28 @@ for shot in out/ttt-menu.png out/ttt-board.png out/ttt-win.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
+
+# The published program (Native AOT, what users run): its settings read back, and it shows the same gallery. The
+# static parts of the screen (title, swatches, buttons; the list) must match the development build pixel for pixel.
+rm -rf out/publish out/published
+mkdir -p out/published
+dotnet publish desktop -o out/publish -nologo -v quiet >/dev/null
+published=out/publish/Hub.Desktop
+"$published" --round-trip-settings >out/published/round-trip.txt || { cat out/published/round-trip.txt >&2; echo "smoke: a shipped settings file does not round-trip in the published build" >&2; exit 1; }
+status=0
+timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
+  "$published" --gallery --mute --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/published/smoke.png || status=$?
+if [ "$status" -ne 0 ]; then
+  echo "smoke: the published program exited with $status" >&2
+  exit 1
+fi
+python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
+python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,420 948,150,290,500
+# The colouring page with the shipped tools and palettes: a script scribbles across the page's lines with every tool
+# and logs an error (failing the run) if any painted pixel left the region its stroke began in.
+rm -f out/colour-regions.png out/colour-regions.log
+run --panel Colouring --fail-on-error --exit-when-active "ColouringDemo/Script/Done" --timeout 90 --screenshot out/colour-regions.png --log out/colour-regions.log
+grep -o "Scribble:.*" out/colour-regions.log | sed 's/^/smoke: /' || { echo "smoke: the colouring scribble did not report" >&2; exit 1; }
+[ -s out/colour-regions.png ] || { echo "smoke: no screenshot at out/colour-regions.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/colour-regions.png --size 1280x720
 echo "smoke: ok"

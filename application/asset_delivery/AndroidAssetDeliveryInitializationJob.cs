@@ -50,7 +50,9 @@ public sealed class AndroidAssetDeliveryInitializationJob : Job
         Dictionary<string, CustomAssetPackDataEntry> packs;
         try
         {
-            var manifest = CustomAssetPackData.Parse(response.Text, out var refused);
+            // Parsed on the pool, so the loading screen keeps drawing meanwhile.
+            var text = response.Text;
+            var (manifest, refused) = await Task.Run(() => (CustomAssetPackData.Parse(text, out var problems), problems));
             foreach (var problem in refused)
             {
                 Log.Error($"Invalid entry in '{CustomAssetPackUtility.CustomAssetPackDataFilename}': {problem}");

@@ -36,6 +36,20 @@ public class PaintingBenchmarks
         m_Stroke = new BrushStroke(m_Surface, brush);
     }
 
+    private int[] m_Labels = [];
+
+    /// <summary>Segmentation into a kept buffer: after the first call it allocates nothing.</summary>
+    [Benchmark]
+    public int Segment2048IntoKeptBuffer()
+    {
+        if (m_Labels.Length != Size * Size)
+        {
+            m_Labels = new int[Size * Size];
+        }
+
+        return OutlineSegmenter.Segment(m_Outline, Size, Size, 0.5f, m_Labels);
+    }
+
     [Benchmark]
     public int Segment2048()
     {

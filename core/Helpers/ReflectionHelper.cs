@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quillmar.Engine.Serialization;
 
 namespace Quillmar.Framework.Core.Helpers;
 
@@ -12,13 +13,14 @@ public class ReflectionHelper
     /// Own fields of any access, then non-private fields of the bases (nearest first), then public properties of the
     /// type and its bases; each level in declaration order. Storage fields behind properties are listed too.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The published program roots our assemblies, so every type they declare keeps its fields and properties.")]
     public static IReflectionField[] GetReflectionFields(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         var result = new List<IReflectionField>();
         for (var level = type; level is not null; level = level.BaseType)
         {
-            foreach (var field in level.GetFields(DeclaredFields).OrderBy(f => f.MetadataToken))
+            foreach (var field in DeclarationOrder.Of(level.GetFields(DeclaredFields)))
             {
                 if (level == type || !field.IsPrivate)
                 {
@@ -29,7 +31,7 @@ public class ReflectionHelper
 
         for (var level = type; level is not null; level = level.BaseType)
         {
-            foreach (var property in level.GetProperties(DeclaredProperties).OrderBy(p => p.MetadataToken))
+            foreach (var property in DeclarationOrder.Of(level.GetProperties(DeclaredProperties)))
             {
                 if (property.GetIndexParameters().Length == 0)
                 {

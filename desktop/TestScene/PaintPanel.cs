@@ -15,16 +15,16 @@ namespace Hub.Desktop.TestScene;
 /// </summary>
 public static class PaintPanel
 {
-    /// <summary>Adds the corner to <paramref name="root"/>, the gallery canvas, below the button row.</summary>
-    public static void Build(SceneBuilder builder, Transform root)
+    /// <summary>Adds the corner to <paramref name="root"/>, the gallery canvas, below the button row; a still corner has no sparkles and resting balls.</summary>
+    public static void Build(SceneBuilder builder, Transform root, bool still = false)
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(root);
-        BuildPage(builder, root);
-        BuildBalls(builder, root);
+        BuildPage(builder, root, still);
+        BuildBalls(builder, root, still);
     }
 
-    private static void BuildPage(SceneBuilder builder, Transform root)
+    private static void BuildPage(SceneBuilder builder, Transform root, bool still)
     {
         var pageObject = builder.AddUi("Paint Page", root);
         Box(pageObject.RectTransform!, new Vector2(40, -495), new Vector2(340, 200));
@@ -35,6 +35,10 @@ public static class PaintPanel
         input.Target = sprite;
         pageObject.AddComponent<BrushPainter>().Brush = new Brush(AlphaMap.Disc(64)) { Radius = 7f, Color = new Color32(33, 150, 243, 255) };
         pageObject.AddComponent<PageStrokes>().Show = raw;
+        if (still)
+        {
+            return;
+        }
 
         var sparkles = builder.AddUi("Sparkles", pageObject.Transform);
         Box(sparkles.RectTransform!, new Vector2(170, -100), Vector2.Zero);
@@ -52,7 +56,7 @@ public static class PaintPanel
         emitter.Seed = 11;
     }
 
-    private static void BuildBalls(SceneBuilder builder, Transform root)
+    private static void BuildBalls(SceneBuilder builder, Transform root, bool still)
     {
         var arenaObject = builder.AddUi("Ball Box", root);
         var arena = Box(arenaObject.RectTransform!, new Vector2(400, -495), new Vector2(340, 200));
@@ -77,6 +81,11 @@ public static class PaintPanel
             image.Sprite = ball;
             image.Color = colours[i];
             image.RaycastTarget = false;
+            if (still)
+            {
+                continue;
+            }
+
             var body = obj.AddComponent<Body2D>();
             body.FreezeRotation = true;
             var circle = obj.AddComponent<CircleCollider2D>();

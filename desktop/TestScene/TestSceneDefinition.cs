@@ -31,10 +31,13 @@ public sealed class TestSceneDefinition : SceneDefinition
     /// <summary>The gallery panel to show at start ("Effects"), or none for the main page.</summary>
     public string? OpenPanel { get; init; }
 
+    /// <summary>Nothing on the page moves (no counters, sparkles, bouncing balls or moving mask), for idle measurements.</summary>
+    public bool Still { get; init; }
+
     public override void Build(SceneBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
-        builder.Add<TestSceneState>("TestScene");
+        builder.Add<TestSceneState>("TestScene").Still = Still;
 
         var canvasObject = builder.AddUi("Gallery");
         canvasObject.AddComponent<Canvas>();
@@ -121,15 +124,16 @@ public sealed class TestSceneDefinition : SceneDefinition
 
         BuildList(builder, root);
         ScreensDemo.ScreensDemoDefinition.AddGalleryButton(builder, root);
-        BuildBlurredWorld(builder, root);
-        PaintPanel.Build(builder, root);
+        ColouringDemo.ColouringDemoDefinition.AddGalleryButton(builder, root);
+        BuildBlurredWorld(builder, root, Still);
+        PaintPanel.Build(builder, root, Still);
         AdsPanel.Build(builder, root);
         EffectsPanel.Build(builder, root, OpenPanel == EffectsPanel.ButtonName);
         SoundPanel.Build(builder, root);
     }
 
     /// <summary>A camera over a world sprite whose blurred picture a raw image shows, so passes and targets draw too.</summary>
-    private static void BuildBlurredWorld(SceneBuilder builder, Transform root)
+    private static void BuildBlurredWorld(SceneBuilder builder, Transform root, bool still)
     {
         var camera = builder.Add<Camera>("Camera");
         camera.Object.Tag = Camera.MainCameraTag;
@@ -146,6 +150,7 @@ public sealed class TestSceneDefinition : SceneDefinition
         // A mask scrolling over the lower half through the repeat-mask program.
         var scrolling = Box(builder.AddUi("Scrolling Mask", shown.Transform), new Vector2(0, -90), new Vector2(150, 60)).Object.AddComponent<ScrollingMask>();
         scrolling.Mask = PatternTexture();
+        scrolling.Speed = still ? 0f : scrolling.Speed;
     }
 
     private static void BuildList(SceneBuilder builder, Transform root)
@@ -274,6 +279,9 @@ public sealed class ScrollingMask : Component
 
     public Texture? Mask { get; set; }
 
+    /// <summary>Mask widths a second.</summary>
+    public float Speed { get; set; } = 0.25f;
+
     protected override void OnFrame()
     {
         if (m_Material is null)
@@ -286,7 +294,7 @@ public sealed class ScrollingMask : Component
             m_Material.SetTexture("_MainTex2", Mask);
         }
 
-        m_Offset += 0.25f * Quillmar.Engine.Timing.FrameTime.Delta;
+        m_Offset += Speed * Quillmar.Engine.Timing.FrameTime.Delta;
         m_Material.SetFloat("_OffestX", m_Offset);
     }
 }
@@ -298,9 +306,17 @@ public sealed class TestSceneState : Component, IOverlayGuiReceiver
 
     public int FramesSeen { get; private set; }
 
+    /// <summary>A still gallery shows no frame and time counters.</summary>
+    public bool Still { get; set; }
+
     public void OnOverlayGui(OverlayGui gui)
     {
         ArgumentNullException.ThrowIfNull(gui);
+        if (Still)
+        {
+            return;
+        }
+
         gui.Space(680);
         gui.BeginHorizontal();
         gui.Space(12);

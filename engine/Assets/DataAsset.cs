@@ -13,6 +13,7 @@ public abstract class DataAsset : EngineObject
     public static T Create<T>()
         where T : DataAsset => (T)Create(typeof(T));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     public static DataAsset Create(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -19,6 +19,7 @@ public sealed class EngineHost : IDisposable
     private readonly EngineOptions m_Options;
     private readonly IClock m_RealClock;
     private readonly List<IEngineSystem> m_Systems = [];
+    private readonly Rendering.DrawnFrame m_Drawn = new();
     private readonly IEngineSystem[] m_BuiltIns =
         [new TweenSystem(), new UI.UiSystem(), new Physics.PhysicsSystem(), new Particles.ParticleSystem(), new Painting.PaintingSystem()];
     private IEngineSystem[] m_Ordered = [];
@@ -196,13 +197,29 @@ public sealed class EngineHost : IDisposable
         var isLast = m_QuitRequested || Platform.Platform.IsQuitRequested || IsExitDue();
         var frame = new RenderFrame();
         ForSystems(s => s.Render(frame));
-        Guard("render", () => m_Backend.Render(frame));
-        if (isLast && m_Options.ScreenshotPath is { } screenshot)
+        var screenshot = isLast ? m_Options.ScreenshotPath : null;
+        if (screenshot is not null || !m_Drawn.Matches(frame) || !KeepPresentedFrame())
         {
-            Guard("screenshot", () => WriteScreenshot(screenshot));
+            // Drawn again only when something it shows changed: an idle window costs no rasterising.
+            m_Drawn.Forget();
+            var drawn = false;
+            Guard("render", () =>
+            {
+                m_Backend.Render(frame);
+                drawn = true;
+            });
+            if (screenshot is not null)
+            {
+                Guard("screenshot", () => WriteScreenshot(screenshot));
+            }
+
+            Guard("present", m_Backend.Present);
+            if (drawn)
+            {
+                m_Drawn.Remember(frame);
+            }
         }
 
-        Guard("present", m_Backend.Present);
         LastFrame = frame;
 
         // 13: end-of-frame waiters.
@@ -282,6 +299,19 @@ public sealed class EngineHost : IDisposable
         Keyboard.Apply(empty);
         Pointer.Reset();
         Touches.Apply(empty);
+    }
+
+    private bool KeepPresentedFrame()
+    {
+        try
+        {
+            return m_Backend.PresentUnchanged();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{ex.GetType().Name} in the present step: {ex}");
+            return false;
+        }
     }
 
     private static void Guard(string step, Action action)

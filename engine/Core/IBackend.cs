@@ -27,6 +27,13 @@ public interface IBackend : IDisposable
     /// <summary>Shows the rendered frame.</summary>
     void Present();
 
+    /// <summary>
+    /// Instead of drawing a frame identical to the one on screen: keeps that one shown and handles the window's events
+    /// as <see cref="Present"/> would. False when the backend cannot keep it (or wants it drawn again); the host then
+    /// renders and presents as usual.
+    /// </summary>
+    bool PresentUnchanged() => false;
+
     /// <summary>Step 15: waits for the next frame at the target rate (desktop only; headless returns at once).</summary>
     void Pace(int targetFrameRate, int vSyncCount, bool minimized);
 

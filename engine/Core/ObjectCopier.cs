@@ -56,6 +56,7 @@ public sealed class ObjectCopier
     /// <summary>Fields that pass the saved-field rule shared with JSON, base class first, in declaration order.</summary>
     private static IReadOnlyList<FieldInfo> PlanFor(Type type) => FieldRules.SerializedFields(type);
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     private SceneObject CloneStructure(SceneObject source)
     {
         var copy = new SceneObject(source.Name, source.Transform is RectangleTransform, attach: false)
@@ -100,6 +101,7 @@ public sealed class ObjectCopier
     }
 
     /// <summary>False when the value is of a kind copies leave alone (the target keeps its constructor value).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     private bool TryCopyValue(object? value, int depth, out object? copy)
     {
         copy = null;

@@ -167,6 +167,7 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -99,7 +99,19 @@ public sealed class HeadlessBackend : IBackend
         return snapshot;
     }
 
-    public void Render(RenderFrame frame) => LastRendered = frame;
+    /// <summary>Off by default: every frame is rendered. On, a frame identical to the last one drawn is kept instead.</summary>
+    public bool KeepsUnchangedFrames { get; set; }
+
+    /// <summary>Frames handed to <see cref="Render"/>.</summary>
+    public int FramesRendered { get; private set; }
+
+    public void Render(RenderFrame frame)
+    {
+        LastRendered = frame;
+        FramesRendered++;
+    }
+
+    public bool PresentUnchanged() => KeepsUnchangedFrames;
 
     /// <summary>Nothing is drawn headless, so there is no picture to capture.</summary>
     public byte[]? CaptureScreenshotPng() => null;

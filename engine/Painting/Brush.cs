@@ -70,10 +70,18 @@ public sealed class Brush
     /// <summary>When set, paints the tile's colours instead of <see cref="Color"/>.</summary>
     public BrushTile? Tile { get; set; }
 
-    /// <summary>Page pixels per tile pixel.</summary>
-    public float TileScale { get; set; } = 1f;
+    /// <summary>Page pixels per tile pixel, across and up (a pattern may be stretched on one axis).</summary>
+    public Vector2 TileScale { get; set; } = Vector2.One;
 
     public List<BrushModifier> Modifiers { get; } = [];
+
+    /// <summary>A brush with the same values and its own modifier list (the modifiers themselves are shared).</summary>
+    public Brush Copy()
+    {
+        var copy = new Brush(Shape) { Radius = Radius, Opacity = Opacity, Color = Color, Tile = Tile, TileScale = TileScale };
+        copy.Modifiers.AddRange(Modifiers);
+        return copy;
+    }
 
     /// <summary>Distance between stamps along a stroke: a quarter of the radius, at least one pixel.</summary>
     public float Spacing => MathF.Max(1f, Radius / 4f);

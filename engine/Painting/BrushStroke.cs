@@ -122,11 +122,14 @@ public sealed class BrushStroke
             var xTo = Math.Min(area.XMax - 1, (int)MathF.Ceiling(toDx + centre.x - 0.5f));
             var row = y * width;
             var maskRow = mask is null || sameSizeMask ? 0 : (y * mask.Height / height) * mask.Width;
+            // An unturned stamp reads one row of the tip along the whole row of pixels.
+            var level = stepV == 0f;
+            var tipRow = level && baseV >= 0f && baseV < 1f ? Math.Min((int)(baseV * tipSize), tipSize - 1) * tipSize : 0;
             for (var x = xFrom; x <= xTo; x++)
             {
                 var dx = x + 0.5f - centre.x;
                 var u = baseU + dx * stepU;
-                var v = baseV + dx * stepV;
+                var v = level ? baseV : baseV + dx * stepV;
                 if (u < 0f || u >= 1f || v < 0f || v >= 1f)
                 {
                     continue;
@@ -141,8 +144,8 @@ public sealed class BrushStroke
                     continue;
                 }
 
-                var coverage = tip[Math.Min((int)(v * tipSize), tipSize - 1) * tipSize + Math.Min((int)(u * tipSize), tipSize - 1)]
-                    * opacity * (maskValue / 255f);
+                var tipIndex = (level ? tipRow : Math.Min((int)(v * tipSize), tipSize - 1) * tipSize) + Math.Min((int)(u * tipSize), tipSize - 1);
+                var coverage = tip[tipIndex] * opacity * (maskValue == 255 ? 1f : maskValue / 255f);
                 var previous = m_Coverage[index];
                 if (coverage <= previous)
                 {
@@ -222,9 +225,10 @@ public sealed class BrushStroke
             return brush.Color;
         }
 
-        var scale = brush.TileScale > 0f ? brush.TileScale : 1f;
-        var tx = (int)MathF.Floor(x / scale) % tile.Width;
-        var ty = (int)MathF.Floor(y / scale) % tile.Height;
+        var scaleX = brush.TileScale.x > 0f ? brush.TileScale.x : 1f;
+        var scaleY = brush.TileScale.y > 0f ? brush.TileScale.y : 1f;
+        var tx = (int)MathF.Floor(x / scaleX) % tile.Width;
+        var ty = (int)MathF.Floor(y / scaleY) % tile.Height;
         return tile.Pixels[(ty < 0 ? ty + tile.Height : ty) * tile.Width + (tx < 0 ? tx + tile.Width : tx)];
     }
 

@@ -26,7 +26,7 @@ public enum HitFrequency
 public sealed class BrushPainter : Component
 {
     private BrushStroke? m_Stroke;
-    private PaintableTexture? m_StrokePage;
+    private PaintSurface? m_StrokeSurface;
 
     public BrushPainter()
     {
@@ -41,10 +41,15 @@ public sealed class BrushPainter : Component
     {
         ArgumentNullException.ThrowIfNull(page);
         var surface = page.Surface ?? throw new InvalidOperationException("The page to paint on is not active.");
-        if (m_Stroke is null || m_StrokePage != page || strokeStarts)
+        // The stroke's page-sized buffers are kept for the next stroke on the same pixels.
+        if (m_Stroke is null || m_StrokeSurface != surface)
         {
             m_Stroke = page.CreateStroke(Brush);
-            m_StrokePage = page;
+            m_StrokeSurface = surface;
+            m_Stroke.Begin(seed);
+        }
+        else if (strokeStarts || !m_Stroke.IsStroking)
+        {
             m_Stroke.Begin(seed);
         }
 
@@ -53,14 +58,16 @@ public sealed class BrushPainter : Component
         m_Stroke.Hit(new Vector2(coords.x * surface.Width, coords.y * surface.Height));
     }
 
-    public void EndStroke()
-    {
-        m_Stroke?.End();
-        m_Stroke = null;
-        m_StrokePage = null;
-    }
+    public void EndStroke() => m_Stroke?.End();
 
     protected internal override void OnDisabled() => EndStroke();
+
+    /// <summary>A tool template's copy paints with its own brush of the same values.</summary>
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        base.CopyStateFrom(source, copier);
+        Brush = ((BrushPainter)source).Brush.Copy();
+    }
 }
 
 /// <summary>
@@ -136,6 +143,17 @@ public sealed partial class ScreenHitInput : Component
         {
             Object.GetComponent<BrushPainter>()?.PaintTo(page, point, down || !Connector.ClipConnectedHits, m_Seed);
         }
+    }
+
+    /// <summary>A tool template's copy keeps its page, camera, frequency and connector option.</summary>
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        base.CopyStateFrom(source, copier);
+        var from = (ScreenHitInput)source;
+        Target = from.Target is { } target ? copier.Remap(target) : null;
+        Camera = from.Camera is { } camera ? copier.Remap(camera) : null;
+        Frequency = from.Frequency;
+        Connector.ClipConnectedHits = from.Connector.ClipConnectedHits;
     }
 
     protected internal override void OnDisabled()

@@ -17,11 +17,25 @@ public static class OutlineSegmenter
     public static int[] Segment(ReadOnlySpan<byte> alpha, int width, int height, float threshold, out int regionCount)
     {
         CheckSize(alpha.Length, width, height);
-        var isLine = LineTable(threshold);
+        var labels = GC.AllocateUninitializedArray<int>(alpha.Length);
+        regionCount = Segment(alpha, width, height, threshold, labels);
+        return labels;
+    }
+
+    /// <summary>
+    /// Segments into <paramref name="labels"/> (one per pixel, 0 for line pixels) and returns the region count; with a
+    /// buffer kept by the caller a page is segmented again without allocating.
+    /// </summary>
+    public static int Segment(ReadOnlySpan<byte> alpha, int width, int height, float threshold, Span<int> labels)
+    {
+        CheckSize(alpha.Length, width, height);
+        CheckLabels(labels.Length, alpha.Length);
+        Span<byte> isLine = stackalloc byte[256];
+        LineTable(threshold, isLine);
         var done = ArrayPool<byte>.Shared.Rent(alpha.Length);
         // Being line only grows with alpha, so the table is one cutoff and the marking a vector compare.
-        var openBelow = (byte)Math.Max(0, Array.IndexOf(isLine, (byte)1) - 1);
-        var lineAtAll = Array.IndexOf(isLine, (byte)1) >= 0;
+        var openBelow = (byte)Math.Max(0, isLine.IndexOf((byte)1) - 1);
+        var lineAtAll = isLine.IndexOf((byte)1) >= 0;
         var i = 0;
         if (lineAtAll && isLine[0] == 0 && Vector.IsHardwareAccelerated)
         {
@@ -43,7 +57,7 @@ public static class OutlineSegmenter
 
         try
         {
-            return Label(done, alpha.Length, width, height, out regionCount);
+            return Label(done, alpha.Length, width, height, labels[..alpha.Length]);
         }
         finally
         {
@@ -55,7 +69,8 @@ public static class OutlineSegmenter
     public static int[] Segment(ReadOnlySpan<Color32> pixels, int width, int height, float threshold, out int regionCount)
     {
         CheckSize(pixels.Length, width, height);
-        var isLine = LineTable(threshold);
+        Span<byte> isLine = stackalloc byte[256];
+        LineTable(threshold, isLine);
         var done = ArrayPool<byte>.Shared.Rent(pixels.Length);
         for (var i = 0; i < pixels.Length; i++)
         {
@@ -64,7 +79,9 @@ public static class OutlineSegmenter
 
         try
         {
-            return Label(done, pixels.Length, width, height, out regionCount);
+            var labels = GC.AllocateUninitializedArray<int>(pixels.Length);
+            regionCount = Label(done, pixels.Length, width, height, labels);
+            return labels;
         }
         finally
         {
@@ -72,20 +89,25 @@ public static class OutlineSegmenter
         }
     }
 
-    private static byte[] LineTable(float threshold)
+    private static void LineTable(float threshold, Span<byte> table)
     {
         if (float.IsNaN(threshold))
         {
             throw new ArgumentException("The line threshold must be a number.", nameof(threshold));
         }
 
-        var table = new byte[256];
         for (var a = 0; a < 256; a++)
         {
             table[a] = a / 255f > threshold ? (byte)1 : (byte)0;
         }
+    }
 
-        return table;
+    private static void CheckLabels(int labels, int pixels)
+    {
+        if (labels < pixels)
+        {
+            throw new ArgumentException($"The labels hold {labels} pixels, fewer than the outline's {pixels}.", nameof(labels));
+        }
     }
 
     private static void CheckSize(int length, int width, int height)
@@ -100,10 +122,9 @@ public static class OutlineSegmenter
     /// Scanline flood fill from each open pixel in scan order, with an explicit stack; linear in the pixel count.
     /// <paramref name="done"/> holds 1 for line pixels and pixels already filled, so the scans are vector searches.
     /// </summary>
-    private static int[] Label(byte[] done, int count, int width, int height, out int regionCount)
+    private static int Label(byte[] done, int count, int width, int height, Span<int> labels)
     {
         // Every pixel is written once: line runs get 0 here, open runs their region below.
-        var labels = GC.AllocateUninitializedArray<int>(count);
         var marks = done.AsSpan(0, count);
         for (var at = 0; at < count;)
         {
@@ -116,11 +137,11 @@ public static class OutlineSegmenter
             at += line;
             var open = marks[at..].IndexOfAnyExcept((byte)1);
             var length = open < 0 ? count - at : open;
-            labels.AsSpan(at, length).Clear();
+            labels.Slice(at, length).Clear();
             at += length;
         }
 
-        var stack = new int[64];
+        var stack = ArrayPool<int>.Shared.Rent(1024);
         var top = 0;
         var region = 0;
         var start = 0;
@@ -151,7 +172,7 @@ public static class OutlineSegmenter
                 var right = after < 0 ? row + width - 1 : seed + after - 1;
                 var length = right - left + 1;
                 done.AsSpan(left, length).Fill(1);
-                labels.AsSpan(left, length).Fill(region);
+                labels.Slice(left, length).Fill(region);
                 if (y > 0)
                 {
                     PushRuns(done, left - width, length, ref stack, ref top);
@@ -164,8 +185,8 @@ public static class OutlineSegmenter
             }
         }
 
-        regionCount = region;
-        return labels;
+        ArrayPool<int>.Shared.Return(stack);
+        return region;
     }
 
     /// <summary>Pushes one seed per run of open pixels in a neighbouring row's span (no diagonal reach).</summary>
@@ -184,7 +205,10 @@ public static class OutlineSegmenter
             offset += open;
             if (top == stack.Length)
             {
-                Array.Resize(ref stack, stack.Length * 2);
+                var larger = ArrayPool<int>.Shared.Rent(stack.Length * 2);
+                stack.AsSpan(0, top).CopyTo(larger);
+                ArrayPool<int>.Shared.Return(stack);
+                stack = larger;
             }
 
             stack[top++] = from + offset;

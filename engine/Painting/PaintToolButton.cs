@@ -48,6 +48,18 @@ public sealed class PaintToolButton : Component, IPointerClickReceiver
 
     public void OnPointerClick(PointerEvent e) => Clicked.Invoke();
 
+    /// <summary>A tool template's copy keeps its look and its marks, remapped into the copied tree.</summary>
+    protected internal override void CopyStateFrom(Component source, ObjectCopier copier)
+    {
+        base.CopyStateFrom(source, copier);
+        var from = (PaintToolButton)source;
+        m_Selected = from.m_Selected;
+        m_Tint = from.m_Tint;
+        UseColorButtons = from.UseColorButtons;
+        TintTarget = from.TintTarget is { } target ? copier.Remap(target) : null;
+        SelectedMark = from.SelectedMark is { } mark ? copier.Remap(mark) : null;
+    }
+
     private void ApplyLook()
     {
         if (TintTarget is { IsDestroyed: false } graphic)

@@ -23,6 +23,7 @@ public sealed class PaintableTexture : IDisposable
     private MaskChannel m_LocalMaskChannel = MaskChannel.Alpha;
     private AlphaMap? m_Mask;
     private int m_MaskRevision = -1;
+    private Color32[] m_UploadBlock = [];
 
     public PaintableTexture(int width, int height)
     {
@@ -84,6 +85,26 @@ public sealed class PaintableTexture : IDisposable
 
             return m_Mask;
         }
+    }
+
+    /// <summary>
+    /// The size the next <see cref="Activate"/> creates the page at (a colouring page takes its outline's size). An
+    /// active page of another size is released, so no stroke lands on pixels of the old size.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A paintable texture needs a positive size, not {width} × {height}.");
+        }
+
+        if (IsActive && (width != Width || height != Height))
+        {
+            Deactivate();
+        }
+
+        Width = width;
+        Height = height;
     }
 
     /// <summary>Creates the pixels (filled with <see cref="InitialColor"/>) and the texture.</summary>
@@ -162,18 +183,20 @@ public sealed class PaintableTexture : IDisposable
             return;
         }
 
-        var block = new Color[dirty.width * dirty.height];
+        // One buffer, grown to the largest area so far, so painting allocates nothing per frame.
+        var length = dirty.width * dirty.height;
+        if (m_UploadBlock.Length < length)
+        {
+            m_UploadBlock = new Color32[length];
+        }
+
         var pixels = Surface.Pixels;
         for (var row = 0; row < dirty.height; row++)
         {
-            var from = (dirty.y + row) * Width + dirty.x;
-            for (var column = 0; column < dirty.width; column++)
-            {
-                block[row * dirty.width + column] = pixels[from + column];
-            }
+            pixels.AsSpan(((dirty.y + row) * Width) + dirty.x, dirty.width).CopyTo(m_UploadBlock.AsSpan(row * dirty.width, dirty.width));
         }
 
-        Texture.SetPixels(dirty.x, dirty.y, dirty.width, dirty.height, block);
+        Texture.SetPixels32(dirty.x, dirty.y, dirty.width, dirty.height, m_UploadBlock.AsSpan(0, length));
         Texture.ApplyRegion(dirty);
     }
 
@@ -188,9 +211,9 @@ public sealed class PaintableTexture : IDisposable
         }
 
         var values = new byte[mask.Width * mask.Height];
-        if (mask.Format == TextureFormat.Alpha8)
+        if (mask.Format == TextureFormat.Alpha8 || m_LocalMaskChannel == MaskChannel.Alpha)
         {
-            mask.GetRawBytes().CopyTo(values, 0);
+            mask.GetAlpha(values);
         }
         else
         {

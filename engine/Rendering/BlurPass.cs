@@ -6,7 +6,10 @@ namespace Quillmar.Engine.Rendering;
 /// </summary>
 public sealed class BlurPass : CameraPass
 {
+    private readonly List<Material> m_Passes = [];
     private RenderTarget? m_Result;
+    private RenderTarget? m_Ping;
+    private RenderTarget? m_Pong;
 
     /// <summary>Kawase passes; each widens the blur.</summary>
     public int Iterations { get; set; } = 4;
@@ -28,28 +31,15 @@ public sealed class BlurPass : CameraPass
         ArgumentNullException.ThrowIfNull(context);
         var width = Math.Max(1, context.Source.Width / Math.Max(1, Downsample));
         var height = Math.Max(1, context.Source.Height / Math.Max(1, Downsample));
-        if (m_Result is null || m_Result.IsDestroyed || m_Result.Width != width || m_Result.Height != height)
-        {
-            m_Result = new RenderTarget(width, height) { Name = "Blur" };
-        }
-
-        var plain = new Material(Shader.Find("Blur/Kawase")!);
-        var ping = RenderTarget.GetTemporary(width, height);
-        var pong = RenderTarget.GetTemporary(width, height);
+        m_Result = Sized(m_Result, width, height, "Blur");
+        // Its own two work targets rather than pooled ones: the same targets in the same roles each frame.
+        var ping = m_Ping = Sized(m_Ping, width, height, "Blur A");
+        var pong = m_Pong = Sized(m_Pong, width, height, "Blur B");
         Graphics.Blit(context.Source, ping);
         for (var i = 0; i < Iterations; i++)
         {
-            var pass = new Material(plain);
-            pass.SetFloat("_offsetKawaseBlur", i + 0.5f);
             var last = i == Iterations - 1;
-            if (last && Tint is { } tint)
-            {
-                pass = new Material(Shader.Find("Blur/KawaseTint")!);
-                pass.SetFloat("_offsetKawaseBlur", i + 0.5f);
-                pass.SetColor("_Color", tint);
-            }
-
-            Graphics.Blit(ping, last ? m_Result : pong, pass);
+            Graphics.Blit(ping, last ? m_Result : pong, PassMaterial(i, last ? Tint : null));
             (ping, pong) = (pong, ping);
         }
 
@@ -58,8 +48,48 @@ public sealed class BlurPass : CameraPass
             Graphics.Copy(ping, m_Result);
         }
 
-        RenderTarget.ReleaseTemporary(ping);
-        RenderTarget.ReleaseTemporary(pong);
         Shader.SetGlobalTexture(TextureName, m_Result.Texture);
+    }
+
+    private static RenderTarget Sized(RenderTarget? target, int width, int height, string name)
+    {
+        if (target is not null && !target.IsDestroyed && target.Width == width && target.Height == height)
+        {
+            return target;
+        }
+
+        if (target is not null && !target.IsDestroyed)
+        {
+            Objects.DestroyNow(target);
+        }
+
+        return new RenderTarget(width, height) { Name = name };
+    }
+
+    /// <summary>
+    /// The material of pass <paramref name="index"/>, kept between frames: the same materials each frame let an
+    /// unchanged picture be recognised as unchanged, and a steady frame makes none.
+    /// </summary>
+    private Material PassMaterial(int index, Mathematics.Color? tint)
+    {
+        while (m_Passes.Count <= index)
+        {
+            m_Passes.Add(new Material(Shader.Find("Blur/Kawase")!));
+        }
+
+        var shader = Shader.Find(tint is null ? "Blur/Kawase" : "Blur/KawaseTint")!;
+        var material = m_Passes[index];
+        if (material.Shader != shader)
+        {
+            material = m_Passes[index] = new Material(shader);
+        }
+
+        material.SetFloat("_offsetKawaseBlur", index + 0.5f);
+        if (tint is { } colour)
+        {
+            material.SetColor("_Color", colour);
+        }
+
+        return material;
     }
 }

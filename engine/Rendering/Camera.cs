@@ -19,6 +19,7 @@ public sealed class Camera : Component
 
     private static readonly List<Camera> s_Enabled = [];
     private static int s_NextCreation;
+    private RenderTarget? m_KeptPicture;
 
     [Serialization.Serialized]
     private float m_OrthographicSize = 5f;
@@ -162,7 +163,37 @@ public sealed class Camera : Component
 
     protected internal override void OnEnabled() => s_Enabled.Add(this);
 
-    protected internal override void OnDisabled() => s_Enabled.Remove(this);
+    protected internal override void OnDisabled()
+    {
+        s_Enabled.Remove(this);
+        ReleaseKeptPicture();
+    }
+
+    /// <summary>The picture the camera's passes work on, kept between frames so an unchanged one need not be redrawn.</summary>
+    internal RenderTarget KeptPicture(int width, int height)
+    {
+        if (m_KeptPicture is { IsDestroyed: false } kept && kept.Width == width && kept.Height == height)
+        {
+            return kept;
+        }
+
+        ReleaseKeptPicture();
+        return m_KeptPicture = new RenderTarget(width, height) { Name = "Camera picture" };
+    }
+
+    /// <summary>What the camera drew into its kept picture last, passes included.</summary>
+    internal DrawnFrame KeptDraws { get; } = new();
+
+    private void ReleaseKeptPicture()
+    {
+        KeptDraws.Forget();
+        if (m_KeptPicture is { IsDestroyed: false } kept)
+        {
+            Objects.DestroyNow(kept);
+        }
+
+        m_KeptPicture = null;
+    }
 
     protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => UI.ComponentCopy.Copy(source, this, copier);
 }

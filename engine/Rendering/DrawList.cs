@@ -19,7 +19,7 @@ public enum DrawKind
 /// Four corners in screen pixels (bottom-left, top-left, top-right, bottom-right) with their texture coordinates.
 /// Rotated and filled pieces need all four; axis-aligned quads are the common case.
 /// </summary>
-public struct Quad
+public struct Quad : IEquatable<Quad>
 {
     public Vector2 p0;
     public Vector2 p1;
@@ -41,6 +41,18 @@ public struct Quad
         uv2 = new Vector2(uv.XMax, uv.YMax),
         uv3 = new Vector2(uv.XMax, uv.YMin),
     };
+
+    public static bool operator ==(Quad a, Quad b) => a.Equals(b);
+
+    public static bool operator !=(Quad a, Quad b) => !a.Equals(b);
+
+    public readonly bool Equals(Quad other) =>
+        p0.Equals(other.p0) && p1.Equals(other.p1) && p2.Equals(other.p2) && p3.Equals(other.p3)
+        && uv0.Equals(other.uv0) && uv1.Equals(other.uv1) && uv2.Equals(other.uv2) && uv3.Equals(other.uv3);
+
+    public override readonly bool Equals(object? obj) => obj is Quad q && Equals(q);
+
+    public override readonly int GetHashCode() => HashCode.Combine(p0, p1, p2, p3, uv0, uv1, uv2, uv3);
 
     /// <summary>The axis-aligned box around the corners.</summary>
     public readonly Rect Bounds

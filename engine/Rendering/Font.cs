@@ -189,15 +189,10 @@ public sealed class Font : EngineObject, IFontMetrics
         m_Atlases.Clear();
     }
 
-    /// <summary>Printable ASCII, Latin-1 and Latin Extended-A.</summary>
+    /// <summary>Printable ASCII: what nearly every text needs; other characters join their atlas when first used.</summary>
     private static IEnumerable<int> DefaultCodepoints()
     {
         for (var c = 32; c < 127; c++)
-        {
-            yield return c;
-        }
-
-        for (var c = 160; c < 0x180; c++)
         {
             yield return c;
         }

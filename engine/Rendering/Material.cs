@@ -160,6 +160,33 @@ public sealed class Material : EngineObject
 
     public Texture? GetTexture(int id) => Lookup(id) as Texture;
 
+    /// <summary>True when <paramref name="other"/> draws exactly as this one: same program, keywords, queue and values.</summary>
+    internal bool DrawsAs(Material other)
+    {
+        if (ReferenceEquals(this, other))
+        {
+            return true;
+        }
+
+        if (m_Shader != other.m_Shader || RenderQueue != other.RenderQueue || m_Values.Count != other.m_Values.Count || !m_Keywords.SetEquals(other.m_Keywords))
+        {
+            return false;
+        }
+
+        foreach (var (id, value) in m_Values)
+        {
+            if (!other.m_Values.TryGetValue(id, out var theirs) || !theirs.Equals(value))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The values by property id, without an enumerator to allocate.</summary>
+    internal Dictionary<int, object> ValueTable => m_Values;
+
     /// <summary>Every value set on the material, by property id.</summary>
     public IEnumerable<KeyValuePair<int, object>> Values => m_Values;
 
@@ -246,6 +273,12 @@ public sealed class Material : EngineObject
     private void Set(int id, object value)
     {
         ThrowIfDestroyed();
+        // Setting what is already there changes nothing, so a frame that only repeats it can keep the last picture.
+        if (m_Values.TryGetValue(id, out var old) && old.Equals(value))
+        {
+            return;
+        }
+
         m_Values[id] = value;
         Revision++;
     }

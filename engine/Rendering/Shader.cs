@@ -148,6 +148,9 @@ public sealed class Shader
 
     internal static IReadOnlyDictionary<int, object> GlobalValues => s_Globals;
 
+    /// <summary>The same table without an enumerator to allocate, for telling whether a frame's inputs changed.</summary>
+    internal static Dictionary<int, object> GlobalTable => s_Globals;
+
     /// <summary>Flag bit of a keyword in this program, or -1 when the program ignores it.</summary>
     public int KeywordBit(string keyword) => Array.IndexOf(m_Keywords, keyword);
 

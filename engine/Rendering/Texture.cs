@@ -172,6 +172,12 @@ public sealed class Texture : EngineObject
 
     public Color32[] GetPixels32()
     {
+        if (m_Alpha is null)
+        {
+            // Pixels are kept as stored, already in the format's precision.
+            return (Color32[])Pixels.Clone();
+        }
+
         var result = new Color32[Width * Height];
         for (var i = 0; i < result.Length; i++)
         {
@@ -205,10 +211,66 @@ public sealed class Texture : EngineObject
         }
     }
 
+    /// <summary>Writes a block of pixels row by row, bottom row first (a painted area on its way to the GPU).</summary>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color32> colors)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        CheckLength(colors.Length, blockWidth * blockHeight);
+        if (m_Alpha is null && Format is not (TextureFormat.Rgb24 or TextureFormat.Rgb565))
+        {
+            var pixels = Pixels;
+            for (var row = 0; row < blockHeight; row++)
+            {
+                colors.Slice(row * blockWidth, blockWidth).CopyTo(pixels.AsSpan(Index(x, y + row), blockWidth));
+            }
+
+            return;
+        }
+
+        for (var row = 0; row < blockHeight; row++)
+        {
+            for (var column = 0; column < blockWidth; column++)
+            {
+                Store(Index(x + column, y + row), colors[(row * blockWidth) + column]);
+            }
+        }
+    }
+
+    /// <summary>The alpha of every pixel into <paramref name="destination"/> (one byte each), without a copy of the pixels.</summary>
+    public void GetAlpha(Span<byte> destination)
+    {
+        CheckLength(destination.Length, Width * Height);
+        if (m_Alpha is not null)
+        {
+            m_Alpha.CopyTo(destination);
+            return;
+        }
+
+        var pixels = Pixels;
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            destination[i] = pixels[i].a;
+        }
+    }
+
     public void SetPixels32(Color32[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
         CheckLength(colors.Length, Width * Height);
+        if (m_Alpha is null && Format is not (TextureFormat.Rgb24 or TextureFormat.Rgb565))
+        {
+            // Nothing to convert: a page-sized copy instead of a store per pixel.
+            colors.CopyTo(Pixels, 0);
+            return;
+        }
+
+        if (m_Alpha is null && Format is not (TextureFormat.Rgb24 or TextureFormat.Rgb565))
+        {
+            // Nothing to convert: a page-sized copy instead of a store per pixel.
+            colors.CopyTo(Pixels, 0);
+            return;
+        }
+
         for (var i = 0; i < colors.Length; i++)
         {
             Store(i, colors[i]);

@@ -133,6 +133,8 @@ public static class EngineJson
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
     private static JsonSerializer CreateSerializer(JsonProfile profile) => new()
     {
         ContractResolver = profile == JsonProfile.Asset ? s_AssetRules : s_DataRules,
@@ -262,6 +264,8 @@ public static class EngineJson
         return type;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     private static object? CreateDefault(Type type)
     {
         if (type == typeof(string))

@@ -30,6 +30,8 @@ public sealed class FieldRules : DefaultContractResolver
 
     private readonly JsonProfile m_Profile;
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
     public FieldRules(JsonProfile profile)
     {
         m_Profile = profile;
@@ -140,6 +142,7 @@ public sealed class FieldRules : DefaultContractResolver
         return !(inner.IsInterface || inner.IsAbstract || inner == typeof(object));
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     private static IReadOnlyList<FieldInfo> CollectFields(Type type)
     {
         var chain = new List<Type>();
@@ -154,7 +157,7 @@ public sealed class FieldRules : DefaultContractResolver
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var level in chain)
         {
-            foreach (var field in level.GetFields(Flags).OrderBy(f => f.MetadataToken))
+            foreach (var field in DeclarationOrder.Of(level.GetFields(Flags)))
             {
                 // A field hiding a base field of the same name would give two members with one name.
                 if (IsSerializedField(field) && names.Add(field.Name))
@@ -184,6 +187,7 @@ public sealed class FieldRules : DefaultContractResolver
 
     private static bool IsDelegate(Type type) => typeof(Delegate).IsAssignableFrom(type);
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     private static bool IsDictionary(Type type) =>
         typeof(IDictionary).IsAssignableFrom(type) ||
         type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>));
@@ -210,6 +214,8 @@ public sealed class FieldRules : DefaultContractResolver
                 : null;
         }
 
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
         private static object? ReadSubstitute(Type type)
         {
             if (type == typeof(string))

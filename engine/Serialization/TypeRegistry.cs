@@ -34,6 +34,7 @@ public static class TypeRegistry
     public static void Register<T>(string name) => Register(name, typeof(T));
 
     /// <summary>The types of an assembly that load; those whose dependencies are missing are passed over.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     public static Type[] LoadableTypes(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -124,11 +125,26 @@ public static class TypeRegistry
         var engineName = engine.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!assembly.IsDynamic && !s_Scanned.ContainsKey(assembly)
-                && (assembly == engine || assembly.GetReferencedAssemblies().Any(a => a.Name == engineName)))
+            if (!assembly.IsDynamic && !s_Scanned.ContainsKey(assembly) && (assembly == engine || MayUseEngine(assembly, engineName)))
             {
                 RegisterAssembly(assembly);
             }
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
+    private static bool MayUseEngine(System.Reflection.Assembly assembly, string? engineName)
+    {
+        try
+        {
+            return assembly.GetReferencedAssemblies().Any(a => a.Name == engineName);
+        }
+        catch (PlatformNotSupportedException)
+        {
+            // An ahead-of-time build keeps no reference lists: every assembly but the framework's is looked at.
+            var name = assembly.GetName().Name ?? string.Empty;
+            return !(name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+                || name is "mscorlib" or "netstandard");
         }
     }
 }

@@ -13,6 +13,7 @@ internal static class ComponentCopy
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Plans = new();
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     public static void Copy(Component source, Component target, ObjectCopier copier)
     {
         foreach (var field in s_Plans.GetOrAdd(source.GetType(), Plan))
@@ -63,6 +64,7 @@ internal static class ComponentCopy
         return listener;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     private static FieldInfo[] Plan(Type type)
     {
         var fields = new List<FieldInfo>();

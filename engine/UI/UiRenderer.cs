@@ -71,9 +71,10 @@ internal static class UiRenderer
         var passes = camera.Passes.Where(p => p.Active).ToList();
         var screen = ScreenSize.Current;
         var intermediate = passes.Count > 0
-            ? RenderTarget.GetTemporary(camera.Target?.Width ?? (int)screen.x, camera.Target?.Height ?? (int)screen.y)
+            ? camera.KeptPicture(camera.Target?.Width ?? (int)screen.x, camera.Target?.Height ?? (int)screen.y)
             : null;
         var into = intermediate ?? camera.Target;
+        var start = list.Commands.Count;
         var pixels = camera.PixelRect;
         var target = "Camera:" + camera.Object.Name;
         if (into is not null)
@@ -128,6 +129,21 @@ internal static class UiRenderer
                 {
                     Log.Error($"Camera pass {pass.GetType().Name} of {camera.Object.HierarchyPath} failed: {exception}");
                 }
+            }
+
+            // The picture and what its passes made of it are kept: drawn again only when something in them changed.
+            var count = list.Commands.Count - start;
+            if (camera.KeptDraws.Matches(list.Commands, start, count))
+            {
+                list.Commands.RemoveRange(start, count);
+            }
+            else if (DrawnFrame.IsSelfContained(list.Commands, start, count))
+            {
+                camera.KeptDraws.Remember(list.Commands, start, count);
+            }
+            else
+            {
+                camera.KeptDraws.Forget();
             }
 
             var area = camera.Target is { } own ? new Rect(0, 0, own.Width, own.Height) : new Rect(0, 0, screen.x, screen.y);

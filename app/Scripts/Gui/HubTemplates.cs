@@ -1,3 +1,4 @@
+using _App.Games.Common.Games.Scripts.Gui;
 using _App.Hub.Games.Hub;
 using _App.Hub.Games.Shared.UI;
 using _App.Hub.Scripts.Gui.Screens;
@@ -37,19 +38,7 @@ public static class HubTemplates
         Add(ThumbnailPrefix + "Coloring", () => BuildThumbnail("Coloring", downloadable: true));
     }
 
-    // A catalogue entry of a template is read by its key, so the builder is registered under the key of every entry
-    // at that location as well as under the location itself.
-    private static void Add(string location, Func<SceneObject> build)
-    {
-        var keys = Quillmar.Engine.Assets.Assets.Catalog.Entries.Where(e => e.location == location).Select(e => e.key).Append(location);
-        foreach (var key in keys)
-        {
-            if (!Templates.IsRegistered(key))
-            {
-                Templates.Register(key, build);
-            }
-        }
-    }
+    private static void Add(string location, Func<SceneObject> build) => MetaGameTemplates.RegisterCatalogued(location, build);
 
     private static (SceneObject Root, T Screen) ScreenRoot<T>(string name, bool transparent)
         where T : Screen, new()

@@ -19,6 +19,10 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
     public AssetReferenceAuto? RestartScreen;
     public AssetReferenceAuto? NoInternetScreen;
     public AssetReferenceAuto? HubMenuScreen;
+    public AssetReferenceAuto? WorldSelectionScreen;
+    public AssetReferenceAuto? LevelSelectionScreen;
+    public AssetReferenceAuto? WorldOfferScreen;
+    public AssetReferenceAuto? LevelFinishedScreen;
 
     private Dictionary<Type, AssetReference> m_ScreensData = [];
 
@@ -32,6 +36,10 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
             (typeof(RestartScreen), RestartScreen),
             (typeof(NoInternetScreen), NoInternetScreen),
             (typeof(HubMenuScreen), HubMenuScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.WorldSelectionScreen), WorldSelectionScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.LevelSelectionScreen), LevelSelectionScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.WorldOfferScreen), WorldOfferScreen),
+            (typeof(_App.Games.Common.Games.Scripts.Gui.LevelFinishedScreen), LevelFinishedScreen),
         };
         m_ScreensData = rows.Where(r => r.Template is not null).ToDictionary(r => r.Screen, r => r.Template!);
     }

@@ -1,4 +1,5 @@
 using _App.Hub.Games.Hub;
+using _App.Games.Common.Games.Scripts.Settings;
 using Quillmar.Engine.Serialization;
 using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.AssetDelivery;
@@ -23,6 +24,7 @@ public sealed class SettingsManager : BaseSettingsManager
     private AssetPackSettingsCollection? m_AssetPackSettings;
     private HubGameModuleSettingsCollection? m_HubGames;
     private OnlineSettings? m_OnlineSettings;
+    private MonetizationSettings? m_MonetizationSettings;
 
     public static GeneralSettings? GeneralSettings => Loaded?.m_GeneralSettings;
 
@@ -40,6 +42,8 @@ public sealed class SettingsManager : BaseSettingsManager
 
     public static OnlineSettings? OnlineSettings => Loaded?.m_OnlineSettings;
 
+    public static MonetizationSettings? MonetizationSettings => Loaded?.m_MonetizationSettings;
+
     // The properties read the loaded root's children, so nothing outlives the run that loaded them.
     private static SettingsManager? Loaded => Instance as SettingsManager;
 
@@ -53,6 +57,7 @@ public sealed class SettingsManager : BaseSettingsManager
         m_AssetPackSettings = ConstructSettings<AssetPackSettingsCollection>("AssetDelivery");
         m_HubGames = ConstructSettings<HubGameModuleSettingsCollection>("HubGames");
         m_OnlineSettings = ConstructSettings<OnlineSettings>(OnlineSettings.ChildName);
+        m_MonetizationSettings = ConstructSettings<MonetizationSettings>("MonetizationSettings");
     }
 }
 

@@ -22,8 +22,8 @@ public sealed class PlaceholderApp : AppBase
 
     private static readonly Guid s_LoadingGuid = new("6f7d3c1e-2b1a-4c5e-9a0b-8d2f1e3c4b5a");
 
-    /// <summary>Seconds each stand-in work step lasts, so that the bar can be seen moving.</summary>
-    public float StepSeconds = 0.4f;
+    /// <summary>Seconds each stand-in work step lasts; none by default, since nothing waits for it.</summary>
+    public float StepSeconds;
 
     /// <summary>Shown once the start-up has finished.</summary>
     public SceneObject? ReadyLabel;

@@ -11,7 +11,6 @@ using Quillmar.Engine.Text;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.Screens;
 using Quillmar.Framework.Visuals.DynamicMaterial;
-using EngineAssets = Quillmar.Engine.Assets.Assets;
 
 namespace _App.Games.TicTacToe.UI;
 
@@ -51,17 +50,8 @@ public static class TicTacToeTemplates
         }
     }
 
-    private static void Add(string location, Func<SceneObject> build)
-    {
-        var keys = EngineAssets.Catalog.Entries.Where(e => e.location == location).Select(e => e.key).Append(location);
-        foreach (var key in keys)
-        {
-            if (!Templates.IsRegistered(key))
-            {
-                Templates.Register(key, build);
-            }
-        }
-    }
+    private static void Add(string location, Func<SceneObject> build) =>
+        Common.Games.Scripts.Gui.MetaGameTemplates.RegisterCatalogued(location, build);
 
     private static void BuildScene(SceneBuilder builder)
     {

@@ -165,7 +165,7 @@ public class BrushStrokeTests
         var red = new Color32(255, 0, 0, 255);
         var blue = new Color32(0, 0, 255, 255);
         var surface = new PaintSurface(16, 16, s_White);
-        var brush = new Brush(Solid()) { Radius = 8, Tile = new BrushTile(2, 1, [red, blue]), TileScale = 2 };
+        var brush = new Brush(Solid()) { Radius = 8, Tile = new BrushTile(2, 1, [red, blue]), TileScale = new Vector2(2, 2) };
         var stroke = new BrushStroke(surface, brush);
 
         stroke.Begin();

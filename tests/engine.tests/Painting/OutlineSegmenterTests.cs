@@ -51,6 +51,19 @@ public class OutlineSegmenterTests
 
         Assert.Equal(regions, count);
         Assert.Equal(expected, Draw(labels, width, height));
+
+        // A kept buffer, dirty from an earlier page, gives the same regions.
+        var kept = Enumerable.Repeat(-7, alpha.Length + 3).ToArray();
+        Assert.Equal(regions, OutlineSegmenter.Segment(alpha, width, height, 0.5f, kept));
+        Assert.Equal(expected, Draw(kept[..alpha.Length], width, height));
+    }
+
+    [Fact]
+    public void A_kept_buffer_smaller_than_the_page_is_refused()
+    {
+        var (alpha, width, height) = Parse(["...", "..."]);
+
+        Assert.Throws<ArgumentException>(() => OutlineSegmenter.Segment(alpha, width, height, 0.5f, new int[5]));
     }
 
     [Fact]

@@ -142,7 +142,8 @@ public sealed class ScreenAndTextTests
             text.Value = "Hi \U0001F600 \u0107";
             ui.Host.Step(5);
 
-            Assert.Equal(2, rasterizer.Calls);
+            // The ASCII atlas, then one growth for each character beyond it (the lacking one included), all in frame 1.
+            Assert.Equal(3, rasterizer.Calls);
             Assert.True(text.Font.AtlasFor(text.FontSize)!.TryGetGlyph(0x107, out _));
         }
         finally

@@ -30,6 +30,7 @@ public static class HubScenes
     public static void Register()
     {
         HubTemplates.Register();
+        _App.Games.Common.Games.Scripts.Gui.MetaGameTemplates.Register();
         Add(Boot, BuildBoot);
         Add(Loading, BuildLoading);
         Add(Main, BuildMain);

@@ -20,6 +20,8 @@ public sealed class PlaceholderAppTests : IDisposable
     {
         var app = m_Host.FindComponent<PlaceholderApp>(PlaceholderApp.BootSceneName + "/App")
             ?? Objects.FindFirst<PlaceholderApp>(includeInactive: true)!;
+        // The stand-in work takes no time by default; a slow one shows the bar part-way.
+        app.StepSeconds = 0.4f;
         m_Host.StepUntil(() => Scenes.IsLoaded(PlaceholderLoadingScene.SceneName), 2);
         var bar = Objects.FindFirst<LoadingProgressScene>(includeInactive: true)!;
         m_Host.StepSeconds(0.1);

@@ -1,0 +1,37 @@
+using BenchmarkDotNet.Attributes;
+using Hub.Desktop.TestScene;
+using Quillmar.Engine;
+using Quillmar.Engine.Headless;
+using Quillmar.Engine.Raylib;
+
+namespace Hub.Bench.Engine;
+
+/// <summary>
+/// One headless frame of the still gallery (the main screen until the hub exists) with nothing changing: the frame
+/// loop, layout and draw-list build a window pays for while idle, and what that frame allocates.
+/// </summary>
+[MemoryDiagnoser]
+public class GalleryIdleBenchmarks
+{
+    private HeadlessHost? m_Host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_Host = HeadlessHost.Start(new HeadlessOptions
+        {
+            Screen = (1280, 720),
+            StartScene = TestSceneDefinition.SceneName,
+            Codecs = RaylibCodecs.Instance,
+            Register = () => Scenes.Register(new TestSceneDefinition { Still = true }),
+        });
+        m_Host.Backend.KeepsUnchangedFrames = true;
+        m_Host.Step(30);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Host?.Dispose();
+
+    [Benchmark]
+    public void IdleGalleryFrame() => m_Host!.Step();
+}

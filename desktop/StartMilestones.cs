@@ -1,0 +1,50 @@
+using Quillmar.Engine;
+using Quillmar.Engine.Headless;
+
+namespace Hub.Desktop;
+
+/// <summary>
+/// Writes "first-content" once a frame that draws something has been presented, and "main-screen" once a frame with
+/// the main screen active has been, one line each on standard output, so a measuring tool outside the process can time
+/// the start-up from the lines' arrival.
+/// </summary>
+internal sealed class StartMilestones(string mainScreenPath, TextWriter output)
+{
+    private bool m_ContentShown;
+    private bool m_MainActive;
+    private bool m_MainShown;
+
+    public bool IsComplete => m_ContentShown && m_MainShown;
+
+    /// <summary>Called after each frame has been presented.</summary>
+    public void AfterFrame(EngineHost host)
+    {
+        if (!m_ContentShown && host.LastFrame is { Commands.Count: > 0 })
+        {
+            m_ContentShown = true;
+            Write("first-content");
+        }
+
+        if (m_MainShown)
+        {
+            return;
+        }
+
+        // Active after a frame means drawn by the next one at the latest.
+        if (m_MainActive)
+        {
+            m_MainShown = true;
+            Write("main-screen");
+        }
+        else
+        {
+            m_MainActive = ObjectPath.Find(mainScreenPath) is { ActiveInHierarchy: true, IsDestroyed: false };
+        }
+    }
+
+    private void Write(string milestone)
+    {
+        output.WriteLine(milestone);
+        output.Flush();
+    }
+}

@@ -1,0 +1,112 @@
+using _App.Games.Common.Games.Scripts.Gui;
+using Quillmar.Engine;
+using Quillmar.Engine.Headless;
+using Quillmar.Engine.Input;
+using Quillmar.Framework.Core.Extensions;
+using Quillmar.Tests.WorldGames;
+using EngineAssets = Quillmar.Engine.Assets.Assets;
+
+namespace _App.Games.Common.Tests;
+
+public sealed class WorldSelectionTests
+{
+    private static readonly FixtureWorld[] s_ThreeWorlds =
+    [
+        new("Meadow", "VoriDu", FixtureLevel.Star()),
+        new("Beach", "VoriDu", FixtureLevel.Star()),
+        new("Forest", "VoriDu", FixtureLevel.Star()),
+    ];
+
+    [Theory]
+    [InlineData(1920, 1080, 250.26f)]
+    [InlineData(1024, 768, 40f)]
+    [InlineData(2200, 1000, 450f)]
+    [InlineData(2600, 1000, 639.23f)]
+    [InlineData(1200, 1000, 0f)]
+    [InlineData(1080, 1920, 0f)]
+    public void The_spacer_follows_the_window_aspect_and_never_goes_below_zero(int width, int height, float expected)
+    {
+        Assert.Equal(expected, WorldSelectionScreen.PlaceholderSize(width, height), 0.01f);
+    }
+
+    [Fact]
+    public void The_shown_list_has_one_open_tile_per_world_in_order_after_a_spacer_sized_for_the_window()
+    {
+        using var game = new WorldGameFixture(s_ThreeWorlds);
+
+        var screen = game.ShowWorlds();
+
+        Assert.Equal(["Meadow", "Beach", "Forest"], screen.WorldWidgets!.Select(w => w.WorldSettings!.GetName));
+        Assert.All(screen.WorldWidgets!, w => Assert.False(w.Lock!.ActiveSelf));
+        Assert.Equal(["Placeholder", "WorldTile", "WorldTile", "WorldTile"], screen.WorldWidgetsContainer!.Children.Select(c => c.Object.Name));
+        Assert.Equal(250.26f, screen.PlaceholderOffset!.GetWidth(), 0.01f);
+        Assert.Equal(250.26f, screen.PlaceholderOffset!.Object.GetComponent<Quillmar.Engine.UI.LayoutElement>()!.PreferredWidth, 0.01f);
+        Assert.NotNull(screen.BackgroundObject);
+        Assert.Contains("Meadow", string.Join(" ", game.Host.Texts()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_game_without_worlds_shows_only_the_background_and_the_spacer()
+    {
+        using var game = new WorldGameFixture([]);
+
+        var screen = game.ShowWorlds();
+
+        Assert.Empty(screen.WorldWidgets!);
+        Assert.Equal(["Placeholder"], screen.WorldWidgetsContainer!.Children.Select(c => c.Object.Name));
+        Assert.True(screen.BackgroundObject!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_close_button_raises_on_close_once_and_the_back_key_raises_nothing()
+    {
+        using var game = new WorldGameFixture(s_ThreeWorlds);
+        var screen = game.ShowWorlds();
+        var closes = 0;
+        screen.OnClose += () => closes++;
+
+        game.Host.Tap("**/WorldSelectionScreen/Close");
+        game.Settle();
+        Assert.Equal(1, closes);
+        Assert.Equal(1, game.Holder.LastScreenCloses);
+
+        game.Host.Key(Key.Escape);
+        game.Host.Step(2);
+        game.Settle();
+        Assert.Equal(1, closes);
+        Assert.Equal(2, game.Holder.LastScreenCloses);
+    }
+
+    [Fact]
+    public void A_clean_up_during_the_tile_build_leaves_no_template_loaded_and_no_tile()
+    {
+        using var game = new WorldGameFixture(s_ThreeWorlds);
+        game.Host.AllowErrors();
+        game.Holder.Show(WorldSelectionScreen.ID, (_App.Games.Common.Games.Scripts.Services.BaseGameService)game.Service);
+        var screen = (WorldSelectionScreen?)null;
+        game.Host.StepUntil(() => (screen = game.Canvas.Object.GetComponentInChildren<WorldSelectionScreen>(includeInactive: true)) is { WorldWidgets.Count: 1 }, 5);
+
+        game.Holder.TearDown();
+        game.Host.Step(10);
+
+        Assert.Equal(0, EngineAssets.CountOf(WorldGameFixture.TileKey));
+        Assert.All(game.Worlds, w => Assert.Equal(0, w.WorldTemplate!.References));
+        Assert.Null(screen!.WorldWidgets);
+        Assert.Empty(screen.Object.GetComponentsInChildren<WorldWidget>(includeInactive: true));
+    }
+
+    [Fact]
+    public void A_tile_tap_shows_the_level_list_of_that_world_with_the_game_service()
+    {
+        using var game = new WorldGameFixture(s_ThreeWorlds);
+        game.ShowWorlds();
+
+        game.Host.Tap("**/WorldSelectionScreen/**/WorldTile[1]");
+        game.Settle();
+
+        var list = game.Holder.GetOnStack<LevelSelectionScreen>(onlyTopPosition: true);
+        Assert.NotNull(list);
+        Assert.Same(game.Worlds[1], list.SelectedWorld);
+        Assert.Same(game.Service, list.GameService);
+    }
+}
