@@ -64,12 +64,7 @@ public static class TicTacToeTemplates
         holder.ScreenRootTransform = screens;
         holder.InputBlockerRootTransform = canvas.Rectangle;
 
-        var overlay = HubUi.Fill("LoadingOverlay", canvas.Transform);
-        HubUi.Picture(overlay, null, s_Dim);
-        var overlayWidget = overlay.Object.AddComponent<ScreenLoadingOverlay>();
-        overlayWidget.CanvasGroup = overlay.Object.AddComponent<CanvasGroup>();
-        overlay.Object.SetActive(false);
-        holder.m_ScreenLoadingOverlay = overlayWidget;
+        holder.m_ScreenLoadingOverlay = Hub.Scripts.Gui.Scenes.HubScenes.LoadingOverlay(canvas.Transform);
 
         var root = builder.Add<TicTacToeGameScene>("TicTacToeGameScene");
         root.m_Camera = camera;
