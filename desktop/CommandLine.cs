@@ -42,6 +42,8 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>Only read and write back every shipped settings file, then exit (1 when one fails).</summary>
     public bool RoundTripSettings { get; init; }
+    /// <summary>The developer switch: the testers' menu may open in this run.</summary>
+    public bool DebugMenu { get; init; }
 }
 
 /// <summary>A tap the program makes by itself: on the object at <paramref name="Path"/> once <paramref name="Seconds"/> of real time passed.</summary>
@@ -78,6 +80,7 @@ public static class CommandLine
           --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
           --still                 the gallery holds still: nothing on it moves
           --round-trip-settings   read and write back every shipped settings file, then exit
+          --debug-menu            developer switch: allow the testers' menu (Ctrl+Shift+D)
           --help                  show this text
         """;
 
@@ -98,6 +101,7 @@ public static class CommandLine
         bool gallery = false, online = false;
         var ticTacToe = false;
         var screensTutorial = false;
+        var debugMenu = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -120,6 +124,7 @@ public static class CommandLine
                 "--online" => Flag(inline, name, () => online = true),
                 "--tictactoe" => Flag(inline, name, () => ticTacToe = true),
                 "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
+                "--debug-menu" => Flag(inline, name, () => debugMenu = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -175,6 +180,7 @@ public static class CommandLine
             MilestonesPath = milestones,
             Still = still,
             RoundTripSettings = roundTrip,
+            DebugMenu = debugMenu,
         };
     }
 

@@ -117,6 +117,7 @@ public static class Program
         // The store lies in the user data folder, which the host has just set from the options; the colouring book's
         // pack is put there from the shipped art, so its first download is a real one.
         AssetPackPlatforms.Current = LocalPackStore();
+        SetDebugMenu(parsed);
 
         var milestones = parsed.MilestonesPath is { } main ? new StartMilestones(main, output) : null;
         Action<EngineHost>? afterFrame = milestones is null ? null : milestones.AfterFrame;
@@ -147,6 +148,22 @@ public static class Program
     }
 
     /// <summary>The hub's boot scene as the start, with the hub's scenes and templates.</summary>
+    /// <summary>
+    /// The developer switch reaches the hub's root before its first frame (the boot scene is already built); the
+    /// gallery, which has no hub, gets the menu over its own scene.
+    /// </summary>
+    internal static void SetDebugMenu(CommandLineResult parsed)
+    {
+        if (Objects.FindFirst<_App.Hub.Scripts.Initialization.HubApp>(includeInactive: true) is { } hub)
+        {
+            hub.DebugMenu = parsed.DebugMenu;
+        }
+        else
+        {
+            DebugMenu.DesktopDebugMenu.Create(parsed.DebugMenu);
+        }
+    }
+
     internal static void RegisterHub(EngineOptions options)
     {
         HubScenes.Register();

@@ -98,6 +98,35 @@ for shot in out/ttt-menu.png out/ttt-board.png out/ttt-win.png; do
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
 
+# The testers' menu: the developer switch, the active group stored in the run's preferences and Ctrl+Shift+D sent to
+# the window open the panel on the coin buttons. Without the switch the same chord, with the tester flag stored, opens
+# nothing: waiting for the panel must time out while the screen behind stays drawn.
+rm -rf out/debug-menu out/debug-menu.png out/debug-menu-off.png
+chord_run() {
+  local data="$1" status=0
+  shift
+  timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+    dotnet run --no-build --project desktop -c Release -- --mute --data-dir "$0" "$@" & app=$!
+    window=$(xdotool search --sync --name "Quillmar Hub" | head -1)
+    sleep 5
+    xdotool windowfocus --sync "$window" keydown ctrl keydown shift key d keyup shift keyup ctrl
+    wait "$app"' "$data" "$@" || status=$?
+  return "$status"
+}
+mkdir -p out/debug-menu/on out/debug-menu/off
+printf '{"dbg_ActiveGroup":{"string":"Currency"}}' >out/debug-menu/on/prefs.json
+chord_run out/debug-menu/on --debug-menu --exit-when-active "**/DebugScreen/Scroll" --timeout 60 --screenshot out/debug-menu.png \
+  || { echo "smoke: the chord did not open the testers' menu" >&2; exit 1; }
+printf '{"dbg_ActiveGroup":{"string":"Currency"},"_j_w_hwGmsLh":{"int":1}}' >out/debug-menu/off/prefs.json
+if chord_run out/debug-menu/off --exit-when-active "**/DebugScreen" --timeout 12 --screenshot out/debug-menu-off.png \
+  --log out/debug-menu/off/run.log || ! grep -q "did not become active" out/debug-menu/off/run.log; then
+  echo "smoke: the testers' menu opened without the developer switch, or the run failed" >&2
+  exit 1
+fi
+for shot in out/debug-menu.png out/debug-menu-off.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 # The published program (Native AOT, what users run): its settings read back, and it shows the same gallery. The
 # static parts of the screen (title, swatches, buttons; the list) must match the development build pixel for pixel.
 rm -rf out/publish out/published

@@ -1,3 +1,4 @@
+using _App.Hub.Games.Common.Games.Shared.Currencies;
 using Quillmar.Framework.UserData;
 using Quillmar.Framework.UserData.DataModules;
 
@@ -18,5 +19,6 @@ public sealed class CoreDataManager : DataManager
         AddLoader("CommonData", new CommonUserDataLoader());
         AddLoader("Statistic", new StatisticDataLoader());
         AddLoader("SessionData", new SessionDataLoader());
+        AddLoader(CurrencyData.ModuleId, new CurrencyDataLoader());
     }
 }

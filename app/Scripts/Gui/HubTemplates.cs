@@ -28,6 +28,7 @@ public static class HubTemplates
     /// <summary>Registers every template not yet registered with this host.</summary>
     public static void Register()
     {
+        _App.Hub.Scripts.Debug.DebugScreenTemplate.Register();
         Add(HubMenu, BuildHubMenu);
         Add(Exit, BuildExit);
         Add(OkDialog, BuildOkDialog);

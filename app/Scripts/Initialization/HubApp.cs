@@ -1,3 +1,4 @@
+using _App.Hub.Scripts.Debug;
 using _App.Hub.Scripts.Gui.Scenes;
 using _App.Hub.Scripts.Services;
 using _App.Hub.Scripts.Settings;
@@ -39,6 +40,9 @@ public sealed class HubApp : AppBase
     /// <summary>The scene loaded as the hub at the end of start-up and restart; an invalid id takes the scene settings' main scene.</summary>
     [Serialized]
     private SceneSettingId m_MainScene = SceneSettingId.None;
+
+    /// <summary>The developer switch of the testers' menu, set by the program before the first frame.</summary>
+    public bool DebugMenu;
 
     /// <summary>Types whose instances a restart keeps, in the order they are registered again.</summary>
     // The sign-in service stays for the restart's sign-in refresh, the pack delivery for the games' handles.
@@ -128,6 +132,7 @@ public sealed class HubApp : AppBase
         new ServerTimeService(),
         new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
         new ScreenHolderStack(),
+        new DeveloperSwitches(DebugMenu),
     ];
 
     /// <summary>The services a restart builds again; the kept ones are registered before them.</summary>
@@ -138,6 +143,7 @@ public sealed class HubApp : AppBase
         new AppSceneService(),
         new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
         new ScreenHolderStack(),
+        new DeveloperSwitches(DebugMenu),
     ];
 
     protected override void OnFrame() => ForwardUpdate();

@@ -1,3 +1,5 @@
+using _App.Hub.Games.Common.Games.Shared.Currencies.Settings;
+using _App.Hub.Scripts.Debug;
 using _App.Hub.Games.Hub;
 using _App.Games.Common.Games.Scripts.Settings;
 using Quillmar.Engine.Serialization;
@@ -58,6 +60,8 @@ public sealed class SettingsManager : BaseSettingsManager
         m_HubGames = ConstructSettings<HubGameModuleSettingsCollection>("HubGames");
         m_OnlineSettings = ConstructSettings<OnlineSettings>(OnlineSettings.ChildName);
         m_MonetizationSettings = ConstructSettings<MonetizationSettings>("MonetizationSettings");
+        ConstructSettings<DebugSettings>("DebugSettings");
+        ConstructSettings<CurrencySettingsCollection>("CurrencySettings");
     }
 }
 

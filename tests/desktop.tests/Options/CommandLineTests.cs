@@ -62,6 +62,8 @@ public class CommandLineTests
         { ["--online"], r => (r.Online, r.WebRoutesPath), (true, (string?)null) },
         { ["--milestones", "EngineTest/Gallery", "--still"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ("EngineTest/Gallery", true, false) },
         { ["--round-trip-settings"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ((string?)null, false, true) },
+        { ["--debug-menu"], r => r.DebugMenu, true },
+        { [], r => r.DebugMenu, false },
     };
 
     [Theory]

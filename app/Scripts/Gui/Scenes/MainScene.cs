@@ -1,3 +1,5 @@
+using _App.Hub.Games.Common.Games.Shared.Currencies;
+using _App.Hub.Scripts.Debug;
 using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Gui.Screens;
 using Gameplay.Analytics;
@@ -78,6 +80,8 @@ public sealed class MainScene : BaseScene
             holder,
             new AnalyticsService(),
             new HubGamesService(),
+            new CurrencyInventoryService(),
+            new DebugService(m_Context?.Services?.Get<DeveloperSwitches>()?.DebugMenu ?? false),
         });
     }
 
