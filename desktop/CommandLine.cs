@@ -15,6 +15,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Start in the screens demo and let it tap through itself.</summary>
     public bool ScreensTour { get; init; }
 
+    /// <summary>Start straight in tic-tac-toe, on its own start-up.</summary>
+    public bool TicTacToe { get; init; }
+
     /// <summary>Start in the screens demo with its tutorial running.</summary>
     public bool ScreensTutorial { get; init; }
 
@@ -73,6 +76,7 @@ public static class CommandLine
           --tap PATH@S            tap the object at PATH once S seconds passed and it is active (repeatable)
           --screens-tour          start in the screens demo and play its tour by itself; implies --gallery
           --screens-tutorial      start in the screens demo with its tutorial running; implies --gallery
+          --tictactoe             start straight in tic-tac-toe
           --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
           --still                 the gallery holds still: nothing on it moves
           --round-trip-settings   read and write back every shipped settings file, then exit
@@ -95,6 +99,7 @@ public static class CommandLine
         double? timeout = null;
         var screensTour = false;
         bool gallery = false, online = false;
+        var ticTacToe = false;
         var screensTutorial = false;
         var debugMenu = false;
         for (int i = 0; i < args.Count; i++)
@@ -117,6 +122,7 @@ public static class CommandLine
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
                 "--gallery" => Flag(inline, name, () => gallery = true),
                 "--online" => Flag(inline, name, () => online = true),
+                "--tictactoe" => Flag(inline, name, () => ticTacToe = true),
                 "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
                 "--debug-menu" => Flag(inline, name, () => debugMenu = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
@@ -162,6 +168,7 @@ public static class CommandLine
         return new CommandLineResult(options, false, null)
         {
             ScreensTour = screensTour,
+            TicTacToe = ticTacToe,
             ScreensTutorial = screensTutorial,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,

@@ -78,6 +78,25 @@ rm -f out/tutorial.png
 run --screens-tutorial --fail-on-error --exit-when-active "ScreensDemo/Tutorial/Step1" --timeout 60 --screenshot out/tutorial.png
 [ -s out/tutorial.png ] || { echo "smoke: no screenshot at out/tutorial.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/tutorial.png --size 1280x720
+# Tic-tac-toe by automated taps: its main menu opened from the hub's thumbnail; then from its own start-up a 3 x 3 board
+# mid-game against the computer
+# (seeded rolls, fixed frame time) with the score board and its underline; two players' top-row win, shot while the
+# finished line still sparkles and before the popup.
+rm -f out/ttt-menu.png out/ttt-board.png out/ttt-win.png
+ttt=TicTacToe/Canvas/Screens
+tiles=$ttt/TicTacToeGameScreen/Board/Tiles
+run --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/TicTacToeThumbnail@6" \
+  --exit-when-active "$ttt/TicTacToeMainMenuScreen" --timeout 60 --screenshot out/ttt-menu.png
+run --tictactoe --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "$ttt/TicTacToeMainMenuScreen/SinglePlayer@1" \
+  --tap "$ttt/BoardConfigSelectionScreen/Boards/Board0@2" --tap "$ttt/DifficultySelectionScreen/Buttons/DifficultyEasy@3" \
+  --tap "$tiles/Tile1_1@5" --tap "$tiles/Tile0_0@7" --exit-after 9 --screenshot out/ttt-board.png
+run --tictactoe --seed 7 --fail-on-error --tap "$ttt/TicTacToeMainMenuScreen/LocalMultiPlayer@1" \
+  --tap "$ttt/BoardConfigSelectionScreen/Boards/Board0@2" --tap "$tiles/Tile0_0@4" --tap "$tiles/Tile0_1@4.5" \
+  --tap "$tiles/Tile1_0@5" --tap "$tiles/Tile1_1@5.5" --tap "$tiles/Tile2_0@6" --exit-after 6.85 --screenshot out/ttt-win.png
+for shot in out/ttt-menu.png out/ttt-board.png out/ttt-win.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 
 # The testers' menu: the developer switch, the active group stored in the run's preferences and Ctrl+Shift+D sent to
 # the window open the panel on the coin buttons. Without the switch the same chord, with the tester flag stored, opens
