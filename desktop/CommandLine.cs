@@ -18,6 +18,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Start in the screens demo and let it tap through itself.</summary>
     public bool ScreensTour { get; init; }
 
+    /// <summary>Start straight in tic-tac-toe, on its own start-up.</summary>
+    public bool TicTacToe { get; init; }
+
     /// <summary>Start in the screens demo with its tutorial running.</summary>
     public bool ScreensTutorial { get; init; }
 
@@ -78,6 +81,7 @@ public static class CommandLine
           --screens-tour          start in the screens demo and play its tour by itself; implies --gallery
           --screens-tutorial      start in the screens demo with its tutorial running; implies --gallery
           --template-menu         boot the hub, then show the template main menu over the hub menu
+          --tictactoe             start straight in tic-tac-toe
           --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
           --still                 the gallery holds still: nothing on it moves
           --round-trip-settings   read and write back every shipped settings file, then exit
@@ -101,6 +105,7 @@ public static class CommandLine
         var screensTour = false;
         var templateMenu = false;
         bool gallery = false, online = false;
+        var ticTacToe = false;
         var screensTutorial = false;
         var debugMenu = false;
         for (int i = 0; i < args.Count; i++)
@@ -124,6 +129,7 @@ public static class CommandLine
                 "--screens-tour" => Flag(inline, name, () => screensTour = true),
                 "--gallery" => Flag(inline, name, () => gallery = true),
                 "--online" => Flag(inline, name, () => online = true),
+                "--tictactoe" => Flag(inline, name, () => ticTacToe = true),
                 "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
                 "--debug-menu" => Flag(inline, name, () => debugMenu = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
@@ -171,6 +177,7 @@ public static class CommandLine
         {
             ScreensTour = screensTour,
             TemplateMenu = templateMenu,
+            TicTacToe = ticTacToe,
             ScreensTutorial = screensTutorial,
             ExitWhenActive = exitWhenActive,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,

@@ -61,6 +61,11 @@ public static class Program
         {
             ScreensDemo.ScreensDemoDefinition.UseTourStart(options);
         }
+        else if (parsed.TicTacToe)
+        {
+            _App.Games.TicTacToe.Game.TicTacToeStandalone.Register(options.Seed ?? 7);
+            options.StartScene = _App.Games.TicTacToe.Game.TicTacToeStandalone.SceneName;
+        }
         else if (parsed.ScreensTutorial)
         {
             ScreensDemo.ScreensDemoDefinition.UseTutorialStart(options);
@@ -166,6 +171,7 @@ public static class Program
     internal static void RegisterHub(EngineOptions options)
     {
         HubScenes.Register();
+        _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
     }
 

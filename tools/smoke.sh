@@ -90,6 +90,25 @@ run --data-dir "$template_data" --template-menu --fail-on-error --exit-when-acti
 rm -rf "$template_data"
 [ -s out/template-menu.png ] || { echo "smoke: no screenshot at out/template-menu.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/template-menu.png --size 1280x720
+# Tic-tac-toe by automated taps: its main menu opened from the hub's thumbnail; then from its own start-up a 3 x 3 board
+# mid-game against the computer
+# (seeded rolls, fixed frame time) with the score board and its underline; two players' top-row win, shot while the
+# finished line still sparkles and before the popup.
+rm -f out/ttt-menu.png out/ttt-board.png out/ttt-win.png
+ttt=TicTacToe/Canvas/Screens
+tiles=$ttt/TicTacToeGameScreen/Board/Tiles
+run --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/TicTacToeThumbnail@6" \
+  --exit-when-active "$ttt/TicTacToeMainMenuScreen" --timeout 60 --screenshot out/ttt-menu.png
+run --tictactoe --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "$ttt/TicTacToeMainMenuScreen/SinglePlayer@1" \
+  --tap "$ttt/BoardConfigSelectionScreen/Boards/Board0@2" --tap "$ttt/DifficultySelectionScreen/Buttons/DifficultyEasy@3" \
+  --tap "$tiles/Tile1_1@5" --tap "$tiles/Tile0_0@7" --exit-after 9 --screenshot out/ttt-board.png
+run --tictactoe --seed 7 --fail-on-error --tap "$ttt/TicTacToeMainMenuScreen/LocalMultiPlayer@1" \
+  --tap "$ttt/BoardConfigSelectionScreen/Boards/Board0@2" --tap "$tiles/Tile0_0@4" --tap "$tiles/Tile0_1@4.5" \
+  --tap "$tiles/Tile1_0@5" --tap "$tiles/Tile1_1@5.5" --tap "$tiles/Tile2_0@6" --exit-after 6.85 --screenshot out/ttt-win.png
+for shot in out/ttt-menu.png out/ttt-board.png out/ttt-win.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 
 # The testers' menu: the developer switch, the active group stored in the run's preferences and Ctrl+Shift+D sent to
 # the window open the panel on the coin buttons. Without the switch the same chord, with the tester flag stored, opens
@@ -143,4 +162,9 @@ run --panel Colouring --fail-on-error --exit-when-active "ColouringDemo/Script/D
 grep -o "Scribble:.*" out/colour-regions.log | sed 's/^/smoke: /' || { echo "smoke: the colouring scribble did not report" >&2; exit 1; }
 [ -s out/colour-regions.png ] || { echo "smoke: no screenshot at out/colour-regions.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/colour-regions.png --size 1280x720
+# The time sites stop answering a few seconds after start-up: the no-internet screen over the hub menu.
+rm -f out/no-internet.png
+run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
+[ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
 echo "smoke: ok"

@@ -37,7 +37,11 @@ public class HubStartupBenchmarks
     public int BootToHubMenu()
     {
         var online = OnlineSettings.Find();
-        using var host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, Guid.NewGuid().ToString("N")) }, HubScenes.Register);
+        using var host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, Guid.NewGuid().ToString("N")) }, () =>
+        {
+            HubScenes.Register();
+            _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
+        });
         host.Web.Respond(online.ProbeAddress, 204);
         host.Web.Respond(online.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" });
         AssetPackPlatforms.Current = new LocalAssetPackStore(new LocalAssetPackStoreOptions { StoreDirectory = Path.Combine(m_Folder, "store") });

@@ -29,10 +29,14 @@ public sealed class FakeWebRoute
 
     public int delayFrames;
     public double delaySeconds;
+
+    /// <summary>Real seconds since start-up before the route answers anything; until then other routes do.</summary>
+    public double afterSeconds;
 #pragma warning restore IDE1006
 
     internal bool Matches(WebRequest request) =>
         (string.IsNullOrEmpty(method) || string.Equals(method, request.Method, StringComparison.OrdinalIgnoreCase))
+        && (afterSeconds <= 0 || FrameTime.RealSinceStartup >= afterSeconds)
         && GlobMatches(pattern ?? string.Empty, request.Url);
 
     /// <summary>
@@ -89,6 +93,11 @@ public sealed class FakeWebRoute
         if (!double.IsFinite(delaySeconds) || delaySeconds < 0 || delayFrames < 0)
         {
             return $"its delay ({delayFrames} frames, {delaySeconds} s) must be a finite number, zero or more";
+        }
+
+        if (!double.IsFinite(afterSeconds) || afterSeconds < 0)
+        {
+            return $"its start time ({afterSeconds} s) must be a finite number, zero or more";
         }
 
         if (status is < 100 or > 999 && string.IsNullOrEmpty(networkError))

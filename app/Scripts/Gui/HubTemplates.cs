@@ -35,6 +35,7 @@ public static class HubTemplates
         Add(NoInternet, BuildNoInternet);
         Add(Restart, BuildRestart);
         Template.TemplateScreens.Register();
+        PopupTemplates.Register(Add);
         Add(ThumbnailPrefix + "TicTacToe", () => BuildThumbnail("TicTacToe", downloadable: false));
         Add(ThumbnailPrefix + "VoriDu", () => BuildThumbnail("VoriDu", downloadable: false));
         Add(ThumbnailPrefix + "Coloring", () => BuildThumbnail("Coloring", downloadable: true));
@@ -42,6 +43,7 @@ public static class HubTemplates
 
     internal static void Add(string location, Func<SceneObject> build) => MetaGameTemplates.RegisterCatalogued(location, build);
 
+    /// <summary>A screen's root object filling its holder, with the screen and its canvas group.</summary>
     internal static (SceneObject Root, T Screen) ScreenRoot<T>(string name, bool transparent)
         where T : Screen, new()
     {

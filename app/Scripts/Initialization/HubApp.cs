@@ -1,4 +1,5 @@
 using _App.Hub.Scripts.Debug;
+using _App.Hub.Scripts.Analytics;
 using _App.Hub.Scripts.Gui.Scenes;
 using _App.Hub.Scripts.Services;
 using _App.Hub.Scripts.Settings;
@@ -131,6 +132,7 @@ public sealed class HubApp : AppBase
         new AppSceneService().WithTracking(),
         new ServerTimeService(),
         new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
+        new StatisticsService(),
         new ScreenHolderStack(),
         new DeveloperSwitches(DebugMenu),
     ];
@@ -142,6 +144,7 @@ public sealed class HubApp : AppBase
         new AudioService(),
         new AppSceneService(),
         new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
+        new StatisticsService(),
         new ScreenHolderStack(),
         new DeveloperSwitches(DebugMenu),
     ];

@@ -23,6 +23,8 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
     public AssetReferenceAuto? MapMenuScreen;
     public AssetReferenceAuto? SelectProfileScreen;
     public AssetReferenceAuto? GameScreen;
+    public AssetReferenceAuto? OfferwallRewardScreen;
+    public AssetReferenceAuto? ParentLockPopup;
     public AssetReferenceAuto? WorldSelectionScreen;
     public AssetReferenceAuto? LevelSelectionScreen;
     public AssetReferenceAuto? WorldOfferScreen;
@@ -44,6 +46,8 @@ public sealed class ScreenSettings : SettingObject, IScreenSettingsAssetBundleLo
             (typeof(Gui.Template.MapMenuScreen), MapMenuScreen),
             (typeof(Gui.Screens.SelectProfileScreen), SelectProfileScreen),
             (typeof(Games.Sample.GameScreen), GameScreen),
+            (typeof(OfferwallRewardScreen), OfferwallRewardScreen),
+            (typeof(ParentLockPopup), ParentLockPopup),
             (typeof(_App.Games.Common.Games.Scripts.Gui.WorldSelectionScreen), WorldSelectionScreen),
             (typeof(_App.Games.Common.Games.Scripts.Gui.LevelSelectionScreen), LevelSelectionScreen),
             (typeof(_App.Games.Common.Games.Scripts.Gui.WorldOfferScreen), WorldOfferScreen),

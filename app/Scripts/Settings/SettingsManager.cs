@@ -1,7 +1,9 @@
 using _App.Hub.Games.Common.Games.Shared.Currencies.Settings;
 using _App.Hub.Scripts.Debug;
 using _App.Hub.Games.Hub;
+using _App.Hub.Scripts.Analytics;
 using _App.Games.Common.Games.Scripts.Settings;
+using _App.Hub.Games.Shared.RateUs;
 using Quillmar.Engine.Serialization;
 using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.AssetDelivery;
@@ -22,6 +24,7 @@ public sealed class SettingsManager : BaseSettingsManager
     private ScreenSettings? m_ScreenSettings;
     private AudioSystemSettings? m_AudioSettings;
     private AdsSettings? m_AdsSettings;
+    private AnalyticsSettingsCollection? m_AnalyticsSettings;
     private SceneSettingsCollection? m_SceneSettings;
     private AssetPackSettingsCollection? m_AssetPackSettings;
     private HubGameModuleSettingsCollection? m_HubGames;
@@ -35,6 +38,8 @@ public sealed class SettingsManager : BaseSettingsManager
     public static AudioSystemSettings? AudioSettings => Loaded?.m_AudioSettings;
 
     public static AdsSettings? AdsSettings => Loaded?.m_AdsSettings;
+
+    public static AnalyticsSettingsCollection? AnalyticsSettings => Loaded?.m_AnalyticsSettings;
 
     public static SceneSettingsCollection? SceneSettings => Loaded?.m_SceneSettings;
 
@@ -55,6 +60,7 @@ public sealed class SettingsManager : BaseSettingsManager
         m_ScreenSettings = ConstructSettings<ScreenSettings>("ScreenSettings");
         m_AudioSettings = ConstructSettings<AudioSystemSettings>("Music");
         m_AdsSettings = ConstructSettings<AdsSettings>("Ads");
+        m_AnalyticsSettings = ConstructSettings<AnalyticsSettingsCollection>(AnalyticsSettingsCollection.ChildName);
         m_SceneSettings = ConstructSettings<SceneSettingsCollection>("Scenes");
         m_AssetPackSettings = ConstructSettings<AssetPackSettingsCollection>("AssetDelivery");
         m_HubGames = ConstructSettings<HubGameModuleSettingsCollection>("HubGames");
@@ -65,17 +71,18 @@ public sealed class SettingsManager : BaseSettingsManager
     }
 }
 
-/// <summary>The hub's general settings: the ids of the map and hub scenes.</summary>
+/// <summary>The hub's general settings: the rate-us prompt's store page and the ids of the map and hub scenes.</summary>
 [SerializableType("GeneralSettings")]
 public sealed class GeneralSettings : SettingsCollection
 {
+    /// <summary>The child "RateUs", made when the settings load.</summary>
+    public RateUsSettings? RateUsSettings { get; private set; }
+
     /// <summary>The scene that the template menu's map button loads.</summary>
     public SceneSettingId MapSceneId = SceneSettingId.None;
 
     /// <summary>Kept for authoring; the hub's flows take the main scene from the scene settings.</summary>
     public SceneSettingId HubSceneId = SceneSettingId.None;
 
-    protected override void OnInitialize()
-    {
-    }
+    protected override void OnInitialize() => RateUsSettings = ConstructSettings<RateUsSettings>(RateUsSettings.ChildName);
 }

@@ -31,7 +31,11 @@ internal sealed class HubHost : IDisposable
             File.WriteAllText(Path.Combine(saves, "UserData.dat"), "CommonData#2@{}@0\n");
         }
 
-        Host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data"), Codecs = codecs }, HubScenes.Register);
+        Host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data"), Codecs = codecs }, () =>
+        {
+            HubScenes.Register();
+            _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
+        });
         if (online)
         {
             Web.Respond(settings.ProbeAddress, 204);

@@ -61,6 +61,9 @@ internal static class HubGames
         return module;
     }
 
+    /// <summary>A reference to the scene setting the game's module opens.</summary>
+    public static JObject Scene(string game) => new() { ["I"] = s_Scenes[game] };
+
     /// <summary>The module's fields that follow its children and thumbnail.</summary>
     public static void AddPreview(JObject module, string game)
     {

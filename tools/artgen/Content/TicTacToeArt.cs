@@ -77,21 +77,42 @@ internal static class TicTacToeArt
 
     private static void AddSettings(Generated generated)
     {
-        var module = HubGames.Module("TicTacToe");
-        module["K"] = SettingsJson.Children(["GeneralSettings"]);
+        var module = SettingsJson.New(Settings, "TicTacToeSettings");
+        module["K"] = SettingsJson.Children(["GeneralSettings", "AI", "Screens"]);
         module["IconTemplate"] = SettingsJson.Asset(generated.Files.AddCatalogEntry("Templates/Hub/Thumbnails/TicTacToe", "Template"));
-        HubGames.AddPreview(module, "TicTacToe");
+        module["MainGameScene"] = HubGames.Scene("TicTacToe");
+        module["LoadingType"] = 1;
         generated.AddSetting(Settings, module);
         var general = SettingsJson.New($"{Settings}/GeneralSettings");
         general["Configurations"] = new JArray(
             Board(3, 3),
-            Board(4, 3),
-            Board(5, 4));
+            Board(5, 4),
+            Board(7, 5));
         general["SymbolX"] = "Art/TicTacToe/X";
         general["SymbolO"] = "Art/TicTacToe/O";
         general["DrawIcon"] = "Art/TicTacToe/Draw";
-        general["GameOverPopupDelayMilis"] = 600;
+        general["GameOverPopupDelayMilis"] = 800;
         generated.AddSetting($"{Settings}/GeneralSettings", general);
+        AddScreenTable(generated);
+    }
+
+    /// <summary>The game's screen table: each screen's code-built template by its catalogue key.</summary>
+    private static void AddScreenTable(Generated generated)
+    {
+        var screens = SettingsJson.New($"{Settings}/Screens", "TicTacToeScreenSettings");
+        foreach (var (field, template) in new[]
+        {
+            ("MainMenuScreen", "MainMenu"),
+            ("BoardConfigSelectionScreen", "BoardConfigSelection"),
+            ("DifficultySelectionScreen", "DifficultySelection"),
+            ("GameScreen", "Game"),
+            ("GameOverPopup", "GameOverPopup"),
+        })
+        {
+            screens[field] = SettingsJson.Asset(generated.Files.AddCatalogEntry($"Templates/TicTacToe/Screens/{template}", "Template"));
+        }
+
+        generated.AddSetting($"{Settings}/Screens", screens);
     }
 
     private static JObject Board(int size, int toWin) => new()

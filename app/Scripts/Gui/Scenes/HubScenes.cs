@@ -45,7 +45,20 @@ public static class HubScenes
         }
     }
 
-    private static Canvas Canvas(SceneBuilder builder, string name, int order)
+    /// <summary>The template of a holder's loading overlay: a dimmed cover with an ellipsis, hidden until a slow load.</summary>
+    public static ScreenLoadingOverlay LoadingOverlay(Transform canvas)
+    {
+        var overlay = HubUi.Fill("LoadingOverlay", canvas);
+        HubUi.Picture(overlay, null, new Color(0.05f, 0.07f, 0.15f, 0.5f));
+        HubUi.Label(overlay, "Text", "…", 96, Color.White);
+        var overlayWidget = overlay.Object.AddComponent<ScreenLoadingOverlay>();
+        overlayWidget.CanvasGroup = overlay.Object.AddComponent<CanvasGroup>();
+        overlay.Object.SetActive(false);
+        return overlayWidget;
+    }
+
+    /// <summary>A screen-space canvas scaled from the hub's 1280 × 720 reference, for a scene built in code.</summary>
+    public static Canvas Canvas(SceneBuilder builder, string name, int order)
     {
         var canvas = builder.AddUi(name).AddComponent<Canvas>();
         canvas.SortingOrder = order;
@@ -114,13 +127,7 @@ public static class HubScenes
         holder.ScreenRootTransform = screens;
         holder.InputBlockerRootTransform = canvas.Rectangle;
 
-        var overlay = HubUi.Fill("LoadingOverlay", canvas.Transform);
-        HubUi.Picture(overlay, null, new Color(0.05f, 0.07f, 0.15f, 0.5f));
-        HubUi.Label(overlay, "Text", "…", 96, Color.White);
-        var overlayWidget = overlay.Object.AddComponent<ScreenLoadingOverlay>();
-        overlayWidget.CanvasGroup = overlay.Object.AddComponent<CanvasGroup>();
-        overlay.Object.SetActive(false);
-        holder.LoadingOverlayTemplate = overlayWidget;
+        holder.LoadingOverlayTemplate = LoadingOverlay(canvas.Transform);
 
         var root = builder.Add<MainScene>("MainScene");
         root.SceneCamera = camera;

@@ -1,7 +1,10 @@
 using _App.Hub.Games.Common.Games.Shared.Currencies;
 using _App.Hub.Scripts.Debug;
 using _App.Hub.Games.Hub;
+using _App.Hub.Scripts.Ads;
+using _App.Hub.Scripts.Commands;
 using _App.Hub.Scripts.Gui.Screens;
+using _App.Hub.Scripts.Timers;
 using Gameplay.Analytics;
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
@@ -78,10 +81,13 @@ public sealed class MainScene : BaseScene
         {
             new ScreenLoaderAssetBundles(tables),
             holder,
+            new MainSceneCommandService(),
             new AnalyticsService(),
+            new AdsOfferwallCreditsService(),
             new HubGamesService(),
             new CurrencyInventoryService(),
             new DebugService(m_Context?.Services?.Get<DeveloperSwitches>()?.DebugMenu ?? false),
+            new SimpleTimersService(),
         });
     }
 

@@ -85,7 +85,7 @@ public sealed class HubMenuTests : IDisposable
     [Fact]
     public void A_second_tap_on_a_game_that_is_loading_runs_it_once()
     {
-        var thumbnail = m_Hub.Thumbnail("TicTacToe");
+        var thumbnail = m_Hub.Thumbnail("VoriDu");
         var path = HubHost.PathOf(thumbnail);
         var point = m_Hub.Host.ScreenCentreOf(path);
         for (var i = 0; i < 2; i++)
@@ -96,15 +96,15 @@ public sealed class HubMenuTests : IDisposable
             m_Hub.Host.Step();
         }
 
-        var preview = m_Hub.RunPreview("TicTacToe");
+        var preview = m_Hub.RunPreview("VoriDu");
         Assert.Single(m_Hub.Host.LogEntries, e => e.Message.StartsWith("Run game: ", StringComparison.Ordinal));
         Assert.Single(Objects.FindAll<PreviewGameScene>(includeInactive: true));
         m_Hub.CloseGame(preview);
 
         // Once the run has ended, the game runs again.
         m_Hub.Tap(thumbnail);
-        m_Hub.RunPreview("TicTacToe");
-        Assert.Equal(2, m_Hub.Host.LogEntries.Count(e => e.Message == "Run game: TicTacToe"));
+        m_Hub.RunPreview("VoriDu");
+        Assert.Equal(2, m_Hub.Host.LogEntries.Count(e => e.Message == "Run game: VoriDu"));
     }
 }
 
