@@ -10,6 +10,7 @@ using Quillmar.Engine.UI;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Screens;
 using Quillmar.Framework.Screens.Core;
+using Quillmar.Tests.Screens;
 
 namespace Quillmar.Presentation.Tests.ScreensShared;
 
@@ -242,7 +243,7 @@ internal sealed class RecordingListener : IPlayableAnimationListener
 }
 
 /// <summary>A holder that only counts the tickets it gives and the state of its back action.</summary>
-internal sealed class CountingHolder : IScreenHolder
+internal sealed class CountingHolder : StubScreenHolder
 {
     public int Issued { get; private set; }
 
@@ -252,50 +253,13 @@ internal sealed class CountingHolder : IScreenHolder
 
     public bool BackAction { get; private set; } = true;
 
-    public IInputBlockingTicket GetInputBlockingTicket()
+    public override IInputBlockingTicket GetInputBlockingTicket()
     {
         Issued++;
         return new Ticket(this);
     }
 
-    public void SetBackAction(bool enabled) => BackAction = enabled;
-
-    public RectangleTransform? GetTransform() => null;
-
-    public TScreen? GetOnStack<TScreen>(bool onlyTopPosition)
-        where TScreen : Component, IScreenView => null;
-
-    public IScreenView? GetTopOnStack() => null;
-
-    public IScreenOperation<TScreen> Show<TScreen>(ScreenId<TScreen> id, bool addOnTop = true)
-        where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-    public IScreenOperation<TScreen> Show<TScreen, TData1>(ScreenId<TScreen, TData1> id, TData1 data1, bool addOnTop = true)
-        where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-    public ICloseScreenOperation Close(Type screenType) => throw new NotSupportedException();
-
-    public ICloseScreenOperation Close<TScreen>(ScreenId<TScreen> id)
-        where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-    public ICloseScreenOperation Close<TScreen, TData1>(ScreenId<TScreen, TData1> id)
-        where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-    public ICloseScreenOperation CloseUntil(Type type, bool fast = true) => throw new NotSupportedException();
-
-    public ICloseScreenOperation CloseUntil<TScreen>(ScreenId<TScreen> id, bool fast = true)
-        where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-    public ICloseScreenOperation CloseUntil<TScreen, TData1>(ScreenId<TScreen, TData1> id, bool fast = true)
-        where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-    public void RegisterTransparency(IScreenTransparency receiver)
-    {
-    }
-
-    public void UnregisterTransparency(IScreenTransparency receiver)
-    {
-    }
+    public override void SetBackAction(bool enabled) => BackAction = enabled;
 
     private sealed class Ticket(CountingHolder holder) : IInputBlockingTicket
     {

@@ -14,6 +14,7 @@ using Quillmar.Framework.Tutorials.GraphicOverlay;
 using Quillmar.Game;
 using Quillmar.Settings;
 using Quillmar.Framework.UserData;
+using Quillmar.Tests.Screens;
 
 namespace Hub.App.Tests.Scripts.Template;
 
@@ -58,54 +59,18 @@ public sealed class TutorialStepTests
     }
 
     /// <summary>A holder that only tells its top screen and its root, as the steps ask for.</summary>
-    private sealed class TopOnlyHolder(RectangleTransform root) : IScreenHolder
+    private sealed class TopOnlyHolder(RectangleTransform root) : StubScreenHolder
     {
         public RectangleTransform Root { get; } = root;
 
         public IScreenView? Top { get; set; }
 
-        public RectangleTransform? GetTransform() => Root;
+        public override RectangleTransform? GetTransform() => Root;
 
-        public IScreenView? GetTopOnStack() => Top;
+        public override IScreenView? GetTopOnStack() => Top;
 
-        public TScreen? GetOnStack<TScreen>(bool onlyTopPosition)
-            where TScreen : Component, IScreenView => Top as TScreen;
-
-        public IScreenOperation<TScreen> Show<TScreen>(ScreenId<TScreen> id, bool addOnTop = true)
-            where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-        public IScreenOperation<TScreen> Show<TScreen, TData1>(ScreenId<TScreen, TData1> id, TData1 data1, bool addOnTop = true)
-            where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-        public ICloseScreenOperation Close(Type screenType) => throw new NotSupportedException();
-
-        public ICloseScreenOperation Close<TScreen>(ScreenId<TScreen> id)
-            where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-        public ICloseScreenOperation Close<TScreen, TData1>(ScreenId<TScreen, TData1> id)
-            where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-        public ICloseScreenOperation CloseUntil(Type type, bool fast = true) => throw new NotSupportedException();
-
-        public ICloseScreenOperation CloseUntil<TScreen>(ScreenId<TScreen> id, bool fast = true)
-            where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-        public ICloseScreenOperation CloseUntil<TScreen, TData1>(ScreenId<TScreen, TData1> id, bool fast = true)
-            where TScreen : Component, IScreenView => throw new NotSupportedException();
-
-        public void SetBackAction(bool enabled)
-        {
-        }
-
-        public void RegisterTransparency(IScreenTransparency receiver)
-        {
-        }
-
-        public void UnregisterTransparency(IScreenTransparency receiver)
-        {
-        }
-
-        public global::Core.Interfaces.IInputBlockingTicket GetInputBlockingTicket() => throw new NotSupportedException();
+        public override TScreen? GetOnStack<TScreen>(bool onlyTopPosition)
+            where TScreen : class => Top as TScreen;
     }
 
 }
