@@ -27,3 +27,29 @@ public sealed class DictionaryLocalizationSource : ILocalizationSource
 
     public IReadOnlyList<string> GetTermsList() => [.. m_Terms.Keys];
 }
+
+/// <summary>Reads a shipped translation table: one JSON object of term keys to texts.</summary>
+public static class LocalizationTable
+{
+    /// <summary>The table's terms; a text that is not a JSON object of strings is refused with the reason.</summary>
+    public static DictionaryLocalizationSource Parse(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        Dictionary<string, string>? terms;
+        try
+        {
+            terms = Newtonsoft.Json.JsonConvert.DeserializeObject<Dictionary<string, string>>(json);
+        }
+        catch (Newtonsoft.Json.JsonException error)
+        {
+            throw new FormatException($"The translation table does not read: {error.Message}", error);
+        }
+
+        if (terms is null || terms.Values.Any(static text => text is null))
+        {
+            throw new FormatException("The translation table must map every term to a text.");
+        }
+
+        return new DictionaryLocalizationSource(terms);
+    }
+}

@@ -76,6 +76,8 @@ public sealed class HubApp : AppBase
         var context = m_Context!;
         var platform = CloudPlatform;
         var cloud = new FirebaseContext(context, dataChannel, platform);
+        // Before any job: the loading scene and every screen after it read their texts through the table.
+        ShippedTranslations.Use();
         gameLoader.RegisterJob(new InitialiseIdJob(services));
         gameLoader.RegisterJob(new EnsureInternetConnectionJob());
         gameLoader.RegisterJob(new InitialiseSignInJob(services, dataChannel, 0f, platform.GameServices));

@@ -1,5 +1,6 @@
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Text;
 using Quillmar.Engine.UI;
 
@@ -14,11 +15,19 @@ public static class TutorialOverlayTemplate
 {
     public const string HandVariant = "Hand";
 
+    private const float HandSize = 150f;
+
     private static readonly Color s_HintColor = new(1f, 0.97f, 0.86f, 1f);
     private static readonly Color s_GuideColor = new(1f, 0.33f, 0.45f, 1f);
     private static readonly Color s_ButtonColor = new(0.3f, 0.7f, 0.35f, 1f);
 
-    public static SceneObject Build()
+    public static SceneObject Build() => Build(null);
+
+    /// <summary>
+    /// As <see cref="Build()"/>, with a picture for the hand whose fingertip is at the top, 40 % from the left;
+    /// without one the guide is a tinted diamond.
+    /// </summary>
+    public static SceneObject Build(Sprite? handPicture)
     {
         var root = SceneObject.CreateUi("TutorialOverlay");
         Stretch(root.RectTransform!);
@@ -48,11 +57,23 @@ public static class TutorialOverlayTemplate
         var guide = SceneObject.CreateUi("Guide", root.Transform);
         guide.RectTransform!.SizeDelta = new Vector2(90f, 90f);
         var hand = SceneObject.CreateUi(HandVariant, guide.Transform);
-        hand.RectTransform!.SizeDelta = new Vector2(90f, 90f);
-        hand.RectTransform.LocalEuler = new Vector3(0f, 0f, 45f);
         var handImage = hand.AddComponent<Image>();
-        handImage.Color = s_GuideColor;
         handImage.RaycastTarget = false;
+        if (handPicture is null)
+        {
+            hand.RectTransform!.SizeDelta = new Vector2(90f, 90f);
+            hand.RectTransform.LocalEuler = new Vector3(0f, 0f, 45f);
+            handImage.Color = s_GuideColor;
+        }
+        else
+        {
+            // The fingertip rests a little right of and below the guide's point, so a label there stays readable.
+            hand.RectTransform!.SizeDelta = new Vector2(HandSize, HandSize);
+            hand.RectTransform.AnchoredPosition = new Vector2(0.1f * HandSize + 80f, -0.47f * HandSize - 12f);
+            handImage.Sprite = handPicture;
+            handImage.PreserveAspect = true;
+        }
+
         var clickGuide = guide.AddComponent<TutorialClickGuide>();
         clickGuide.GuideVariant = HandVariant;
         clickGuide.Variants = [new ClickGuideVariant { Variant = HandVariant, Object = hand }];

@@ -51,3 +51,25 @@ public sealed class LocalizedTermIdTests : IDisposable
         Assert.Equal([string.Empty], LocalizedTermId.GetAllSettingsPaths());
     }
 }
+
+public sealed class LocalizationTableTests
+{
+    [Fact]
+    public void A_table_reads_its_terms_and_leaves_others_untranslated()
+    {
+        var source = LocalizationTable.Parse("""{ "Tutorial/TapPlay": "Tap Play!", "Empty": "" }""");
+
+        Assert.Equal("Tap Play!", source.GetTranslation("Tutorial/TapPlay"));
+        Assert.Equal(string.Empty, source.GetTranslation("Empty"));
+        Assert.Null(source.GetTranslation("tutorial/tapplay"));
+    }
+
+    [Theory]
+    [InlineData("{ \"a\": ")]
+    [InlineData("[\"a\"]")]
+    [InlineData("{ \"a\": null }")]
+    [InlineData("{ \"a\": { \"b\": \"c\" } }")]
+    [InlineData("null")]
+    public void A_table_that_is_not_an_object_of_texts_is_refused(string json) =>
+        Assert.Throws<FormatException>(() => LocalizationTable.Parse(json));
+}

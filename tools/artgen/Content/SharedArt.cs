@@ -89,8 +89,8 @@ internal static class SharedArt
             Art.Shape(c, sun, Art.Yellow, Line);
         }
 
-        // Clouds keep to the left of the sun, so none half hides it.
-        for (var i = 0; i < 3; i++)
+        // Clouds keep to the left, clear of the sun and of the title over the middle.
+        for (var i = 0; i < 2; i++)
         {
             using var cloud = Art.Cloud(260 + (i * 420) + rng.Range(-50f, 50f), 260 + rng.Range(-80f, 80f), rng.Range(240f, 320f));
             Art.Shape(c, cloud, Art.White, Line);
@@ -159,6 +159,7 @@ internal static class SharedArt
         yield return ("ZoomReset", c => Magnifier(c, reset: true));
         yield return ("NoInternet", NoInternet);
         yield return ("WatchVideo", WatchVideo);
+        yield return ("Hand", Hand);
     }
 
     private static void Arrow(SKCanvas c, SKColor colour, bool left)
@@ -182,6 +183,27 @@ internal static class SharedArt
     {
         using var x = Art.Cross(128, 128, 200, 60);
         Art.Shape(c, x, colour, Line);
+    }
+
+    /// <summary>The tutorial's pointing hand: the fingertip sits at the top, 40 % from the left.</summary>
+    private static void Hand(SKCanvas c)
+    {
+        var skin = new SKColor(0xFF, 0xD3, 0xA8);
+        using var finger = Art.RoundRect(82, 14, 44, 140, 22);
+        using var palm = Art.RoundRect(66, 108, 136, 112, 40);
+        using var knuckles = new SKPath();
+        knuckles.AddCircle(146, 118, 22);
+        knuckles.AddCircle(180, 126, 20);
+        using var thumbBar = Art.RoundRect(26, 130, 92, 38, 19);
+        using var thumb = Art.Rotated(thumbBar, 35, 70, 150);
+        using var upper = finger.Op(knuckles, SKPathOp.Union);
+        using var hand = upper.Op(palm, SKPathOp.Union);
+        using var whole = hand.Op(thumb, SKPathOp.Union);
+        Art.Shape(c, whole, skin, Line);
+        using var cuff = Art.RoundRect(78, 206, 116, 42, 14);
+        Art.Shape(c, cuff, Art.Blue, Line);
+        using var nail = Art.RoundRect(94, 26, 20, 22, 9);
+        Art.Fill(c, nail, Art.Lighter(skin, 0.6f));
     }
 
     private static void Home(SKCanvas c)

@@ -70,7 +70,8 @@ public sealed class TemplateTutorial : ITutorialDefinition
         return pipeline;
     }
 
-    private static void RegisterOverlay() => Gui.HubTemplates.Add(OverlayLocation, TutorialOverlayTemplate.Build);
+    private static void RegisterOverlay() =>
+        Gui.HubTemplates.Add(OverlayLocation, static () => TutorialOverlayTemplate.Build(_App.Hub.Games.Shared.UI.HubUi.Art("Art/Shared/Icons/Hand")));
 
     private static T Step<T>(string term, string text, Vector3 hintPosition)
         where T : TutorialStepSettings

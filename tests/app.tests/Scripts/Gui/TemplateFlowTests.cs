@@ -92,7 +92,7 @@ public sealed class TemplateFlowTests
         hub.Host.StepUntil(() => Hints(hub).Any(t => t.Contains("Tap Play!", StringComparison.Ordinal)), 10);
         var holder = Objects.FindFirst<MainScreenHolder>()!;
         var menu = Objects.FindFirst<MainMenuScreen>()!;
-        Assert.Contains(Hints(hub), t => t.Contains("Tap Play!", StringComparison.Ordinal));
+        Assert.Contains("Tap Play!", Hints(hub));
 
         // A tap on the other button and the back key both go nowhere while the tutorial runs.
         var map = hub.Host.ScreenCentreOf(HubHost.PathOf(menu.m_GameButtonMultiscene!));
