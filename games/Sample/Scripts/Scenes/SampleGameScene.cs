@@ -1,13 +1,12 @@
 using _App.Games.Sample.Scripts.Gameplay;
+using _App.Games.Shared;
 using _App.Hub.Games.Common.Games.Shared.Currencies;
 using _App.Hub.Games.Sample;
 using Quillmar.Engine;
-using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Services;
 using Quillmar.GameLoop;
-using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
 
 namespace _App.Games.Sample.Scripts.Scenes;
 
@@ -15,10 +14,8 @@ namespace _App.Games.Sample.Scripts.Scenes;
 /// The sample game's scene root: registers its holder and the fight, shows the game screen with the target and plays
 /// one run, until the target is down or the child leaves.
 /// </summary>
-public sealed class SampleGameScene : BaseScene, IGame
+public sealed class SampleGameScene : GameSceneRoot, IGame
 {
-    public Camera? m_Camera;
-
 #pragma warning disable IDE1006 // the scene's field name
     public SampleGameScreenHolder? mSampleGameScreenHolder;
 #pragma warning restore IDE1006
@@ -31,27 +28,11 @@ public sealed class SampleGameScene : BaseScene, IGame
 
     public TargetAgent? Target => m_TargetAgent;
 
-    public override async Task Initialize(IContext gameContext)
-    {
-        ArgumentNullException.ThrowIfNull(gameContext);
-        SetCamera(false);
-        await base.Initialize(gameContext);
-    }
-
-    public override async Task StartScene()
-    {
-        await base.StartScene();
-        SetCamera(true);
-    }
-
     /// <exception cref="InvalidOperationException">The scene has no screen holder, or the game screen has no target.</exception>
     public override async Task Activate(RuntimeDataDelivery dataDelivery)
     {
         await base.Activate(dataDelivery);
-        var holder = RequireHolder();
-        // The shared screens (no internet, the debug menu) open on the active holder, so they show over the game.
-        m_Context?.Services?.Get<ScreenHolderStack>()?.ActivateScreenHolder(holder);
-        var screen = await holder.Show(GameScreen.ID, addOnTop: true).WaitForShow()
+        var screen = await ShowFirstScreen(RequireHolder(), GameScreen.ID)
             ?? throw new InvalidOperationException("The sample game's screen did not show.");
         m_GameScreen = screen;
         m_TargetAgent = screen.Agent ?? throw new InvalidOperationException("The sample game's screen has no target.");
@@ -108,14 +89,6 @@ public sealed class SampleGameScene : BaseScene, IGame
 
     private FightService RequireFight() =>
         m_FightService ?? throw new InvalidOperationException("The sample game's scene is not initialised.");
-
-    private void SetCamera(bool enabled)
-    {
-        if (m_Camera is { IsDestroyed: false } camera)
-        {
-            camera.Enabled = enabled;
-        }
-    }
 }
 
 /// <summary>A scene service of the game's own, for games that load scenes of their own inside their scene.</summary>
