@@ -161,6 +161,7 @@ public static class Program
         if (Objects.FindFirst<_App.Hub.Scripts.Initialization.HubApp>(includeInactive: true) is { } hub)
         {
             hub.DebugMenu = parsed.DebugMenu;
+            hub.DeveloperGames = parsed.DeveloperGames;
         }
         else
         {
@@ -172,6 +173,7 @@ public static class Program
     {
         HubScenes.Register();
         _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
+        _App.Games.Sample.SampleGameTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
     }
 

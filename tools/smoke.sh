@@ -167,4 +167,15 @@ rm -f out/no-internet.png
 run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
 [ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
+# The sample game from the developer game list, by automated taps in a data folder of its own: its thumbnail, then
+# five taps on the target, which then shows 20/25.
+rm -f out/sample-game.png
+sample_data="$(mktemp -d)"
+sample_target="Sample/Canvas/Screens/GameScreen/Target"
+run --developer-games --data-dir "$sample_data" --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/SampleThumbnail@6" \
+  --tap "$sample_target@10" --tap "$sample_target@10.5" --tap "$sample_target@11" --tap "$sample_target@11.5" \
+  --tap "$sample_target@12" --exit-after 14 --screenshot out/sample-game.png
+rm -rf "$sample_data"
+[ -s out/sample-game.png ] || { echo "smoke: no screenshot at out/sample-game.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/sample-game.png --size 1280x720
 echo "smoke: ok"

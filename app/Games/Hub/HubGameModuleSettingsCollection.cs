@@ -37,9 +37,15 @@ public sealed class HubActiveGame
     };
 }
 
-/// <summary>The settings child "HubGames": every mini-game's settings, and the games the hub menu shows, in display order.</summary>
+/// <summary>
+/// The settings child "HubGames": every mini-game's settings, and the games the hub menu shows, in display order. The
+/// child "DeveloperGames" is a second list of the same kind, with no settings of its own, that a developer switch shows
+/// instead.
+/// </summary>
 [SerializableType("HubGameModuleSettingsCollection")]
 public sealed class HubGameModuleSettingsCollection : SettingsCollection<GameModuleSetting>
 {
+    public const string DeveloperGames = "DeveloperGames";
+
     public HubActiveGame[] ActiveGames = [];
 }

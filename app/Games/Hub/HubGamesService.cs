@@ -1,3 +1,4 @@
+using _App.Hub.Scripts.Debug;
 using Quillmar.Engine;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
@@ -24,8 +25,11 @@ public sealed class HubGamesService : IInitializeWithContext<IContext>
     public void Initialize(IContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        m_HubGames = context.Settings?.Get<HubGameModuleSettingsCollection>()
-            ?? throw new InvalidOperationException("The settings have no HubGames list!!!");
+        m_HubGames = context.Services?.Get<DeveloperSwitches>() is { DeveloperGames: true }
+            ? context.Settings?.GetAll<HubGameModuleSettingsCollection>()?.FirstOrDefault(l => l.GetName == HubGameModuleSettingsCollection.DeveloperGames)
+                ?? throw new InvalidOperationException("The settings have no DeveloperGames list!!!")
+            : context.Settings?.Get<HubGameModuleSettingsCollection>()
+                ?? throw new InvalidOperationException("The settings have no HubGames list!!!");
         foreach (var entry in m_HubGames.ActiveGames)
         {
             var settings = entry.Game.GetSettings()

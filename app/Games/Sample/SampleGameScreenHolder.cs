@@ -39,6 +39,18 @@ public class SampleGameScreenHolder : ScreenHolder<IContext>, IInitializeWithCon
     /// <summary>The holder as the screens see it; null until initialised.</summary>
     public IScreenHolder? Holder => m_ThisHolder;
 
+    /// <summary>The back key on the game screen does what its close button does: the game is left, not only the screen.</summary>
+    protected override void OnBackAction()
+    {
+        if (GetTopOnStack() is GameScreen { CloseButton: { IsDestroyed: false } close })
+        {
+            close.Clicked.Invoke();
+            return;
+        }
+
+        base.OnBackAction();
+    }
+
     protected override void OnCloseLastScreen()
     {
     }

@@ -65,7 +65,8 @@ public class TargetAgent : Component, ITarget
             return;
         }
 
-        Tweens.Kill(bar);
+        // A flash still running ends first, so the colour it returns to is the bar's own, not a shade of red.
+        Tweens.Kill(bar, complete: true);
         var colour = bar.Color;
         var flash = Tween.To(() => bar.Color, c => bar.Color = c, colour, FlashSeconds).From(new Color(1f, 0f, 0f, 1f));
         flash.Target = bar;

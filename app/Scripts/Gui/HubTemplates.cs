@@ -147,9 +147,10 @@ public static class HubTemplates
 
     /// <summary>
     /// A game's thumbnail: its picture, and for a downloadable game a greyed look with a download sign until its pack
-    /// is on the device. The rectangle's size is its shape in half-cells of the menu's groups.
+    /// is on the device. The rectangle's size is its shape in half-cells of the menu's groups. Games registered by
+    /// their own code (those only a developer list shows) build theirs with it too.
     /// </summary>
-    private static SceneObject BuildThumbnail(string game, bool downloadable)
+    public static SceneObject BuildThumbnail(string game, bool downloadable)
     {
         var rect = HubUi.Place(game + "Thumbnail", null, Vector2.Zero, new Vector2(2, 2));
         var picture = HubUi.Picture(rect, "Art/Shared/Thumbnails/" + game, downloadable ? new Color(0.6f, 0.6f, 0.6f, 1f) : Color.White);

@@ -45,6 +45,9 @@ public sealed class HubApp : AppBase
     /// <summary>The developer switch of the testers' menu, set by the program before the first frame.</summary>
     public bool DebugMenu;
 
+    /// <summary>The developer switch of the game list: the hub shows "DeveloperGames", set by the program before the first frame.</summary>
+    public bool DeveloperGames;
+
     /// <summary>Types whose instances a restart keeps, in the order they are registered again.</summary>
     // The sign-in service stays for the restart's sign-in refresh, the pack delivery for the games' handles.
     public static readonly Type[] KeptOverRestart =
@@ -136,7 +139,7 @@ public sealed class HubApp : AppBase
         new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
         new StatisticsService(),
         new ScreenHolderStack(),
-        new DeveloperSwitches(DebugMenu),
+        new DeveloperSwitches(DebugMenu, DeveloperGames),
     ];
 
     /// <summary>The services a restart builds again; the kept ones are registered before them.</summary>
@@ -148,7 +151,7 @@ public sealed class HubApp : AppBase
         new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
         new StatisticsService(),
         new ScreenHolderStack(),
-        new DeveloperSwitches(DebugMenu),
+        new DeveloperSwitches(DebugMenu, DeveloperGames),
     ];
 
     protected override void OnFrame() => ForwardUpdate();

@@ -64,6 +64,8 @@ public sealed class SettingsManager : BaseSettingsManager
         m_SceneSettings = ConstructSettings<SceneSettingsCollection>("Scenes");
         m_AssetPackSettings = ConstructSettings<AssetPackSettingsCollection>("AssetDelivery");
         m_HubGames = ConstructSettings<HubGameModuleSettingsCollection>("HubGames");
+        // After "HubGames", which stays the list found by type and the home of every game's settings.
+        ConstructSettings<HubGameModuleSettingsCollection>(HubGameModuleSettingsCollection.DeveloperGames);
         m_OnlineSettings = ConstructSettings<OnlineSettings>(OnlineSettings.ChildName);
         m_MonetizationSettings = ConstructSettings<MonetizationSettings>("MonetizationSettings");
         ConstructSettings<DebugSettings>("DebugSettings");

@@ -97,35 +97,8 @@ public sealed class TicTacToeGameHandle : BaseGameHandle<TicTacToeSettings>
 }
 
 /// <summary>A player-data module for runs and scores. The game defines it for later use; nothing registers it yet.</summary>
-public sealed class TicTacToeData : DataModule
+public sealed class TicTacToeData : Shared.RunScoreData
 {
-    public int RunScore;
-
-#pragma warning disable IDE1006 // the saved field's name
-    [Serialized]
-    private int RunCount;
-#pragma warning restore IDE1006
-
-    [Serialized]
-    private int m_Score;
-
-    public int Runs => RunCount;
-
-    public int Score => m_Score;
-
-    public void NewRun()
-    {
-        RunScore = 0;
-        RunCount++;
-        MarkAsDirty(false);
-    }
-
-    public void AddScore(int score)
-    {
-        m_Score += score;
-        RunScore += score;
-        MarkAsDirty(false);
-    }
 }
 
 /// <summary>Version 1 is the only known layout of <see cref="TicTacToeData"/>.</summary>

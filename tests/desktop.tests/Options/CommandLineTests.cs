@@ -64,6 +64,8 @@ public class CommandLineTests
         { ["--round-trip-settings"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ((string?)null, false, true) },
         { ["--debug-menu"], r => r.DebugMenu, true },
         { [], r => r.DebugMenu, false },
+        { ["--developer-games"], r => (r.DeveloperGames, r.DebugMenu), (true, false) },
+        { [], r => r.DeveloperGames, false },
     };
 
     [Theory]

@@ -33,4 +33,31 @@ public sealed class HubBootTests
             AssetPackPlatforms.Current = null;
         }
     }
+
+    [Fact]
+    public void With_the_developer_games_switch_the_program_boots_the_hub_with_the_sample_game_last_and_playable()
+    {
+        var options = new EngineOptions();
+        var headless = new HeadlessOptions { Register = () => Program.RegisterHub(options) };
+        headless.Register();
+        headless.StartScene = options.StartScene;
+        using var host = HeadlessHost.Start(headless);
+        Program.SetDebugMenu(CommandLine.Parse(["--developer-games"]));
+        WebRequest.Transport = Program.LocalOnline();
+        AssetPackPlatforms.Current = Program.LocalPackStore();
+        try
+        {
+            host.StepUntil(() => Objects.FindFirst<HubMenuScreen>() is { IsVisible: true, Thumbnails.Count: > 0 }, 30);
+            var thumbnails = Objects.FindFirst<HubMenuScreen>()!.Thumbnails;
+            Assert.Equal(["TicTacToe", "VoriDu", "Coloring", "Sample"], thumbnails.Select(t => t.Game!.Settings.Name));
+
+            host.Tap(thumbnails[^1].Object.Scene!.Name + "/" + thumbnails[^1].Object.HierarchyPath);
+            host.StepUntil(() => host.IsActive("Sample/Canvas/Screens/GameScreen/Target"), 10);
+            Assert.True(host.IsActive("Sample/Canvas/Screens/GameScreen/Target"), "The sample game did not open.");
+        }
+        finally
+        {
+            AssetPackPlatforms.Current = null;
+        }
+    }
 }

@@ -11,6 +11,7 @@ internal static class Generator
         SpotTheDifference.Add(generated);
         ColoringBook.Add(generated);
         HubGames.Add(generated);
+        SampleGameArt.Add(generated);
         UiKitArt.Add(generated);
         return generated;
     }

@@ -30,7 +30,8 @@ internal static class HubGames
     {
         var games = Thumbnails.Games;
         var list = SettingsJson.New("Settings/HubGames");
-        list["K"] = SettingsJson.Children(games);
+        // The sample game's settings live here too; only the developer list shows it.
+        list["K"] = SettingsJson.Children([.. games, SampleGameArt.Game]);
         list["ActiveGames"] = new JArray(games.Select(game => game == "Coloring"
             ? new JObject
             {

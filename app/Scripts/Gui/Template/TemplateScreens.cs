@@ -1,3 +1,4 @@
+using _App.Games.Common.Games.Scripts.Gui;
 using _App.Hub.Games.Hub;
 using _App.Hub.Games.Sample;
 using _App.Hub.Games.Shared.UI;
@@ -23,6 +24,12 @@ public static class TemplateScreens
     public const string MapMenu = "Templates/Hub/Screens/MapMenuScreen";
     public const string SelectProfile = "Templates/Hub/Screens/SelectProfileScreen";
     public const string Game = "Templates/Hub/Screens/GameScreen";
+
+    /// <summary>The sample game's target, drawn by the content generator.</summary>
+    public const string TargetArt = "Art/Sample/Target";
+
+    // The shipped sound action of a tap.
+    private const int TapSound = 0;
 
     public static void Register()
     {
@@ -77,10 +84,14 @@ public static class TemplateScreens
     {
         var (root, screen) = HubTemplates.ScreenRoot<GameScreen>("GameScreen", transparent: false);
         HubUi.Picture(HubUi.Fill("Background", root.Transform), null, HubUi.Cream);
-        var target = HubUi.Place("Target", root.Transform, new Vector2(0, -20), new Vector2(300, 300));
-        HubUi.Picture(target, "Art/Shared/Icons/StarFull");
+        var target = HubUi.Place("Target", root.Transform, new Vector2(0, -40), new Vector2(360, 360));
+        HubUi.Picture(target, TargetArt);
         var agent = target.Object.AddComponent<TargetAgent>();
-        target.Object.AddComponent<Button>().Clicked.AddListener(agent.Hit);
+        // Persistent listeners, so the copy the holder shows taps its own target: a hit, a tap sound and a bounce.
+        var button = MetaGameTemplates.Sounding(target.Object.AddComponent<Button>(), TapSound);
+        button.Clicked.AddPersistentListener(agent.Hit);
+        button.Clicked.AddPersistentListener(target.Object.AddComponent<PressBounce>().Play);
+        HubUi.Picture(HubUi.Place("HealthTrack", root.Transform, new Vector2(0, 200), new Vector2(516, 56)), null, new Color(0.16f, 0.18f, 0.3f, 0.35f)).RaycastTarget = false;
         var bar = HubUi.Place("HealthBar", root.Transform, new Vector2(0, 200), new Vector2(500, 40));
         agent.HealthBar = HubUi.Picture(bar, null, new Color(0.3f, 0.8f, 0.35f));
         agent.HealthBar.Type = ImageType.Filled;
@@ -92,7 +103,7 @@ public static class TemplateScreens
         var rect = (RectangleTransform)close.Transform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
         close.Object.AddComponent<CloseButtonWidget>().Button = close;
-        screen.CloseButton = close;
+        screen.CloseButton = MetaGameTemplates.Sounding(close, TapSound);
         return root;
     }
 

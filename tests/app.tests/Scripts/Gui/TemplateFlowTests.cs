@@ -56,7 +56,8 @@ public sealed class TemplateFlowTests
     [Fact]
     public void The_template_game_button_opens_the_game_screen_and_a_profile_choice_only_closes_its_screen()
     {
-        using var hub = new HubHost();
+        // With the audio decoder: the game screen's buttons play the tap sound.
+        using var hub = new HubHost(codecs: Quillmar.Engine.Raylib.RaylibCodecs.Instance);
         hub.BootToMenu();
         var holder = Objects.FindFirst<MainScreenHolder>()!;
         holder.Show(MainMenuScreen.ID, addOnTop: true);
@@ -86,7 +87,7 @@ public sealed class TemplateFlowTests
     [Fact]
     public void The_template_tutorial_ignores_taps_elsewhere_then_leads_to_the_game_and_back_with_the_back_key_off()
     {
-        using var hub = new HubHost();
+        using var hub = new HubHost(codecs: Quillmar.Engine.Raylib.RaylibCodecs.Instance);
         hub.BootToMenu();
         _ = TemplateScreens.ShowOverHubMenu();
         hub.Host.StepUntil(() => Hints(hub).Any(t => t.Contains("Tap Play!", StringComparison.Ordinal)), 10);
