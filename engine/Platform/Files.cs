@@ -118,7 +118,7 @@ public static class Files
         var removed = 0;
         foreach (var file in Directory.EnumerateFiles(folder, "*.tmp", options))
         {
-            if (!s_Temporary.IsMatch(file))
+            if (!s_Temporary.IsMatch(file) || IsBeingWritten(file))
             {
                 continue;
             }
@@ -135,6 +135,24 @@ public static class Files
         }
 
         return removed;
+    }
+
+    // A second host of this process on the same folder (a restart, a test) must not take the temporary of a
+    // background write still running from the first.
+    private static bool IsBeingWritten(string temporary)
+    {
+        var name = Path.GetFileName(temporary);
+        name = name[..s_Temporary.Match(name).Index];
+        if (name.StartsWith(BackupPrefix, StringComparison.Ordinal))
+        {
+            name = name[BackupPrefix.Length..];
+        }
+
+        var target = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(temporary) ?? string.Empty, name));
+        lock (s_Lock)
+        {
+            return s_BackgroundWrites.ContainsKey(target);
+        }
     }
 
     /// <summary>Null when files can be created in <paramref name="folder"/> (made when missing); otherwise why not.</summary>

@@ -214,4 +214,25 @@ public sealed class StoredFileFaultTests : IDisposable
             ["notes.tmp"],
             Directory.GetFiles(m_Sandbox.UserData, "*.tmp", SearchOption.AllDirectories).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public async Task A_second_start_leaves_the_temporary_of_a_background_write_still_running()
+    {
+        var target = Path.Combine(m_Sandbox.UserData, "cloud.dat");
+        var temporary = Path.Combine(m_Sandbox.UserData, $"~cloud.dat.{Guid.NewGuid():N}.tmp");
+        using var release = new ManualResetEventSlim();
+        var running = Files.AppendAllTextInBackground(target, () =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10));
+            return "x";
+        });
+        File.WriteAllText(temporary, "half");
+
+        Assert.Equal(0, Files.RemoveStaleTemporaries(m_Sandbox.UserData));
+        Assert.True(File.Exists(temporary));
+
+        release.Set();
+        await running;
+        Assert.Equal(1, Files.RemoveStaleTemporaries(m_Sandbox.UserData));
+    }
 }
