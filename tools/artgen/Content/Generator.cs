@@ -12,6 +12,7 @@ internal static class Generator
         ColoringBook.Add(generated);
         HubGames.Add(generated);
         UiKitArt.Add(generated);
+        PachinkoArt.Add(generated);
         return generated;
     }
 }
