@@ -47,6 +47,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     public bool RoundTripSettings { get; init; }
     /// <summary>The developer switch: the testers' menu may open in this run.</summary>
     public bool DebugMenu { get; init; }
+
+    /// <summary>Boot the hub, then open the pachinko demo over it.</summary>
+    public bool Pachinko { get; init; }
 }
 
 /// <summary>A tap the program makes by itself: on the object at <paramref name="Path"/> once <paramref name="Seconds"/> of real time passed.</summary>
@@ -86,6 +89,7 @@ public static class CommandLine
           --still                 the gallery holds still: nothing on it moves
           --round-trip-settings   read and write back every shipped settings file, then exit
           --debug-menu            developer switch: allow the testers' menu (Ctrl+Shift+D)
+          --pachinko              boot the hub, then open the pachinko board over it (its stress test with --debug-menu)
           --help                  show this text
         """;
 
@@ -108,6 +112,7 @@ public static class CommandLine
         var ticTacToe = false;
         var screensTutorial = false;
         var debugMenu = false;
+        var pachinko = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -132,6 +137,7 @@ public static class CommandLine
                 "--tictactoe" => Flag(inline, name, () => ticTacToe = true),
                 "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
                 "--debug-menu" => Flag(inline, name, () => debugMenu = true),
+                "--pachinko" => Flag(inline, name, () => pachinko = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -190,6 +196,7 @@ public static class CommandLine
             Still = still,
             RoundTripSettings = roundTrip,
             DebugMenu = debugMenu,
+            Pachinko = pachinko,
         };
     }
 

@@ -24,7 +24,7 @@ internal static class PachinkoArt
         files.AddPicture($"{Root}CollectorLow.png", Image.Draw(272, 168, c => Pocket(c, Art.Blue, 1)));
         files.AddPicture($"{Root}CollectorMid.png", Image.Draw(272, 168, c => Pocket(c, Art.Green, 2)));
         files.AddPicture($"{Root}CollectorHigh.png", Image.Draw(272, 168, c => Pocket(c, Art.Orange, 3)));
-        files.AddPicture($"{Root}Board.png", Image.Draw(720, 640, Board));
+        files.AddPicture($"{Root}Board.png", Image.Draw(720, 600, Board));
         files.AddPicture($"{Root}Background.png", Image.Draw(960, 540, Background));
         files.AddCatalogEntry("Templates/Pachinko/Screens/CoinRewardClaimScreen", "Template");
         AddSettings(generated);
@@ -134,14 +134,14 @@ internal static class PachinkoArt
     /// <summary>A light wooden frame around a pale field, with faint dots, the board under the pegs.</summary>
     private static void Board(SKCanvas c)
     {
-        using var frame = Art.RoundRect(4, 4, 712, 632, 44);
+        using var frame = Art.RoundRect(4, 4, 712, 592, 44);
         Art.Shape(c, frame, Art.Lighter(Art.Brown, 0.3f), Line);
-        using var field = Art.RoundRect(22, 22, 676, 596, 30);
+        using var field = Art.RoundRect(22, 22, 676, 556, 30);
         Art.Shape(c, field, Art.Cream, 5);
         var rng = Rng.For(Root + "Board.png");
         for (var i = 0; i < 40; i++)
         {
-            using var dot = Art.Circle(rng.Range(50f, 670f), rng.Range(50f, 590f), rng.Range(3f, 7f));
+            using var dot = Art.Circle(rng.Range(50f, 670f), rng.Range(50f, 550f), rng.Range(3f, 7f));
             Art.Fill(c, dot, Art.Lighter(Art.Sky, 0.6f));
         }
     }

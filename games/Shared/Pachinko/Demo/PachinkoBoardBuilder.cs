@@ -28,7 +28,7 @@ public sealed record PachinkoBoardParts(
 public static class PachinkoBoardBuilder
 {
     public const float Width = 720f;
-    public const float Height = 640f;
+    public const float Height = 600f;
     public const float BallSize = 32f;
     public const float PegSize = 20f;
 
@@ -46,7 +46,7 @@ public static class PachinkoBoardBuilder
     /// </summary>
     public static PachinkoBoardParts Build(Transform? parent, string name, int spawners = 5, int collectors = 5)
     {
-        var root = HubUi.Place(name, parent, new Vector2(0, -24), new Vector2(Width + 380, Height));
+        var root = HubUi.Place(name, parent, new Vector2(0, -8), new Vector2(Width + 380, Height));
         root.Object.SetActive(false);
         var board = HubUi.Place("Board", root, Vector2.Zero, new Vector2(Width, Height));
         HubUi.Picture(board, Art + "Board").PreserveAspect = false;
@@ -218,7 +218,9 @@ public static class PachinkoBoardBuilder
     private static RectangleTransform InfoPanel(RectangleTransform root, string name, float x, string icon)
     {
         var panel = HubUi.Place(name, root, new Vector2(x, 60), new Vector2(180, 240));
-        HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        var picture = HubUi.Picture(panel, "Art/Shared/Panels/Panel");
+        picture.PreserveAspect = false;
+        picture.Type = ImageType.Sliced;
         HubUi.Picture(HubUi.Place("Icon", panel, new Vector2(0, 50), new Vector2(90, 90)), icon).RaycastTarget = false;
         return panel;
     }
