@@ -159,7 +159,7 @@ public sealed class PachinkoWidget : Component
         }
     }
 
-    private void OnBallCollected(IPachinkoCollector collector, PachinkoBall ball)
+    internal void OnBallCollected(IPachinkoCollector collector, PachinkoBall ball)
     {
         ball.ResetBody().Forget("Pachinko ball reset");
         m_ActiveBalls--;
