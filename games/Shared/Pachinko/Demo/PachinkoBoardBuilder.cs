@@ -68,13 +68,20 @@ public static class PachinkoBoardBuilder
         return new PachinkoBoardParts(root, widget, generator, widget.m_Spawners, widget.m_Collectors);
     }
 
-    /// <summary>The stress tool for a board, its button at <paramref name="button"/>.</summary>
+    /// <summary>
+    /// The stress tool for a board, on an object of its own beside <paramref name="button"/>, so the button's hook-up
+    /// happens once the references are set, whether the board shows yet or not.
+    /// </summary>
     public static PachinkoDebugger Debugger(PachinkoBoardParts board, Button button)
     {
         ArgumentNullException.ThrowIfNull(board);
-        var debugger = board.Root.Object.AddComponent<PachinkoDebugger>();
+        ArgumentNullException.ThrowIfNull(button);
+        var holder = SceneObject.CreateUi("StressTool", button.Transform.Parent);
+        holder.SetActive(false);
+        var debugger = holder.AddComponent<PachinkoDebugger>();
         debugger.m_Generator = board.Generator;
         debugger.m_StressTestButton = button;
+        holder.SetActive(true);
         return debugger;
     }
 
