@@ -72,6 +72,7 @@ public sealed class PachinkoBall : Component, ICollisionStartedHandler
         ImageGo?.SetActive(false);
         while (Vector2.Distance(body.Position, m_DefaultPosition) > ParkedDistance)
         {
+            body = RequireBody();
             body.IsKinematic = true;
             if (body.Simulation is null)
             {
@@ -175,10 +176,12 @@ public sealed class PachinkoBall : Component, ICollisionStartedHandler
     {
         var body = RequireBody();
         body.Object.SetActive(active);
-        await Frame.WaitUntil(() => IsActive == active, LOOP_TIMING);
+        await Frame.WaitUntil(() => IsDestroyed || IsActive == active, LOOP_TIMING);
+        RequireBody();
     }
 
-    private Body2D RequireBody() => Body is { IsDestroyed: false } body
-        ? body
-        : throw new InvalidOperationException($"The ball '{Object.Name}' has no body!!!");
+    // A ball destroyed on the way (a cache rebuilt, the scene closed) ends its flows as cancelled, not failed.
+    private Body2D RequireBody() => IsDestroyed
+        ? throw new OperationCanceledException($"The ball '{Object.Name}' is gone.")
+        : Body is { IsDestroyed: false } body ? body : throw new InvalidOperationException($"The ball '{Object.Name}' has no body!!!");
 }

@@ -77,11 +77,12 @@ public sealed class PachinkoWidget : Component
     }
 
     /// <summary>The game's total, one second after every ball has been thrown and collected.</summary>
+    /// <exception cref="OperationCanceledException">The board was destroyed first.</exception>
     public async Task<long> WaitForReward()
     {
-        await Frame.WaitUntil(() => m_BallsLeft == 0 && m_ActiveBalls == 0);
+        await Frame.WaitUntil(() => IsDestroyed || (m_BallsLeft == 0 && m_ActiveBalls == 0));
         await Frame.Delay(1.0);
-        return m_WinReward;
+        return IsDestroyed ? throw new OperationCanceledException("The pachinko board closed before its game ended.") : m_WinReward;
     }
 
     /// <summary>
