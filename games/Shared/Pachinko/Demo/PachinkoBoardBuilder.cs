@@ -172,7 +172,7 @@ public static class PachinkoBoardBuilder
             var floor = HubUi.Place("Collider", look, new Vector2(0, 6), new Vector2(width - 20, 12), new Vector2(0.5f, 0f));
             floor.Object.AddComponent<BoxCollider2D>().Material = Slick();
             floor.Object.AddComponent<Collider2DFitter>();
-            var label = HubUi.Label(HubUi.Place("Reward", look, new Vector2(0, 6), new Vector2(width - 16, 60)), "Text", "0", 34, Color.White);
+            var label = HubUi.Label(HubUi.Place("Reward", look, new Vector2(0, 10), new Vector2(width - 16, 52)), "Text", "0", 34, Color.White);
             label.AutoSize = true;
             label.MaxSize = 34;
             label.MinSize = 14;

@@ -268,7 +268,9 @@ public sealed class PachinkoDemoScene : Component
         screen.IsTransparentScreen = true;
         HubUi.Picture(HubUi.Fill("Dim", root.Transform), null, new Color(0.05f, 0.07f, 0.15f, 0.6f));
         var panel = HubUi.Place("Panel", root.Transform, Vector2.Zero, new Vector2(700, 500));
-        HubUi.Picture(panel, "Art/Shared/Panels/PanelBlue").PreserveAspect = false;
+        var card = HubUi.Picture(panel, "Art/Shared/Panels/PanelBlue");
+        card.PreserveAspect = false;
+        card.Type = ImageType.Sliced;
         HubUi.Label(HubUi.Place("Title", panel, new Vector2(0, 170), new Vector2(620, 90)), "Text", "Well done!", 64);
         HubUi.Picture(HubUi.Place("Coin", panel, new Vector2(-120, 30), new Vector2(130, 130)), "Art/Shared/Icons/Coin").RaycastTarget = false;
         screen.m_CoinReward = HubUi.Label(HubUi.Place("Reward", panel, new Vector2(90, 30), new Vector2(260, 130)), "Text", "0", 96);
