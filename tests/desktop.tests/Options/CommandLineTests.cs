@@ -64,6 +64,8 @@ public class CommandLineTests
         { ["--round-trip-settings"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ((string?)null, false, true) },
         { ["--debug-menu"], r => r.DebugMenu, true },
         { [], r => r.DebugMenu, false },
+        { ["--pachinko", "--debug-menu"], r => (r.Pachinko, r.DebugMenu, r.Gallery), (true, true, false) },
+        { [], r => r.Pachinko, false },
     };
 
     [Theory]
