@@ -16,10 +16,13 @@ public sealed class PachinkoDemoTests
 {
     private const string Reward = PachinkoDemoScene.SceneName + "/Canvas/Screens/CoinRewardClaimScreen";
 
-    [Fact]
-    public void The_total_shows_on_the_reward_screen_and_collecting_it_closes_the_demo_and_gives_the_physics_back()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_total_shows_on_the_reward_screen_and_collecting_it_closes_the_demo_and_gives_the_physics_back(int width, int height)
     {
-        using var run = new PachinkoDemoRun();
+        // On the larger screen the canvas is scaled up: the board must play the same in its own units.
+        using var run = new PachinkoDemoRun(screen: (width, height));
         Assert.Equal(SimulationMode.Script, Physics2D.SimulationMode);
         Assert.Equal(new Vector2(0f, -9.8f), Physics2D.Gravity);
         Assert.Equal(["10", "25", "50", "25", "10"], run.Board.m_Collectors.Select(c => c.RewardValue.ToString(System.Globalization.CultureInfo.InvariantCulture)));
