@@ -27,6 +27,14 @@ public sealed class PachinkoGridGenerator : Component
         Grid.GenerateGrid(rect, template, centerOffset);
     }
 
+    /// <summary>The field of a grid configuration, its powers truncated towards zero to whole numbers.</summary>
+    public void GenerateGrid(Config.PachinkoGridConfig grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        var power = grid.GridScalePower.Value;
+        GenerateGrid(grid.Rows.Value, grid.Columns.Value, grid.GridScaleOffset.Value, new Vector2Int((int)power.x, (int)power.y), grid.GridCenterOffset.Value);
+    }
+
     private void ClearChildren()
     {
         while (Transform.ChildCount > 0)

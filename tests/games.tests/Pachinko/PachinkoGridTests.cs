@@ -91,6 +91,25 @@ public sealed class PachinkoGridTests
     }
 
     [Theory]
+    [InlineData(2.9f, 0.7f, 2, 0)]
+    [InlineData(-1.5f, 3f, -1, 3)]
+    public void A_grid_configuration_truncates_its_powers_towards_zero(float x, float y, int wholeX, int wholeY)
+    {
+        using var field = Field.Start(new Vector2(400, 500));
+        var config = new _App.Games.Shared.Pachinko.Config.PachinkoGridConfig(
+            new _App.Games.Shared.Pachinko.Config.Values.PachinkoConfigValue<int>(5),
+            new _App.Games.Shared.Pachinko.Config.Values.PachinkoConfigValue<int>(4),
+            new _App.Games.Shared.Pachinko.Config.Values.PachinkoConfigValue<Vector2>(new Vector2(0.1f, 0.1f)),
+            new _App.Games.Shared.Pachinko.Config.Values.PachinkoConfigValue<Vector2>(new Vector2(x, y)),
+            new _App.Games.Shared.Pachinko.Config.Values.PachinkoConfigValue<Vector2>(Vector2.Zero));
+        var whole = field.Generate(rows: 5, columns: 4, scale: new Vector2(0.1f, 0.1f), power: new Vector2Int(wholeX, wholeY)).Pegs.Select(Centre).ToArray();
+
+        field.Generator.GenerateGrid(config);
+
+        Assert.Equal(whole, field.Generator.Grid!.Pegs.Select(Centre));
+    }
+
+    [Theory]
     [InlineData(1f, 0f, -0.25f, 0f)]
     [InlineData(0f, -1f, 0f, 0.25f)]
     [InlineData(2f, 2f, -0.5f, -0.5f)]

@@ -161,8 +161,7 @@ public sealed class PachinkoDemoScene : Component
         Holder?.Setup(new GameContext(new AppEventsHandler()));
         CloseButton?.Clicked.AddListener(Close);
 
-        var grid = demo.GetGridConfig();
-        Generate(board.Generator, grid);
+        board.Generator.GenerateGrid(demo.GetGridConfig());
         var physics = settings.PhysicsSettings;
         await board.Widget.SetupPhysics(physics.GetWorldConfig(), physics.GetBallConfig(), forceRegenCache: false);
         CheckCollectors(board.Widget, settings.EconomySettings);
@@ -189,12 +188,6 @@ public sealed class PachinkoDemoScene : Component
         }
 
         Close();
-    }
-
-    private static void Generate(PachinkoGridGenerator generator, Config.PachinkoGridConfig grid)
-    {
-        var power = grid.GridScalePower.Value;
-        generator.GenerateGrid(grid.Rows.Value, grid.Columns.Value, grid.GridScaleOffset.Value, new Vector2Int((int)power.x, (int)power.y), grid.GridCenterOffset.Value);
     }
 
     private void TakePhysics()

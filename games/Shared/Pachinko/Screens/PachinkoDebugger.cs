@@ -118,10 +118,9 @@ public sealed class PachinkoDebugger : Component
         m_TotalBalls = 0;
         Screen.TargetFrameRate = 60;
         var spawners = Board.Spawners;
-        if (m_Grid is { } grid && m_Generator is { } generator)
+        if (m_Grid is { } grid)
         {
-            var power = grid.GridScalePower.Value;
-            generator.GenerateGrid(grid.Rows.Value, grid.Columns.Value, grid.GridScaleOffset.Value, new Vector2Int((int)power.x, (int)power.y), grid.GridCenterOffset.Value);
+            m_Generator?.GenerateGrid(grid);
         }
 
         await Board.SetupPhysics(m_World!, m_Ball!, forceRegenCache: true);
