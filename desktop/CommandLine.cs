@@ -174,6 +174,11 @@ public static class CommandLine
             return new CommandLineResult(null, false, "--online and --web-routes both say where web requests go; give one.");
         }
 
+        if (pachinko && (gallery || panel != null || screensTour || screensTutorial || ticTacToe))
+        {
+            return new CommandLineResult(null, false, "--pachinko opens over the hub; it does not go with the gallery, the demos or --tictactoe.");
+        }
+
         if (timeout != null && exitWhenActive == null)
         {
             return new CommandLineResult(null, false, "--timeout only applies with --exit-when-active.");

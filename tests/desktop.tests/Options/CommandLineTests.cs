@@ -103,6 +103,9 @@ public class CommandLineTests
     [InlineData("at least 0", "--tap", "Gallery/Button@-1")]
     [InlineData("at least 0", "--tap", "Gallery/Button@soon")]
     [InlineData("give one", "--online", "--web-routes", "routes.json")]
+    [InlineData("opens over the hub", "--pachinko", "--gallery")]
+    [InlineData("opens over the hub", "--panel", "Effects", "--pachinko")]
+    [InlineData("opens over the hub", "--tictactoe", "--pachinko")]
     [InlineData("takes no value", "--gallery=yes")]
     public void Mistakes_are_reported_not_guessed(string expectedFragment, params string[] args)
     {
