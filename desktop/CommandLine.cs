@@ -50,6 +50,8 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
 
     /// <summary>The developer switch of the game list: the hub shows the shipped "DeveloperGames" list.</summary>
     public bool DeveloperGames { get; init; }
+    /// <summary>Boot the hub, then open the pachinko demo over it.</summary>
+    public bool Pachinko { get; init; }
 }
 
 /// <summary>A tap the program makes by itself: on the object at <paramref name="Path"/> once <paramref name="Seconds"/> of real time passed.</summary>
@@ -90,6 +92,7 @@ public static class CommandLine
           --round-trip-settings   read and write back every shipped settings file, then exit
           --debug-menu            developer switch: allow the testers' menu (Ctrl+Shift+D)
           --developer-games       developer switch: the hub shows the developer game list (the sample game too)
+          --pachinko              boot the hub, then open the pachinko board over it (its stress test with --debug-menu)
           --help                  show this text
         """;
 
@@ -113,6 +116,7 @@ public static class CommandLine
         var screensTutorial = false;
         var debugMenu = false;
         var developerGames = false;
+        var pachinko = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -138,6 +142,7 @@ public static class CommandLine
                 "--screens-tutorial" => Flag(inline, name, () => screensTutorial = true),
                 "--debug-menu" => Flag(inline, name, () => debugMenu = true),
                 "--developer-games" => Flag(inline, name, () => developerGames = true),
+                "--pachinko" => Flag(inline, name, () => pachinko = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -174,6 +179,11 @@ public static class CommandLine
             return new CommandLineResult(null, false, "--online and --web-routes both say where web requests go; give one.");
         }
 
+        if (pachinko && (gallery || panel != null || screensTour || screensTutorial || ticTacToe))
+        {
+            return new CommandLineResult(null, false, "--pachinko opens over the hub; it does not go with the gallery, the demos or --tictactoe.");
+        }
+
         if (timeout != null && exitWhenActive == null)
         {
             return new CommandLineResult(null, false, "--timeout only applies with --exit-when-active.");
@@ -197,6 +207,7 @@ public static class CommandLine
             RoundTripSettings = roundTrip,
             DebugMenu = debugMenu,
             DeveloperGames = developerGames,
+            Pachinko = pachinko,
         };
     }
 

@@ -94,7 +94,7 @@ public static class Program
 
         if (parsed.Gallery)
         {
-            RegisterStartScenes(options, parsed.Panel, parsed.Still);
+            RegisterStartScenes(options, parsed.Panel, parsed.Still, parsed.DebugMenu);
         }
         else
         {
@@ -122,6 +122,10 @@ public static class Program
             _ = _App.Hub.Scripts.Gui.Template.TemplateScreens.ShowOverHubMenu();
         }
         SetDebugMenu(parsed);
+        if (parsed.Pachinko)
+        {
+            PachinkoDemo.PachinkoGallery.OpenOverHub(parsed.DebugMenu);
+        }
 
         var milestones = parsed.MilestonesPath is { } main ? new StartMilestones(main, output) : null;
         Action<EngineHost>? afterFrame = milestones is null ? null : milestones.AfterFrame;
@@ -197,11 +201,11 @@ public static class Program
     }
 
     /// <summary>With --gallery: the placeholder root boots through its loading scene into the widget gallery.</summary>
-    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null, bool still = false)
+    internal static void RegisterStartScenes(EngineOptions options, string? openPanel = null, bool still = false, bool debugMenu = false)
     {
         if (!Scenes.IsRegistered(TestSceneDefinition.SceneName))
         {
-            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel, Still = still });
+            Scenes.Register(new TestSceneDefinition { OpenPanel = openPanel, Still = still, DebugMenu = debugMenu });
         }
 
         PlaceholderApp.Register();

@@ -178,4 +178,17 @@ run --developer-games --data-dir "$sample_data" --fixed-delta 0.0333 --fail-on-e
 rm -rf "$sample_data"
 [ -s out/sample-game.png ] || { echo "smoke: no screenshot at out/sample-game.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/sample-game.png --size 1280x720
+# The pachinko board over the hub, in a data folder of its own: two balls dropped among the pegs (balls left 3), shot
+# once the second is in flight; then, with the testers' switch, its stress test's pockets labelled with counts and shares.
+rm -f out/pachinko.png out/pachinko-stress.png
+pachinko_data="$(mktemp -d)"
+board=PachinkoDemo/Canvas
+run --pachinko --seed 7 --data-dir "$pachinko_data" --fail-on-error --tap "$board/Play/Board/Spawner1@8" --tap "$board/Play/Board/Spawner3@8.7" \
+  --exit-when-active "$board/Play/Board/Balls/SpawnAt3/Ball_0" --timeout 60 --screenshot out/pachinko.png
+run --pachinko --debug-menu --seed 7 --data-dir "$pachinko_data" --fail-on-error --tap "$board/StressTest@8" --exit-after 16 --screenshot out/pachinko-stress.png
+rm -rf "$pachinko_data"
+for shot in out/pachinko.png out/pachinko-stress.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 echo "smoke: ok"

@@ -34,6 +34,9 @@ public sealed class TestSceneDefinition : SceneDefinition
     /// <summary>Nothing on the page moves (no counters, sparkles, bouncing balls or moving mask), for idle measurements.</summary>
     public bool Still { get; init; }
 
+    /// <summary>The testers' switch: the pachinko demo opened from here shows its stress test.</summary>
+    public bool DebugMenu { get; init; }
+
     public override void Build(SceneBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
@@ -127,6 +130,7 @@ public sealed class TestSceneDefinition : SceneDefinition
         ColouringDemo.ColouringDemoDefinition.AddGalleryButton(builder, root);
         BuildBlurredWorld(builder, root, Still);
         PaintPanel.Build(builder, root, Still);
+        PachinkoDemo.PachinkoGallery.AddGalleryButton(builder, root, DebugMenu);
         AdsPanel.Build(builder, root);
         EffectsPanel.Build(builder, root, OpenPanel == EffectsPanel.ButtonName);
         UiKitDemo.UiKitPanel.Build(builder, root, OpenPanel == UiKitDemo.UiKitPanel.ButtonName);

@@ -78,7 +78,7 @@ public abstract class Collider2D : Component, IPhysicsSync
             body = m_OwnBody;
         }
 
-        BuildShape(body, ShapeOffset(body), Scale2D());
+        BuildShape(body, ShapeOffset(body), Scale2D(body.Space));
     }
 
     /// <summary>
@@ -93,7 +93,7 @@ public abstract class Collider2D : Component, IPhysicsSync
         }
 
         var offset = ShapeOffset(body);
-        var scale = Scale2D();
+        var scale = Scale2D(body.Space);
         if (scale != m_BuiltScale || offset != m_BuiltOffset)
         {
             m_Shape.Remove();
@@ -116,12 +116,12 @@ public abstract class Collider2D : Component, IPhysicsSync
     {
         if (body == m_OwnBody)
         {
-            return Vector2.Scale(m_Offset, Scale2D());
+            return Vector2.Scale(m_Offset, Scale2D(body.Space));
         }
 
         var owner = (Body2D)body.Owner!;
         var local = owner.Transform.WorldToLocal(Transform.LocalToWorld(new Vector3(m_Offset.x, m_Offset.y, 0f)));
-        var ownerScale = owner.Transform.LossyScale;
+        var ownerScale = RelativeScale(owner.Transform, body.Space);
         return new Vector2(local.x * ownerScale.x, local.y * ownerScale.y);
     }
 
@@ -166,10 +166,22 @@ public abstract class Collider2D : Component, IPhysicsSync
         m_Offset = other.m_Offset;
     }
 
-    private Vector2 Scale2D()
+    private Vector2 Scale2D(PhysicsSpace2D space)
     {
-        var scale = Transform.LossyScale;
+        var scale = RelativeScale(Transform, space);
         return new Vector2(MathF.Abs(scale.x), MathF.Abs(scale.y));
+    }
+
+    // Sizes are in the space's units: a canvas's own scale (the scaler's, a world canvas's) is not the shape's.
+    private static Vector2 RelativeScale(Transform transform, PhysicsSpace2D space)
+    {
+        var scale = transform.LossyScale;
+        if (space.Frame?.LossyScale is { } frame && frame.x != 0f && frame.y != 0f)
+        {
+            return new Vector2(scale.x / frame.x, scale.y / frame.y);
+        }
+
+        return new Vector2(scale.x, scale.y);
     }
 
     private void Detach()

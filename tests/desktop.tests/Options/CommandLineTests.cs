@@ -66,6 +66,8 @@ public class CommandLineTests
         { [], r => r.DebugMenu, false },
         { ["--developer-games"], r => (r.DeveloperGames, r.DebugMenu), (true, false) },
         { [], r => r.DeveloperGames, false },
+        { ["--pachinko", "--debug-menu"], r => (r.Pachinko, r.DebugMenu, r.Gallery), (true, true, false) },
+        { [], r => r.Pachinko, false },
     };
 
     [Theory]
@@ -103,6 +105,9 @@ public class CommandLineTests
     [InlineData("at least 0", "--tap", "Gallery/Button@-1")]
     [InlineData("at least 0", "--tap", "Gallery/Button@soon")]
     [InlineData("give one", "--online", "--web-routes", "routes.json")]
+    [InlineData("opens over the hub", "--pachinko", "--gallery")]
+    [InlineData("opens over the hub", "--panel", "Effects", "--pachinko")]
+    [InlineData("opens over the hub", "--tictactoe", "--pachinko")]
     [InlineData("takes no value", "--gallery=yes")]
     public void Mistakes_are_reported_not_guessed(string expectedFragment, params string[] args)
     {

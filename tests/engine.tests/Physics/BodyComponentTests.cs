@@ -164,6 +164,32 @@ public sealed class BodyComponentTests : IDisposable
         Assert.Equal(1000f, ball.Transform.Position.x, 2);
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void A_ball_on_a_scaled_canvas_rests_on_the_ground_as_it_is_drawn_in_canvas_units(float canvasScale)
+    {
+        using var host = Start();
+        var canvasObject = SceneObject.CreateUi("Board");
+        canvasObject.AddComponent<Quillmar.Engine.UI.Canvas>().Mode = Quillmar.Engine.UI.CanvasMode.World;
+        canvasObject.Transform.LocalScale = new Vector3(canvasScale, canvasScale, 1);
+        var ground = SceneObject.CreateUi("Ground", canvasObject.Transform);
+        ground.Transform.LocalPosition = new Vector3(0, -10, 0);
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(2000, 20);
+        var ball = SceneObject.CreateUi("Ball", canvasObject.Transform);
+        ball.Transform.LocalPosition = new Vector3(0, 100, 0);
+        var body = ball.AddComponent<Body2D>();
+        body.FreezeRotation = true;
+        ball.AddComponent<CircleCollider2D>().Radius = 10;
+
+        host.Step(150);
+
+        // The ground's top is at 0 and the ball's radius is 10, both in the canvas's own units.
+        Assert.InRange(body.Position.y, 9f, 11f);
+        Assert.InRange(ball.Transform.LocalPosition.y, 9f, 11f);
+    }
+
     [Fact]
     public void Move_position_on_the_component_takes_effect_at_the_next_step()
     {

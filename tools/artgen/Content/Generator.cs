@@ -13,6 +13,7 @@ internal static class Generator
         HubGames.Add(generated);
         SampleGameArt.Add(generated);
         UiKitArt.Add(generated);
+        PachinkoArt.Add(generated);
         return generated;
     }
 }

@@ -16,7 +16,7 @@ internal sealed class HubRun : IDisposable
 {
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "ttt-hub-" + Guid.NewGuid().ToString("N"));
 
-    public HubRun()
+    public HubRun(Action? register = null)
     {
         var settings = OnlineSettings.Find();
         Host = HeadlessHost.Start(
@@ -25,6 +25,7 @@ internal sealed class HubRun : IDisposable
             {
                 HubScenes.Register();
                 TicTacToeTemplates.Register();
+                register?.Invoke();
             });
         Host.Web.Respond(settings.ProbeAddress, 204);
         Host.Web.Respond(settings.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" });
