@@ -462,6 +462,12 @@ public abstract class ScreenHolder<TContext> : Component, IActivate, IScreenHold
         m_Placing = record;
         await record.ShowAsync();
         m_Placing = null;
+        if (IsDestroyed)
+        {
+            // The scene went while the screen came in: its overlay and the screens below are gone with it.
+            return;
+        }
+
         if (m_LoadingShown)
         {
             HideLoading(record.HasOwnBackground());

@@ -41,6 +41,20 @@ public sealed class SharedScreensTests : IDisposable
     }
 
     [Fact]
+    public void Unloading_the_hub_while_the_exit_screen_still_slides_in_reports_no_failure()
+    {
+        m_Hub.Host.Key(Key.Escape);
+        m_Hub.Host.StepUntil(() => Holder.GetOnStack<ExitScreen>(onlyTopPosition: true) is { IsVisible: true }, 3);
+
+        // The show is still running when its scene goes; it ends quietly instead of touching the torn-down overlay.
+        _ = Quillmar.Engine.Scenes.UnloadAsync(Holder.Object.Scene!);
+        m_Hub.Host.Step(30);
+
+        Assert.Empty(m_Hub.Host.Errors);
+        Assert.Empty(m_Hub.Host.UnobservedFailures);
+    }
+
+    [Fact]
     public void Two_ok_dialogs_show_their_own_texts_and_each_press_closes_one_dialog()
     {
         foreach (var text in (string[])["The first", "The second"])
