@@ -37,6 +37,9 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         RenderResources.TargetReleased += OnTargetReleased;
     }
 
+    /// <summary>Grows whenever a texture or target is made or freed on the GPU: what the process holds changed.</summary>
+    public int ResidencyChanges { get; private set; }
+
     /// <summary>Height of what is drawn into now: a render target's, else null for the window.</summary>
     public int? TargetHeight { get; private set; }
 
@@ -167,6 +170,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             if (m_Textures.Remove(texture, out var gpu))
             {
                 Rl.Rlgl.UnloadTexture(gpu.Id);
+                ResidencyChanges++;
             }
         }
 
@@ -176,6 +180,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             if (m_Targets.Remove(target, out var native))
             {
                 Rl.Raylib.UnloadRenderTexture(native);
+                ResidencyChanges++;
             }
         }
 
@@ -383,6 +388,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             native = target.HasDepth ? Rl.Raylib.LoadRenderTexture(target.Width, target.Height) : LoadColorTarget(target.Width, target.Height);
             Rl.Raylib.SetTextureFilter(native.Texture, Rl.TextureFilter.Bilinear);
             m_Targets[target] = native;
+            ResidencyChanges++;
         }
 
         return native;
@@ -469,6 +475,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
                 gpu = new GpuTexture(id, texture.Width, texture.Height, single);
                 m_Textures[texture] = gpu;
+                ResidencyChanges++;
                 ApplySampling(texture, gpu);
             }
             else if (texture.NeedsFullUpload)
