@@ -15,6 +15,7 @@ presented; the bare window reports "first-content" after its first frame. Times 
   python3 tools/measure.py --runs 3 --no-build --program out/publish/Hub.Desktop
 """
 import argparse
+import json
 import os
 import shutil
 import statistics
@@ -29,6 +30,8 @@ MAIN_SCREEN = "HubMain/**/HubMenuScreen"
 STILL_SCREEN = "EngineTest/Gallery"
 TICKS = os.sysconf("SC_CLK_TCK")
 RSS_AT = 5.0
+# The stand-ins' sections in standins/settings.json of the data folder; each answers after LatencySeconds.
+STAND_INS = ["CloudProject", "CloudSdk", "GameServices", "CloudAuth", "CloudDatabase", "RemoteConfig", "Ads"]
 
 
 def parse_args():
@@ -40,6 +43,9 @@ def parse_args():
     p.add_argument("--still-screen", default=STILL_SCREEN, help=f"object path of the screen of the still run (default {STILL_SCREEN})")
     p.add_argument("--idle-seconds", type=float, default=10.0, help="CPU is measured over this long (default 10)")
     p.add_argument("--size", default="1280x720")
+    p.add_argument("--no-latency", action="store_true",
+                   help="the outside-service stand-ins answer at once instead of after their 0.25 s, so the hub menu "
+                        "time is the program's own")
     return p.parse_args()
 
 
@@ -173,6 +179,10 @@ def main():
         for round_ in range(args.runs):
             for name, command in runs.items():
                 with tempfile.TemporaryDirectory(prefix="measure-") as data:
+                    if args.no_latency:
+                        os.makedirs(os.path.join(data, "standins"))
+                        with open(os.path.join(data, "standins", "settings.json"), "w") as f:
+                            json.dump({name: {"LatencySeconds": 0} for name in STAND_INS}, f)
                     cmd = command + (["--data-dir", data] if "--milestones" in command else [])
                     r = run_once(cmd, server.display, args.idle_seconds, data)
                     results[name].append(r)
