@@ -88,7 +88,7 @@ public static class CommandLine
           --template-menu         boot the hub, then show the template main menu over the hub menu
           --tictactoe             start straight in tic-tac-toe
           --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
-          --still                 the gallery holds still: nothing on it moves
+          --still                 the gallery, holding still: nothing on it moves; implies --gallery
           --round-trip-settings   read and write back every shipped settings file, then exit
           --debug-menu            developer switch: allow the testers' menu (Ctrl+Shift+D)
           --developer-games       developer switch: the hub shows the developer game list (the sample game too)
@@ -200,7 +200,7 @@ public static class CommandLine
             WebRoutesPath = webRoutes,
             Taps = taps,
             Panel = panel,
-            Gallery = gallery || panel != null || screensTour || screensTutorial,
+            Gallery = gallery || panel != null || screensTour || screensTutorial || still,
             Online = online,
             MilestonesPath = milestones,
             Still = still,

@@ -256,8 +256,9 @@ public static class Program
     {
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         var seconds = (DateTime.Now - process.StartTime).TotalSeconds;
+        var managed = GC.GetGCMemoryInfo();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Launch to '{path}' active: {seconds:F2} s, {process.WorkingSet64 / (1024.0 * 1024.0):F0} MB resident"));
+            $"Launch to '{path}' active: {seconds:F2} s, {process.WorkingSet64 / (1024.0 * 1024.0):F0} MB resident, managed heap {managed.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({managed.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB committed)"));
     }
 
     /// <summary>Replaces the network with canned answers; returns what went wrong, or null.</summary>

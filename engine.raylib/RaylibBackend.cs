@@ -35,6 +35,7 @@ public sealed class RaylibBackend : IBackend
     private bool m_OwnsFont;
     private string m_Clipboard = string.Empty;
     private RaylibQuadDevice? m_Quads;
+    private readonly MemoryTrim m_MemoryTrim = new();
     private double m_LastPresent = double.NegativeInfinity;
     private bool m_FocusAtPresent;
 
@@ -262,6 +263,7 @@ public sealed class RaylibBackend : IBackend
             }
         }
 
+        m_MemoryTrim.AfterFrame(Clock.Now, m_Quads?.ResidencyChanges ?? 0);
         double sleep = m_Pacer.SleepSeconds(Clock.Now, targetFrameRate, vSyncCount, minimized);
         if (sleep > 0)
         {

@@ -28,11 +28,17 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private Rect? m_Clip;
     private Vector2? m_TargetSize;
 
+    // Changed rectangles are copied out through this only where the GL row length cannot be set.
+    private byte[] m_RegionScratch = [];
+
     public RaylibQuadDevice()
     {
         RenderResources.TextureReleased += OnReleased;
         RenderResources.TargetReleased += OnTargetReleased;
     }
+
+    /// <summary>Grows whenever a texture or target is made or freed on the GPU: what the process holds changed.</summary>
+    public int ResidencyChanges { get; private set; }
 
     /// <summary>Height of what is drawn into now: a render target's, else null for the window.</summary>
     public int? TargetHeight { get; private set; }
@@ -164,6 +170,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             if (m_Textures.Remove(texture, out var gpu))
             {
                 Rl.Rlgl.UnloadTexture(gpu.Id);
+                ResidencyChanges++;
             }
         }
 
@@ -173,6 +180,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             if (m_Targets.Remove(target, out var native))
             {
                 Rl.Raylib.UnloadRenderTexture(native);
+                ResidencyChanges++;
             }
         }
 
@@ -380,6 +388,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             native = target.HasDepth ? Rl.Raylib.LoadRenderTexture(target.Width, target.Height) : LoadColorTarget(target.Width, target.Height);
             Rl.Raylib.SetTextureFilter(native.Texture, Rl.TextureFilter.Bilinear);
             m_Targets[target] = native;
+            ResidencyChanges++;
         }
 
         return native;
@@ -420,49 +429,9 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             gpu = null;
         }
 
-        if (gpu is null)
+        if (gpu is null || texture.NeedsFullUpload || texture.DirtyRegions.Count > 0)
         {
-            var bytes = texture.Rgba();
-            fixed (byte* data = bytes)
-            {
-                var id = Rl.Rlgl.LoadTexture(data, texture.Width, texture.Height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
-                gpu = new GpuTexture(id, texture.Width, texture.Height);
-            }
-
-            m_Textures[texture] = gpu;
-            ApplySampling(texture, gpu);
-            texture.MarkUploaded();
-            return gpu.Id;
-        }
-
-        if (texture.NeedsFullUpload)
-        {
-            var bytes = texture.Rgba();
-            fixed (byte* data = bytes)
-            {
-                Rl.Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, Rl.PixelFormat.UncompressedR8G8B8A8, data);
-            }
-
-            texture.MarkUploaded();
-        }
-        else if (texture.DirtyRegions.Count > 0)
-        {
-            var all = texture.Rgba();
-            foreach (var region in texture.DirtyRegions)
-            {
-                var part = new byte[region.width * region.height * 4];
-                for (var row = 0; row < region.height; row++)
-                {
-                    Buffer.BlockCopy(all, (((region.y + row) * texture.Width) + region.x) * 4, part, row * region.width * 4, region.width * 4);
-                }
-
-                fixed (byte* data = part)
-                {
-                    Rl.Rlgl.UpdateTexture(gpu.Id, region.x, region.y, region.width, region.height, Rl.PixelFormat.UncompressedR8G8B8A8, data);
-                }
-            }
-
-            texture.MarkUploaded();
+            gpu = Send(texture, gpu);
         }
 
         if (gpu.Filter != texture.Filter || gpu.Wrap != texture.Wrap)
@@ -471,6 +440,90 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         return gpu.Id;
+    }
+
+    /// <summary>
+    /// Sends what changed straight from the texture's own pixels: alpha-only textures as one channel (a quarter of
+    /// the memory in the GL driver), changed rectangles without copying them out first.
+    /// </summary>
+    private GpuTexture Send(Texture texture, GpuTexture? gpu)
+    {
+        var bytes = texture.UploadBytes(out var single);
+        if (single && !GlTextureState.Available)
+        {
+            bytes = texture.Rgba();
+            single = false;
+        }
+
+        if (gpu is not null && gpu.SingleChannel != single)
+        {
+            Rl.Rlgl.UnloadTexture(gpu.Id);
+            m_Textures.Remove(texture);
+            gpu = null;
+        }
+
+        var format = single ? Rl.PixelFormat.UncompressedGrayscale : Rl.PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* data = bytes)
+        {
+            if (gpu is null)
+            {
+                var id = Rl.Rlgl.LoadTexture(data, texture.Width, texture.Height, format, 1);
+                if (single)
+                {
+                    GlTextureState.SwizzleAlphaFromRed(id);
+                }
+
+                gpu = new GpuTexture(id, texture.Width, texture.Height, single);
+                m_Textures[texture] = gpu;
+                ResidencyChanges++;
+                ApplySampling(texture, gpu);
+            }
+            else if (texture.NeedsFullUpload)
+            {
+                Rl.Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, format, data);
+            }
+            else
+            {
+                SendRegions(texture, gpu.Id, data, single ? 1 : 4, format);
+            }
+        }
+
+        texture.MarkUploaded();
+        return gpu;
+    }
+
+    private void SendRegions(Texture texture, uint id, byte* data, int pixelBytes, Rl.PixelFormat format)
+    {
+        if (GlTextureState.Available)
+        {
+            GlTextureState.RowLength(texture.Width);
+            foreach (var region in texture.DirtyRegions)
+            {
+                Rl.Rlgl.UpdateTexture(id, region.x, region.y, region.width, region.height, format, data + ((((region.y * texture.Width) + region.x) * pixelBytes)));
+            }
+
+            GlTextureState.RowLength(0);
+            return;
+        }
+
+        foreach (var region in texture.DirtyRegions)
+        {
+            int rowBytes = region.width * pixelBytes;
+            if (m_RegionScratch.Length < rowBytes * region.height)
+            {
+                m_RegionScratch = new byte[rowBytes * region.height];
+            }
+
+            for (var row = 0; row < region.height; row++)
+            {
+                new ReadOnlySpan<byte>(data + ((((region.y + row) * texture.Width) + region.x) * pixelBytes), rowBytes).CopyTo(m_RegionScratch.AsSpan(row * rowBytes));
+            }
+
+            fixed (byte* part = m_RegionScratch)
+            {
+                Rl.Rlgl.UpdateTexture(id, region.x, region.y, region.width, region.height, format, part);
+            }
+        }
     }
 
     private static void ApplySampling(Texture texture, GpuTexture gpu)
@@ -536,9 +589,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         _ => 0x0302,
     };
 
-    private sealed class GpuTexture(uint id, int width, int height)
+    private sealed class GpuTexture(uint id, int width, int height, bool singleChannel)
     {
         public uint Id { get; } = id;
+
+        /// <summary>Held as one channel drawn as alpha, not as RGBA.</summary>
+        public bool SingleChannel { get; } = singleChannel;
 
         public int Width { get; } = width;
 

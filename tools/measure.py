@@ -3,10 +3,10 @@
 
 Under a private virtual X server, runs in turn (several rounds, so machine load hits all alike):
   - the bare window of bench/bare_window (same size, one text at 60 frames a second),
-  - the program on its main screen (the gallery, which animates),
-  - the program with --still (the same screen with nothing moving).
-For each it prints launch -> first non-blank frame, launch -> main screen, resident memory at 5 s and CPU over
-10 s on that screen, then the ratios to the bare window and the goals.
+  - the program as a user starts it, up to its hub menu (whose thumbnails animate),
+  - the program with --still: the widget gallery with nothing on it moving.
+For each it prints launch -> first non-blank frame, launch -> main screen (the hub menu; the gallery for the still
+run), resident memory at 5 s and CPU over 10 s on that screen, then the ratios to the bare window and the goals.
 
 The program reports "first-content" and "main-screen" on standard output (--milestones) once each frame has been
 presented; the bare window reports "first-content" after its first frame. Times are taken here, on arrival.
@@ -15,6 +15,7 @@ presented; the bare window reports "first-content" after its first frame. Times 
   python3 tools/measure.py --runs 3 --no-build --program out/publish/Hub.Desktop
 """
 import argparse
+import json
 import os
 import shutil
 import statistics
@@ -25,9 +26,12 @@ import threading
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-MAIN_SCREEN = "EngineTest/Gallery"
+MAIN_SCREEN = "HubMain/**/HubMenuScreen"
+STILL_SCREEN = "EngineTest/Gallery"
 TICKS = os.sysconf("SC_CLK_TCK")
 RSS_AT = 5.0
+# The stand-ins' sections in standins/settings.json of the data folder; each answers after LatencySeconds.
+STAND_INS = ["CloudProject", "CloudSdk", "GameServices", "CloudAuth", "CloudDatabase", "RemoteConfig", "Ads"]
 
 
 def parse_args():
@@ -36,8 +40,12 @@ def parse_args():
     p.add_argument("--program", help="the program to run (default: the published build in out/publish)")
     p.add_argument("--no-build", action="store_true", help="do not publish or build first")
     p.add_argument("--main-screen", default=MAIN_SCREEN, help=f"object path of the main screen (default {MAIN_SCREEN})")
+    p.add_argument("--still-screen", default=STILL_SCREEN, help=f"object path of the screen of the still run (default {STILL_SCREEN})")
     p.add_argument("--idle-seconds", type=float, default=10.0, help="CPU is measured over this long (default 10)")
     p.add_argument("--size", default="1280x720")
+    p.add_argument("--no-latency", action="store_true",
+                   help="the outside-service stand-ins answer at once instead of after their 0.25 s, so the hub menu "
+                        "time is the program's own")
     return p.parse_args()
 
 
@@ -159,11 +167,11 @@ def main():
         raise SystemExit("measure: Xvfb is needed (apt-get install xvfb)")
     if not args.no_build:
         build(args)
-    program = program_command(args) + ["--mute", "--window", args.size, "--milestones", args.main_screen]
+    program = program_command(args) + ["--mute", "--window", args.size, "--milestones"]
     runs = {
         "bare window": bare_command() + ["--window", args.size],
-        "program (main screen)": program,
-        "program (still)": program + ["--still"],
+        "program (hub menu)": program + [args.main_screen],
+        "program (still)": program + [args.still_screen, "--still"],
     }
     results = {name: [] for name in runs}
     server = XServer(args.size)
@@ -171,6 +179,10 @@ def main():
         for round_ in range(args.runs):
             for name, command in runs.items():
                 with tempfile.TemporaryDirectory(prefix="measure-") as data:
+                    if args.no_latency:
+                        os.makedirs(os.path.join(data, "standins"))
+                        with open(os.path.join(data, "standins", "settings.json"), "w") as f:
+                            json.dump({name: {"LatencySeconds": 0} for name in STAND_INS}, f)
                     cmd = command + (["--data-dir", data] if "--milestones" in command else [])
                     r = run_once(cmd, server.display, args.idle_seconds, data)
                     results[name].append(r)
@@ -195,7 +207,7 @@ def main():
     print()
     goals = [
         (f"first content {first_ratio:.2f}x the bare window's first frame", first_ratio <= 1.15, "<= 1.15x"),
-        (f"main screen {main_ratio:.2f}x the bare window's first frame, {main_seconds:.2f} s", main_ratio <= 2 and main_seconds <= 0.6, "<= 2x and <= 0.6 s"),
+        (f"hub menu on screen {main_ratio:.2f}x the bare window's first frame, {main_seconds:.2f} s", main_ratio <= 2 and main_seconds <= 0.6, "<= 2x and <= 0.6 s"),
         (f"CPU while animating {cpu_ratio:.2f}x the bare window", cpu_ratio <= 1.5, "<= 1.5x"),
         (f"CPU while still {still_cpu:.1f} % of one core", still_cpu <= 5, "<= 5 %"),
         (f"resident memory bare window {rss_extra:+.0f} MB", rss_extra <= 25, "<= +25 MB"),

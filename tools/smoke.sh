@@ -143,7 +143,13 @@ done
 # static parts of the screen (title, swatches, buttons; the list) must match the development build pixel for pixel.
 rm -rf out/publish out/published
 mkdir -p out/published
-dotnet publish desktop -o out/publish -nologo -v quiet >/dev/null
+dotnet publish desktop -o out/publish -nologo -v quiet >out/published/publish.log
+# The packages' own notices are known (the README names them); a trim or AOT warning in our code fails the run.
+if grep -E "warning IL[0-9]+" out/published/publish.log | grep -v "/.nuget/packages/" | grep -q .; then
+  grep -E "warning IL[0-9]+" out/published/publish.log | grep -v "/.nuget/packages/" >&2
+  echo "smoke: the published build has trim or AOT warnings in our own code" >&2
+  exit 1
+fi
 published=out/publish/Hub.Desktop
 "$published" --round-trip-settings >out/published/round-trip.txt || { cat out/published/round-trip.txt >&2; echo "smoke: a shipped settings file does not round-trip in the published build" >&2; exit 1; }
 status=0
@@ -155,6 +161,12 @@ if [ "$status" -ne 0 ]; then
 fi
 python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
 python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,420 948,150,290,500
+# The hub menu, as a user starts it: all but the middle thumbnail (which bounces) matches the development build.
+status=0
+timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" "$published" --mute --fail-on-error --data-dir "$(mktemp -d)" \
+  --exit-when-active "HubMain/**/HubMenuScreen" --timeout 60 --screenshot out/published/hub-menu.png || status=$?
+[ "$status" -eq 0 ] || { echo "smoke: the published program exited with $status on the hub menu" >&2; exit 1; }
+python3 tools/png_same.py out/hub-menu.png out/published/hub-menu.png 0,0,1280,200 0,200,440,520 840,200,440,520
 # The colouring page with the shipped tools and palettes: a script scribbles across the page's lines with every tool
 # and logs an error (failing the run) if any painted pixel left the region its stroke began in.
 rm -f out/colour-regions.png out/colour-regions.log

@@ -137,6 +137,7 @@ public sealed class SettingContext
         return setting;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     private static IEnumerable<Type> RegisteredTypes(Type type)
     {
         yield return type;

@@ -16,6 +16,7 @@ public sealed class AssetReferenceJsonConverter : JsonConverter
         writer.WriteValue((value as AssetReference)?.AssetGUID ?? string.Empty);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
     {
         ArgumentNullException.ThrowIfNull(reader);

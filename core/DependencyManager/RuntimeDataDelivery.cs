@@ -12,6 +12,7 @@ public class RuntimeDataDelivery
 
     /// <summary>Adds each object under its runtime class, then under every interface of that class.</summary>
     /// <exception cref="ArgumentException">A key is already present; the objects before it stay.</exception>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     public void Register(params object[]? dataObjects)
     {
         if (dataObjects is null)

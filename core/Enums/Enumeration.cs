@@ -24,7 +24,7 @@ public abstract class Enumeration : IComparable
 
     public string DisplayName => m_DisplayName;
 
-    public static IEnumerable<T> GetAll<T>()
+    public static IEnumerable<T> GetAll<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] T>()
         where T : Enumeration, new()
     {
         foreach (var field in typeof(T).GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
@@ -44,14 +44,14 @@ public abstract class Enumeration : IComparable
     }
 
     /// <exception cref="EnumerationException">No value of <typeparamref name="T"/> has that number.</exception>
-    public static T FromValue<T>(int value)
+    public static T FromValue<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] T>(int value)
         where T : Enumeration, new()
     {
         return Parse<T, int>(value, "value", item => item.Value == value);
     }
 
     /// <exception cref="EnumerationException">No value of <typeparamref name="T"/> has that display name (case-sensitive).</exception>
-    public static T FromDisplayName<T>(string displayName)
+    public static T FromDisplayName<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] T>(string displayName)
         where T : Enumeration, new()
     {
         return Parse<T, string>(displayName, "display name", item => string.Equals(item.DisplayName, displayName, StringComparison.Ordinal));
@@ -66,7 +66,7 @@ public abstract class Enumeration : IComparable
     /// <exception cref="InvalidCastException"><paramref name="other"/> is not an enumeration.</exception>
     public int CompareTo(object? other) => Value.CompareTo(((Enumeration)other!).Value);
 
-    private static T Parse<T, TKey>(TKey key, string description, Func<T, bool> predicate)
+    private static T Parse<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] T, TKey>(TKey key, string description, Func<T, bool> predicate)
         where T : Enumeration, new()
     {
         foreach (var item in GetAll<T>())

@@ -129,6 +129,7 @@ public class DependencyLocator<TDependencyBase> : ILocator<TDependencyBase>
     public void ClearLocator() => m_DependencyMap.Clear();
 
     /// <summary>The key set of a class: itself (when asked), its bases up to object, then every interface once.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     internal static Type[] GetKeys(Type type, bool registerSelf) => s_KeyCache.GetOrAdd((type, registerSelf), static key =>
     {
         var keys = new List<Type>();

@@ -121,8 +121,10 @@ public abstract class BaseAutoMapper<TFrom, TTo> : IDataMapper<TFrom, TTo>
         return rule;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2091", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     protected virtual TTo CreateToInstance(TFrom from) => Activator.CreateInstance<TTo>();
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2091", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     protected virtual TFrom CreateFromInstance(TTo to) => Activator.CreateInstance<TFrom>();
 
     private static void CopyByName(object source, object target, Type sourceType, Type targetType)

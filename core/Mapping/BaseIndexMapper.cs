@@ -246,6 +246,7 @@ public abstract class BaseIndexMapper<T> : BaseMapper<List<string>>, IMapper<Lis
     protected virtual List<string> CreateInstance(T to) => [.. Enumerable.Repeat(string.Empty, RowListSize)];
 
     /// <summary>A new object by its parameterless constructor (an empty array for array types).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2091", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     protected virtual T CreateInstance(List<string> from) =>
         typeof(T).IsArray ? (T)(object)Array.CreateInstance(typeof(T).GetElementType()!, 0) : Activator.CreateInstance<T>();
 

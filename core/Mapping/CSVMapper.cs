@@ -167,7 +167,7 @@ public class CSVMapper
             return false;
         }
 
-        var known = Enum.GetValues(type).Cast<object>().Aggregate(0UL, (bits, v) => bits | Convert.ToUInt64(v, CultureInfo.InvariantCulture));
+        var known = Enum.GetValuesAsUnderlyingType(type).Cast<object>().Aggregate(0UL, (bits, v) => bits | Convert.ToUInt64(v, CultureInfo.InvariantCulture));
         return (Convert.ToUInt64(value, CultureInfo.InvariantCulture) & ~known) == 0;
     }
 

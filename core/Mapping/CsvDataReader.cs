@@ -207,6 +207,7 @@ public sealed class CsvDataReader : IDataReader
 
     public int GetValues(object[] values) => 0;
 
+    [return: System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)]
     public Type GetFieldType(int i) => typeof(int);
 
     public string GetDataTypeName(int i) => "X";

@@ -77,6 +77,7 @@ public static class PropertyHelper
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     internal static object? DefaultOf(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 }
 

@@ -57,6 +57,7 @@ public class SubMapperWrapper<TMain, TSub> : ISubMapper<TMain>
 
     public bool IsType<T>() => m_Mapper is T;
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     public void Apply(List<string> source, TMain dest)
     {
         if (dest is null || !Accepts(dest))

@@ -32,14 +32,32 @@ internal sealed class ImageLoader : AssetLoader
 
     public override object? Read(AssetSource source, Type type)
     {
-        var codec = Codecs.Image ?? throw new InvalidOperationException("No image codec is installed; the host sets Codecs.Image.");
-        var image = codec.Decode(File.ReadAllBytes(source.Location));
-        image.Validate();
+        var image = DecodeFile(source.Location);
         var settingsFile = Path.ChangeExtension(source.Location, null) + ".sprite.json";
         var settings = File.Exists(settingsFile)
             ? EngineJson.FromJson<SpriteSettings>(File.ReadAllText(settingsFile), JsonProfile.Asset)
             : new SpriteSettings();
         return (image, settings);
+    }
+
+    /// <summary>The picture's pixels read again from its file, which must still hold the same size of picture.</summary>
+    private static byte[] Decode(string location, int width, int height)
+    {
+        var image = DecodeFile(location);
+        if (image.Width != width || image.Height != height)
+        {
+            throw new InvalidDataException($"'{location}' changed size since it was loaded ({width}x{height}, now {image.Width}x{image.Height}).");
+        }
+
+        return image.Rgba;
+    }
+
+    private static DecodedImage DecodeFile(string location)
+    {
+        var codec = Codecs.Image ?? throw new InvalidOperationException("No image codec is installed; the host sets Codecs.Image.");
+        var image = codec.Decode(File.ReadAllBytes(location));
+        image.Validate();
+        return image;
     }
 
     public override object? Finish(object? read, AssetSource source, Type type)
@@ -49,9 +67,12 @@ internal sealed class ImageLoader : AssetLoader
             return null;
         }
 
-        var texture = new Texture(image.Width, image.Height) { Name = source.Name, Filter = settings.filter, Wrap = settings.wrap };
-        texture.SetRawBytes(image.Rgba);
-        texture.Apply();
+        // Drawn pictures live on the GPU only; the file is decoded again should code read their pixels.
+        // The reload captures the size only, not the decoded bytes.
+        var (location, width, height) = (source.Location, image.Width, image.Height);
+        var texture = Texture.FromSource(width, height, image.Rgba, () => Decode(location, width, height), source.Name);
+        texture.Filter = settings.filter;
+        texture.Wrap = settings.wrap;
         if (type == typeof(Texture))
         {
             return texture;

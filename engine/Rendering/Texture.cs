@@ -51,6 +51,9 @@ public sealed class Texture : EngineObject
     private Color32[]? m_Pixels;
     private byte[]? m_Alpha;
 
+    // Reads the pixels again from where they came from; set while no CPU copy is held for a loaded picture.
+    private Func<byte[]>? m_Source;
+
     public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipmaps = false)
         : base("Texture")
     {
@@ -86,7 +89,32 @@ public sealed class Texture : EngineObject
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
 
     /// <summary>False after <see cref="ReleaseCpuCopy"/>.</summary>
-    public bool IsReadable => m_Pixels is not null || m_Alpha is not null;
+    public bool IsReadable => m_Pixels is not null || m_Alpha is not null || m_Source is not null;
+
+    /// <summary>
+    /// A loaded picture whose CPU pixels are dropped once uploaded: most pictures are only ever drawn, and the GPU
+    /// holds them then. A read or a write brings the pixels back from <paramref name="source"/> (the decoded file,
+    /// RGBA with the bottom row first) and keeps them from then on.
+    /// </summary>
+    public static Texture FromSource(int width, int height, byte[] rgba, Func<byte[]> source, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        ArgumentNullException.ThrowIfNull(source);
+        return new Texture(width, height, rgba, source) { Name = name ?? "Texture" };
+    }
+
+    private Texture(int width, int height, byte[] rgba, Func<byte[]> source)
+        : base("Texture")
+    {
+        CheckSize(width, height);
+        CheckLength(rgba.Length, width * height * 4);
+        Width = width;
+        Height = height;
+        Format = TextureFormat.Rgba32;
+        PendingUploadBytes = rgba;
+        m_Source = source;
+        NeedsFullUpload = true;
+    }
 
     /// <summary>The render target whose picture this is; null for ordinary textures.</summary>
     public RenderTarget? Owner { get; }
@@ -364,6 +392,8 @@ public sealed class Texture : EngineObject
         }
 
         m_Alpha = null;
+        m_Source = null;
+        PendingUploadBytes = null;
         m_Pixels = FromRgba(image.Rgba);
         Apply();
     }
@@ -386,6 +416,7 @@ public sealed class Texture : EngineObject
         PendingUploadBytes ??= Rgba();
         m_Pixels = null;
         m_Alpha = null;
+        m_Source = null;
     }
 
     /// <summary>What the GPU needs: straight-alpha RGBA bytes, alpha-only as white plus alpha.</summary>
@@ -396,9 +427,14 @@ public sealed class Texture : EngineObject
             return new byte[Width * Height * 4];
         }
 
-        if (PendingUploadBytes is { } pending && !IsReadable)
+        if (PendingUploadBytes is { } pending && !HoldsPixels)
         {
             return pending;
+        }
+
+        if (!HoldsPixels && m_Source is { } source)
+        {
+            return source();
         }
 
         if (m_Alpha is not null)
@@ -418,15 +454,39 @@ public sealed class Texture : EngineObject
         return ToRgba(Pixels);
     }
 
+    /// <summary>
+    /// The pixels as the GPU takes them without a copy: RGBA bytes, or one alpha byte a pixel when
+    /// <paramref name="singleChannel"/> (alpha-only textures, drawn as white with that alpha).
+    /// </summary>
+    public ReadOnlySpan<byte> UploadBytes(out bool singleChannel)
+    {
+        singleChannel = false;
+        if (Owner is null && HoldsPixels)
+        {
+            if (m_Alpha is not null)
+            {
+                singleChannel = true;
+                return m_Alpha;
+            }
+
+            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(m_Pixels!.AsSpan());
+        }
+
+        return Rgba();
+    }
+
     /// <summary>Bytes kept for the one upload still owed after the CPU copy was released.</summary>
     internal byte[]? PendingUploadBytes { get; private set; }
+
+    /// <summary>The pixels are held here, not only on the GPU or in their source.</summary>
+    private bool HoldsPixels => m_Pixels is not null || m_Alpha is not null;
 
     /// <summary>Called by a render device once it took the pending changes.</summary>
     public void MarkUploaded()
     {
         NeedsFullUpload = false;
         m_DirtyRegions.Clear();
-        if (!IsReadable)
+        if (!HoldsPixels)
         {
             PendingUploadBytes = null;
         }
@@ -440,6 +500,8 @@ public sealed class Texture : EngineObject
         RenderResources.Release(this);
         m_Pixels = null;
         m_Alpha = null;
+        m_Source = null;
+        PendingUploadBytes = null;
     }
 
     private Color32[] Pixels
@@ -447,6 +509,16 @@ public sealed class Texture : EngineObject
         get
         {
             ThrowIfDestroyed();
+            if (m_Pixels is null && m_Source is { } source)
+            {
+                // Needed on the CPU after all: from now on the texture keeps its pixels like any other.
+                var rgba = PendingUploadBytes ?? source();
+                CheckLength(rgba.Length, Width * Height * 4);
+                m_Pixels = FromRgba(rgba);
+                m_Source = null;
+                PendingUploadBytes = null;
+            }
+
             return m_Pixels ?? throw new TextureNotReadableException(Name);
         }
     }

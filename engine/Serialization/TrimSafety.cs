@@ -5,7 +5,7 @@ namespace Quillmar.Engine.Serialization;
 /// ahead-of-time build: the published program keeps our assemblies and the JSON library whole (they are trimmer
 /// roots), and its settings round trip proves the JSON library works without generated code.
 /// </summary>
-internal static class TrimSafety
+public static class TrimSafety
 {
     public const string Rooted = "The published program roots our assemblies, so every type they declare keeps its fields, constructors and methods.";
 

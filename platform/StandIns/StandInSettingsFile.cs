@@ -15,12 +15,7 @@ public sealed class StandInSettingsFile
     public const string FolderName = "standins";
     public const string FileName = "settings.json";
 
-    private static readonly JsonSerializer s_Serializer = JsonSerializer.Create(new JsonSerializerSettings
-    {
-        Converters = { new Newtonsoft.Json.Converters.StringEnumConverter() },
-        TypeNameHandling = TypeNameHandling.None,
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-    });
+    private static readonly JsonSerializer s_Serializer = CreateSerializer();
 
     private readonly object m_Gate = new();
     private readonly JObject m_Root;
@@ -32,6 +27,15 @@ public sealed class StandInSettingsFile
         m_Root = root;
         m_Writable = writable;
     }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
+    private static JsonSerializer CreateSerializer() => JsonSerializer.Create(new JsonSerializerSettings
+    {
+        Converters = { new Newtonsoft.Json.Converters.StringEnumConverter() },
+        TypeNameHandling = TypeNameHandling.None,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+    });
 
     /// <summary>The folder of the stand-ins' settings and data.</summary>
     public string Folder { get; }
@@ -73,6 +77,8 @@ public sealed class StandInSettingsFile
     /// The section <paramref name="name"/> read into a <typeparamref name="T"/>; a missing section is added with the
     /// defaults and the file written. A section that does not fit gives the defaults with a warning.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
     public T Section<T>(string name)
         where T : new()
     {

@@ -67,6 +67,7 @@ internal static class SteeringFieldGuard
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     private static FieldInfo? FindField(Type type, string name)
     {
         for (var current = type; current is not null; current = current.BaseType)

@@ -59,6 +59,7 @@ public class CommandLineTests
         { ["--gallery"], r => r.Gallery, true },
         { ["--panel", "Effects"], r => r.Gallery, true },
         { ["--screens-tour"], r => r.Gallery, true },
+        { ["--still"], r => r.Gallery, true },
         { ["--online"], r => (r.Online, r.WebRoutesPath), (true, (string?)null) },
         { ["--milestones", "EngineTest/Gallery", "--still"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ("EngineTest/Gallery", true, false) },
         { ["--round-trip-settings"], r => (r.MilestonesPath, r.Still, r.RoundTripSettings), ((string?)null, false, true) },

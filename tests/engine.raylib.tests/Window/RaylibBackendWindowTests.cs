@@ -53,6 +53,7 @@ public class RaylibBackendWindowTests
 
         Shaders.ShaderWindowCases.Check(backend);
         Rendering.ReadBackWindowCases.Check(backend);
+        Rendering.UploadWindowCases.Check(backend);
     }
 
     private static int CountBright(DecodedImage image, RectInt area)

@@ -112,3 +112,23 @@ public class WindowMappingTests
         Assert.Equal(openable, RaylibBackend.IsOpenableUrl(url));
     }
 }
+
+public class MemoryTrimTests
+{
+    // Each row: frame times and the device's change count at each; the trims counted after the last.
+    [Theory]
+    [InlineData(new[] { 0.0, 0.5, 0.99 }, new[] { 0, 0, 0 }, 0)] // nothing was ever loaded: nothing to give back
+    [InlineData(new[] { 0.0, 0.5, 1.0, 5.0 }, new[] { 1, 1, 1, 1 }, 1)] // one load, one trim a second after it
+    [InlineData(new[] { 0.0, 0.9, 1.8, 2.5 }, new[] { 1, 2, 3, 3 }, 0)] // still loading: wait for a quiet second
+    [InlineData(new[] { 0.0, 1.0, 1.5, 2.5 }, new[] { 1, 1, 2, 2 }, 2)] // loaded again later: trimmed again
+    public void Memory_is_trimmed_once_a_second_after_the_last_change_of_gpu_residency(double[] times, int[] changes, int trims)
+    {
+        var trim = new MemoryTrim();
+        for (var i = 0; i < times.Length; i++)
+        {
+            trim.AfterFrame(times[i], changes[i]);
+        }
+
+        Assert.Equal(trims, trim.Trims);
+    }
+}

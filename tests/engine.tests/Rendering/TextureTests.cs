@@ -112,6 +112,46 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void Loaded_picture_drops_its_pixels_once_uploaded_and_reads_them_back_from_its_source_for_good()
+    {
+        byte[] rgba = [10, 20, 30, 40, 50, 60, 70, 80];
+        var reads = 0;
+        var texture = Texture.FromSource(2, 1, (byte[])rgba.Clone(), () =>
+        {
+            reads++;
+            return (byte[])rgba.Clone();
+        });
+
+        Assert.True(texture.NeedsFullUpload);
+        Assert.Equal(rgba, texture.UploadBytes(out var single).ToArray());
+        Assert.False(single);
+        texture.MarkUploaded();
+        Assert.Equal(0, reads);
+
+        Assert.True(texture.IsReadable);
+        Assert.Equal(new Color32(50, 60, 70, 80), texture.GetPixel32(1, 0));
+        texture.SetPixel(0, 0, Color.White);
+        texture.Apply();
+        texture.MarkUploaded();
+        Assert.Equal(new Color32(255, 255, 255, 255), texture.GetPixel32(0, 0));
+        Assert.Equal(1, reads);
+    }
+
+    [Fact]
+    public void Upload_bytes_are_the_pixels_themselves_one_byte_a_pixel_for_alpha_only()
+    {
+        var alpha = new Texture(2, 1, TextureFormat.Alpha8);
+        alpha.SetRawBytes([7, 200]);
+        var colour = new Texture(1, 1);
+        colour.SetPixel(0, 0, new Color32(1, 2, 3, 4));
+
+        Assert.Equal(new byte[] { 7, 200 }, alpha.UploadBytes(out var single).ToArray());
+        Assert.True(single);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, colour.UploadBytes(out single).ToArray());
+        Assert.False(single);
+    }
+
+    [Fact]
     public void Sprites_cut_a_texture_with_pivot_bounds_and_reject_rects_outside_it()
     {
         var texture = new Texture(200, 100);
