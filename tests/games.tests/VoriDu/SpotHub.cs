@@ -71,11 +71,14 @@ internal sealed class SpotHub : IDisposable
 
     public VoriDuData Data => (VoriDuData)App.Context!.UserData!.Get<VoriDuData>(null)!;
 
-    public VoriDuGameScreen? Play => Objects.FindFirst<VoriDuGameScreen>();
+    public VoriDuGameScreen? Play => OnStack<VoriDuGameScreen>();
 
-    public LevelSelectionScreen? Levels => Objects.FindFirst<LevelSelectionScreen>();
+    public LevelSelectionScreen? Levels => OnStack<LevelSelectionScreen>();
 
-    public WorldSelectionScreen? Worlds => Objects.FindFirst<WorldSelectionScreen>();
+    public WorldSelectionScreen? Worlds => OnStack<WorldSelectionScreen>();
+
+    /// <summary>Results the hub has logged for ended game runs.</summary>
+    public int Results => Host.LogEntries.Count(e => e.Message.StartsWith("Game result: ", StringComparison.Ordinal));
 
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "spot-hub-" + Guid.NewGuid().ToString("N"));
 
@@ -114,6 +117,10 @@ internal sealed class SpotHub : IDisposable
     }
 
     public VoriDuScreenHolder Holder => Scene!.m_VoriDuScreenHolder!;
+
+    private T? OnStack<T>()
+        where T : Quillmar.Framework.Screens.Screen, Quillmar.Framework.Screens.Core.IScreenView =>
+        Scene?.m_VoriDuScreenHolder?.GetOnStack<T>(onlyTopPosition: false);
 
     /// <summary>From the world list: world <paramref name="world"/>'s tile, then its level list.</summary>
     public LevelSelectionScreen OpenWorld(int world = 0)
