@@ -125,7 +125,15 @@ internal sealed class SpotHub : IDisposable
     /// <summary>From the world list: world <paramref name="world"/>'s tile, then its level list.</summary>
     public LevelSelectionScreen OpenWorld(int world = 0)
     {
-        Tap(Worlds!.WorldWidgets![world].SelectButton!);
+        var tile = Worlds!.WorldWidgets![world].SelectButton!;
+        if (UiSpace.ScreenRect((RectangleTransform)tile.Transform).Center.x > Quillmar.Engine.Platform.Screen.Width)
+        {
+            // Scrolled to, as a child's swipe would.
+            Worlds.WorldScrollRect!.HorizontalNormalizedPosition = 1f;
+            Host.Step(2);
+        }
+
+        TapCentre(tile);
         Host.StepUntil(() => Levels is { IsVisible: true } && !Holder.IsProcessing, 10);
         Host.StepSeconds(0.5);
         return Levels!;
@@ -134,7 +142,7 @@ internal sealed class SpotHub : IDisposable
     /// <summary>From the level list: level <paramref name="level"/>'s tile, then the play screen.</summary>
     public VoriDuGameScreen OpenLevel(int level = 0)
     {
-        Tap(Levels!.LevelWidgets[level].SelectButton!);
+        TapCentre(Levels!.LevelWidgets[level].SelectButton!);
         Host.StepUntil(() => Play is { IsVisible: true } && !Holder.IsProcessing, 10);
         return Play!;
     }
@@ -147,7 +155,10 @@ internal sealed class SpotHub : IDisposable
         Host.Step();
     }
 
-    /// <summary>A tap on the play area at a point of the screen, away from every difference.</summary>
+    /// <summary>A tap at the centre of a tile, which shares its name with its neighbours.</summary>
+    public void TapCentre(Component component) => TapAt(UiSpace.ScreenRect((RectangleTransform)component.Transform).Center);
+
+    /// <summary>A press and release at a point of the screen, whatever covers it.</summary>
     public void TapAt(Vector2 point)
     {
         Host.PointerDown(point);
