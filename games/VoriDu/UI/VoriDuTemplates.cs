@@ -255,8 +255,7 @@ public static class VoriDuTemplates
         var button = HubUi.BigButton(name, parent, Buttons + colour, position, new Vector2(180, 124), null, anchor);
         button.Object.GetComponent<Image>()!.Type = ImageType.Sliced;
         HubUi.Picture(HubUi.Place("Icon", button.Transform, Vector2.Zero, new Vector2(88, 88)), Icons + icon).RaycastTarget = false;
-        button.Object.AddComponent<TapFeedback>().m_Button = button;
-        return button;
+        return MetaGameTemplates.Sounding(button, GameSounds.Tap);
     }
 
     private static SceneObject BuildRing(Transform parent)

@@ -22,12 +22,7 @@ public static class GameSounds
     public static void Play(int actionId) => AudioManager.Instance?.PlayAction(new AudioActionSettingsId(actionId), null);
 
     /// <summary>A short squash and bounce back, the answer a pressed thing gives.</summary>
-    public static void PressScale(Transform transform)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        Tweens.Kill(transform, complete: true);
-        transform.PunchScale(new Vector3(-0.12f, -0.12f, 0f), 0.25f, vibrato: 4).Play();
-    }
+    public static void PressScale(Transform transform) => Common.Games.Scripts.Gui.MetaGameTemplates.PressScale(transform);
 
     /// <summary>A side-to-side wobble: "not now".</summary>
     public static void Wobble(Transform transform)

@@ -1,5 +1,6 @@
 using _App.Hub.Games.Shared.UI;
 using Quillmar.Engine;
+using Quillmar.Engine.Animation;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Text;
 using Quillmar.Engine.UI;
@@ -273,16 +274,26 @@ public static class MetaGameTemplates
     }
 
     /// <summary>
-    /// Gives a button its sound on every click (silent where no sound system runs): a persistent listener, which copies
-    /// keep and the screens' clean-ups leave alone. The button stays first on its object, so it takes the pointer.
+    /// Gives a button its sound and a press on every click (silent where no sound system runs): persistent listeners,
+    /// which copies keep and the screens' clean-ups leave alone. The button stays first on its object, so it takes the pointer.
     /// </summary>
-    private static Button Sounding(Button button, int sound)
+    public static Button Sounding(Button button, int sound)
     {
+        ArgumentNullException.ThrowIfNull(button);
         var player = button.Object.AddComponent<SoundPlayer>();
         player.PlayOnEvent = PlayOnAction.CustomEvent;
         player.Action = new AudioActionSettingsId(sound);
         button.Clicked.AddPersistentListener(player.Play);
+        button.Clicked.AddPersistentListener(button.Object.AddComponent<PressBounce>().Press);
         return button;
+    }
+
+    /// <summary>A short squash and bounce back, the answer a pressed thing gives.</summary>
+    public static void PressScale(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        Tweens.Kill(transform, complete: true);
+        transform.PunchScale(new Vector3(-0.12f, -0.12f, 0f), 0.25f, vibrato: 4).Play();
     }
 
     // A soft veil with a lock mark, over a tile that cannot be opened yet.
@@ -310,4 +321,10 @@ public static class MetaGameTemplates
         id.SetDefaultValue(defaultText);
         return id;
     }
+}
+
+/// <summary>The press a button's click gives its object; a component, so a copied button presses its own copy.</summary>
+public sealed class PressBounce : Component
+{
+    public void Press() => MetaGameTemplates.PressScale(Transform);
 }
