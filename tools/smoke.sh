@@ -167,4 +167,15 @@ rm -f out/no-internet.png
 run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
 [ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
+# Spot-the-difference from the hub by automated taps: world 1, level 1, the first difference found in the changed copy
+# (its ring in both copies), then a hint; shot once the hint's marker shows, the ring filled by then.
+rm -rf out/spot-found.png out/spot-data
+spot=VoriDu/Canvas/Screens
+pictures=$spot/VoriDuGameScreen/PlayArea/Pictures
+run --data-dir out/spot-data --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
+  --tap "$spot/WorldSelectionScreen/Worlds/Content/WorldTile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level@10" \
+  --tap "$pictures/Changed/Picture/Tap1@12" --tap "$spot/VoriDuGameScreen/Hint@13" \
+  --exit-when-active "$pictures/Clean/Picture/Difference2/HintMarker" --timeout 60 --screenshot out/spot-found.png
+[ -s out/spot-found.png ] || { echo "smoke: no screenshot at out/spot-found.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/spot-found.png --size 1280x720
 echo "smoke: ok"

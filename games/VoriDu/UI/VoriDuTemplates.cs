@@ -238,8 +238,10 @@ public static class VoriDuTemplates
     {
         var hint = IconButton("Hint", root, "ButtonBlue", "Hint", new Vector2(-115, -78), new Vector2(1, 1));
         screen.m_HintButton = hint;
-        var badge = HubUi.Place("Badge", hint.Transform, new Vector2(78, 48), new Vector2(60, 60));
-        HubUi.Picture(badge, null, new Color(0.95f, 0.3f, 0.3f)).RaycastTarget = false;
+        var badge = HubUi.Place("Badge", hint.Transform, new Vector2(62, 36), new Vector2(58, 58));
+        var disc = HubUi.Picture(badge, "Art/Shared/Panels/Panel", new Color(0.95f, 0.3f, 0.3f));
+        disc.PreserveAspect = false;
+        disc.RaycastTarget = false;
         screen.m_HintCount = HubUi.Label(badge, "Count", "2", 40, Color.White);
         var timer = HubUi.Place("Timer", root, new Vector2(-310, -78), new Vector2(200, 70), new Vector2(1, 1));
         HubUi.Picture(timer, "Art/Shared/Panels/Panel").PreserveAspect = false;
