@@ -139,15 +139,7 @@ public static class VoriDuTemplates
 
     private static void BuildScene(SceneBuilder builder)
     {
-        var camera = builder.Add<Camera>("VoriDu Camera");
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.Background = HubUi.Sky;
-        var canvas = HubScenes.Canvas(builder, "Canvas", 20);
-        var screens = HubUi.Fill("Screens", canvas.Transform);
-        var holder = canvas.Object.AddComponent<VoriDuScreenHolder>();
-        holder.ScreenRootTransform = screens;
-        holder.InputBlockerRootTransform = canvas.Rectangle;
-        holder.m_ScreenLoadingOverlay = HubScenes.LoadingOverlay(canvas.Transform);
+        var (camera, holder) = HubScenes.GameCanvas<VoriDuScreenHolder>(builder, "VoriDu Camera");
         var root = builder.Add<VoriDuGameScene>("VoriDuGameScene");
         root.m_Camera = camera;
         root.m_VoriDuScreenHolder = holder;

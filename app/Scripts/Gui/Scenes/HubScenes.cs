@@ -69,6 +69,23 @@ public static class HubScenes
         return canvas;
     }
 
+    /// <summary>A mini-game scene's camera and canvas, with its screen holder over "Screens" and the holder's loading overlay.</summary>
+    public static (Camera Camera, T Holder) GameCanvas<T>(SceneBuilder builder, string cameraName)
+        where T : _App.Games.Common.Games.Scripts.Scenes.GameScreenHolder, new()
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        var camera = builder.Add<Camera>(cameraName);
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Background = HubUi.Sky;
+        var canvas = Canvas(builder, "Canvas", 20);
+        var screens = HubUi.Fill("Screens", canvas.Transform);
+        var holder = canvas.Object.AddComponent<T>();
+        holder.ScreenRootTransform = screens;
+        holder.InputBlockerRootTransform = canvas.Rectangle;
+        holder.m_ScreenLoadingOverlay = LoadingOverlay(canvas.Transform);
+        return (camera, holder);
+    }
+
     private static void BuildBoot(SceneBuilder builder)
     {
         var app = builder.Add<HubApp>("App");
