@@ -197,20 +197,7 @@ public static class VoriDuTemplates
         screen.m_CurrentScoreText = Caption(score, "Current", "0", 64, new Vector2(-55, 0), TextAlignment.MiddleRight);
         screen.m_MaxScoreText = Caption(score, "Max", " / 0", 64, new Vector2(55, 0), TextAlignment.MiddleLeft);
 
-        var frame = HubUi.Place("Bar", root, new Vector2(-20, -78), new Vector2(330, 48), new Vector2(0.5f, 1f));
-        HubUi.Picture(frame, "Art/Shared/Loading/ProgressFrame").PreserveAspect = false;
-        var fillRect = HubUi.Fill("Fill", frame);
-        fillRect.OffsetMin = new Vector2(8, 8);
-        fillRect.OffsetMax = new Vector2(-8, -8);
-        var fill = HubUi.Picture(fillRect, "Art/Shared/Loading/ProgressFill");
-        fill.PreserveAspect = false;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        var bar = frame.Object.AddComponent<ProgressBarWidget>();
-        bar.type = ProgressBarWidget.Type.Filled;
-        bar.targetImage = fill;
-        bar.fillAmount = 0f;
-        screen.m_ProgressBar = bar;
+        screen.m_ProgressBar = HubScenes.ProgressBar(HubUi.Place("Bar", root, new Vector2(-20, -78), new Vector2(330, 48), new Vector2(0.5f, 1f)), 8);
 
         var stars = new SceneObject[3];
         for (var i = 0; i < stars.Length; i++)

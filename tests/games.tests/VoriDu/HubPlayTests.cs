@@ -117,6 +117,19 @@ public sealed class HubPlayTests
         hub.Host.StepUntil(() => hub.Levels is { IsVisible: true } && !hub.Holder.IsProcessing && hub.Play is not { IsOnStack: true }, 5);
         Assert.Equal(3, hub.Data.GetLevelStars(level));
         Assert.Equal(3, hub.Levels!.LevelWidgets[0].CompletedStars.Count(s => s.ActiveSelf));
+
+        // Every difference found, then back within the 500 ms: the level ends with its stars and nothing opens over the list.
+        play = hub.OpenLevel(0);
+        for (var i = 0; i < 3; i++)
+        {
+            play.OnDifferenceClicked(i);
+        }
+
+        hub.Host.Key(Quillmar.Engine.Input.Key.Escape);
+        hub.Host.StepSeconds(1.5);
+        Assert.Null(Objects.FindFirst<LevelFinishedScreen>());
+        Assert.True(hub.Holder.GetTopOnStack() is LevelSelectionScreen { IsVisible: true });
+        Assert.Equal(3, hub.Levels!.LevelWidgets[0].CompletedStars.Count(s => s.ActiveSelf));
     }
 
     [Fact]

@@ -94,6 +94,7 @@ public sealed class TapTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
     public void Every_tap_rectangle_of_both_copies_and_every_button_of_the_games_screens_is_at_least_4_5_percent_of_the_window_wide(int width, int height)
     {
         using var hub = new SpotHub(screen: (width, height));
@@ -116,6 +117,12 @@ public sealed class TapTests
         Sweep(hub.OpenWorld(0));
         var play = hub.OpenLevel(0);
         Assert.Equal(3, play.CleanImage!.Buttons.Length + play.ChangedImage!.Buttons.Length - 3);
+        // The copies side by side, or one above the other in a window taller than wide; each at least 45 % of its width.
+        var clean = UiSpace.ScreenRect(play.m_CleanImageParent!);
+        var changed = UiSpace.ScreenRect(play.m_ChangedImageParent!);
+        Assert.All([clean, changed], r => Assert.True(r.width >= width * 0.45f, $"A copy is {r.width} wide"));
+        Assert.Equal(width > height, changed.x >= clean.x + clean.width);
+        Assert.Equal(width < height, Math.Abs(changed.y - clean.y) >= clean.height);
         Sweep(play);
         for (var i = 0; i < 3; i++)
         {
