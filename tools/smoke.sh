@@ -167,15 +167,26 @@ rm -f out/no-internet.png
 run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
 [ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
-# Spot-the-difference from the hub by automated taps: world 1, level 1, the first difference found in the changed copy
-# (its ring in both copies), then a hint; shot once the hint's marker shows, the ring filled by then.
-rm -rf out/spot-found.png out/spot-data
+# Spot-the-difference from the hub by automated taps, each run on a fresh data folder: world 1, level 1, the first
+# difference found in the changed copy (its ring in both copies) and a hint, shot once the hint's marker shows; every
+# difference found (alternating copies), shot on the finished screen; then continued, the level list with tile 1's
+# three stars.
+rm -rf out/spot-found.png out/spot-finished.png out/spot-level.png out/spot-data
 spot=VoriDu/Canvas/Screens
 pictures=$spot/VoriDuGameScreen/PlayArea/Pictures
-run --data-dir out/spot-data --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
-  --tap "$spot/WorldSelectionScreen/Worlds/Content/WorldTile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level@10" \
-  --tap "$pictures/Changed/Picture/Tap1@12" --tap "$spot/VoriDuGameScreen/Hint@13" \
+spot_run() {
+  local data="out/spot-data/$1"
+  shift
+  run --data-dir "$data" --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
+    --tap "$spot/WorldSelectionScreen/Worlds/Content/WorldTile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level@10" "$@"
+}
+spot_run found --tap "$pictures/Changed/Picture/Tap1@12" --tap "$spot/VoriDuGameScreen/Hint@13" \
   --exit-when-active "$pictures/Clean/Picture/Difference2/HintMarker" --timeout 60 --screenshot out/spot-found.png
-[ -s out/spot-found.png ] || { echo "smoke: no screenshot at out/spot-found.png" >&2; exit 1; }
-python3 tools/png_not_flat.py out/spot-found.png --size 1280x720
+all_found=(--tap "$pictures/Changed/Picture/Tap1@12" --tap "$pictures/Clean/Picture/Tap2@12.5" --tap "$pictures/Changed/Picture/Tap3@13")
+spot_run finished "${all_found[@]}" --exit-when-active "$spot/LevelFinishedScreen/Panel/Continue" --timeout 60 --screenshot out/spot-finished.png
+spot_run level "${all_found[@]}" --tap "$spot/LevelFinishedScreen/Panel/Continue@14.5" --exit-after 17 --screenshot out/spot-level.png
+for shot in out/spot-found.png out/spot-finished.png out/spot-level.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 echo "smoke: ok"
