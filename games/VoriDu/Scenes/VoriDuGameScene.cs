@@ -56,7 +56,7 @@ public sealed class VoriDuGameScene : MiniGameScene
         if (m_WorldSelectionScreen is not { IsOnStack: true })
         {
             Log.Error("The spot-the-difference world list is not on screen; the game ends.");
-            CloseGame();
+            EndBeforePlay();
             return;
         }
 

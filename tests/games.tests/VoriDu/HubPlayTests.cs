@@ -151,6 +151,19 @@ public sealed class HubPlayTests
         Assert.Equal(2, hub.Results);
     }
 
+    [Fact]
+    public void A_world_list_that_fails_to_show_ends_the_game_with_the_error_logged_and_the_hub_menu_back()
+    {
+        using var hub = new SpotHub();
+        hub.Host.AllowErrors();
+        // The first world's tile cannot be built.
+        var tile = MetaGameTemplates.KeyOf("Templates/VoriDu/World1/Tile")!;
+        Quillmar.Engine.Templates.Register(tile, () => throw new InvalidDataException("The tile's picture is broken."));
+        hub.Tap(hub.Menu!.Thumbnails.Single(t => t.Game!.Settings.Name == "VoriDu"));
+        hub.Host.StepUntil(() => hub.Results == 1 && hub.Menu is { IsVisible: true } && hub.Scene is null, 10);
+        Assert.Contains(hub.Host.Errors, e => e.Message.Contains("world list", StringComparison.Ordinal));
+    }
+
     private static int Rings(VoriDuDifferenceImage copy) => copy.Object.GetComponentsInChildren<VoriDuDifferenceCircle>().Count;
 
     // Tile 1 with its three stars lit, tile 2 open to play.

@@ -17,6 +17,7 @@ public abstract class MiniGameScene : BaseScene, IGame
     public Camera? m_Camera;
 
     private bool m_Running;
+    private bool m_EndPending;
 
     public bool IsRunning => m_Running;
 
@@ -35,7 +36,8 @@ public abstract class MiniGameScene : BaseScene, IGame
 
     public async Task<GameResult> Play()
     {
-        m_Running = true;
+        m_Running = !m_EndPending;
+        m_EndPending = false;
         while (m_Running && !IsDestroyed)
         {
             await Frame.Next();
@@ -46,6 +48,13 @@ public abstract class MiniGameScene : BaseScene, IGame
 
     /// <summary>Ends play at the next frame; every end-of-play event of the game lands here.</summary>
     public void CloseGame() => m_Running = false;
+
+    /// <summary>Ends the coming play at once: for a scene that cannot be played, found out before its play starts.</summary>
+    protected void EndBeforePlay()
+    {
+        m_EndPending = true;
+        CloseGame();
+    }
 
     private void SetCamera(bool enabled)
     {
