@@ -73,6 +73,7 @@ public sealed class VoriDuGameScreen : ScreenView<VoriDuGameScreen, WorldLevelDa
     private VoriDuGameService? m_VoriDuGameService;
     private Tween? m_BarTween;
     private int m_ShownCountdown = int.MinValue;
+    private int m_ShownHints = int.MinValue;
 
     public int CurrentScore => m_CurrentScore;
 
@@ -294,11 +295,14 @@ public sealed class VoriDuGameScreen : ScreenView<VoriDuGameScreen, WorldLevelDa
             m_HintButton.Interactable = count > 0;
         }
 
-        if (m_HintCount is not null)
+        if (m_HintCount is not null && count != m_ShownHints)
         {
-            SetText(m_HintCount, count.ToString(CultureInfo.InvariantCulture));
-            m_HintCount.Transform.Parent?.Object.SetActive(count > 0);
+            // Texts change only when the numbers do: a steady frame makes no new strings.
+            m_ShownHints = count;
+            m_HintCount.Value = count.ToString(CultureInfo.InvariantCulture);
         }
+
+        m_HintCount?.Transform.Parent?.Object.SetActive(count > 0);
 
         var remaining = service.RefreshHintRemainingTime();
         var countdown = (int)remaining + 1;
