@@ -169,11 +169,28 @@ internal sealed class SpotHub : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        AssetPackPlatforms.Current = null;
-        if (m_OwnsFolder)
+        try
         {
-            DeleteFolder(m_Folder);
+            Host.Dispose();
         }
+        finally
+        {
+            AssetPackPlatforms.Current = null;
+            SettleWrites();
+            if (m_OwnsFolder)
+            {
+                DeleteFolder(m_Folder);
+            }
+        }
+    }
+
+    // The quit's save may still be writing on the thread pool: the folder is deleted, or the next boot on it sweeps
+    // its temporaries, only once no write is under way.
+    private void SettleWrites()
+    {
+        Thread.Sleep(100);
+        SpinWait.SpinUntil(
+            () => !Directory.Exists(m_Folder) || Directory.GetFiles(m_Folder, "*.tmp", SearchOption.AllDirectories).Length == 0,
+            TimeSpan.FromSeconds(5));
     }
 }
