@@ -178,6 +178,7 @@ public static class Program
         HubScenes.Register();
         _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
         _App.Games.Sample.SampleGameTemplates.Register();
+        _App.Games.VoriDu.UI.VoriDuTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
     }
 

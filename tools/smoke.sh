@@ -200,6 +200,25 @@ run --pachinko --seed 7 --data-dir "$pachinko_data" --fail-on-error --tap "$boar
 run --pachinko --debug-menu --seed 7 --data-dir "$pachinko_data" --fail-on-error --tap "$board/StressTest@8" --exit-after 16 --screenshot out/pachinko-stress.png
 rm -rf "$pachinko_data"
 for shot in out/pachinko.png out/pachinko-stress.png; do
+# Spot-the-difference from the hub by automated taps, each run on a fresh data folder: world 1, level 1, the first
+# difference found in the changed copy (its ring in both copies) and a hint, shot once the hint's marker shows; every
+# difference found (alternating copies), shot on the finished screen; then continued, the level list with tile 1's
+# three stars.
+rm -rf out/spot-found.png out/spot-finished.png out/spot-level.png out/spot-data
+spot=VoriDu/Canvas/Screens
+pictures=$spot/VoriDuGameScreen/PlayArea/Pictures
+spot_run() {
+  local data="out/spot-data/$1"
+  shift
+  run --data-dir "$data" --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
+    --tap "$spot/WorldSelectionScreen/Worlds/Content/WorldTile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level@10" "$@"
+}
+spot_run found --tap "$pictures/Changed/Picture/Tap1@12" --tap "$spot/VoriDuGameScreen/Hint@13" \
+  --exit-when-active "$pictures/Clean/Picture/Difference2/HintMarker" --timeout 60 --screenshot out/spot-found.png
+all_found=(--tap "$pictures/Changed/Picture/Tap1@12" --tap "$pictures/Clean/Picture/Tap2@12.5" --tap "$pictures/Changed/Picture/Tap3@13")
+spot_run finished "${all_found[@]}" --exit-when-active "$spot/LevelFinishedScreen/Panel/Continue" --timeout 60 --screenshot out/spot-finished.png
+spot_run level "${all_found[@]}" --tap "$spot/LevelFinishedScreen/Panel/Continue@14.5" --exit-after 17 --screenshot out/spot-level.png
+for shot in out/spot-found.png out/spot-finished.png out/spot-level.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done

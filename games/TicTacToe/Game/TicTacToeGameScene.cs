@@ -1,14 +1,11 @@
+using _App.Games.Common.Games.Scripts.Scenes;
 using _App.Games.TicTacToe.AI;
 using _App.Games.TicTacToe.Match;
 using _App.Games.TicTacToe.Rules;
 using _App.Games.TicTacToe.UI.Screens;
-using Quillmar.Engine;
-using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Screens;
-using Quillmar.Framework.Screens.Core;
 using Quillmar.Framework.Services;
-using Quillmar.GameLoop;
 
 namespace _App.Games.TicTacToe.Game;
 
@@ -16,14 +13,11 @@ namespace _App.Games.TicTacToe.Game;
 /// The tic-tac-toe scene's root: registers the screen holder and the match services, shows the tic-tac-toe main menu
 /// over the hub and plays until that menu is closed.
 /// </summary>
-public sealed class TicTacToeGameScene : Shared.GameSceneRoot, IGame
+public sealed class TicTacToeGameScene : MiniGameScene
 {
     public TicTacToeScreenHolder? m_TicTacToeScreenHolder;
 
-    private bool m_Running;
     private TicTacToeMainMenuScreen? m_MainMenu;
-
-    public bool IsRunning => m_Running;
 
     /// <exception cref="InvalidOperationException">The scene has no screen holder.</exception>
     public override async Task Activate(RuntimeDataDelivery dataDelivery)
@@ -47,19 +41,6 @@ public sealed class TicTacToeGameScene : Shared.GameSceneRoot, IGame
         base.DeInitialize();
     }
 
-    public async Task<GameResult> Play()
-    {
-        m_Running = true;
-        while (m_Running && !IsDestroyed)
-        {
-            await Frame.Next();
-        }
-
-        return new GameResult();
-    }
-
-    public void CloseGame() => m_Running = false;
-
     protected override void RegisterDependencies(IDependencyManager<object> manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
@@ -79,50 +60,6 @@ public sealed class TicTacToeGameScene : Shared.GameSceneRoot, IGame
 }
 
 /// <summary>The tic-tac-toe scene's screen stack, over the screen tables of the settings.</summary>
-public sealed class TicTacToeScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>
+public sealed class TicTacToeScreenHolder : GameScreenHolder
 {
-    public InputBlocker? m_InputBlocker;
-    public ScreenLoadingOverlay? m_ScreenLoadingOverlay;
-
-    private IScreenHolder? m_ThisHolder;
-
-    public IScreenHolder? ThisHolder => m_ThisHolder;
-
-    public void Initialize(IContext context)
-    {
-        ArgumentNullException.ThrowIfNull(context);
-        m_ThisHolder = this;
-        var tables = context.Settings?.GetAll<IScreenSettingsAssetBundleLoader>()?.ToArray() ?? [];
-        m_InputBlocker ??= InputBlocker.Create((RectangleTransform)Transform);
-        Initialize(context, new ScreenLoaderAssetBundles(tables), m_InputBlocker);
-        LoadLoadingScreen();
-    }
-
-    public new void DeInitialize()
-    {
-    }
-
-    public void LoadLoadingScreen()
-    {
-        if (m_ScreenLoadingOverlay is null || GetTransform() is not { } root)
-        {
-            return;
-        }
-
-        var overlay = Objects.Instantiate(m_ScreenLoadingOverlay.Object, root, keepWorldPlacement: false).GetComponent<ScreenLoadingOverlay>()!;
-        overlay.Object.SetActive(true);
-        SetLoadingOverlay(overlay);
-    }
-
-    protected override void OnCloseLastScreen()
-    {
-    }
-
-    protected override void OnTopScreenChanged(Type? fromScreen, Type? newTopScreen)
-    {
-    }
-
-    protected override void OnScreenClosed(Type? closedScreen, Type? topScreen)
-    {
-    }
 }

@@ -55,17 +55,7 @@ public static class TicTacToeTemplates
 
     private static void BuildScene(SceneBuilder builder)
     {
-        var camera = builder.Add<Camera>("TicTacToe Camera");
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.Background = HubUi.Sky;
-        var canvas = Hub.Scripts.Gui.Scenes.HubScenes.Canvas(builder, "Canvas", 20);
-        var screens = HubUi.Fill("Screens", canvas.Transform);
-        var holder = canvas.Object.AddComponent<TicTacToeScreenHolder>();
-        holder.ScreenRootTransform = screens;
-        holder.InputBlockerRootTransform = canvas.Rectangle;
-
-        holder.m_ScreenLoadingOverlay = Hub.Scripts.Gui.Scenes.HubScenes.LoadingOverlay(canvas.Transform);
-
+        var (camera, holder) = Hub.Scripts.Gui.Scenes.HubScenes.GameCanvas<TicTacToeScreenHolder>(builder, "TicTacToe Camera");
         var root = builder.Add<TicTacToeGameScene>("TicTacToeGameScene");
         root.m_Camera = camera;
         root.m_TicTacToeScreenHolder = holder;

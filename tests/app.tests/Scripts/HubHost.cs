@@ -35,6 +35,7 @@ internal sealed class HubHost : IDisposable
         {
             HubScenes.Register();
             _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
+            _App.Games.VoriDu.UI.VoriDuTemplates.Register();
         });
         if (online)
         {

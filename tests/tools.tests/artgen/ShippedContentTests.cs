@@ -112,7 +112,7 @@ public class ShippedContentTests
         {
             for (var level = 1; level <= 6; level++)
             {
-                var setting = JObject.Parse(File.ReadAllText(Path.Combine(s_Assets, $"Resources/Settings/HubGames/VoriDu/Worlds/World{world}/Level{level}.json")));
+                var setting = JObject.Parse(File.ReadAllText(Path.Combine(s_Assets, $"Resources/Settings/HubGames/VoriDu/Worlds/World{world}/{level}.json")));
                 var differences = (JArray)setting["Differences"]!;
                 Assert.Equal(2 + world, differences.Count);
                 foreach (var difference in differences)

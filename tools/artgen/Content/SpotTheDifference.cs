@@ -46,8 +46,13 @@ internal static class SpotTheDifference
             levels[i] = MakeLevel($"{Game} world {w + 1} level {l + 1}", $"{Root}World{w + 1}/Level{l + 1}/", WorldGames.Themes[w], 3 + w, rules);
         });
         generated.AddSetting($"Settings/HubGames/{Game}/GeneralSettings", SettingsJson.New($"Settings/HubGames/{Game}/GeneralSettings"));
-        WorldGames.AddSettings(generated, Game, Root, Art.Green, [], (setting, w, l) =>
+        var screens = SettingsJson.New($"Settings/HubGames/{Game}/Screens");
+        screens["GameScreen"] = SettingsJson.Asset(files.AddCatalogEntry($"Templates/{Game}/Screens/GameScreen", "Template"));
+        generated.AddSetting($"Settings/HubGames/{Game}/Screens", screens);
+        // Levels are named by their numbers, which their tiles show.
+        WorldGames.AddSettings(generated, Game, Root, Art.Green, ["Screens"], (setting, w, l) =>
         {
+            setting.AddFirst(new JProperty("$type", "VoriDuWorldLevelSettings"));
             var folder = $"{Root}World{w + 1}/Level{l + 1}/";
             var level = levels[(w * WorldGames.LevelCount) + l];
             generated.Levels.Add(level);
@@ -70,7 +75,7 @@ internal static class SpotTheDifference
             }
 
             setting["Differences"] = differences;
-        });
+        }, l => (l + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>A rectangle as shares of the picture, row 0 at the bottom, as the game places its tap areas.</summary>

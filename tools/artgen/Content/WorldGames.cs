@@ -124,8 +124,9 @@ internal static class WorldGames
     /// Writes the module's settings, its world collection and its worlds; <paramref name="level"/> fills each level's
     /// own fields (world and level index from 0). The module's other children are written by the game.
     /// </summary>
-    public static void AddSettings(Generated generated, string game, string artRoot, SKColor accent, string[] otherChildren, Action<JObject, int, int> level)
+    public static void AddSettings(Generated generated, string game, string artRoot, SKColor accent, string[] otherChildren, Action<JObject, int, int> level, Func<int, string>? levelName = null)
     {
+        levelName ??= l => $"Level{l + 1}";
         var files = generated.Files;
         var module = $"Settings/HubGames/{game}";
         var setting = HubGames.Module(game);
@@ -149,7 +150,7 @@ internal static class WorldGames
             files.AddPicture($"{folder}Tile.png", Tile(theme, $"{folder}Tile.png"));
             files.AddPicture($"{folder}Background.png", Background(theme, $"{folder}Background.png"));
             var world = SettingsJson.New(worldPath);
-            world["K"] = SettingsJson.Children(Enumerable.Range(1, LevelCount).Select(l => $"Level{l}"));
+            world["K"] = SettingsJson.Children(Enumerable.Range(0, LevelCount).Select(levelName));
             world["Name"] = new JObject { ["m_TermId"] = $"{game}/{names[w]}", ["m_DefaultValue"] = theme.Name };
             world["WorldTemplate"] = SettingsJson.Asset(files.AddCatalogEntry($"Templates/{game}/{names[w]}/Tile", "Template"));
             world["Background"] = SettingsJson.Asset(files.AddCatalogEntry($"Templates/{game}/{names[w]}/Background", "Template"));
@@ -157,7 +158,7 @@ internal static class WorldGames
             generated.AddSetting(worldPath, world);
             for (var l = 0; l < LevelCount; l++)
             {
-                var levelPath = $"{worldPath}/Level{l + 1}";
+                var levelPath = $"{worldPath}/{levelName(l)}";
                 var levelSetting = SettingsJson.New(levelPath);
                 level(levelSetting, w, l);
                 generated.AddSetting(levelPath, levelSetting);

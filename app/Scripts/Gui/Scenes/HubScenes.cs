@@ -69,6 +69,42 @@ public static class HubScenes
         return canvas;
     }
 
+    /// <summary>A mini-game scene's camera and canvas, with its screen holder over "Screens" and the holder's loading overlay.</summary>
+    public static (Camera Camera, T Holder) GameCanvas<T>(SceneBuilder builder, string cameraName)
+        where T : _App.Games.Common.Games.Scripts.Scenes.GameScreenHolder, new()
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        var camera = builder.Add<Camera>(cameraName);
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Background = HubUi.Sky;
+        var canvas = Canvas(builder, "Canvas", 20);
+        var screens = HubUi.Fill("Screens", canvas.Transform);
+        var holder = canvas.Object.AddComponent<T>();
+        holder.ScreenRootTransform = screens;
+        holder.InputBlockerRootTransform = canvas.Rectangle;
+        holder.m_ScreenLoadingOverlay = LoadingOverlay(canvas.Transform);
+        return (camera, holder);
+    }
+
+    /// <summary>The shipped progress bar in <paramref name="frame"/>: its frame and, <paramref name="inset"/> inside, a fill from the left, empty.</summary>
+    public static ProgressBarWidget ProgressBar(RectangleTransform frame, float inset)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        HubUi.Picture(frame, "Art/Shared/Loading/ProgressFrame").PreserveAspect = false;
+        var fillRect = HubUi.Fill("Fill", frame);
+        fillRect.OffsetMin = new Vector2(inset, inset);
+        fillRect.OffsetMax = new Vector2(-inset, -inset);
+        var fill = HubUi.Picture(fillRect, "Art/Shared/Loading/ProgressFill");
+        fill.PreserveAspect = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var bar = frame.Object.AddComponent<ProgressBarWidget>();
+        bar.type = ProgressBarWidget.Type.Filled;
+        bar.targetImage = fill;
+        bar.fillAmount = 0f;
+        return bar;
+    }
+
     private static void BuildBoot(SceneBuilder builder)
     {
         var app = builder.Add<HubApp>("App");
@@ -88,20 +124,7 @@ public static class HubScenes
         HubUi.Picture(HubUi.Fill("Background", canvas.Transform), "Art/Shared/Loading/Background").PreserveAspect = false;
         HubUi.Label(HubUi.Place("Title", canvas.Transform, new Vector2(0, 120), new Vector2(1000, 140)), "Text", "Quillmar Hub", 96, Color.White);
 
-        var frame = HubUi.Place("Bar", canvas.Transform, new Vector2(0, -120), new Vector2(720, 72));
-        HubUi.Picture(frame, "Art/Shared/Loading/ProgressFrame").PreserveAspect = false;
-        var fillRect = HubUi.Fill("Fill", frame);
-        fillRect.OffsetMin = new Vector2(10, 10);
-        fillRect.OffsetMax = new Vector2(-10, -10);
-        var fill = HubUi.Picture(fillRect, "Art/Shared/Loading/ProgressFill");
-        fill.PreserveAspect = false;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        var bar = frame.Object.AddComponent<ProgressBarWidget>();
-        bar.type = ProgressBarWidget.Type.Filled;
-        bar.targetImage = fill;
-        bar.fillAmount = 0f;
-        root.ProgressBar = bar;
+        root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, -120), new Vector2(720, 72)), 10);
 
         var dialogRect = HubUi.Fill("NoInternetDialog", canvas.Transform);
         HubUi.Picture(dialogRect, null, new Color(0.05f, 0.07f, 0.15f, 0.6f));

@@ -1,5 +1,5 @@
 using _App.Games.Sample.Scripts.Gameplay;
-using _App.Games.Shared;
+using _App.Games.Common.Games.Scripts.Scenes;
 using _App.Hub.Games.Common.Games.Shared.Currencies;
 using _App.Hub.Games.Sample;
 using Quillmar.Engine;
@@ -14,7 +14,7 @@ namespace _App.Games.Sample.Scripts.Scenes;
 /// The sample game's scene root: registers its holder and the fight, shows the game screen with the target and plays
 /// one run, until the target is down or the child leaves.
 /// </summary>
-public sealed class SampleGameScene : GameSceneRoot, IGame
+public sealed class SampleGameScene : MiniGameScene
 {
 #pragma warning disable IDE1006 // the scene's field name
     public SampleGameScreenHolder? mSampleGameScreenHolder;
@@ -51,7 +51,7 @@ public sealed class SampleGameScene : GameSceneRoot, IGame
     }
 
     /// <summary>One run: its result once the target is down or the child has left.</summary>
-    public async Task<GameResult> Play()
+    public override async Task<GameResult> Play()
     {
         var fight = RequireFight();
         var target = m_TargetAgent ?? throw new InvalidOperationException("The sample game plays before its screen is shown.");
@@ -64,7 +64,7 @@ public sealed class SampleGameScene : GameSceneRoot, IGame
         return fight.GameEnd(target);
     }
 
-    public void CloseGame()
+    public override void CloseGame()
     {
         if (m_TargetAgent is not null)
         {

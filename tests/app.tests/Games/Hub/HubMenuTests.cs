@@ -96,15 +96,25 @@ public sealed class HubMenuTests : IDisposable
             m_Hub.Host.Step();
         }
 
-        var preview = m_Hub.RunPreview("VoriDu");
+        var game = RunSpotTheDifference();
         Assert.Single(m_Hub.Host.LogEntries, e => e.Message.StartsWith("Run game: ", StringComparison.Ordinal));
-        Assert.Single(Objects.FindAll<PreviewGameScene>(includeInactive: true));
-        m_Hub.CloseGame(preview);
+        Assert.Single(Objects.FindAll<_App.Games.VoriDu.Scenes.VoriDuGameScene>(includeInactive: true));
+        game.CloseGame();
+        m_Hub.Host.StepUntil(() => m_Hub.Host.LogEntries.Any(e => e.Message.StartsWith("Game result: ", StringComparison.Ordinal)) && m_Hub.Menu is { IsVisible: true }, 5);
 
         // Once the run has ended, the game runs again.
         m_Hub.Tap(thumbnail);
-        m_Hub.RunPreview("VoriDu");
+        RunSpotTheDifference();
         Assert.Equal(2, m_Hub.Host.LogEntries.Count(e => e.Message == "Run game: VoriDu"));
+    }
+
+    private _App.Games.VoriDu.Scenes.VoriDuGameScene RunSpotTheDifference()
+    {
+        m_Hub.Host.StepUntil(() => Objects.FindFirst<_App.Games.VoriDu.Scenes.VoriDuGameScene>() is { IsRunning: true }, 5);
+        var game = Objects.FindFirst<_App.Games.VoriDu.Scenes.VoriDuGameScene>();
+        Assert.NotNull(game);
+        m_Hub.Host.Step(2);
+        return game!;
     }
 }
 

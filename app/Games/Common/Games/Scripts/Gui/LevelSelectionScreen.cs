@@ -218,6 +218,8 @@ public sealed class LevelSelectionScreen : ScreenView<LevelSelectionScreen, (Bas
         cover.BlocksRays = false;
         cover.Alpha = 1f;
         var fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 0f, ShowFadeSeconds);
+        // Dies with the cover: a game scene closed within the fade leaves nothing to finish.
+        fade.Target = cover;
         fade.OnComplete = () => cover.Object.SetActive(false);
         m_Fade = fade;
     }
@@ -252,6 +254,7 @@ public sealed class LevelSelectionScreen : ScreenView<LevelSelectionScreen, (Bas
             cover.BlocksRays = true;
             cover.Alpha = 0f;
             fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 1f, LevelStartFadeSeconds);
+            fade.Target = cover;
             m_Fade = fade;
         }
 

@@ -1,5 +1,6 @@
 using _App.Hub.Games.Shared.UI;
 using Quillmar.Engine;
+using Quillmar.Engine.Animation;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Text;
 using Quillmar.Engine.UI;
@@ -273,15 +274,17 @@ public static class MetaGameTemplates
     }
 
     /// <summary>
-    /// Gives a button its sound on every click (silent where no sound system runs): a persistent listener, which copies
-    /// keep and the screens' clean-ups leave alone. The button stays first on its object, so it takes the pointer.
+    /// Gives a button its sound and a press on every click (silent where no sound system runs): persistent listeners,
+    /// which copies keep and the screens' clean-ups leave alone. The button stays first on its object, so it takes the pointer.
     /// </summary>
-    internal static Button Sounding(Button button, int sound)
+    public static Button Sounding(Button button, int sound)
     {
+        ArgumentNullException.ThrowIfNull(button);
         var player = button.Object.AddComponent<SoundPlayer>();
         player.PlayOnEvent = PlayOnAction.CustomEvent;
         player.Action = new AudioActionSettingsId(sound);
         button.Clicked.AddPersistentListener(player.Play);
+        button.Clicked.AddPersistentListener(button.Object.AddComponent<_App.Hub.Games.Shared.UI.PressBounce>().Play);
         return button;
     }
 

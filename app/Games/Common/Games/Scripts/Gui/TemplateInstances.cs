@@ -4,7 +4,7 @@ using Quillmar.Framework.AssetLoading;
 namespace _App.Games.Common.Games.Scripts.Gui;
 
 /// <summary>The one way the world screens copy a template they loaded by reference: copy it, then let the reference go.</summary>
-internal static class TemplateInstances
+public static class TemplateInstances
 {
     /// <summary>Loads the template, copies it under <paramref name="parent"/> and releases the reference.</summary>
     /// <exception cref="InvalidOperationException">The template did not load (the loader has logged why).</exception>
