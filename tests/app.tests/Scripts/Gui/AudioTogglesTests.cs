@@ -17,6 +17,8 @@ public sealed class AudioTogglesTests
         // The real decoders: the taps play the shipped tap sound.
         using var hub = new HubHost(codecs: Quillmar.Engine.Raylib.RaylibCodecs.Instance);
         hub.BootToMenu();
+        // The start-up's own changes (the games' first unlocks) are saved by now.
+        hub.Host.StepSeconds(2);
         var (music, sound) = Toggles();
         var data = Common(hub);
         var saves = Saves(hub);
@@ -26,7 +28,7 @@ public sealed class AudioTogglesTests
         Assert.Equal(0f, Level(AudioMixer.MusicParameter));
         hub.Host.StepSeconds(0.5);
         // Showing the stored choices wrote nothing back.
-        Assert.Equal((0, 0, false), (saves, Saves(hub), data.Dirty));
+        Assert.Equal((saves, false), (Saves(hub), data.Dirty));
         Assert.True(hub.Host.IsDrawn(HubHost.PathOf(music)));
 
         hub.Tap(music);
