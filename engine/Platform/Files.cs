@@ -384,7 +384,9 @@ public static class Files
             return [];
         }
 
-        var files = Directory.GetFiles(folder, pattern);
+        // The temporary of a background write still running is that write's, not the folder's: a clear of the folder
+        // must not pull it from under the write.
+        var files = Directory.GetFiles(folder, pattern).Where(file => !s_Temporary.IsMatch(file) || !IsBeingWritten(file)).ToArray();
         Array.Sort(files, StringComparer.Ordinal);
         return files;
     }

@@ -216,7 +216,7 @@ public sealed class StoredFileFaultTests : IDisposable
     }
 
     [Fact]
-    public async Task A_second_start_leaves_the_temporary_of_a_background_write_still_running()
+    public async Task A_second_start_and_a_folder_listing_leave_the_temporary_of_a_background_write_still_running()
     {
         var target = Path.Combine(m_Sandbox.UserData, "cloud.dat");
         var temporary = Path.Combine(m_Sandbox.UserData, $"~cloud.dat.{Guid.NewGuid():N}.tmp");
@@ -230,6 +230,8 @@ public sealed class StoredFileFaultTests : IDisposable
 
         Assert.Equal(0, Files.RemoveStaleTemporaries(m_Sandbox.UserData));
         Assert.True(File.Exists(temporary));
+        // Nor does a listing for a clear of the folder offer it.
+        Assert.DoesNotContain(temporary, Files.List(m_Sandbox.UserData));
 
         release.Set();
         await running;
