@@ -172,6 +172,7 @@ public static class Program
     {
         HubScenes.Register();
         _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
+        _App.Games.Coloring.UI.ColoringTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
     }
 

@@ -29,8 +29,9 @@ internal static class ColoringBook
             var (w, l) = (i / WorldGames.LevelCount, i % WorldGames.LevelCount);
             pages[i] = MakePage($"{Game} world {w + 1} page {l + 1}", $"{Root}World{w + 1}/Page{l + 1}.png", w, l);
         });
-        WorldGames.AddSettings(generated, Game, Root, Art.Pink, ["PaletteSettings", "ColoringToolsSettings"], (setting, w, l) =>
+        WorldGames.AddSettings(generated, Game, Root, Art.Pink, ["PaletteSettings", "ColoringToolsSettings", "Screens"], (setting, w, l) =>
         {
+            setting.AddFirst(new JProperty("$type", "ColoringWorldLevelSetting"));
             var folder = $"{Root}World{w + 1}/";
             var page = pages[(w * WorldGames.LevelCount) + l];
             generated.Pages.Add(page);
@@ -40,6 +41,9 @@ internal static class ColoringBook
         var general = SettingsJson.New($"{Module}/GeneralSettings");
         general["color"] = SettingsJson.Color(Art.White);
         generated.AddSetting($"{Module}/GeneralSettings", general);
+        var screens = SettingsJson.New($"{Module}/Screens", "ColoringScreenSettings");
+        screens["ColoringGameplayScreen"] = SettingsJson.Asset(files.AddCatalogEntry("Templates/Coloring/Screens/ColoringGameplayScreen", "Template"));
+        generated.AddSetting($"{Module}/Screens", screens);
         Palettes.Add(generated, Module, Root);
         Tools.Add(generated, Module, Root);
     }

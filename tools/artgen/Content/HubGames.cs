@@ -19,6 +19,12 @@ internal static class HubGames
         ["Coloring"] = "UGIWt2YRTIaZOvp0v-Nh4w",
     };
 
+    /// <summary>The module type of each game that is built; the others are previews.</summary>
+    private static readonly Dictionary<string, string> s_Modules = new()
+    {
+        ["Coloring"] = "ColoringGameSettings",
+    };
+
     private static readonly Dictionary<string, string> s_Titles = new()
     {
         ["TicTacToe"] = "Tic-tac-toe",
@@ -52,7 +58,7 @@ internal static class HubGames
     /// </summary>
     public static JObject Module(string game)
     {
-        var module = new JObject { ["$type"] = "PreviewGameModuleSetting" };
+        var module = new JObject { ["$type"] = s_Modules.GetValueOrDefault(game, "PreviewGameModuleSetting") };
         foreach (var (name, value) in SettingsJson.New($"Settings/HubGames/{game}"))
         {
             module[name] = value;
@@ -69,6 +75,11 @@ internal static class HubGames
     {
         module["MainGameScene"] = new JObject { ["I"] = s_Scenes[game] };
         module["LoadingType"] = 1;
+        if (s_Modules.ContainsKey(game))
+        {
+            return;
+        }
+
         module["Picture"] = $"Art/Shared/Thumbnails/{game}";
         module["Title"] = s_Titles[game];
     }
