@@ -136,13 +136,14 @@ public sealed partial class ColoringGameService : BaseGameService
         ArgumentNullException.ThrowIfNull(level);
         var guid = GuidText(level);
         var isUnlocked = Data.IsLevelUnlocked(level);
-        if (!Data.IsPaintingSaved(guid))
-        {
-            return new WorldLevelData(level, isUnlocked, null, null);
-        }
-
+        // A page saved in this run is in the cache even while its write has not landed yet (or keeps failing).
         if (!m_CachedImageData.TryGetValue(guid, out var image))
         {
+            if (!Data.IsPaintingSaved(guid))
+            {
+                return new WorldLevelData(level, isUnlocked, null, null);
+            }
+
             if (!m_Loads.TryGetValue(guid, out var load))
             {
                 load = ReadPage(guid);
