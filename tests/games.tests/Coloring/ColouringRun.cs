@@ -202,9 +202,13 @@ internal sealed class ColouringRun : IDisposable
 
     public Color32[] PagePixels() => (Color32[])Board.Page.Surface!.Pixels.Clone();
 
+    /// <summary>A finger's tap on the middle of an interface object (tiles share their names, so no path is used).</summary>
     public void Tap(Component component)
     {
-        Host.Tap(component.Object.Scene!.Name + "/" + component.Object.HierarchyPath);
+        var point = Quillmar.Engine.UI.UiSpace.ScreenRect((Quillmar.Engine.RectangleTransform)component.Transform).Center;
+        Host.PointerDown(point);
+        Host.Step();
+        Host.PointerUp(point);
         Host.Step();
     }
 
