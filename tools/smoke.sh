@@ -167,4 +167,24 @@ rm -f out/no-internet.png
 run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
 [ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
+# The colouring book from the hub: the thumbnail downloads the pack and a second tap runs it; the second world's first
+# page opens between the tools and the palettes, and two strokes are painted on it with the pointer from outside.
+rm -rf out/coloring-page.png out/coloring-data
+status=0
+timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+  dotnet run --no-build --project desktop -c Release -- --mute --data-dir out/coloring-data --seed 7 --fixed-delta 0.0333 \
+    --fail-on-error --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
+    --tap "$0/WorldSelectionScreen/**/World2Tile@13" --tap "$0/LevelSelectionScreen/**/Level@16" \
+    --exit-after 26 --screenshot out/coloring-page.png &
+  app=$!
+  sleep 21
+  xdotool mousemove 470 380 mousedown 1
+  for x in 490 520 550 580 610 640; do xdotool mousemove $x 400; sleep 0.1; xdotool mousemove $x 360; sleep 0.1; done
+  xdotool mouseup 1
+  xdotool mousemove 790 150 mousedown 1; sleep 0.1; xdotool mousemove 820 180; sleep 0.1; xdotool mousemove 800 200; sleep 0.1
+  xdotool mouseup 1
+  wait "$app"' "Coloring/Canvas/Screens" || status=$?
+[ "$status" -eq 0 ] || { echo "smoke: the colouring run exited with $status" >&2; exit 1; }
+[ -s out/coloring-page.png ] || { echo "smoke: no screenshot at out/coloring-page.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/coloring-page.png --size 1280x720
 echo "smoke: ok"
