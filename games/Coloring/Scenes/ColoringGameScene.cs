@@ -152,10 +152,8 @@ public sealed class ColoringGameScene : BaseScene, IGame
 /// The colouring scene's screen stack over the screen tables of the settings. Asked to close its last screen (the
 /// world list, by the back key), it keeps it and tells the scene, which ends the game.
 /// </summary>
-public sealed class ColoringScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>
+public sealed class ColoringScreenHolder : GameScreenHolder
 {
-    public InputBlocker? m_InputBlocker;
-    public ScreenLoadingOverlay? m_ScreenLoadingOverlay;
     public Camera? m_Camera;
     public Canvas? m_Canvas;
 
@@ -164,8 +162,6 @@ public sealed class ColoringScreenHolder : ScreenHolder<IContext>, IInitializeWi
 
     /// <summary>The world object the painting screen places its page under.</summary>
     public Transform? m_PaintingRoot;
-
-    private IScreenHolder? m_ThisHolder;
 
     public event Action? OnLastScreenClosed;
 
@@ -177,41 +173,5 @@ public sealed class ColoringScreenHolder : ScreenHolder<IContext>, IInitializeWi
 
     public Transform? PaintingRoot => m_PaintingRoot;
 
-    public IScreenHolder? ThisHolder => m_ThisHolder;
-
-    public void Initialize(IContext context)
-    {
-        ArgumentNullException.ThrowIfNull(context);
-        m_ThisHolder = this;
-        var tables = context.Settings?.GetAll<IScreenSettingsAssetBundleLoader>()?.ToArray() ?? [];
-        m_InputBlocker ??= InputBlocker.Create((RectangleTransform)Transform);
-        Initialize(context, new ScreenLoaderAssetBundles(tables), m_InputBlocker);
-        LoadLoadingScreen();
-    }
-
-    public new void DeInitialize()
-    {
-    }
-
-    public void LoadLoadingScreen()
-    {
-        if (m_ScreenLoadingOverlay is null || GetTransform() is not { } root)
-        {
-            return;
-        }
-
-        var overlay = Objects.Instantiate(m_ScreenLoadingOverlay.Object, root, keepWorldPlacement: false).GetComponent<ScreenLoadingOverlay>()!;
-        overlay.Object.SetActive(true);
-        SetLoadingOverlay(overlay);
-    }
-
     protected override void OnCloseLastScreen() => OnLastScreenClosed?.Invoke();
-
-    protected override void OnTopScreenChanged(Type? fromScreen, Type? newTopScreen)
-    {
-    }
-
-    protected override void OnScreenClosed(Type? closedScreen, Type? topScreen)
-    {
-    }
 }

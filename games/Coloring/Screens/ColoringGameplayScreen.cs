@@ -2,6 +2,7 @@ using _App.Games.Coloring.Gameplay;
 using _App.Games.Coloring.Scenes;
 using _App.Games.Coloring.Settings;
 using _App.Games.Coloring.UI;
+using _App.Games.Common.Games.Scripts.Gui;
 using _App.Games.Common.Games.Scripts.MetaGame;
 using _App.Games.Common.Games.Scripts.Services;
 using Quillmar.Engine;
@@ -165,10 +166,7 @@ public sealed class ColoringGameplayScreen : ScreenView<ColoringGameplayScreen, 
         if (m_FadeScreen is { } cover)
         {
             m_Fade?.Kill();
-            cover.Object.SetActive(true);
-            cover.BlocksRays = true;
-            cover.Alpha = 0f;
-            m_Fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 1f, SaveFadeSeconds);
+            m_Fade = CoverFade.Close(cover, SaveFadeSeconds);
         }
 
         Flows.Run($"{nameof(ColoringGameplayScreen)} save", () => Save(level));
@@ -223,12 +221,7 @@ public sealed class ColoringGameplayScreen : ScreenView<ColoringGameplayScreen, 
         }
 
         m_Fade?.Kill();
-        cover.Object.SetActive(true);
-        cover.BlocksRays = false;
-        cover.Alpha = 1f;
-        var fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 0f, ShowFadeSeconds);
-        fade.OnComplete = () => cover.Object.SetActive(false);
-        m_Fade = fade;
+        m_Fade = CoverFade.Clear(cover, ShowFadeSeconds);
     }
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)

@@ -1,3 +1,4 @@
+using _App.Games.Common.Games.Scripts.Gui;
 using _App.Games.TicTacToe.AI;
 using _App.Games.TicTacToe.Match;
 using _App.Games.TicTacToe.Rules;
@@ -106,50 +107,9 @@ public sealed class TicTacToeGameScene : BaseScene, IGame
 }
 
 /// <summary>The tic-tac-toe scene's screen stack, over the screen tables of the settings.</summary>
-public sealed class TicTacToeScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>
+public sealed class TicTacToeScreenHolder : GameScreenHolder
 {
-    public InputBlocker? m_InputBlocker;
-    public ScreenLoadingOverlay? m_ScreenLoadingOverlay;
-
-    private IScreenHolder? m_ThisHolder;
-
-    public IScreenHolder? ThisHolder => m_ThisHolder;
-
-    public void Initialize(IContext context)
-    {
-        ArgumentNullException.ThrowIfNull(context);
-        m_ThisHolder = this;
-        var tables = context.Settings?.GetAll<IScreenSettingsAssetBundleLoader>()?.ToArray() ?? [];
-        m_InputBlocker ??= InputBlocker.Create((RectangleTransform)Transform);
-        Initialize(context, new ScreenLoaderAssetBundles(tables), m_InputBlocker);
-        LoadLoadingScreen();
-    }
-
-    public new void DeInitialize()
-    {
-    }
-
-    public void LoadLoadingScreen()
-    {
-        if (m_ScreenLoadingOverlay is null || GetTransform() is not { } root)
-        {
-            return;
-        }
-
-        var overlay = Objects.Instantiate(m_ScreenLoadingOverlay.Object, root, keepWorldPlacement: false).GetComponent<ScreenLoadingOverlay>()!;
-        overlay.Object.SetActive(true);
-        SetLoadingOverlay(overlay);
-    }
-
     protected override void OnCloseLastScreen()
-    {
-    }
-
-    protected override void OnTopScreenChanged(Type? fromScreen, Type? newTopScreen)
-    {
-    }
-
-    protected override void OnScreenClosed(Type? closedScreen, Type? topScreen)
     {
     }
 }

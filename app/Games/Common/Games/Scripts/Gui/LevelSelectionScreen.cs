@@ -214,12 +214,7 @@ public sealed class LevelSelectionScreen : ScreenView<LevelSelectionScreen, (Bas
         }
 
         m_Fade?.Kill();
-        cover.Object.SetActive(true);
-        cover.BlocksRays = false;
-        cover.Alpha = 1f;
-        var fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 0f, ShowFadeSeconds);
-        fade.OnComplete = () => cover.Object.SetActive(false);
-        m_Fade = fade;
+        m_Fade = CoverFade.Clear(cover, ShowFadeSeconds);
     }
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
@@ -248,10 +243,7 @@ public sealed class LevelSelectionScreen : ScreenView<LevelSelectionScreen, (Bas
         if (service.FadeOnLevelStart && m_FadeScreen is { } cover)
         {
             m_Fade?.Kill();
-            cover.Object.SetActive(true);
-            cover.BlocksRays = true;
-            cover.Alpha = 0f;
-            fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 1f, LevelStartFadeSeconds);
+            fade = CoverFade.Close(cover, LevelStartFadeSeconds);
             m_Fade = fade;
         }
 
