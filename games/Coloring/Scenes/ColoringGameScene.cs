@@ -14,7 +14,6 @@ using Quillmar.Framework.UserData;
 using Quillmar.GameLoop;
 using Quillmar.GameLoop.Settings;
 using Quillmar.Settings;
-using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
 
 namespace _App.Games.Coloring.Scenes;
 
@@ -47,27 +46,20 @@ public sealed class ColoringGameHandle : BaseGameHandle<ColoringGameSettings>
 /// The colouring scene's root and the running game: creates the game service, shows the world list on the scene's
 /// own holder and plays until that list closes. At quit it lets the page writes under way finish first.
 /// </summary>
-public sealed class ColoringGameScene : BaseScene, IGame
+public sealed class ColoringGameScene : GameSceneBase
 {
-    public Camera? m_Camera;
     public ColoringScreenHolder? m_ColoringScreenHolder;
 
-    private bool m_Running;
     private ColoringGameService? m_ColoringGameService;
     private WorldSelectionScreen? m_WorldSelectionScreen;
-    private ScreenHolderStack? m_ScreenStack;
-
-    public bool IsRunning => m_Running;
 
     public ColoringGameService? GameService => m_ColoringGameService;
 
     public override async Task Initialize(IContext gameContext)
     {
         ArgumentNullException.ThrowIfNull(gameContext);
-        SetCamera(false);
         // A stand-in for the pages' files may be registered with the application; the persistent folder otherwise.
         m_ColoringGameService = new ColoringGameService(gameContext.Services?.Get<IPaintingFiles>());
-        m_ScreenStack = gameContext.Services?.Get<ScreenHolderStack>();
         var holder = RequireHolder();
         holder.OnLastScreenClosed -= CloseGame;
         holder.OnLastScreenClosed += CloseGame;
@@ -84,18 +76,11 @@ public sealed class ColoringGameScene : BaseScene, IGame
         base.DeInitialize();
     }
 
-    public override async Task StartScene()
-    {
-        await base.StartScene();
-        SetCamera(true);
-    }
-
     public override async Task Activate(RuntimeDataDelivery dataDelivery)
     {
         await base.Activate(dataDelivery);
         var holder = RequireHolder();
-        // The shared screens (no internet, the testers' menu) open on the active holder, so they show over the game.
-        m_ScreenStack?.ActivateScreenHolder(holder);
+        ActivateHolder(holder);
         m_WorldSelectionScreen = await holder.Show(WorldSelectionScreen.ID, (BaseGameService)m_ColoringGameService!, addOnTop: true).WaitForShow();
         if (m_WorldSelectionScreen is not null)
         {
@@ -114,19 +99,6 @@ public sealed class ColoringGameScene : BaseScene, IGame
         base.DeActivate();
     }
 
-    public async Task<GameResult> Play()
-    {
-        m_Running = true;
-        while (m_Running && !IsDestroyed)
-        {
-            await Frame.Next();
-        }
-
-        return new GameResult();
-    }
-
-    public void CloseGame() => m_Running = false;
-
     protected override void RegisterDependencies(IDependencyManager<object> manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
@@ -138,14 +110,6 @@ public sealed class ColoringGameScene : BaseScene, IGame
 
     private ColoringScreenHolder RequireHolder() =>
         m_ColoringScreenHolder ?? throw new InvalidOperationException("The colouring scene has no screen holder.");
-
-    private void SetCamera(bool enabled)
-    {
-        if (m_Camera is { IsDestroyed: false } camera)
-        {
-            camera.Enabled = enabled;
-        }
-    }
 }
 
 /// <summary>

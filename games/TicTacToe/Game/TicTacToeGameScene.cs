@@ -11,7 +11,6 @@ using Quillmar.Framework.Screens;
 using Quillmar.Framework.Screens.Core;
 using Quillmar.Framework.Services;
 using Quillmar.GameLoop;
-using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
 
 namespace _App.Games.TicTacToe.Game;
 
@@ -19,36 +18,18 @@ namespace _App.Games.TicTacToe.Game;
 /// The tic-tac-toe scene's root: registers the screen holder and the match services, shows the tic-tac-toe main menu
 /// over the hub and plays until that menu is closed.
 /// </summary>
-public sealed class TicTacToeGameScene : BaseScene, IGame
+public sealed class TicTacToeGameScene : GameSceneBase
 {
-    public Camera? m_Camera;
     public TicTacToeScreenHolder? m_TicTacToeScreenHolder;
 
-    private bool m_Running;
     private TicTacToeMainMenuScreen? m_MainMenu;
-
-    public bool IsRunning => m_Running;
-
-    public override async Task Initialize(IContext gameContext)
-    {
-        ArgumentNullException.ThrowIfNull(gameContext);
-        SetCamera(false);
-        await base.Initialize(gameContext);
-    }
-
-    public override async Task StartScene()
-    {
-        await base.StartScene();
-        SetCamera(true);
-    }
 
     /// <exception cref="InvalidOperationException">The scene has no screen holder.</exception>
     public override async Task Activate(RuntimeDataDelivery dataDelivery)
     {
         await base.Activate(dataDelivery);
         var holder = RequireHolder();
-        // The shared screens (no internet, the debug menu) open on the active holder, so they show over the game.
-        m_Context?.Services?.Get<ScreenHolderStack>()?.ActivateScreenHolder(holder);
+        ActivateHolder(holder);
         m_MainMenu = await holder.Show(TicTacToeMainMenuScreen.ID, addOnTop: true).WaitForShow();
         if (m_MainMenu is not null)
         {
@@ -67,19 +48,6 @@ public sealed class TicTacToeGameScene : BaseScene, IGame
         base.DeInitialize();
     }
 
-    public async Task<GameResult> Play()
-    {
-        m_Running = true;
-        while (m_Running && !IsDestroyed)
-        {
-            await Frame.Next();
-        }
-
-        return new GameResult();
-    }
-
-    public void CloseGame() => m_Running = false;
-
     protected override void RegisterDependencies(IDependencyManager<object> manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
@@ -96,14 +64,6 @@ public sealed class TicTacToeGameScene : BaseScene, IGame
 
     private TicTacToeScreenHolder RequireHolder() =>
         m_TicTacToeScreenHolder ?? throw new InvalidOperationException("The tic-tac-toe scene has no screen holder.");
-
-    private void SetCamera(bool enabled)
-    {
-        if (m_Camera is { IsDestroyed: false } camera)
-        {
-            camera.Enabled = enabled;
-        }
-    }
 }
 
 /// <summary>The tic-tac-toe scene's screen stack, over the screen tables of the settings.</summary>
