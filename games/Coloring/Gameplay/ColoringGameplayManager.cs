@@ -48,6 +48,12 @@ public sealed class ColoringGameplayManager : Component
     {
         ArgumentNullException.ThrowIfNull(outlineSprite);
         var board = RequireBoard();
+        // The padded outline of the level before is this screen's own copy; it goes with the next level.
+        if (board.Outline.Sprite is { } previous && previous != outlineSprite && previous.Texture != outlineSprite.Texture)
+        {
+            Objects.Destroy(previous.Texture);
+        }
+
         board.Outline.Sprite = outlineSprite;
         board.Masker.Setup();
         board.Paintable.Deactivate();
