@@ -162,11 +162,6 @@ run --panel Colouring --fail-on-error --exit-when-active "ColouringDemo/Script/D
 grep -o "Scribble:.*" out/colour-regions.log | sed 's/^/smoke: /' || { echo "smoke: the colouring scribble did not report" >&2; exit 1; }
 [ -s out/colour-regions.png ] || { echo "smoke: no screenshot at out/colour-regions.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/colour-regions.png --size 1280x720
-# The time sites stop answering a few seconds after start-up: the no-internet screen over the hub menu.
-rm -f out/no-internet.png
-run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
-[ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
-python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
 # The colouring book from the hub: the thumbnail downloads the pack and a second tap runs it; the second world's first
 # page opens between the tools and the palettes, and two strokes are painted on it with the pointer from outside.
 rm -rf out/coloring-page.png out/coloring-data
@@ -187,4 +182,9 @@ timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
 [ "$status" -eq 0 ] || { echo "smoke: the colouring run exited with $status" >&2; exit 1; }
 [ -s out/coloring-page.png ] || { echo "smoke: no screenshot at out/coloring-page.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/coloring-page.png --size 1280x720
+# The time sites stop answering a few seconds after start-up: the no-internet screen over the hub menu.
+rm -f out/no-internet.png
+run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
+[ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
 echo "smoke: ok"

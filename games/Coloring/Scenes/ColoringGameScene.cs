@@ -2,6 +2,7 @@ using _App.Games.Coloring.Services;
 using _App.Games.Coloring.Settings;
 using _App.Games.Common.Games.Scripts.Gui;
 using _App.Games.Common.Games.Scripts.Services;
+using _App.Games.Shared;
 using Quillmar.Engine;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Timing;
@@ -14,6 +15,7 @@ using Quillmar.Framework.UserData;
 using Quillmar.GameLoop;
 using Quillmar.GameLoop.Settings;
 using Quillmar.Settings;
+using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
 
 namespace _App.Games.Coloring.Scenes;
 
@@ -46,12 +48,15 @@ public sealed class ColoringGameHandle : BaseGameHandle<ColoringGameSettings>
 /// The colouring scene's root and the running game: creates the game service, shows the world list on the scene's
 /// own holder and plays until that list closes. At quit it lets the page writes under way finish first.
 /// </summary>
-public sealed class ColoringGameScene : GameSceneBase
+public sealed class ColoringGameScene : GameSceneRoot, IGame
 {
     public ColoringScreenHolder? m_ColoringScreenHolder;
 
+    private bool m_Running;
     private ColoringGameService? m_ColoringGameService;
     private WorldSelectionScreen? m_WorldSelectionScreen;
+
+    public bool IsRunning => m_Running;
 
     public ColoringGameService? GameService => m_ColoringGameService;
 
@@ -80,7 +85,8 @@ public sealed class ColoringGameScene : GameSceneBase
     {
         await base.Activate(dataDelivery);
         var holder = RequireHolder();
-        ActivateHolder(holder);
+        // The shared screens (no internet, the testers' menu) open on the active holder, so they show over the game.
+        m_Context?.Services?.Get<ScreenHolderStack>()?.ActivateScreenHolder(holder);
         m_WorldSelectionScreen = await holder.Show(WorldSelectionScreen.ID, (BaseGameService)m_ColoringGameService!, addOnTop: true).WaitForShow();
         if (m_WorldSelectionScreen is not null)
         {
@@ -98,6 +104,19 @@ public sealed class ColoringGameScene : GameSceneBase
 
         base.DeActivate();
     }
+
+    public async Task<GameResult> Play()
+    {
+        m_Running = true;
+        while (m_Running && !IsDestroyed)
+        {
+            await Frame.Next();
+        }
+
+        return new GameResult();
+    }
+
+    public void CloseGame() => m_Running = false;
 
     protected override void RegisterDependencies(IDependencyManager<object> manager)
     {

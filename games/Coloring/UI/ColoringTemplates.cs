@@ -8,6 +8,7 @@ using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.UI;
+using Quillmar.Presentation.Sound;
 
 namespace _App.Games.Coloring.UI;
 
@@ -155,5 +156,13 @@ public static class ColoringTemplates
         return rect.Object;
     }
 
-    private static Button Sounding(Button button, int sound) => MetaGameTemplates.Sounding(button, sound);
+    /// <summary>Every click sounds (silent where no sound system runs), through a listener copies keep.</summary>
+    private static Button Sounding(Button button, int sound)
+    {
+        var player = button.Object.AddComponent<SoundPlayer>();
+        player.PlayOnEvent = PlayOnAction.CustomEvent;
+        player.Action = new AudioActionSettingsId(sound);
+        button.Clicked.AddPersistentListener(player.Play);
+        return button;
+    }
 }

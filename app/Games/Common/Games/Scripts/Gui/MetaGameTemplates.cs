@@ -276,7 +276,7 @@ public static class MetaGameTemplates
     /// Gives a button its sound on every click (silent where no sound system runs): a persistent listener, which copies
     /// keep and the screens' clean-ups leave alone. The button stays first on its object, so it takes the pointer.
     /// </summary>
-    public static Button Sounding(Button button, int sound)
+    private static Button Sounding(Button button, int sound)
     {
         var player = button.Object.AddComponent<SoundPlayer>();
         player.PlayOnEvent = PlayOnAction.CustomEvent;
