@@ -53,8 +53,8 @@ internal static class HubGames
     }
 
     /// <summary>
-    /// A game module's setting as the hub reads it until the game's own module exists: a preview of the game (its
-    /// picture and title) opened additively in its scene.
+    /// A game module's setting as the hub reads it: the game's own module once it is built, until then a preview of
+    /// the game (its picture and title) opened additively in its scene.
     /// </summary>
     public static JObject Module(string game)
     {
@@ -70,7 +70,7 @@ internal static class HubGames
     /// <summary>A reference to the scene setting the game's module opens.</summary>
     public static JObject Scene(string game) => new() { ["I"] = s_Scenes[game] };
 
-    /// <summary>The module's fields that follow its children and thumbnail.</summary>
+    /// <summary>The module's fields that follow its children and thumbnail: its scene, and a preview's picture and title.</summary>
     public static void AddPreview(JObject module, string game)
     {
         module["MainGameScene"] = new JObject { ["I"] = s_Scenes[game] };
