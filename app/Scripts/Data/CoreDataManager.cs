@@ -1,20 +1,13 @@
-using System.Diagnostics.CodeAnalysis;
 using _App.Hub.Games.Common.Games.Shared.Currencies;
-using Quillmar.Engine.Serialization;
 using Quillmar.Framework.UserData;
 using Quillmar.Framework.UserData.DataModules;
+using Quillmar.Settings;
 
 namespace _App.Hub.Scripts.Data;
 
 /// <summary>The hub's list of player-data modules, each with its loader, saved uncompressed.</summary>
 public sealed class CoreDataManager : DataManager
 {
-    /// <summary>
-    /// The games' modules, which belong to the player data from the start although their loaders live in the games
-    /// above the hub: each loader is found by its registered type name when its game is part of the program.
-    /// </summary>
-    public static readonly IReadOnlyList<(string Id, string Loader)> GameModules = [("ColoringData", "ColoringDataLoader")];
-
     public CoreDataManager(bool failOnException)
         : base(failOnException)
     {
@@ -28,18 +21,24 @@ public sealed class CoreDataManager : DataManager
         AddLoader("Statistic", new StatisticDataLoader());
         AddLoader("SessionData", new SessionDataLoader());
         AddLoader(CurrencyData.ModuleId, new CurrencyDataLoader());
-        foreach (var (id, loader) in GameModules)
+
+        // The games' own modules belong to the player's data from start-up, opened or not; their settings name them.
+        if (BaseSettingsManager.Instance is not null)
         {
-            if (GameLoader(loader) is { } found)
+            foreach (var game in BaseSettingsManager.GetAll<IHubDataModules>() ?? [])
             {
-                AddLoader(id, found);
+                game.AddDataModules(AddLoader);
             }
         }
     }
+}
 
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The published program roots our assemblies, so the games' loaders keep their constructors.")]
-    private static DataModuleLoader? GameLoader(string name) =>
-        TypeRegistry.TryGetType(name, out var type) && typeof(DataModuleLoader).IsAssignableFrom(type) && !type.IsAbstract
-            ? (DataModuleLoader?)Activator.CreateInstance(type)
-            : null;
+/// <summary>
+/// A game's settings that name player-data modules the hub loads and saves from start-up, whether or not the game is
+/// ever opened this run (a game's handle adds only modules that live while the game is loaded).
+/// </summary>
+public interface IHubDataModules
+{
+    /// <summary>Calls <paramref name="add"/> once per module id with its loader, in save order.</summary>
+    void AddDataModules(Action<string, DataModuleLoader> add);
 }

@@ -1,10 +1,13 @@
+using _App.Games.Coloring.Modules;
 using _App.Games.Coloring.Scenes;
 using _App.Games.Coloring.Screens;
 using _App.Games.Common.Games.Scripts.Settings;
+using _App.Hub.Scripts.Data;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Serialization;
 using Quillmar.Framework.AssetLoading;
 using Quillmar.Framework.Screens;
+using Quillmar.Framework.UserData;
 using Quillmar.GameLoop;
 using Quillmar.GameLoop.Settings;
 using Quillmar.Settings;
@@ -16,7 +19,7 @@ namespace _App.Games.Coloring.Settings;
 /// screen table) and the handle the hub runs the game with.
 /// </summary>
 [SerializableType("ColoringGameSettings")]
-public sealed class ColoringGameSettings : GameModuleSetting
+public sealed class ColoringGameSettings : GameModuleSetting, IHubDataModules
 {
     public const string GeneralSettingsName = "GeneralSettings";
     public const string WorldsName = "Worlds";
@@ -41,6 +44,13 @@ public sealed class ColoringGameSettings : GameModuleSetting
     public ColoringScreenSettings? Screens => m_Screens;
 
     public override IGameHandle ConstructGameHandle(IGameBundleAssetProvider assetProvider) => new ColoringGameHandle(this, assetProvider);
+
+    /// <summary>"ColoringData" belongs to the player's data from start-up, so the game finds its unlocks and pages at once.</summary>
+    public void AddDataModules(Action<string, DataModuleLoader> add)
+    {
+        ArgumentNullException.ThrowIfNull(add);
+        add(ColoringData.ModuleId, new ColoringDataLoader());
+    }
 
     protected override void OnInitialize()
     {

@@ -33,9 +33,9 @@ internal sealed class HubHost : IDisposable
 
         Host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data"), Codecs = codecs }, () =>
         {
+            _App.Games.Coloring.UI.ColoringTemplates.Register();
             HubScenes.Register();
             _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
-            _App.Games.Coloring.UI.ColoringTemplates.Register();
         });
         if (online)
         {

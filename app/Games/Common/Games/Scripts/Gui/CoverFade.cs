@@ -3,7 +3,7 @@ using Quillmar.Engine.UI;
 
 namespace _App.Games.Common.Games.Scripts.Gui;
 
-/// <summary>The full-screen cover the world screens and the games fade over their content when a level starts or ends.</summary>
+/// <summary>The full-screen cover a game's screen fades over its content when a level starts or ends.</summary>
 public static class CoverFade
 {
     /// <summary>Opaque at once, then clear over <paramref name="seconds"/>, letting taps through; hidden once clear.</summary>
@@ -14,6 +14,8 @@ public static class CoverFade
         cover.BlocksRays = false;
         cover.Alpha = 1f;
         var fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 0f, seconds);
+        // Dies with the cover: a game scene closed within the fade leaves nothing to finish.
+        fade.Target = cover;
         fade.OnComplete = () => cover.Object.SetActive(false);
         return fade;
     }
@@ -25,6 +27,8 @@ public static class CoverFade
         cover.Object.SetActive(true);
         cover.BlocksRays = true;
         cover.Alpha = 0f;
-        return Tween.To(() => cover.Alpha, a => cover.Alpha = a, 1f, seconds);
+        var fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 1f, seconds);
+        fade.Target = cover;
+        return fade;
     }
 }

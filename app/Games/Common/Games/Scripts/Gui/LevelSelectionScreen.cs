@@ -214,7 +214,12 @@ public sealed class LevelSelectionScreen : ScreenView<LevelSelectionScreen, (Bas
         }
 
         m_Fade?.Kill();
-        m_Fade = CoverFade.Clear(cover, ShowFadeSeconds);
+        cover.Object.SetActive(true);
+        cover.BlocksRays = false;
+        cover.Alpha = 1f;
+        var fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 0f, ShowFadeSeconds);
+        fade.OnComplete = () => cover.Object.SetActive(false);
+        m_Fade = fade;
     }
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
@@ -243,7 +248,10 @@ public sealed class LevelSelectionScreen : ScreenView<LevelSelectionScreen, (Bas
         if (service.FadeOnLevelStart && m_FadeScreen is { } cover)
         {
             m_Fade?.Kill();
-            fade = CoverFade.Close(cover, LevelStartFadeSeconds);
+            cover.Object.SetActive(true);
+            cover.BlocksRays = true;
+            cover.Alpha = 0f;
+            fade = Tween.To(() => cover.Alpha, a => cover.Alpha = a, 1f, LevelStartFadeSeconds);
             m_Fade = fade;
         }
 
