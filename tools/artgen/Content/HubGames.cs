@@ -20,7 +20,7 @@ internal static class HubGames
     };
 
     /// <summary>The module type of each game that is built; the others are previews.</summary>
-    private static readonly Dictionary<string, string> s_Modules = new()
+    private static readonly Dictionary<string, string> s_Built = new()
     {
         ["Coloring"] = "ColoringGameSettings",
     };
@@ -53,12 +53,12 @@ internal static class HubGames
     }
 
     /// <summary>
-    /// A game module's setting as the hub reads it: the game's own module once it is built, until then a preview of
-    /// the game (its picture and title) opened additively in its scene.
+    /// A game module's setting as the hub reads it until the game's own module exists: a preview of the game (its
+    /// picture and title) opened additively in its scene.
     /// </summary>
     public static JObject Module(string game)
     {
-        var module = new JObject { ["$type"] = s_Modules.GetValueOrDefault(game, "PreviewGameModuleSetting") };
+        var module = new JObject { ["$type"] = s_Built.GetValueOrDefault(game, "PreviewGameModuleSetting") };
         foreach (var (name, value) in SettingsJson.New($"Settings/HubGames/{game}"))
         {
             module[name] = value;
@@ -70,12 +70,12 @@ internal static class HubGames
     /// <summary>A reference to the scene setting the game's module opens.</summary>
     public static JObject Scene(string game) => new() { ["I"] = s_Scenes[game] };
 
-    /// <summary>The module's fields that follow its children and thumbnail: its scene, and a preview's picture and title.</summary>
+    /// <summary>The module's fields that follow its children and thumbnail.</summary>
     public static void AddPreview(JObject module, string game)
     {
         module["MainGameScene"] = new JObject { ["I"] = s_Scenes[game] };
         module["LoadingType"] = 1;
-        if (s_Modules.ContainsKey(game))
+        if (s_Built.ContainsKey(game))
         {
             return;
         }
