@@ -175,6 +175,7 @@ public static class Program
 
     internal static void RegisterHub(EngineOptions options)
     {
+        _App.Games.Coloring.UI.ColoringTemplates.Register();
         HubScenes.Register();
         _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
         _App.Games.Sample.SampleGameTemplates.Register();

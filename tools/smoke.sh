@@ -174,6 +174,42 @@ run --panel Colouring --fail-on-error --exit-when-active "ColouringDemo/Script/D
 grep -o "Scribble:.*" out/colour-regions.log | sed 's/^/smoke: /' || { echo "smoke: the colouring scribble did not report" >&2; exit 1; }
 [ -s out/colour-regions.png ] || { echo "smoke: no screenshot at out/colour-regions.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/colour-regions.png --size 1280x720
+# The colouring book from the hub: the thumbnail downloads the pack and a second tap runs it; the second world's first
+# page opens between the tools and the palettes, and two strokes are painted on it with the pointer from outside.
+rm -rf out/coloring-page.png out/coloring-data
+status=0
+timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+  dotnet run --no-build --project desktop -c Release -- --mute --data-dir out/coloring-data --seed 7 --fixed-delta 0.0333 \
+    --fail-on-error --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
+    --tap "$0/WorldSelectionScreen/**/World2Tile@13" --tap "$0/LevelSelectionScreen/**/Level@16" \
+    --exit-after 26 --screenshot out/coloring-page.png &
+  app=$!
+  sleep 21
+  xdotool mousemove 470 380 mousedown 1
+  for x in 490 520 550 580 610 640; do xdotool mousemove $x 400; sleep 0.1; xdotool mousemove $x 360; sleep 0.1; done
+  xdotool mouseup 1
+  xdotool mousemove 790 150 mousedown 1; sleep 0.1; xdotool mousemove 820 180; sleep 0.1; xdotool mousemove 800 200; sleep 0.1
+  xdotool mouseup 1
+  wait "$app"' "Coloring/Canvas/Screens" || status=$?
+[ "$status" -eq 0 ] || { echo "smoke: the colouring run exited with $status" >&2; exit 1; }
+# The same page zoomed: the magnifier dragged from its button onto the fish and let go there (×4, reset button shown).
+rm -rf out/coloring-zoom.png out/coloring-zoom-data
+timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+  dotnet run --no-build --project desktop -c Release -- --mute --data-dir out/coloring-zoom-data --seed 7 --fixed-delta 0.0333 \
+    --fail-on-error --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
+    --tap "$0/WorldSelectionScreen/**/World2Tile@13" --tap "$0/LevelSelectionScreen/**/Level@16" \
+    --exit-after 23 --screenshot out/coloring-zoom.png &
+  app=$!
+  sleep 20
+  xdotool mousemove 80 50 mousedown 1
+  for p in "150 120" "300 250" "450 330" "520 380"; do xdotool mousemove $p; sleep 0.15; done
+  xdotool mouseup 1
+  wait "$app"' "Coloring/Canvas/Screens" || status=$?
+[ "$status" -eq 0 ] || { echo "smoke: the colouring zoom run exited with $status" >&2; exit 1; }
+for shot in out/coloring-page.png out/coloring-zoom.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 # The time sites stop answering a few seconds after start-up: the no-internet screen over the hub menu.
 rm -f out/no-internet.png
 run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png

@@ -115,6 +115,19 @@ public class ColoringBenchmarks
         return m_Saved.Length;
     }
 
+    /// <summary>
+    /// The rest of a save's main-thread part: the tile's sprite made from the copied pixels, so the level list shows
+    /// the page before its file is written.
+    /// </summary>
+    [Benchmark]
+    public int SaveTileSpriteOnMainThread()
+    {
+        var texture = new Texture(m_Board.Page.Width, m_Board.Page.Height);
+        texture.SetPixels32(0, 0, texture.Width, texture.Height, m_Saved);
+        texture.Apply();
+        return Sprite.Create(texture).Texture.Width;
+    }
+
     /// <summary>The background part of a save: PNG encoding of the copy and the atomic write of the file.</summary>
     [Benchmark]
     public int SaveEncodeAndWriteOffMainThread()

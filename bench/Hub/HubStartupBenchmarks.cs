@@ -41,6 +41,7 @@ public class HubStartupBenchmarks
         {
             HubScenes.Register();
             _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
+            _App.Games.Coloring.UI.ColoringTemplates.Register();
         });
         host.Web.Respond(online.ProbeAddress, 204);
         host.Web.Respond(online.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" });

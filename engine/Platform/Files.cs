@@ -291,6 +291,56 @@ public static class Files
     }
 
     /// <summary>
+    /// Replaces the file on the thread pool like <see cref="WriteAllBytes(string, byte[], bool)"/>, in the same one
+    /// write at a time per file as the other background writes. Unlike them the task reports the outcome: it completes
+    /// through the caller's context once the file is in place, or faults with the write's exception, which is not
+    /// logged here, so the caller can tell the player's data what happened and try again.
+    /// </summary>
+    public static Task WriteAllBytesInBackgroundAsync(string path, byte[] bytes, bool keepBackup) =>
+        WriteInBackgroundAsync(path, bytes, keepBackup, AtomicWriteStep.None);
+
+    /// <summary>The background write with an outcome, stopped after <paramref name="stopAfter"/> like <see cref="WriteAtomically"/>.</summary>
+    internal static Task WriteInBackgroundAsync(string path, byte[] bytes, bool keepBackup, AtomicWriteStep stopAfter)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var copy = bytes.ToArray();
+        var full = Path.GetFullPath(path);
+        lock (s_Lock)
+        {
+            var previous = s_BackgroundWrites.TryGetValue(full, out var pending) ? pending : Task.CompletedTask;
+            Task finished = null!;
+            var outcome = BackgroundWork.RunAfter(
+                previous,
+                () =>
+                {
+                    try
+                    {
+                        WriteAtomically(full, copy, keepBackup, stopAfter);
+                        if (stopAfter != AtomicWriteStep.None)
+                        {
+                            throw new IOException($"Writing \"{full}\" stopped after {stopAfter}.");
+                        }
+
+                        return true;
+                    }
+                    finally
+                    {
+                        lock (s_Lock)
+                        {
+                            if (s_BackgroundWrites.TryGetValue(full, out var last) && last == finished)
+                            {
+                                s_BackgroundWrites.Remove(full);
+                            }
+                        }
+                    }
+                },
+                out finished);
+            s_BackgroundWrites[full] = finished;
+            return outcome;
+        }
+    }
+
+    /// <summary>
     /// Appends <paramref name="text"/> (UTF-8, no byte order mark) to the end of the file on the thread pool, after every
     /// earlier background write or append of that file, creating the file and its folder when needed. Failures go to
     /// <paramref name="onFailure"/> (on the worker thread) when given, else to the log; the task never faults.

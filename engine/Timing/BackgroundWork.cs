@@ -26,8 +26,17 @@ public static class BackgroundWork
     /// Runs <paramref name="work"/> on the thread pool. The task completes through the synchronisation context of the
     /// caller (on the main thread: at step 7 of a later frame), with the work's result or its exception.
     /// </summary>
-    public static Task<T> Run<T>(Func<T> work, CancellationToken cancellationToken = default)
+    public static Task<T> Run<T>(Func<T> work, CancellationToken cancellationToken = default) =>
+        RunAfter(Task.CompletedTask, work, out _, cancellationToken);
+
+    /// <summary>
+    /// Like <see cref="Run{T}"/>, but the work starts once <paramref name="previous"/> has ended, however it ended, so
+    /// work on one thing can be queued in order. <paramref name="finished"/> ends on the pool as soon as the work has
+    /// (never faulting), for the next one to follow, without waiting for the caller's context.
+    /// </summary>
+    public static Task<T> RunAfter<T>(Task previous, Func<T> work, out Task finished, CancellationToken cancellationToken = default)
     {
+        ArgumentNullException.ThrowIfNull(previous);
         ArgumentNullException.ThrowIfNull(work);
         var context = SynchronizationContext.Current;
         var completion = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -42,56 +51,60 @@ public static class BackgroundWork
             s_Pending++;
         }
 
-        _ = Task.Run(() =>
-        {
-            try
+        finished = previous.ContinueWith(
+            _ =>
             {
-                T result = default!;
-                Exception? error = null;
                 try
                 {
-                    cancellationToken.ThrowIfCancellationRequested();
-                    result = work();
-                }
-                catch (Exception ex)
-                {
-                    error = ex;
-                }
-
-                void Complete()
-                {
-                    if (error is OperationCanceledException)
+                    T result = default!;
+                    Exception? error = null;
+                    try
                     {
-                        completion.TrySetCanceled(cancellationToken);
+                        cancellationToken.ThrowIfCancellationRequested();
+                        result = work();
                     }
-                    else if (error is not null)
+                    catch (Exception ex)
                     {
-                        completion.TrySetException(error);
+                        error = ex;
+                    }
+
+                    void Complete()
+                    {
+                        if (error is OperationCanceledException)
+                        {
+                            completion.TrySetCanceled(cancellationToken);
+                        }
+                        else if (error is not null)
+                        {
+                            completion.TrySetException(error);
+                        }
+                        else
+                        {
+                            completion.TrySetResult(result);
+                        }
+                    }
+
+                    if (context is null)
+                    {
+                        Complete();
                     }
                     else
                     {
-                        completion.TrySetResult(result);
+                        context.Post(_ => Complete(), null);
                     }
                 }
-
-                if (context is null)
+                finally
                 {
-                    Complete();
+                    lock (s_Gate)
+                    {
+                        s_Pending--;
+                        Monitor.PulseAll(s_Gate);
+                    }
                 }
-                else
-                {
-                    context.Post(_ => Complete(), null);
-                }
-            }
-            finally
-            {
-                lock (s_Gate)
-                {
-                    s_Pending--;
-                    Monitor.PulseAll(s_Gate);
-                }
-            }
-        });
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
         return completion.Task;
     }
 

@@ -17,7 +17,12 @@ internal sealed class EveryFrame : Component
         return driver;
     }
 
+    // Where the engine's internals are visible the hook reads as protected internal.
+#if ENGINE_INTERNALS_VISIBLE
+    protected internal override void OnFrame() => Update?.Invoke();
+#else
     protected override void OnFrame() => Update?.Invoke();
+#endif
 }
 
 /// <summary>Runs a flow on the host's main thread and steps frames until it ends.</summary>

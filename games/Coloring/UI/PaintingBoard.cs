@@ -37,6 +37,9 @@ public sealed class PaintingBoard
     /// <summary>The painting area on the canvas (the resizer's shape).</summary>
     public RectangleTransform Area { get; }
 
+    /// <summary>The board's interface: tools, palettes and the area between them.</summary>
+    public RectangleTransform Root => (RectangleTransform)Area.Parent!;
+
     /// <summary>The parent of the outline and the page, the one a zoom scales.</summary>
     public SceneObject Painting { get; }
 
@@ -72,11 +75,19 @@ public sealed class PaintingBoard
         return canvas;
     }
 
-    /// <summary>Builds the board: its interface under <paramref name="canvas"/>, the page in the world.</summary>
-    public static PaintingBoard Build(Canvas canvas)
+    /// <summary>
+    /// Room kept free above the tools and the palettes, in reference units, for the painting screen's own buttons.
+    /// </summary>
+    public const float TopStrip = 150f;
+
+    /// <summary>
+    /// Builds the board: its interface under <paramref name="parent"/> (the canvas itself by default), the page in the
+    /// world under <paramref name="paintingParent"/> (a root object by default).
+    /// </summary>
+    public static PaintingBoard Build(Canvas canvas, Transform? parent = null, Transform? paintingParent = null)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var root = SceneObject.CreateUi("Painting Board", canvas.Transform).RectTransform!;
+        var root = SceneObject.CreateUi("Painting Board", parent ?? canvas.Transform).RectTransform!;
         Fill(root);
         var area = SceneObject.CreateUi("Painting Area", root).RectTransform!;
         area.AnchorMin = Vector2.Zero;
@@ -85,6 +96,11 @@ public sealed class PaintingBoard
         area.OffsetMax = new Vector2(-AreaMargins.z, -AreaMargins.w);
 
         var painting = new SceneObject("Painting");
+        if (paintingParent is not null)
+        {
+            painting.Transform.SetParent(paintingParent, false);
+        }
+
         var pageObject = new SceneObject("Page");
         pageObject.Transform.SetParent(painting.Transform, false);
         var pageRenderer = pageObject.AddComponent<SpriteRenderer>();
@@ -181,7 +197,7 @@ public sealed class PaintingBoard
 
     private static PalettesController BuildPalettes(RectangleTransform root, Sprite disc)
     {
-        var panel = Panel(root, "Palettes", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-310, 40), new Vector2(-20, -40), disc);
+        var panel = Panel(root, "Palettes", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-310, 40), new Vector2(-20, -40 - TopStrip), disc);
         var controller = panel.Object.AddComponent<PalettesController>();
         controller.Parent = panel;
 
@@ -223,10 +239,10 @@ public sealed class PaintingBoard
 
     private static ToolsController BuildTools(RectangleTransform root, Sprite disc, PalettesController palettes)
     {
-        var panel = Panel(root, "Tools", Vector2.Zero, new Vector2(0, 1), new Vector2(20, 40), new Vector2(240, -40), disc);
+        var panel = Panel(root, "Tools", Vector2.Zero, new Vector2(0, 1), new Vector2(20, 40), new Vector2(240, -40 - TopStrip), disc);
         var column = panel.Object.AddComponent<VerticalLayout>();
-        column.Spacing = 24;
-        column.Padding = new Padding(10, 10, 30, 30);
+        column.Spacing = 16;
+        column.Padding = new Padding(10, 10, 24, 24);
         column.ChildAlignment = TextAlignment.UpperCenter;
         column.ControlChildWidth = false;
         column.ControlChildHeight = false;
@@ -237,11 +253,11 @@ public sealed class PaintingBoard
         controller.ToolsParent = panel;
 
         var tool = SceneObject.CreateUi("Tool", panel).RectTransform!;
-        tool.SizeDelta = new Vector2(190, 190);
-        var mark = Mark(tool, "Selected", new Vector2(190, 190), disc);
-        var toolImage = Child(tool, "Body", Vector2.Zero, new Vector2(170, 170)).Object.AddComponent<Image>();
+        tool.SizeDelta = new Vector2(180, 180);
+        var mark = Mark(tool, "Selected", new Vector2(180, 180), disc);
+        var toolImage = Child(tool, "Body", Vector2.Zero, new Vector2(160, 160)).Object.AddComponent<Image>();
         toolImage.RaycastTarget = false;
-        var tipImage = Child(tool, "Tip", Vector2.Zero, new Vector2(170, 170)).Object.AddComponent<Image>();
+        var tipImage = Child(tool, "Tip", Vector2.Zero, new Vector2(160, 160)).Object.AddComponent<Image>();
         tipImage.RaycastTarget = false;
         // The tool's own image catches the taps; the button, the brush and the touch input share its object.
         var hit = tool.Object.AddComponent<Image>();

@@ -97,7 +97,4 @@ public sealed class VoriDuGameScene : MiniGameScene
 /// <summary>The spot-the-difference scene's screen stack; tells the scene when its last screen closes.</summary>
 public sealed class VoriDuScreenHolder : GameScreenHolder
 {
-    public event Action? OnLastScreenClosed;
-
-    protected override void OnCloseLastScreen() => OnLastScreenClosed?.Invoke();
 }

@@ -33,6 +33,7 @@ internal sealed class HubHost : IDisposable
 
         Host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data"), Codecs = codecs }, () =>
         {
+            _App.Games.Coloring.UI.ColoringTemplates.Register();
             HubScenes.Register();
             _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
             _App.Games.VoriDu.UI.VoriDuTemplates.Register();
@@ -102,7 +103,28 @@ internal sealed class HubHost : IDisposable
         Assert.Equal(new Quillmar.Engine.Mathematics.Color(1f, 1f, 1f, 1f), thumbnail.Background!.Color);
 
         Tap(thumbnail);
-        CloseGame(RunPreview("Coloring"));
+        CloseColouring(RunColouring());
+    }
+
+    /// <summary>Steps until the colouring book plays with its world list shown.</summary>
+    public _App.Games.Coloring.Scenes.ColoringGameScene RunColouring()
+    {
+        Host.StepUntil(() => Objects.FindFirst<_App.Games.Coloring.Scenes.ColoringGameScene>() is { IsRunning: true }
+            && Objects.FindFirst<_App.Games.Common.Games.Scripts.Gui.WorldSelectionScreen>() is { IsVisible: true }, 10);
+        var game = Objects.FindFirst<_App.Games.Coloring.Scenes.ColoringGameScene>();
+        Assert.True(game is { IsRunning: true }, "The colouring book does not play.");
+        Host.Step(2);
+        return game!;
+    }
+
+    /// <summary>Closes the colouring book with the back key on its world list and steps until the hub menu is shown again.</summary>
+    public void CloseColouring(_App.Games.Coloring.Scenes.ColoringGameScene game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var results = Results;
+        Host.Key(Quillmar.Engine.Input.Key.Escape);
+        Host.StepUntil(() => Results > results && Menu is { IsVisible: true }, 5);
+        Assert.Null(Objects.FindFirst<_App.Games.Coloring.Scenes.ColoringGameScene>());
     }
 
     /// <summary>Closes the game's scene and steps until its run has ended and the hub menu is shown again.</summary>

@@ -58,6 +58,31 @@ public sealed class FilesTests : IDisposable
         Assert.True(m_Sandbox.Logged(LogLevel.Error, "taken"));
     }
 
+    // The form with an outcome queues behind the other background writes of the file and reports its own failure
+    // instead of logging it, while the write queued after it still lands.
+    [Fact]
+    public async Task A_background_write_with_an_outcome_faults_with_its_failure_in_call_order_and_the_next_write_lands()
+    {
+        var path = PathOf("page.png");
+        var writes = new List<Task> { Files.WriteAllBytesInBackground(path, [1]) };
+        var kept = Files.WriteAllBytesInBackgroundAsync(path, [2], keepBackup: true);
+        var failed = Files.WriteInBackgroundAsync(path, [3], keepBackup: true, AtomicWriteStep.Flushed);
+        var last = Files.WriteAllBytesInBackgroundAsync(path, [4], keepBackup: true);
+
+        await Task.WhenAll(writes);
+        await kept;
+        var error = await Assert.ThrowsAsync<IOException>(() => failed);
+        await last;
+
+        Assert.Contains("Flushed", error.Message, StringComparison.Ordinal);
+        Assert.Equal([4], File.ReadAllBytes(path));
+        Assert.Equal([2], File.ReadAllBytes(Files.BackupPathOf(path)));
+        Assert.False(m_Sandbox.Logged(LogLevel.Error, "page.png"));
+        var folder = PathOf("a-folder");
+        Directory.CreateDirectory(folder);
+        await Assert.ThrowsAnyAsync<Exception>(() => Files.WriteAllBytesInBackgroundAsync(folder, [1], keepBackup: false));
+    }
+
     [Fact]
     public async Task Background_appends_add_lines_after_a_whole_write_in_call_order()
     {

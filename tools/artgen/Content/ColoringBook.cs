@@ -29,8 +29,9 @@ internal static class ColoringBook
             var (w, l) = (i / WorldGames.LevelCount, i % WorldGames.LevelCount);
             pages[i] = MakePage($"{Game} world {w + 1} page {l + 1}", $"{Root}World{w + 1}/Page{l + 1}.png", w, l);
         });
-        WorldGames.AddSettings(generated, Game, Root, Art.Pink, ["PaletteSettings", "ColoringToolsSettings"], (setting, w, l) =>
+        WorldGames.AddSettings(generated, Game, Root, Art.Pink, ["PaletteSettings", "ColoringToolsSettings", "Screens"], (setting, w, l) =>
         {
+            setting.AddFirst(new JProperty("$type", "ColoringWorldLevelSetting"));
             var folder = $"{Root}World{w + 1}/";
             var page = pages[(w * WorldGames.LevelCount) + l];
             generated.Pages.Add(page);
@@ -40,6 +41,9 @@ internal static class ColoringBook
         var general = SettingsJson.New($"{Module}/GeneralSettings");
         general["color"] = SettingsJson.Color(Art.White);
         generated.AddSetting($"{Module}/GeneralSettings", general);
+        var screens = SettingsJson.New($"{Module}/Screens", "ColoringScreenSettings");
+        screens["ColoringGameplayScreen"] = SettingsJson.Asset(files.AddCatalogEntry("Templates/Coloring/Screens/ColoringGameplayScreen", "Template"));
+        generated.AddSetting($"{Module}/Screens", screens);
         Palettes.Add(generated, Module, Root);
         Tools.Add(generated, Module, Root);
     }
@@ -306,16 +310,12 @@ internal static class ColoringBook
     }
 
     /// <summary>An outline scaled into a 256 × 256 icon on a white card (the outline alone is invisible on dark tiles).</summary>
+    // The lines alone, edge to edge: the level tile lays them over the saved painting, whose page pads the outline by
+    // the same share, so the painting shows through and lines up.
     private static Image Icon(Image outline) => Image.Draw(256, 256, c =>
     {
-        using var card = Art.RoundRect(4, 4, 248, 248, 32);
-        Art.Fill(c, card, Art.White);
-        using (var image = outline.ToSkImage())
-        {
-            c.DrawImage(image, new SKRect(8, 8, 248, 248), new SKSamplingOptions(SKCubicResampler.Mitchell));
-        }
-
-        Art.Stroke(c, card, Art.Ink, 6);
+        using var image = outline.ToSkImage();
+        c.DrawImage(image, new SKRect(0, 0, 256, 256), new SKSamplingOptions(SKCubicResampler.Mitchell));
     });
 
     private delegate IEnumerable<SKPath> Design(float x, float y, float s);

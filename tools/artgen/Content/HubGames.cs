@@ -23,6 +23,7 @@ internal static class HubGames
     private static readonly Dictionary<string, string> s_Built = new()
     {
         ["VoriDu"] = "VoriDuSettings",
+        ["Coloring"] = "ColoringGameSettings",
     };
 
     private static readonly Dictionary<string, string> s_Titles = new()

@@ -56,9 +56,9 @@ public sealed class HubMenuTests : IDisposable
         Assert.Equal(Color.White, thumbnail.Background.Color);
 
         m_Hub.Tap(thumbnail);
-        var preview = m_Hub.RunPreview("Coloring");
+        var game = m_Hub.RunColouring();
         Assert.False(Objects.FindFirst<MainScene>(includeInactive: true)!.SceneCamera!.Enabled);
-        m_Hub.CloseGame(preview);
+        m_Hub.CloseColouring(game);
         Assert.True(Objects.FindFirst<MainScene>(includeInactive: true)!.SceneCamera!.Enabled);
         Assert.Contains(m_Hub.Host.LogEntries, e => e.Message == "Run game: Coloring");
     }

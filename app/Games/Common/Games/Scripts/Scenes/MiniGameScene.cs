@@ -79,7 +79,8 @@ public abstract class MiniGameScene : BaseScene, IGame
 
 /// <summary>
 /// A mini-game scene's screen stack over every screen table of the settings, with its own input blocker and a copy of
-/// its loading-overlay template installed.
+/// its loading-overlay template installed. Asked to close its last screen, it keeps it and tells
+/// <see cref="OnLastScreenClosed"/>, so the scene decides what that means.
 /// </summary>
 public abstract class GameScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>
 {
@@ -104,6 +105,7 @@ public abstract class GameScreenHolder : ScreenHolder<IContext>, IInitializeWith
     {
     }
 
+    /// <summary>Places a copy of the overlay template under the holder and hands it to the stack.</summary>
     public void LoadLoadingScreen()
     {
         if (m_ScreenLoadingOverlay is null || GetTransform() is not { } root)
@@ -116,9 +118,9 @@ public abstract class GameScreenHolder : ScreenHolder<IContext>, IInitializeWith
         SetLoadingOverlay(overlay);
     }
 
-    protected override void OnCloseLastScreen()
-    {
-    }
+    public event Action? OnLastScreenClosed;
+
+    protected override void OnCloseLastScreen() => OnLastScreenClosed?.Invoke();
 
     protected override void OnTopScreenChanged(Type? fromScreen, Type? newTopScreen)
     {
