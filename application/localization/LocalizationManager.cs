@@ -35,19 +35,31 @@ public static class LocalizationTable
     public static DictionaryLocalizationSource Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        Dictionary<string, string>? terms;
+        Newtonsoft.Json.Linq.JToken root;
         try
         {
-            terms = Newtonsoft.Json.JsonConvert.DeserializeObject<Dictionary<string, string>>(json);
+            root = Newtonsoft.Json.Linq.JToken.Parse(json);
         }
         catch (Newtonsoft.Json.JsonException error)
         {
             throw new FormatException($"The translation table does not read: {error.Message}", error);
         }
 
-        if (terms is null || terms.Values.Any(static text => text is null))
+        // Read by hand rather than by a typed deserialiser, which the trimmed build cannot keep.
+        if (root is not Newtonsoft.Json.Linq.JObject table)
         {
             throw new FormatException("The translation table must map every term to a text.");
+        }
+
+        var terms = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var term in table.Properties())
+        {
+            if (term.Value.Type != Newtonsoft.Json.Linq.JTokenType.String)
+            {
+                throw new FormatException($"The translation table must map every term to a text; \"{term.Name}\" does not.");
+            }
+
+            terms[term.Name] = (string)term.Value!;
         }
 
         return new DictionaryLocalizationSource(terms);
