@@ -137,61 +137,109 @@ public sealed class RaylibBackend : IBackend
             m_Drawing = true;
         }
 
-        Rl.Raylib.ClearBackground(ToNative(frame.ClearColor));
         m_Quads ??= new RaylibQuadDevice();
         m_Quads.BeginFrame();
+        // The window's picture is kept between frames: only the parts that changed are drawn again, so a small
+        // animation does not make software GL fill the whole window every frame.
+        var width = Rl.Raylib.GetRenderWidth();
+        var areas = m_Quads.BeginPicture(width, m_Height, frame.ChangedAreas, frame.ClearColor);
+        var depth = 0;
         foreach (DrawCommand command in frame.Commands)
         {
             switch (command)
             {
-                case QuadCommand quad:
-                    m_Quads.Draw(quad, m_Quads.TargetHeight ?? m_Height);
-                    continue;
-                case BeginTargetCommand begin:
-                    m_Quads.BeginTarget(begin);
-                    continue;
+                case BeginTargetCommand:
+                    depth++;
+                    break;
                 case EndTargetCommand:
-                    m_Quads.EndTarget();
-                    continue;
-                case BlitCommand blit:
-                    m_Quads.Blit(blit, m_Height);
-                    continue;
-                case ReadPixelsCommand read:
-                    m_Quads.ReadBack(read);
-                    continue;
+                    depth = Math.Max(0, depth - 1);
+                    break;
             }
 
-            m_Quads.Reset();
-            int drawHeight = m_Quads.TargetHeight ?? m_Height;
-            switch (command)
+            if (depth > 0 || areas is null || command is BeginTargetCommand or EndTargetCommand or ReadPixelsCommand or BlitCommand { Destination: not null })
             {
-                case FillRectCommand fill:
-                    // A camera's clear starts its pass, and with it a fresh screen mask.
-                    m_Quads.ClearMask();
-                    Rect b = fill.Bounds;
-                    Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, drawHeight - b.y - b.height, b.width, b.height), ToNative(fill.Color));
-                    break;
-                case LineCommand line:
-                    Rl.Raylib.DrawLineEx(new System.Numerics.Vector2(line.From.x, drawHeight - line.From.y), new System.Numerics.Vector2(line.To.x, drawHeight - line.To.y), line.Width, ToNative(line.Color));
-                    break;
-                case TextCommand text:
-                    var top = new System.Numerics.Vector2(text.Position.x, drawHeight - text.Position.y - text.Size);
-                    // Plain text commands are rare (headless fallbacks, debug labels): their font loads on first use.
-                    m_Font ??= LoadFont();
-                    Rl.Raylib.DrawTextEx(m_Font.Value, text.Text, top, text.Size, 0f, ToNative(text.Color));
-                    break;
-                default:
-                    // One unknown kind must not blank the rest of the frame; say so once per kind.
-                    if (m_UnknownCommands.Add(command.GetType()))
-                    {
-                        Log.Error($"The window cannot draw {command.GetType().Name}; those commands are skipped.");
-                    }
-
-                    break;
+                Execute(command);
+                continue;
             }
+
+            if (command is FillRectCommand)
+            {
+                // A fill starts a fresh screen mask wherever it is drawn.
+                m_Quads.ClearMask();
+            }
+
+            var bounds = DrawBounds.Of(command, width);
+            foreach (var area in areas)
+            {
+                if (bounds is not { } box || Overlaps(box, area))
+                {
+                    m_Quads.Area = area;
+                    Execute(command);
+                }
+            }
+
+            m_Quads.Area = null;
         }
 
-        m_Quads.EndTarget();
+        m_Quads.EndPicture();
+    }
+
+    private static bool Overlaps(Rect box, RectInt area) => box.XMax > area.x && box.XMin < area.XMax && box.YMax > area.y && box.YMin < area.YMax;
+
+    private void Execute(DrawCommand command)
+    {
+        var quads = m_Quads!;
+        switch (command)
+        {
+            case QuadCommand quad:
+                quads.Draw(quad, quads.TargetHeight ?? m_Height);
+                return;
+            case BeginTargetCommand begin:
+                quads.BeginTarget(begin);
+                return;
+            case EndTargetCommand:
+                quads.EndTarget();
+                return;
+            case BlitCommand blit:
+                quads.Blit(blit, m_Height);
+                return;
+            case ReadPixelsCommand read:
+                quads.ReadBack(read);
+                return;
+        }
+
+        int drawHeight = quads.TargetHeight ?? m_Height;
+        if (command is FillRectCommand)
+        {
+            // A camera's clear starts its pass, and with it a fresh screen mask.
+            quads.ClearMask();
+        }
+
+        quads.BeginPlainDraw(drawHeight);
+        switch (command)
+        {
+            case FillRectCommand fill:
+                Rect b = fill.Bounds;
+                Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, drawHeight - b.y - b.height, b.width, b.height), ToNative(fill.Color));
+                break;
+            case LineCommand line:
+                Rl.Raylib.DrawLineEx(new System.Numerics.Vector2(line.From.x, drawHeight - line.From.y), new System.Numerics.Vector2(line.To.x, drawHeight - line.To.y), line.Width, ToNative(line.Color));
+                break;
+            case TextCommand text:
+                var top = new System.Numerics.Vector2(text.Position.x, drawHeight - text.Position.y - text.Size);
+                // Plain text commands are rare (headless fallbacks, debug labels): their font loads on first use.
+                m_Font ??= LoadFont();
+                Rl.Raylib.DrawTextEx(m_Font.Value, text.Text, top, text.Size, 0f, ToNative(text.Color));
+                break;
+            default:
+                // One unknown kind must not blank the rest of the frame; say so once per kind.
+                if (m_UnknownCommands.Add(command.GetType()))
+                {
+                    Log.Error($"The window cannot draw {command.GetType().Name}; those commands are skipped.");
+                }
+
+                break;
+        }
     }
 
     public unsafe byte[]? CaptureScreenshotPng()

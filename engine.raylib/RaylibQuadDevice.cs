@@ -26,7 +26,10 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private Rl.Shader? m_Blur;
     private (BlendFactor Source, BlendFactor Destination)? m_Blend;
     private Rect? m_Clip;
+    private (int X, int Top, int Width, int Height)? m_Scissor;
     private Vector2? m_TargetSize;
+    private Rl.RenderTexture2D? m_Picture;
+    private RectInt? m_Area;
 
     public RaylibQuadDevice()
     {
@@ -36,6 +39,95 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
     /// <summary>Height of what is drawn into now: a render target's, else null for the window.</summary>
     public int? TargetHeight { get; private set; }
+
+    /// <summary>
+    /// The one part of the window drawn now (whole pixels, bottom-left origin): every draw on the window is cut to it.
+    /// Null draws everywhere.
+    /// </summary>
+    public RectInt? Area
+    {
+        get => m_Area;
+        set
+        {
+            if (m_Area != value)
+            {
+                Reset();
+                m_Area = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts drawing the window's picture, which is kept from frame to frame: all of it afresh, or only
+    /// <paramref name="areas"/> when given and the kept picture has the window's size. Returns the areas to draw
+    /// (null: the whole picture); each starts cleared to <paramref name="clear"/>.
+    /// </summary>
+    public IReadOnlyList<RectInt>? BeginPicture(int width, int height, IReadOnlyList<RectInt>? areas, Color clear)
+    {
+        if (m_Picture is not { } picture || picture.Texture.Width != width || picture.Texture.Height != height)
+        {
+            if (m_Picture is { } old)
+            {
+                Rl.Raylib.UnloadRenderTexture(old);
+            }
+
+            picture = LoadColorTarget(width, height);
+            m_Picture = picture;
+            areas = null;
+        }
+
+        Rl.Raylib.BeginTextureMode(picture);
+        Color32 c = clear;
+        var colour = new Rl.Color(c.r, c.g, c.b, c.a);
+        if (areas is null)
+        {
+            Rl.Raylib.ClearBackground(colour);
+            return null;
+        }
+
+        foreach (var area in areas)
+        {
+            // A clear keeps to the scissor box.
+            Area = area;
+            SetClip(null, height);
+            Rl.Raylib.ClearBackground(colour);
+        }
+
+        Area = null;
+        return areas;
+    }
+
+    /// <summary>Puts the kept picture on the window's back buffer, ready for present and screenshots.</summary>
+    public void EndPicture()
+    {
+        EndTarget();
+        Area = null;
+        Reset();
+        if (m_Picture is not { } picture)
+        {
+            return;
+        }
+
+        Rl.Raylib.EndTextureMode();
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBit = 0x4000;
+        Rl.Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+        Rl.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        RaylibGl.BlitFramebuffer(0, 0, picture.Texture.Width, picture.Texture.Height, 0, 0, picture.Texture.Width, picture.Texture.Height, ColourBit);
+        Rl.Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Drawing goes on into the window's picture (or the window itself before there is one).</summary>
+    private void BindWindow()
+    {
+        if (m_Picture is { } picture)
+        {
+            Rl.Raylib.BeginTextureMode(picture);
+        }
+        else
+        {
+            Rl.Raylib.EndTextureMode();
+        }
+    }
 
     public void BeginTarget(BeginTargetCommand command)
     {
@@ -56,7 +148,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         Reset();
         if (TargetHeight is not null)
         {
-            Rl.Raylib.EndTextureMode();
+            BindWindow();
             TargetHeight = null;
             m_TargetSize = null;
         }
@@ -71,6 +163,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         {
             Rl.Raylib.BeginTextureMode(EnsureTarget(destination));
             height = destination.Height;
+            TargetHeight = height;
         }
 
         var blur = blit.Material?.Shader.Program == ShaderProgram.Blur;
@@ -108,7 +201,8 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
         if (blit.Destination is not null)
         {
-            Rl.Raylib.EndTextureMode();
+            BindWindow();
+            TargetHeight = null;
         }
     }
 
@@ -180,6 +274,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         m_Blend = null;
         ClearMask();
         m_Clip = null;
+        m_Scissor = null;
         Rl.Rlgl.DisableBackfaceCulling();
     }
 
@@ -226,7 +321,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             Reset();
             Rl.Raylib.BeginTextureMode(mask);
             Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
-            Rl.Raylib.EndTextureMode();
+            BindWindow();
             m_MaskDirty = false;
         }
     }
@@ -251,7 +346,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         Rl.Raylib.BeginTextureMode(mask);
         DrawPlain(quad with { Material = null }, screenHeight);
         Reset();
-        Rl.Raylib.EndTextureMode();
+        BindWindow();
         m_MaskDirty = true;
     }
 
@@ -286,11 +381,13 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     public void Reset()
     {
         SetProgram(null);
-        if (m_Clip is not null)
+        if (m_Scissor is not null)
         {
             Rl.Raylib.EndScissorMode();
-            m_Clip = null;
+            m_Scissor = null;
         }
+
+        m_Clip = null;
 
         if (m_Blend is not null)
         {
@@ -315,6 +412,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         m_Targets.Clear();
+        if (m_Picture is { } pictureTarget)
+        {
+            Rl.Raylib.UnloadRenderTexture(pictureTarget);
+            m_Picture = null;
+        }
+
         if (m_Mask is { } maskTarget)
         {
             Rl.Raylib.UnloadRenderTexture(maskTarget);
@@ -499,25 +602,56 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         m_Blend = (source, destination);
     }
 
+    /// <summary>
+    /// Scissors to the clip in whole pixels, cut to <see cref="Area"/> on the window: a pixel inside the area gets
+    /// exactly what drawing the whole window would give it.
+    /// </summary>
     private void SetClip(Rect? clip, int screenHeight)
     {
-        if (m_Clip == clip)
+        (int X, int Top, int Width, int Height)? scissor = null;
+        if (clip is { } c)
+        {
+            scissor = ((int)MathF.Floor(c.x), (int)MathF.Floor(screenHeight - c.YMax), Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
+        }
+
+        if (m_Area is { } area && TargetHeight is null)
+        {
+            var box = (X: area.x, Top: screenHeight - area.YMax, Width: area.width, Height: area.height);
+            if (scissor is { } s)
+            {
+                var x0 = Math.Max(s.X, box.X);
+                var y0 = Math.Max(s.Top, box.Top);
+                var x1 = Math.Min(s.X + s.Width, box.X + box.Width);
+                var y1 = Math.Min(s.Top + s.Height, box.Top + box.Height);
+                box = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            }
+
+            scissor = box;
+        }
+
+        m_Clip = clip;
+        if (m_Scissor == scissor)
         {
             return;
         }
 
-        if (m_Clip is not null)
+        if (m_Scissor is not null)
         {
             Rl.Raylib.EndScissorMode();
         }
 
-        m_Clip = clip;
-        if (clip is { } c)
+        m_Scissor = scissor;
+        if (scissor is { } b)
         {
-            var x = (int)MathF.Floor(c.x);
-            var top = (int)MathF.Floor(screenHeight - c.YMax);
-            Rl.Raylib.BeginScissorMode(x, top, Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
+            Rl.Raylib.BeginScissorMode(b.X, b.Top, b.Width, b.Height);
         }
+    }
+
+    /// <summary>Before a fill, line or text on the window: the default state, cut to the area drawn.</summary>
+    public void BeginPlainDraw(int screenHeight)
+    {
+        Reset();
+        SetClip(null, screenHeight);
     }
 
     private static int ToGl(BlendFactor factor) => factor switch

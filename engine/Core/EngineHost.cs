@@ -198,7 +198,7 @@ public sealed class EngineHost : IDisposable
         var frame = new RenderFrame();
         ForSystems(s => s.Render(frame));
         var screenshot = isLast ? m_Options.ScreenshotPath : null;
-        if (screenshot is not null || !m_Drawn.Matches(frame) || !KeepPresentedFrame())
+        if (!m_Drawn.Compare(frame) || screenshot is not null || !KeepPresentedFrame())
         {
             // Drawn again only when something it shows changed: an idle window costs no rasterising.
             m_Drawn.Forget();

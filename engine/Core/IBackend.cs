@@ -56,6 +56,13 @@ public sealed class RenderFrame
 
     /// <summary>Draw commands in screen pixels, bottom-left origin, in drawing order.</summary>
     public List<DrawCommand> Commands { get; } = [];
+
+    /// <summary>
+    /// The parts of the screen (whole pixels, bottom-left origin, never overlapping) where this frame draws differently
+    /// from the frame drawn before it; null when that is not known or it is most of the screen. A backend that kept
+    /// the earlier picture needs to draw only these; the commands outside them, and off-screen drawing, are the same.
+    /// </summary>
+    public IReadOnlyList<Mathematics.RectInt>? ChangedAreas { get; internal set; }
 }
 
 /// <summary>One drawing instruction of a frame, in screen pixels with the origin at the bottom-left.</summary>
