@@ -24,9 +24,10 @@ public static class DrawBounds
                 var pad = (line.Width / 2f) + 1f;
                 return Rect.MinMax(MathF.Min(line.From.x, line.To.x) - pad, MathF.Min(line.From.y, line.To.y) - pad, MathF.Max(line.From.x, line.To.x) + pad, MathF.Max(line.From.y, line.To.y) + pad);
             case TextCommand text when !text.Text.Contains('\n'):
-                // The backend's font gives no width here: the rest of the line, with room for overhangs.
+                // The backend's font gives no width here; no character of it advances more than an em.
                 var margin = text.Size * 0.5f;
-                return Rect.MinMax(text.Position.x - margin, text.Position.y - margin, screenWidth, text.Position.y + text.Size + margin);
+                var right = MathF.Min(screenWidth, text.Position.x + ((text.Text.Length + 1) * text.Size));
+                return Rect.MinMax(text.Position.x - margin, text.Position.y - margin, right, text.Position.y + text.Size + margin);
             default:
                 return null;
         }

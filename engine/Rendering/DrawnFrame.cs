@@ -10,8 +10,8 @@ namespace Quillmar.Engine.Rendering;
 /// </summary>
 internal sealed class DrawnFrame
 {
-    /// <summary>More changed areas than this are drawn as the one box around them all.</summary>
-    internal const int MaxAreas = 16;
+    /// <summary>At most this many changed areas: more are joined, the closest first.</summary>
+    internal const int MaxAreas = 24;
 
     /// <summary>Commands a mismatch looks ahead for the sequence to fall in step again (a draw added or gone).</summary>
     private const int LookAhead = 24;
@@ -285,7 +285,48 @@ internal sealed class DrawnFrame
             return true;
         }
 
-        // Areas never overlap, so a blended draw over two of them is not drawn twice anywhere.
+        Join(area);
+        return true;
+    }
+
+    private bool FinishAreas()
+    {
+        // Too many areas: the two that waste least when joined become one, until few enough are left.
+        while (m_Areas.Count > MaxAreas)
+        {
+            var (best, other, waste) = (0, 1, long.MaxValue);
+            for (var a = 0; a < m_Areas.Count; a++)
+            {
+                for (var b = a + 1; b < m_Areas.Count; b++)
+                {
+                    var extra = SizeOf(RectInt.Union(m_Areas[a], m_Areas[b])) - SizeOf(m_Areas[a]) - SizeOf(m_Areas[b]);
+                    if (extra < waste)
+                    {
+                        (best, other, waste) = (a, b, extra);
+                    }
+                }
+            }
+
+            var joined = RectInt.Union(m_Areas[best], m_Areas[other]);
+            m_Areas.RemoveAt(other);
+            m_Areas.RemoveAt(best);
+            Join(joined);
+        }
+
+        long covered = 0;
+        foreach (var area in m_Areas)
+        {
+            covered += SizeOf(area);
+        }
+
+        return covered <= WholeScreenShare * m_Screen.x * m_Screen.y;
+    }
+
+    private static long SizeOf(RectInt area) => (long)area.width * area.height;
+
+    /// <summary>Adds an area, joining it with those it touches, so areas never overlap and a blended draw over two of them is not drawn twice anywhere.</summary>
+    private void Join(RectInt area)
+    {
         for (var k = 0; k < m_Areas.Count; k++)
         {
             if (Touch(m_Areas[k], area))
@@ -297,30 +338,6 @@ internal sealed class DrawnFrame
         }
 
         m_Areas.Add(area);
-        return true;
-    }
-
-    private bool FinishAreas()
-    {
-        if (m_Areas.Count > MaxAreas)
-        {
-            var all = m_Areas[0];
-            foreach (var area in m_Areas)
-            {
-                all = RectInt.Union(all, area);
-            }
-
-            m_Areas.Clear();
-            m_Areas.Add(all);
-        }
-
-        long covered = 0;
-        foreach (var area in m_Areas)
-        {
-            covered += (long)area.width * area.height;
-        }
-
-        return covered <= WholeScreenShare * m_Screen.x * m_Screen.y;
     }
 
     private static bool Touch(RectInt a, RectInt b) => a.x <= b.XMax && b.x <= a.XMax && a.y <= b.YMax && b.y <= a.YMax;
