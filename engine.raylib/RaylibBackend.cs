@@ -27,6 +27,8 @@ public sealed class RaylibBackend : IBackend
     private readonly FramePacer m_Pacer = new();
     private readonly InputTracker m_Input = new();
     private readonly HashSet<Type> m_UnknownCommands = [];
+    private readonly InputSnapshot.Pair m_Snapshots = new();
+    private readonly System.Text.StringBuilder m_Typed = new();
     private bool m_Open;
     private bool m_Drawing;
     private bool m_VSync;
@@ -67,7 +69,7 @@ public sealed class RaylibBackend : IBackend
     public InputSnapshot PollInput()
     {
         EnsureOpen();
-        var snapshot = new InputSnapshot();
+        var snapshot = m_Snapshots.Next();
         int width = Rl.Raylib.GetRenderWidth();
         m_Height = Rl.Raylib.GetRenderHeight();
         snapshot.ScreenSize = new Vector2Int(width, m_Height);
@@ -105,13 +107,13 @@ public sealed class RaylibBackend : IBackend
             }
         }
 
-        var typed = new System.Text.StringBuilder();
+        var typed = m_Typed.Clear();
         for (int c = Rl.Raylib.GetCharPressed(); c != 0; c = Rl.Raylib.GetCharPressed())
         {
             typed.Append(char.ConvertFromUtf32(c));
         }
 
-        snapshot.TypedText = typed.ToString();
+        snapshot.TypedText = typed.Length == 0 ? string.Empty : typed.ToString();
 
         // Mouse coordinates are in window units; scale them to framebuffer pixels before flipping y.
         var mouse = Rl.Raylib.GetMousePosition();

@@ -32,6 +32,9 @@ internal sealed class DrawnFrame
     private Color m_Clear;
     private Vector2 m_Screen;
 
+    /// <summary>The commands remembered (none after <see cref="Forget"/>).</summary>
+    public List<DrawCommand> Remembered => m_Commands;
+
     /// <summary>True when <paramref name="frame"/> would draw exactly what is on screen now.</summary>
     public bool Matches(RenderFrame frame)
     {
