@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private Vector2? m_TargetSize;
     private Rl.RenderTexture2D? m_Picture;
     private RectInt? m_Area;
+    private Vector2 m_ClipScale = Vector2.One;
 
     public RaylibQuadDevice()
     {
@@ -141,6 +142,18 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
         TargetHeight = command.Target.Height;
         m_TargetSize = new Vector2(command.Target.Width, command.Target.Height);
+        m_ClipScale = Vector2.One;
+        if (command.DrawnSize is { } drawn && (drawn.x != command.Target.Width || drawn.y != command.Target.Height))
+        {
+            // Commands laid out for the full picture land scaled down in the smaller target.
+            Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+            Rl.Rlgl.LoadIdentity();
+            Rl.Rlgl.Ortho(0, drawn.x, drawn.y, 0, 0, 1);
+            Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+            Rl.Rlgl.LoadIdentity();
+            TargetHeight = (int)drawn.y;
+            m_ClipScale = new Vector2(command.Target.Width / drawn.x, command.Target.Height / drawn.y);
+        }
     }
 
     public void EndTarget()
@@ -151,6 +164,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             BindWindow();
             TargetHeight = null;
             m_TargetSize = null;
+            m_ClipScale = Vector2.One;
         }
     }
 
@@ -611,7 +625,8 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         (int X, int Top, int Width, int Height)? scissor = null;
         if (clip is { } c)
         {
-            scissor = ((int)MathF.Floor(c.x), (int)MathF.Floor(screenHeight - c.YMax), Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
+            var (sx, sy) = TargetHeight is null ? (1f, 1f) : (m_ClipScale.x, m_ClipScale.y);
+            scissor = ((int)MathF.Floor(c.x * sx), (int)MathF.Floor((screenHeight - c.YMax) * sy), Math.Max(0, (int)MathF.Ceiling(c.width * sx)), Math.Max(0, (int)MathF.Ceiling(c.height * sy)));
         }
 
         if (m_Area is { } area && TargetHeight is null)

@@ -133,14 +133,14 @@ public sealed class Camera : Component
     }
 
     /// <summary>The context the passes get for <paramref name="source"/>, the same one while the picture stays.</summary>
-    internal CameraPassContext PassContext(RenderTarget source)
+    internal CameraPassContext PassContext(RenderTarget source, int fullWidth, int fullHeight)
     {
-        if (m_PassContext?.Source != source)
+        if (m_PassContext is not { } kept || kept.Source != source || kept.FullWidth != fullWidth || kept.FullHeight != fullHeight)
         {
-            m_PassContext = new CameraPassContext(this, source);
+            m_PassContext = new CameraPassContext(this, source, fullWidth, fullHeight);
         }
 
-        return m_PassContext;
+        return m_PassContext!;
     }
 
     internal static void ResetRegistry() => s_Enabled.Clear();

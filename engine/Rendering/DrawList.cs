@@ -232,15 +232,15 @@ public sealed class DrawList
         Commands.Add(new FillRectCommand(bounds, color));
     }
 
-    public void AddBeginTarget(RenderTarget target, Color? clear)
+    public void AddBeginTarget(RenderTarget target, Color? clear, Vector2? drawnSize = null)
     {
-        if (Candidate<BeginTargetCommand>() is { } same && same.Target == target && Nullable.Equals(same.Clear, clear))
+        if (Candidate<BeginTargetCommand>() is { } same && same.Target == target && Nullable.Equals(same.Clear, clear) && Nullable.Equals(same.DrawnSize, drawnSize))
         {
             Commands.Add(same);
             return;
         }
 
-        Commands.Add(new BeginTargetCommand(target, clear));
+        Commands.Add(new BeginTargetCommand(target, clear, drawnSize));
     }
 
     public void AddEndTarget() => Commands.Add(s_EndTarget);

@@ -145,9 +145,12 @@ internal static class UiRenderer
         }
 
         var screen = ScreenSize.Current;
-        var intermediate = active > 0
-            ? camera.KeptPicture(camera.Target?.Width ?? (int)screen.x, camera.Target?.Height ?? (int)screen.y)
-            : null;
+        var fullWidth = camera.Target?.Width ?? (int)screen.x;
+        var fullHeight = camera.Target?.Height ?? (int)screen.y;
+        // Passes that only read a reduced picture get one drawn at that size, beside the camera's own drawing;
+        // otherwise they work on a full-size picture that is then copied out.
+        var reduced = active > 0 ? ReducedPictureDivisor(camera) : 0;
+        var intermediate = active > 0 && reduced == 0 ? camera.KeptPicture(fullWidth, fullHeight) : null;
         var into = intermediate ?? camera.Target;
         var start = list.Commands.Count;
         if (intermediate is not null)
@@ -198,47 +201,94 @@ internal static class UiRenderer
             list.AddEndTarget();
         }
 
+        if (reduced > 0)
+        {
+            var drawn = (Start: start + (into is null ? 0 : 1), End: list.Commands.Count - (into is null ? 0 : 1));
+            var picture = camera.KeptPicture(Math.Max(1, fullWidth / reduced), Math.Max(1, fullHeight / reduced));
+            start = list.Commands.Count;
+            list.ReuseCommands(camera.KeptDraws.Remembered, start);
+            list.AddBeginTarget(picture, camera.ClearMode == CameraClearMode.Color ? Color.Clear : null, new Vector2(fullWidth, fullHeight));
+            for (var i = drawn.Start; i < drawn.End; i++)
+            {
+                list.Commands.Add(list.Commands[i]);
+            }
+
+            list.AddEndTarget();
+            RunPasses(list, camera, camera.PassContext(picture, fullWidth, fullHeight), start);
+            list.ReuseFrame();
+        }
+
         if (intermediate is not null)
         {
-            var context = camera.PassContext(intermediate);
-            foreach (var pass in camera.Passes)
-            {
-                if (!pass.Active)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    pass.Execute(context);
-                }
-                catch (Exception exception)
-                {
-                    Log.Error($"Camera pass {pass.GetType().Name} of {camera.Object.HierarchyPath} failed: {exception}");
-                }
-            }
-
-            // The picture and what its passes made of it are kept: drawn again only when something in them changed.
-            var count = list.Commands.Count - start;
-            if (camera.KeptDraws.Matches(list.Commands, start, count))
-            {
-                list.Commands.RemoveRange(start, count);
-            }
-            else if (DrawnFrame.IsSelfContained(list.Commands, start, count))
-            {
-                camera.KeptDraws.Remember(list.Commands, start, count);
-            }
-            else
-            {
-                camera.KeptDraws.Forget();
-            }
-
+            RunPasses(list, camera, camera.PassContext(intermediate, fullWidth, fullHeight), start);
             list.ReuseFrame();
             var area = camera.Target is { } own ? new Rect(0, 0, own.Width, own.Height) : new Rect(0, 0, screen.x, screen.y);
             list.AddBlit(intermediate.Texture, camera.Target, null, area, static m => m);
         }
 
         RenderTarget.ReleaseAllTemporaries();
+    }
+
+    /// <summary>
+    /// The size divisor of a picture drawn straight away for the camera's active passes when none of them writes
+    /// into it and all read it at one reduced size; 0 when they need the full picture.
+    /// </summary>
+    private static int ReducedPictureDivisor(Camera camera)
+    {
+        var divisor = 0;
+        foreach (var pass in camera.Passes)
+        {
+            if (!pass.Active)
+            {
+                continue;
+            }
+
+            var wanted = pass.ReadsPictureAt;
+            if (wanted <= 1 || (divisor != 0 && wanted != divisor))
+            {
+                return 0;
+            }
+
+            divisor = wanted;
+        }
+
+        return divisor;
+    }
+
+    /// <summary>Runs the active passes, then keeps what they and the picture drew when it can be kept.</summary>
+    private static void RunPasses(DrawList list, Camera camera, CameraPassContext context, int start)
+    {
+        foreach (var pass in camera.Passes)
+        {
+            if (!pass.Active)
+            {
+                continue;
+            }
+
+            try
+            {
+                pass.Execute(context);
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"Camera pass {pass.GetType().Name} of {camera.Object.HierarchyPath} failed: {exception}");
+            }
+        }
+
+        // The picture and what its passes made of it are kept: drawn again only when something in them changed.
+        var count = list.Commands.Count - start;
+        if (camera.KeptDraws.Matches(list.Commands, start, count))
+        {
+            list.Commands.RemoveRange(start, count);
+        }
+        else if (DrawnFrame.IsSelfContained(list.Commands, start, count))
+        {
+            camera.KeptDraws.Remember(list.Commands, start, count);
+        }
+        else
+        {
+            camera.KeptDraws.Forget();
+        }
     }
 
     /// <summary>
