@@ -145,6 +145,26 @@ public sealed class RaylibBackend : IBackend
         // animation does not make software GL fill the whole window every frame.
         var width = Rl.Raylib.GetRenderWidth();
         var areas = m_Quads.BeginPicture(width, m_Height, frame.ChangedAreas, frame.ClearColor);
+        if (areas is not null && !DrawsOffScreen(frame.Commands))
+        {
+            // Area by area, so each keeps one scissor box and the draws inside it batch together.
+            foreach (var area in areas)
+            {
+                m_Quads.Area = area;
+                foreach (DrawCommand command in frame.Commands)
+                {
+                    if (DrawBounds.Of(command, width) is not { } box || Overlaps(box, area) || command is FillRectCommand)
+                    {
+                        Execute(command);
+                    }
+                }
+            }
+
+            m_Quads.Area = null;
+            m_Quads.EndPicture();
+            return;
+        }
+
         var depth = 0;
         foreach (DrawCommand command in frame.Commands)
         {
@@ -184,6 +204,19 @@ public sealed class RaylibBackend : IBackend
         }
 
         m_Quads.EndPicture();
+    }
+
+    private static bool DrawsOffScreen(List<DrawCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            if (command is BeginTargetCommand or ReadPixelsCommand or BlitCommand { Destination: not null })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool Overlaps(Rect box, RectInt area) => box.XMax > area.x && box.XMin < area.XMax && box.YMax > area.y && box.YMin < area.YMax;
