@@ -65,15 +65,8 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     /// </summary>
     public IReadOnlyList<RectInt>? BeginPicture(int width, int height, IReadOnlyList<RectInt>? areas, Color clear)
     {
-        if (m_Picture is not { } picture || picture.Texture.Width != width || picture.Texture.Height != height)
+        if (WindowSized(ref m_Picture, width, height, out var picture))
         {
-            if (m_Picture is { } old)
-            {
-                Rl.Raylib.UnloadRenderTexture(old);
-            }
-
-            picture = LoadColorTarget(width, height);
-            m_Picture = picture;
             areas = null;
         }
 
@@ -344,15 +337,8 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     {
         Reset();
         var width = Rl.Raylib.GetRenderWidth();
-        if (m_Mask is not { } mask || mask.Texture.Width != width || mask.Texture.Height != screenHeight)
+        if (WindowSized(ref m_Mask, width, screenHeight, out var mask))
         {
-            if (m_Mask is { } old)
-            {
-                Rl.Raylib.UnloadRenderTexture(old);
-            }
-
-            mask = LoadColorTarget(width, screenHeight);
-            m_Mask = mask;
             m_MaskDirty = true;
             ClearMask();
         }
@@ -500,6 +486,25 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         return native;
+    }
+
+    /// <summary>Makes <paramref name="target"/> a colour target of the window's size; true when it had to be made anew.</summary>
+    private static bool WindowSized(ref Rl.RenderTexture2D? target, int width, int height, out Rl.RenderTexture2D sized)
+    {
+        if (target is { } kept && kept.Texture.Width == width && kept.Texture.Height == height)
+        {
+            sized = kept;
+            return false;
+        }
+
+        if (target is { } old)
+        {
+            Rl.Raylib.UnloadRenderTexture(old);
+        }
+
+        sized = LoadColorTarget(width, height);
+        target = sized;
+        return true;
     }
 
     /// <summary>A render texture with a colour picture only: 2D drawing never tests depth, so none is allocated.</summary>
