@@ -27,6 +27,8 @@ public sealed class RaylibBackend : IBackend
     private readonly FramePacer m_Pacer = new();
     private readonly InputTracker m_Input = new();
     private readonly HashSet<Type> m_UnknownCommands = [];
+    private readonly InputSnapshot.Pair m_Snapshots = new();
+    private readonly System.Text.StringBuilder m_Typed = new();
     private bool m_Open;
     private bool m_Drawing;
     private bool m_VSync;
@@ -68,7 +70,7 @@ public sealed class RaylibBackend : IBackend
     public InputSnapshot PollInput()
     {
         EnsureOpen();
-        var snapshot = new InputSnapshot();
+        var snapshot = m_Snapshots.Next();
         int width = Rl.Raylib.GetRenderWidth();
         m_Height = Rl.Raylib.GetRenderHeight();
         snapshot.ScreenSize = new Vector2Int(width, m_Height);
@@ -106,13 +108,13 @@ public sealed class RaylibBackend : IBackend
             }
         }
 
-        var typed = new System.Text.StringBuilder();
+        var typed = m_Typed.Clear();
         for (int c = Rl.Raylib.GetCharPressed(); c != 0; c = Rl.Raylib.GetCharPressed())
         {
             typed.Append(char.ConvertFromUtf32(c));
         }
 
-        snapshot.TypedText = typed.ToString();
+        snapshot.TypedText = typed.Length == 0 ? string.Empty : typed.ToString();
 
         // Mouse coordinates are in window units; scale them to framebuffer pixels before flipping y.
         var mouse = Rl.Raylib.GetMousePosition();
@@ -138,61 +140,142 @@ public sealed class RaylibBackend : IBackend
             m_Drawing = true;
         }
 
-        Rl.Raylib.ClearBackground(ToNative(frame.ClearColor));
         m_Quads ??= new RaylibQuadDevice();
         m_Quads.BeginFrame();
+        // The window's picture is kept between frames: only the parts that changed are drawn again, so a small
+        // animation does not make software GL fill the whole window every frame.
+        var width = Rl.Raylib.GetRenderWidth();
+        var areas = m_Quads.BeginPicture(width, m_Height, frame.ChangedAreas, frame.ClearColor);
+        if (areas is not null && !DrawsOffScreen(frame.Commands))
+        {
+            // Area by area, so each keeps one scissor box and the draws inside it batch together.
+            foreach (var area in areas)
+            {
+                m_Quads.Area = area;
+                foreach (DrawCommand command in frame.Commands)
+                {
+                    if (DrawBounds.Of(command, width) is not { } box || Overlaps(box, area) || command is FillRectCommand)
+                    {
+                        Execute(command);
+                    }
+                }
+            }
+
+            m_Quads.Area = null;
+            m_Quads.EndPicture();
+            return;
+        }
+
+        var depth = 0;
         foreach (DrawCommand command in frame.Commands)
         {
             switch (command)
             {
-                case QuadCommand quad:
-                    m_Quads.Draw(quad, m_Quads.TargetHeight ?? m_Height);
-                    continue;
-                case BeginTargetCommand begin:
-                    m_Quads.BeginTarget(begin);
-                    continue;
+                case BeginTargetCommand:
+                    depth++;
+                    break;
                 case EndTargetCommand:
-                    m_Quads.EndTarget();
-                    continue;
-                case BlitCommand blit:
-                    m_Quads.Blit(blit, m_Height);
-                    continue;
-                case ReadPixelsCommand read:
-                    m_Quads.ReadBack(read);
-                    continue;
+                    depth = Math.Max(0, depth - 1);
+                    break;
             }
 
-            m_Quads.Reset();
-            int drawHeight = m_Quads.TargetHeight ?? m_Height;
-            switch (command)
+            if (depth > 0 || areas is null || command is BeginTargetCommand or EndTargetCommand or ReadPixelsCommand or BlitCommand { Destination: not null })
             {
-                case FillRectCommand fill:
-                    // A camera's clear starts its pass, and with it a fresh screen mask.
-                    m_Quads.ClearMask();
-                    Rect b = fill.Bounds;
-                    Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, drawHeight - b.y - b.height, b.width, b.height), ToNative(fill.Color));
-                    break;
-                case LineCommand line:
-                    Rl.Raylib.DrawLineEx(new System.Numerics.Vector2(line.From.x, drawHeight - line.From.y), new System.Numerics.Vector2(line.To.x, drawHeight - line.To.y), line.Width, ToNative(line.Color));
-                    break;
-                case TextCommand text:
-                    var top = new System.Numerics.Vector2(text.Position.x, drawHeight - text.Position.y - text.Size);
-                    // Plain text commands are rare (headless fallbacks, debug labels): their font loads on first use.
-                    m_Font ??= LoadFont();
-                    Rl.Raylib.DrawTextEx(m_Font.Value, text.Text, top, text.Size, 0f, ToNative(text.Color));
-                    break;
-                default:
-                    // One unknown kind must not blank the rest of the frame; say so once per kind.
-                    if (m_UnknownCommands.Add(command.GetType()))
-                    {
-                        Log.Error($"The window cannot draw {command.GetType().Name}; those commands are skipped.");
-                    }
+                Execute(command);
+                continue;
+            }
 
-                    break;
+            if (command is FillRectCommand)
+            {
+                // A fill starts a fresh screen mask wherever it is drawn.
+                m_Quads.ClearMask();
+            }
+
+            var bounds = DrawBounds.Of(command, width);
+            foreach (var area in areas)
+            {
+                if (bounds is not { } box || Overlaps(box, area))
+                {
+                    m_Quads.Area = area;
+                    Execute(command);
+                }
+            }
+
+            m_Quads.Area = null;
+        }
+
+        m_Quads.EndPicture();
+    }
+
+    private static bool DrawsOffScreen(List<DrawCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            if (command is BeginTargetCommand or ReadPixelsCommand or BlitCommand { Destination: not null })
+            {
+                return true;
             }
         }
 
-        m_Quads.EndTarget();
+        return false;
+    }
+
+    private static bool Overlaps(Rect box, RectInt area) => box.XMax > area.x && box.XMin < area.XMax && box.YMax > area.y && box.YMin < area.YMax;
+
+    private void Execute(DrawCommand command)
+    {
+        var quads = m_Quads!;
+        switch (command)
+        {
+            case QuadCommand quad:
+                quads.Draw(quad, quads.TargetHeight ?? m_Height);
+                return;
+            case BeginTargetCommand begin:
+                quads.BeginTarget(begin);
+                return;
+            case EndTargetCommand:
+                quads.EndTarget();
+                return;
+            case BlitCommand blit:
+                quads.Blit(blit, m_Height);
+                return;
+            case ReadPixelsCommand read:
+                quads.ReadBack(read);
+                return;
+        }
+
+        int drawHeight = quads.TargetHeight ?? m_Height;
+        if (command is FillRectCommand)
+        {
+            // A camera's clear starts its pass, and with it a fresh screen mask.
+            quads.ClearMask();
+        }
+
+        quads.BeginPlainDraw(drawHeight);
+        switch (command)
+        {
+            case FillRectCommand fill:
+                Rect b = fill.Bounds;
+                Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(b.x, drawHeight - b.y - b.height, b.width, b.height), ToNative(fill.Color));
+                break;
+            case LineCommand line:
+                Rl.Raylib.DrawLineEx(new System.Numerics.Vector2(line.From.x, drawHeight - line.From.y), new System.Numerics.Vector2(line.To.x, drawHeight - line.To.y), line.Width, ToNative(line.Color));
+                break;
+            case TextCommand text:
+                var top = new System.Numerics.Vector2(text.Position.x, drawHeight - text.Position.y - text.Size);
+                // Plain text commands are rare (headless fallbacks, debug labels): their font loads on first use.
+                m_Font ??= LoadFont();
+                Rl.Raylib.DrawTextEx(m_Font.Value, text.Text, top, text.Size, 0f, ToNative(text.Color));
+                break;
+            default:
+                // One unknown kind must not blank the rest of the frame; say so once per kind.
+                if (m_UnknownCommands.Add(command.GetType()))
+                {
+                    Log.Error($"The window cannot draw {command.GetType().Name}; those commands are skipped.");
+                }
+
+                break;
+        }
     }
 
     public unsafe byte[]? CaptureScreenshotPng()

@@ -303,3 +303,12 @@ internal static class RaylibNative
         }
     }
 }
+
+/// <summary>Raylib calls its C# binding declares with another signature than the library has.</summary>
+internal static partial class RaylibGl
+{
+    /// <summary>glBlitFramebuffer from the bound read framebuffer to the bound draw framebuffer (nearest filter).</summary>
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    public static partial void BlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int bufferMask);
+}
+

@@ -26,7 +26,11 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private Rl.Shader? m_Blur;
     private (BlendFactor Source, BlendFactor Destination)? m_Blend;
     private Rect? m_Clip;
+    private (int X, int Top, int Width, int Height)? m_Scissor;
     private Vector2? m_TargetSize;
+    private Rl.RenderTexture2D? m_Picture;
+    private RectInt? m_Area;
+    private Vector2 m_ClipScale = Vector2.One;
 
     // Changed rectangles are copied out through this only where the GL row length cannot be set.
     private byte[] m_RegionScratch = [];
@@ -43,6 +47,88 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     /// <summary>Height of what is drawn into now: a render target's, else null for the window.</summary>
     public int? TargetHeight { get; private set; }
 
+    /// <summary>
+    /// The one part of the window drawn now (whole pixels, bottom-left origin): every draw on the window is cut to it.
+    /// Null draws everywhere.
+    /// </summary>
+    public RectInt? Area
+    {
+        get => m_Area;
+        set
+        {
+            if (m_Area != value)
+            {
+                Reset();
+                m_Area = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts drawing the window's picture, which is kept from frame to frame: all of it afresh, or only
+    /// <paramref name="areas"/> when given and the kept picture has the window's size. Returns the areas to draw
+    /// (null: the whole picture); each starts cleared to <paramref name="clear"/>.
+    /// </summary>
+    public IReadOnlyList<RectInt>? BeginPicture(int width, int height, IReadOnlyList<RectInt>? areas, Color clear)
+    {
+        if (WindowSized(ref m_Picture, width, height, out var picture))
+        {
+            areas = null;
+        }
+
+        Rl.Raylib.BeginTextureMode(picture);
+        Color32 c = clear;
+        var colour = new Rl.Color(c.r, c.g, c.b, c.a);
+        if (areas is null)
+        {
+            Rl.Raylib.ClearBackground(colour);
+            return null;
+        }
+
+        foreach (var area in areas)
+        {
+            // A clear keeps to the scissor box.
+            Area = area;
+            SetClip(null, height);
+            Rl.Raylib.ClearBackground(colour);
+        }
+
+        Area = null;
+        return areas;
+    }
+
+    /// <summary>Puts the kept picture on the window's back buffer, ready for present and screenshots.</summary>
+    public void EndPicture()
+    {
+        EndTarget();
+        Area = null;
+        Reset();
+        if (m_Picture is not { } picture)
+        {
+            return;
+        }
+
+        Rl.Raylib.EndTextureMode();
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBit = 0x4000;
+        Rl.Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+        Rl.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        RaylibGl.BlitFramebuffer(0, 0, picture.Texture.Width, picture.Texture.Height, 0, 0, picture.Texture.Width, picture.Texture.Height, ColourBit);
+        Rl.Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Drawing goes on into the window's picture (or the window itself before there is one).</summary>
+    private void BindWindow()
+    {
+        if (m_Picture is { } picture)
+        {
+            Rl.Raylib.BeginTextureMode(picture);
+        }
+        else
+        {
+            Rl.Raylib.EndTextureMode();
+        }
+    }
+
     public void BeginTarget(BeginTargetCommand command)
     {
         Reset();
@@ -55,6 +141,18 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
         TargetHeight = command.Target.Height;
         m_TargetSize = new Vector2(command.Target.Width, command.Target.Height);
+        m_ClipScale = Vector2.One;
+        if (command.DrawnSize is { } drawn && (drawn.x != command.Target.Width || drawn.y != command.Target.Height))
+        {
+            // Commands laid out for the full picture land scaled down in the smaller target.
+            Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+            Rl.Rlgl.LoadIdentity();
+            Rl.Rlgl.Ortho(0, drawn.x, drawn.y, 0, 0, 1);
+            Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+            Rl.Rlgl.LoadIdentity();
+            TargetHeight = (int)drawn.y;
+            m_ClipScale = new Vector2(command.Target.Width / drawn.x, command.Target.Height / drawn.y);
+        }
     }
 
     public void EndTarget()
@@ -62,9 +160,10 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         Reset();
         if (TargetHeight is not null)
         {
-            Rl.Raylib.EndTextureMode();
+            BindWindow();
             TargetHeight = null;
             m_TargetSize = null;
+            m_ClipScale = Vector2.One;
         }
     }
 
@@ -77,6 +176,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         {
             Rl.Raylib.BeginTextureMode(EnsureTarget(destination));
             height = destination.Height;
+            TargetHeight = height;
         }
 
         var blur = blit.Material?.Shader.Program == ShaderProgram.Blur;
@@ -114,7 +214,8 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
         if (blit.Destination is not null)
         {
-            Rl.Raylib.EndTextureMode();
+            BindWindow();
+            TargetHeight = null;
         }
     }
 
@@ -188,6 +289,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         m_Blend = null;
         ClearMask();
         m_Clip = null;
+        m_Scissor = null;
         Rl.Rlgl.DisableBackfaceCulling();
     }
 
@@ -234,7 +336,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             Reset();
             Rl.Raylib.BeginTextureMode(mask);
             Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
-            Rl.Raylib.EndTextureMode();
+            BindWindow();
             m_MaskDirty = false;
         }
     }
@@ -243,15 +345,8 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     {
         Reset();
         var width = Rl.Raylib.GetRenderWidth();
-        if (m_Mask is not { } mask || mask.Texture.Width != width || mask.Texture.Height != screenHeight)
+        if (WindowSized(ref m_Mask, width, screenHeight, out var mask))
         {
-            if (m_Mask is { } old)
-            {
-                Rl.Raylib.UnloadRenderTexture(old);
-            }
-
-            mask = LoadColorTarget(width, screenHeight);
-            m_Mask = mask;
             m_MaskDirty = true;
             ClearMask();
         }
@@ -259,7 +354,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         Rl.Raylib.BeginTextureMode(mask);
         DrawPlain(quad with { Material = null }, screenHeight);
         Reset();
-        Rl.Raylib.EndTextureMode();
+        BindWindow();
         m_MaskDirty = true;
     }
 
@@ -294,11 +389,13 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     public void Reset()
     {
         SetProgram(null);
-        if (m_Clip is not null)
+        if (m_Scissor is not null)
         {
             Rl.Raylib.EndScissorMode();
-            m_Clip = null;
+            m_Scissor = null;
         }
+
+        m_Clip = null;
 
         if (m_Blend is not null)
         {
@@ -323,6 +420,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         m_Targets.Clear();
+        if (m_Picture is { } pictureTarget)
+        {
+            Rl.Raylib.UnloadRenderTexture(pictureTarget);
+            m_Picture = null;
+        }
+
         if (m_Mask is { } maskTarget)
         {
             Rl.Raylib.UnloadRenderTexture(maskTarget);
@@ -392,6 +495,25 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         return native;
+    }
+
+    /// <summary>Makes <paramref name="target"/> a colour target of the window's size; true when it had to be made anew.</summary>
+    private static bool WindowSized(ref Rl.RenderTexture2D? target, int width, int height, out Rl.RenderTexture2D sized)
+    {
+        if (target is { } kept && kept.Texture.Width == width && kept.Texture.Height == height)
+        {
+            sized = kept;
+            return false;
+        }
+
+        if (target is { } old)
+        {
+            Rl.Raylib.UnloadRenderTexture(old);
+        }
+
+        sized = LoadColorTarget(width, height);
+        target = sized;
+        return true;
     }
 
     /// <summary>A render texture with a colour picture only: 2D drawing never tests depth, so none is allocated.</summary>
@@ -552,25 +674,57 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         m_Blend = (source, destination);
     }
 
+    /// <summary>
+    /// Scissors to the clip in whole pixels, cut to <see cref="Area"/> on the window: a pixel inside the area gets
+    /// exactly what drawing the whole window would give it.
+    /// </summary>
     private void SetClip(Rect? clip, int screenHeight)
     {
-        if (m_Clip == clip)
+        (int X, int Top, int Width, int Height)? scissor = null;
+        if (clip is { } c)
+        {
+            var (sx, sy) = TargetHeight is null ? (1f, 1f) : (m_ClipScale.x, m_ClipScale.y);
+            scissor = ((int)MathF.Floor(c.x * sx), (int)MathF.Floor((screenHeight - c.YMax) * sy), Math.Max(0, (int)MathF.Ceiling(c.width * sx)), Math.Max(0, (int)MathF.Ceiling(c.height * sy)));
+        }
+
+        if (m_Area is { } area && TargetHeight is null)
+        {
+            var box = (X: area.x, Top: screenHeight - area.YMax, Width: area.width, Height: area.height);
+            if (scissor is { } s)
+            {
+                var x0 = Math.Max(s.X, box.X);
+                var y0 = Math.Max(s.Top, box.Top);
+                var x1 = Math.Min(s.X + s.Width, box.X + box.Width);
+                var y1 = Math.Min(s.Top + s.Height, box.Top + box.Height);
+                box = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            }
+
+            scissor = box;
+        }
+
+        m_Clip = clip;
+        if (m_Scissor == scissor)
         {
             return;
         }
 
-        if (m_Clip is not null)
+        if (m_Scissor is not null)
         {
             Rl.Raylib.EndScissorMode();
         }
 
-        m_Clip = clip;
-        if (clip is { } c)
+        m_Scissor = scissor;
+        if (scissor is { } b)
         {
-            var x = (int)MathF.Floor(c.x);
-            var top = (int)MathF.Floor(screenHeight - c.YMax);
-            Rl.Raylib.BeginScissorMode(x, top, Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
+            Rl.Raylib.BeginScissorMode(b.X, b.Top, b.Width, b.Height);
         }
+    }
+
+    /// <summary>Before a fill, line or text on the window: the default state, cut to the area drawn.</summary>
+    public void BeginPlainDraw(int screenHeight)
+    {
+        Reset();
+        SetClip(null, screenHeight);
     }
 
     private static int ToGl(BlendFactor factor) => factor switch

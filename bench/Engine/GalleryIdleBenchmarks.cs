@@ -1,14 +1,16 @@
 using BenchmarkDotNet.Attributes;
 using Hub.Desktop.TestScene;
 using Quillmar.Engine;
+using Quillmar.Engine.Audio;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Raylib;
 
 namespace Hub.Bench.Engine;
 
 /// <summary>
-/// One headless frame of the still gallery (the main screen until the hub exists) with nothing changing: the frame
-/// loop, layout and draw-list build a window pays for while idle, and what that frame allocates.
+/// One headless frame of the still gallery with nothing changing: the frame loop, layout and draw-list build a window
+/// pays for while idle, and what that frame allocates. Sound goes to a null output mixing on its own thread, as on the
+/// desktop (the test host's recording output keeps every sample).
 /// </summary>
 [MemoryDiagnoser]
 public class GalleryIdleBenchmarks
@@ -24,6 +26,7 @@ public class GalleryIdleBenchmarks
             StartScene = TestSceneDefinition.SceneName,
             Codecs = RaylibCodecs.Instance,
             Register = () => Scenes.Register(new TestSceneDefinition { Still = true }),
+            Systems = { new AudioSystem(new NullAudioOutput()) },
         });
         m_Host.Backend.KeepsUnchangedFrames = true;
         m_Host.Step(30);

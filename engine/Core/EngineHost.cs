@@ -20,6 +20,7 @@ public sealed class EngineHost : IDisposable
     private readonly IClock m_RealClock;
     private readonly List<IEngineSystem> m_Systems = [];
     private readonly Rendering.DrawnFrame m_Drawn = new();
+    private readonly RenderFrame[] m_Frames = [new(), new()];
     private readonly IEngineSystem[] m_BuiltIns =
         [new TweenSystem(), new UI.UiSystem(), new Physics.PhysicsSystem(), new Particles.ParticleSystem(), new Painting.PaintingSystem()];
     private IEngineSystem[] m_Ordered = [];
@@ -149,29 +150,28 @@ public sealed class EngineHost : IDisposable
 
         // 0: time.
         m_SteppedClock?.Advance();
-        Guard("frame begin", scheduler.BeginFrame);
+        Guard("frame begin", static s => s.BeginFrame(), scheduler);
         ForSystems(static s => s.BeginFrame());
 
         // 1: input, screen, focus and pause.
-        Guard("input", ApplyInput);
+        Guard("input", static h => h.ApplyInput(), this);
         ForSystems(static s => s.DispatchInput());
 
         // 2: scene operations.
         Guard("scene operations", Scenes.ProcessPending);
 
         // 3, 4: frame start waiters, start pass.
-        Guard("frame start", () => scheduler.RunPhase(FramePhase.FrameStart));
+        Guard("frame start", static s => s.RunPhase(FramePhase.FrameStart), scheduler);
         Guard("start pass", World.RunStartPass);
 
         // 5: fixed steps.
-        var steps = 0;
-        Guard("fixed steps", () => steps = scheduler.TakeFixedSteps());
+        var steps = Guard("fixed steps", static s => s.TakeFixedSteps(), scheduler);
         for (var i = 0; i < steps; i++)
         {
             Guard("start pass", World.RunStartPass);
             World.FixedList.RunBegun(ComponentHook.FixedStep);
             ForSystems(static s => s.FixedStep());
-            Guard("fixed step", () => scheduler.RunPhase(FramePhase.FixedStep));
+            Guard("fixed step", static s => s.RunPhase(FramePhase.FixedStep), scheduler);
         }
 
         // 6: frame callbacks.
@@ -179,14 +179,14 @@ public sealed class EngineHost : IDisposable
         World.FrameList.RunBegun(ComponentHook.Frame);
 
         // 7: posted work, update waiters, routines.
-        Guard("update", scheduler.RunUpdate);
+        Guard("update", static s => s.RunUpdate(), scheduler);
 
         // 8: animation.
         ForSystems(static s => s.Animate());
 
         // 9, 10: late callbacks, end-of-update waiters.
         World.LateList.RunBegun(ComponentHook.LateFrame);
-        Guard("end of update", () => scheduler.RunPhase(FramePhase.EndOfUpdate));
+        Guard("end of update", static s => s.RunPhase(FramePhase.EndOfUpdate), scheduler);
 
         // 11: layout, then size notices.
         ForSystems(static s => s.Layout());
@@ -195,25 +195,26 @@ public sealed class EngineHost : IDisposable
         // 12: render; the last frame is captured before present.
         m_FramesRun++;
         var isLast = m_QuitRequested || Platform.Platform.IsQuitRequested || IsExitDue();
-        var frame = new RenderFrame();
-        ForSystems(s => s.Render(frame));
+        // Two frames in turn, so the one on screen stays whole while the next is built.
+        var frame = m_Frames[m_FramesRun & 1];
+        frame.Restart();
+        ForSystems(static (s, f) => s.Render(f), frame);
         var screenshot = isLast ? m_Options.ScreenshotPath : null;
-        if (screenshot is not null || !m_Drawn.Matches(frame) || !KeepPresentedFrame())
+        if (!m_Drawn.Compare(frame) || screenshot is not null || !KeepPresentedFrame())
         {
             // Drawn again only when something it shows changed: an idle window costs no rasterising.
             m_Drawn.Forget();
-            var drawn = false;
-            Guard("render", () =>
+            var drawn = Guard("render", static state =>
             {
-                m_Backend.Render(frame);
-                drawn = true;
-            });
+                state.Host.m_Backend.Render(state.Frame);
+                return 1;
+            }, (Host: this, Frame: frame)) == 1;
             if (screenshot is not null)
             {
-                Guard("screenshot", () => WriteScreenshot(screenshot));
+                Guard("screenshot", static state => state.Host.WriteScreenshot(state.Path), (Host: this, Path: screenshot));
             }
 
-            Guard("present", m_Backend.Present);
+            Guard("present", static backend => backend.Present(), m_Backend);
             if (drawn)
             {
                 m_Drawn.Remember(frame);
@@ -223,10 +224,10 @@ public sealed class EngineHost : IDisposable
         LastFrame = frame;
 
         // 13: end-of-frame waiters.
-        Guard("end of frame", () => scheduler.RunPhase(FramePhase.EndOfFrame));
+        Guard("end of frame", static s => s.RunPhase(FramePhase.EndOfFrame), scheduler);
 
         // 14: destroy flush; a quit ends the loop here.
-        Guard("destroy flush", () => World.FlushDestroys(FrameTime.SinceStartDouble));
+        Guard("destroy flush", static () => World.FlushDestroys(FrameTime.SinceStartDouble));
 
         if (isLast || m_QuitRequested || Platform.Platform.IsQuitRequested)
         {
@@ -235,7 +236,7 @@ public sealed class EngineHost : IDisposable
         }
 
         // 15: pace.
-        Guard("pace", () => m_Backend.Pace(m_Paused ? Math.Min(MinimizedFrameRate, Screen.TargetFrameRate) : Screen.TargetFrameRate, Screen.VSyncCount, m_Paused));
+        Guard("pace", static h => h.m_Backend.Pace(h.m_Paused ? Math.Min(MinimizedFrameRate, Screen.TargetFrameRate) : Screen.TargetFrameRate, Screen.VSyncCount, h.m_Paused), this);
         return true;
     }
 
@@ -326,13 +327,40 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    private void ForSystems(Action<IEngineSystem> call)
+    private static void Guard<T>(string step, Action<T> action, T state)
+    {
+        try
+        {
+            action(state);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{ex.GetType().Name} in the {step} step: {ex}");
+        }
+    }
+
+    private static int Guard<T>(string step, Func<T, int> action, T state)
+    {
+        try
+        {
+            return action(state);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{ex.GetType().Name} in the {step} step: {ex}");
+            return 0;
+        }
+    }
+
+    private void ForSystems(Action<IEngineSystem> call) => ForSystems(static (system, action) => action(system), call);
+
+    private void ForSystems<T>(Action<IEngineSystem, T> call, T state)
     {
         foreach (var system in m_Ordered)
         {
             try
             {
-                call(system);
+                call(system, state);
             }
             catch (Exception ex)
             {

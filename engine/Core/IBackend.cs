@@ -52,10 +52,31 @@ public sealed record BackendOptions(int Width, int Height, string Title, bool Mu
 /// </summary>
 public sealed class RenderFrame
 {
-    public Mathematics.Color ClearColor { get; set; } = new(0.11f, 0.14f, 0.2f, 1f);
+    public Mathematics.Color ClearColor { get; set; } = s_DefaultClearColor;
 
     /// <summary>Draw commands in screen pixels, bottom-left origin, in drawing order.</summary>
     public List<DrawCommand> Commands { get; } = [];
+
+    /// <summary>
+    /// The parts of the screen (whole pixels, bottom-left origin, never overlapping) where this frame draws differently
+    /// from the frame drawn before it; null when that is not known or it is most of the screen. A backend that kept
+    /// the earlier picture needs to draw only these; the commands outside them, and off-screen drawing, are the same.
+    /// </summary>
+    public IReadOnlyList<Mathematics.RectInt>? ChangedAreas { get; internal set; }
+
+    /// <summary>The draw list with the records of this frame's draws, when the UI drew it.</summary>
+    internal Rendering.DrawList? DrawList { get; set; }
+
+    /// <summary>Empty again for another frame.</summary>
+    internal void Restart()
+    {
+        ClearColor = s_DefaultClearColor;
+        Commands.Clear();
+        ChangedAreas = null;
+        DrawList = null;
+    }
+
+    private static readonly Mathematics.Color s_DefaultClearColor = new(0.11f, 0.14f, 0.2f, 1f);
 }
 
 /// <summary>One drawing instruction of a frame, in screen pixels with the origin at the bottom-left.</summary>

@@ -15,6 +15,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly HashSet<Key> m_KeysReleased = [];
     private readonly List<TouchPoint> m_Touches = [];
     private readonly List<string> m_OpenedUrls = [];
+    private readonly InputSnapshot.Pair m_Snapshots = new();
     private Vector2? m_PointerPosition;
     private bool m_PointerDown;
     private bool m_PointerPressed;
@@ -56,21 +57,19 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The input gathered since the previous poll; one-frame events are then cleared.</summary>
     public InputSnapshot PollInput()
     {
-        var snapshot = new InputSnapshot
-        {
-            PointerPosition = m_PointerPosition,
-            PointerDown = m_PointerDown,
-            PointerPressed = m_PointerPressed,
-            PointerReleased = m_PointerReleased,
-            Wheel = m_Wheel,
-            ScreenSize = ScreenSize,
-            SafeArea = SafeArea,
-            Dpi = Dpi,
-            HasFocus = HasFocus,
-            IsMinimized = IsMinimized,
-            CloseRequested = m_CloseRequested,
-            TypedText = m_TypedText,
-        };
+        var snapshot = m_Snapshots.Next();
+        snapshot.PointerPosition = m_PointerPosition;
+        snapshot.PointerDown = m_PointerDown;
+        snapshot.PointerPressed = m_PointerPressed;
+        snapshot.PointerReleased = m_PointerReleased;
+        snapshot.Wheel = m_Wheel;
+        snapshot.ScreenSize = ScreenSize;
+        snapshot.SafeArea = SafeArea;
+        snapshot.Dpi = Dpi;
+        snapshot.HasFocus = HasFocus;
+        snapshot.IsMinimized = IsMinimized;
+        snapshot.CloseRequested = m_CloseRequested;
+        snapshot.TypedText = m_TypedText;
         snapshot.KeysDown.UnionWith(m_KeysDown);
         snapshot.KeysPressed.UnionWith(m_KeysPressed);
         snapshot.KeysReleased.UnionWith(m_KeysReleased);

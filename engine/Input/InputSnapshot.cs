@@ -59,4 +59,38 @@ public sealed class InputSnapshot
 
     /// <summary>Typed characters, for text fields.</summary>
     public string TypedText { get; set; } = string.Empty;
+
+    /// <summary>
+    /// Two snapshots a backend fills in turn: the one handed out last stays as it was while the next is filled, and
+    /// steady polling makes no new ones.
+    /// </summary>
+    public sealed class Pair
+    {
+        private readonly InputSnapshot[] m_Snapshots = [new(), new()];
+        private int m_Turn;
+
+        /// <summary>The other snapshot, emptied for a new poll.</summary>
+        public InputSnapshot Next()
+        {
+            m_Turn ^= 1;
+            var snapshot = m_Snapshots[m_Turn];
+            snapshot.KeysDown.Clear();
+            snapshot.KeysPressed.Clear();
+            snapshot.KeysReleased.Clear();
+            snapshot.Touches.Clear();
+            snapshot.PointerPosition = null;
+            snapshot.PointerDown = false;
+            snapshot.PointerPressed = false;
+            snapshot.PointerReleased = false;
+            snapshot.Wheel = default;
+            snapshot.ScreenSize = default;
+            snapshot.SafeArea = default;
+            snapshot.Dpi = 96f;
+            snapshot.HasFocus = true;
+            snapshot.IsMinimized = false;
+            snapshot.CloseRequested = false;
+            snapshot.TypedText = string.Empty;
+            return snapshot;
+        }
+    }
 }

@@ -62,8 +62,8 @@ public sealed class ParticleSystem : IEngineSystem
             bounds = bounds is { } b ? Rect.MinMax(MathF.Min(b.XMin, box.XMin), MathF.Min(b.YMin, box.YMin), MathF.Max(b.XMax, box.XMax), MathF.Max(b.YMax, box.YMax)) : box;
         }
 
-        var target = camera is null ? "Overlay" : "Camera:" + camera.Object.Name;
-        list.Record(emitter.Object.HierarchyPath, DrawKind.Particles, emitter.Texture?.Name, emitter.Material, bounds ?? Rect.Zero, Color.White.WithAlpha(alpha), null, clip, target, emitter.Object);
+        var target = camera is null ? "Overlay" : camera.DrawTarget;
+        list.Record(null, DrawKind.Particles, emitter.Texture?.Name, emitter.Material, bounds ?? Rect.Zero, Color.White.WithAlpha(alpha), null, clip, target, emitter.Object);
         return true;
     }
 

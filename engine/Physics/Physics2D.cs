@@ -121,11 +121,26 @@ public static class Physics2D
     /// <summary>Runs one full step of <paramref name="seconds"/> in every space at once, with its collision callbacks.</summary>
     public static void Simulate(float seconds)
     {
-        foreach (var space in s_Spaces.ToArray())
+        // A copy, as a step's callbacks may add or remove spaces; kept for the next step unless steps nest.
+        var spaces = s_StepSpaces is { } kept && kept.Length >= s_Spaces.Count ? kept : new PhysicsSpace2D[Math.Max(4, s_Spaces.Count)];
+        s_StepSpaces = null;
+        var count = s_Spaces.Count;
+        s_Spaces.CopyTo(spaces);
+        try
         {
-            space.Step(seconds);
+            for (var i = 0; i < count; i++)
+            {
+                spaces[i].Step(seconds);
+            }
+        }
+        finally
+        {
+            Array.Clear(spaces);
+            s_StepSpaces = spaces;
         }
     }
+
+    private static PhysicsSpace2D[]? s_StepSpaces;
 
     /// <summary>The frame loop's fixed step: only in automatic mode.</summary>
     internal static void AutoStep(float seconds)

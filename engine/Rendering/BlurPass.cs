@@ -26,11 +26,14 @@ public sealed class BlurPass : CameraPass
     /// <summary>The blurred picture of the last run.</summary>
     public RenderTarget? Result => m_Result;
 
+    /// <summary>The blur reads the camera's picture only, at its reduced size.</summary>
+    public override int ReadsPictureAt => Math.Max(1, Downsample);
+
     public override void Execute(CameraPassContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var width = Math.Max(1, context.Source.Width / Math.Max(1, Downsample));
-        var height = Math.Max(1, context.Source.Height / Math.Max(1, Downsample));
+        var width = Math.Max(1, context.FullWidth / Math.Max(1, Downsample));
+        var height = Math.Max(1, context.FullHeight / Math.Max(1, Downsample));
         m_Result = Sized(m_Result, width, height, "Blur");
         // Its own two work targets rather than pooled ones: the same targets in the same roles each frame.
         var ping = m_Ping = Sized(m_Ping, width, height, "Blur A");

@@ -20,6 +20,9 @@ public sealed class Camera : Component
     private static readonly List<Camera> s_Enabled = [];
     private static int s_NextCreation;
     private RenderTarget? m_KeptPicture;
+    private string? m_DrawTargetName;
+    private string? m_DrawTarget;
+    private CameraPassContext? m_PassContext;
 
     [Serialization.Serialized]
     private float m_OrthographicSize = 5f;
@@ -104,6 +107,41 @@ public sealed class Camera : Component
     public static IReadOnlyList<Camera> AllEnabled => [.. s_Enabled.OrderBy(c => c.Depth).ThenBy(c => c.CreationOrder)];
 
     internal int CreationOrder { get; }
+
+    /// <summary>Enabled cameras in drawing order into <paramref name="cameras"/>, without a list to make.</summary>
+    internal static void CollectEnabled(List<Camera> cameras)
+    {
+        cameras.Clear();
+        cameras.AddRange(s_Enabled);
+        cameras.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationOrder.CompareTo(b.CreationOrder));
+    }
+
+    /// <summary>"Camera:Name", the target its draws are recorded under.</summary>
+    internal string DrawTarget
+    {
+        get
+        {
+            var name = Object.Name;
+            if (!ReferenceEquals(name, m_DrawTargetName))
+            {
+                m_DrawTargetName = name;
+                m_DrawTarget = "Camera:" + name;
+            }
+
+            return m_DrawTarget!;
+        }
+    }
+
+    /// <summary>The context the passes get for <paramref name="source"/>, the same one while the picture stays.</summary>
+    internal CameraPassContext PassContext(RenderTarget source, int fullWidth, int fullHeight)
+    {
+        if (m_PassContext is not { } kept || kept.Source != source || kept.FullWidth != fullWidth || kept.FullHeight != fullHeight)
+        {
+            m_PassContext = new CameraPassContext(this, source, fullWidth, fullHeight);
+        }
+
+        return m_PassContext!;
+    }
 
     internal static void ResetRegistry() => s_Enabled.Clear();
 

@@ -29,7 +29,13 @@ public static class DebugDraw
         }
 
         // A line lives through the frame it was drawn in, then until its time is up.
-        s_Lines.RemoveAll(l => l.Until <= now);
+        for (var i = s_Lines.Count - 1; i >= 0; i--)
+        {
+            if (s_Lines[i].Until <= now)
+            {
+                s_Lines.RemoveAt(i);
+            }
+        }
     }
 
     internal static void Reset() => s_Lines.Clear();

@@ -84,6 +84,7 @@ public sealed class DrawRecord
 
     public DrawRecord(string? path, DrawKind kind, string? textureName, string? materialName, string? shaderName, Rect screenBounds, Color color, string? text, Rect? clip, string target, int order, SceneObject? source = null, IReadOnlyList<string>? keywords = null, (BlendFactor Source, BlendFactor Destination)? blend = null)
     {
+        PathGiven = path is not null;
         Keywords = keywords ?? [];
         Blend = blend ?? (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
         m_Path = path;
@@ -102,6 +103,23 @@ public sealed class DrawRecord
 
     /// <summary>"Root/Child/Leaf" of the drawn object (worked out on first read, so frames do not pay for it).</summary>
     public string Path => m_Path ??= Source?.HierarchyPath ?? string.Empty;
+
+    /// <summary>Whether the path was given as <paramref name="path"/> (not worked out from the object).</summary>
+    internal bool HasPath(string path) => PathGiven && m_Path == path;
+
+    /// <summary>The path was given, not worked out from <see cref="Source"/>.</summary>
+    internal bool PathGiven { get; }
+
+    /// <summary>Drawn again in a later frame: a path worked out from the object is worked out anew, as it may have moved.</summary>
+    internal DrawRecord Again()
+    {
+        if (!PathGiven)
+        {
+            m_Path = null;
+        }
+
+        return this;
+    }
 
     public DrawKind Kind { get; }
 
@@ -140,23 +158,150 @@ public sealed class DrawRecord
     public override string ToString() => $"{Order} {Kind} {Path} {ScreenBounds} {Text}";
 }
 
-/// <summary>The commands of one frame plus the records describing them.</summary>
+/// <summary>
+/// The commands of one frame plus the records describing them. A command or record equal to the one at the same
+/// place in the list it was told to reuse (the frame before) is that same object, so a steady frame makes none.
+/// </summary>
 public sealed class DrawList
 {
+    private static readonly EndTargetCommand s_EndTarget = new();
+    private readonly List<DrawRecord> m_Records = [];
+    private List<DrawCommand>? m_ReuseCommands;
+    private List<DrawCommand>? m_PreviousCommands;
+    private int m_ReuseOffset;
+    private List<DrawRecord>? m_ReuseRecords;
+
     public List<DrawCommand> Commands { get; } = [];
 
-    public List<DrawRecord> Records { get; } = [];
+    public IReadOnlyList<DrawRecord> Records => m_Records;
+
+    /// <summary>
+    /// Takes commands from <paramref name="commands"/> where they are equal: command i of this list is compared with
+    /// command i - <paramref name="offset"/> there.
+    /// </summary>
+    internal void ReuseCommands(List<DrawCommand>? commands, int offset = 0)
+    {
+        m_ReuseCommands = commands;
+        m_ReuseOffset = offset;
+    }
+
+    /// <summary>Back to reusing the commands of the frame before, place for place.</summary>
+    internal void ReuseFrame() => ReuseCommands(m_PreviousCommands);
+
+    /// <summary>Empties the list for a new frame that reuses what <paramref name="previous"/> holds.</summary>
+    internal void Restart(DrawList? previous)
+    {
+        Commands.Clear();
+        m_Records.Clear();
+        m_PreviousCommands = previous?.Commands;
+        m_ReuseCommands = m_PreviousCommands;
+        m_ReuseOffset = 0;
+        m_ReuseRecords = previous?.m_Records;
+    }
+
+    /// <summary>The command at the place the next one goes in the list reused, or null.</summary>
+    private T? Candidate<T>()
+        where T : DrawCommand
+    {
+        var index = Commands.Count - m_ReuseOffset;
+        return m_ReuseCommands is { } reuse && index >= 0 && index < reuse.Count ? reuse[index] as T : null;
+    }
 
     /// <summary>Adds a quad with the material's blend factors (the default blend without a material).</summary>
     public void AddQuad(Quad quad, Texture? texture, Color color, Material? material, Rect? clip)
     {
         var (source, destination) = material?.Blend ?? (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        if (Candidate<QuadCommand>() is { } same && same.Texture == texture && same.Material == material && same.Source == source
+            && same.Destination == destination && same.Color.Equals(color) && Nullable.Equals(same.Clip, clip) && same.Quad.Equals(quad))
+        {
+            Commands.Add(same);
+            return;
+        }
+
         Commands.Add(new QuadCommand(quad, texture, color, material, source, destination, clip));
     }
 
+    public void AddFill(Rect bounds, Color color)
+    {
+        if (Candidate<FillRectCommand>() is { } same && same.Bounds.Equals(bounds) && same.Color.Equals(color))
+        {
+            Commands.Add(same);
+            return;
+        }
+
+        Commands.Add(new FillRectCommand(bounds, color));
+    }
+
+    public void AddBeginTarget(RenderTarget target, Color? clear, Vector2? drawnSize = null)
+    {
+        if (Candidate<BeginTargetCommand>() is { } same && same.Target == target && Nullable.Equals(same.Clear, clear) && Nullable.Equals(same.DrawnSize, drawnSize))
+        {
+            Commands.Add(same);
+            return;
+        }
+
+        Commands.Add(new BeginTargetCommand(target, clear, drawnSize));
+    }
+
+    public void AddEndTarget() => Commands.Add(s_EndTarget);
+
+    /// <summary>A blit whose material is <paramref name="snapshot"/>'s values, made only when the one reused differs.</summary>
+    internal void AddBlit(Texture source, RenderTarget? destination, Material? material, Rect area, Func<Material, Material> snapshot)
+    {
+        if (Candidate<BlitCommand>() is { } same && same.Source == source && same.Destination == destination && same.ScreenArea.Equals(area)
+            && (material is null ? same.Material is null : same.Material is { } kept && Graphics.HoldsSnapshotOf(kept, material)))
+        {
+            Commands.Add(same);
+            return;
+        }
+
+        Commands.Add(new BlitCommand(source, destination, material is null ? null : snapshot(material), area));
+    }
+
     /// <summary>Records a draw; a null <paramref name="path"/> is taken from <paramref name="source"/> when read.</summary>
-    public void Record(string? path, DrawKind kind, string? textureName, Material? material, Rect bounds, Color color, string? text, Rect? clip, string target, SceneObject? source = null) =>
-        Records.Add(new DrawRecord(path, kind, textureName, material?.Name, material?.Shader.Name, bounds, color, text, clip, target, Records.Count, source, KeywordsOf(material), material?.Blend));
+    public void Record(string? path, DrawKind kind, string? textureName, Material? material, Rect bounds, Color color, string? text, Rect? clip, string target, SceneObject? source = null)
+    {
+        var index = m_Records.Count;
+        var blend = material?.Blend ?? (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        if (m_ReuseRecords is { } reuse && index < reuse.Count && reuse[index] is var same && same.Source == source && same.Kind == kind
+            && same.Order == index && (path is null ? !same.PathGiven : same.HasPath(path)) && same.TextureName == textureName && same.MaterialName == material?.Name
+            && same.ShaderName == material?.Shader.Name && same.ScreenBounds.Equals(bounds) && same.Color.Equals(color) && same.Text == text
+            && Nullable.Equals(same.Clip, clip) && same.Target == target && same.Blend == blend && SameKeywords(same.Keywords, material))
+        {
+            m_Records.Add(same.Again());
+            return;
+        }
+
+        m_Records.Add(new DrawRecord(path, kind, textureName, material?.Name, material?.Shader.Name, bounds, color, text, clip, target, index, source, KeywordsOf(material), blend));
+    }
+
+    /// <summary>Adds records drawn elsewhere (a camera drawn on request).</summary>
+    internal void AddRecords(IReadOnlyList<DrawRecord> records)
+    {
+        foreach (var record in records)
+        {
+            m_Records.Add(record);
+        }
+    }
+
+    private static bool SameKeywords(IReadOnlyList<string> keywords, Material? material)
+    {
+        var enabled = material?.EnabledKeywords;
+        if ((enabled?.Count ?? 0) != keywords.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < keywords.Count; i++)
+        {
+            if (!material!.IsKeywordEnabled(keywords[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private static IReadOnlyList<string> KeywordsOf(Material? material) =>
         material is null || material.EnabledKeywords.Count == 0 ? [] : [.. material.EnabledKeywords.Order(StringComparer.Ordinal)];
@@ -164,6 +309,6 @@ public sealed class DrawList
     public void Clear()
     {
         Commands.Clear();
-        Records.Clear();
+        m_Records.Clear();
     }
 }

@@ -92,6 +92,17 @@ public sealed class Font : EngineObject, IFontMetrics
     /// <summary>The atlas for <paramref name="size"/>, holding <paramref name="extra"/> too; null without a rasteriser.</summary>
     public FontAtlas? AtlasFor(float size, IEnumerable<int>? extra = null)
     {
+        // The common case, an atlas made already and nothing to add, allocates nothing.
+        if (extra is null && m_Atlases.TryGetValue(BucketFor(size), out var made))
+        {
+            return made;
+        }
+
+        return MakeAtlasFor(size, extra);
+    }
+
+    private FontAtlas? MakeAtlasFor(float size, IEnumerable<int>? extra)
+    {
         var bucket = BucketFor(size);
         m_Atlases.TryGetValue(bucket, out var atlas);
         var absent = m_Absent.TryGetValue(bucket, out var known) ? known : m_Absent[bucket] = [];

@@ -14,7 +14,15 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
-        Add(new BlitCommand(source, destination, material is null ? null : Snapshot(material), new Rect(0, 0, destination.Width, destination.Height)));
+        var area = new Rect(0, 0, destination.Width, destination.Height);
+        if (Current is { } list)
+        {
+            list.AddBlit(source, destination, material, area, Snapshot);
+        }
+        else
+        {
+            s_Pending.Add(new BlitCommand(source, destination, material is null ? null : Snapshot(material), area));
+        }
     }
 
     public static void Blit(RenderTarget source, RenderTarget destination, Material? material = null)
@@ -56,6 +64,41 @@ public static class Graphics
         }
 
         return copy;
+    }
+
+    /// <summary>True when <paramref name="snapshot"/> holds what a snapshot of <paramref name="material"/> would hold now.</summary>
+    internal static bool HoldsSnapshotOf(Material snapshot, Material material)
+    {
+        if (snapshot.Shader != material.Shader || snapshot.RenderQueue != material.RenderQueue || !snapshot.SameKeywords(material))
+        {
+            return false;
+        }
+
+        var values = snapshot.ValueTable;
+        var expected = material.ValueTable.Count;
+        foreach (var (id, value) in material.ValueTable)
+        {
+            if (!values.TryGetValue(id, out var held) || !held.Equals(value))
+            {
+                return false;
+            }
+        }
+
+        foreach (var (id, value) in Shader.GlobalTable)
+        {
+            if (material.ValueTable.ContainsKey(id) || value is not (float or Color or Vector4 or Texture))
+            {
+                continue;
+            }
+
+            expected++;
+            if (!values.TryGetValue(id, out var held) || !held.Equals(value))
+            {
+                return false;
+            }
+        }
+
+        return values.Count == expected;
     }
 
     internal static void FlushPending(DrawList list)

@@ -168,7 +168,7 @@ public sealed class Material : EngineObject
             return true;
         }
 
-        if (m_Shader != other.m_Shader || RenderQueue != other.RenderQueue || m_Values.Count != other.m_Values.Count || !m_Keywords.SetEquals(other.m_Keywords))
+        if (m_Shader != other.m_Shader || RenderQueue != other.RenderQueue || m_Values.Count != other.m_Values.Count || !SameKeywords(other))
         {
             return false;
         }
@@ -176,6 +176,25 @@ public sealed class Material : EngineObject
         foreach (var (id, value) in m_Values)
         {
             if (!other.m_Values.TryGetValue(id, out var theirs) || !theirs.Equals(value))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether both have the same keywords enabled.</summary>
+    internal bool SameKeywords(Material other)
+    {
+        if (m_Keywords.Count != other.m_Keywords.Count)
+        {
+            return false;
+        }
+
+        foreach (var keyword in m_Keywords)
+        {
+            if (!other.m_Keywords.Contains(keyword))
             {
                 return false;
             }
@@ -268,6 +287,19 @@ public sealed class Material : EngineObject
         }
 
         return Shader.TryGetGlobal(id, out var global) ? global : null;
+    }
+
+    private void Set<T>(int id, T value)
+        where T : struct, IEquatable<T>
+    {
+        // Compared before boxing: a value set again each frame costs nothing.
+        if (m_Values.TryGetValue(id, out var old) && old is T held && held.Equals(value))
+        {
+            ThrowIfDestroyed();
+            return;
+        }
+
+        Set(id, (object)value);
     }
 
     private void Set(int id, object value)

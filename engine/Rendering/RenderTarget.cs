@@ -104,8 +104,12 @@ public sealed class RenderTarget : EngineObject
     }
 }
 
-/// <summary>Marks the start of drawing into a render target; <see cref="EndTargetCommand"/> goes back to the screen.</summary>
-public sealed record BeginTargetCommand(RenderTarget Target, Color? Clear) : DrawCommand;
+/// <summary>
+/// Marks the start of drawing into a render target; <see cref="EndTargetCommand"/> goes back to the screen. With
+/// <paramref name="DrawnSize"/> the commands that follow are laid out for a picture of that size, which the target
+/// holds scaled down.
+/// </summary>
+public sealed record BeginTargetCommand(RenderTarget Target, Color? Clear, Vector2? DrawnSize = null) : DrawCommand;
 
 /// <summary>Drawing goes back to the screen (or the enclosing target).</summary>
 public sealed record EndTargetCommand : DrawCommand;

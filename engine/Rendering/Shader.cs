@@ -122,11 +122,23 @@ public sealed class Shader
 
     public static string PropertyName(int id) => id >= 0 && id < s_PropertyNames.Count ? s_PropertyNames[id] : string.Empty;
 
-    public static void SetGlobalFloat(string name, float value) => s_Globals[PropertyId(name)] = value;
+    public static void SetGlobalFloat(string name, float value) => SetGlobal(PropertyId(name), value);
 
-    public static void SetGlobalColor(string name, Color value) => s_Globals[PropertyId(name)] = value;
+    public static void SetGlobalColor(string name, Color value) => SetGlobal(PropertyId(name), value);
 
-    public static void SetGlobalVector(string name, Vector4 value) => s_Globals[PropertyId(name)] = value;
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobal(PropertyId(name), value);
+
+    // A value set again unchanged is not boxed anew, so a frame that repeats it allocates nothing.
+    private static void SetGlobal<T>(int id, T value)
+        where T : struct, IEquatable<T>
+    {
+        if (s_Globals.TryGetValue(id, out var old) && old is T held && held.Equals(value))
+        {
+            return;
+        }
+
+        s_Globals[id] = value;
+    }
 
     public static void SetGlobalTexture(string name, Texture? value)
     {

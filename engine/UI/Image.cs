@@ -259,12 +259,12 @@ public sealed class Image : Graphic, ILayoutSource
             top *= k;
         }
 
-        float[] xs = [rect.XMin, rect.XMin + left, rect.XMax - right, rect.XMax];
-        float[] ys = [rect.YMin, rect.YMin + bottom, rect.YMax - top, rect.YMax];
+        ReadOnlySpan<float> xs = [rect.XMin, rect.XMin + left, rect.XMax - right, rect.XMax];
+        ReadOnlySpan<float> ys = [rect.YMin, rect.YMin + bottom, rect.YMax - top, rect.YMax];
         var tw = sprite.Texture.Width;
         var th = sprite.Texture.Height;
-        float[] us = [uv.XMin, uv.XMin + (border.x / tw), uv.XMax - (border.z / tw), uv.XMax];
-        float[] vs = [uv.YMin, uv.YMin + (border.y / th), uv.YMax - (border.w / th), uv.YMax];
+        ReadOnlySpan<float> us = [uv.XMin, uv.XMin + (border.x / tw), uv.XMax - (border.z / tw), uv.XMax];
+        ReadOnlySpan<float> vs = [uv.YMin, uv.YMin + (border.y / th), uv.YMax - (border.w / th), uv.YMax];
         for (var row = 0; row < 3; row++)
         {
             for (var column = 0; column < 3; column++)
@@ -312,44 +312,47 @@ public sealed class Image : Graphic, ILayoutSource
         }
     }
 
+    // The fills run every frame for a filled image, so their tables live on the stack.
     private void AddRadial90(List<Quad> quads, Rect rect, Rect uv, float amount)
     {
-        Vector2[] corners = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-        Vector2[][] clockwise = [[new(0, 1), new(1, 0)], [new(1, 0), new(0, -1)], [new(0, -1), new(-1, 0)], [new(-1, 0), new(0, 1)]];
+        ReadOnlySpan<Vector2> corners = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
         var origin = Math.Clamp(m_FillOrigin, 0, 3);
-        var axes = clockwise[origin];
-        var (a, b) = m_FillClockwise ? (axes[0], axes[1]) : (axes[1], axes[0]);
+        var (first, second) = origin switch
+        {
+            0 => (new Vector2(0, 1), new Vector2(1, 0)),
+            1 => (new Vector2(1, 0), new Vector2(0, -1)),
+            2 => (new Vector2(0, -1), new Vector2(-1, 0)),
+            _ => (new Vector2(-1, 0), new Vector2(0, 1)),
+        };
+        var (a, b) = m_FillClockwise ? (first, second) : (second, first);
         AddSector(quads, rect, uv, corners[origin], a, b, amount);
     }
 
     private void AddRadial180(List<Quad> quads, Rect rect, Rect uv, float amount)
     {
-        Vector2[] centres = [new(0.5f, 0), new(0, 0.5f), new(0.5f, 1), new(1, 0.5f)];
-        Vector2[][] clockwise =
-        [
-            [new(-0.5f, 0), new(0, 1), new(0.5f, 0)],
-            [new(0, 0.5f), new(1, 0), new(0, -0.5f)],
-            [new(0.5f, 0), new(0, -1), new(-0.5f, 0)],
-            [new(0, -0.5f), new(-1, 0), new(0, 0.5f)],
-        ];
+        ReadOnlySpan<Vector2> centres = [new(0.5f, 0), new(0, 0.5f), new(0.5f, 1), new(1, 0.5f)];
         var origin = Math.Clamp(m_FillOrigin, 0, 3);
-        var dirs = clockwise[origin];
+        var (d0, d1, d2) = origin switch
+        {
+            0 => (new Vector2(-0.5f, 0), new Vector2(0, 1), new Vector2(0.5f, 0)),
+            1 => (new Vector2(0, 0.5f), new Vector2(1, 0), new Vector2(0, -0.5f)),
+            2 => (new Vector2(0.5f, 0), new Vector2(0, -1), new Vector2(-0.5f, 0)),
+            _ => (new Vector2(0, -0.5f), new Vector2(-1, 0), new Vector2(0, 0.5f)),
+        };
         if (!m_FillClockwise)
         {
-            dirs = [dirs[2], dirs[1], dirs[0]];
+            (d0, d2) = (d2, d0);
         }
 
-        for (var i = 0; i < 2; i++)
-        {
-            AddSector(quads, rect, uv, centres[origin], dirs[i], dirs[i + 1], Maths.Clamp01((amount * 2f) - i));
-        }
+        AddSector(quads, rect, uv, centres[origin], d0, d1, Maths.Clamp01(amount * 2f));
+        AddSector(quads, rect, uv, centres[origin], d1, d2, Maths.Clamp01((amount * 2f) - 1));
     }
 
     private void AddRadial360(List<Quad> quads, Rect rect, Rect uv, float amount)
     {
         // Directions from the centre in clockwise order starting downwards; the origin picks the first.
-        Vector2[] clockwise = [new(0, -0.5f), new(-0.5f, 0), new(0, 0.5f), new(0.5f, 0)];
-        int[] start = [0, 3, 2, 1];
+        ReadOnlySpan<Vector2> clockwise = [new(0, -0.5f), new(-0.5f, 0), new(0, 0.5f), new(0.5f, 0)];
+        ReadOnlySpan<int> start = [0, 3, 2, 1];
         var first = start[Math.Clamp(m_FillOrigin, 0, 3)];
         var centre = new Vector2(0.5f, 0.5f);
         for (var i = 0; i < 4; i++)
@@ -373,26 +376,17 @@ public sealed class Image : Graphic, ILayoutSource
             return;
         }
 
-        Vector2[] points;
+        Vector2 At(float s, float t) => corner + (a * s) + (b * t);
         if (amount >= 1f)
         {
-            points = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
-        }
-        else
-        {
-            var tan = MathF.Tan(amount * MathF.PI / 2f);
-            points = tan <= 1f ? [new(0, 0), new(1, 0), new(1, tan)] : [new(0, 0), new(1, 0), new(1, 1), new(1f / tan, 1)];
+            quads.Add(Polygon(rect, uv, At(0, 0), At(1, 0), At(1, 1), At(0, 1)));
+            return;
         }
 
-        var mapped = points.Select(p => corner + (a * p.x) + (b * p.y)).ToArray();
-        if (mapped.Length == 3)
-        {
-            quads.Add(Polygon(rect, uv, mapped[0], mapped[1], mapped[2], mapped[2]));
-        }
-        else
-        {
-            quads.Add(Polygon(rect, uv, mapped[0], mapped[1], mapped[2], mapped[3]));
-        }
+        var tan = MathF.Tan(amount * MathF.PI / 2f);
+        quads.Add(tan <= 1f
+            ? Polygon(rect, uv, At(0, 0), At(1, 0), At(1, tan), At(1, tan))
+            : Polygon(rect, uv, At(0, 0), At(1, 0), At(1, 1), At(1f / tan, 1)));
     }
 
     private static int Mod(int value, int m) => ((value % m) + m) % m;

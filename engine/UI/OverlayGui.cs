@@ -39,8 +39,8 @@ public interface IOverlayGuiReceiver
 /// </summary>
 public sealed class OverlayGui
 {
-    private readonly DrawList m_List;
-    private readonly float m_ScreenHeight;
+    private DrawList m_List;
+    private float m_ScreenHeight;
     private Vector2 m_Cursor;
     private int m_HorizontalDepth;
     private float m_RowHeight;
@@ -83,7 +83,7 @@ public sealed class OverlayGui
         var bounds = new Rect(m_Cursor.x, m_ScreenHeight - m_Cursor.y - height, width, height);
         if (style.Background.a > 0f)
         {
-            m_List.Commands.Add(new FillRectCommand(bounds, style.Background));
+            m_List.AddFill(bounds, style.Background);
         }
 
         var size = style.FontSize;
@@ -103,26 +103,46 @@ public sealed class OverlayGui
 
     internal static void Draw(DrawList list)
     {
-        var receivers = new List<Component>();
-        for (var i = 0; i < World.All.Count; i++)
+        // The receivers are copied first, as a receiver may enable or disable others; the copy is kept for next time.
+        var receivers = s_Receivers is { } kept ? kept : [];
+        s_Receivers = null;
+        try
         {
-            if (World.All[i] is { } component && component is IOverlayGuiReceiver && component.IsActiveAndEnabled)
+            for (var i = 0; i < World.All.Count; i++)
             {
-                receivers.Add(component);
+                if (World.All[i] is { } component && component is IOverlayGuiReceiver && component.IsActiveAndEnabled)
+                {
+                    receivers.Add(component);
+                }
+            }
+
+            foreach (var component in receivers)
+            {
+                // One layout state, started afresh for each receiver.
+                var gui = s_Gui ??= new OverlayGui(list, 0f);
+                gui.m_List = list;
+                gui.m_ScreenHeight = ScreenSize.Current.y;
+                gui.m_Cursor = Vector2.Zero;
+                gui.m_HorizontalDepth = 0;
+                gui.m_RowHeight = 0f;
+                gui.m_RowStartX = 0f;
+                try
+                {
+                    ((IOverlayGuiReceiver)component).OnOverlayGui(gui);
+                }
+                catch (Exception exception)
+                {
+                    Log.Error($"Overlay labels of {component.Object.HierarchyPath} failed: {exception}");
+                }
             }
         }
-
-        foreach (var component in receivers)
+        finally
         {
-            var gui = new OverlayGui(list, ScreenSize.Current.y);
-            try
-            {
-                ((IOverlayGuiReceiver)component).OnOverlayGui(gui);
-            }
-            catch (Exception exception)
-            {
-                Log.Error($"Overlay labels of {component.Object.HierarchyPath} failed: {exception}");
-            }
+            receivers.Clear();
+            s_Receivers = receivers;
         }
     }
+
+    private static List<Component>? s_Receivers;
+    private static OverlayGui? s_Gui;
 }

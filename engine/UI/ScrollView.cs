@@ -105,10 +105,11 @@ public sealed class ScrollView : Component, IDragStartReceiver, IDragReceiver, I
                 return Rect.Zero;
             }
 
-            var corners = Content.GetWorldCorners();
+            // Two corners suffice; worked out here, as the layout step asks every frame.
+            var r = Content.Rect;
             var view = Viewport;
-            var a = view.WorldToLocal(corners[0]);
-            var c = view.WorldToLocal(corners[2]);
+            var a = view.WorldToLocal(Content.LocalToWorld(new Vector3(r.XMin, r.YMin)));
+            var c = view.WorldToLocal(Content.LocalToWorld(new Vector3(r.XMax, r.YMax)));
             return Rect.MinMax(MathF.Min(a.x, c.x), MathF.Min(a.y, c.y), MathF.Max(a.x, c.x), MathF.Max(a.y, c.y));
         }
     }
@@ -235,7 +236,7 @@ public sealed class ScrollView : Component, IDragStartReceiver, IDragReceiver, I
 
     protected internal override void OnDisabled() => s_Live.Remove(this);
 
-    internal static IReadOnlyCollection<ScrollView> Live => s_Live;
+    internal static HashSet<ScrollView> Live => s_Live;
 
     internal static void ResetRegistry() => s_Live.Clear();
 

@@ -147,7 +147,7 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
         }
     }
 
-    internal static IReadOnlyCollection<Selectable> Live => s_Live;
+    internal static HashSet<Selectable> Live => s_Live;
 
     internal static void ResetRegistry() => s_Live.Clear();
 

@@ -14,24 +14,84 @@ internal static class UiRenderer
 {
     private static readonly List<Quad> s_Quads = [];
 
+    // Work lists of the render step, emptied after each use; a camera drawn from inside a pass gets fresh ones.
+    private static readonly Scratch s_Scratch = new();
+    private static bool s_ScratchInUse;
+
+    private static readonly Comparison<Item> s_ItemOrder = static (x, y) =>
+    {
+        var c = x.Layer.CompareTo(y.Layer);
+        c = c != 0 ? c : x.Order.CompareTo(y.Order);
+        c = c != 0 ? c : y.Depth.CompareTo(x.Depth);
+        c = c != 0 ? c : x.Hierarchy.CompareTo(y.Hierarchy);
+        return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+    };
+
+    private static readonly Comparison<(Canvas Canvas, int Hierarchy)> s_OverlayOrder = static (x, y) =>
+    {
+        var c = x.Canvas.SortingLayer.CompareTo(y.Canvas.SortingLayer);
+        c = c != 0 ? c : x.Canvas.SortingOrder.CompareTo(y.Canvas.SortingOrder);
+        return c != 0 ? c : x.Hierarchy.CompareTo(y.Hierarchy);
+    };
+
+    /// <summary>The lists one drawing of the frame sorts and walks.</summary>
+    private sealed class Scratch
+    {
+        public readonly List<(Canvas Canvas, int Hierarchy)> Canvases = [];
+        public readonly List<(Component Renderer, int Hierarchy)> Sprites = [];
+        public readonly List<Camera> Cameras = [];
+        public readonly List<(Canvas Canvas, int Hierarchy)> Overlay = [];
+        public readonly List<Item> Items = [];
+
+        public void Clear()
+        {
+            Canvases.Clear();
+            Sprites.Clear();
+            Cameras.Clear();
+            Overlay.Clear();
+            Items.Clear();
+        }
+    }
+
+    private static Scratch TakeScratch()
+    {
+        if (s_ScratchInUse)
+        {
+            return new Scratch();
+        }
+
+        s_ScratchInUse = true;
+        return s_Scratch;
+    }
+
+    private static void GiveBack(Scratch scratch)
+    {
+        scratch.Clear();
+        if (scratch == s_Scratch)
+        {
+            s_ScratchInUse = false;
+        }
+    }
+
     /// <summary>One thing a camera or the overlay pass sorts: a canvas, a sprite, a world text or a world emitter.</summary>
-    internal readonly record struct Item(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera, int Layer, int Order, float Depth, int Hierarchy, TextRenderer? Text = null, ParticleEmitter? Emitter = null);
+    internal readonly record struct Item(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera, int Layer, int Order, float Depth, int Hierarchy, TextRenderer? Text = null, ParticleEmitter? Emitter = null, int Sequence = 0);
 
     public static void Draw(DrawList list, RenderFrame frame)
     {
         Graphics.Current = list;
+        var scratch = TakeScratch();
         try
         {
             Graphics.FlushPending(list);
-            var (canvases, sprites) = Scan();
-            var first = true;
-            foreach (var camera in Camera.AllEnabled)
+            Scan(scratch);
+            Camera.CollectEnabled(scratch.Cameras);
+            for (var i = 0; i < scratch.Cameras.Count; i++)
             {
-                DrawCamera(list, frame, camera, canvases, sprites, first);
-                first = false;
+                DrawCamera(list, frame, scratch.Cameras[i], scratch, i == 0);
             }
 
-            foreach (var canvas in OverlayCanvases(canvases))
+            OverlayCanvases(scratch.Canvases, scratch.Overlay);
+            foreach (var (canvas, _) in scratch.Overlay)
             {
                 DrawCanvas(list, canvas, null, "Overlay");
             }
@@ -41,6 +101,7 @@ internal static class UiRenderer
         }
         finally
         {
+            GiveBack(scratch);
             Graphics.Current = null;
         }
     }
@@ -48,9 +109,18 @@ internal static class UiRenderer
     /// <summary>A camera drawn on request: its commands join the frame being drawn, or the next one.</summary>
     public static void RenderCamera(Camera camera)
     {
-        var (canvases, sprites) = Scan();
+        var scratch = TakeScratch();
         var own = new DrawList();
-        DrawCamera(own, new RenderFrame(), camera, canvases, sprites, first: false);
+        try
+        {
+            Scan(scratch);
+            DrawCamera(own, new RenderFrame(), camera, scratch, first: false);
+        }
+        finally
+        {
+            GiveBack(scratch);
+        }
+
         foreach (var command in own.Commands)
         {
             Graphics.Add(command);
@@ -58,7 +128,7 @@ internal static class UiRenderer
 
         if (Graphics.Current is { } current)
         {
-            current.Records.AddRange(own.Records);
+            current.AddRecords(own.Records);
         }
     }
 
@@ -66,20 +136,34 @@ internal static class UiRenderer
     /// One camera: clear, its items in order, then its active passes on an intermediate picture that is finally drawn
     /// to the screen (or the camera's own target).
     /// </summary>
-    private static void DrawCamera(DrawList list, RenderFrame frame, Camera camera, List<(Canvas, int)> canvases, List<(Component, int)> sprites, bool first)
+    private static void DrawCamera(DrawList list, RenderFrame frame, Camera camera, Scratch scratch, bool first)
     {
-        var passes = camera.Passes.Where(p => p.Active).ToList();
+        var active = 0;
+        foreach (var pass in camera.Passes)
+        {
+            active += pass.Active ? 1 : 0;
+        }
+
         var screen = ScreenSize.Current;
-        var intermediate = passes.Count > 0
-            ? camera.KeptPicture(camera.Target?.Width ?? (int)screen.x, camera.Target?.Height ?? (int)screen.y)
-            : null;
+        var fullWidth = camera.Target?.Width ?? (int)screen.x;
+        var fullHeight = camera.Target?.Height ?? (int)screen.y;
+        // Passes that only read a reduced picture get one drawn at that size, beside the camera's own drawing;
+        // otherwise they work on a full-size picture that is then copied out.
+        var reduced = active > 0 ? ReducedPictureDivisor(camera) : 0;
+        var intermediate = active > 0 && reduced == 0 ? camera.KeptPicture(fullWidth, fullHeight) : null;
         var into = intermediate ?? camera.Target;
         var start = list.Commands.Count;
+        if (intermediate is not null)
+        {
+            // The picture's commands are those kept last time when nothing changed.
+            list.ReuseCommands(camera.KeptDraws.Remembered, start);
+        }
+
         var pixels = camera.PixelRect;
-        var target = "Camera:" + camera.Object.Name;
+        var target = camera.DrawTarget;
         if (into is not null)
         {
-            list.Commands.Add(new BeginTargetCommand(into, camera.ClearMode == CameraClearMode.Color ? Color.Clear : null));
+            list.AddBeginTarget(into, camera.ClearMode == CameraClearMode.Color ? Color.Clear : null);
         }
         else if (first && camera.ClearMode == CameraClearMode.Color)
         {
@@ -88,10 +172,11 @@ internal static class UiRenderer
 
         if (camera.ClearMode == CameraClearMode.Color)
         {
-            list.Commands.Add(new FillRectCommand(pixels, camera.Background));
+            list.AddFill(pixels, camera.Background);
         }
 
-        foreach (var item in CameraItems(camera, canvases, sprites))
+        CameraItems(camera, scratch.Canvases, scratch.Sprites, scratch.Items);
+        foreach (var item in scratch.Items)
         {
             if (item.Canvas is { } canvas)
             {
@@ -113,44 +198,97 @@ internal static class UiRenderer
 
         if (into is not null)
         {
-            list.Commands.Add(new EndTargetCommand());
+            list.AddEndTarget();
+        }
+
+        if (reduced > 0)
+        {
+            var drawn = (Start: start + (into is null ? 0 : 1), End: list.Commands.Count - (into is null ? 0 : 1));
+            var picture = camera.KeptPicture(Math.Max(1, fullWidth / reduced), Math.Max(1, fullHeight / reduced));
+            start = list.Commands.Count;
+            list.ReuseCommands(camera.KeptDraws.Remembered, start);
+            list.AddBeginTarget(picture, camera.ClearMode == CameraClearMode.Color ? Color.Clear : null, new Vector2(fullWidth, fullHeight));
+            for (var i = drawn.Start; i < drawn.End; i++)
+            {
+                list.Commands.Add(list.Commands[i]);
+            }
+
+            list.AddEndTarget();
+            RunPasses(list, camera, camera.PassContext(picture, fullWidth, fullHeight), start);
+            list.ReuseFrame();
         }
 
         if (intermediate is not null)
         {
-            var context = new CameraPassContext(camera, intermediate);
-            foreach (var pass in passes)
-            {
-                try
-                {
-                    pass.Execute(context);
-                }
-                catch (Exception exception)
-                {
-                    Log.Error($"Camera pass {pass.GetType().Name} of {camera.Object.HierarchyPath} failed: {exception}");
-                }
-            }
-
-            // The picture and what its passes made of it are kept: drawn again only when something in them changed.
-            var count = list.Commands.Count - start;
-            if (camera.KeptDraws.Matches(list.Commands, start, count))
-            {
-                list.Commands.RemoveRange(start, count);
-            }
-            else if (DrawnFrame.IsSelfContained(list.Commands, start, count))
-            {
-                camera.KeptDraws.Remember(list.Commands, start, count);
-            }
-            else
-            {
-                camera.KeptDraws.Forget();
-            }
-
+            RunPasses(list, camera, camera.PassContext(intermediate, fullWidth, fullHeight), start);
+            list.ReuseFrame();
             var area = camera.Target is { } own ? new Rect(0, 0, own.Width, own.Height) : new Rect(0, 0, screen.x, screen.y);
-            list.Commands.Add(new BlitCommand(intermediate.Texture, camera.Target, null, area));
+            list.AddBlit(intermediate.Texture, camera.Target, null, area, static m => m);
         }
 
         RenderTarget.ReleaseAllTemporaries();
+    }
+
+    /// <summary>
+    /// The size divisor of a picture drawn straight away for the camera's active passes when none of them writes
+    /// into it and all read it at one reduced size; 0 when they need the full picture.
+    /// </summary>
+    private static int ReducedPictureDivisor(Camera camera)
+    {
+        var divisor = 0;
+        foreach (var pass in camera.Passes)
+        {
+            if (!pass.Active)
+            {
+                continue;
+            }
+
+            var wanted = pass.ReadsPictureAt;
+            if (wanted <= 1 || (divisor != 0 && wanted != divisor))
+            {
+                return 0;
+            }
+
+            divisor = wanted;
+        }
+
+        return divisor;
+    }
+
+    /// <summary>Runs the active passes, then keeps what they and the picture drew when it can be kept.</summary>
+    private static void RunPasses(DrawList list, Camera camera, CameraPassContext context, int start)
+    {
+        foreach (var pass in camera.Passes)
+        {
+            if (!pass.Active)
+            {
+                continue;
+            }
+
+            try
+            {
+                pass.Execute(context);
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"Camera pass {pass.GetType().Name} of {camera.Object.HierarchyPath} failed: {exception}");
+            }
+        }
+
+        // The picture and what its passes made of it are kept: drawn again only when something in them changed.
+        var count = list.Commands.Count - start;
+        if (camera.KeptDraws.Matches(list.Commands, start, count))
+        {
+            list.Commands.RemoveRange(start, count);
+        }
+        else if (DrawnFrame.IsSelfContained(list.Commands, start, count))
+        {
+            camera.KeptDraws.Remember(list.Commands, start, count);
+        }
+        else
+        {
+            camera.KeptDraws.Forget();
+        }
     }
 
     /// <summary>
@@ -159,16 +297,22 @@ internal static class UiRenderer
     /// </summary>
     public static IEnumerable<(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera)> PointerOrder()
     {
-        var (canvases, sprites) = Scan();
-        foreach (var canvas in OverlayCanvases(canvases).Reverse())
+        var scratch = new Scratch();
+        Scan(scratch);
+        OverlayCanvases(scratch.Canvases, scratch.Overlay);
+        for (var i = scratch.Overlay.Count - 1; i >= 0; i--)
         {
-            yield return (canvas, null, null);
+            yield return (scratch.Overlay[i].Canvas, null, null);
         }
 
-        foreach (var camera in Camera.AllEnabled.Reverse())
+        Camera.CollectEnabled(scratch.Cameras);
+        for (var c = scratch.Cameras.Count - 1; c >= 0; c--)
         {
-            foreach (var item in CameraItems(camera, canvases, sprites).Reverse())
+            var camera = scratch.Cameras[c];
+            CameraItems(camera, scratch.Canvases, scratch.Sprites, scratch.Items);
+            for (var i = scratch.Items.Count - 1; i >= 0; i--)
             {
+                var item = scratch.Items[i];
                 if (item.Canvas is { } canvas)
                 {
                     yield return (canvas, null, camera);
@@ -182,22 +326,60 @@ internal static class UiRenderer
     }
 
     /// <summary>The ray targets of a canvas in draw order, with the clip area each must also contain the point in.</summary>
-    public static void CollectTargets(Canvas canvas, List<(Graphic Graphic, Rect? Clip)> targets) =>
-        Walk(canvas.Transform, canvas, clip: null, alpha: 1f, blocks: true, (graphic, clip, alpha) =>
+    public static void CollectTargets(Canvas canvas, List<(Graphic Graphic, Rect? Clip)> targets)
+    {
+        var collector = new TargetCollector(targets);
+        Walk(canvas.Transform, canvas, clip: null, alpha: 1f, blocks: true, ref collector, forRays: true);
+    }
+
+    /// <summary>What a walk over a canvas does with each graphic and emitter it reaches.</summary>
+    private interface IWalker
+    {
+        void Graphic(Graphic graphic, Rect? clip, float alpha);
+
+        void Emitter(ParticleEmitter emitter, Rect? clip, float alpha);
+    }
+
+    private readonly struct TargetCollector(List<(Graphic Graphic, Rect? Clip)> targets) : IWalker
+    {
+        public void Graphic(Graphic graphic, Rect? clip, float alpha)
         {
             if (graphic.RaycastTarget)
             {
                 targets.Add((graphic, clip));
             }
-        }, forRays: true);
+        }
 
-    private static IEnumerable<Canvas> OverlayCanvases(List<(Canvas Canvas, int Hierarchy)> canvases) =>
-        canvases.Where(c => c.Canvas.RootCanvas.Mode == CanvasMode.Overlay || (c.Canvas.RootCanvas.Mode == CanvasMode.Camera && c.Canvas.RootCanvas.Camera is null))
-            .OrderBy(c => c.Canvas.SortingLayer).ThenBy(c => c.Canvas.SortingOrder).ThenBy(c => c.Hierarchy).Select(c => c.Canvas);
+        public void Emitter(ParticleEmitter emitter, Rect? clip, float alpha)
+        {
+        }
+    }
 
-    private static IEnumerable<Item> CameraItems(Camera camera, List<(Canvas Canvas, int Hierarchy)> canvases, List<(Component Renderer, int Hierarchy)> sprites)
+    private readonly struct CanvasDrawer(DrawList list, Camera? camera, string target) : IWalker
     {
-        var items = new List<Item>();
+        public void Graphic(Graphic graphic, Rect? clip, float alpha) => DrawGraphic(list, camera, target, graphic, clip, alpha);
+
+        public void Emitter(ParticleEmitter emitter, Rect? clip, float alpha) => ParticleSystem.Draw(list, emitter, camera, alpha, clip);
+    }
+
+    private static void OverlayCanvases(List<(Canvas Canvas, int Hierarchy)> canvases, List<(Canvas Canvas, int Hierarchy)> overlay)
+    {
+        overlay.Clear();
+        foreach (var entry in canvases)
+        {
+            var root = entry.Canvas.RootCanvas;
+            if (root.Mode == CanvasMode.Overlay || (root.Mode == CanvasMode.Camera && root.Camera is null))
+            {
+                overlay.Add(entry);
+            }
+        }
+
+        overlay.Sort(s_OverlayOrder);
+    }
+
+    private static void CameraItems(Camera camera, List<(Canvas Canvas, int Hierarchy)> canvases, List<(Component Renderer, int Hierarchy)> sprites, List<Item> items)
+    {
+        items.Clear();
         foreach (var (canvas, hierarchy) in canvases)
         {
             var root = canvas.RootCanvas;
@@ -209,7 +391,7 @@ internal static class UiRenderer
             };
             if (drawnBy == camera && camera.Sees(canvas.Object.Layer))
             {
-                items.Add(new Item(canvas, null, camera, canvas.SortingLayer, canvas.SortingOrder, Distance(camera, canvas.Transform), hierarchy));
+                items.Add(new Item(canvas, null, camera, canvas.SortingLayer, canvas.SortingOrder, Distance(camera, canvas.Transform), hierarchy, Sequence: items.Count));
             }
         }
 
@@ -222,34 +404,41 @@ internal static class UiRenderer
 
             items.Add(renderer switch
             {
-                SpriteRenderer sprite => new Item(null, sprite, camera, sprite.SortingLayer, sprite.SortingOrder, Distance(camera, sprite.Transform), hierarchy),
-                TextRenderer text => new Item(null, null, camera, text.SortingLayer, text.SortingOrder, Distance(camera, text.Transform), hierarchy, text),
-                ParticleEmitter emitter => new Item(null, null, camera, emitter.SortingLayer, emitter.SortingOrder, Distance(camera, emitter.Transform), hierarchy, Emitter: emitter),
+                SpriteRenderer sprite => new Item(null, sprite, camera, sprite.SortingLayer, sprite.SortingOrder, Distance(camera, sprite.Transform), hierarchy, Sequence: items.Count),
+                TextRenderer text => new Item(null, null, camera, text.SortingLayer, text.SortingOrder, Distance(camera, text.Transform), hierarchy, text, Sequence: items.Count),
+                ParticleEmitter emitter => new Item(null, null, camera, emitter.SortingLayer, emitter.SortingOrder, Distance(camera, emitter.Transform), hierarchy, Emitter: emitter, Sequence: items.Count),
                 _ => throw new InvalidOperationException("Unknown world renderer."),
             });
         }
 
         // Sorting layer, order, then far first, then hierarchy.
-        return items.OrderBy(i => i.Layer).ThenBy(i => i.Order).ThenByDescending(i => i.Depth).ThenBy(i => i.Hierarchy);
+        items.Sort(s_ItemOrder);
     }
 
     private static float Distance(Camera camera, Transform transform) => transform.Position.z - camera.Transform.Position.z;
 
     /// <summary>Live sorting-root canvases and world renderers (sprites, texts, emitters outside canvases) in hierarchy order.</summary>
-    private static (List<(Canvas, int)> Canvases, List<(Component, int)> Sprites) Scan()
+    private static void Scan(Scratch scratch)
     {
-        var canvases = new List<(Canvas, int)>();
-        var sprites = new List<(Component, int)>();
         var index = 0;
-        foreach (var scene in World.SearchOrder())
+        foreach (var scene in World.Loaded)
         {
-            foreach (var root in scene.RootObjects)
-            {
-                ScanObject(root, canvases, sprites, ref index);
-            }
+            ScanScene(scene, scratch, ref index);
         }
 
-        return (canvases, sprites);
+        if (World.PersistentOrNull is { } persistent)
+        {
+            ScanScene(persistent, scratch, ref index);
+        }
+    }
+
+    private static void ScanScene(Scene scene, Scratch scratch, ref int index)
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            ScanObject(roots[i], scratch.Canvases, scratch.Sprites, ref index);
+        }
     }
 
     private static void ScanObject(SceneObject obj, List<(Canvas, int)> canvases, List<(Component, int)> sprites, ref int index)
@@ -290,7 +479,8 @@ internal static class UiRenderer
     /// Visits the graphics under <paramref name="start"/> in draw order, carrying the clip area and group alpha down.
     /// Nested canvases that sort by themselves are left for their own pass.
     /// </summary>
-    private static void Walk(Transform start, Canvas canvas, Rect? clip, float alpha, bool blocks, Action<Graphic, Rect?, float> visit, bool forRays, Action<ParticleEmitter, Rect?, float>? emitters = null)
+    private static void Walk<TWalker>(Transform start, Canvas canvas, Rect? clip, float alpha, bool blocks, ref TWalker walker, bool forRays)
+        where TWalker : struct, IWalker
     {
         var obj = start.Object;
         if (!obj.ActiveInHierarchy)
@@ -328,23 +518,29 @@ internal static class UiRenderer
 
         if (graphic is not null && start is RectangleTransform && (!forRays || blocks))
         {
-            visit(graphic, forRays || graphic.Maskable ? clip : null, alpha);
+            walker.Graphic(graphic, forRays || graphic.Maskable ? clip : null, alpha);
         }
 
-        if (emitter is { Count: > 0 } && emitters is not null)
+        if (emitter is { Count: > 0 } && !forRays)
         {
             // Sparks under a canvas fade with its groups and stay inside its clip areas, like its images.
-            emitters(emitter, clip, alpha);
+            walker.Emitter(emitter, clip, alpha);
         }
 
         foreach (var child in start.Children)
         {
-            Walk(child, canvas, clip, alpha, blocks, visit, forRays, emitters);
+            Walk(child, canvas, clip, alpha, blocks, ref walker, forRays);
         }
     }
 
-    private static void DrawCanvas(DrawList list, Canvas canvas, Camera? camera, string target) =>
-        Walk(canvas.Transform, canvas, clip: null, alpha: 1f, blocks: true, (graphic, clip, alpha) =>
+    private static void DrawCanvas(DrawList list, Canvas canvas, Camera? camera, string target)
+    {
+        var drawer = new CanvasDrawer(list, camera, target);
+        Walk(canvas.Transform, canvas, clip: null, alpha: 1f, blocks: true, ref drawer, forRays: false);
+    }
+
+    private static void DrawGraphic(DrawList list, Camera? camera, string target, Graphic graphic, Rect? clip, float alpha)
+    {
         {
             var colour = graphic.Color * graphic.StateTint;
             colour.a *= alpha * graphic.Opacity;
@@ -375,7 +571,8 @@ internal static class UiRenderer
             // Mask writes only shape the screen mask, so they are recorded as masks, not pictures.
             var kind = material.Shader.Program == ShaderProgram.MaskWrite ? DrawKind.Mask : graphic.Kind;
             list.Record(path, kind, graphic.DrawName, material, bounds ?? Rect.Zero, colour, null, clip, target, graphic.Object);
-        }, forRays: false, emitters: (emitter, clip, alpha) => ParticleSystem.Draw(list, emitter, camera, alpha, clip));
+        }
+    }
 
     private static void DrawText(DrawList list, Text text, Color colour, float alpha, Rect? clip, string? path, string target)
     {
@@ -394,7 +591,7 @@ internal static class UiRenderer
         var a = UiSpace.WorldToScreen(camera, transform.LocalToWorld(new Vector3(box.XMin * unit, box.YMin * unit, 0f)));
         var b = UiSpace.WorldToScreen(camera, transform.LocalToWorld(new Vector3(box.XMax * unit, box.YMax * unit, 0f)));
         var bounds = Rect.MinMax(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
-        list.Record(null, DrawKind.Text, renderer.ResolvedFont?.Name, renderer.SharedMaterial ?? SpriteRenderer.DefaultMaterial, bounds, renderer.Color, renderer.ShownText, viewport, "Camera:" + camera.Object.Name, renderer.Object);
+        list.Record(null, DrawKind.Text, renderer.ResolvedFont?.Name, renderer.SharedMaterial ?? SpriteRenderer.DefaultMaterial, bounds, renderer.Color, renderer.ShownText, viewport, camera.DrawTarget, renderer.Object);
     }
 
     /// <summary>
@@ -405,8 +602,10 @@ internal static class UiRenderer
     {
         TextCommandRun? run = null;
         var pixelScale = -1f;
-        foreach (var glyph in layout.Glyphs)
+        var glyphs = layout.Glyphs;
+        for (var g = 0; g < glyphs.Count; g++)
         {
+            var glyph = glyphs[g];
             var glyphColour = glyph.Color * tint;
             glyphColour.a *= alpha;
             var pen = new Vector2(box.x + glyph.Position.x, box.y + glyph.Position.y);
@@ -490,14 +689,15 @@ internal static class UiRenderer
     private static void DrawSprite(DrawList list, SpriteRenderer renderer, Camera camera, Rect viewport)
     {
         var sprite = renderer.Sprite!;
-        var corners = renderer.WorldCorners()!;
+        var b = sprite.Bounds;
+        var transform = renderer.Transform;
         var uv = sprite.UvRect;
         var quad = new Quad
         {
-            p0 = Flat(camera.WorldToScreen(corners[0])),
-            p1 = Flat(camera.WorldToScreen(corners[1])),
-            p2 = Flat(camera.WorldToScreen(corners[2])),
-            p3 = Flat(camera.WorldToScreen(corners[3])),
+            p0 = Flat(camera.WorldToScreen(transform.LocalToWorld(new Vector3(b.XMin, b.YMin, 0f)))),
+            p1 = Flat(camera.WorldToScreen(transform.LocalToWorld(new Vector3(b.XMin, b.YMax, 0f)))),
+            p2 = Flat(camera.WorldToScreen(transform.LocalToWorld(new Vector3(b.XMax, b.YMax, 0f)))),
+            p3 = Flat(camera.WorldToScreen(transform.LocalToWorld(new Vector3(b.XMax, b.YMin, 0f)))),
         };
         var (u0, u1) = renderer.FlipX ? (uv.XMax, uv.XMin) : (uv.XMin, uv.XMax);
         var (v0, v1) = renderer.FlipY ? (uv.YMax, uv.YMin) : (uv.YMin, uv.YMax);
@@ -517,7 +717,7 @@ internal static class UiRenderer
             list.AddQuad(quad, sprite.Texture, renderer.Color, renderer.SharedMaterial, viewport);
         }
 
-        list.Record(null, DrawKind.Sprite, sprite.Name, material, bounds, renderer.Color, null, viewport, "Camera:" + camera.Object.Name, renderer.Object);
+        list.Record(null, DrawKind.Sprite, sprite.Name, material, bounds, renderer.Color, null, viewport, camera.DrawTarget, renderer.Object);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.x, v.y);

@@ -47,6 +47,8 @@ public sealed class UiSystem : IEngineSystem
     private readonly Dictionary<int, PointerState> m_Touches = [];
     private readonly List<int> m_Lifted = [];
     private Component? m_Hover;
+    private readonly DrawList[] m_Lists = [new(), new()];
+    private int m_Turn;
 
     public UiSystem()
     {
@@ -162,17 +164,19 @@ public sealed class UiSystem : IEngineSystem
 
     public void Render(RenderFrame frame)
     {
-        var list = new DrawList();
+        // Two lists in turn: each frame reuses the unchanged commands and records of the one before.
+        var previous = m_Lists[m_Turn];
+        m_Turn ^= 1;
+        var list = m_Lists[m_Turn];
+        list.Restart(previous);
         UiRenderer.Draw(list, frame);
         frame.Commands.AddRange(list.Commands);
         LastDraws = list;
-        s_Frames.AddOrUpdate(frame, list);
+        frame.DrawList = list;
     }
 
     /// <summary>The draw list built for <paramref name="frame"/>, or null when this system did not draw it.</summary>
-    public static DrawList? DrawsOf(RenderFrame frame) => s_Frames.TryGetValue(frame, out var list) ? list : null;
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderFrame, DrawList> s_Frames = [];
+    public static DrawList? DrawsOf(RenderFrame frame) => frame?.DrawList;
 
     public void Shutdown()
     {
@@ -261,38 +265,82 @@ public sealed class UiSystem : IEngineSystem
     internal static void RunLayout(bool advanceTime = false)
     {
         var screen = ScreenSize.Current;
-        foreach (var canvas in Canvas.EnabledCanvases.ToArray())
+        // Each list is copied first, as the calls may add or remove; the copies are kept for the next frame.
+        var work = RentList();
+        try
         {
-            if (!canvas.IsRootCanvas)
+            Copy(Canvas.EnabledCanvases, work);
+            foreach (var component in work)
             {
-                continue;
+                var canvas = (Canvas)component;
+                if (!canvas.IsRootCanvas)
+                {
+                    continue;
+                }
+
+                var scaler = canvas.Object.GetComponent<CanvasScaler>();
+                var size = canvas.Mode == CanvasMode.Camera && canvas.Camera is { } camera ? camera.PixelRect.Size : screen;
+                canvas.ScaleFactor = scaler is { IsActiveAndEnabled: true } ? scaler.ScaleFor(size) : 1f;
+                canvas.Place(screen);
             }
 
-            var scaler = canvas.Object.GetComponent<CanvasScaler>();
-            var size = canvas.Mode == CanvasMode.Camera && canvas.Camera is { } camera ? camera.PixelRect.Size : screen;
-            canvas.ScaleFactor = scaler is { IsActiveAndEnabled: true } ? scaler.ScaleFor(size) : 1f;
-            canvas.Place(screen);
+            Copy(LayoutGroup.Live, work);
+            foreach (var group in work)
+            {
+                ((LayoutGroup)group).CheckChildren();
+            }
+
+            World.NotifyResizedRects();
+            UI.Layout.RebuildDirty();
+            if (advanceTime)
+            {
+                var delta = FrameTime.UnscaledDelta;
+                Copy(ScrollView.Live, work);
+                foreach (var scroll in work)
+                {
+                    ((ScrollView)scroll).Settle(delta);
+                }
+
+                Copy(Selectable.Live, work);
+                foreach (var selectable in work)
+                {
+                    ((Selectable)selectable).AdvanceTint(delta);
+                }
+            }
         }
-
-        foreach (var group in LayoutGroup.Live.ToArray())
+        finally
         {
-            group.CheckChildren();
+            GiveBack(work);
         }
+    }
 
-        World.NotifyResizedRects();
-        UI.Layout.RebuildDirty();
-        if (advanceTime)
+    private static readonly Stack<List<Component>> s_SpareLists = new();
+
+    private static List<Component> RentList() => s_SpareLists.Count > 0 ? s_SpareLists.Pop() : [];
+
+    private static void GiveBack(List<Component> list)
+    {
+        list.Clear();
+        s_SpareLists.Push(list);
+    }
+
+    private static void Copy<T>(IReadOnlyList<T> from, List<Component> to)
+        where T : Component
+    {
+        to.Clear();
+        for (var i = 0; i < from.Count; i++)
         {
-            var delta = FrameTime.UnscaledDelta;
-            foreach (var scroll in ScrollView.Live.ToArray())
-            {
-                scroll.Settle(delta);
-            }
+            to.Add(from[i]);
+        }
+    }
 
-            foreach (var selectable in Selectable.Live.ToArray())
-            {
-                selectable.AdvanceTint(delta);
-            }
+    private static void Copy<T>(HashSet<T> from, List<Component> to)
+        where T : Component
+    {
+        to.Clear();
+        foreach (var item in from)
+        {
+            to.Add(item);
         }
     }
 
@@ -390,11 +438,14 @@ public sealed class UiSystem : IEngineSystem
     private void UpdateHover(RaycastHit? hit, Vector2 position)
     {
         var now = hit is null ? null : FindReceiver<IPointerEnterReceiver>(hit.Object);
-        if (now == m_Hover)
+        if (now != m_Hover)
         {
-            return;
+            ChangeHover(now, hit, position);
         }
+    }
 
+    private void ChangeHover(Component? now, RaycastHit? hit, Vector2 position)
+    {
         var e = Fill(m_Primary, position, hit);
         if (m_Hover is IPointerExitReceiver exit && !m_Hover.IsDestroyed)
         {

@@ -177,6 +177,9 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
         m_Camera?.Passes.Remove(this);
     }
 
+    /// <summary>Without writing back, the blur reads the game camera's picture only, at its reduced size.</summary>
+    public override int ReadsPictureAt => m_CopyToFramebuffer ? 1 : m_Downsample;
+
     public override void Execute(CameraPassContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -187,8 +190,8 @@ public sealed class KawaseBlur : CameraPass, ICameraBlurEffect
         }
 
         var source = context.Source;
-        m_Width = Math.Max(1, source.Width / m_Downsample);
-        m_Height = Math.Max(1, source.Height / m_Downsample);
+        m_Width = Math.Max(1, context.FullWidth / m_Downsample);
+        m_Height = Math.Max(1, context.FullHeight / m_Downsample);
         var temporary = RenderTarget.GetTemporary(m_Width, m_Height);
         if (!m_RenderTextures.TryGetValue(descriptor, out var snapshot) || snapshot.IsDestroyed)
         {

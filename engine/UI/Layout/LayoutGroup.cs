@@ -218,7 +218,7 @@ public abstract class LayoutGroup : Component, ILayoutSource, ILayoutCalculator,
 
     protected internal override void OnRectResized() => MarkDirty();
 
-    internal static IReadOnlyCollection<LayoutGroup> Live => s_Live;
+    internal static HashSet<LayoutGroup> Live => s_Live;
 
     internal static void ResetRegistry() => s_Live.Clear();
 

@@ -29,30 +29,59 @@ public sealed class RenderTargetTests
     }
 
     [Fact]
-    public void A_camera_with_an_active_pass_draws_into_an_intermediate_that_the_pass_sees_and_then_reaches_the_screen()
+    public void A_camera_whose_blur_only_reads_its_picture_draws_it_at_the_blurred_size_beside_its_own_drawing()
     {
         using var ui = new UiScene();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
-        var blur = new BlurPass { Iterations = 3 };
+        var blur = new BlurPass { Iterations = 3, Downsample = 4 };
         camera.Passes.Add(blur);
         ui.Host.Step();
 
         var commands = ui.Host.LastFrame!.Commands;
         var begin = Assert.Single(commands.OfType<BeginTargetCommand>());
         var blits = commands.OfType<BlitCommand>().ToList();
-        Assert.Equal((1280, 720), (begin.Target.Width, begin.Target.Height));
-        Assert.Equal(1 + 3 + 1, blits.Count);
+        Assert.Equal((320, 180), (begin.Target.Width, begin.Target.Height));
+        Assert.Equal(new Vector2(1280, 720), begin.DrawnSize);
+        // The camera's clear reaches the screen itself, and the same clear starts the small picture.
+        var clears = Enumerable.Range(0, commands.Count).Where(i => commands[i] is FillRectCommand).ToList();
+        Assert.Equal(2, clears.Count);
+        Assert.True(clears[0] < commands.IndexOf(begin) && commands.IndexOf(begin) < clears[1]);
+        Assert.Equal(1 + 3, blits.Count);
         Assert.Same(begin.Target.Texture, blits[0].Source);
         Assert.Same(blur.Result, blits[3].Destination);
-        Assert.Equal("Blur/Kawase", blits[1].Material!.Shader.Name);
-        Assert.Equal(1.5f, blits[2].Material!.GetFloat("_offsetKawaseBlur"));
-        Assert.Null(blits[^1].Destination);
+        Assert.Equal((320, 180), (blur.Result!.Width, blur.Result.Height));
+        Assert.All(blits, b => Assert.NotNull(b.Destination));
         Assert.Same(blur.Result!.Texture, Shader.GetGlobalTexture("_blurTexture"));
-        Assert.True(commands.IndexOf(begin) < commands.IndexOf(commands.OfType<EndTargetCommand>().Single()));
 
         blur.Active = false;
         ui.Host.Step();
         Assert.Empty(ui.Host.LastFrame!.Commands.OfType<BeginTargetCommand>());
+    }
+
+    [Fact]
+    public void A_camera_with_a_pass_that_needs_its_whole_picture_draws_into_an_intermediate_that_then_reaches_the_screen()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        var pass = new SeeingPass();
+        camera.Passes.Add(pass);
+        ui.Host.Step();
+
+        var commands = ui.Host.LastFrame!.Commands;
+        var begin = Assert.Single(commands.OfType<BeginTargetCommand>());
+        Assert.Equal((1280, 720), (begin.Target.Width, begin.Target.Height));
+        Assert.Same(begin.Target, pass.Seen);
+        var blit = Assert.Single(commands.OfType<BlitCommand>());
+        Assert.Same(begin.Target.Texture, blit.Source);
+        Assert.Null(blit.Destination);
+        Assert.True(commands.IndexOf(begin) < commands.IndexOf(commands.OfType<EndTargetCommand>().Single()));
+    }
+
+    private sealed class SeeingPass : CameraPass
+    {
+        public RenderTarget? Seen { get; private set; }
+
+        public override void Execute(CameraPassContext context) => Seen = context.Source;
     }
 
     [Fact]

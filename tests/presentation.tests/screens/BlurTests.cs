@@ -31,6 +31,9 @@ public sealed class BlurTests
 
         Assert.Equal(blits, string.Join(", ", Blits(scene, snapshot)));
         Assert.Equal((640, 360), (snapshot.Width, snapshot.Height));
+        // The camera drew its picture at the blurred size, beside its own drawing.
+        var picture = Assert.Single(scene.Host.LastFrame!.Commands.OfType<BeginTargetCommand>());
+        Assert.Equal((640, 360), (picture.Target.Width, picture.Target.Height));
         scene.Host.Step();
         Assert.True(rendering.IsCompleted);
         Assert.False(blur.Active);
@@ -116,14 +119,16 @@ public sealed class BlurTests
 
     private static IEnumerable<string> Blits(ScreenScene scene, RenderTarget snapshot)
     {
-        foreach (var blit in scene.Host.LastFrame!.Commands.OfType<BlitCommand>())
+        var commands = scene.Host.LastFrame!.Commands;
+        var pictures = commands.OfType<BeginTargetCommand>().Select(b => b.Target.Texture).ToList();
+        foreach (var blit in commands.OfType<BlitCommand>())
         {
             if (blit.Material is not { } material)
             {
                 continue;
             }
 
-            var from = blit.Source == snapshot.Texture ? "S" : blit.Source.Width == snapshot.Width ? "T" : "picture";
+            var from = blit.Source == snapshot.Texture ? "S" : pictures.Contains(blit.Source) ? "picture" : "T";
             var to = blit.Destination == snapshot ? "S" : "T";
             yield return $"{from}>{to} {material.Name.Split('/')[^1]} {material.GetFloat("_offsetKawaseBlur").ToString(System.Globalization.CultureInfo.InvariantCulture)}";
         }
