@@ -16,9 +16,10 @@ public sealed class AdsStandInTests
     public void The_placeholder_interstitial_covers_the_screen_counts_down_then_closes_on_its_button()
     {
         using var ads = new StandInFixture();
-        var reportThreads = new List<bool>();
-        ads.Sdk.Interstitial.OnAdLoadedEvent += (_, _) => reportThreads.Add(MainThread.IsCurrent);
-        ads.Sdk.Interstitial.OnAdHiddenEvent += (_, _) => reportThreads.Add(MainThread.IsCurrent);
+        // The SDK reports from its own threads, which may still add while the test reads.
+        var reportThreads = new System.Collections.Concurrent.ConcurrentQueue<bool>();
+        ads.Sdk.Interstitial.OnAdLoadedEvent += (_, _) => reportThreads.Enqueue(MainThread.IsCurrent);
+        ads.Sdk.Interstitial.OnAdHiddenEvent += (_, _) => reportThreads.Enqueue(MainThread.IsCurrent);
         ads.StartAds();
         var closes = new List<bool>();
 
@@ -36,8 +37,9 @@ public sealed class AdsStandInTests
 
         Assert.Equal([true], closes);
         Assert.False(ads.Host.IsActive(StandInFixture.FullscreenPath));
-        Assert.NotEmpty(reportThreads);
-        Assert.All(reportThreads, onMain => Assert.False(onMain));
+        var reported = reportThreads.ToArray();
+        Assert.NotEmpty(reported);
+        Assert.All(reported, onMain => Assert.False(onMain));
         ads.Host.StepUntil(() => ads.Service.IsInterstitialReady(string.Empty, out _), 5);
     }
 
