@@ -447,6 +447,14 @@ public sealed class EngineHost : IDisposable
         Guard("quitting", Platform.Platform.RaiseQuitting);
         Guard("scene teardown", Scenes.UnloadAll);
         Guard("preferences", Preferences.Save);
+        // The last saves go out on the thread pool; a process that ends now would cut them off mid-file.
+        Guard("background writes", () =>
+        {
+            if (!Files.WaitForBackgroundWrites(TimeSpan.FromSeconds(2)))
+            {
+                Log.Warning("Background writes were still running 2 s after the quit.");
+            }
+        });
         foreach (var system in m_Ordered)
         {
             try

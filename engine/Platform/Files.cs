@@ -373,6 +373,32 @@ public static class Files
         stream.Write(bytes);
     }
 
+    /// <summary>
+    /// Waits, up to <paramref name="timeout"/>, for the background writes and appends queued so far; false when some
+    /// were still running. For shutdown, when no frame is left to await them on.
+    /// </summary>
+    public static bool WaitForBackgroundWrites(TimeSpan timeout)
+    {
+        Task[] pending;
+        lock (s_Lock)
+        {
+            pending = [.. s_BackgroundWrites.Values];
+        }
+
+        var deadline = DateTime.UtcNow + timeout;
+        while (pending.Any(static write => !write.IsCompleted))
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                return false;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
+
     // One chain of work per file, so writes and appends of one file land in call order.
     private static Task InBackground(string path, Action<string> work, Action<Exception>? onFailure)
     {

@@ -237,4 +237,21 @@ public sealed class StoredFileFaultTests : IDisposable
         await running;
         Assert.Equal(1, Files.RemoveStaleTemporaries(m_Sandbox.UserData));
     }
+
+    [Fact]
+    public void A_host_shutting_down_lets_a_background_write_still_running_finish()
+    {
+        var target = Path.Combine(m_Sandbox.UserData, "last-save.dat");
+        var host = HeadlessHost.Start(new HeadlessOptions { DataDir = m_Sandbox.UserData });
+        host.Step();
+        _ = Files.AppendAllTextInBackground(target, () =>
+        {
+            Thread.Sleep(300);
+            return "saved";
+        });
+
+        host.Dispose();
+
+        Assert.Equal("saved", File.ReadAllText(target));
+    }
 }
