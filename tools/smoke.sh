@@ -236,6 +236,9 @@ run --pachinko --seed 7 --data-dir "$pachinko_data" --fail-on-error --tap "$boar
 run --pachinko --debug-menu --seed 7 --data-dir "$pachinko_data" --fail-on-error --tap "$board/StressTest@8" --exit-after 16 --screenshot out/pachinko-stress.png
 rm -rf "$pachinko_data"
 for shot in out/pachinko.png out/pachinko-stress.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 # Spot-the-difference from the hub by automated taps, each run on a fresh data folder: world 1, level 1, the first
 # difference found in the changed copy (its ring in both copies) and a hint, shot once the hint's marker shows; every
 # difference found (alternating copies), shot on the finished screen; then continued, the level list with tile 1's
