@@ -236,6 +236,9 @@ run --pachinko --seed 7 --data-dir "$pachinko_data" --fail-on-error --tap "$boar
 run --pachinko --debug-menu --seed 7 --data-dir "$pachinko_data" --fail-on-error --tap "$board/StressTest@8" --exit-after 16 --screenshot out/pachinko-stress.png
 rm -rf "$pachinko_data"
 for shot in out/pachinko.png out/pachinko-stress.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 # Spot-the-difference from the hub by automated taps, each run on a fresh data folder: world 1, level 1, the first
 # difference found in the changed copy (its ring in both copies) and a hint, shot once the hint's marker shows; every
 # difference found (alternating copies), shot on the finished screen; then continued, the level list with tile 1's
@@ -255,6 +258,19 @@ all_found=(--tap "$pictures/Changed/Picture/Tap1@12" --tap "$pictures/Clean/Pict
 spot_run finished "${all_found[@]}" --exit-when-active "$spot/LevelFinishedScreen/Panel/Continue" --timeout 60 --screenshot out/spot-finished.png
 spot_run level "${all_found[@]}" --tap "$spot/LevelFinishedScreen/Panel/Continue@14.5" --exit-after 17 --screenshot out/spot-level.png
 for shot in out/spot-found.png out/spot-finished.png out/spot-level.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
+# Spot-the-difference's world list; then, from a local-only save with only the first level open, the second level's
+# tile tapped: the offer of the world over the level list.
+rm -rf out/spot-world.png out/spot-offer.png out/spot-data/world out/spot-data/offer
+run --data-dir out/spot-data/world --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
+  --exit-when-active "$spot/WorldSelectionScreen/Worlds/Content/WorldTile" --timeout 60 --screenshot out/spot-world.png
+python3 tools/spot_offer_save.py out/spot-data/offer
+run --data-dir out/spot-data/offer --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
+  --tap "$spot/WorldSelectionScreen/Worlds/Content/WorldTile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level[1]@10" \
+  --exit-when-active "$spot/WorldOfferScreen/**/WatchAd" --timeout 60 --screenshot out/spot-offer.png
+for shot in out/spot-world.png out/spot-offer.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
