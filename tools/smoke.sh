@@ -261,4 +261,17 @@ for shot in out/spot-found.png out/spot-finished.png out/spot-level.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
+# Spot-the-difference's world list; then, from a local-only save with only the first level open, the second level's
+# tile tapped: the offer of the world over the level list.
+rm -rf out/spot-world.png out/spot-offer.png out/spot-data/world out/spot-data/offer
+run --data-dir out/spot-data/world --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
+  --exit-when-active "$spot/WorldSelectionScreen/Worlds/Content/WorldTile" --timeout 60 --screenshot out/spot-world.png
+python3 tools/spot_offer_save.py out/spot-data/offer
+run --data-dir out/spot-data/offer --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
+  --tap "$spot/WorldSelectionScreen/Worlds/Content/WorldTile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level[1]@10" \
+  --exit-when-active "$spot/WorldOfferScreen/**/WatchAd" --timeout 60 --screenshot out/spot-offer.png
+for shot in out/spot-world.png out/spot-offer.png; do
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 1280x720
+done
 echo "smoke: ok"

@@ -1,4 +1,5 @@
 using _App.Games.Common.Games.Scripts.Gui;
+using _App.Games.Common.Games.Scripts.Services;
 using _App.Games.Tests.TicTacToe;
 using _App.Games.VoriDu.UI.Widgets;
 using Quillmar.Engine;
@@ -114,7 +115,18 @@ public sealed class TapTests
         }
 
         Sweep(hub.OpenGame());
-        Sweep(hub.OpenWorld(0));
+
+        // The second level locked in the save, so its tile offers the world over the list.
+        var second = BaseGameService.GuidText(hub.Worlds!.WorldWidgets![0].WorldSettings!.Level(1)!);
+        hub.Data.LevelsData.Single(r => r.GUID == second).IsUnlocked = false;
+        var levels = hub.OpenWorld(0);
+        Sweep(levels);
+        hub.TapCentre(levels.LevelWidgets[1].SelectButton!);
+        hub.Host.StepUntil(() => Objects.FindFirst<WorldOfferScreen>() is { IsVisible: true } && !hub.Holder.IsProcessing, 5);
+        var offer = Objects.FindFirst<WorldOfferScreen>()!;
+        Sweep(offer);
+        hub.Tap(offer.CloseButton!);
+        hub.Host.StepUntil(() => !offer.IsOnStack && !hub.Holder.IsProcessing && !levels.IsStartingLevel, 5);
         var play = hub.OpenLevel(0);
         Assert.Equal(3, play.CleanImage!.Buttons.Length + play.ChangedImage!.Buttons.Length - 3);
         // The copies side by side, or one above the other in a window taller than wide; each at least 45 % of its width.
@@ -131,6 +143,6 @@ public sealed class TapTests
 
         hub.Host.StepUntil(() => Objects.FindFirst<LevelFinishedScreen>() is { IsVisible: true } && !hub.Holder.IsProcessing, 5);
         Sweep(Objects.FindFirst<LevelFinishedScreen>()!);
-        Assert.Equal(["WorldSelectionScreen", "LevelSelectionScreen", "VoriDuGameScreen", "LevelFinishedScreen"], checkedScreens);
+        Assert.Equal(["WorldSelectionScreen", "LevelSelectionScreen", "WorldOfferScreen", "VoriDuGameScreen", "LevelFinishedScreen"], checkedScreens);
     }
 }
