@@ -86,7 +86,7 @@ public static class MetaGameTemplates
         var layout = rect.Object.AddComponent<LayoutElement>();
         layout.PreferredWidth = 400;
         layout.PreferredHeight = 520;
-        HubUi.Picture(rect, Panel, colour).PreserveAspect = false;
+        Sliced(HubUi.Picture(rect, Panel, colour));
         var widget = rect.Object.AddComponent<WorldWidget>();
         widget.SelectButton = Sounding(rect.Object.AddComponent<Button>(), TapSound);
         var artwork = HubUi.Picture(HubUi.Place("Artwork", rect, new Vector2(0, 50), new Vector2(350, 350)), art);
@@ -160,18 +160,20 @@ public static class MetaGameTemplates
     {
         var (root, screen) = ScreenRoot<WorldOfferScreen>("WorldOfferScreen", transparent: true);
         var panel = DimmedPanel(root, new Vector2(1100, 660));
-        var world = HubUi.Place("World", panel, new Vector2(-230, 50), new Vector2(340, 440));
+        // The world's tile at the size it is drawn for; the level and the button beside it.
+        var world = HubUi.Place("World", panel, new Vector2(-220, 0), new Vector2(400, 520));
         screen.WorldWidgetParent = world.Object;
         screen.WorldWidgetTemplate = HubUi.Fill("Anchor", world).Object;
-        var level = HubUi.Place("Level", panel, new Vector2(270, 60), new Vector2(220, 220));
+        var level = HubUi.Place("Level", panel, new Vector2(250, 110), new Vector2(220, 220));
         screen.LevelWidgetParent = level.Object;
         var tile = BuildLevelTile(level, "LevelTile");
         tile.Object.RectTransform!.SetFillParent();
         screen.LevelWidget = tile;
-        var watch = HubUi.BigButton("WatchAd", panel, Buttons + "ButtonGreen", new Vector2(0, -250), new Vector2(300, 130));
+        var watch = HubUi.BigButton("WatchAd", panel, Buttons + "ButtonGreen", new Vector2(250, -160), new Vector2(300, 130));
         HubUi.Picture(HubUi.Place("Icon", watch.Transform, Vector2.Zero, new Vector2(100, 100)), Icons + "WatchVideo").RaycastTarget = false;
         screen.WatchAdButton = Sounding(watch, WhooshSound);
-        screen.CloseButton = CloseButton(panel, new Vector2(60, -60), new Vector2(0, 1));
+        // Top right of the panel, clear of the level list's own close button under it.
+        screen.CloseButton = CloseButton(panel, new Vector2(-60, -60), new Vector2(1, 1));
         return root;
     }
 
@@ -251,8 +253,15 @@ public static class MetaGameTemplates
     {
         HubUi.Picture(HubUi.Fill("Dim", root.Transform), null, s_Dim);
         var panel = HubUi.Place("Panel", root.Transform, Vector2.Zero, size);
-        HubUi.Picture(panel, Panel).PreserveAspect = false;
+        Sliced(HubUi.Picture(panel, Panel));
         return panel;
+    }
+
+    // A panel keeps its corners and outline at their drawn size however large it is stretched.
+    private static void Sliced(Image image)
+    {
+        image.PreserveAspect = false;
+        image.Type = ImageType.Sliced;
     }
 
     /// <summary>A content rectangle anchored on the left that its layout widens, for a list that scrolls sideways.</summary>
