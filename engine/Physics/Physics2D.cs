@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.UI;
 
@@ -121,10 +122,9 @@ public static class Physics2D
     /// <summary>Runs one full step of <paramref name="seconds"/> in every space at once, with its collision callbacks.</summary>
     public static void Simulate(float seconds)
     {
-        // A copy, as a step's callbacks may add or remove spaces; kept for the next step unless steps nest.
-        var spaces = s_StepSpaces is { } kept && kept.Length >= s_Spaces.Count ? kept : new PhysicsSpace2D[Math.Max(4, s_Spaces.Count)];
-        s_StepSpaces = null;
+        // A copy, as a step's callbacks may add or remove spaces; pooled, so a steady step allocates nothing.
         var count = s_Spaces.Count;
+        var spaces = ArrayPool<PhysicsSpace2D>.Shared.Rent(count);
         s_Spaces.CopyTo(spaces);
         try
         {
@@ -135,12 +135,9 @@ public static class Physics2D
         }
         finally
         {
-            Array.Clear(spaces);
-            s_StepSpaces = spaces;
+            ArrayPool<PhysicsSpace2D>.Shared.Return(spaces, clearArray: true);
         }
     }
-
-    private static PhysicsSpace2D[]? s_StepSpaces;
 
     /// <summary>The frame loop's fixed step: only in automatic mode.</summary>
     internal static void AutoStep(float seconds)

@@ -84,7 +84,7 @@ public sealed class Canvas : Component
     internal static void ResetRegistry() => s_Enabled.Clear();
 
     /// <summary>Runs the layout step at once: scalers, dirty layout roots and size notices.</summary>
-    public static void UpdateAllNow() => UiSystem.RunLayout();
+    public static void UpdateAllNow() => UiSystem.RunLayoutNow();
 
     /// <summary>Sizes and places a root canvas on the screen for its mode.</summary>
     internal void Place(Vector2 screen)

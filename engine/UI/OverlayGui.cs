@@ -39,17 +39,16 @@ public interface IOverlayGuiReceiver
 /// </summary>
 public sealed class OverlayGui
 {
-    private DrawList m_List;
+    private readonly List<Component> m_Receivers = [];
+    private DrawList m_List = null!; // set by Draw before any receiver sees this gui
     private float m_ScreenHeight;
     private Vector2 m_Cursor;
     private int m_HorizontalDepth;
     private float m_RowHeight;
     private float m_RowStartX;
 
-    private OverlayGui(DrawList list, float screenHeight)
+    internal OverlayGui()
     {
-        m_List = list;
-        m_ScreenHeight = screenHeight;
     }
 
     public void BeginHorizontal()
@@ -101,34 +100,32 @@ public sealed class OverlayGui
         }
     }
 
-    internal static void Draw(DrawList list)
+    /// <summary>Lets every enabled receiver lay out its labels into <paramref name="list"/>, one after another.</summary>
+    internal void Draw(DrawList list)
     {
-        // The receivers are copied first, as a receiver may enable or disable others; the copy is kept for next time.
-        var receivers = s_Receivers is { } kept ? kept : [];
-        s_Receivers = null;
+        // The receivers are copied first, as a receiver may enable or disable others.
         try
         {
             for (var i = 0; i < World.All.Count; i++)
             {
                 if (World.All[i] is { } component && component is IOverlayGuiReceiver && component.IsActiveAndEnabled)
                 {
-                    receivers.Add(component);
+                    m_Receivers.Add(component);
                 }
             }
 
-            foreach (var component in receivers)
+            foreach (var component in m_Receivers)
             {
                 // One layout state, started afresh for each receiver.
-                var gui = s_Gui ??= new OverlayGui(list, 0f);
-                gui.m_List = list;
-                gui.m_ScreenHeight = ScreenSize.Current.y;
-                gui.m_Cursor = Vector2.Zero;
-                gui.m_HorizontalDepth = 0;
-                gui.m_RowHeight = 0f;
-                gui.m_RowStartX = 0f;
+                m_List = list;
+                m_ScreenHeight = ScreenSize.Current.y;
+                m_Cursor = Vector2.Zero;
+                m_HorizontalDepth = 0;
+                m_RowHeight = 0f;
+                m_RowStartX = 0f;
                 try
                 {
-                    ((IOverlayGuiReceiver)component).OnOverlayGui(gui);
+                    ((IOverlayGuiReceiver)component).OnOverlayGui(this);
                 }
                 catch (Exception exception)
                 {
@@ -138,11 +135,7 @@ public sealed class OverlayGui
         }
         finally
         {
-            receivers.Clear();
-            s_Receivers = receivers;
+            m_Receivers.Clear();
         }
     }
-
-    private static List<Component>? s_Receivers;
-    private static OverlayGui? s_Gui;
 }

@@ -10,13 +10,13 @@ namespace Quillmar.Engine.UI;
 /// overlay canvases by sorting order, then overlay labels. Inside a canvas, later siblings draw on top, particle
 /// emitters among them; elsewhere an emitter sorts with the sprites of each camera that sees it.
 /// </summary>
-internal static class UiRenderer
+internal sealed class UiRenderer
 {
     private static readonly List<Quad> s_Quads = [];
 
-    // Work lists of the render step, emptied after each use; a camera drawn from inside a pass gets fresh ones.
-    private static readonly Scratch s_Scratch = new();
-    private static bool s_ScratchInUse;
+    // Work lists of the render step, emptied after each use; a drawing nested in another gets fresh ones.
+    private readonly Scratch m_Scratch = new();
+    private bool m_ScratchInUse;
 
     private static readonly Comparison<Item> s_ItemOrder = static (x, y) =>
     {
@@ -42,6 +42,10 @@ internal static class UiRenderer
         public readonly List<Camera> Cameras = [];
         public readonly List<(Canvas Canvas, int Hierarchy)> Overlay = [];
         public readonly List<Item> Items = [];
+        private OverlayGui? m_Labels;
+
+        /// <summary>The overlay labels' layout state, made on the first drawing that needs it.</summary>
+        public OverlayGui Labels => m_Labels ??= new OverlayGui();
 
         public void Clear()
         {
@@ -53,30 +57,30 @@ internal static class UiRenderer
         }
     }
 
-    private static Scratch TakeScratch()
+    private Scratch TakeScratch()
     {
-        if (s_ScratchInUse)
+        if (m_ScratchInUse)
         {
             return new Scratch();
         }
 
-        s_ScratchInUse = true;
-        return s_Scratch;
+        m_ScratchInUse = true;
+        return m_Scratch;
     }
 
-    private static void GiveBack(Scratch scratch)
+    private void GiveBack(Scratch scratch)
     {
         scratch.Clear();
-        if (scratch == s_Scratch)
+        if (scratch == m_Scratch)
         {
-            s_ScratchInUse = false;
+            m_ScratchInUse = false;
         }
     }
 
     /// <summary>One thing a camera or the overlay pass sorts: a canvas, a sprite, a world text or a world emitter.</summary>
     internal readonly record struct Item(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera, int Layer, int Order, float Depth, int Hierarchy, TextRenderer? Text = null, ParticleEmitter? Emitter = null, int Sequence = 0);
 
-    public static void Draw(DrawList list, RenderFrame frame)
+    public void Draw(DrawList list, RenderFrame frame)
     {
         Graphics.Current = list;
         var scratch = TakeScratch();
@@ -96,7 +100,7 @@ internal static class UiRenderer
                 DrawCanvas(list, canvas, null, "Overlay");
             }
 
-            OverlayGui.Draw(list);
+            scratch.Labels.Draw(list);
             DebugDraw.Draw(list);
         }
         finally
@@ -109,17 +113,11 @@ internal static class UiRenderer
     /// <summary>A camera drawn on request: its commands join the frame being drawn, or the next one.</summary>
     public static void RenderCamera(Camera camera)
     {
-        var scratch = TakeScratch();
+        // Drawn now and then (a screenshot, a pass), so it brings its own lists rather than those of the frame.
+        var scratch = new Scratch();
         var own = new DrawList();
-        try
-        {
-            Scan(scratch);
-            DrawCamera(own, new RenderFrame(), camera, scratch, first: false);
-        }
-        finally
-        {
-            GiveBack(scratch);
-        }
+        Scan(scratch);
+        DrawCamera(own, new RenderFrame(), camera, scratch, first: false);
 
         foreach (var command in own.Commands)
         {

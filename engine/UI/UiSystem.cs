@@ -49,6 +49,10 @@ public sealed class UiSystem : IEngineSystem
     private Component? m_Hover;
     private readonly DrawList[] m_Lists = [new(), new()];
     private int m_Turn;
+    private readonly UiRenderer m_Renderer = new();
+
+    // Work lists of the layout step, kept for the next frame; a layout run inside another takes one more.
+    private readonly Stack<List<Component>> m_SpareLists = new();
 
     public UiSystem()
     {
@@ -160,7 +164,7 @@ public sealed class UiSystem : IEngineSystem
         state.LastPosition = position;
     }
 
-    public void Layout() => RunLayout(advanceTime: true);
+    public void Layout() => RunLayout(m_SpareLists, advanceTime: true);
 
     public void Render(RenderFrame frame)
     {
@@ -169,7 +173,7 @@ public sealed class UiSystem : IEngineSystem
         m_Turn ^= 1;
         var list = m_Lists[m_Turn];
         list.Restart(previous);
-        UiRenderer.Draw(list, frame);
+        m_Renderer.Draw(list, frame);
         frame.Commands.AddRange(list.Commands);
         LastDraws = list;
         frame.DrawList = list;
@@ -261,12 +265,15 @@ public sealed class UiSystem : IEngineSystem
         return false;
     }
 
+    /// <summary>The layout step run at once, with the running system's work lists when there is one.</summary>
+    internal static void RunLayoutNow() => RunLayout(Current?.m_SpareLists ?? new Stack<List<Component>>(), advanceTime: false);
+
     /// <summary>Canvas scalers, dirty layout roots, scroll settling and control tints.</summary>
-    internal static void RunLayout(bool advanceTime = false)
+    private static void RunLayout(Stack<List<Component>> spares, bool advanceTime)
     {
         var screen = ScreenSize.Current;
-        // Each list is copied first, as the calls may add or remove; the copies are kept for the next frame.
-        var work = RentList();
+        // Each list is copied first, as the calls may add or remove.
+        var work = spares.Count > 0 ? spares.Pop() : [];
         try
         {
             Copy(Canvas.EnabledCanvases, work);
@@ -310,18 +317,9 @@ public sealed class UiSystem : IEngineSystem
         }
         finally
         {
-            GiveBack(work);
+            work.Clear();
+            spares.Push(work);
         }
-    }
-
-    private static readonly Stack<List<Component>> s_SpareLists = new();
-
-    private static List<Component> RentList() => s_SpareLists.Count > 0 ? s_SpareLists.Pop() : [];
-
-    private static void GiveBack(List<Component> list)
-    {
-        list.Clear();
-        s_SpareLists.Push(list);
     }
 
     private static void Copy<T>(IReadOnlyList<T> from, List<Component> to)
