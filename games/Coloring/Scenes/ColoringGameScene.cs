@@ -45,74 +45,20 @@ public sealed class ColoringGameHandle : BaseGameHandle<ColoringGameSettings>
 }
 
 /// <summary>
-/// The colouring scene's root and the running game: creates the game service, shows the world list on the scene's
-/// own holder and plays until that list closes. At quit it lets the page writes under way finish first.
+/// The colouring scene's root: the shared world list on its own holder with the game's service. At quit it lets the
+/// page writes under way finish first.
 /// </summary>
-public sealed class ColoringGameScene : MiniGameScene
+public sealed class ColoringGameScene : WorldGameScene<ColoringGameService>
 {
     public ColoringScreenHolder? m_ColoringScreenHolder;
 
-    private ColoringGameService? m_ColoringGameService;
-    private WorldSelectionScreen? m_WorldSelectionScreen;
+    protected override GameScreenHolder? Holder => m_ColoringScreenHolder;
 
-    public ColoringGameService? GameService => m_ColoringGameService;
+    // A stand-in for the pages' files may be registered with the application; the persistent folder otherwise.
+    protected override ColoringGameService CreateService(IContext gameContext) =>
+        new(gameContext.Services?.Get<IPaintingFiles>());
 
-    public override async Task Initialize(IContext gameContext)
-    {
-        ArgumentNullException.ThrowIfNull(gameContext);
-        // A stand-in for the pages' files may be registered with the application; the persistent folder otherwise.
-        m_ColoringGameService = new ColoringGameService(gameContext.Services?.Get<IPaintingFiles>());
-        var holder = RequireHolder();
-        holder.OnLastScreenClosed -= CloseGame;
-        holder.OnLastScreenClosed += CloseGame;
-        await base.Initialize(gameContext);
-    }
-
-    public override void DeInitialize()
-    {
-        if (m_ColoringScreenHolder is not null)
-        {
-            m_ColoringScreenHolder.OnLastScreenClosed -= CloseGame;
-        }
-
-        base.DeInitialize();
-    }
-
-    public override async Task Activate(RuntimeDataDelivery dataDelivery)
-    {
-        await base.Activate(dataDelivery);
-        var holder = RequireHolder();
-        // The shared screens (no internet, the testers' menu) open on the active holder, so they show over the game.
-        m_Context?.Services?.Get<ScreenHolderStack>()?.ActivateScreenHolder(holder);
-        m_WorldSelectionScreen = await holder.Show(WorldSelectionScreen.ID, (BaseGameService)m_ColoringGameService!, addOnTop: true).WaitForShow();
-        if (m_WorldSelectionScreen is not null)
-        {
-            m_WorldSelectionScreen.OnClose -= CloseGame;
-            m_WorldSelectionScreen.OnClose += CloseGame;
-        }
-    }
-
-    public override void DeActivate()
-    {
-        if (m_WorldSelectionScreen is not null)
-        {
-            m_WorldSelectionScreen.OnClose -= CloseGame;
-        }
-
-        base.DeActivate();
-    }
-
-    protected override void RegisterDependencies(IDependencyManager<object> manager)
-    {
-        ArgumentNullException.ThrowIfNull(manager);
-        // The holder first: the service finds it when it is initialised.
-        manager.Register(new object[] { RequireHolder(), m_ColoringGameService! });
-    }
-
-    protected override void OnAppQuitting() => m_ColoringGameService?.WaitForPageWrites();
-
-    private ColoringScreenHolder RequireHolder() =>
-        m_ColoringScreenHolder ?? throw new InvalidOperationException("The colouring scene has no screen holder.");
+    protected override void OnAppQuitting() => GameService?.WaitForPageWrites();
 }
 
 /// <summary>

@@ -61,6 +61,15 @@ public abstract class MiniGameScene : BaseScene, IGame
         return await holder.Show(id, addOnTop: true).WaitForShow();
     }
 
+    /// <summary>As <see cref="ShowFirstScreen{TScreen}(IScreenHolder, ScreenId{TScreen})"/>, for a screen shown with data.</summary>
+    protected async Task<TScreen?> ShowFirstScreen<TScreen, TData>(IScreenHolder holder, ScreenId<TScreen, TData> id, TData data)
+        where TScreen : Component, IScreenView
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        m_Context?.Services?.Get<global::Scripts.Initialization.ScreenHolderStack>()?.ActivateScreenHolder(holder);
+        return await holder.Show(id, data, addOnTop: true).WaitForShow();
+    }
+
     /// <summary>Ends the coming play at once: for a scene that cannot be played, found out before its play starts.</summary>
     protected void EndBeforePlay()
     {
