@@ -250,7 +250,7 @@ spot_run() {
   local data="out/spot-data/$1"
   shift
   run --data-dir "$data" --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
-    --tap "$spot/WorldSelectionScreen/Worlds/Content/WorldTile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level@10" "$@"
+    --tap "$spot/WorldSelectionScreen/Worlds/Content/World1Tile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level@10" "$@"
 }
 spot_run found --tap "$pictures/Changed/Picture/Tap1@12" --tap "$spot/VoriDuGameScreen/Hint@13" \
   --exit-when-active "$pictures/Clean/Picture/Difference2/HintMarker" --timeout 60 --screenshot out/spot-found.png
@@ -265,10 +265,10 @@ done
 # tile tapped: the offer of the world over the level list.
 rm -rf out/spot-world.png out/spot-offer.png out/spot-data/world out/spot-data/offer
 run --data-dir out/spot-data/world --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
-  --exit-when-active "$spot/WorldSelectionScreen/Worlds/Content/WorldTile" --timeout 60 --screenshot out/spot-world.png
+  --exit-when-active "$spot/WorldSelectionScreen/Worlds/Content/World1Tile" --timeout 60 --screenshot out/spot-world.png
 python3 tools/spot_offer_save.py out/spot-data/offer
 run --data-dir out/spot-data/offer --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/VoriDuThumbnail@6" \
-  --tap "$spot/WorldSelectionScreen/Worlds/Content/WorldTile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level[1]@10" \
+  --tap "$spot/WorldSelectionScreen/Worlds/Content/World1Tile@8" --tap "$spot/LevelSelectionScreen/Levels/Content/Level[1]@10" \
   --exit-when-active "$spot/WorldOfferScreen/**/WatchAd" --timeout 60 --screenshot out/spot-offer.png
 for shot in out/spot-world.png out/spot-offer.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }

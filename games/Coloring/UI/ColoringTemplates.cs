@@ -38,14 +38,7 @@ public static class ColoringTemplates
     public static void Register()
     {
         Add(GameplayScreen, BuildGameplayScreen);
-        Add(GameBackground, () => Backdrop("GameBackground", Art + "GameBackground"));
-        for (var w = 1; w <= WorldCount; w++)
-        {
-            var world = $"World{w}";
-            var colour = s_WorldColours[w - 1];
-            Add($"{Prefix}{world}/Tile", () => MetaGameTemplates.BuildWorldTile(world + "Tile", $"{Art}{world}/Tile", colour));
-            Add($"{Prefix}{world}/Background", () => Backdrop(world + "Background", $"{Art}{world}/Background"));
-        }
+        MetaGameTemplates.RegisterWorldArt(Prefix, Art, s_WorldColours);
 
         if (!Quillmar.Engine.Scenes.IsRegistered(SceneName))
         {
@@ -110,7 +103,7 @@ public static class ColoringTemplates
         HubUi.Picture(drag, Buttons + "ButtonBlue").PreserveAspect = false;
         Icon(drag, "Zoom");
         zoom.DragPointerHandler = drag.Object.AddComponent<DragPointerHandler>();
-        var reset = Sounding(HubUi.BigButton("ZoomReset", root.Transform, Buttons + "ButtonOrange", new Vector2(80, -50), new Vector2(96, 88), anchor: topLeft), TapSound);
+        var reset = MetaGameTemplates.Sounding(HubUi.BigButton("ZoomReset", root.Transform, Buttons + "ButtonOrange", new Vector2(80, -50), new Vector2(96, 88), anchor: topLeft), TapSound);
         Icon(reset.Transform, "ZoomReset");
         zoom.ResetButton = reset;
         var indicator = HubUi.Place("ZoomIndicator", root.Transform, Vector2.Zero, new Vector2(110, 110), Vector2.Zero);
@@ -120,14 +113,14 @@ public static class ColoringTemplates
         reset.Object.SetActive(false);
         indicator.Object.SetActive(false);
 
-        var save = Sounding(HubUi.BigButton("Save", root.Transform, Buttons + "ButtonGreen", new Vector2(-60, -50), new Vector2(96, 88), anchor: topRight), PopSound);
+        var save = MetaGameTemplates.Sounding(HubUi.BigButton("Save", root.Transform, Buttons + "ButtonGreen", new Vector2(-60, -50), new Vector2(96, 88), anchor: topRight), PopSound);
         Icon(save.Transform, "Save");
         screen.SaveButton = save;
 
         var clearRect = HubUi.Place("Clear", root.Transform, new Vector2(-168, -50), new Vector2(96, 88), topRight);
         HubUi.Picture(clearRect, Buttons + "ButtonOrange").PreserveAspect = false;
         var clear = clearRect.Object.AddComponent<DoubleTapButton>();
-        clear.Button = Sounding(clearRect.Object.AddComponent<Button>(), TapSound);
+        clear.Button = MetaGameTemplates.Sounding(clearRect.Object.AddComponent<Button>(), TapSound);
         clear.FirstState = Icon(clearRect, "ClearIdle").Object;
         clear.SecondState = Icon(clearRect, "ClearArmed").Object;
         clear.SecondState.SetActive(false);
@@ -145,24 +138,5 @@ public static class ColoringTemplates
         var rect = HubUi.Place(icon, parent, Vector2.Zero, new Vector2(70, 70));
         HubUi.Picture(rect, Icons + icon).RaycastTarget = false;
         return rect;
-    }
-
-    private static SceneObject Backdrop(string name, string art)
-    {
-        var rect = HubUi.Fill(name, null);
-        var image = HubUi.Picture(rect, art);
-        image.PreserveAspect = false;
-        image.RaycastTarget = false;
-        return rect.Object;
-    }
-
-    /// <summary>Every click sounds (silent where no sound system runs), through a listener copies keep.</summary>
-    private static Button Sounding(Button button, int sound)
-    {
-        var player = button.Object.AddComponent<SoundPlayer>();
-        player.PlayOnEvent = PlayOnAction.CustomEvent;
-        player.Action = new AudioActionSettingsId(sound);
-        button.Clicked.AddPersistentListener(player.Play);
-        return button;
     }
 }

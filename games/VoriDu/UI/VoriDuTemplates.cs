@@ -43,13 +43,7 @@ public static class VoriDuTemplates
     public static void Register()
     {
         MetaGameTemplates.RegisterCatalogued(GameScreen, BuildGameScreen);
-        MetaGameTemplates.RegisterCatalogued(GameBackground, () => Backdrop("GameBackground", Art + "GameBackground"));
-        for (var w = 1; w <= WorldCount; w++)
-        {
-            var world = w;
-            MetaGameTemplates.RegisterCatalogued($"{Prefix}World{w}/Tile", () => MetaGameTemplates.BuildWorldTile("WorldTile", $"{Art}World{world}/Tile", s_WorldColours[world - 1]));
-            MetaGameTemplates.RegisterCatalogued($"{Prefix}World{w}/Background", () => Backdrop("WorldBackground", $"{Art}World{world}/Background"));
-        }
+        MetaGameTemplates.RegisterWorldArt(Prefix, Art, s_WorldColours);
 
         // A level's picture object is built when first loaded, from the loaded level that names it.
         foreach (var entry in EngineAssets.Catalog.Entries.Where(IsPicture).ToList())
@@ -126,15 +120,6 @@ public static class VoriDuTemplates
         rect.AnchorMax = share.Max;
         rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
         return rect;
-    }
-
-    private static SceneObject Backdrop(string name, string art)
-    {
-        var rect = HubUi.Fill(name, null);
-        var image = HubUi.Picture(rect, art);
-        image.PreserveAspect = false;
-        image.RaycastTarget = false;
-        return rect.Object;
     }
 
     private static void BuildScene(SceneBuilder builder)

@@ -78,6 +78,33 @@ public static class MetaGameTemplates
     public static string? KeyOf(string location) =>
         EngineAssets.Catalog.Entries.FirstOrDefault(e => string.Equals(e.location, location, StringComparison.Ordinal))?.key;
 
+    /// <summary>
+    /// Registers a world game's backdrop ("{prefix}GameBackground") and each world's tile and background
+    /// ("{prefix}World1/Tile", …) from its pictures under <paramref name="art"/>, one colour a world.
+    /// </summary>
+    public static void RegisterWorldArt(string prefix, string art, IReadOnlyList<Color> worldColours)
+    {
+        ArgumentNullException.ThrowIfNull(worldColours);
+        RegisterCatalogued(prefix + "GameBackground", () => Backdrop("GameBackground", art + "GameBackground"));
+        for (var w = 1; w <= worldColours.Count; w++)
+        {
+            var world = $"World{w}";
+            var colour = worldColours[w - 1];
+            RegisterCatalogued($"{prefix}{world}/Tile", () => BuildWorldTile(world + "Tile", $"{art}{world}/Tile", colour));
+            RegisterCatalogued($"{prefix}{world}/Background", () => Backdrop(world + "Background", $"{art}{world}/Background"));
+        }
+    }
+
+    /// <summary>A picture filling its parent, under everything and never taking taps.</summary>
+    public static SceneObject Backdrop(string name, string art)
+    {
+        var rect = HubUi.Fill(name, null);
+        var image = HubUi.Picture(rect, art);
+        image.PreserveAspect = false;
+        image.RaycastTarget = false;
+        return rect.Object;
+    }
+
     /// <summary>A world tile: a big card with the world's picture and name, a lock mark and the button that opens it.</summary>
     public static SceneObject BuildWorldTile(string name, string? art, Color colour)
     {
