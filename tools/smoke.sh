@@ -174,39 +174,67 @@ run --panel Colouring --fail-on-error --exit-when-active "ColouringDemo/Script/D
 grep -o "Scribble:.*" out/colour-regions.log | sed 's/^/smoke: /' || { echo "smoke: the colouring scribble did not report" >&2; exit 1; }
 [ -s out/colour-regions.png ] || { echo "smoke: no screenshot at out/colour-regions.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/colour-regions.png --size 1280x720
-# The colouring book from the hub: the thumbnail downloads the pack and a second tap runs it; the second world's first
-# page opens between the tools and the palettes, and two strokes are painted on it with the pointer from outside.
-rm -rf out/coloring-page.png out/coloring-data
-status=0
-timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
-  dotnet run --no-build --project desktop -c Release -- --mute --data-dir out/coloring-data --seed 7 --fixed-delta 0.0333 \
-    --fail-on-error --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
-    --tap "$0/WorldSelectionScreen/**/World2Tile@13" --tap "$0/LevelSelectionScreen/**/Level@16" \
-    --exit-after 26 --screenshot out/coloring-page.png &
-  app=$!
-  sleep 21
+# The colouring book from the hub, each run on a data folder of its own: the thumbnail downloads the pack and a second
+# tap runs it. The world list; the second world's first page, fresh, between the tools and the palettes; the page
+# painted by the pointer from outside (blue brush strokes in the fish, a patterned roller stroke across the sand, red
+# pencil in a bubble); zoomed ×4 by the magnifier dragged onto the fish and let go (the reset button shows); and the
+# page painted and saved (the interstitial follows, past the start's safe zone), then in a second run on that folder
+# on its tile, read from its file. The pointer script starts once the tap on a swatch, made as soon as the page took
+# taps, is in the log.
+rm -rf out/colour-world.png out/colour-page.png out/colour-painted.png out/colour-zoom.png out/colour-levels.png out/colour-data
+mkdir -p out/colour-data
+colour=Coloring/Canvas/Screens
+# colour_run NAME SCRIPT ARGS...: the program on out/colour-data/NAME, logging to out/colour-data/NAME.log, with the
+# shell SCRIPT beside it.
+colour_run() {
+  local status=0
+  timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+    log="out/colour-data/$0.log"
+    dotnet run --no-build --project desktop -c Release -- --mute --data-dir "out/colour-data/$0" --log "$log" --seed 7 \
+      --fixed-delta 0.0333 --fail-on-error "${@:2}" &
+    app=$!
+    eval "$1"
+    wait "$app"' "$@" || status=$?
+  [ "$status" -eq 0 ] || { echo "smoke: the colouring run $1 exited with $status" >&2; exit 1; }
+}
+colour_page=(--tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9"
+  --tap "$colour/WorldSelectionScreen/**/World2Tile@13" --tap "$colour/LevelSelectionScreen/**/Level@16"
+  --tap "Coloring/**/Palettes/Colours/Colour Swatch[8]@17")
+# A tap from outside: pressed over a few frames, as a finger would, then a pause for its effect.
+colour_tap='colour_tap() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.6; }'
+colour_ready="$colour_tap"'
+  for _ in $(seq 300); do grep -q "Colour Swatch" "$log" 2>/dev/null && break; sleep 0.2; done; sleep 0.5'
+colour_strokes="$colour_ready"'
   xdotool mousemove 470 380 mousedown 1
   for x in 490 520 550 580 610 640; do xdotool mousemove $x 400; sleep 0.1; xdotool mousemove $x 360; sleep 0.1; done
   xdotool mouseup 1
-  xdotool mousemove 790 150 mousedown 1; sleep 0.1; xdotool mousemove 820 180; sleep 0.1; xdotool mousemove 800 200; sleep 0.1
+  colour_tap 85 595; colour_tap 1215 180
+  xdotool mousemove 360 590 mousedown 1
+  for x in 420 500 580 660 740 820 870; do xdotool mousemove $x 595; sleep 0.1; done
   xdotool mouseup 1
-  wait "$app"' "Coloring/Canvas/Screens" || status=$?
-[ "$status" -eq 0 ] || { echo "smoke: the colouring run exited with $status" >&2; exit 1; }
-# The same page zoomed: the magnifier dragged from its button onto the fish and let go there (×4, reset button shown).
-rm -rf out/coloring-zoom.png out/coloring-zoom-data
-timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
-  dotnet run --no-build --project desktop -c Release -- --mute --data-dir out/coloring-zoom-data --seed 7 --fixed-delta 0.0333 \
-    --fail-on-error --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
-    --tap "$0/WorldSelectionScreen/**/World2Tile@13" --tap "$0/LevelSelectionScreen/**/Level@16" \
-    --exit-after 23 --screenshot out/coloring-zoom.png &
-  app=$!
-  sleep 20
+  colour_tap 85 335; colour_tap 1125 180
+  xdotool mousemove 790 150 mousedown 1; sleep 0.1; xdotool mousemove 820 180; sleep 0.1; xdotool mousemove 800 200; sleep 0.1
+  xdotool mouseup 1; sleep 0.3'
+colour_zoom="$colour_ready"'
   xdotool mousemove 80 50 mousedown 1
   for p in "150 120" "300 250" "450 330" "520 380"; do xdotool mousemove $p; sleep 0.15; done
-  xdotool mouseup 1
-  wait "$app"' "Coloring/Canvas/Screens" || status=$?
-[ "$status" -eq 0 ] || { echo "smoke: the colouring zoom run exited with $status" >&2; exit 1; }
-for shot in out/coloring-page.png out/coloring-zoom.png; do
+  xdotool mouseup 1'
+colour_run world "" --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
+  --exit-when-active "$colour/WorldSelectionScreen/**/World2Tile" --timeout 60 --screenshot out/colour-world.png
+colour_run page "" "${colour_page[@]}" --exit-when-active "Coloring/**/Palettes/Colours/Colour Swatch[8]/Chosen" --timeout 60 \
+  --screenshot out/colour-page.png
+# The spray, picked last, ends the run.
+colour_run painted "$colour_strokes"'; colour_tap 85 465' "${colour_page[@]}" \
+  --exit-when-active "Coloring/**/Tools/Spray/Selected" --timeout 90 --screenshot out/colour-painted.png
+colour_run zoom "$colour_zoom" "${colour_page[@]}" --exit-when-active "$colour/ColoringGameplayScreen/ZoomReset" --timeout 90 \
+  --screenshot out/colour-zoom.png
+colour_run saved "$colour_strokes"'; colour_tap 1220 50' "${colour_page[@]}" \
+  --exit-when-active "**/AdsStandIn/Fullscreen" --timeout 90
+ls out/colour-data/saved/persistent/*.png >/dev/null 2>&1 || { echo "smoke: the saved colouring page is not on disk" >&2; exit 1; }
+colour_run saved "" --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
+  --tap "$colour/WorldSelectionScreen/**/World2Tile@13" \
+  --exit-when-active "$colour/LevelSelectionScreen/**/Level" --timeout 60 --screenshot out/colour-levels.png
+for shot in out/colour-world.png out/colour-page.png out/colour-painted.png out/colour-zoom.png out/colour-levels.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
