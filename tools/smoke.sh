@@ -203,7 +203,7 @@ colour_page=(--tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringTh
 # A tap from outside: pressed over a few frames, as a finger would, then a pause for its effect.
 colour_tap='colour_tap() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.6; }'
 colour_ready="$colour_tap"'
-  for _ in $(seq 300); do grep -q "Colour Swatch" "$log" 2>/dev/null && break; sleep 0.2; done; sleep 0.5'
+  for _ in $(seq 300); do grep -q "Colour Swatch" "$log" 2>/dev/null && break; sleep 0.2; done; sleep 1.5'
 colour_strokes="$colour_ready"'
   xdotool mousemove 470 380 mousedown 1
   for x in 490 520 550 580 610 640; do xdotool mousemove $x 400; sleep 0.1; xdotool mousemove $x 360; sleep 0.1; done
@@ -216,9 +216,9 @@ colour_strokes="$colour_ready"'
   xdotool mousemove 790 150 mousedown 1; sleep 0.1; xdotool mousemove 820 180; sleep 0.1; xdotool mousemove 800 200; sleep 0.1
   xdotool mouseup 1; sleep 0.3'
 colour_zoom="$colour_ready"'
-  xdotool mousemove 80 50 mousedown 1
-  for p in "150 120" "300 250" "450 330" "520 380"; do xdotool mousemove $p; sleep 0.15; done
-  xdotool mouseup 1'
+  xdotool mousemove 80 50 mousedown 1; sleep 0.3
+  for p in "150 120" "300 250" "450 330" "520 380"; do xdotool mousemove $p; sleep 0.3; done
+  sleep 0.3; xdotool mouseup 1'
 colour_run world "" --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
   --exit-when-active "$colour/WorldSelectionScreen/**/World2Tile" --timeout 60 --screenshot out/colour-world.png
 colour_run page "" "${colour_page[@]}" --exit-when-active "Coloring/**/Palettes/Colours/Colour Swatch[8]/Chosen" --timeout 60 \
