@@ -134,6 +134,9 @@ public static class MetaGameTemplates
         scroll.Vertical = false;
         var tiles = GrowingRight("Content", list);
         var row = tiles.Object.AddComponent<HorizontalLayout>();
+        // Tiles keep the size they are drawn for instead of stretching to the window's height.
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
         row.Spacing = 70;
         row.ChildAlignment = TextAlignment.MiddleLeft;
         row.Padding = new Padding(0, 120, 0, 0);
