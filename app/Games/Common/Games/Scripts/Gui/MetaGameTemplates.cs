@@ -24,6 +24,12 @@ public static class MetaGameTemplates
     public const string WorldOfferLocation = "Templates/Screens/WorldOfferScreen";
     public const string LevelFinishedLocation = "Templates/Screens/LevelFinishedScreen";
 
+    /// <summary>The size a world tile is made for, in the canvas's units.</summary>
+    public static readonly Vector2 WorldTileSize = new(400, 520);
+
+    /// <summary>The narrowest the world list draws a world tile before it lets the list scroll instead.</summary>
+    public const float SmallestWorldTile = 250f;
+
     /// <summary>Level tiles on the level list; a world with more levels shows its first ones.</summary>
     public const int LevelTileCount = 8;
 
@@ -105,21 +111,25 @@ public static class MetaGameTemplates
         return rect.Object;
     }
 
-    /// <summary>A world tile: a big card with the world's picture and name, a lock mark and the button that opens it.</summary>
+    /// <summary>
+    /// A world tile: a big card with the world's picture and name, a lock mark and the button that opens it. It is made
+    /// <see cref="WorldTileSize"/> and keeps its look at any size it is drawn (the world list draws it smaller to show
+    /// every world; the offer stretches it over its own area).
+    /// </summary>
     public static SceneObject BuildWorldTile(string name, string? art, Color colour)
     {
-        var rect = HubUi.Place(name, null, Vector2.Zero, new Vector2(400, 520));
+        var rect = HubUi.Place(name, null, Vector2.Zero, WorldTileSize);
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         var layout = rect.Object.AddComponent<LayoutElement>();
-        layout.PreferredWidth = 400;
-        layout.PreferredHeight = 520;
+        layout.PreferredWidth = WorldTileSize.x;
+        layout.PreferredHeight = WorldTileSize.y;
         Sliced(HubUi.Picture(rect, Panel, colour));
         var widget = rect.Object.AddComponent<WorldWidget>();
         widget.SelectButton = Sounding(rect.Object.AddComponent<Button>(), TapSound);
-        var artwork = HubUi.Picture(HubUi.Place("Artwork", rect, new Vector2(0, 50), new Vector2(350, 350)), art);
+        var artwork = HubUi.Picture(HubUi.PlaceShare("Artwork", rect, new Vector2(0, 50), new Vector2(350, 350), WorldTileSize), art);
         artwork.RaycastTarget = false;
         widget.Background = artwork.Object;
-        widget.WorldName = Caption(rect, "Name", 60, new Vector2(0, -195), new Vector2(370, 100));
+        widget.WorldName = Caption(HubUi.PlaceShare("Name", rect, new Vector2(0, -195), new Vector2(370, 100), WorldTileSize), 60);
         widget.Lock = Veil(rect).Object;
         return rect.Object;
     }
@@ -137,9 +147,9 @@ public static class MetaGameTemplates
         // Tiles keep the size they are drawn for instead of stretching to the window's height.
         row.ChildForceExpandWidth = false;
         row.ChildForceExpandHeight = false;
-        row.Spacing = 70;
+        row.Spacing = 40;
         row.ChildAlignment = TextAlignment.MiddleLeft;
-        row.Padding = new Padding(0, 120, 0, 0);
+        row.Padding = new Padding(0, 40, 0, 0);
         scroll.Content = tiles;
         var spacer = SceneObject.CreateUi("Placeholder", tiles).RectTransform!;
         spacer.Object.AddComponent<LayoutElement>();
@@ -295,7 +305,7 @@ public static class MetaGameTemplates
     }
 
     /// <summary>A content rectangle anchored on the left that its layout widens, for a list that scrolls sideways.</summary>
-    private static RectangleTransform GrowingRight(string name, Transform parent)
+    public static RectangleTransform GrowingRight(string name, Transform parent)
     {
         var rect = SceneObject.CreateUi(name, parent).RectTransform!;
         rect.AnchorMin = Vector2.Zero;
@@ -337,9 +347,13 @@ public static class MetaGameTemplates
         return veil;
     }
 
-    private static UiText Caption(Transform parent, string name, int size, Vector2 position, Vector2 box)
+    private static UiText Caption(Transform parent, string name, int size, Vector2 position, Vector2 box) =>
+        Caption(HubUi.Place(name, parent, position, box), size);
+
+    // A text that shrinks to fit its box, down to 20.
+    private static UiText Caption(RectangleTransform box, int size)
     {
-        var text = HubUi.Label(HubUi.Place(name, parent, position, box), "Text", string.Empty, size);
+        var text = HubUi.Label(box, "Text", string.Empty, size);
         text.AutoSize = true;
         text.MinSize = 20;
         text.MaxSize = size;
