@@ -209,6 +209,11 @@ public static class MetaGameTemplates
         var tile = BuildLevelTile(level, "LevelTile");
         tile.Object.RectTransform!.SetFillParent();
         screen.LevelWidget = tile;
+        // Without a level to win, an unlocking lock stands above the button in the level's place.
+        var mark = HubUi.Place("NoLevel", panel, new Vector2(250, 100), new Vector2(200, 200));
+        HubUi.Picture(mark, Icons + "Lock").RaycastTarget = false;
+        mark.Object.SetActive(false);
+        screen.NoLevelMark = mark.Object;
         var watch = HubUi.BigButton("WatchAd", panel, Buttons + "ButtonGreen", new Vector2(250, -160), new Vector2(300, 130));
         HubUi.Picture(HubUi.Place("Icon", watch.Transform, Vector2.Zero, new Vector2(100, 100)), Icons + "WatchVideo").RaycastTarget = false;
         screen.WatchAdButton = Sounding(watch, WhooshSound);
@@ -251,10 +256,11 @@ public static class MetaGameTemplates
         tile.SelectButton = Sounding(rect.Object.AddComponent<Button>(), PopSound);
         tile.LevelImage = HubUi.Picture(HubUi.Place("Icon", rect, new Vector2(0, 18), new Vector2(156, 156)), null);
         tile.LevelImage.PreserveAspect = true;
-        var coloring = HubUi.Place("Coloring", rect, new Vector2(0, 18), new Vector2(156, 156));
+        // The page (no star row under it) sits inside the card's frame, clear of its border.
+        var coloring = HubUi.Place("Coloring", rect, new Vector2(0, -4), new Vector2(144, 144));
         tile.ColoringRectTransform = coloring;
-        tile.ColoringPaintedImage = HubUi.Picture(HubUi.Place("Painting", coloring, Vector2.Zero, new Vector2(156, 156)), null);
-        tile.ColoringOutlineImage = HubUi.Picture(HubUi.Place("Outline", coloring, Vector2.Zero, new Vector2(142, 142)), null);
+        tile.ColoringPaintedImage = HubUi.Picture(HubUi.Place("Painting", coloring, Vector2.Zero, new Vector2(144, 144)), null);
+        tile.ColoringOutlineImage = HubUi.Picture(HubUi.Place("Outline", coloring, Vector2.Zero, new Vector2(131, 131)), null);
         tile.ColoringOutlineImage.PreserveAspect = true;
         tile.LevelName = Caption(rect, "Name", 44, new Vector2(-74, 78), new Vector2(70, 62));
         var stars = HubUi.Place("Stars", rect, new Vector2(0, -84), new Vector2(200, 50));
