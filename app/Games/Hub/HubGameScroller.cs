@@ -96,7 +96,7 @@ public sealed class HubGameScroller : ScreenWidget
 
         var row = m_ScrollContainer.Object.GetComponent<LinearLayout>();
         var view = scroll.Viewport.Rect.width;
-        var side = RowFit.ItemWidth(view - (row?.Padding.Horizontal ?? 0), count, row?.Spacing ?? 0f, m_FlowLayoutGroupTemplate.Rect.height, m_SmallestGroup);
+        var side = RowFit.ItemWidth(view - (row?.Padding.Left ?? 0), count, row?.Spacing ?? 0f, m_FlowLayoutGroupTemplate.Rect.height, m_SmallestGroup, row?.Padding.Right ?? 0);
         m_FlowLayoutGroupTemplate.SizeDelta = new Vector2(side, side);
         var element = m_ScrollContainer.Object.GetComponent<LayoutElement>() ?? m_ScrollContainer.Object.AddComponent<LayoutElement>();
         element.MinWidth = view;

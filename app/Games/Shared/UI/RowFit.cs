@@ -7,12 +7,13 @@ namespace _App.Hub.Games.Shared.UI;
 /// </summary>
 public static class RowFit
 {
-    /// <param name="view">The room along the row, without its margins.</param>
+    /// <param name="view">The room along the row in view, from where the first item starts.</param>
     /// <param name="count">How many items the row holds.</param>
     /// <param name="spacing">The gap between two items.</param>
     /// <param name="largest">The width the items are made for.</param>
     /// <param name="smallest">The narrowest an item may be drawn.</param>
-    public static float ItemWidth(float view, int count, float spacing, float largest, float smallest)
+    /// <param name="endMargin">The row's margin after its last item, which must fit too for the row not to scroll.</param>
+    public static float ItemWidth(float view, int count, float spacing, float largest, float smallest, float endMargin = 0f)
     {
         smallest = Math.Min(smallest, largest);
         if (count <= 0 || view <= 0f)
@@ -20,7 +21,7 @@ public static class RowFit
             return largest;
         }
 
-        var all = (view - (spacing * (count - 1))) / count;
+        var all = (view - endMargin - (spacing * (count - 1))) / count;
         if (all >= smallest)
         {
             return Math.Min(all, largest);

@@ -174,7 +174,7 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
             return;
         }
 
-        var view = m_WorldScrollRect.Viewport.Rect.width - row.Padding.Horizontal;
+        var view = m_WorldScrollRect.Viewport.Rect.width - row.Padding.Left;
         if (m_PlaceholderOffset is not null)
         {
             view -= m_PlaceholderOffset.GetWidth() + row.Spacing;
@@ -187,7 +187,7 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
                 continue;
             }
 
-            var width = RowFit.ItemWidth(view, widgets.Count, row.Spacing, element.PreferredWidth, MetaGameTemplates.SmallestWorldTile);
+            var width = RowFit.ItemWidth(view, widgets.Count, row.Spacing, element.PreferredWidth, MetaGameTemplates.SmallestWorldTile, row.Padding.Right);
             var height = element.PreferredHeight * width / element.PreferredWidth;
             (element.PreferredWidth, element.PreferredHeight) = (width, height);
             ((RectangleTransform)widget.Transform).SizeDelta = new Vector2(width, height);
