@@ -125,6 +125,19 @@ public class ShippedContentTests
         }
     }
 
+    // Ids the pages were first shipped with: a child's saved page is filed under its level's id.
+    [Theory]
+    [InlineData(1, 1, "8OlRP1JqolGrZEZCbU_jiw")]
+    [InlineData(3, 6, "XyLDWBaxpl63ApqknjTIsQ")]
+    public void Colouring_levels_are_named_by_their_numbers_and_keep_the_ids_saved_pages_are_filed_under(int world, int level, string id)
+    {
+        var worlds = Path.Combine(s_Assets, "Resources/Settings/HubGames/Coloring/Worlds");
+        var children = JObject.Parse(File.ReadAllText(Path.Combine(worlds, $"World{world}.json")))["K"]!.Select(c => (string)c["N"]!);
+        Assert.Equal(["1", "2", "3", "4", "5", "6"], children);
+        var setting = JObject.Parse(File.ReadAllText(Path.Combine(worlds, $"World{world}/{level}.json")));
+        Assert.Equal(id, (string)setting["ID"]!);
+    }
+
     private static IEnumerable<string> ArtFiles(string extension) =>
         Directory.EnumerateFiles(Path.Combine(s_Assets, "Resources/Art"), "*" + extension, SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(s_Assets, f).Replace('\\', '/'))
