@@ -58,7 +58,7 @@ public static class HubTemplates
     private static SceneObject BuildHubMenu()
     {
         var (root, screen) = ScreenRoot<HubMenuScreen>("HubMenuScreen", transparent: false);
-        HubUi.Picture(HubUi.Fill("Background", root.Transform), "Art/Shared/Loading/Background").PreserveAspect = false;
+        MetaGameTemplates.Backdrop("Background", root.Transform, "Art/Shared/Loading/Background");
         HubUi.Label(HubUi.Place("Title", root.Transform, new Vector2(0, -90), new Vector2(1000, 120), new Vector2(0.5f, 1f)), "Text", "Let's play!", 84);
 
         // The row spans the window, less a margin a side, and grows to the right past it when the games do not fit.

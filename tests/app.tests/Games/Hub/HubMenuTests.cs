@@ -238,9 +238,9 @@ public sealed class HubMenuRowTests
     [InlineData(true, 1024, 768)]
     [InlineData(true, 720, 1280)]
     [InlineData(true, 2200, 1000)]
-    public void Every_game_of_the_list_shows_whole_in_the_window_and_big_enough_for_a_finger(bool developerGames, int width, int height)
+    public void Every_game_of_the_list_shows_whole_in_the_window_big_enough_for_a_finger_over_an_unstretched_backdrop(bool developerGames, int width, int height)
     {
-        using var hub = new HubHost(developerGames: developerGames, screen: (width, height));
+        using var hub = new HubHost(codecs: Quillmar.Engine.Raylib.RaylibCodecs.Instance, developerGames: developerGames, screen: (width, height));
         hub.BootToMenu();
         hub.Host.Step();
 
@@ -253,6 +253,13 @@ public sealed class HubMenuRowTests
             Assert.True(rect.x >= 0 && rect.x + rect.width <= width, $"{name} spans {rect.x} to {rect.x + rect.width} of {width}");
             Assert.True(rect.width >= width * 0.15f, $"{name} is {rect.width} wide");
         }
+
+        // The backdrop covers the window at its picture's own shape, cut at the edges rather than stretched.
+        var backdrop = UiSpace.ScreenRect((RectangleTransform)hub.Menu.Transform.FindChild("Background/Picture")!);
+        var menu = UiSpace.ScreenRect((RectangleTransform)hub.Menu.Transform);
+        Assert.True(backdrop.x <= menu.x + 0.5f && backdrop.y <= menu.y + 0.5f && backdrop.x + backdrop.width >= menu.x + menu.width - 0.5f
+            && backdrop.y + backdrop.height >= menu.y + menu.height - 0.5f, $"The backdrop is {backdrop} over {menu}");
+        Assert.True(Math.Abs((1920f / 1080f) - (backdrop.width / backdrop.height)) < 0.01f, $"The backdrop is {backdrop} over {menu}");
 
         // The shipped list keeps the groups at the size they are made for.
         if (!developerGames)

@@ -101,14 +101,18 @@ public static class MetaGameTemplates
         }
     }
 
-    /// <summary>A picture filling its parent, under everything and never taking taps.</summary>
-    public static SceneObject Backdrop(string name, string art)
+    /// <summary>A picture covering its parent at its own shape, under everything and never taking taps.</summary>
+    public static SceneObject Backdrop(string name, string art) => Backdrop(name, null, art).Object;
+
+    /// <summary>A backdrop under <paramref name="parent"/>: its picture covers it at the picture's shape, cut at the edges.</summary>
+    public static RectangleTransform Backdrop(string name, Transform? parent, string art)
     {
-        var rect = HubUi.Fill(name, null);
-        var image = HubUi.Picture(rect, art);
+        var rect = HubUi.Fill(name, parent);
+        var image = HubUi.Picture(HubUi.Fill("Picture", rect), art);
         image.PreserveAspect = false;
         image.RaycastTarget = false;
-        return rect.Object;
+        rect.Object.AddComponent<CoverFit>();
+        return rect;
     }
 
     /// <summary>
