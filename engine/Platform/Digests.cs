@@ -82,13 +82,7 @@ public static class Digests
             state[7] += h;
         }
 
-        var digest = new byte[32];
-        for (var i = 0; i < 8; i++)
-        {
-            BinaryPrimitives.WriteUInt32BigEndian(digest.AsSpan(i * 4), state[i]);
-        }
-
-        return digest;
+        return Words(state, bigEndian: true);
     }
 
     /// <summary>The 16-byte MD5 digest of <paramref name="data"/>; a name, never a guard.</summary>
@@ -128,10 +122,22 @@ public static class Digests
             state[3] += d;
         }
 
-        var digest = new byte[16];
-        for (var i = 0; i < 4; i++)
+        return Words(state, bigEndian: false);
+    }
+
+    private static byte[] Words(ReadOnlySpan<uint> state, bool bigEndian)
+    {
+        var digest = new byte[state.Length * 4];
+        for (var i = 0; i < state.Length; i++)
         {
-            BinaryPrimitives.WriteUInt32LittleEndian(digest.AsSpan(i * 4), state[i]);
+            if (bigEndian)
+            {
+                BinaryPrimitives.WriteUInt32BigEndian(digest.AsSpan(i * 4), state[i]);
+            }
+            else
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(digest.AsSpan(i * 4), state[i]);
+            }
         }
 
         return digest;
