@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private readonly Dictionary<Texture, GpuTexture> m_Textures = [];
     private readonly RaylibShaders m_Programs = new();
     private Rl.Shader? m_MaskShader;
+    private Rl.Shader? m_MaskWriteShader;
     private Rl.RenderTexture2D? m_Mask;
     private bool m_MaskDirty;
     private Material? m_ShaderMaterial;
@@ -345,14 +346,19 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     {
         Reset();
         var width = Rl.Raylib.GetRenderWidth();
-        if (WindowSized(ref m_Mask, width, screenHeight, out var mask))
+        if (WindowSized(ref m_Mask, width, screenHeight, out var mask, Rl.PixelFormat.UncompressedGrayscale))
         {
             m_MaskDirty = true;
             ClearMask();
         }
 
         Rl.Raylib.BeginTextureMode(mask);
-        DrawPlain(quad with { Material = null }, screenHeight);
+        SetClip(quad.Clip, screenHeight);
+        SetBlend(quad.Source, quad.Destination);
+        Rl.Raylib.BeginShaderMode(m_MaskWriteShader ??= Rl.Raylib.LoadShaderFromMemory(null!, RaylibShaders.MaskWriteFragment));
+        Emit(quad with { Material = null }, screenHeight);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Raylib.EndShaderMode();
         Reset();
         BindWindow();
         m_MaskDirty = true;
@@ -438,6 +444,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             m_MaskShader = null;
         }
 
+        if (m_MaskWriteShader is { } maskWriteShader)
+        {
+            Rl.Raylib.UnloadShader(maskWriteShader);
+            m_MaskWriteShader = null;
+        }
+
         m_Programs.Dispose();
 
         if (m_Blur is { } blurShader)
@@ -498,7 +510,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     }
 
     /// <summary>Makes <paramref name="target"/> a colour target of the window's size; true when it had to be made anew.</summary>
-    private static bool WindowSized(ref Rl.RenderTexture2D? target, int width, int height, out Rl.RenderTexture2D sized)
+    private static bool WindowSized(ref Rl.RenderTexture2D? target, int width, int height, out Rl.RenderTexture2D sized, Rl.PixelFormat format = Rl.PixelFormat.UncompressedR8G8B8A8)
     {
         if (target is { } kept && kept.Texture.Width == width && kept.Texture.Height == height)
         {
@@ -511,17 +523,21 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             Rl.Raylib.UnloadRenderTexture(old);
         }
 
-        sized = LoadColorTarget(width, height);
+        sized = LoadColorTarget(width, height, format);
         target = sized;
         return true;
     }
 
-    /// <summary>A render texture with a colour picture only: 2D drawing never tests depth, so none is allocated.</summary>
-    private static Rl.RenderTexture2D LoadColorTarget(int width, int height)
+    /// <summary>
+    /// A render texture with a colour picture only: 2D drawing never tests depth, so none is allocated. A one-channel
+    /// <paramref name="format"/> (the screen mask) holds a quarter of the memory; where the driver cannot draw into it,
+    /// the target is RGBA, which the mask's red channel reads the same.
+    /// </summary>
+    private static Rl.RenderTexture2D LoadColorTarget(int width, int height, Rl.PixelFormat format = Rl.PixelFormat.UncompressedR8G8B8A8)
     {
         uint framebuffer = Rl.Rlgl.LoadFramebuffer();
         Rl.Rlgl.EnableFramebuffer(framebuffer);
-        uint colour = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+        uint colour = Rl.Rlgl.LoadTexture(null, width, height, format, 1);
         Rl.Rlgl.FramebufferAttach(framebuffer, colour, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
         if (!Rl.Rlgl.FramebufferComplete(framebuffer))
         {
@@ -532,7 +548,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         Rl.Rlgl.DisableFramebuffer();
-        var texture = new Rl.Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        var texture = new Rl.Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = format };
         return new Rl.RenderTexture2D { Id = framebuffer, Texture = texture };
     }
 

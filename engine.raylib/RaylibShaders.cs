@@ -44,9 +44,26 @@ internal sealed class RaylibShaders : IDisposable
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float m = texture(u_Mask, gl_FragCoord.xy / u_ScreenSize).a;
+            float m = texture(u_Mask, gl_FragCoord.xy / u_ScreenSize).r;
             c.a *= u_Outside == 1 ? 1.0 - m : m;
             finalColor = c;
+        }
+        """;
+
+    /// <summary>
+    /// Screen-mask writes: the mask is one channel, so the coverage (alpha) is written into red; blending then does to
+    /// red what it did to alpha in a colour target.
+    /// </summary>
+    internal const string MaskWriteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).a * fragColor.a * colDiffuse.a);
         }
         """;
 

@@ -17,14 +17,14 @@ public class ShippedContentTests
     {
         { "Resources/Art/Shared/Icons/", 256, 256 },
         { "Resources/Art/Shared/Thumbnails/", 512, 512 },
-        { "Resources/Art/Shared/Loading/Background.png", 1920, 1080 },
+        { "Resources/Art/Shared/Loading/Background.png", 960, 540 },
         { "Resources/Art/VoriDu/World1/Level1/Picture.png", 1024, 768 },
         { "Resources/Art/VoriDu/World3/Level6/Icon.png", 256, 192 },
-        { "Resources/Art/VoriDu/World2/Background.png", 1920, 1080 },
+        { "Resources/Art/VoriDu/World2/Background.png", 960, 540 },
         { "Resources/Art/Coloring/World2/Page4.png", 1024, 1024 },
         { "Resources/Art/Coloring/World3/Icon6.png", 256, 256 },
         { "Resources/Art/Coloring/Patterns/Hearts.png", 128, 128 },
-        { "Resources/Art/Coloring/GameBackground.png", 1920, 1080 },
+        { "Resources/Art/Coloring/GameBackground.png", 960, 540 },
     };
 
     [Theory]

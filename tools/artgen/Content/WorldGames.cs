@@ -91,7 +91,7 @@ internal static class WorldGames
     public static Image Background(Theme theme, string path)
     {
         var rng = Rng.For(path);
-        return Image.Draw(1920, 1080, c =>
+        return Image.Background(c =>
         {
             Scenery(c, theme, 1920, 1080, rng);
             for (var i = 0; i < 5; i++)
@@ -106,7 +106,7 @@ internal static class WorldGames
     public static Image GameBackground(string path, SKColor accent)
     {
         var rng = Rng.For(path);
-        return Image.Draw(1920, 1080, c =>
+        return Image.Background(c =>
         {
             Art.Gradient(c, new SKRect(0, 0, 1920, 1080), Art.Lighter(accent, 0.6f), Art.Lighter(accent, 0.3f));
             for (var i = 0; i < 14; i++)
