@@ -349,6 +349,7 @@ public class Transform : Component
     /// <summary>Marks this transform's and every descendant's world placement as changed.</summary>
     internal virtual void MarkChanged()
     {
+        World.MarkDrawChanged();
         ChangeCount++;
         m_WorldDirty = true;
         foreach (var child in m_Children)
