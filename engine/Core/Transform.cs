@@ -259,6 +259,8 @@ public class Transform : Component
             Move(Object.RootScene.m_Roots, Object, index);
         }
 
+        // The order among siblings is the drawing order.
+        World.MarkDrawChanged();
         ChangeCount++;
     }
 

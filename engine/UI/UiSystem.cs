@@ -79,6 +79,9 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>What the last render step drew.</summary>
     public static DrawList LastDraws { get; private set; } = new();
 
+    /// <summary>Draw lists built so far (a still screen builds none).</summary>
+    internal int ListsBuilt { get; private set; }
+
     /// <summary>What the last pointer press hit, or null.</summary>
     public RaycastHit? LastPressHit { get; private set; }
 
@@ -211,6 +214,7 @@ public sealed class UiSystem : IEngineSystem
         var list = m_Lists[m_Turn];
         list.Restart(previous);
         m_Renderer.Draw(list, frame);
+        ListsBuilt++;
         frame.Commands.AddRange(list.Commands);
         LastDraws = list;
         frame.DrawList = list;
