@@ -276,10 +276,9 @@ public abstract partial class Component : EngineObject, IRoutineOwner
 
     /// <summary>
     /// Whether the fields this component draws with differ from those it held when last asked (once a frame, by the
-    /// draw list's change tracking); drawing components compare their own. Overlay label receivers draw by code of
-    /// their own, which cannot be compared, so they count as changed every time.
+    /// draw list's change tracking); drawing components compare their own.
     /// </summary>
-    internal virtual bool DrawnStateChanged() => this is UI.IOverlayGuiReceiver;
+    internal virtual bool DrawnStateChanged() => false;
 
     private static ComponentHooks FindHooks(Type type)
     {

@@ -109,7 +109,13 @@ public sealed class RectangleTransform : Transform
         {
             var (boxMin, boxMax) = AnchorBox();
             var reference = boxMin + ((boxMax - boxMin) * m_Pivot);
-            m_AnchoredPosition = new Vector2(value.x - reference.x, value.y - reference.y);
+            var anchored = new Vector2(value.x - reference.x, value.y - reference.y);
+            if (anchored.Equals(m_AnchoredPosition) && value.z.Equals(m_LocalZ))
+            {
+                return;
+            }
+
+            m_AnchoredPosition = anchored;
             m_LocalZ = value.z;
             MarkChanged();
         }
@@ -239,6 +245,11 @@ public sealed class RectangleTransform : Transform
 
     private void Set(ref Vector2 field, Vector2 value)
     {
+        if (field.Equals(value))
+        {
+            return;
+        }
+
         field = value;
         MarkChanged();
     }

@@ -46,6 +46,12 @@ public class Transform : Component
         get => m_LocalPosition;
         set
         {
+            // A placement written again unchanged is no change: a still screen stays still.
+            if (m_LocalPosition.Equals(value))
+            {
+                return;
+            }
+
             m_LocalPosition = value;
             MarkChanged();
         }
@@ -56,7 +62,13 @@ public class Transform : Component
         get => m_LocalRotation;
         set
         {
-            m_LocalRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (m_LocalRotation.Equals(rotation))
+            {
+                return;
+            }
+
+            m_LocalRotation = rotation;
             MarkChanged();
         }
     }
@@ -72,6 +84,11 @@ public class Transform : Component
         get => m_LocalScale;
         set
         {
+            if (m_LocalScale.Equals(value))
+            {
+                return;
+            }
+
             m_LocalScale = value;
             MarkChanged();
         }

@@ -8,7 +8,7 @@ namespace Quillmar.Engine.Rendering;
 /// needs no new draw list and no new raycast. Placements, the hierarchy, live components, materials, textures and
 /// shader globals count their own changes (<see cref="World.DrawChanges"/>); the fields of drawing components are
 /// compared here with what each saw at the last look. What cannot be compared counts as changed every frame: overlay
-/// label receivers, camera passes of unknown kind, live particles, pending blits and debug lines.
+/// labels that may show, camera passes of unknown kind, live particles, pending blits and debug lines.
 /// </summary>
 internal sealed class DrawChanges
 {
@@ -17,6 +17,7 @@ internal sealed class DrawChanges
     private int m_Revision;
     private bool m_HasPointerTargets;
     private bool m_HadPassing;
+    private bool m_HadLabels;
 
     /// <summary>Grows at each look that found a change; equal values mean nothing drawn changed in between.</summary>
     public int Look()
@@ -28,6 +29,7 @@ internal sealed class DrawChanges
         var changed = world != m_SeenWorld || screen != m_SeenScreen || passing || m_HadPassing;
         m_HadPassing = passing;
         var pointerTargets = false;
+        var labels = false;
         var all = World.All;
         // Every component is asked, none skipped after a change, so each remembers what it holds now.
         for (var i = 0; i < all.Count; i++)
@@ -39,7 +41,12 @@ internal sealed class DrawChanges
 
             changed |= component.DrawnStateChanged();
             pointerTargets |= component is IWorldPointerTarget;
+            labels |= component is IOverlayGuiReceiver receiver && receiver.ShowsLabels;
         }
+
+        // Overlay labels are drawn by code: anew every frame while any may show, and once after the last stops.
+        changed |= labels || m_HadLabels;
+        m_HadLabels = labels;
 
         m_SeenWorld = world;
         m_SeenScreen = screen;

@@ -183,7 +183,7 @@ public sealed class UiSystem : IEngineSystem
     private RaycastHit? PrimaryRay(Vector2 position)
     {
         var revision = m_Changes.Look();
-        if (revision == m_RayRevision && position == m_RayPosition && !m_Changes.HasPointerTargets && !Pointer.PrimaryWentDown && !Pointer.WentUp)
+        if (revision == m_RayRevision && position.Equals(m_RayPosition) && !m_Changes.HasPointerTargets && !Pointer.PrimaryWentDown && !Pointer.WentUp)
         {
             return m_Ray;
         }
