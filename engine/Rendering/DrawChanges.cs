@@ -40,7 +40,7 @@ internal sealed class DrawChanges
             }
 
             changed |= component.DrawnStateChanged();
-            pointerTargets |= component is IWorldPointerTarget;
+            pointerTargets |= component is IWorldPointerTarget target && !target.RaysFollowDrawnState;
             labels |= component is IOverlayGuiReceiver receiver && receiver.ShowsLabels;
         }
 

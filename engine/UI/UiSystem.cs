@@ -31,6 +31,12 @@ public interface IWorldPointerTarget
 {
     /// <summary>Whether a ray at <paramref name="screenPoint"/> through <paramref name="camera"/> lands on the target.</summary>
     bool CatchesRay(Vector2 screenPoint, Camera camera);
+
+    /// <summary>
+    /// Whether <see cref="CatchesRay"/> reads only what the frame's change tracking sees (placements, components and
+    /// the fields drawing components compare); a target that cannot say so keeps no ray from one frame to the next.
+    /// </summary>
+    bool RaysFollowDrawnState => false;
 }
 
 /// <summary>

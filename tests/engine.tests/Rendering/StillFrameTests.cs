@@ -222,4 +222,34 @@ public sealed class StillFrameTests
 
         Assert.True((change == "a new image covers it" ? "Cover" : "Back") == over.LastOrDefault(), $"{change}: over {string.Join(", ", over)}");
     }
+
+    /// <summary>Decides rays by a field no one tracks.</summary>
+    private sealed class Switch : Component, IWorldPointerTarget
+    {
+        public bool Catches { get; set; } = true;
+
+        public bool CatchesRay(Vector2 screenPoint, Camera camera) => Catches;
+    }
+
+    [Fact]
+    public void A_world_target_that_decides_rays_by_its_own_code_is_asked_every_frame()
+    {
+        using var ui = new UiScene();
+        new SceneObject("Camera").AddComponent<Camera>();
+        var texture = new Texture(4, 4) { Name = "Sprite" };
+        texture.Apply();
+        var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(texture);
+        var over = new List<string>();
+        sprite.Object.AddComponent<Hover>().Over = over;
+        var target = sprite.Object.AddComponent<Switch>();
+        ui.Host.PointerMove(new Vector2(640, 360));
+        ui.Host.Step(3);
+        Assert.Equal(["Sprite"], over);
+
+        target.Catches = false;
+        ui.Host.Step(2);
+
+        Assert.Empty(over);
+    }
 }
