@@ -1,3 +1,4 @@
+using Quillmar.Engine.Animation;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Particles;
@@ -175,6 +176,64 @@ public sealed class StillFrameTests
 
         Assert.Equal(0, Sparks());
         Assert.Equal(built, still.Built);
+    }
+
+    public static TheoryData<string, Action<Still>> Tweened => new()
+    {
+        { "a colour", s => Tween.To(() => s.Image.Color, c => s.Image.Color = c, Color.Red, 0.2f) },
+        { "a place", s => s.Image.Rectangle.TweenAnchoredPosition(new Vector2(400, 100), 0.2f) },
+        { "a group's alpha", s => Tween.To(() => s.Group.Alpha, a => s.Group.Alpha = a, 0.1f, 0.2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tweened))]
+    public void A_tween_is_drawn_at_every_step_and_its_end_holds_still(string tweened, Action<Still> start)
+    {
+        using var still = new Still();
+
+        start(still);
+        var steps = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            still.Ui.Host.Step();
+            steps.Add(still.Drawn());
+        }
+
+        still.Ui.Host.StepSeconds(0.5);
+        var end = still.Drawn();
+        var built = still.Built;
+        still.Ui.Host.Step(3);
+
+        Assert.True(steps.Distinct().Count() == 5, $"{tweened}: some steps drew the same");
+        Assert.Equal(built, still.Built);
+        Assert.Equal(end, still.Drawn());
+    }
+
+    [Fact]
+    public void A_camera_pass_changed_on_a_still_screen_draws_the_camera_picture_again()
+    {
+        using var still = new Still();
+        var blur = new BlurPass();
+        still.Camera.Passes.Add(blur);
+        int Pictures() => still.Ui.Host.LastFrame!.Commands.Count(c => c is BeginTargetCommand);
+        // The pass's own targets are made over the first frames; then the picture is kept.
+        still.Ui.Host.Step(5);
+        var built = still.Built;
+        still.Ui.Host.Step(3);
+        Assert.Equal(built, still.Built);
+        Assert.Equal(0, Pictures());
+
+        blur.Iterations = 2;
+        still.Ui.Host.Step();
+        Assert.True(Pictures() > 0);
+
+        blur.Active = false;
+        still.Ui.Host.Step(2);
+        var after = still.Drawn();
+        World.MarkDrawChanged();
+        still.Ui.Host.Step();
+        Assert.Equal(after, still.Drawn());
+        Assert.Equal(0, Pictures());
     }
 
     /// <summary>Notes which object the pointer is over.</summary>
