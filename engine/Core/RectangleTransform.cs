@@ -164,10 +164,10 @@ public sealed class RectangleTransform : Transform
         ];
     }
 
-    internal override void MarkChanged()
+    private protected override void MarkPlacementChanged()
     {
         World.MarkRectChanged(this);
-        base.MarkChanged();
+        base.MarkPlacementChanged();
     }
 
     /// <summary>Calls <c>OnRectResized</c> on the object's live components when the size changed since last told.</summary>

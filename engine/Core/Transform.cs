@@ -366,14 +366,21 @@ public class Transform : Component
     }
 
     /// <summary>Marks this transform's and every descendant's world placement as changed.</summary>
-    internal virtual void MarkChanged()
+    internal void MarkChanged()
     {
+        // Counted once for the whole subtree: what is drawn from it may look different.
         World.MarkDrawChanged();
+        MarkPlacementChanged();
+    }
+
+    /// <summary>The placement part of <see cref="MarkChanged"/>, for this transform and every descendant.</summary>
+    private protected virtual void MarkPlacementChanged()
+    {
         ChangeCount++;
         m_WorldDirty = true;
         foreach (var child in m_Children)
         {
-            child.MarkChanged();
+            child.MarkPlacementChanged();
         }
     }
 

@@ -26,7 +26,7 @@ internal sealed class DrawChanges
         var screen = ScreenSize.Current;
         // Pending blits and debug lines are drawn once or for a while: the frame after the last is drawn anew too.
         var passing = Graphics.HasPending || DebugDraw.HasLines;
-        var changed = world != m_SeenWorld || screen != m_SeenScreen || passing || m_HadPassing;
+        var changed = world != m_SeenWorld || !screen.Equals(m_SeenScreen) || passing || m_HadPassing;
         m_HadPassing = passing;
         var pointerTargets = false;
         var labels = false;

@@ -215,7 +215,9 @@ public sealed class UiSystem : IEngineSystem
             return;
         }
 
-        // Two lists in turn: each frame reuses the unchanged commands and records of the one before.
+        // Two lists in turn: each frame reuses the unchanged commands and records of the one before. A build that fails
+        // part-way never stands for later frames.
+        m_Steady = false;
         m_Turn ^= 1;
         var list = m_Lists[m_Turn];
         list.Restart(previous);
