@@ -48,6 +48,7 @@ public sealed class TextureNotReadableException : InvalidOperationException
 public sealed class Texture : EngineObject
 {
     private readonly List<RectInt> m_DirtyRegions = [];
+    private int m_Revision;
     private Color32[]? m_Pixels;
     private byte[]? m_Alpha;
 
@@ -139,7 +140,15 @@ public sealed class Texture : EngineObject
     public Vector2 TexelSize => new(1f / Width, 1f / Height);
 
     /// <summary>Grows at every applied change; devices compare it with what they uploaded.</summary>
-    public int Revision { get; private set; }
+    public int Revision
+    {
+        get => m_Revision;
+        private set
+        {
+            m_Revision = value;
+            World.MarkDrawChanged();
+        }
+    }
 
     /// <summary>The whole image must reach the GPU (new, resized or applied as a whole).</summary>
     public bool NeedsFullUpload { get; private set; }
