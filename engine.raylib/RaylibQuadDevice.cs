@@ -71,12 +71,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     /// </summary>
     public IReadOnlyList<RectInt>? BeginPicture(int width, int height, IReadOnlyList<RectInt>? areas, Color clear)
     {
-        if (WindowSized(ref m_Picture, width, height, out var picture))
+        if (WindowSized(ref m_Picture, width, height, windowOrder: true, out var picture))
         {
             areas = null;
         }
 
-        Rl.Raylib.BeginTextureMode(picture);
+        BeginTopRowFirst(picture);
         Color32 c = clear;
         var colour = new Rl.Color(c.r, c.g, c.b, c.a);
         if (areas is null)
@@ -110,10 +110,27 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
 
         Rl.Raylib.EndTextureMode();
         const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBit = 0x4000;
+        int width = picture.Texture.Width, height = picture.Texture.Height;
         Rl.Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
         Rl.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        RaylibGl.BlitFramebuffer(0, 0, picture.Texture.Width, picture.Texture.Height, 0, 0, picture.Texture.Width, picture.Texture.Height, ColourBit);
+        // The picture and the window both keep their top row first, so this copy, turned over in GL's bottom-up
+        // terms, is a plain memory copy for software GL (with the scissor off, as Reset left it).
+        RaylibGl.BlitFramebuffer(0, height, width, 0, 0, 0, width, height, ColourBit);
         Rl.Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Draws into a window-sized target (the picture, the screen mask) so its rows are stored top first, as the
+    /// window's are: window coordinates reach GL's rows unturned, scissor boxes included.
+    /// </summary>
+    private static void BeginTopRowFirst(Rl.RenderTexture2D target)
+    {
+        Rl.Raylib.BeginTextureMode(target);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.Ortho(0, target.Texture.Width, 0, target.Texture.Height, 0, 1);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
     }
 
     /// <summary>Drawing goes on into the window's picture (or the window itself before there is one).</summary>
@@ -121,7 +138,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     {
         if (m_Picture is { } picture)
         {
-            Rl.Raylib.BeginTextureMode(picture);
+            BeginTopRowFirst(picture);
         }
         else
         {
@@ -345,13 +362,14 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     {
         Reset();
         var width = Rl.Raylib.GetRenderWidth();
-        if (WindowSized(ref m_Mask, width, screenHeight, out var mask))
+        if (WindowSized(ref m_Mask, width, screenHeight, windowOrder: false, out var mask))
         {
             m_MaskDirty = true;
             ClearMask();
         }
 
-        Rl.Raylib.BeginTextureMode(mask);
+        // Read back by window position while the picture is drawn, so stored the same way up.
+        BeginTopRowFirst(mask);
         DrawPlain(quad with { Material = null }, screenHeight);
         Reset();
         BindWindow();
@@ -478,7 +496,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         m_ShaderRevision = custom?.Revision ?? -1;
         if (custom is not null)
         {
-            m_Programs.Begin(custom, Upload, m_TargetSize ?? new Vector2(Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight()));
+            m_Programs.Begin(custom, Upload, m_TargetSize ?? new Vector2(Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight()), topRowFirst: TargetHeight is null);
         }
     }
 
@@ -497,8 +515,11 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         return native;
     }
 
-    /// <summary>Makes <paramref name="target"/> a colour target of the window's size; true when it had to be made anew.</summary>
-    private static bool WindowSized(ref Rl.RenderTexture2D? target, int width, int height, out Rl.RenderTexture2D sized)
+    /// <summary>
+    /// Makes <paramref name="target"/> a colour target of the window's size, stored in the window's channel order when
+    /// <paramref name="windowOrder"/>; true when it had to be made anew.
+    /// </summary>
+    private static bool WindowSized(ref Rl.RenderTexture2D? target, int width, int height, bool windowOrder, out Rl.RenderTexture2D sized)
     {
         if (target is { } kept && kept.Texture.Width == width && kept.Texture.Height == height)
         {
@@ -511,17 +532,22 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             Rl.Raylib.UnloadRenderTexture(old);
         }
 
-        sized = LoadColorTarget(width, height);
+        sized = LoadColorTarget(width, height, windowOrder);
         target = sized;
         return true;
     }
 
     /// <summary>A render texture with a colour picture only: 2D drawing never tests depth, so none is allocated.</summary>
-    private static Rl.RenderTexture2D LoadColorTarget(int width, int height)
+    private static Rl.RenderTexture2D LoadColorTarget(int width, int height, bool windowOrder = false)
     {
         uint framebuffer = Rl.Rlgl.LoadFramebuffer();
         Rl.Rlgl.EnableFramebuffer(framebuffer);
         uint colour = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+        if (windowOrder && GlTextureState.Available)
+        {
+            GlTextureState.StoreAsWindowOrder(colour, width, height);
+        }
+
         Rl.Rlgl.FramebufferAttach(framebuffer, colour, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
         if (!Rl.Rlgl.FramebufferComplete(framebuffer))
         {
@@ -714,7 +740,19 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         m_Scissor = scissor;
-        if (scissor is { } b)
+        if (scissor is not { } b)
+        {
+            return;
+        }
+
+        if (TargetHeight is null)
+        {
+            // The window's picture and mask keep their top row first: the box's top is GL's row as it is.
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.EnableScissorTest();
+            Rl.Rlgl.Scissor(b.X, b.Top, b.Width, b.Height);
+        }
+        else
         {
             Rl.Raylib.BeginScissorMode(b.X, b.Top, b.Width, b.Height);
         }
