@@ -133,6 +133,12 @@ public sealed class RaylibBackend : IBackend
     public void Render(RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        Render(frame, frame.ChangedAreas);
+    }
+
+    /// <summary>Draws <paramref name="frame"/>, on the kept picture only <paramref name="changedAreas"/> when given.</summary>
+    internal void Render(RenderFrame frame, IReadOnlyList<RectInt>? changedAreas)
+    {
         EnsureOpen();
         if (!m_Drawing)
         {
@@ -145,7 +151,7 @@ public sealed class RaylibBackend : IBackend
         // The window's picture is kept between frames: only the parts that changed are drawn again, so a small
         // animation does not make software GL fill the whole window every frame.
         var width = Rl.Raylib.GetRenderWidth();
-        var areas = m_Quads.BeginPicture(width, m_Height, frame.ChangedAreas, frame.ClearColor);
+        var areas = m_Quads.BeginPicture(width, m_Height, changedAreas, frame.ClearColor);
         if (areas is not null && !DrawsOffScreen(frame.Commands))
         {
             // Area by area, so each keeps one scissor box and the draws inside it batch together.
