@@ -27,6 +27,7 @@ public sealed class RaylibBackend : IBackend
     private readonly FramePacer m_Pacer = new();
     private readonly InputTracker m_Input = new();
     private readonly HashSet<Type> m_UnknownCommands = [];
+    private readonly List<Rect?> m_Bounds = [];
     private readonly InputSnapshot.Pair m_Snapshots = new();
     private readonly System.Text.StringBuilder m_Typed = new();
     private bool m_Open;
@@ -52,6 +53,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         RaylibNative.QuietLogging();
+        SoftwareGl.BeforeContext();
         // Always-run: Raylib would otherwise block in its event poll while minimised; we pace that ourselves.
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow);
         Rl.Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -154,15 +156,22 @@ public sealed class RaylibBackend : IBackend
         var areas = m_Quads.BeginPicture(width, m_Height, changedAreas, frame.ClearColor);
         if (areas is not null && !DrawsOffScreen(frame.Commands))
         {
-            // Area by area, so each keeps one scissor box and the draws inside it batch together.
+            m_Bounds.Clear();
+            foreach (DrawCommand command in frame.Commands)
+            {
+                m_Bounds.Add(command is FillRectCommand ? null : DrawBounds.Of(command, width));
+            }
+
+            // Area by area, so each keeps one scissor box and the draws inside it batch together. Fills always run:
+            // each starts a fresh screen mask.
             foreach (var area in areas)
             {
                 m_Quads.Area = area;
-                foreach (DrawCommand command in frame.Commands)
+                for (var i = 0; i < frame.Commands.Count; i++)
                 {
-                    if (DrawBounds.Of(command, width) is not { } box || Overlaps(box, area) || command is FillRectCommand)
+                    if (m_Bounds[i] is not { } box || Overlaps(box, area))
                     {
-                        Execute(command);
+                        Execute(frame.Commands[i]);
                     }
                 }
             }
