@@ -41,8 +41,12 @@ public sealed class RaylibBackend : IBackend
     private readonly MemoryTrim m_MemoryTrim = new();
     private double m_LastPresent = double.NegativeInfinity;
     private bool m_FocusAtPresent;
+    private bool m_FocusAtRender;
 
     public IClock Clock { get; } = new StopwatchClock();
+
+    /// <summary>True once frames put only their changed areas on the back buffer (see <see cref="BackBufferProof"/>).</summary>
+    internal bool BackBufferKept => m_Quads?.BackBufferKept ?? false;
 
     public void Open(BackendOptions options)
     {
@@ -154,6 +158,10 @@ public sealed class RaylibBackend : IBackend
         // animation does not make software GL fill the whole window every frame.
         var width = Rl.Raylib.GetRenderWidth();
         var areas = m_Quads.BeginPicture(width, m_Height, changedAreas, frame.ClearColor);
+        // A window that gained or lost the focus may have been covered: its back buffer gets the whole picture.
+        var focused = Rl.Raylib.IsWindowFocused();
+        var wholeCopy = focused != m_FocusAtRender;
+        m_FocusAtRender = focused;
         if (areas is not null && !DrawsOffScreen(frame.Commands))
         {
             m_Bounds.Clear();
@@ -177,7 +185,7 @@ public sealed class RaylibBackend : IBackend
             }
 
             m_Quads.Area = null;
-            m_Quads.EndPicture();
+            m_Quads.EndPicture(wholeCopy);
             return;
         }
 
@@ -219,7 +227,7 @@ public sealed class RaylibBackend : IBackend
             m_Quads.Area = null;
         }
 
-        m_Quads.EndPicture();
+        m_Quads.EndPicture(wholeCopy);
     }
 
     private static bool DrawsOffScreen(List<DrawCommand> commands)
@@ -300,8 +308,10 @@ public sealed class RaylibBackend : IBackend
             return null;
         }
 
-        // Draw what is still batched so the read sees the whole frame, then read before the buffers swap.
+        // Draw what is still batched so the read sees the whole frame, then read before the buffers swap; the back
+        // buffer may have had only the frame's changes copied onto it, so it gets the whole picture first.
         Rl.Rlgl.DrawRenderBatchActive();
+        m_Quads?.CopyWholePicture();
         Rl.Image image = Rl.Raylib.LoadImageFromScreen();
         if (image.Data == null)
         {
@@ -328,6 +338,7 @@ public sealed class RaylibBackend : IBackend
 
         // Swaps and polls the window events the next PollInput reads.
         Rl.Raylib.EndDrawing();
+        m_Quads?.Swapped();
         m_Drawing = false;
         m_LastPresent = Clock.Now;
         m_FocusAtPresent = Rl.Raylib.IsWindowFocused();

@@ -29,6 +29,9 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private (int X, int Top, int Width, int Height)? m_Scissor;
     private Vector2? m_TargetSize;
     private Rl.RenderTexture2D? m_Picture;
+    private readonly BackBufferProof m_Kept = new();
+    private IReadOnlyList<RectInt>? m_PictureAreas;
+    private (int X, int Y, uint Before)? m_Probe;
     private RectInt? m_Area;
     private Vector2 m_ClipScale = Vector2.One;
 
@@ -74,15 +77,26 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         if (WindowSized(ref m_Picture, width, height, windowOrder: true, out var picture))
         {
             areas = null;
+            m_Kept.Forget();
         }
 
         BeginTopRowFirst(picture);
+        m_PictureAreas = areas;
+        m_Probe = null;
         Color32 c = clear;
         var colour = new Rl.Color(c.r, c.g, c.b, c.a);
         if (areas is null)
         {
             Rl.Raylib.ClearBackground(colour);
             return null;
+        }
+
+        if (m_Kept.Watching && areas.Count > 0 && GlTextureState.Available)
+        {
+            // A pixel this frame draws again, as it was: it tells whether the back buffer keeps frames.
+            var first = areas[0];
+            var (x, y) = (first.x + (first.width / 2), first.y + (first.height / 2));
+            m_Probe = (x, y, GlPixel.Read(x, height - 1 - y));
         }
 
         foreach (var area in areas)
@@ -97,8 +111,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         return areas;
     }
 
-    /// <summary>Puts the kept picture on the window's back buffer, ready for present and screenshots.</summary>
-    public void EndPicture()
+    /// <summary>
+    /// Puts the kept picture on the window's back buffer, ready for present and screenshots: only the areas drawn
+    /// when the back buffer is known to still hold the last frame, else all of it (always when
+    /// <paramref name="wholeCopy"/>).
+    /// </summary>
+    public void EndPicture(bool wholeCopy)
     {
         EndTarget();
         Area = null;
@@ -109,13 +127,56 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         Rl.Raylib.EndTextureMode();
-        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBit = 0x4000;
-        int width = picture.Texture.Width, height = picture.Texture.Height;
+        if (GlTextureState.Available)
+        {
+            m_Kept.Check(static (x, y) => GlPixel.Read(x, y));
+        }
+
+        if (!wholeCopy && m_Kept.Kept && m_PictureAreas is { } areas)
+        {
+            foreach (var area in areas)
+            {
+                CopyToWindow(picture, area);
+            }
+
+            return;
+        }
+
+        CopyToWindow(picture, new RectInt(0, 0, picture.Texture.Width, picture.Texture.Height));
+        if (m_Probe is { } probe)
+        {
+            Rl.Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+            m_Kept.Expect(probe.X, probe.Y, probe.Before, GlPixel.Read(probe.X, picture.Texture.Height - 1 - probe.Y));
+            Rl.Rlgl.BindFramebuffer(Framebuffer, 0);
+        }
+    }
+
+    /// <summary>The whole picture onto the back buffer again (before a screenshot reads it).</summary>
+    public void CopyWholePicture()
+    {
+        if (m_Picture is { } picture)
+        {
+            CopyToWindow(picture, new RectInt(0, 0, picture.Texture.Width, picture.Texture.Height));
+        }
+    }
+
+    /// <summary>True once the back buffer is known to keep the presented frame, so frames copy only their changes.</summary>
+    public bool BackBufferKept => m_Kept.Kept;
+
+    /// <summary>The buffers swapped: the back buffer is the one to check for the frame presented.</summary>
+    public void Swapped() => m_Kept.Swapped();
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBit = 0x4000;
+
+    /// <summary>Copies <paramref name="area"/> (bottom-left origin) of the picture to the same place on the back buffer.</summary>
+    private static void CopyToWindow(Rl.RenderTexture2D picture, RectInt area)
+    {
         Rl.Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
         Rl.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         // The picture and the window both keep their top row first, so this copy, turned over in GL's bottom-up
         // terms, is a plain memory copy for software GL (with the scissor off, as Reset left it).
-        RaylibGl.BlitFramebuffer(0, height, width, 0, 0, 0, width, height, ColourBit);
+        var top = picture.Texture.Height - area.YMax;
+        RaylibGl.BlitFramebuffer(area.x, top + area.height, area.XMax, top, area.x, area.y, area.XMax, area.YMax, ColourBit);
         Rl.Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 

@@ -55,6 +55,27 @@ internal static class PictureWindowCases
             Assert.Equal(s_Yellow, Screenshot.Pixel(partly, 160, 40));
             Assert.Equal(s_Yellow, Screenshot.Pixel(partly, width - 70, 120));
             Assert.True(whole.Rgba.AsSpan().SequenceEqual(partly.Rgba), "drawing the changed areas only differs from drawing the whole frame");
+
+            // Frames that change a pixel show whether the back buffer keeps the presented frame; software GL does.
+            for (var i = 0; i < 2 * BackBufferProof.ConfirmationsNeeded && !backend.BackBufferKept; i++)
+            {
+                Draw(backend, i % 2 == 0 ? first : second, changed);
+            }
+
+            Assert.True(backend.BackBufferKept || !VirtualDisplay.OwnServer, "software GL's back buffer was not found to keep its frame");
+            if (backend.BackBufferKept)
+            {
+                // Only the changes reach the back buffer now: it must still show the whole frame, sprites gone and back.
+                foreach (var (frame, sprite) in new[] { (first, s_Red), (second, s_Yellow), (first, s_Red) })
+                {
+                    backend.Render(frame, changed);
+                    var copied = BackBuffer(width, height);
+                    var picture = RaylibCodecs.Instance.Decode(backend.CaptureScreenshotPng()!);
+                    backend.Present();
+                    Assert.True(copied.AsSpan().SequenceEqual(picture.Rgba), "the back buffer with the changes copied differs from the whole picture");
+                    Assert.Equal(sprite, Screenshot.Pixel(picture, 160, 45));
+                }
+            }
         }
         finally
         {
@@ -80,6 +101,28 @@ internal static class PictureWindowCases
 
         QuadCommand Quad(Rect rect, Texture texture, Color tint, Material? material, Rect? clip) =>
             new(Engine.Rendering.Quad.FromRect(rect, new Rect(0, 0, 1, 1)), texture, tint, material, alpha, oneMinusAlpha, clip);
+    }
+
+    /// <summary>The back buffer as it is, bottom row first like a decoded screenshot.</summary>
+    private static unsafe byte[] BackBuffer(int width, int height)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var rows = new ReadOnlySpan<byte>(image.Data, width * height * 4);
+            var flipped = new byte[rows.Length];
+            for (var y = 0; y < height; y++)
+            {
+                rows.Slice((height - 1 - y) * width * 4, width * 4).CopyTo(flipped.AsSpan(y * width * 4));
+            }
+
+            return flipped;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     private static DecodedImage Draw(RaylibBackend backend, RenderFrame frame, IReadOnlyList<RectInt>? changed)
