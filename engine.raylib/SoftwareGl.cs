@@ -11,9 +11,10 @@ internal static partial class SoftwareGl
 {
     /// <summary>
     /// Rasteriser threads. The window mostly redraws small changed areas, and waking a thread per core for each of
-    /// them costs more than it draws; a whole-window redraw takes no longer with four than with fifteen.
+    /// them costs more than it draws; a whole-window redraw (a blurred screen, a new scene) is about as quick with
+    /// eight as with fifteen, where four make it take half as long again.
     /// </summary>
-    internal const int RasterThreads = 4;
+    internal const int RasterThreads = 8;
 
     private const string ThreadsVariable = "LP_NUM_THREADS";
 

@@ -136,10 +136,10 @@ public class MemoryTrimTests
 public class SoftwareGlTests
 {
     [Theory]
-    [InlineData(null, 15, "4")] // many cores: fewer threads wake for the small redraws
+    [InlineData(null, 15, "8")] // many cores: fewer threads wake for the small redraws
     [InlineData("12", 15, null)] // the user's choice stands
     [InlineData("", 15, null)] // even an empty one: the driver's default is what the user asked for
-    [InlineData(null, 4, null)] // no more cores than the cap: the driver's own count
+    [InlineData(null, 8, null)] // no more cores than the cap: the driver's own count
     public void Rasteriser_threads_are_capped_unless_the_user_chose(string? userValue, int processors, string? expected)
     {
         Assert.Equal(expected, SoftwareGl.ThreadsToSet(userValue, processors));
