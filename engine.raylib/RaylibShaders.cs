@@ -239,7 +239,8 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
-    // The picture under the quad, in screen space; the quad's own texture only shapes it through its alpha.
+    // The picture under the quad, in screen space; the quad's own texture only shapes it through its alpha. The
+    // window's picture is stored top row first (u_FlipY 1), other targets bottom row first like the background.
     private const string BlurredBackgroundFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -247,10 +248,16 @@ internal sealed class RaylibShaders : IDisposable
         uniform sampler2D texture0;
         uniform sampler2D u_Background;
         uniform vec2 u_ScreenSize;
+        uniform int u_FlipY;
         out vec4 finalColor;
         void main()
         {
-            vec4 b = texture(u_Background, gl_FragCoord.xy / u_ScreenSize);
+            vec2 at = gl_FragCoord.xy / u_ScreenSize;
+            if (u_FlipY == 1)
+            {
+                at.y = 1.0 - at.y;
+            }
+            vec4 b = texture(u_Background, at);
             finalColor = vec4(b.rgb, 1.0) * fragColor * vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).a);
         }
         """;
@@ -297,8 +304,11 @@ internal sealed class RaylibShaders : IDisposable
         return -1;
     }
 
-    /// <summary>Starts the material's program with its uniforms and textures; the caller ends shader mode.</summary>
-    public void Begin(Material material, Func<Texture, uint> upload, Vector2 targetSize)
+    /// <summary>
+    /// Starts the material's program with its uniforms and textures; the caller ends shader mode.
+    /// <paramref name="topRowFirst"/>: what is drawn into stores its top row first (the window's picture).
+    /// </summary>
+    public void Begin(Material material, Func<Texture, uint> upload, Vector2 targetSize, bool topRowFirst)
     {
         var shader = Compile(material.Shader.Program);
         switch (material.Shader.Program)
@@ -327,6 +337,7 @@ internal sealed class RaylibShaders : IDisposable
                 break;
             case ShaderProgram.BlurredBackground:
                 Rl.Raylib.SetShaderValue(shader, Location(shader, "u_ScreenSize"), new System.Numerics.Vector2(targetSize.x, targetSize.y), Rl.ShaderUniformDataType.Vec2);
+                SetInt(shader, "u_FlipY", topRowFirst ? 1 : 0);
                 break;
         }
 
