@@ -84,6 +84,9 @@ public sealed class HubApp : AppBase
         var cloud = new FirebaseContext(context, dataChannel, platform);
         // Before any job: the loading scene and every screen after it read their texts through the table.
         ShippedTranslations.Use();
+        // The start-up runs at the services' frame rate from its first frame: each answer it waits for is picked up
+        // at the next frame, so the frames between its calls are short.
+        DynamicFpsService.SetFps(DynamicFpsService.FPS_MAX);
         gameLoader.RegisterJob(new InitialiseIdJob(services));
         gameLoader.RegisterJob(new EnsureInternetConnectionJob());
         gameLoader.RegisterJob(new InitialiseSignInJob(services, dataChannel, 0f, platform.GameServices));

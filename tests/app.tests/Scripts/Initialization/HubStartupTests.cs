@@ -93,13 +93,15 @@ public sealed class HubStartupTests : IDisposable
     }
 
     [Fact]
-    public void The_first_frame_shows_the_sky_and_title_the_picture_fades_in_once_decoded_and_the_second_loading_screen_has_it_at_once()
+    public void The_first_frame_shows_the_sky_and_title_at_the_services_frame_rate_the_picture_fades_in_once_decoded_and_the_second_loading_screen_has_it_at_once()
     {
         var hub = new HubHost(codecs: Quillmar.Engine.Raylib.RaylibCodecs.Instance);
         m_Hubs.Add(hub);
         hub.Host.Step();
         Assert.Contains("Quillmar Hub", hub.Host.Texts());
         Assert.True(hub.Host.IsDrawn("HubBoot/**/Sky"));
+        // Each answer the start-up awaits is picked up at the next frame: those frames come at the services' rate.
+        Assert.Equal(DynamicFpsService.FPS_MAX, Quillmar.Engine.Platform.Screen.TargetFrameRate);
 
         LoadingBackground? first = null;
         hub.Host.StepUntil(() => (first = Objects.FindFirst<LoadingBackground>()) is { Picture.Object.ActiveInHierarchy: true }, 5);
