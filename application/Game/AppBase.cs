@@ -60,8 +60,7 @@ public abstract class AppBase : Component
             Flows.Run($"{GetType().Name} start", async () =>
             {
                 // The frame being built is presented first: the queue, the context and what the jobs are built with
-                // (settings files read, services made) do not hold up the window's first picture. The first job's
-                // scene load still starts with the next frame.
+                // (settings files read, services made) do not hold up the window's first picture.
                 await Frame.Yield(FramePhase.EndOfFrame);
                 await StartFlow();
             });
