@@ -124,6 +124,14 @@ public sealed class HubStartupTests : IDisposable
         Assert.NotEmpty(seen);
         Assert.All(seen, a => Assert.Equal(1f, a));
         hub.BootToMenu();
+        hub.Host.Step();
+        Assert.False(hub.Host.IsDrawn("HubBoot/**/Sky"), "The boot scene's backdrop covers the hub menu.");
+
+        new ResetButton().ResetGame();
+        hub.Host.Step();
+        hub.BootToMenu();
+        hub.Host.Step();
+        Assert.False(hub.Host.IsDrawn("HubBoot/**/Sky"), "After a restart the boot scene's backdrop covers the hub menu.");
     }
 
     [Fact]
