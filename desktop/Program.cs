@@ -108,6 +108,8 @@ public static class Program
             RegisterHub(options);
         }
 
+        // The serialised type names are gathered beside the window's opening instead of at the first settings read.
+        _ = Task.Run(Quillmar.Engine.Serialization.TypeRegistry.ScanNow);
         var tapping = parsed.Taps.Count > 0 ? new TappingBackend(new RaylibBackend(), parsed.Taps) : null;
         using var host = new EngineHost(tapping ?? (IBackend)new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
