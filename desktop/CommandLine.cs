@@ -52,6 +52,9 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     public bool DeveloperGames { get; init; }
     /// <summary>Boot the hub, then open the pachinko demo over it.</summary>
     public bool Pachinko { get; init; }
+
+    /// <summary>Print the start-up's timeline on standard output: log lines, start-up jobs and frames, stamped from launch.</summary>
+    public bool Timeline { get; init; }
 }
 
 /// <summary>A tap the program makes by itself: on the object at <paramref name="Path"/> once <paramref name="Seconds"/> of real time passed.</summary>
@@ -90,6 +93,7 @@ public static class CommandLine
           --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
           --still                 the gallery, holding still: nothing on it moves; implies --gallery
           --round-trip-settings   read and write back every shipped settings file, then exit
+          --timeline              print the start-up's jobs, stand-in calls and frames, stamped from launch
           --debug-menu            developer switch: allow the testers' menu (Ctrl+Shift+D)
           --developer-games       developer switch: the hub shows the developer game list (the sample game too)
           --pachinko              boot the hub, then open the pachinko board over it (its stress test with --debug-menu)
@@ -117,6 +121,7 @@ public static class CommandLine
         var debugMenu = false;
         var developerGames = false;
         var pachinko = false;
+        var timeline = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -143,6 +148,7 @@ public static class CommandLine
                 "--debug-menu" => Flag(inline, name, () => debugMenu = true),
                 "--developer-games" => Flag(inline, name, () => developerGames = true),
                 "--pachinko" => Flag(inline, name, () => pachinko = true),
+                "--timeline" => Flag(inline, name, () => timeline = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
                 "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
@@ -208,6 +214,7 @@ public static class CommandLine
             DebugMenu = debugMenu,
             DeveloperGames = developerGames,
             Pachinko = pachinko,
+            Timeline = timeline,
         };
     }
 

@@ -87,6 +87,13 @@ public static class Program
         Codecs.Audio = RaylibCodecs.Instance;
         Codecs.Font = RaylibCodecs.Instance;
         Log.AddSink(new StandardErrorLogSink());
+        var timeline = parsed.Timeline ? new StartTimeline(output) : null;
+        if (timeline is not null)
+        {
+            timeline.Mark("options read");
+            Log.AddSink(timeline);
+        }
+
         if (parsed.RoundTripSettings)
         {
             return SettingsRoundTrip.Run(output) == 0 ? 0 : 1;
@@ -101,6 +108,8 @@ public static class Program
             RegisterHub(options);
         }
 
+        // The serialised type names are gathered beside the window's opening instead of at the first settings read.
+        _ = Task.Run(Quillmar.Engine.Serialization.TypeRegistry.ScanNow);
         var tapping = parsed.Taps.Count > 0 ? new TappingBackend(new RaylibBackend(), parsed.Taps) : null;
         using var host = new EngineHost(tapping ?? (IBackend)new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
@@ -113,6 +122,8 @@ public static class Program
             error.WriteLine($"Could not start: {ex.Message}");
             return 1;
         }
+
+        timeline?.Mark("window open, start scene loaded");
 
         // The store lies in the user data folder, which the host has just set from the options; the colouring book's
         // pack is put there from the shipped art, so its first download is a real one.
@@ -129,6 +140,11 @@ public static class Program
 
         var milestones = parsed.MilestonesPath is { } main ? new StartMilestones(main, output) : null;
         Action<EngineHost>? afterFrame = milestones is null ? null : milestones.AfterFrame;
+        if (timeline is not null)
+        {
+            afterFrame += timeline.AfterFrame;
+        }
+
         int code;
         if (parsed.ExitWhenActive is not { } path)
         {
@@ -166,6 +182,7 @@ public static class Program
         {
             hub.DebugMenu = parsed.DebugMenu;
             hub.DeveloperGames = parsed.DeveloperGames;
+            hub.TimeJobs = parsed.Timeline;
         }
         else
         {

@@ -57,7 +57,13 @@ public abstract class AppBase : Component
     {
         if (AutoStart)
         {
-            Flows.Run($"{GetType().Name} start", StartFlow);
+            Flows.Run($"{GetType().Name} start", async () =>
+            {
+                // The frame being built is presented first: the queue, the context and what the jobs are built with
+                // (settings files read, services made) do not hold up the window's first picture.
+                await Frame.Yield(FramePhase.EndOfFrame);
+                await StartFlow();
+            });
         }
     }
 

@@ -37,14 +37,58 @@ public static class Resources
     public static object? TryLoad(string path, Type type, out string? failure)
     {
         failure = null;
+        if (Find(path, type, out var cached) is not { } pending)
+        {
+            return cached;
+        }
+
+        try
+        {
+            return pending.Keep(pending.Loader.Finish(pending.Loader.Read(pending.Source, type), pending.Source, type));
+        }
+        catch (Exception ex)
+        {
+            failure = pending.Failure(ex);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="TryLoad"/>, but the file is read and decoded on the thread pool, so a big picture does not hold
+    /// up the frame; the asset is made on the main thread in a later frame. A cached asset comes back at once. A
+    /// missing resource gives no asset and no failure; a file that does not read gives its reason.
+    /// </summary>
+    public static async Task<(T? Asset, string? Failure)> TryLoadAsync<T>(string path)
+        where T : class
+    {
+        if (Find(path, typeof(T), out var cached) is not { } pending)
+        {
+            return (cached as T, null);
+        }
+
+        try
+        {
+            var read = await Timing.BackgroundWork.Run(() => pending.Loader.Read(pending.Source, typeof(T)));
+            // A synchronous load of the same path while this one read keeps its asset: one asset per path.
+            return ((Find(path, typeof(T), out cached) is null ? cached : pending.Keep(pending.Loader.Finish(read, pending.Source, typeof(T)))) as T, null);
+        }
+        catch (Exception ex)
+        {
+            return (null, pending.Failure(ex));
+        }
+    }
+
+    /// <summary>What loading the path needs, or null with the cached asset (or nothing, when there is no such resource).</summary>
+    private static PendingLoad? Find(string path, Type type, out object? cached)
+    {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(type);
         var key = (Normalise(path), type);
         lock (s_Lock)
         {
-            if (s_Cache.TryGetValue(key, out var cached))
+            if (s_Cache.TryGetValue(key, out cached))
             {
-                return cached;
+                return null;
             }
         }
 
@@ -55,35 +99,29 @@ public static class Resources
         }
 
         var location = loader.FindResource(Folder, key.Item1);
-        if (location is null)
-        {
-            return null;
-        }
+        return location is null ? null : new PendingLoad(path, key, loader, new AssetSource(location, Path.GetFileName(key.Item1)));
+    }
 
-        object? asset;
-        var source = new AssetSource(location, Path.GetFileName(key.Item1));
-        try
-        {
-            asset = loader.Finish(loader.Read(source, type), source, type);
-        }
-        catch (Exception ex)
-        {
-            failure = $"The resource \"{path}\" ({type.Name}) cannot be loaded: {ex.Message}";
-            return null;
-        }
+    private sealed record PendingLoad(string Path, (string Path, Type Type) Key, AssetLoader Loader, AssetSource Source)
+    {
+        public string Failure(Exception ex) => $"The resource \"{Path}\" ({Key.Type.Name}) cannot be loaded: {ex.Message}";
 
-        if (asset is null || !type.IsInstanceOfType(asset))
+        /// <summary>The made asset into the cache, or null when it is not of the asked type.</summary>
+        public object? Keep(object? asset)
         {
-            return null;
-        }
+            if (asset is null || !Key.Type.IsInstanceOfType(asset))
+            {
+                return null;
+            }
 
-        lock (s_Lock)
-        {
-            s_Cache[key] = asset;
-            s_Paths.AddOrUpdate(asset, key.Item1);
-        }
+            lock (s_Lock)
+            {
+                s_Cache[Key] = asset;
+                s_Paths.AddOrUpdate(asset, Key.Path);
+            }
 
-        return asset;
+            return asset;
+        }
     }
 
     /// <summary>The resource path an asset was loaded from, or null for assets made at run time.</summary>

@@ -10,6 +10,7 @@ namespace Quillmar.Engine.Serialization;
 public static class TypeRegistry
 {
     private static readonly object s_Lock = new();
+    private static readonly object s_ScanLock = new();
     private static readonly Dictionary<string, Type> s_ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, string> s_ByType = [];
     private static readonly ConcurrentDictionary<Assembly, byte> s_Scanned = new();
@@ -51,20 +52,38 @@ public static class TypeRegistry
     /// <summary>Registers every type of the assembly marked with <see cref="SerializableTypeAttribute"/>.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
-        if (!s_Scanned.TryAdd(assembly, 0))
+        // One scan at a time: an assembly counts as scanned only once its names are in.
+        lock (s_ScanLock)
         {
-            return;
-        }
-
-        foreach (var type in LoadableTypes(assembly))
-        {
-            var attribute = type.GetCustomAttribute<SerializableTypeAttribute>(inherit: false);
-            if (attribute is not null)
+            if (s_Scanned.ContainsKey(assembly))
             {
-                Register(attribute.Name, type);
+                return;
+            }
+
+            try
+            {
+                foreach (var type in LoadableTypes(assembly))
+                {
+                    var attribute = type.GetCustomAttribute<SerializableTypeAttribute>(inherit: false);
+                    if (attribute is not null)
+                    {
+                        Register(attribute.Name, type);
+                    }
+                }
+            }
+            finally
+            {
+                // A name clash is reported once, not at every lookup.
+                s_Scanned[assembly] = 0;
             }
         }
     }
+
+    /// <summary>
+    /// Registers the names of every loaded assembly now, on any thread, so the first lookup of a name (the first
+    /// settings file read) does not pay for the scan; a lookup meanwhile waits for it.
+    /// </summary>
+    public static void ScanNow() => ScanLoadedAssemblies();
 
     public static bool TryGetType(string name, out Type type)
     {
@@ -123,11 +142,14 @@ public static class TypeRegistry
         // Only the engine and assemblies built on it can carry the attribute.
         var engine = typeof(SerializableTypeAttribute).Assembly;
         var engineName = engine.GetName().Name;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        lock (s_ScanLock)
         {
-            if (!assembly.IsDynamic && !s_Scanned.ContainsKey(assembly) && (assembly == engine || MayUseEngine(assembly, engineName)))
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
-                RegisterAssembly(assembly);
+                if (!assembly.IsDynamic && !s_Scanned.ContainsKey(assembly) && (assembly == engine || MayUseEngine(assembly, engineName)))
+                {
+                    RegisterAssembly(assembly);
+                }
             }
         }
     }

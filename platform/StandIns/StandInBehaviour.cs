@@ -29,6 +29,9 @@ public class StandInBehaviour
 
     /// <summary>The extra seconds of a late answer; longer than any caller's limit by default.</summary>
     public double LateSeconds { get; set; } = 60;
+
+    /// <summary>Each call is logged with its time ("Stand-in … took N ms"), for a start-up's timeline.</summary>
+    public bool LogCalls { get; set; }
 }
 
 /// <summary>The behaviour of a stand-in that keeps its data in a file.</summary>

@@ -15,6 +15,24 @@ public static class StandInCall
         ArgumentNullException.ThrowIfNull(behaviour);
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(failed);
+        if (!behaviour.LogCalls)
+        {
+            return await Call(behaviour, what, work, failed, cancellationToken);
+        }
+
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return await Call(behaviour, what, work, failed, cancellationToken);
+        }
+        finally
+        {
+            Quillmar.Engine.Log.Info($"Stand-in {what} took {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
+        }
+    }
+
+    private static async Task<T> Call<T>(StandInBehaviour behaviour, string what, Func<T> work, Func<T> failed, CancellationToken cancellationToken)
+    {
         var failure = behaviour.Failure;
         if (failure == StandInFailure.Never)
         {

@@ -48,6 +48,9 @@ public sealed class HubApp : AppBase
     /// <summary>The developer switch of the game list: the hub shows "DeveloperGames", set by the program before the first frame.</summary>
     public bool DeveloperGames;
 
+    /// <summary>The start-up and restart queues log each job's time, for a timeline of the start-up; set before the first frame.</summary>
+    public bool TimeJobs;
+
     /// <summary>Types whose instances a restart keeps, in the order they are registered again.</summary>
     // The sign-in service stays for the restart's sign-in refresh, the pack delivery for the games' handles.
     public static readonly Type[] KeptOverRestart =
@@ -70,7 +73,7 @@ public sealed class HubApp : AppBase
 
     protected override IContext ConstructContext() => new Quillmar.Game.AppContext();
 
-    protected override IJobQueueLoader ConstructJobQueue() => new JobQueueLoader();
+    protected override IJobQueueLoader ConstructJobQueue() => TimeJobs ? new JobQueueLoader().WithTimeTracking() : new JobQueueLoader();
 
     protected override void RegisterJobs(IJobQueueLoader gameLoader, RuntimeDataChannel dataChannel)
     {
@@ -81,6 +84,9 @@ public sealed class HubApp : AppBase
         var cloud = new FirebaseContext(context, dataChannel, platform);
         // Before any job: the loading scene and every screen after it read their texts through the table.
         ShippedTranslations.Use();
+        // The start-up runs at the services' frame rate from its first frame: each answer it waits for is picked up
+        // at the next frame, so the frames between its calls are short.
+        DynamicFpsService.SetFps(DynamicFpsService.FPS_MAX);
         gameLoader.RegisterJob(new InitialiseIdJob(services));
         gameLoader.RegisterJob(new EnsureInternetConnectionJob());
         gameLoader.RegisterJob(new InitialiseSignInJob(services, dataChannel, 0f, platform.GameServices));

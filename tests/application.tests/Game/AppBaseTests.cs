@@ -57,6 +57,26 @@ public sealed class AppBaseTests : IDisposable
     }
 
     [Fact]
+    public void The_queue_is_built_once_the_first_frame_is_drawn_and_its_jobs_run_within_a_frame_after()
+    {
+        Assert.Null(m_Host.LastFrame);
+        var built = false;
+        object? drawnBefore = null;
+        MakeApp(withLoadingScene: true, (a, q, c) =>
+        {
+            (built, drawnBefore) = (true, m_Host.LastFrame);
+            q.RegisterJob(m_Gate);
+        });
+
+        m_Host.StepUntil(() => built, 1);
+        Assert.NotNull(drawnBefore);
+        Assert.False(Scenes.IsLoaded(LoadingSceneName));
+
+        m_Host.StepUntil(() => m_Gate.Entered, 1);
+        Assert.True(Scenes.IsLoaded(LoadingSceneName));
+    }
+
+    [Fact]
     public void LoadingSceneGivenBySettingRunsThroughTheSceneJobs()
     {
         var app = new SceneObject("App").AddComponentWith<TestApp>(a =>

@@ -69,6 +69,8 @@ public class CommandLineTests
         { [], r => r.DeveloperGames, false },
         { ["--pachinko", "--debug-menu"], r => (r.Pachinko, r.DebugMenu, r.Gallery), (true, true, false) },
         { [], r => r.Pachinko, false },
+        { ["--timeline"], r => (r.Timeline, r.MilestonesPath), (true, (string?)null) },
+        { [], r => r.Timeline, false },
     };
 
     [Theory]

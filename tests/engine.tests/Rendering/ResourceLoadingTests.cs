@@ -65,4 +65,49 @@ public sealed class ResourceLoadingTests : IDisposable
         Assert.NotNull(font);
         Assert.Equal("Main-Bold", font!.BoldFace?.Name);
     }
+
+    [Fact]
+    public void A_picture_loaded_in_the_background_is_the_one_a_load_by_path_gives_even_when_that_load_came_while_it_read()
+    {
+        using var ui = new UiScene();
+        AppPaths.Configure(null, m_Assets);
+        var name = "Art/Sky" + Guid.NewGuid().ToString("N");
+        File.WriteAllBytes(Path.Combine(m_Assets, "Resources", name + ".png"), new Texture(64, 32).EncodePng());
+        var other = "Art/Hill" + Guid.NewGuid().ToString("N");
+        File.WriteAllBytes(Path.Combine(m_Assets, "Resources", other + ".png"), new Texture(8, 8).EncodePng());
+
+        var early = Resources.TryLoadAsync<Sprite>(name);
+        var meanwhile = Resources.Load<Sprite>(name);
+        var late = Resources.TryLoadAsync<Sprite>(other);
+        Assert.False(late.IsCompleted);
+        ui.Host.StepUntil(() => early.IsCompleted && late.IsCompleted, 5);
+
+        var (hill, failure) = Finished.Value(late);
+        Assert.Null(failure);
+        Assert.Same(meanwhile, Finished.Value(early).Asset);
+        Assert.Same(hill, Resources.Load<Sprite>(other));
+        Assert.Equal((8, 8), (hill!.Texture.Width, hill.Texture.Height));
+        Assert.True(Resources.TryLoadAsync<Sprite>(other).IsCompleted);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_background_load_of_a_corrupt_or_missing_picture_gives_no_asset_and_only_the_corrupt_one_a_reason_naming_it(bool corrupt)
+    {
+        using var ui = new UiScene();
+        AppPaths.Configure(null, m_Assets);
+        var name = "Art/Bad" + Guid.NewGuid().ToString("N");
+        if (corrupt)
+        {
+            File.WriteAllBytes(Path.Combine(m_Assets, "Resources", name + ".png"), [1, 2, 3]);
+        }
+
+        var loading = Resources.TryLoadAsync<Sprite>(name);
+        ui.Host.StepUntil(() => loading.IsCompleted, 5);
+
+        var (asset, failure) = Finished.Value(loading);
+        Assert.Null(asset);
+        Assert.Equal(corrupt, failure?.Contains(name, StringComparison.Ordinal) ?? false);
+    }
 }

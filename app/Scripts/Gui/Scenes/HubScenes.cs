@@ -111,6 +111,8 @@ public static class HubScenes
         app.LoadingScene = new SceneSetting(LoadingSettingGuid, "Loading") { SceneName = Loading };
         var root = builder.Add<InitScene>("InitScene");
         var canvas = Canvas(builder, "Canvas", 50);
+        // The first frame shows what the loading screen opens with, so the window is never blank nor jumps.
+        LoadingBackground.Backdrop(canvas.Transform);
         var holder = canvas.Object.AddComponent<InitScreenHolder>();
         holder.ScreenRootTransform = HubUi.Fill("Screens", canvas.Transform);
         holder.InputBlockerRootTransform = canvas.Rectangle;
@@ -121,8 +123,7 @@ public static class HubScenes
     {
         var root = builder.Add<LoadingScene>("LoadingRoot");
         var canvas = Canvas(builder, "Canvas", 100);
-        HubUi.Picture(HubUi.Fill("Background", canvas.Transform), "Art/Shared/Loading/Background").PreserveAspect = false;
-        HubUi.Label(HubUi.Place("Title", canvas.Transform, new Vector2(0, 120), new Vector2(1000, 140)), "Text", "Quillmar Hub", 96, Color.White);
+        root.Background = LoadingBackground.Create(canvas.Transform);
 
         root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, -120), new Vector2(720, 72)), 10);
 

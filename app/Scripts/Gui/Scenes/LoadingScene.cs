@@ -12,6 +12,9 @@ public sealed class LoadingScene : BaseScene
 {
     public ProgressBarWidget? ProgressBar;
 
+    /// <summary>The picture behind the bar, faded in once decoded.</summary>
+    public LoadingBackground? Background;
+
     /// <summary>Covers the scene when the player's data cannot be opened, so that stop is never silent.</summary>
     public UserDataFailurePanel? DataFailurePanel;
 

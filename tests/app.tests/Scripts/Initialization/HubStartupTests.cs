@@ -93,6 +93,48 @@ public sealed class HubStartupTests : IDisposable
     }
 
     [Fact]
+    public void The_first_frame_shows_the_sky_and_title_at_the_services_frame_rate_the_picture_fades_in_once_decoded_and_the_second_loading_screen_has_it_at_once()
+    {
+        var hub = new HubHost(codecs: Quillmar.Engine.Raylib.RaylibCodecs.Instance);
+        m_Hubs.Add(hub);
+        hub.Host.Step();
+        Assert.Contains("Quillmar Hub", hub.Host.Texts());
+        Assert.True(hub.Host.IsDrawn("HubBoot/**/Sky"));
+        // Each answer the start-up awaits is picked up at the next frame: those frames come at the services' rate.
+        Assert.Equal(DynamicFpsService.FPS_MAX, Quillmar.Engine.Platform.Screen.TargetFrameRate);
+
+        LoadingBackground? first = null;
+        hub.Host.StepUntil(() => (first = Objects.FindFirst<LoadingBackground>()) is { Picture.Object.ActiveInHierarchy: true }, 5);
+        Assert.NotNull(first);
+        Assert.True(first.Picture!.Color.a < 1f, "The picture did not fade in.");
+        hub.Host.StepSeconds(LoadingBackground.FadeSeconds + 0.1);
+        Assert.Equal(1f, first.Picture.Color.a);
+
+        // The main scene's load brings a second loading screen over the first: it must not flash its bare sky.
+        var seen = new List<float>();
+        for (var i = 0; i < 1200 && !hub.App.IsStarted; i++)
+        {
+            hub.Host.Step();
+            foreach (var background in Objects.FindAll<LoadingBackground>().Where(b => b != first && b.Object.ActiveInHierarchy))
+            {
+                seen.Add(background.Picture!.Object.ActiveInHierarchy ? background.Picture.Color.a : 0f);
+            }
+        }
+
+        Assert.NotEmpty(seen);
+        Assert.All(seen, a => Assert.Equal(1f, a));
+        hub.BootToMenu();
+        hub.Host.Step();
+        Assert.False(hub.Host.IsDrawn("HubBoot/**/Sky"), "The boot scene's backdrop covers the hub menu.");
+
+        new ResetButton().ResetGame();
+        hub.Host.Step();
+        hub.BootToMenu();
+        hub.Host.Step();
+        Assert.False(hub.Host.IsDrawn("HubBoot/**/Sky"), "After a restart the boot scene's backdrop covers the hub menu.");
+    }
+
+    [Fact]
     public void A_failing_job_stops_the_start_up_and_the_loading_scene_says_why()
     {
         var hub = Start(corruptSave: true);
