@@ -32,7 +32,7 @@ MAIN_SCREEN = "HubMain/**/HubMenuScreen"
 STILL_SCREEN = "EngineTest/Gallery"
 TICKS = os.sysconf("SC_CLK_TCK")
 RSS_AT = 5.0
-# The stand-ins' sections in standins/settings.json of the data folder; each answers after LatencySeconds.
+# The stand-ins' sections in standins/settings.json of the data folder; each answers after LatencySeconds, or LocalLatencySeconds for a step done on the device.
 STAND_INS = ["CloudProject", "CloudSdk", "GameServices", "CloudAuth", "CloudDatabase", "RemoteConfig", "Ads"]
 
 
@@ -185,7 +185,7 @@ def main():
                     if args.no_latency:
                         os.makedirs(os.path.join(data, "standins"))
                         with open(os.path.join(data, "standins", "settings.json"), "w") as f:
-                            json.dump({name: {"LatencySeconds": 0} for name in STAND_INS}, f)
+                            json.dump({name: {"LatencySeconds": 0, "LocalLatencySeconds": 0} for name in STAND_INS}, f)
                     cmd = command + (["--data-dir", data] if "--milestones" in command else [])
                     r = run_once(cmd, server.display, args.idle_seconds, data)
                     results[name].append(r)

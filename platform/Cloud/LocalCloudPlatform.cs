@@ -65,7 +65,10 @@ public sealed class LocalCloudPlatform : ICloudPlatform
     /// <summary>The stand-ins of the user's data folder.</summary>
     public static LocalCloudPlatform FromUserData() => new(StandInSettingsFile.Open());
 
-    /// <summary>Every stand-in set to one failure at once (the time-out tables, the desktop's outcomes).</summary>
+    /// <summary>
+    /// Every stand-in set to one failure at once (the time-out tables, the desktop's outcomes); a latency given is
+    /// that of every call, on the device or not.
+    /// </summary>
     public void SetAll(StandInFailure failure, double? latencySeconds = null)
     {
         foreach (var behaviour in new StandInBehaviour[] { LocalSdk.Settings, LocalAuth.Settings, LocalDatabase.Settings, LocalRemoteConfig.Settings, LocalGameServices.Settings })
@@ -73,7 +76,7 @@ public sealed class LocalCloudPlatform : ICloudPlatform
             behaviour.Failure = failure;
             if (latencySeconds is { } latency)
             {
-                behaviour.LatencySeconds = latency;
+                (behaviour.LatencySeconds, behaviour.LocalLatencySeconds) = (latency, latency);
             }
         }
     }

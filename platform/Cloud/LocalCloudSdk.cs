@@ -21,5 +21,5 @@ public sealed class LocalCloudSdk : ICloudSdkClient
     public CloudSdkStandInSettings Settings { get; }
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
-        StandInCall.Answer(Settings, "SDK dependency check", () => Settings.Status, () => DependencyStatus.UnavailableOther);
+        StandInCall.Answer(Settings, "SDK dependency check", () => Settings.Status, () => DependencyStatus.UnavailableOther, local: true);
 }

@@ -47,10 +47,10 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
     {
         ArgumentNullException.ThrowIfNull(defaults);
         var texts = defaults.ToDictionary(d => d.Key, d => Text(d.Value), StringComparer.Ordinal);
-        return StandInCall.Answer(Settings, "Remote config defaults", () => Swap(() => m_Defaults = texts));
+        return StandInCall.Answer(Settings, "Remote config defaults", () => Swap(() => m_Defaults = texts), local: true);
     }
 
-    public Task EnsureInitializedAsync() => StandInCall.Answer(Settings, "Remote config start", () => { });
+    public Task EnsureInitializedAsync() => StandInCall.Answer(Settings, "Remote config start", () => { }, local: true);
 
     /// <summary>Reads the values file; a file that does not read is a failed fetch, as a failed download would be.</summary>
     public Task FetchAsync(TimeSpan cacheExpiration) =>
@@ -90,7 +90,8 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
                 });
                 return changed;
             },
-            () => false);
+            () => false,
+            local: true);
 
     public ConfigValue GetValue(string key)
     {

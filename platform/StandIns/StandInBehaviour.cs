@@ -22,8 +22,11 @@ public enum StandInFailure
 /// <summary>The latency and failure of one stand-in service, a section of the stand-ins' settings file.</summary>
 public class StandInBehaviour
 {
-    /// <summary>Seconds of real time before an answer.</summary>
+    /// <summary>Seconds of real time before an answer that makes a round trip to the service.</summary>
     public double LatencySeconds { get; set; } = 0.25;
+
+    /// <summary>Seconds of real time before an answer the real service gives on the device (a check, a start).</summary>
+    public double LocalLatencySeconds { get; set; } = 0.005;
 
     public StandInFailure Failure { get; set; } = StandInFailure.None;
 
