@@ -4,9 +4,10 @@ using Rl = Raylib_cs;
 namespace Quillmar.Engine.Raylib;
 
 /// <summary>
-/// The two pieces of GL texture state rlgl does not reach: the channel swizzle that draws a one-channel texture as
-/// white with that channel as alpha, and the row length that uploads a rectangle straight out of a whole picture.
-/// Where the GL library cannot be reached, <see cref="Available"/> is false and callers upload as they did before.
+/// The pieces of GL texture state rlgl does not reach: the channel swizzle that draws a one-channel texture as white
+/// with that channel as alpha, the row length that uploads a rectangle straight out of a whole picture, and storage
+/// in the window's own channel order. Where the GL library cannot be reached, <see cref="Available"/> is false and
+/// callers upload as they did before.
 /// </summary>
 internal static partial class GlTextureState
 {
@@ -17,6 +18,9 @@ internal static partial class GlTextureState
     private const int Red = 0x1903;
     private const int UnpackRowLength = 0x0CF2;
     private const int UnpackAlignment = 0x0CF5;
+    private const int Rgba = 0x1908;
+    private const int Bgra = 0x80E1;
+    private const int UnsignedByte = 0x1401;
 
     private static bool? s_Available;
 
@@ -31,6 +35,19 @@ internal static partial class GlTextureState
         TexParameter(Texture2D, SwizzleR + 1, One);
         TexParameter(Texture2D, SwizzleR + 2, One);
         TexParameter(Texture2D, SwizzleR + 3, Red);
+        Rl.Rlgl.DisableTexture();
+    }
+
+    /// <summary>
+    /// Gives the texture <paramref name="id"/> fresh, undefined storage of that size in blue-green-red-alpha order:
+    /// the order of a window's back buffer, so software GL copies between the two as plain memory instead of
+    /// drawing a textured quad. An unsized format is asked for, as only then is the channel order of the data given
+    /// taken for the storage.
+    /// </summary>
+    public static unsafe void StoreAsWindowOrder(uint id, int width, int height)
+    {
+        Rl.Rlgl.EnableTexture(id);
+        TexImage(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, null);
         Rl.Rlgl.DisableTexture();
     }
 
@@ -50,6 +67,9 @@ internal static partial class GlTextureState
             return false;
         }
     }
+
+    [LibraryImport(Library, EntryPoint = "glTexImage2D")]
+    private static unsafe partial void TexImage(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* data);
 
     [LibraryImport(Library, EntryPoint = "glTexParameteri")]
     private static partial void TexParameter(int target, int name, int value);

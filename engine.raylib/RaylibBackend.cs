@@ -27,6 +27,7 @@ public sealed class RaylibBackend : IBackend
     private readonly FramePacer m_Pacer = new();
     private readonly InputTracker m_Input = new();
     private readonly HashSet<Type> m_UnknownCommands = [];
+    private readonly List<Rect?> m_Bounds = [];
     private readonly InputSnapshot.Pair m_Snapshots = new();
     private readonly System.Text.StringBuilder m_Typed = new();
     private bool m_Open;
@@ -40,8 +41,12 @@ public sealed class RaylibBackend : IBackend
     private readonly MemoryTrim m_MemoryTrim = new();
     private double m_LastPresent = double.NegativeInfinity;
     private bool m_FocusAtPresent;
+    private bool m_FocusAtRender;
 
     public IClock Clock { get; } = new StopwatchClock();
+
+    /// <summary>True once frames put only their changed areas on the back buffer (see <see cref="BackBufferProof"/>).</summary>
+    internal bool BackBufferKept => m_Quads?.BackBufferKept ?? false;
 
     public void Open(BackendOptions options)
     {
@@ -52,6 +57,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         RaylibNative.QuietLogging();
+        SoftwareGl.BeforeContext();
         // Always-run: Raylib would otherwise block in its event poll while minimised; we pace that ourselves.
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow);
         Rl.Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -133,6 +139,12 @@ public sealed class RaylibBackend : IBackend
     public void Render(RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        Render(frame, frame.ChangedAreas);
+    }
+
+    /// <summary>Draws <paramref name="frame"/>, on the kept picture only <paramref name="changedAreas"/> when given.</summary>
+    internal void Render(RenderFrame frame, IReadOnlyList<RectInt>? changedAreas)
+    {
         EnsureOpen();
         if (!m_Drawing)
         {
@@ -145,24 +157,35 @@ public sealed class RaylibBackend : IBackend
         // The window's picture is kept between frames: only the parts that changed are drawn again, so a small
         // animation does not make software GL fill the whole window every frame.
         var width = Rl.Raylib.GetRenderWidth();
-        var areas = m_Quads.BeginPicture(width, m_Height, frame.ChangedAreas, frame.ClearColor);
+        var areas = m_Quads.BeginPicture(width, m_Height, changedAreas, frame.ClearColor);
+        // A window that gained or lost the focus may have been covered: its back buffer gets the whole picture.
+        var focused = Rl.Raylib.IsWindowFocused();
+        var wholeCopy = focused != m_FocusAtRender;
+        m_FocusAtRender = focused;
         if (areas is not null && !DrawsOffScreen(frame.Commands))
         {
-            // Area by area, so each keeps one scissor box and the draws inside it batch together.
+            m_Bounds.Clear();
+            foreach (DrawCommand command in frame.Commands)
+            {
+                m_Bounds.Add(command is FillRectCommand ? null : DrawBounds.Of(command, width));
+            }
+
+            // Area by area, so each keeps one scissor box and the draws inside it batch together. Fills always run:
+            // each starts a fresh screen mask.
             foreach (var area in areas)
             {
                 m_Quads.Area = area;
-                foreach (DrawCommand command in frame.Commands)
+                for (var i = 0; i < frame.Commands.Count; i++)
                 {
-                    if (DrawBounds.Of(command, width) is not { } box || Overlaps(box, area) || command is FillRectCommand)
+                    if (m_Bounds[i] is not { } box || Overlaps(box, area))
                     {
-                        Execute(command);
+                        Execute(frame.Commands[i]);
                     }
                 }
             }
 
             m_Quads.Area = null;
-            m_Quads.EndPicture();
+            m_Quads.EndPicture(wholeCopy);
             return;
         }
 
@@ -204,7 +227,7 @@ public sealed class RaylibBackend : IBackend
             m_Quads.Area = null;
         }
 
-        m_Quads.EndPicture();
+        m_Quads.EndPicture(wholeCopy);
     }
 
     private static bool DrawsOffScreen(List<DrawCommand> commands)
@@ -285,8 +308,10 @@ public sealed class RaylibBackend : IBackend
             return null;
         }
 
-        // Draw what is still batched so the read sees the whole frame, then read before the buffers swap.
+        // Draw what is still batched so the read sees the whole frame, then read before the buffers swap; the back
+        // buffer may have had only the frame's changes copied onto it, so it gets the whole picture first.
         Rl.Rlgl.DrawRenderBatchActive();
+        m_Quads?.CopyWholePicture();
         Rl.Image image = Rl.Raylib.LoadImageFromScreen();
         if (image.Data == null)
         {
@@ -313,6 +338,7 @@ public sealed class RaylibBackend : IBackend
 
         // Swaps and polls the window events the next PollInput reads.
         Rl.Raylib.EndDrawing();
+        m_Quads?.Swapped();
         m_Drawing = false;
         m_LastPresent = Clock.Now;
         m_FocusAtPresent = Rl.Raylib.IsWindowFocused();

@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private readonly Dictionary<Texture, GpuTexture> m_Textures = [];
     private readonly RaylibShaders m_Programs = new();
     private Rl.Shader? m_MaskShader;
+    private Rl.Shader? m_MaskWriteShader;
     private Rl.RenderTexture2D? m_Mask;
     private bool m_MaskDirty;
     private Material? m_ShaderMaterial;
@@ -29,6 +30,9 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     private (int X, int Top, int Width, int Height)? m_Scissor;
     private Vector2? m_TargetSize;
     private Rl.RenderTexture2D? m_Picture;
+    private readonly BackBufferProof m_Kept = new();
+    private IReadOnlyList<RectInt>? m_PictureAreas;
+    private (int X, int Y, uint Before)? m_Probe;
     private RectInt? m_Area;
     private Vector2 m_ClipScale = Vector2.One;
 
@@ -71,18 +75,29 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     /// </summary>
     public IReadOnlyList<RectInt>? BeginPicture(int width, int height, IReadOnlyList<RectInt>? areas, Color clear)
     {
-        if (WindowSized(ref m_Picture, width, height, out var picture))
+        if (WindowSized(ref m_Picture, width, height, windowOrder: true, out var picture))
         {
             areas = null;
+            m_Kept.Forget();
         }
 
-        Rl.Raylib.BeginTextureMode(picture);
+        BeginTopRowFirst(picture);
+        m_PictureAreas = areas;
+        m_Probe = null;
         Color32 c = clear;
         var colour = new Rl.Color(c.r, c.g, c.b, c.a);
         if (areas is null)
         {
             Rl.Raylib.ClearBackground(colour);
             return null;
+        }
+
+        if (m_Kept.Watching && areas.Count > 0 && GlTextureState.Available)
+        {
+            // A pixel this frame draws again, as it was: it tells whether the back buffer keeps frames.
+            var first = areas[0];
+            var (x, y) = (first.x + (first.width / 2), first.y + (first.height / 2));
+            m_Probe = (x, y, GlPixel.Read(x, height - 1 - y));
         }
 
         foreach (var area in areas)
@@ -97,8 +112,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         return areas;
     }
 
-    /// <summary>Puts the kept picture on the window's back buffer, ready for present and screenshots.</summary>
-    public void EndPicture()
+    /// <summary>
+    /// Puts the kept picture on the window's back buffer, ready for present and screenshots: only the areas drawn
+    /// when the back buffer is known to still hold the last frame, else all of it (always when
+    /// <paramref name="wholeCopy"/>).
+    /// </summary>
+    public void EndPicture(bool wholeCopy)
     {
         EndTarget();
         Area = null;
@@ -109,11 +128,71 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         Rl.Raylib.EndTextureMode();
-        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBit = 0x4000;
+        if (GlTextureState.Available)
+        {
+            m_Kept.Check(static (x, y) => GlPixel.Read(x, y));
+        }
+
+        if (!wholeCopy && m_Kept.Kept && m_PictureAreas is { } areas)
+        {
+            foreach (var area in areas)
+            {
+                CopyToWindow(picture, area);
+            }
+
+            return;
+        }
+
+        CopyToWindow(picture, new RectInt(0, 0, picture.Texture.Width, picture.Texture.Height));
+        if (m_Probe is { } probe)
+        {
+            Rl.Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+            m_Kept.Expect(probe.X, probe.Y, probe.Before, GlPixel.Read(probe.X, picture.Texture.Height - 1 - probe.Y));
+            Rl.Rlgl.BindFramebuffer(Framebuffer, 0);
+        }
+    }
+
+    /// <summary>The whole picture onto the back buffer again (before a screenshot reads it).</summary>
+    public void CopyWholePicture()
+    {
+        if (m_Picture is { } picture)
+        {
+            CopyToWindow(picture, new RectInt(0, 0, picture.Texture.Width, picture.Texture.Height));
+        }
+    }
+
+    /// <summary>True once the back buffer is known to keep the presented frame, so frames copy only their changes.</summary>
+    public bool BackBufferKept => m_Kept.Kept;
+
+    /// <summary>The buffers swapped: the back buffer is the one to check for the frame presented.</summary>
+    public void Swapped() => m_Kept.Swapped();
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBit = 0x4000;
+
+    /// <summary>Copies <paramref name="area"/> (bottom-left origin) of the picture to the same place on the back buffer.</summary>
+    private static void CopyToWindow(Rl.RenderTexture2D picture, RectInt area)
+    {
         Rl.Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
         Rl.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        RaylibGl.BlitFramebuffer(0, 0, picture.Texture.Width, picture.Texture.Height, 0, 0, picture.Texture.Width, picture.Texture.Height, ColourBit);
+        // The picture and the window both keep their top row first, so this copy, turned over in GL's bottom-up
+        // terms, is a plain memory copy for software GL (with the scissor off, as Reset left it).
+        var top = picture.Texture.Height - area.YMax;
+        RaylibGl.BlitFramebuffer(area.x, top + area.height, area.XMax, top, area.x, area.y, area.XMax, area.YMax, ColourBit);
         Rl.Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Draws into a window-sized target (the picture, the screen mask) so its rows are stored top first, as the
+    /// window's are: window coordinates reach GL's rows unturned, scissor boxes included.
+    /// </summary>
+    private static void BeginTopRowFirst(Rl.RenderTexture2D target)
+    {
+        Rl.Raylib.BeginTextureMode(target);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.Ortho(0, target.Texture.Width, 0, target.Texture.Height, 0, 1);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
     }
 
     /// <summary>Drawing goes on into the window's picture (or the window itself before there is one).</summary>
@@ -121,7 +200,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     {
         if (m_Picture is { } picture)
         {
-            Rl.Raylib.BeginTextureMode(picture);
+            BeginTopRowFirst(picture);
         }
         else
         {
@@ -345,14 +424,20 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
     {
         Reset();
         var width = Rl.Raylib.GetRenderWidth();
-        if (WindowSized(ref m_Mask, width, screenHeight, out var mask))
+        if (WindowSized(ref m_Mask, width, screenHeight, windowOrder: false, out var mask, Rl.PixelFormat.UncompressedGrayscale))
         {
             m_MaskDirty = true;
             ClearMask();
         }
 
-        Rl.Raylib.BeginTextureMode(mask);
-        DrawPlain(quad with { Material = null }, screenHeight);
+        // Read back by window position while the picture is drawn, so stored the same way up.
+        BeginTopRowFirst(mask);
+        SetClip(quad.Clip, screenHeight);
+        SetBlend(quad.Source, quad.Destination);
+        Rl.Raylib.BeginShaderMode(m_MaskWriteShader ??= Rl.Raylib.LoadShaderFromMemory(null!, RaylibShaders.MaskWriteFragment));
+        Emit(quad with { Material = null }, screenHeight);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Raylib.EndShaderMode();
         Reset();
         BindWindow();
         m_MaskDirty = true;
@@ -438,6 +523,12 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             m_MaskShader = null;
         }
 
+        if (m_MaskWriteShader is { } maskWriteShader)
+        {
+            Rl.Raylib.UnloadShader(maskWriteShader);
+            m_MaskWriteShader = null;
+        }
+
         m_Programs.Dispose();
 
         if (m_Blur is { } blurShader)
@@ -478,7 +569,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         m_ShaderRevision = custom?.Revision ?? -1;
         if (custom is not null)
         {
-            m_Programs.Begin(custom, Upload, m_TargetSize ?? new Vector2(Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight()));
+            m_Programs.Begin(custom, Upload, m_TargetSize ?? new Vector2(Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight()), topRowFirst: TargetHeight is null);
         }
     }
 
@@ -497,8 +588,11 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         return native;
     }
 
-    /// <summary>Makes <paramref name="target"/> a colour target of the window's size; true when it had to be made anew.</summary>
-    private static bool WindowSized(ref Rl.RenderTexture2D? target, int width, int height, out Rl.RenderTexture2D sized)
+    /// <summary>
+    /// Makes <paramref name="target"/> a colour target of the window's size, stored in the window's channel order when
+    /// <paramref name="windowOrder"/>; true when it had to be made anew.
+    /// </summary>
+    private static bool WindowSized(ref Rl.RenderTexture2D? target, int width, int height, bool windowOrder, out Rl.RenderTexture2D sized, Rl.PixelFormat format = Rl.PixelFormat.UncompressedR8G8B8A8)
     {
         if (target is { } kept && kept.Texture.Width == width && kept.Texture.Height == height)
         {
@@ -511,17 +605,26 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             Rl.Raylib.UnloadRenderTexture(old);
         }
 
-        sized = LoadColorTarget(width, height);
+        sized = LoadColorTarget(width, height, windowOrder, format);
         target = sized;
         return true;
     }
 
-    /// <summary>A render texture with a colour picture only: 2D drawing never tests depth, so none is allocated.</summary>
-    private static Rl.RenderTexture2D LoadColorTarget(int width, int height)
+    /// <summary>
+    /// A render texture with a colour picture only: 2D drawing never tests depth, so none is allocated. A one-channel
+    /// <paramref name="format"/> (the screen mask) holds a quarter of the memory; where the driver cannot draw into it,
+    /// the target is RGBA, which the mask's red channel reads the same.
+    /// </summary>
+    private static Rl.RenderTexture2D LoadColorTarget(int width, int height, bool windowOrder = false, Rl.PixelFormat format = Rl.PixelFormat.UncompressedR8G8B8A8)
     {
         uint framebuffer = Rl.Rlgl.LoadFramebuffer();
         Rl.Rlgl.EnableFramebuffer(framebuffer);
-        uint colour = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+        uint colour = Rl.Rlgl.LoadTexture(null, width, height, format, 1);
+        if (windowOrder && GlTextureState.Available)
+        {
+            GlTextureState.StoreAsWindowOrder(colour, width, height);
+        }
+
         Rl.Rlgl.FramebufferAttach(framebuffer, colour, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
         if (!Rl.Rlgl.FramebufferComplete(framebuffer))
         {
@@ -532,7 +635,7 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         Rl.Rlgl.DisableFramebuffer();
-        var texture = new Rl.Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        var texture = new Rl.Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = format };
         return new Rl.RenderTexture2D { Id = framebuffer, Texture = texture };
     }
 
@@ -714,7 +817,19 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
         }
 
         m_Scissor = scissor;
-        if (scissor is { } b)
+        if (scissor is not { } b)
+        {
+            return;
+        }
+
+        if (TargetHeight is null)
+        {
+            // The window's picture and mask keep their top row first: the box's top is GL's row as it is.
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.EnableScissorTest();
+            Rl.Rlgl.Scissor(b.X, b.Top, b.Width, b.Height);
+        }
+        else
         {
             Rl.Raylib.BeginScissorMode(b.X, b.Top, b.Width, b.Height);
         }

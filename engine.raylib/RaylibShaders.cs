@@ -44,9 +44,26 @@ internal sealed class RaylibShaders : IDisposable
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float m = texture(u_Mask, gl_FragCoord.xy / u_ScreenSize).a;
+            float m = texture(u_Mask, gl_FragCoord.xy / u_ScreenSize).r;
             c.a *= u_Outside == 1 ? 1.0 - m : m;
             finalColor = c;
+        }
+        """;
+
+    /// <summary>
+    /// Screen-mask writes: the mask is one channel, so the coverage (alpha) is written into red; blending then does to
+    /// red what it did to alpha in a colour target.
+    /// </summary>
+    internal const string MaskWriteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).a * fragColor.a * colDiffuse.a);
         }
         """;
 
@@ -222,7 +239,8 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
-    // The picture under the quad, in screen space; the quad's own texture only shapes it through its alpha.
+    // The picture under the quad, in screen space; the quad's own texture only shapes it through its alpha. The
+    // window's picture is stored top row first (u_FlipY 1), other targets bottom row first like the background.
     private const string BlurredBackgroundFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -230,10 +248,16 @@ internal sealed class RaylibShaders : IDisposable
         uniform sampler2D texture0;
         uniform sampler2D u_Background;
         uniform vec2 u_ScreenSize;
+        uniform int u_FlipY;
         out vec4 finalColor;
         void main()
         {
-            vec4 b = texture(u_Background, gl_FragCoord.xy / u_ScreenSize);
+            vec2 at = gl_FragCoord.xy / u_ScreenSize;
+            if (u_FlipY == 1)
+            {
+                at.y = 1.0 - at.y;
+            }
+            vec4 b = texture(u_Background, at);
             finalColor = vec4(b.rgb, 1.0) * fragColor * vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).a);
         }
         """;
@@ -280,8 +304,11 @@ internal sealed class RaylibShaders : IDisposable
         return -1;
     }
 
-    /// <summary>Starts the material's program with its uniforms and textures; the caller ends shader mode.</summary>
-    public void Begin(Material material, Func<Texture, uint> upload, Vector2 targetSize)
+    /// <summary>
+    /// Starts the material's program with its uniforms and textures; the caller ends shader mode.
+    /// <paramref name="topRowFirst"/>: what is drawn into stores its top row first (the window's picture).
+    /// </summary>
+    public void Begin(Material material, Func<Texture, uint> upload, Vector2 targetSize, bool topRowFirst)
     {
         var shader = Compile(material.Shader.Program);
         switch (material.Shader.Program)
@@ -310,6 +337,7 @@ internal sealed class RaylibShaders : IDisposable
                 break;
             case ShaderProgram.BlurredBackground:
                 Rl.Raylib.SetShaderValue(shader, Location(shader, "u_ScreenSize"), new System.Numerics.Vector2(targetSize.x, targetSize.y), Rl.ShaderUniformDataType.Vec2);
+                SetInt(shader, "u_FlipY", topRowFirst ? 1 : 0);
                 break;
         }
 

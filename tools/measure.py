@@ -4,9 +4,11 @@
 Under a private virtual X server, runs in turn (several rounds, so machine load hits all alike):
   - the bare window of bench/bare_window (same size, one text at 60 frames a second),
   - the program as a user starts it, up to its hub menu (whose thumbnails animate),
-  - the program with --still: the widget gallery with nothing on it moving.
-For each it prints launch -> first non-blank frame, launch -> main screen (the hub menu; the gallery for the still
-run), resident memory at 5 s and CPU over 10 s on that screen, then the ratios to the bare window and the goals.
+  - the program with --still: the widget gallery with nothing on it moving,
+  - the program with --gallery: the widget gallery animating (its strokes, particles, balls and moving mask), as the
+    hub's thumbnails barely move in the span measured.
+For each it prints launch -> first non-blank frame, launch -> main screen (the hub menu; the gallery for the gallery
+runs), resident memory at 5 s and CPU over 10 s on that screen, then the ratios to the bare window and the goals.
 
 The program reports "first-content" and "main-screen" on standard output (--milestones) once each frame has been
 presented; the bare window reports "first-content" after its first frame. Times are taken here, on arrival.
@@ -36,7 +38,7 @@ STAND_INS = ["CloudProject", "CloudSdk", "GameServices", "CloudAuth", "CloudData
 
 def parse_args():
     p = argparse.ArgumentParser(description=__doc__.split("\n\n")[0])
-    p.add_argument("--runs", type=int, default=5, help="rounds of the three runs (default 5)")
+    p.add_argument("--runs", type=int, default=5, help="rounds of the four runs (default 5)")
     p.add_argument("--program", help="the program to run (default: the published build in out/publish)")
     p.add_argument("--no-build", action="store_true", help="do not publish or build first")
     p.add_argument("--main-screen", default=MAIN_SCREEN, help=f"object path of the main screen (default {MAIN_SCREEN})")
@@ -172,6 +174,7 @@ def main():
         "bare window": bare_command() + ["--window", args.size],
         "program (hub menu)": program + [args.main_screen],
         "program (still)": program + [args.still_screen, "--still"],
+        "program (gallery)": program + [args.still_screen, "--gallery"],
     }
     results = {name: [] for name in runs}
     server = XServer(args.size)
@@ -197,10 +200,11 @@ def main():
         print(f"{name:24} {summary([r['first'] for r in rs], ' s'):>22} {summary([r['main'] for r in rs], ' s'):>22} "
               f"{summary([r['rss'] for r in rs], ' MB'):>22} {summary([r['cpu'] for r in rs], ' %'):>22}")
 
-    bare, main, still = (results[n] for n in runs)
+    bare, main, still, gallery = (results[n] for n in runs)
     first_ratio = median([r["first"] for r in main]) / median([r["first"] for r in bare])
     main_ratio = median([r["main"] for r in main]) / median([r["first"] for r in bare])
     cpu_ratio = median([r["cpu"] for r in main]) / median([r["cpu"] for r in bare])
+    gallery_ratio = median([r["cpu"] for r in gallery]) / median([r["cpu"] for r in bare])
     still_cpu = median([r["cpu"] for r in still])
     rss_extra = median([r["rss"] for r in main]) - median([r["rss"] for r in bare])
     main_seconds = median([r["main"] for r in main])
@@ -209,6 +213,7 @@ def main():
         (f"first content {first_ratio:.2f}x the bare window's first frame", first_ratio <= 1.15, "<= 1.15x"),
         (f"hub menu on screen {main_ratio:.2f}x the bare window's first frame, {main_seconds:.2f} s", main_ratio <= 2 and main_seconds <= 0.6, "<= 2x and <= 0.6 s"),
         (f"CPU while animating {cpu_ratio:.2f}x the bare window", cpu_ratio <= 1.5, "<= 1.5x"),
+        (f"CPU while the gallery animates {gallery_ratio:.2f}x the bare window", gallery_ratio <= 1.5, "<= 1.5x"),
         (f"CPU while still {still_cpu:.1f} % of one core", still_cpu <= 5, "<= 5 %"),
         (f"resident memory bare window {rss_extra:+.0f} MB", rss_extra <= 25, "<= +25 MB"),
     ]

@@ -243,6 +243,13 @@ rm -f out/no-internet.png
 run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
 [ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
+# The developer game list on the hub menu: its four thumbnails in one row, the last as whole as the first.
+rm -f out/hub-menu-developer.png
+developer_data="$(mktemp -d)"
+run --developer-games --data-dir "$developer_data" --fail-on-error --exit-when-active "HubMain/**/SampleThumbnail" --timeout 60 --screenshot out/hub-menu-developer.png
+rm -rf "$developer_data"
+[ -s out/hub-menu-developer.png ] || { echo "smoke: no screenshot at out/hub-menu-developer.png" >&2; exit 1; }
+python3 tools/png_not_flat.py out/hub-menu-developer.png --size 1280x720
 # The sample game from the developer game list, by automated taps in a data folder of its own: its thumbnail, then
 # five taps on the target, which then shows 20/25.
 rm -f out/sample-game.png

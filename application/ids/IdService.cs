@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Quillmar.Engine.Platform;
 
@@ -77,7 +76,7 @@ public class IdService : IIdService
     public static string GetMd5(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return ToHex(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+        return ToHex(Digests.Md5(Encoding.UTF8.GetBytes(text)));
     }
 
     public static string GetMd5WithSecret(string text, string secret)

@@ -10,12 +10,16 @@ namespace Hub.Bench.Engine;
 /// <summary>
 /// One headless frame of the still gallery with nothing changing: the frame loop, layout and draw-list build a window
 /// pays for while idle, and what that frame allocates. Sound goes to a null output mixing on its own thread, as on the
-/// desktop (the test host's recording output keeps every sample).
+/// desktop (the test host's recording output keeps every sample). With the pointer resting over the gallery, as a
+/// mouse left in the window does, the frame also answers where the pointer is.
 /// </summary>
 [MemoryDiagnoser]
 public class GalleryIdleBenchmarks
 {
     private HeadlessHost? m_Host;
+
+    [Params(false, true)]
+    public bool PointerResting { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -29,6 +33,11 @@ public class GalleryIdleBenchmarks
             Systems = { new AudioSystem(new NullAudioOutput()) },
         });
         m_Host.Backend.KeepsUnchangedFrames = true;
+        if (PointerResting)
+        {
+            m_Host.PointerMove(new Quillmar.Engine.Mathematics.Vector2(640, 360));
+        }
+
         m_Host.Step(30);
     }
 

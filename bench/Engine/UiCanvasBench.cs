@@ -16,6 +16,8 @@ public class UiCanvasBench
 {
     private HeadlessHost? m_Host;
     private bool m_Wide;
+    private Image? m_Marker;
+    private bool m_Flip;
 
     [GlobalSetup]
     public void Setup()
@@ -37,7 +39,9 @@ public class UiCanvasBench
             for (var r = 0; r < 40; r++)
             {
                 var row = SceneObject.CreateUi($"Row{r}", panel.Transform);
-                row.AddComponent<Image>().Color = new Color(0.2f, 0.25f, 0.3f);
+                var background = row.AddComponent<Image>();
+                background.Color = new Color(0.2f, 0.25f, 0.3f);
+                m_Marker ??= background;
                 var layout = row.AddComponent<HorizontalLayout>();
                 layout.Spacing = 2;
                 row.AddComponent<LayoutElement>().PreferredHeight = 24;
@@ -76,6 +80,9 @@ public class UiCanvasBench
     [Benchmark]
     public int DrawListBuild()
     {
+        // One colour changes each time, so the list is built anew instead of kept as it stands.
+        m_Flip = !m_Flip;
+        m_Marker!.Color = m_Flip ? Color.Red : Color.Green;
         var frame = new RenderFrame();
         UiSystem.Current!.Render(frame);
         return frame.Commands.Count;

@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using Quillmar.Engine.Platform;
 
 namespace Quillmar.Framework.Helpers;
 
@@ -127,7 +127,7 @@ public static partial class StringHelper
             return string.Empty;
         }
 
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+        return Convert.ToHexString(Digests.Sha256(Encoding.UTF8.GetBytes(text)));
     }
 
     private static int CountLeadingPunctuation(string text)

@@ -314,6 +314,8 @@ public sealed class TestSceneState : Component, IOverlayGuiReceiver
     /// <summary>A still gallery shows no frame and time counters.</summary>
     public bool Still { get; set; }
 
+    public bool ShowsLabels => !Still;
+
     public void OnOverlayGui(OverlayGui gui)
     {
         ArgumentNullException.ThrowIfNull(gui);

@@ -4,14 +4,16 @@ namespace Quillmar.Engine.Audio;
 
 /// <summary>
 /// A decoded sound. It reports the file's own rate, channels and length, but keeps its samples in the mixer's format
-/// (16-bit, 48 kHz, stereo) so mixing never converts on the audio thread.
+/// (16-bit, 48 kHz) so mixing never converts on the audio thread. A mono file stays one channel, which the mixer plays
+/// on both sides: music loops are mono, and a second copy of every sample would double what they hold in memory.
 /// </summary>
 public sealed class AudioClip
 {
     private readonly short[] m_Pcm;
 
-    private AudioClip(string name, int samples, int frequency, int channels, short[] pcm)
+    private AudioClip(string name, int samples, int frequency, int channels, short[] pcm, int pcmChannels)
     {
+        PcmChannels = pcmChannels;
         Name = name;
         Samples = samples;
         Frequency = frequency;
@@ -33,10 +35,13 @@ public sealed class AudioClip
     public double Length => Samples / (double)Frequency;
 
     /// <summary>Frames at the mixer's rate.</summary>
-    public int FrameCount => m_Pcm.Length / AudioFormat.Channels;
+    public int FrameCount => m_Pcm.Length / PcmChannels;
 
-    /// <summary>Interleaved stereo 48 kHz samples.</summary>
+    /// <summary>48 kHz samples: one channel, or interleaved stereo (see <see cref="PcmChannels"/>).</summary>
     internal short[] Pcm => m_Pcm;
+
+    /// <summary>1 for a mono clip, else 2.</summary>
+    internal int PcmChannels { get; }
 
     /// <summary>
     /// Decodes a file through <paramref name="decoder"/> (the host's <see cref="Codecs.Audio"/> when null); a failing
@@ -68,39 +73,39 @@ public sealed class AudioClip
         }
 
         var frames = audio.Samples.Length / audio.Channels;
-        var stereo = ToStereo(audio.Samples, audio.Channels, frames);
-        var pcm = audio.SampleRate == AudioFormat.SampleRate ? stereo : Resample(stereo, frames, audio.SampleRate);
-        return new AudioClip(name, frames, audio.SampleRate, audio.Channels, pcm);
+        var channels = Math.Min(audio.Channels, AudioFormat.Channels);
+        var kept = FrontChannels(audio.Samples, audio.Channels, frames);
+        var pcm = audio.SampleRate == AudioFormat.SampleRate ? kept : Resample(kept, channels, frames, audio.SampleRate);
+        return new AudioClip(name, frames, audio.SampleRate, audio.Channels, pcm, channels);
     }
 
     /// <summary>A clip from samples already in the mixer's format (generated tones, tests).</summary>
     public static AudioClip FromStereo48k(string name, short[] interleaved) =>
         FromDecoded(name, new DecodedAudio(AudioFormat.SampleRate, AudioFormat.Channels, interleaved));
 
-    private static short[] ToStereo(short[] samples, int channels, int frames)
+    private static short[] FrontChannels(short[] samples, int channels, int frames)
     {
-        if (channels == 2)
+        if (channels <= 2)
         {
             return samples;
         }
 
-        // Mono plays on both sides; beyond two channels the front pair is kept.
+        // Beyond two channels the front pair is kept.
         var stereo = new short[frames * 2];
         for (var i = 0; i < frames; i++)
         {
-            var left = samples[i * channels];
-            stereo[i * 2] = left;
-            stereo[i * 2 + 1] = channels == 1 ? left : samples[i * channels + 1];
+            stereo[i * 2] = samples[i * channels];
+            stereo[i * 2 + 1] = samples[i * channels + 1];
         }
 
         return stereo;
     }
 
-    private static short[] Resample(short[] stereo, int frames, int rate)
+    private static short[] Resample(short[] samples, int channels, int frames, int rate)
     {
         // Rounded the same way as scheduled times, so a clip scheduled after another starts on its last frame + 1.
         var outFrames = (int)AudioFormat.SecondsToFrames(frames / (double)rate);
-        var result = new short[outFrames * 2];
+        var result = new short[outFrames * channels];
         if (frames == 0)
         {
             return result;
@@ -114,11 +119,11 @@ public sealed class AudioClip
             var next = Math.Min(index + 1, frames - 1);
             index = Math.Min(index, frames - 1);
             var t = source - index;
-            for (var c = 0; c < 2; c++)
+            for (var c = 0; c < channels; c++)
             {
-                var a = stereo[index * 2 + c];
-                var b = stereo[next * 2 + c];
-                result[i * 2 + c] = (short)Math.Round(a + (b - a) * t);
+                var a = samples[index * channels + c];
+                var b = samples[next * channels + c];
+                result[i * channels + c] = (short)Math.Round(a + (b - a) * t);
             }
         }
 

@@ -67,6 +67,12 @@ public sealed class NullAudioOutput : IAudioOutput
         m_Stop.Dispose();
     }
 
+    private int MillisecondsToNextBlock()
+    {
+        var due = m_StartTime + ((m_Rendered + AudioFormat.BlockFrames) / (double)AudioFormat.SampleRate);
+        return (int)Math.Clamp(Math.Ceiling((due - m_Clock.Now) * 1000.0), 1.0, 1000.0 * AudioFormat.BlockFrames / AudioFormat.SampleRate);
+    }
+
     private void Run()
     {
         var token = m_Stop.Token;
@@ -81,8 +87,8 @@ public sealed class NullAudioOutput : IAudioOutput
                 Log.Exception(e);
             }
 
-            // Half a block: the clock never lags real time by much more than one block.
-            token.WaitHandle.WaitOne(10);
+            // Until the next block is due: one wake a block, and the clock never lags real time by more than one.
+            token.WaitHandle.WaitOne(MillisecondsToNextBlock());
         }
     }
 }

@@ -214,7 +214,11 @@ public sealed class VoiceMixer
         }
 
         var pcm = voice.Clip.Pcm;
-        var clipFrames = pcm.Length / 2;
+        var clipFrames = voice.Clip.FrameCount;
+
+        // A mono clip's one sample goes to both sides.
+        var step = voice.Clip.PcmChannels;
+        var right = step - 1;
         // A set end position cuts a voice that plays once; a looping voice always wraps at the clip's end.
         var endFrame = voice.Loop ? clipFrames : Math.Min(clipFrames, voice.EndFrame);
         const float scale = 1f / 32768f;
@@ -237,7 +241,7 @@ public sealed class VoiceMixer
             }
 
             var run = (int)Math.Min(frames - i, endFrame - voice.Position);
-            var source = (int)voice.Position * 2;
+            var source = (int)voice.Position * step;
             for (var f = 0; f < run; f++)
             {
                 var gain = voice.Gain;
@@ -249,8 +253,8 @@ public sealed class VoiceMixer
 
                 var d = (i + f) * 2;
                 destination[d] += pcm[source] * scale * gain;
-                destination[d + 1] += pcm[source + 1] * scale * gain;
-                source += 2;
+                destination[d + 1] += pcm[source + right] * scale * gain;
+                source += step;
             }
 
             i += run;
@@ -272,7 +276,7 @@ public sealed class VoiceMixer
 
             if (command.Kind == CommandKind.Play)
             {
-                var clipFrames = command.Clip!.Pcm.Length / 2;
+                var clipFrames = command.Clip!.FrameCount;
                 var gain = command.Value * m_GroupGains[command.Group];
                 m_Voices.Add(new Voice
                 {
@@ -326,7 +330,7 @@ public sealed class VoiceMixer
 
                     break;
                 case CommandKind.Seek:
-                    voice.Position = Math.Clamp(command.Position, 0, voice.Clip.Pcm.Length / 2);
+                    voice.Position = Math.Clamp(command.Position, 0, voice.Clip.FrameCount);
                     break;
                 case CommandKind.Volume:
                     voice.Volume = command.Value;

@@ -274,6 +274,12 @@ public abstract partial class Component : EngineObject, IRoutineOwner
 
     internal void CopyBaseStateFrom(Component source) => m_Enabled = source.m_Enabled;
 
+    /// <summary>
+    /// Whether the fields this component draws with differ from those it held when last asked (once a frame, by the
+    /// draw list's change tracking); drawing components compare their own.
+    /// </summary>
+    internal virtual bool DrawnStateChanged() => false;
+
     private static ComponentHooks FindHooks(Type type)
     {
         var hooks = ComponentHooks.None;

@@ -20,7 +20,12 @@ public abstract class EngineObject
     public virtual string Name
     {
         get => m_Name;
-        set => m_Name = value ?? string.Empty;
+        set
+        {
+            // Draw records and camera targets are named after their objects.
+            m_Name = value ?? string.Empty;
+            World.MarkDrawChanged();
+        }
     }
 
     /// <summary>Increasing, unique in the process; also the hash code.</summary>

@@ -103,6 +103,7 @@ public static class Objects
         root.Transform.Detach();
         root.RootScene = World.Persistent;
         World.Persistent.m_Roots.Add(root);
+        World.MarkDrawChanged();
         root.RefreshSubtree();
     }
 
@@ -200,6 +201,7 @@ public static class Objects
             return;
         }
 
+        World.MarkDrawChanged();
         switch (target)
         {
             case SceneObject so:

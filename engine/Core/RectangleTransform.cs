@@ -109,7 +109,13 @@ public sealed class RectangleTransform : Transform
         {
             var (boxMin, boxMax) = AnchorBox();
             var reference = boxMin + ((boxMax - boxMin) * m_Pivot);
-            m_AnchoredPosition = new Vector2(value.x - reference.x, value.y - reference.y);
+            var anchored = new Vector2(value.x - reference.x, value.y - reference.y);
+            if (anchored.Equals(m_AnchoredPosition) && value.z.Equals(m_LocalZ))
+            {
+                return;
+            }
+
+            m_AnchoredPosition = anchored;
             m_LocalZ = value.z;
             MarkChanged();
         }
@@ -158,10 +164,10 @@ public sealed class RectangleTransform : Transform
         ];
     }
 
-    internal override void MarkChanged()
+    private protected override void MarkPlacementChanged()
     {
         World.MarkRectChanged(this);
-        base.MarkChanged();
+        base.MarkPlacementChanged();
     }
 
     /// <summary>Calls <c>OnRectResized</c> on the object's live components when the size changed since last told.</summary>
@@ -239,6 +245,11 @@ public sealed class RectangleTransform : Transform
 
     private void Set(ref Vector2 field, Vector2 value)
     {
+        if (field.Equals(value))
+        {
+            return;
+        }
+
         field = value;
         MarkChanged();
     }

@@ -43,7 +43,12 @@ public sealed class SceneObject : EngineObject
     public string Tag
     {
         get => m_Tag;
-        set => m_Tag = string.IsNullOrEmpty(value) ? DefaultTag : value;
+        set
+        {
+            // The main camera is found by its tag.
+            m_Tag = string.IsNullOrEmpty(value) ? DefaultTag : value;
+            World.MarkDrawChanged();
+        }
     }
 
     /// <summary>0 to 31; cameras cull by layer.</summary>
@@ -58,6 +63,7 @@ public sealed class SceneObject : EngineObject
             }
 
             m_Layer = value;
+            World.MarkDrawChanged();
         }
     }
 
@@ -153,6 +159,7 @@ public sealed class SceneObject : EngineObject
         }
 
         m_ActiveSelf = value;
+        World.MarkDrawChanged();
         RefreshSubtree();
     }
 

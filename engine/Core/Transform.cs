@@ -46,6 +46,12 @@ public class Transform : Component
         get => m_LocalPosition;
         set
         {
+            // A placement written again unchanged is no change: a still screen stays still.
+            if (m_LocalPosition.Equals(value))
+            {
+                return;
+            }
+
             m_LocalPosition = value;
             MarkChanged();
         }
@@ -56,7 +62,13 @@ public class Transform : Component
         get => m_LocalRotation;
         set
         {
-            m_LocalRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (m_LocalRotation.Equals(rotation))
+            {
+                return;
+            }
+
+            m_LocalRotation = rotation;
             MarkChanged();
         }
     }
@@ -72,6 +84,11 @@ public class Transform : Component
         get => m_LocalScale;
         set
         {
+            if (m_LocalScale.Equals(value))
+            {
+                return;
+            }
+
             m_LocalScale = value;
             MarkChanged();
         }
@@ -259,6 +276,8 @@ public class Transform : Component
             Move(Object.RootScene.m_Roots, Object, index);
         }
 
+        // The order among siblings is the drawing order.
+        World.MarkDrawChanged();
         ChangeCount++;
     }
 
@@ -347,13 +366,21 @@ public class Transform : Component
     }
 
     /// <summary>Marks this transform's and every descendant's world placement as changed.</summary>
-    internal virtual void MarkChanged()
+    internal void MarkChanged()
+    {
+        // Counted once for the whole subtree: what is drawn from it may look different.
+        World.MarkDrawChanged();
+        MarkPlacementChanged();
+    }
+
+    /// <summary>The placement part of <see cref="MarkChanged"/>, for this transform and every descendant.</summary>
+    private protected virtual void MarkPlacementChanged()
     {
         ChangeCount++;
         m_WorldDirty = true;
         foreach (var child in m_Children)
         {
-            child.MarkChanged();
+            child.MarkPlacementChanged();
         }
     }
 

@@ -20,6 +20,17 @@ internal static class World
     private static Scene? s_Persistent;
     private static Scene? s_Templates;
 
+    private static int s_DrawChanges;
+
+    /// <summary>
+    /// Grows whenever the objects, placements, materials, textures or shader globals a frame draws from may have
+    /// changed (fields of drawing components are compared by <see cref="Rendering.DrawChanges"/> instead).
+    /// </summary>
+    public static int DrawChanges => Volatile.Read(ref s_DrawChanges);
+
+    /// <summary>Something drawn may look different: the next frame's draw list is built again.</summary>
+    public static void MarkDrawChanged() => Interlocked.Increment(ref s_DrawChanges);
+
     /// <summary>Every live component, in enabling order.</summary>
     public static ComponentList All { get; } = new(AllSlot);
 
@@ -82,6 +93,7 @@ internal static class World
 
     public static void AddLive(Component component)
     {
+        MarkDrawChanged();
         All.Add(component);
         var hooks = component.Hooks;
         if ((hooks & ComponentHooks.Frame) != 0)
@@ -108,6 +120,7 @@ internal static class World
 
     public static void RemoveLive(Component component)
     {
+        MarkDrawChanged();
         All.Remove(component);
         FrameList.Remove(component);
         LateList.Remove(component);
@@ -136,6 +149,7 @@ internal static class World
 
     public static void QueueDestroy(EngineObject target, double delaySeconds, double now)
     {
+        MarkDrawChanged();
         if (delaySeconds > 0)
         {
             s_DelayedDestroys.Add((now + delaySeconds, target));
@@ -199,6 +213,7 @@ internal static class World
     /// <summary>Forgets every scene and object (host start and shutdown).</summary>
     public static void Reset()
     {
+        MarkDrawChanged();
         All.Clear();
         FrameList.Clear();
         LateList.Clear();

@@ -21,6 +21,13 @@ public sealed class PaintableSprite : Component, IWorldPointerTarget
     /// <summary>The page shown, once active.</summary>
     public PaintableTexture? Page => Textures.Count > 0 ? Textures[0] : null;
 
+    // The ray reads the sprite renderer and the placements, which are tracked, and whether the page is shown.
+    public bool RaysFollowDrawnState => true;
+
+    private bool m_DrawnActive;
+
+    internal override bool DrawnStateChanged() => DrawChanges.Differs(ref m_DrawnActive, IsActive);
+
     public bool CatchesRay(Vector2 screenPoint, Camera camera) =>
         IsActive && ScreenHitInput.TryGetCoords(this, camera, screenPoint, out _);
 

@@ -105,6 +105,17 @@ public sealed class ParticleEmitter : Component
 
     internal static IReadOnlyList<ParticleEmitter> AllEnabled => s_Enabled;
 
+    private bool m_DrawnLive;
+
+    // Particles move every frame: an emitter counts as changed while it has any, and once more when the last is gone.
+    internal override bool DrawnStateChanged()
+    {
+        var live = m_Count > 0 || IsEmitting;
+        var changed = live || m_DrawnLive;
+        m_DrawnLive = live;
+        return changed;
+    }
+
     /// <summary>Starts (or resumes) emitting from the start of a cycle.</summary>
     public void Play()
     {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Quillmar.Engine.Platform;
@@ -168,7 +167,7 @@ public static class Platform
     private static string ComputeDeviceId()
     {
         var seed = ReadMachineId() ?? ReadOrCreateGeneratedId();
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(DeviceIdPrefix + seed));
+        var hash = Digests.Sha256(Encoding.UTF8.GetBytes(DeviceIdPrefix + seed));
         return Convert.ToHexStringLower(hash, 0, 16);
     }
 

@@ -26,6 +26,10 @@ public sealed class BlurPass : CameraPass
     /// <summary>The blurred picture of the last run.</summary>
     public RenderTarget? Result => m_Result;
 
+    private (int, int, string, Mathematics.Color?) m_Drawn;
+
+    protected internal override bool DrawnStateChanged() => DrawChanges.Differs(ref m_Drawn, (Iterations, Downsample, TextureName, Tint));
+
     /// <summary>The blur reads the camera's picture only, at its reduced size.</summary>
     public override int ReadsPictureAt => Math.Max(1, Downsample);
 

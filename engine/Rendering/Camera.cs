@@ -222,6 +222,40 @@ public sealed class Camera : Component
     /// <summary>What the camera drew into its kept picture last, passes included.</summary>
     internal DrawnFrame KeptDraws { get; } = new();
 
+    private (float, float?, Rect, float, CameraClearMode, Color, int, RenderTarget?) m_Drawn;
+    private readonly List<(CameraPass Pass, bool Active)> m_DrawnPasses = [];
+
+    internal override bool DrawnStateChanged()
+    {
+        var changed = DrawChanges.Differs(ref m_Drawn, (m_OrthographicSize, m_Aspect, m_Viewport, Depth, ClearMode, Background, CullingMask, Target));
+        if (m_DrawnPasses.Count != Passes.Count)
+        {
+            changed = true;
+            m_DrawnPasses.Clear();
+            foreach (var pass in Passes)
+            {
+                m_DrawnPasses.Add((pass, !pass.Active));
+            }
+        }
+
+        for (var i = 0; i < Passes.Count; i++)
+        {
+            var pass = Passes[i];
+            if (m_DrawnPasses[i] != (pass, pass.Active))
+            {
+                changed = true;
+                m_DrawnPasses[i] = (pass, pass.Active);
+            }
+
+            if (pass.Active)
+            {
+                changed |= pass.DrawnStateChanged();
+            }
+        }
+
+        return changed;
+    }
+
     private void ReleaseKeptPicture()
     {
         KeptDraws.Forget();

@@ -18,6 +18,12 @@ public abstract class CameraPass
     public virtual int ReadsPictureAt => 1;
 
     /// <summary>
+    /// Whether an active pass would draw differently from when it was last asked (once a frame while the screen may
+    /// hold still). A pass that cannot tell keeps this default: changed every frame, so it is run every frame.
+    /// </summary>
+    protected internal virtual bool DrawnStateChanged() => true;
+
+    /// <summary>
     /// On for the renderings of the current frame, off again once the next frame starts (also when cancelled), so
     /// one snapshot is taken without paying for the pass afterwards.
     /// </summary>

@@ -39,4 +39,7 @@ public static class DebugDraw
     }
 
     internal static void Reset() => s_Lines.Clear();
+
+    /// <summary>Lines to draw (they end by time, so a frame with any is drawn anew).</summary>
+    internal static bool HasLines => s_Lines.Count > 0;
 }

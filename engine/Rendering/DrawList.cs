@@ -306,6 +306,33 @@ public sealed class DrawList
     private static IReadOnlyList<string> KeywordsOf(Material? material) =>
         material is null || material.EnabledKeywords.Count == 0 ? [] : [.. material.EnabledKeywords.Order(StringComparer.Ordinal)];
 
+    /// <summary>Whether this list holds the same commands and records as <paramref name="other"/>.</summary>
+    internal bool SameAs(DrawList other)
+    {
+        if (other == this || Commands.Count != other.Commands.Count || m_Records.Count != other.m_Records.Count)
+        {
+            return other == this;
+        }
+
+        for (var i = 0; i < Commands.Count; i++)
+        {
+            if (!ReferenceEquals(Commands[i], other.Commands[i]) && !Commands[i].Equals(other.Commands[i]))
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < m_Records.Count; i++)
+        {
+            if (!ReferenceEquals(m_Records[i], other.m_Records[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public void Clear()
     {
         Commands.Clear();

@@ -50,6 +50,9 @@ public sealed class Font : EngineObject, IFontMetrics
     public static readonly int[] SizeBuckets = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128];
 
     private static Font? s_Default;
+
+    // A default font loaded in one run (perhaps without a rasteriser) is not the next run's.
+    static Font() => ProcessState.OnReset(static () => s_Default = null);
     private readonly byte[] m_Ttf;
     private readonly Dictionary<int, FontAtlas?> m_Atlases = [];
 

@@ -110,6 +110,9 @@ public static class Graphics
     /// <summary>A new host starts without blits or read-backs asked for under an earlier one.</summary>
     internal static void ResetPending() => s_Pending.Clear();
 
+    /// <summary>Blits asked for outside a frame's drawing wait for the next one.</summary>
+    internal static bool HasPending => s_Pending.Count > 0;
+
     internal static void Add(DrawCommand command)
     {
         if (Current is { } list)

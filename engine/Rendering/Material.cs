@@ -10,6 +10,8 @@ public sealed class Material : EngineObject
 {
     private readonly Dictionary<int, object> m_Values = [];
     private readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
+    private int m_Revision;
+    private int m_RenderQueue = 3000;
     private Shader m_Shader;
 
     public Material(Shader shader)
@@ -53,10 +55,29 @@ public sealed class Material : EngineObject
         }
     }
 
-    public int RenderQueue { get; set; } = 3000;
+    public int RenderQueue
+    {
+        get => m_RenderQueue;
+        set
+        {
+            if (m_RenderQueue != value)
+            {
+                m_RenderQueue = value;
+                Revision++;
+            }
+        }
+    }
 
     /// <summary>Grows at each change, so batches can tell materials apart cheaply.</summary>
-    public int Revision { get; private set; }
+    public int Revision
+    {
+        get => m_Revision;
+        private set
+        {
+            m_Revision = value;
+            World.MarkDrawChanged();
+        }
+    }
 
     /// <summary>The "_Color" property.</summary>
     public Color Color

@@ -138,18 +138,23 @@ public sealed class Shader
         }
 
         s_Globals[id] = value;
+        World.MarkDrawChanged();
     }
 
     public static void SetGlobalTexture(string name, Texture? value)
     {
-        if (value is null)
+        var id = PropertyId(name);
+        if (value is null ? !s_Globals.Remove(id) : s_Globals.TryGetValue(id, out var held) && ReferenceEquals(held, value))
         {
-            s_Globals.Remove(PropertyId(name));
+            return;
         }
-        else
+
+        if (value is not null)
         {
-            s_Globals[PropertyId(name)] = value;
+            s_Globals[id] = value;
         }
+
+        World.MarkDrawChanged();
     }
 
     public static float GetGlobalFloat(string name) => s_Globals.GetValueOrDefault(PropertyId(name)) is float f ? f : 0f;

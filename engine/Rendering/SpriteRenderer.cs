@@ -56,6 +56,10 @@ public sealed class SpriteRenderer : Component
         set => SharedMaterial = value;
     }
 
+    private (Material?, Sprite?, Color, bool, bool, int, int) m_Drawn;
+
+    internal override bool DrawnStateChanged() => DrawChanges.Differs(ref m_Drawn, (m_Material, Sprite, Color, FlipX, FlipY, SortingLayer, SortingOrder));
+
     internal static Material DefaultMaterial => s_Default ??= new Material(Shader.Default) { Name = "Sprites-Default" };
 
     private static Material? s_Default;

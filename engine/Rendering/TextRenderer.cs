@@ -34,6 +34,10 @@ public sealed class TextRenderer : Component
     public Material? SharedMaterial;
 
     private TextLayoutResult? m_Layout;
+    private (TextContent, Font?, Color, Vector2, Vector2, float, int, int, Material?) m_Drawn;
+
+    internal override bool DrawnStateChanged() =>
+        DrawChanges.Differs(ref m_Drawn, (m_Text, m_Text.ResolvedFont, m_Color, m_Size, m_Pivot, PixelsPerUnit, SortingLayer, SortingOrder, SharedMaterial));
 
     public string Value { get => m_Text.Value; set => Set(ref m_Text, m_Text.WithValue(value)); }
 

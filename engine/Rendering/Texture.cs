@@ -48,11 +48,20 @@ public sealed class TextureNotReadableException : InvalidOperationException
 public sealed class Texture : EngineObject
 {
     private readonly List<RectInt> m_DirtyRegions = [];
+    private int m_Revision;
     private Color32[]? m_Pixels;
     private byte[]? m_Alpha;
 
     // Reads the pixels again from where they came from; set while no CPU copy is held for a loaded picture.
     private Func<byte[]>? m_Source;
+
+    // A large loaded picture's decoded pixels until its first upload, held weakly. They sit in the large object heap,
+    // which only full collections sweep (the trim once loading settles is one): a picture loaded for a page not shown
+    // gives them back then and is decoded again from its source when first drawn.
+    private WeakReference<byte[]>? m_Decoded;
+
+    // Arrays from this size on go to the large object heap.
+    private const int LargeObjectBytes = 85_000;
 
     public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipmaps = false)
         : base("Texture")
@@ -111,7 +120,15 @@ public sealed class Texture : EngineObject
         Width = width;
         Height = height;
         Format = TextureFormat.Rgba32;
-        PendingUploadBytes = rgba;
+        if (rgba.Length >= LargeObjectBytes)
+        {
+            m_Decoded = new WeakReference<byte[]>(rgba);
+        }
+        else
+        {
+            PendingUploadBytes = rgba;
+        }
+
         m_Source = source;
         NeedsFullUpload = true;
     }
@@ -123,7 +140,15 @@ public sealed class Texture : EngineObject
     public Vector2 TexelSize => new(1f / Width, 1f / Height);
 
     /// <summary>Grows at every applied change; devices compare it with what they uploaded.</summary>
-    public int Revision { get; private set; }
+    public int Revision
+    {
+        get => m_Revision;
+        private set
+        {
+            m_Revision = value;
+            World.MarkDrawChanged();
+        }
+    }
 
     /// <summary>The whole image must reach the GPU (new, resized or applied as a whole).</summary>
     public bool NeedsFullUpload { get; private set; }
@@ -393,6 +418,7 @@ public sealed class Texture : EngineObject
 
         m_Alpha = null;
         m_Source = null;
+        m_Decoded = null;
         PendingUploadBytes = null;
         m_Pixels = FromRgba(image.Rgba);
         Apply();
@@ -417,6 +443,7 @@ public sealed class Texture : EngineObject
         m_Pixels = null;
         m_Alpha = null;
         m_Source = null;
+        m_Decoded = null;
     }
 
     /// <summary>What the GPU needs: straight-alpha RGBA bytes, alpha-only as white plus alpha.</summary>
@@ -434,7 +461,7 @@ public sealed class Texture : EngineObject
 
         if (!HoldsPixels && m_Source is { } source)
         {
-            return source();
+            return SourceBytes(source);
         }
 
         if (m_Alpha is not null)
@@ -489,6 +516,7 @@ public sealed class Texture : EngineObject
         if (!HoldsPixels)
         {
             PendingUploadBytes = null;
+            m_Decoded = null;
         }
     }
 
@@ -501,6 +529,7 @@ public sealed class Texture : EngineObject
         m_Pixels = null;
         m_Alpha = null;
         m_Source = null;
+        m_Decoded = null;
         PendingUploadBytes = null;
     }
 
@@ -512,16 +541,20 @@ public sealed class Texture : EngineObject
             if (m_Pixels is null && m_Source is { } source)
             {
                 // Needed on the CPU after all: from now on the texture keeps its pixels like any other.
-                var rgba = PendingUploadBytes ?? source();
+                var rgba = SourceBytes(source);
                 CheckLength(rgba.Length, Width * Height * 4);
                 m_Pixels = FromRgba(rgba);
                 m_Source = null;
+                m_Decoded = null;
                 PendingUploadBytes = null;
             }
 
             return m_Pixels ?? throw new TextureNotReadableException(Name);
         }
     }
+
+    private byte[] SourceBytes(Func<byte[]> source) =>
+        PendingUploadBytes ?? (m_Decoded is { } decoded && decoded.TryGetTarget(out var kept) ? kept : source());
 
     private void Allocate()
     {

@@ -170,6 +170,11 @@ public sealed class Canvas : Component
         }
     }
 
+    private (CanvasMode, int, int, bool, float, Camera?, float, float) m_Drawn;
+
+    internal override bool DrawnStateChanged() =>
+        DrawChanges.Differs(ref m_Drawn, (Mode, SortingLayer, SortingOrder, OverrideSorting, ReferencePixelsPerUnit, Camera, PlaneDistance, ScaleFactor));
+
     protected internal override void OnEnabled() => s_Enabled.Add(this);
 
     protected internal override void OnDisabled() => s_Enabled.Remove(this);

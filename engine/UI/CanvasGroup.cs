@@ -27,6 +27,10 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>The product of alphas and the and of the flags of the live groups on and above <paramref name="start"/>.</summary>
+    private (float, bool, bool, bool) m_Drawn;
+
+    internal override bool DrawnStateChanged() => Rendering.DrawChanges.Differs(ref m_Drawn, (m_Alpha, Interactable, BlocksRays, IgnoreParentGroups));
+
     internal static (float Alpha, bool Interactable, bool BlocksRays) Combined(Transform start)
     {
         var alpha = 1f;

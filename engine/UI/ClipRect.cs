@@ -13,6 +13,10 @@ public sealed class ClipRect : Component
     public Vector4 Padding;
 
     /// <summary>The clip area in screen pixels.</summary>
+    private Vector4 m_Drawn;
+
+    internal override bool DrawnStateChanged() => Rendering.DrawChanges.Differs(ref m_Drawn, Padding);
+
     internal Rect ScreenArea()
     {
         var rect = (RectangleTransform)Transform;

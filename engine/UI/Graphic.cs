@@ -27,6 +27,7 @@ public abstract class Graphic : Component
     private bool m_Maskable = true;
 
     private Color m_StateTint = Color.White;
+    private (Color, float, Material?, bool, bool, Color) m_Drawn;
 
     protected Graphic()
     {
@@ -112,6 +113,9 @@ public abstract class Graphic : Component
     protected internal override void OnEnabled() => SetLayoutDirty();
 
     protected internal override void OnDisabled() => SetLayoutDirty();
+
+    internal override bool DrawnStateChanged() =>
+        DrawChanges.Differs(ref m_Drawn, (m_Color, m_Opacity, m_Material, m_RaycastTarget, m_Maskable, m_StateTint));
 
     protected internal override void CopyStateFrom(Component source, ObjectCopier copier) => ComponentCopy.Copy(source, this, copier);
 }

@@ -68,6 +68,8 @@ public sealed class Image : Graphic, ILayoutSource
     [Serialization.Serialized]
     private float m_PixelsPerUnitMultiplier = 1f;
 
+    private (Sprite?, Sprite?, ImageType, FillMethod, int, float, bool, bool, float) m_DrawnImage;
+
     public Sprite? Sprite
     {
         get => m_Sprite;
@@ -185,6 +187,9 @@ public sealed class Image : Graphic, ILayoutSource
     internal override Texture? MainTexture => OverrideSprite?.Texture;
 
     internal override string? DrawName => OverrideSprite?.Name;
+
+    internal override bool DrawnStateChanged() =>
+        base.DrawnStateChanged() | DrawChanges.Differs(ref m_DrawnImage, (m_Sprite, m_OverrideSprite, m_Type, m_FillMethod, m_FillOrigin, m_FillAmount, m_FillClockwise, m_PreserveAspect, m_PixelsPerUnitMultiplier));
 
     internal override void Populate(List<Quad> quads, Rect rect)
     {

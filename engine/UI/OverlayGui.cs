@@ -31,6 +31,12 @@ public sealed class GuiStyle
 public interface IOverlayGuiReceiver
 {
     void OnOverlayGui(OverlayGui gui);
+
+    /// <summary>
+    /// Whether <see cref="OnOverlayGui"/> may draw anything now. Its labels are code, not state that can be compared,
+    /// so while this holds every frame is drawn anew; a receiver that draws only now and then says when it does not.
+    /// </summary>
+    bool ShowsLabels => true;
 }
 
 /// <summary>

@@ -29,5 +29,9 @@ public sealed class RawImage : Graphic
 
     internal override Texture? MainTexture => m_Texture;
 
+    private (Texture?, Rect) m_Drawn;
+
+    internal override bool DrawnStateChanged() => base.DrawnStateChanged() | DrawChanges.Differs(ref m_Drawn, (m_Texture, m_UvRect));
+
     internal override void Populate(List<Quad> quads, Rect rect) => quads.Add(Quad.FromRect(rect, m_UvRect));
 }

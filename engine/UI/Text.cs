@@ -184,6 +184,11 @@ public sealed class Text : Graphic, ILayoutSource
 
     protected override bool DefaultRaycastTarget => false;
 
+    private (int, Font?) m_Drawn;
+
+    // Every setting bumps the version; the font falls back to the default one, which may arrive later.
+    internal override bool DrawnStateChanged() => base.DrawnStateChanged() | DrawChanges.Differs(ref m_Drawn, (m_Version, ResolvedFont));
+
     internal override void Populate(List<Quad> quads, Rect rect)
     {
     }

@@ -31,6 +31,12 @@ public interface IWorldPointerTarget
 {
     /// <summary>Whether a ray at <paramref name="screenPoint"/> through <paramref name="camera"/> lands on the target.</summary>
     bool CatchesRay(Vector2 screenPoint, Camera camera);
+
+    /// <summary>
+    /// Whether <see cref="CatchesRay"/> reads only what the frame's change tracking sees (placements, components and
+    /// the fields drawing components compare); a target that cannot say so keeps no ray from one frame to the next.
+    /// </summary>
+    bool RaysFollowDrawnState => false;
 }
 
 /// <summary>
@@ -50,6 +56,18 @@ public sealed class UiSystem : IEngineSystem
     private readonly DrawList[] m_Lists = [new(), new()];
     private int m_Turn;
     private readonly UiRenderer m_Renderer = new();
+    private readonly DrawChanges m_Changes = new();
+
+    // The last draw list stands while nothing it draws changes, once two builds in a row came out the same (the first
+    // build after a change may still hold the drawing of kept camera pictures that the next one leaves out).
+    private bool m_Steady;
+    private int m_BuiltRevision = -1;
+    private Color m_BuiltClear;
+
+    // The primary pointer's last ray, kept while the pointer stays put and nothing it could hit changes.
+    private RaycastHit? m_Ray;
+    private Vector2 m_RayPosition;
+    private int m_RayRevision = -1;
 
     // Work lists of the layout step, kept for the next frame; a layout run inside another takes one more.
     private readonly Stack<List<Component>> m_SpareLists = new();
@@ -67,6 +85,9 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>What the last render step drew.</summary>
     public static DrawList LastDraws { get; private set; } = new();
 
+    /// <summary>Draw lists built so far (a still screen builds none).</summary>
+    internal int ListsBuilt { get; private set; }
+
     /// <summary>What the last pointer press hit, or null.</summary>
     public RaycastHit? LastPressHit { get; private set; }
 
@@ -76,7 +97,7 @@ public sealed class UiSystem : IEngineSystem
     {
         var present = Pointer.IsPresent || Pointer.IsDown || Pointer.WentUp;
         var position = Pointer.Position;
-        var hit = present ? Raycast(position) : null;
+        var hit = present ? PrimaryRay(position) : null;
         UpdateHover(hit, position);
 
         if (Pointer.Wheel != Vector2.Zero && hit is not null)
@@ -164,19 +185,50 @@ public sealed class UiSystem : IEngineSystem
         state.LastPosition = position;
     }
 
+    /// <summary>The primary pointer's top-most hit, the one of the last frame when neither it nor the screen moved.</summary>
+    private RaycastHit? PrimaryRay(Vector2 position)
+    {
+        var revision = m_Changes.Look();
+        if (revision == m_RayRevision && position.Equals(m_RayPosition) && !m_Changes.HasPointerTargets && !Pointer.PrimaryWentDown && !Pointer.WentUp)
+        {
+            return m_Ray;
+        }
+
+        m_Ray = Raycast(position);
+        m_RayPosition = position;
+        m_RayRevision = revision;
+        return m_Ray;
+    }
+
     public void Layout() => RunLayout(m_SpareLists, advanceTime: true);
 
     public void Render(RenderFrame frame)
     {
-        // Two lists in turn: each frame reuses the unchanged commands and records of the one before.
         var previous = m_Lists[m_Turn];
+        var revision = m_Changes.Look();
+        if (m_Steady && revision == m_BuiltRevision)
+        {
+            // Nothing drawn changed: the list built last stands as it is.
+            frame.ClearColor = m_BuiltClear;
+            frame.Commands.AddRange(previous.Commands);
+            frame.DrawList = previous;
+            return;
+        }
+
+        // Two lists in turn: each frame reuses the unchanged commands and records of the one before. A build that fails
+        // part-way never stands for later frames.
+        m_Steady = false;
         m_Turn ^= 1;
         var list = m_Lists[m_Turn];
         list.Restart(previous);
         m_Renderer.Draw(list, frame);
+        ListsBuilt++;
         frame.Commands.AddRange(list.Commands);
         LastDraws = list;
         frame.DrawList = list;
+        m_Steady = list.SameAs(previous);
+        m_BuiltRevision = revision;
+        m_BuiltClear = frame.ClearColor;
     }
 
     /// <summary>The draw list built for <paramref name="frame"/>, or null when this system did not draw it.</summary>

@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using System.Text;
+using Quillmar.Engine.Platform;
 using Quillmar.Framework.Firebase.Clients;
 using Quillmar.Platform.StandIns;
 
@@ -60,7 +60,7 @@ public sealed class LocalCloudAuth : ICloudAuthClient
     public void SignOut() => m_CurrentUser = null;
 
     internal static string UserIdOf(string playerId) =>
-        "pg" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(playerId)))[..26];
+        "pg" + Convert.ToHexStringLower(Digests.Sha256(Encoding.UTF8.GetBytes(playerId)))[..26];
 
     private string AnonymousUid() => m_State.Update(root =>
     {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json.Linq;
 using Quillmar.Engine.Platform;
@@ -50,7 +49,7 @@ public sealed class LocalCloudDatabaseClient : ICloudDatabaseClient
     public ICloudDatabase GetInstance(ICloudAuthClient auth, string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        var name = "database-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..16] + ".json";
+        var name = "database-" + Convert.ToHexStringLower(Digests.Sha256(Encoding.UTF8.GetBytes(url)))[..16] + ".json";
         return Instance(auth, m_Files.DataFile(name));
     }
 

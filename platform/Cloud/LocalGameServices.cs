@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json.Linq;
+using Quillmar.Engine.Platform;
 using Quillmar.Framework.SignIn;
 using Quillmar.Platform.StandIns;
 
@@ -72,11 +72,13 @@ public sealed class LocalGameServices : IGameServicesClient
         });
     }
 
-    internal static string Digest(string code) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(code)));
+    internal static string Digest(string code) => Convert.ToHexStringLower(Digests.Sha256(Encoding.UTF8.GetBytes(code)));
 
     private string IssueCode()
     {
-        var code = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        // 32 hex digits, 122 bits of them from the system's secure generator: a new GUID draws on it directly, where
+        // RandomNumberGenerator would load OpenSSL into the window process for this one call.
+        var code = Guid.NewGuid().ToString("N");
         m_Codes.Update(root =>
         {
             root[Digest(code)] = new JObject { ["player"] = Settings.PlayerId, ["name"] = Settings.DisplayName, ["used"] = false };

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
+using Quillmar.Engine.Platform;
 using Quillmar.Engine.Serialization;
 
 namespace Quillmar.Framework.Firebase;
@@ -18,7 +18,7 @@ public static class FirebaseUtils
         ArgumentNullException.ThrowIfNull(secret);
         var salted = Reverse(secret) + text + Reverse(text) + secret;
 #pragma warning disable CA5351 // A node name, not a security digest: stored profiles depend on this exact function.
-        return ToHex(MD5.HashData(Encoding.UTF8.GetBytes(salted)));
+        return ToHex(Digests.Md5(Encoding.UTF8.GetBytes(salted)));
 #pragma warning restore CA5351
     }
 

@@ -67,6 +67,8 @@ public class TimeScaler : Component, IOverlayGuiReceiver
 
     protected override void OnFrame() => UpdateTimeScale();
 
+    public bool ShowsLabels => IsShowingModifier;
+
     public void OnOverlayGui(OverlayGui gui)
     {
         ArgumentNullException.ThrowIfNull(gui);

@@ -16,6 +16,8 @@ public class TimerDebugWidget : Component, IOverlayGuiReceiver
 
     public void SetTimer(ITimeService serverTimeService) => m_ITimeService = serverTimeService;
 
+    public bool ShowsLabels => m_ITimeService is not null;
+
     public void OnOverlayGui(OverlayGui gui)
     {
         ArgumentNullException.ThrowIfNull(gui);

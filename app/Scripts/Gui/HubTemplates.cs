@@ -58,13 +58,16 @@ public static class HubTemplates
     private static SceneObject BuildHubMenu()
     {
         var (root, screen) = ScreenRoot<HubMenuScreen>("HubMenuScreen", transparent: false);
-        HubUi.Picture(HubUi.Fill("Background", root.Transform), "Art/Shared/Loading/Background").PreserveAspect = false;
+        MetaGameTemplates.Backdrop("Background", root.Transform, "Art/Shared/Loading/Background");
         HubUi.Label(HubUi.Place("Title", root.Transform, new Vector2(0, -90), new Vector2(1000, 120), new Vector2(0.5f, 1f)), "Text", "Let's play!", 84);
 
-        var scroll = HubUi.Place("Scroll", root.Transform, new Vector2(0, -40), new Vector2(1240, 420));
+        // The row spans the window, less a margin a side, and grows to the right past it when the games do not fit.
+        var scroll = HubUi.Place("Scroll", root.Transform, new Vector2(0, -40), new Vector2(-40, 420));
+        scroll.AnchorMin = new Vector2(0, 0.5f);
+        scroll.AnchorMax = new Vector2(1, 0.5f);
         var view = scroll.Object.AddComponent<ScrollView>();
         view.Vertical = false;
-        var row = HubUi.Place("Row", scroll, Vector2.Zero, new Vector2(1240, 420));
+        var row = MetaGameTemplates.GrowingRight("Row", scroll);
         var layout = row.Object.AddComponent<HorizontalLayout>();
         layout.Spacing = 30f;
         layout.ChildAlignment = Quillmar.Engine.Text.TextAlignment.MiddleCenter;
@@ -80,6 +83,7 @@ public static class HubTemplates
         var scroller = scroll.Object.AddComponent<HubGameScroller>();
         scroller.ScrollContainer = row;
         scroller.FlowLayoutGroupTemplate = groupTemplate;
+        scroller.SmallestGroup = 260;
         screen.GameScroller = scroller;
         screen.GameContainer = row;
         Widgets.AudioToggles.Build(root.Transform);

@@ -20,7 +20,10 @@ internal sealed class HubHost : IDisposable
 
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "hub-" + Guid.NewGuid().ToString("N"));
 
-    public HubHost(bool online = true, int packBytesPerFrame = 64 * 1024, bool failDownloads = false, bool corruptSave = false, object? codecs = null)
+    /// <param name="developerGames">The developer switch of the game list, which adds the sample game.</param>
+    /// <param name="screen">The window's size in pixels (1280 × 720 when not given).</param>
+    public HubHost(bool online = true, int packBytesPerFrame = 64 * 1024, bool failDownloads = false, bool corruptSave = false, object? codecs = null,
+        bool developerGames = false, (int Width, int Height)? screen = null)
     {
         var settings = OnlineSettings.Find();
         if (corruptSave)
@@ -31,13 +34,22 @@ internal sealed class HubHost : IDisposable
             File.WriteAllText(Path.Combine(saves, "UserData.dat"), "CommonData#2@{}@0\n");
         }
 
-        Host = HeadlessHost.Start(new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data"), Codecs = codecs }, () =>
+        var options = new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = Path.Combine(m_Folder, "data"), Codecs = codecs };
+        if (screen is { } size)
+        {
+            options.Screen = size;
+        }
+
+        Host = HeadlessHost.Start(options, () =>
         {
             _App.Games.Coloring.UI.ColoringTemplates.Register();
             HubScenes.Register();
             _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
             _App.Games.VoriDu.UI.VoriDuTemplates.Register();
+            _App.Games.Sample.SampleGameTemplates.Register();
         });
+        // As the program does: the switch reaches the hub's root before its first frame.
+        App.DeveloperGames = developerGames;
         if (online)
         {
             Web.Respond(settings.ProbeAddress, 204);

@@ -85,7 +85,7 @@ internal static class ShaderWindowCases
         return material;
     }
 
-    private static Texture Solid(Color32 colour)
+    internal static Texture Solid(Color32 colour)
     {
         var texture = new Texture(4, 4);
         texture.SetPixels32([.. Enumerable.Repeat(colour, 16)]);

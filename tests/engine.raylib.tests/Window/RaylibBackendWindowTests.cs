@@ -54,6 +54,7 @@ public class RaylibBackendWindowTests
         Shaders.ShaderWindowCases.Check(backend);
         Rendering.ReadBackWindowCases.Check(backend);
         Rendering.UploadWindowCases.Check(backend);
+        Rendering.PictureWindowCases.Check(backend, Width, Height);
     }
 
     private static int CountBright(DecodedImage image, RectInt area)

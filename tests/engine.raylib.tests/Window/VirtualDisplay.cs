@@ -11,6 +11,18 @@ internal static partial class VirtualDisplay
     private static readonly Lock s_Gate = new();
     private static Process? s_Server;
 
+    /// <summary>True when the tests run on their own Xvfb, whose GL is Mesa's software rasteriser.</summary>
+    public static bool OwnServer
+    {
+        get
+        {
+            lock (s_Gate)
+            {
+                return s_Server is not null;
+            }
+        }
+    }
+
     /// <summary>Makes sure DISPLAY names a live X server; false with the reason when the machine has none to offer.</summary>
     public static bool TryEnsure(out string reason)
     {

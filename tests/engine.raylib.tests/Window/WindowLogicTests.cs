@@ -132,3 +132,57 @@ public class MemoryTrimTests
         Assert.Equal(trims, trim.Trims);
     }
 }
+
+public class SoftwareGlTests
+{
+    [Theory]
+    [InlineData(null, 15, "8")] // many cores: fewer threads wake for the small redraws
+    [InlineData("12", 15, null)] // the user's choice stands
+    [InlineData("", 15, null)] // even an empty one: the driver's default is what the user asked for
+    [InlineData(null, 8, null)] // no more cores than the cap: the driver's own count
+    public void Rasteriser_threads_are_capped_unless_the_user_chose(string? userValue, int processors, string? expected)
+    {
+        Assert.Equal(expected, SoftwareGl.ThreadsToSet(userValue, processors));
+    }
+}
+
+public class BackBufferProofTests
+{
+    // Steps: e = a whole copy changed the probed pixel, u = it left it as it was, s = the buffers swapped,
+    // m / x = the next copy reads the pixel back as presented / as something else, f = the window changed size.
+    [Theory]
+    [InlineData("esm esm esm", true, false)] // three changed pixels found after swaps: kept
+    [InlineData("esm esm", false, false)] // too few to tell yet
+    [InlineData("esm esx esm esm", false, true)] // one found otherwise: never kept, even after more
+    [InlineData("em em em em", false, false)] // without a swap the read proves nothing
+    [InlineData("usm usm usm usm", false, false)] // nor does a pixel the frame did not change
+    [InlineData("esfx esm esm esm", true, false)] // a resized back buffer holds nothing to check
+    public void The_back_buffer_counts_as_kept_only_once_changed_pixels_are_found_after_swaps(string steps, bool kept, bool disproven)
+    {
+        const uint Before = 1, Presented = 7, Other = 9;
+        var proof = new BackBufferProof();
+        foreach (var step in steps.Replace(" ", string.Empty, StringComparison.Ordinal))
+        {
+            switch (step)
+            {
+                case 'e':
+                    proof.Expect(3, 4, Before, Presented);
+                    break;
+                case 'u':
+                    proof.Expect(3, 4, Presented, Presented);
+                    break;
+                case 's':
+                    proof.Swapped();
+                    break;
+                case 'f':
+                    proof.Forget();
+                    break;
+                default:
+                    proof.Check((x, y) => (x, y) == (3, 4) && step == 'm' ? Presented : Other);
+                    break;
+            }
+        }
+
+        Assert.Equal((kept, disproven), (proof.Kept, proof.Disproven));
+    }
+}

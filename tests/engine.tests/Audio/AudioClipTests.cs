@@ -10,26 +10,39 @@ public class AudioClipTests
     [InlineData(44100, 2, 44100, 48000)]
     [InlineData(22050, 1, 11025, 24000)]
     [InlineData(8000, 1, 3, 18)]
-    public void A_clip_reports_the_file_format_and_holds_48k_stereo(int rate, int channels, int samples, int frames)
+    public void A_clip_reports_the_file_format_and_holds_48k_samples_mono_as_one_channel(int rate, int channels, int samples, int frames)
     {
         var clip = TestAudio.Constant("clip", samples, 1000, rate, channels);
 
         Assert.Equal((samples, rate, channels), (clip.Samples, clip.Frequency, clip.Channels));
         Assert.Equal(samples / (double)rate, clip.Length);
         Assert.Equal(frames, clip.FrameCount);
+        Assert.Equal(frames * channels, clip.Pcm.Length);
         Assert.All(clip.Pcm, s => Assert.Equal(1000, s));
     }
 
-    [Fact]
-    public void Mono_plays_on_both_sides_and_resampling_follows_the_waveform()
+    [Theory]
+    [InlineData(24000)]
+    [InlineData(48000)]
+    public void Mono_plays_on_both_sides_and_resampling_follows_the_waveform(int rate)
     {
-        var ramp = Enumerable.Range(0, 100).Select(i => (short)(i * 100)).ToArray();
+        var ramp = Enumerable.Range(0, 100 * rate / 24000).Select(i => (short)(i * 100 * 24000 / rate)).ToArray();
+        var clip = AudioClip.FromDecoded("ramp", new DecodedAudio(rate, 1, ramp));
+        var mixer = new VoiceMixer();
+        mixer.Play(clip, 0, 1f, loop: false);
+        var output = new float[AudioFormat.BlockFrames * 2];
 
-        var clip = AudioClip.FromDecoded("ramp", new DecodedAudio(24000, 1, ramp));
+        mixer.Render(output);
 
         Assert.Equal(200, clip.FrameCount);
-        Assert.Equal((short)5000, clip.Pcm[100 * 2]);
-        Assert.Equal((short)5050, clip.Pcm[101 * 2 + 1]);
+        Assert.Equal(5000 / 32768f, output[100 * 2]);
+        Assert.Equal(5050 / 32768f, output[(101 * 2) + 1]);
+        for (var f = 0; f < output.Length / 2; f++)
+        {
+            Assert.Equal(output[f * 2], output[(f * 2) + 1]);
+        }
+
+        Assert.Equal(0f, output[200 * 2]);
     }
 
     [Theory]

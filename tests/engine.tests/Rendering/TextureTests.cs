@@ -137,6 +137,32 @@ public sealed class TextureTests
         Assert.Equal(1, reads);
     }
 
+    // Large pictures loaded but not drawn yet hold their decoded pixels only until a full collection; small ones keep them.
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(200, 1)]
+    public void A_loaded_picture_not_drawn_by_a_full_collection_decodes_again_only_when_large(int size, int expectedReads)
+    {
+        var reads = new int[1];
+        var texture = LoadedPicture(size, reads);
+
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var uploaded = texture.UploadBytes(out _).ToArray();
+        texture.MarkUploaded();
+
+        Assert.Equal(expectedReads, reads[0]);
+        Assert.Equal(Picture(size), uploaded);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Texture LoadedPicture(int size, int[] reads) => Texture.FromSource(size, size, Picture(size), () =>
+    {
+        reads[0]++;
+        return Picture(size);
+    });
+
+    private static byte[] Picture(int size) => Enumerable.Range(0, size * size * 4).Select(i => (byte)(i * 7)).ToArray();
+
     [Fact]
     public void Upload_bytes_are_the_pixels_themselves_one_byte_a_pixel_for_alpha_only()
     {

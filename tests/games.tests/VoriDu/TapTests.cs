@@ -115,6 +115,13 @@ public sealed class TapTests
         }
 
         Sweep(hub.OpenGame());
+        // Every world's tile shows whole; none waits past the window's edge.
+        foreach (var world in hub.Worlds!.WorldWidgets!)
+        {
+            var rect = UiSpace.ScreenRect((RectangleTransform)world.Transform);
+            Assert.True(rect.x >= 0 && rect.x + rect.width <= width, $"{world.Object.HierarchyPath} spans {rect.x} to {rect.x + rect.width} of {width}");
+        }
+
 
         // The second level locked in the save, so its tile offers the world over the list.
         var second = BaseGameService.GuidText(hub.Worlds!.WorldWidgets![0].WorldSettings!.Level(1)!);

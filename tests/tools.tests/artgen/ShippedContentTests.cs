@@ -17,14 +17,14 @@ public class ShippedContentTests
     {
         { "Resources/Art/Shared/Icons/", 256, 256 },
         { "Resources/Art/Shared/Thumbnails/", 512, 512 },
-        { "Resources/Art/Shared/Loading/Background.png", 1920, 1080 },
+        { "Resources/Art/Shared/Loading/Background.png", 960, 540 },
         { "Resources/Art/VoriDu/World1/Level1/Picture.png", 1024, 768 },
         { "Resources/Art/VoriDu/World3/Level6/Icon.png", 256, 192 },
-        { "Resources/Art/VoriDu/World2/Background.png", 1920, 1080 },
+        { "Resources/Art/VoriDu/World2/Background.png", 960, 540 },
         { "Resources/Art/Coloring/World2/Page4.png", 1024, 1024 },
         { "Resources/Art/Coloring/World3/Icon6.png", 256, 256 },
         { "Resources/Art/Coloring/Patterns/Hearts.png", 128, 128 },
-        { "Resources/Art/Coloring/GameBackground.png", 1920, 1080 },
+        { "Resources/Art/Coloring/GameBackground.png", 960, 540 },
     };
 
     [Theory]
@@ -123,6 +123,19 @@ public class ShippedContentTests
                 }
             }
         }
+    }
+
+    // Ids the pages were first shipped with: a child's saved page is filed under its level's id.
+    [Theory]
+    [InlineData(1, 1, "8OlRP1JqolGrZEZCbU_jiw")]
+    [InlineData(3, 6, "XyLDWBaxpl63ApqknjTIsQ")]
+    public void Colouring_levels_are_named_by_their_numbers_and_keep_the_ids_saved_pages_are_filed_under(int world, int level, string id)
+    {
+        var worlds = Path.Combine(s_Assets, "Resources/Settings/HubGames/Coloring/Worlds");
+        var children = JObject.Parse(File.ReadAllText(Path.Combine(worlds, $"World{world}.json")))["K"]!.Select(c => (string)c["N"]!);
+        Assert.Equal(["1", "2", "3", "4", "5", "6"], children);
+        var setting = JObject.Parse(File.ReadAllText(Path.Combine(worlds, $"World{world}/{level}.json")));
+        Assert.Equal(id, (string)setting["ID"]!);
     }
 
     private static IEnumerable<string> ArtFiles(string extension) =>

@@ -29,9 +29,12 @@ internal static class ColoringBook
             var (w, l) = (i / WorldGames.LevelCount, i % WorldGames.LevelCount);
             pages[i] = MakePage($"{Game} world {w + 1} page {l + 1}", $"{Root}World{w + 1}/Page{l + 1}.png", w, l);
         });
+        // Each level keeps the id it was first shipped with (from its old name "Level<n>"), so the pages children saved
+        // under it still open.
         WorldGames.AddSettings(generated, Game, Root, Art.Pink, ["PaletteSettings", "ColoringToolsSettings", "Screens"], (setting, w, l) =>
         {
             setting.AddFirst(new JProperty("$type", "ColoringWorldLevelSetting"));
+            setting["ID"] = Ids.SettingId($"{Module}/Worlds/World{w + 1}/Level{l + 1}");
             var folder = $"{Root}World{w + 1}/";
             var page = pages[(w * WorldGames.LevelCount) + l];
             generated.Pages.Add(page);

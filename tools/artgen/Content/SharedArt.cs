@@ -28,7 +28,7 @@ internal static class SharedArt
         }
 
         Thumbnails.Add(files);
-        files.AddPicture($"{Root}Loading/Background.png", Image.Draw(1920, 1080, LoadingBackground));
+        files.AddPicture($"{Root}Loading/Background.png", Image.Background(LoadingBackground));
         AddSliced(files, $"{Root}Loading/ProgressFrame.png", 128, 64, 30, c =>
         {
             using var path = Art.RoundRect(5, 5, 118, 54, 27);

@@ -49,7 +49,6 @@ internal static class SpotTheDifference
         var screens = SettingsJson.New($"Settings/HubGames/{Game}/Screens");
         screens["GameScreen"] = SettingsJson.Asset(files.AddCatalogEntry($"Templates/{Game}/Screens/GameScreen", "Template"));
         generated.AddSetting($"Settings/HubGames/{Game}/Screens", screens);
-        // Levels are named by their numbers, which their tiles show.
         WorldGames.AddSettings(generated, Game, Root, Art.Green, ["Screens"], (setting, w, l) =>
         {
             setting.AddFirst(new JProperty("$type", "VoriDuWorldLevelSettings"));
@@ -75,7 +74,7 @@ internal static class SpotTheDifference
             }
 
             setting["Differences"] = differences;
-        }, l => (l + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
     }
 
     /// <summary>A rectangle as shares of the picture, row 0 at the bottom, as the game places its tap areas.</summary>

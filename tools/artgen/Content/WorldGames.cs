@@ -91,7 +91,7 @@ internal static class WorldGames
     public static Image Background(Theme theme, string path)
     {
         var rng = Rng.For(path);
-        return Image.Draw(1920, 1080, c =>
+        return Image.Background(c =>
         {
             Scenery(c, theme, 1920, 1080, rng);
             for (var i = 0; i < 5; i++)
@@ -106,7 +106,7 @@ internal static class WorldGames
     public static Image GameBackground(string path, SKColor accent)
     {
         var rng = Rng.For(path);
-        return Image.Draw(1920, 1080, c =>
+        return Image.Background(c =>
         {
             Art.Gradient(c, new SKRect(0, 0, 1920, 1080), Art.Lighter(accent, 0.6f), Art.Lighter(accent, 0.3f));
             for (var i = 0; i < 14; i++)
@@ -115,8 +115,9 @@ internal static class WorldGames
                 Art.Fill(c, dot, Art.Lighter(accent, 0.75f).WithAlpha(150));
             }
 
-            using var star = Art.Star(1740, 160, 70, 32);
-            Art.Shape(c, star, Art.Yellow, 10);
+            // Up in the corner band the world tiles never reach, so no tile has a point peeking out behind it.
+            using var star = Art.Star(1780, 86, 56, 26);
+            Art.Shape(c, star, Art.Yellow, 8);
         });
     }
 
@@ -124,9 +125,10 @@ internal static class WorldGames
     /// Writes the module's settings, its world collection and its worlds; <paramref name="level"/> fills each level's
     /// own fields (world and level index from 0). The module's other children are written by the game.
     /// </summary>
-    public static void AddSettings(Generated generated, string game, string artRoot, SKColor accent, string[] otherChildren, Action<JObject, int, int> level, Func<int, string>? levelName = null)
+    public static void AddSettings(Generated generated, string game, string artRoot, SKColor accent, string[] otherChildren, Action<JObject, int, int> level)
     {
-        levelName ??= l => $"Level{l + 1}";
+        // Levels are named by their numbers, which their tiles show.
+        static string LevelName(int l) => (l + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var files = generated.Files;
         var module = $"Settings/HubGames/{game}";
         var setting = HubGames.Module(game);
@@ -150,7 +152,7 @@ internal static class WorldGames
             files.AddPicture($"{folder}Tile.png", Tile(theme, $"{folder}Tile.png"));
             files.AddPicture($"{folder}Background.png", Background(theme, $"{folder}Background.png"));
             var world = SettingsJson.New(worldPath);
-            world["K"] = SettingsJson.Children(Enumerable.Range(0, LevelCount).Select(levelName));
+            world["K"] = SettingsJson.Children(Enumerable.Range(0, LevelCount).Select(LevelName));
             world["Name"] = new JObject { ["m_TermId"] = $"{game}/{names[w]}", ["m_DefaultValue"] = theme.Name };
             world["WorldTemplate"] = SettingsJson.Asset(files.AddCatalogEntry($"Templates/{game}/{names[w]}/Tile", "Template"));
             world["Background"] = SettingsJson.Asset(files.AddCatalogEntry($"Templates/{game}/{names[w]}/Background", "Template"));
@@ -158,7 +160,7 @@ internal static class WorldGames
             generated.AddSetting(worldPath, world);
             for (var l = 0; l < LevelCount; l++)
             {
-                var levelPath = $"{worldPath}/{levelName(l)}";
+                var levelPath = $"{worldPath}/{LevelName(l)}";
                 var levelSetting = SettingsJson.New(levelPath);
                 level(levelSetting, w, l);
                 generated.AddSetting(levelPath, levelSetting);

@@ -41,6 +41,22 @@ internal sealed class Image
         return FromBitmap(bitmap);
     }
 
+    /// <summary>
+    /// Draws a full-screen background: <paramref name="draw"/> works in 1920 × 1080 units on a canvas of the shipped
+    /// background size. Backgrounds are drawn stretched over the window, so fewer pixels cost little to the eye and
+    /// much less memory in the GL driver, which keeps a copy of every texture.
+    /// </summary>
+    public static Image Background(Action<SKCanvas> draw) => Draw(BackgroundWidth, BackgroundHeight, c =>
+    {
+        c.Scale(BackgroundWidth / (float)DesignWidth, BackgroundHeight / (float)DesignHeight);
+        draw(c);
+    });
+
+    public const int DesignWidth = 1920;
+    public const int DesignHeight = 1080;
+    public const int BackgroundWidth = 960;
+    public const int BackgroundHeight = 540;
+
     public static Image FromBitmap(SKBitmap bitmap)
     {
         var image = new Image(bitmap.Width, bitmap.Height);

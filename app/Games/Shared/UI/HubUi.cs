@@ -30,6 +30,23 @@ public static class HubUi
         return rect;
     }
 
+    /// <summary>
+    /// A new UI object placed as <see cref="Place"/> would in a parent of <paramref name="within"/>, but anchored by its
+    /// share of the parent, so it keeps its place and size in the parent however large the parent is drawn.
+    /// </summary>
+    public static RectangleTransform PlaceShare(string name, Transform? parent, Vector2 position, Vector2 size, Vector2 within)
+    {
+        var rect = SceneObject.CreateUi(name, parent).RectTransform!;
+        var centre = Vector2.Half + new Vector2(position.x / within.x, position.y / within.y);
+        var half = new Vector2(size.x / within.x, size.y / within.y) * 0.5f;
+        rect.AnchorMin = centre - half;
+        rect.AnchorMax = centre + half;
+        rect.Pivot = Vector2.Half;
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = Vector2.Zero;
+        return rect;
+    }
+
     /// <summary>A new UI object that fills its parent.</summary>
     public static RectangleTransform Fill(string name, Transform? parent)
     {

@@ -50,6 +50,8 @@ public sealed class LevelSelectionTests
         Assert.Equal(!locked, tile.IsUnlocked);
         Assert.Equal(outlineIcon, tile.ColoringOutlineImage!.Sprite is not null);
         Assert.Equal(!outlineIcon, tile.LevelImage!.Sprite is not null);
+        // The star form's icon image, empty on a page, would draw as a bare square over it.
+        Assert.Equal(!coloring, tile.LevelImage.Object.ActiveSelf);
         Assert.Null(tile.ColoringPaintedImage!.Sprite);
     }
 

@@ -44,6 +44,7 @@ public sealed class WorldOfferTests
         Assert.False(worldTile.Lock!.ActiveSelf);
         Assert.Same(game.Worlds[0], worldTile.WorldSettings);
         Assert.Equal(adLevelUnlocks, offer.LevelWidgetParent!.ActiveSelf);
+        Assert.Equal(!adLevelUnlocks, offer.NoLevelMark!.ActiveSelf);
         Assert.Same(game.Worlds[0].Level(1), offer.TargetLevel);
         if (adLevelUnlocks)
         {

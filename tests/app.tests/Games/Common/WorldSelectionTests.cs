@@ -2,6 +2,7 @@ using _App.Games.Common.Games.Scripts.Gui;
 using Quillmar.Engine;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Input;
+using Quillmar.Engine.UI;
 using Quillmar.Framework.Core.Extensions;
 using Quillmar.Tests.WorldGames;
 using EngineAssets = Quillmar.Engine.Assets.Assets;
@@ -43,6 +44,37 @@ public sealed class WorldSelectionTests
         Assert.Equal(250.26f, screen.PlaceholderOffset!.Object.GetComponent<Quillmar.Engine.UI.LayoutElement>()!.PreferredWidth, 0.01f);
         Assert.NotNull(screen.BackgroundObject);
         Assert.Contains("Meadow", string.Join(" ", game.Host.Texts()), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(3, 1920, 1080, 400f)]
+    [InlineData(3, 1024, 768, 274.67f)]
+    [InlineData(3, 1280, 1024, 373.14f)]
+    [InlineData(6, 1920, 1080, 259.95f)]
+    [InlineData(3, 720, 1280, 400f)]
+    public void Tiles_are_drawn_as_wide_as_lets_every_world_show_else_the_last_in_view_is_cut_in_half(int worlds, int width, int height, float tileWidth)
+    {
+        var names = new[] { "Meadow", "Beach", "Forest", "Sea", "Space", "Snow" };
+        using var game = new WorldGameFixture([.. names.Take(worlds).Select(n => new FixtureWorld(n, "VoriDu", FixtureLevel.Star()))], screen: (width, height));
+
+        var screen = game.ShowWorlds();
+        game.Host.Step();
+
+        var tiles = screen.WorldWidgets!.Select(w => UiSpace.ScreenRect((RectangleTransform)w.Transform)).ToList();
+        Assert.All(tiles, r => Assert.Equal(tileWidth, r.width, 0.05f));
+        // The card keeps its shape, and its picture its share of the card.
+        Assert.All(tiles, r => Assert.Equal(520f / 400f, r.height / r.width, 0.01f));
+        var artwork = UiSpace.ScreenRect((RectangleTransform)screen.WorldWidgets![0].Background!.Transform);
+        Assert.Equal(350f / 400f, artwork.width / tiles[0].width, 0.01f);
+        var inView = tiles.Select(r => Math.Max(0f, Math.Min(r.x + r.width, width) - Math.Max(r.x, 0f)) / r.width).ToList();
+        if (inView.All(share => share > 0.99f))
+        {
+            Assert.True(screen.WorldScrollRect!.ContentBounds.width <= width + 0.5f, "Every world shows, yet the list scrolls.");
+            return;
+        }
+
+        Assert.InRange(inView.Single(share => share is > 0.01f and < 0.99f), 0.35f, 0.65f);
+        Assert.True(screen.WorldScrollRect!.ContentBounds.width > width, "Worlds are out of view and the list does not scroll.");
     }
 
     [Fact]

@@ -149,6 +149,65 @@ public sealed class HubMenuPartsTests : IDisposable
         Assert.Same(group, thumbnail.Transform.Parent);
     }
 
+    [Theory]
+    [InlineData(3, 380f)]
+    [InlineData(4, 287.5f)]
+    [InlineData(7, 328.57f)]
+    public void Groups_are_as_big_as_lets_every_game_show_else_the_last_in_view_is_cut_in_half(int games, float side)
+    {
+        var canvas = Objects.FindFirst<Canvas>()!;
+        var scroll = SceneObject.CreateUi("Scroll", canvas.Transform).RectTransform!;
+        scroll.SizeDelta = new Vector2(1240, 420);
+        var row = _App.Games.Common.Games.Scripts.Gui.MetaGameTemplates.GrowingRight("Row", scroll);
+        var layout = row.Object.AddComponent<HorizontalLayout>();
+        layout.Spacing = 30;
+        layout.ControlChildWidth = layout.ControlChildHeight = false;
+        layout.ChildAlignment = Quillmar.Engine.Text.TextAlignment.MiddleCenter;
+        var view = scroll.Object.AddComponent<ScrollView>();
+        view.Content = row;
+        var template = SceneObject.CreateUi("Group", scroll).RectTransform!;
+        template.SizeDelta = new Vector2(380, 380);
+        template.Object.AddComponent<FlowLayout>();
+        template.Object.SetActive(false);
+        var scroller = scroll.Object.AddComponent<HubGameScroller>();
+        scroller.ScrollContainer = row;
+        scroller.FlowLayoutGroupTemplate = template;
+        scroller.SmallestGroup = 260;
+        var thumbnails = Enumerable.Range(0, games).Select(i =>
+        {
+            var thumbnail = SceneObject.CreateUi("Thumbnail" + i, canvas.Transform);
+            thumbnail.RectTransform!.SizeDelta = new Vector2(2, 2);
+            return thumbnail.AddComponent<GameThumbnailWidget>();
+        }).ToList();
+
+        scroller.PlaceThumbnails(thumbnails);
+        m_Host.Step();
+
+        Assert.All(scroller.Groups, g => Assert.Equal(side, g.Rect.width, 0.01f));
+        var inView = scroller.Groups.Select(g => Overlap(g, scroll) / g.Rect.width).ToList();
+        if (games * (side + 30) - 30 <= 1240.01f)
+        {
+            // All in view, in the middle of the row.
+            Assert.All(inView, share => Assert.Equal(1f, share, 0.01f));
+            var left = scroll.WorldToLocal(scroller.Groups[0].LocalToWorld(new Vector3(scroller.Groups[0].Rect.XMin, 0))).x - scroll.Rect.XMin;
+            var right = scroll.Rect.XMax - scroll.WorldToLocal(scroller.Groups[^1].LocalToWorld(new Vector3(scroller.Groups[^1].Rect.XMax, 0))).x;
+            Assert.Equal(left, right, 0.5f);
+        }
+        else
+        {
+            var cut = inView.Single(share => share is > 0.01f and < 0.99f);
+            Assert.InRange(cut, 0.4f, 0.6f);
+            Assert.True(view.ContentBounds.width > scroll.Rect.width, "The row does not scroll.");
+        }
+    }
+
+    private static float Overlap(RectangleTransform group, RectangleTransform view)
+    {
+        var min = view.WorldToLocal(group.LocalToWorld(new Vector3(group.Rect.XMin, 0))).x;
+        var max = view.WorldToLocal(group.LocalToWorld(new Vector3(group.Rect.XMax, 0))).x;
+        return Math.Max(0f, Math.Min(max, view.Rect.XMax) - Math.Max(min, view.Rect.XMin));
+    }
+
     [Fact]
     public void Showing_progress_0_456_writes_45_percent_and_leaves_0_544_of_the_cover()
     {
@@ -168,5 +227,44 @@ public sealed class HubMenuPartsTests : IDisposable
         Assert.Equal(0.544f, cover.FillAmount, 4);
         Assert.False(download.ActiveSelf);
         Assert.True(percent.Object.ActiveSelf && cover.Object.ActiveSelf);
+    }
+}
+
+public sealed class HubMenuRowTests
+{
+    [Theory]
+    [InlineData(false, 1280, 720)]
+    [InlineData(true, 1280, 720)]
+    [InlineData(true, 1024, 768)]
+    [InlineData(true, 720, 1280)]
+    [InlineData(true, 2200, 1000)]
+    public void Every_game_of_the_list_shows_whole_in_the_window_big_enough_for_a_finger_over_an_unstretched_backdrop(bool developerGames, int width, int height)
+    {
+        using var hub = new HubHost(codecs: Quillmar.Engine.Raylib.RaylibCodecs.Instance, developerGames: developerGames, screen: (width, height));
+        hub.BootToMenu();
+        hub.Host.Step();
+
+        var thumbnails = hub.Menu!.Thumbnails;
+        Assert.Equal(developerGames ? 4 : 3, thumbnails.Count);
+        foreach (var thumbnail in thumbnails)
+        {
+            var rect = UiSpace.ScreenRect((RectangleTransform)thumbnail.Transform);
+            var name = thumbnail.Game!.Settings.Name;
+            Assert.True(rect.x >= 0 && rect.x + rect.width <= width, $"{name} spans {rect.x} to {rect.x + rect.width} of {width}");
+            Assert.True(rect.width >= width * 0.15f, $"{name} is {rect.width} wide");
+        }
+
+        // The backdrop covers the window at its picture's own shape, cut at the edges rather than stretched.
+        var backdrop = UiSpace.ScreenRect((RectangleTransform)hub.Menu.Transform.FindChild("Background/Picture")!);
+        var menu = UiSpace.ScreenRect((RectangleTransform)hub.Menu.Transform);
+        Assert.True(backdrop.x <= menu.x + 0.5f && backdrop.y <= menu.y + 0.5f && backdrop.x + backdrop.width >= menu.x + menu.width - 0.5f
+            && backdrop.y + backdrop.height >= menu.y + menu.height - 0.5f, $"The backdrop is {backdrop} over {menu}");
+        Assert.True(Math.Abs((1920f / 1080f) - (backdrop.width / backdrop.height)) < 0.01f, $"The backdrop is {backdrop} over {menu}");
+
+        // The shipped list keeps the groups at the size they are made for.
+        if (!developerGames)
+        {
+            Assert.All(hub.Menu.GameScroller!.Groups, g => Assert.Equal(380f, g.Rect.width, 0.01f));
+        }
     }
 }

@@ -24,6 +24,12 @@ public static class MetaGameTemplates
     public const string WorldOfferLocation = "Templates/Screens/WorldOfferScreen";
     public const string LevelFinishedLocation = "Templates/Screens/LevelFinishedScreen";
 
+    /// <summary>The size a world tile is made for, in the canvas's units.</summary>
+    public static readonly Vector2 WorldTileSize = new(400, 520);
+
+    /// <summary>The narrowest the world list draws a world tile before it lets the list scroll instead.</summary>
+    public const float SmallestWorldTile = 250f;
+
     /// <summary>Level tiles on the level list; a world with more levels shows its first ones.</summary>
     public const int LevelTileCount = 8;
 
@@ -95,31 +101,39 @@ public static class MetaGameTemplates
         }
     }
 
-    /// <summary>A picture filling its parent, under everything and never taking taps.</summary>
-    public static SceneObject Backdrop(string name, string art)
+    /// <summary>A picture covering its parent at its own shape, under everything and never taking taps.</summary>
+    public static SceneObject Backdrop(string name, string art) => Backdrop(name, null, art).Object;
+
+    /// <summary>A backdrop under <paramref name="parent"/>: its picture covers it at the picture's shape, cut at the edges.</summary>
+    public static RectangleTransform Backdrop(string name, Transform? parent, string art)
     {
-        var rect = HubUi.Fill(name, null);
-        var image = HubUi.Picture(rect, art);
+        var rect = HubUi.Fill(name, parent);
+        var image = HubUi.Picture(HubUi.Fill("Picture", rect), art);
         image.PreserveAspect = false;
         image.RaycastTarget = false;
-        return rect.Object;
+        rect.Object.AddComponent<CoverFit>();
+        return rect;
     }
 
-    /// <summary>A world tile: a big card with the world's picture and name, a lock mark and the button that opens it.</summary>
+    /// <summary>
+    /// A world tile: a big card with the world's picture and name, a lock mark and the button that opens it. It is made
+    /// <see cref="WorldTileSize"/> and keeps its look at any size it is drawn (the world list draws it smaller to show
+    /// every world; the offer stretches it over its own area).
+    /// </summary>
     public static SceneObject BuildWorldTile(string name, string? art, Color colour)
     {
-        var rect = HubUi.Place(name, null, Vector2.Zero, new Vector2(400, 520));
+        var rect = HubUi.Place(name, null, Vector2.Zero, WorldTileSize);
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         var layout = rect.Object.AddComponent<LayoutElement>();
-        layout.PreferredWidth = 400;
-        layout.PreferredHeight = 520;
+        layout.PreferredWidth = WorldTileSize.x;
+        layout.PreferredHeight = WorldTileSize.y;
         Sliced(HubUi.Picture(rect, Panel, colour));
         var widget = rect.Object.AddComponent<WorldWidget>();
         widget.SelectButton = Sounding(rect.Object.AddComponent<Button>(), TapSound);
-        var artwork = HubUi.Picture(HubUi.Place("Artwork", rect, new Vector2(0, 50), new Vector2(350, 350)), art);
+        var artwork = HubUi.Picture(HubUi.PlaceShare("Artwork", rect, new Vector2(0, 50), new Vector2(350, 350), WorldTileSize), art);
         artwork.RaycastTarget = false;
         widget.Background = artwork.Object;
-        widget.WorldName = Caption(rect, "Name", 60, new Vector2(0, -195), new Vector2(370, 100));
+        widget.WorldName = Caption(HubUi.PlaceShare("Name", rect, new Vector2(0, -195), new Vector2(370, 100), WorldTileSize), 60);
         widget.Lock = Veil(rect).Object;
         return rect.Object;
     }
@@ -137,9 +151,9 @@ public static class MetaGameTemplates
         // Tiles keep the size they are drawn for instead of stretching to the window's height.
         row.ChildForceExpandWidth = false;
         row.ChildForceExpandHeight = false;
-        row.Spacing = 70;
+        row.Spacing = 40;
         row.ChildAlignment = TextAlignment.MiddleLeft;
-        row.Padding = new Padding(0, 120, 0, 0);
+        row.Padding = new Padding(0, 40, 0, 0);
         scroll.Content = tiles;
         var spacer = SceneObject.CreateUi("Placeholder", tiles).RectTransform!;
         spacer.Object.AddComponent<LayoutElement>();
@@ -199,6 +213,11 @@ public static class MetaGameTemplates
         var tile = BuildLevelTile(level, "LevelTile");
         tile.Object.RectTransform!.SetFillParent();
         screen.LevelWidget = tile;
+        // Without a level to win, an unlocking lock stands above the button in the level's place.
+        var mark = HubUi.Place("NoLevel", panel, new Vector2(250, 100), new Vector2(200, 200));
+        HubUi.Picture(mark, Icons + "Lock").RaycastTarget = false;
+        mark.Object.SetActive(false);
+        screen.NoLevelMark = mark.Object;
         var watch = HubUi.BigButton("WatchAd", panel, Buttons + "ButtonGreen", new Vector2(250, -160), new Vector2(300, 130));
         HubUi.Picture(HubUi.Place("Icon", watch.Transform, Vector2.Zero, new Vector2(100, 100)), Icons + "WatchVideo").RaycastTarget = false;
         screen.WatchAdButton = Sounding(watch, WhooshSound);
@@ -241,10 +260,11 @@ public static class MetaGameTemplates
         tile.SelectButton = Sounding(rect.Object.AddComponent<Button>(), PopSound);
         tile.LevelImage = HubUi.Picture(HubUi.Place("Icon", rect, new Vector2(0, 18), new Vector2(156, 156)), null);
         tile.LevelImage.PreserveAspect = true;
-        var coloring = HubUi.Place("Coloring", rect, new Vector2(0, 18), new Vector2(156, 156));
+        // The page (no star row under it) sits inside the card's frame, clear of its border.
+        var coloring = HubUi.Place("Coloring", rect, new Vector2(0, -4), new Vector2(144, 144));
         tile.ColoringRectTransform = coloring;
-        tile.ColoringPaintedImage = HubUi.Picture(HubUi.Place("Painting", coloring, Vector2.Zero, new Vector2(156, 156)), null);
-        tile.ColoringOutlineImage = HubUi.Picture(HubUi.Place("Outline", coloring, Vector2.Zero, new Vector2(142, 142)), null);
+        tile.ColoringPaintedImage = HubUi.Picture(HubUi.Place("Painting", coloring, Vector2.Zero, new Vector2(144, 144)), null);
+        tile.ColoringOutlineImage = HubUi.Picture(HubUi.Place("Outline", coloring, Vector2.Zero, new Vector2(131, 131)), null);
         tile.ColoringOutlineImage.PreserveAspect = true;
         tile.LevelName = Caption(rect, "Name", 44, new Vector2(-74, 78), new Vector2(70, 62));
         var stars = HubUi.Place("Stars", rect, new Vector2(0, -84), new Vector2(200, 50));
@@ -295,7 +315,7 @@ public static class MetaGameTemplates
     }
 
     /// <summary>A content rectangle anchored on the left that its layout widens, for a list that scrolls sideways.</summary>
-    private static RectangleTransform GrowingRight(string name, Transform parent)
+    public static RectangleTransform GrowingRight(string name, Transform parent)
     {
         var rect = SceneObject.CreateUi(name, parent).RectTransform!;
         rect.AnchorMin = Vector2.Zero;
@@ -337,9 +357,13 @@ public static class MetaGameTemplates
         return veil;
     }
 
-    private static UiText Caption(Transform parent, string name, int size, Vector2 position, Vector2 box)
+    private static UiText Caption(Transform parent, string name, int size, Vector2 position, Vector2 box) =>
+        Caption(HubUi.Place(name, parent, position, box), size);
+
+    // A text that shrinks to fit its box, down to 20.
+    private static UiText Caption(RectangleTransform box, int size)
     {
-        var text = HubUi.Label(HubUi.Place(name, parent, position, box), "Text", string.Empty, size);
+        var text = HubUi.Label(box, "Text", string.Empty, size);
         text.AutoSize = true;
         text.MinSize = 20;
         text.MaxSize = size;

@@ -95,6 +95,8 @@ public sealed class WorldLevelWidget : Component
         }
 
         m_ColoringRectTransform?.Object.SetActive(coloring);
+        // A colouring tile never loads the star form's icon, which would draw there as a bare square.
+        m_LevelImage?.Object.SetActive(!coloring);
         m_LockedObject?.SetActive(!levelData.IsUnlocked);
         if (m_ColoringPaintedImage is not null)
         {

@@ -49,6 +49,9 @@ public sealed class WorldOfferScreen : ScreenView<WorldOfferScreen, OfferScreenD
     [Serialized]
     private WorldLevelWidget? m_LevelWidget;
 
+    [Serialized]
+    private SceneObject? m_NoLevelMark;
+
     private OfferShow m_Show = OfferShow.Ended();
     private BaseWorldSettings? m_World;
     private BaseWorldLevelSettings? m_TargetLevel;
@@ -77,6 +80,9 @@ public sealed class WorldOfferScreen : ScreenView<WorldOfferScreen, OfferScreenD
     public SceneObject? LevelWidgetParent { get => m_LevelWidgetParent; set => m_LevelWidgetParent = value; }
 
     public WorldLevelWidget? LevelWidget { get => m_LevelWidget; set => m_LevelWidget = value; }
+
+    /// <summary>Shown in the level area's place when the offer unlocks the world only, so that half is not left bare.</summary>
+    public SceneObject? NoLevelMark { get => m_NoLevelMark; set => m_NoLevelMark = value; }
 
     public BaseWorldLevelSettings? TargetLevel => m_TargetLevel;
 
@@ -194,6 +200,7 @@ public sealed class WorldOfferScreen : ScreenView<WorldOfferScreen, OfferScreenD
         m_WorldWidgetParent?.SetActive(true);
         var withLevel = m_MonetizationSettings?.AdLevelUnlocks == true;
         m_LevelWidgetParent?.SetActive(withLevel);
+        m_NoLevelMark?.SetActive(!withLevel);
         if (withLevel)
         {
             SetupRewardedLevelIcon(m_TargetLevel);

@@ -1,7 +1,9 @@
 using _App.Games.Common.Games.Scripts.MetaGame;
 using _App.Games.Common.Games.Scripts.Services;
 using _App.Games.Common.Games.Scripts.Settings;
+using _App.Hub.Games.Shared.UI;
 using Quillmar.Engine;
+using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Serialization;
 using Quillmar.Engine.Timing;
 using Quillmar.Engine.UI;
@@ -160,6 +162,38 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
         }
     }
 
+    /// <summary>
+    /// Draws the tiles as wide as lets every world show beside the spacer, never wider than a tile is made; below
+    /// <see cref="MetaGameTemplates.SmallestWorldTile"/> the list scrolls instead, with the next tile half in view.
+    /// </summary>
+    public void FitWorldTiles()
+    {
+        if (m_WorldWidgets is not { Count: > 0 } widgets || m_WorldScrollRect is null
+            || m_WorldWidgetsContainer?.Object.GetComponent<LinearLayout>() is not { } row)
+        {
+            return;
+        }
+
+        var view = m_WorldScrollRect.Viewport.Rect.width - row.Padding.Left;
+        if (m_PlaceholderOffset is not null)
+        {
+            view -= m_PlaceholderOffset.GetWidth() + row.Spacing;
+        }
+
+        foreach (var widget in widgets)
+        {
+            if (widget.Object.GetComponent<LayoutElement>() is not { PreferredWidth: > 0f, PreferredHeight: > 0f } element)
+            {
+                continue;
+            }
+
+            var width = RowFit.ItemWidth(view, widgets.Count, row.Spacing, element.PreferredWidth, MetaGameTemplates.SmallestWorldTile, row.Padding.Right);
+            var height = element.PreferredHeight * width / element.PreferredWidth;
+            (element.PreferredWidth, element.PreferredHeight) = (width, height);
+            ((RectangleTransform)widget.Transform).SizeDelta = new Vector2(width, height);
+        }
+    }
+
     /// <summary>After this frame's layout, puts the list back at its start.</summary>
     public async Task SetScrollerToSecondChild()
     {
@@ -186,6 +220,7 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
         }
 
         RecalculatePlaceholderOffset();
+        FitWorldTiles();
     }
 
     protected override void OnCleanUp()
