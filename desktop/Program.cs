@@ -140,6 +140,10 @@ public static class Program
 
         var milestones = parsed.MilestonesPath is { } main ? new StartMilestones(main, output) : null;
         Action<EngineHost>? afterFrame = milestones is null ? null : milestones.AfterFrame;
+        if (milestones is not null)
+        {
+            host.FramePresented += milestones.Presented;
+        }
         if (timeline is not null)
         {
             afterFrame += timeline.AfterFrame;

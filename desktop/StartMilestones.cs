@@ -16,15 +16,19 @@ internal sealed class StartMilestones(string mainScreenPath, TextWriter output)
 
     public bool IsComplete => m_ContentShown && m_MainShown;
 
-    /// <summary>Called after each frame has been presented.</summary>
-    public void AfterFrame(EngineHost host)
+    /// <summary>Called as each drawn frame is put on screen.</summary>
+    public void Presented(RenderFrame frame)
     {
-        if (!m_ContentShown && host.LastFrame is { Commands.Count: > 0 })
+        if (!m_ContentShown && frame.Commands.Count > 0)
         {
             m_ContentShown = true;
             Write("first-content");
         }
+    }
 
+    /// <summary>Called after each frame.</summary>
+    public void AfterFrame(EngineHost host)
+    {
         if (m_MainShown)
         {
             return;

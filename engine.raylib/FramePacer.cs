@@ -12,6 +12,18 @@ internal sealed class FramePacer
     private double m_FrameStart = double.NaN;
 
     /// <summary>
+    /// The first frame began at <paramref name="start"/>: its beat counts from there, so a first frame that took
+    /// longer than a beat (the window's first picture) is followed at once instead of by a whole beat's sleep.
+    /// </summary>
+    public void FirstFrameAt(double start)
+    {
+        if (double.IsNaN(m_FrameStart))
+        {
+            m_FrameStart = start;
+        }
+    }
+
+    /// <summary>
     /// Seconds to sleep at <paramref name="now"/>. With vertical sync on the swap waits instead and the target is
     /// ignored; a target of zero or less means no limit.
     /// </summary>

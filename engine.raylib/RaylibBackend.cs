@@ -71,6 +71,7 @@ public sealed class RaylibBackend : IBackend
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetTargetFPS(0);
         m_Height = Rl.Raylib.GetRenderHeight();
+        m_Pacer.FirstFrameAt(Clock.Now);
     }
 
     public InputSnapshot PollInput()

@@ -133,6 +133,12 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Raised as soon as a drawn frame has been put on screen, before the frame's end-of-frame work and pacing: what
+    /// watches for a picture being shown learns of it when it is, not a frame's tail later.
+    /// </summary>
+    public event Action<RenderFrame>? FramePresented;
+
     /// <summary>Runs one frame; false once the loop has ended.</summary>
     public bool RunFrame()
     {
@@ -215,6 +221,7 @@ public sealed class EngineHost : IDisposable
             }
 
             Guard("present", static backend => backend.Present(), m_Backend);
+            FramePresented?.Invoke(frame);
             if (drawn)
             {
                 m_Drawn.Remember(frame);

@@ -56,6 +56,9 @@ public sealed class Font : EngineObject, IFontMetrics
     private readonly byte[] m_Ttf;
     private readonly Dictionary<int, FontAtlas?> m_Atlases = [];
 
+    // Line height and ascent per bucket, read before that bucket's atlas is made: they hold for every glyph set.
+    private readonly Dictionary<int, (float LineHeight, float Ascent)> m_LineMetrics = [];
+
     // Code points asked for that the font lacks, so they are rasterised for at most once per bucket.
     private readonly Dictionary<int, HashSet<int>> m_Absent = [];
 
@@ -178,16 +181,43 @@ public sealed class Font : EngineObject, IFontMetrics
         return glyph.Advance * (size / atlas.PixelSize);
     }
 
-    public float LineHeight(float size)
-    {
-        var atlas = AtlasFor(size);
-        return atlas is null ? FallbackFontMetrics.Instance.LineHeight(size) : atlas.LineHeight * (size / atlas.PixelSize);
-    }
+    public float LineHeight(float size) =>
+        LineMetricsFor(size) is { } line ? line.LineHeight * (size / BucketFor(size)) : FallbackFontMetrics.Instance.LineHeight(size);
 
-    public float Ascent(float size)
+    public float Ascent(float size) =>
+        LineMetricsFor(size) is { } line ? line.Ascent * (size / BucketFor(size)) : FallbackFontMetrics.Instance.Ascent(size);
+
+    /// <summary>
+    /// The bucket's line metrics: from its atlas when made, else read from the font without rasterising a glyph, so
+    /// a face that only sets a line's height (a bold title's regular face) costs no atlas. Null: the fallback's.
+    /// </summary>
+    private (float LineHeight, float Ascent)? LineMetricsFor(float size)
     {
-        var atlas = AtlasFor(size);
-        return atlas is null ? FallbackFontMetrics.Instance.Ascent(size) : atlas.Ascent * (size / atlas.PixelSize);
+        var bucket = BucketFor(size);
+        if (m_Atlases.TryGetValue(bucket, out var atlas))
+        {
+            return atlas is null ? null : (atlas.LineHeight, atlas.Ascent);
+        }
+
+        if (m_LineMetrics.TryGetValue(bucket, out var known))
+        {
+            return known;
+        }
+
+        if (Codecs.Font is { } rasterizer && m_Ttf.Length > 0)
+        {
+            try
+            {
+                var empty = rasterizer.Rasterize(m_Ttf, bucket, []);
+                return m_LineMetrics[bucket] = (empty.LineHeight, empty.Ascent);
+            }
+            catch (Exception exception) when (exception is InvalidDataException or ArgumentException)
+            {
+                // Making the atlas says what is wrong with the font, once.
+            }
+        }
+
+        return AtlasFor(size) is { } made ? (made.LineHeight, made.Ascent) : null;
     }
 
     protected internal override void ReleaseResources()
@@ -201,6 +231,7 @@ public sealed class Font : EngineObject, IFontMetrics
         }
 
         m_Atlases.Clear();
+        m_LineMetrics.Clear();
     }
 
     /// <summary>Printable ASCII: what nearly every text needs; other characters join their atlas when first used.</summary>

@@ -23,6 +23,21 @@ public class FramePacerTests
         }
     }
 
+    // Each row: target, when the first frame began and ended, the sleep expected after it and after an instant second frame.
+    [Theory]
+    [InlineData(60, 0.0, 0.060, 0.0, 1 / 60.0)] // a first frame longer than a beat is followed at once, and the beat restarts
+    [InlineData(60, 0.0, 0.020, 0.0, 2 / 60.0 - 0.020)] // one that overran a little is followed at once, keeping the beat
+    [InlineData(60, 0.0, 0.010, 1 / 60.0 - 0.010, 1 / 60.0)] // a quick one waits for the rest of its beat
+    [InlineData(10, 1.0, 1.030, 0.070, 0.1)]
+    public void The_first_beat_counts_from_the_first_frames_start(int target, double start, double end, double sleep, double secondSleep)
+    {
+        var pacer = new FramePacer();
+        pacer.FirstFrameAt(start);
+
+        Assert.Equal(sleep, pacer.SleepSeconds(end, target, 0, false), 6);
+        Assert.Equal(secondSleep, pacer.SleepSeconds(end + sleep, target, 0, false), 6);
+    }
+
     [Fact]
     public void Leaving_the_unlimited_mode_starts_a_fresh_beat()
     {

@@ -56,6 +56,24 @@ public sealed class KeptFrameTests
     }
 
     [Fact]
+    public void Each_frame_put_on_screen_is_announced_with_what_it_drew_and_a_kept_frame_is_not()
+    {
+        using var ui = new UiScene();
+        var (image, _, _) = Picture(ui);
+        ui.Host.Backend.KeepsUnchangedFrames = true;
+        var announced = new List<int>();
+        ui.Host.Engine.FramePresented += frame => announced.Add(frame.Commands.Count);
+
+        ui.Host.Step(4);
+        image.Color = Color.Red;
+        ui.Host.Step(2);
+
+        Assert.Equal(ui.Host.Backend.FramesRendered, announced.Count);
+        Assert.Equal(2, announced.Count);
+        Assert.All(announced, commands => Assert.True(commands > 0));
+    }
+
+    [Fact]
     public void A_backend_that_cannot_keep_frames_gets_every_frame()
     {
         using var ui = new UiScene();

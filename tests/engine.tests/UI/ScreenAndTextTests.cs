@@ -120,9 +120,13 @@ public sealed class ScreenAndTextTests
     {
         public int Calls { get; private set; }
 
+        /// <summary>How many glyphs each call asked for.</summary>
+        public List<int> Glyphs { get; } = [];
+
         public GlyphAtlas Rasterize(ReadOnlySpan<byte> ttf, int pixelSize, IReadOnlyList<int> codepoints)
         {
             Calls++;
+            Glyphs.Add(codepoints.Count);
             var glyphs = codepoints.Where(c => c != 0x1F600).Select((c, i) => new GlyphInfo(c, new RectInt(i, 0, 1, 1), 0, 0, pixelSize / 2f)).ToList();
             return new GlyphAtlas(Math.Max(1, glyphs.Count), 1, new byte[Math.Max(1, glyphs.Count)], glyphs, pixelSize * 1.2f, pixelSize * 0.8f);
         }
@@ -145,6 +149,30 @@ public sealed class ScreenAndTextTests
             // The ASCII atlas, then one growth for each character beyond it (the lacking one included), all in frame 1.
             Assert.Equal(3, rasterizer.Calls);
             Assert.True(text.Font.AtlasFor(text.FontSize)!.TryGetGlyph(0x107, out _));
+        }
+        finally
+        {
+            Codecs.Font = previous;
+        }
+    }
+
+    [Fact]
+    public void Line_metrics_rasterise_no_glyph_and_match_the_atlas_made_later()
+    {
+        var previous = Codecs.Font;
+        var rasterizer = new CountingRasterizer();
+        Codecs.Font = rasterizer;
+        try
+        {
+            var font = new Font([1, 2, 3], "Test");
+            var (height, ascent) = (font.LineHeight(40), font.Ascent(40));
+            Assert.Equal(new[] { 0 }, rasterizer.Glyphs);
+
+            // Glyphs asked for make the atlas; its metrics are the ones already given.
+            font.Advance('A', 40, bold: false);
+            Assert.True(rasterizer.Glyphs[^1] > 0);
+            Assert.Equal((height, ascent), (font.LineHeight(40), font.Ascent(40)));
+            Assert.Equal(2, rasterizer.Calls);
         }
         finally
         {
