@@ -90,7 +90,10 @@ public static class HubScenes
     public static ProgressBarWidget ProgressBar(RectangleTransform frame, float inset)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        HubUi.Picture(frame, "Art/Shared/Loading/ProgressFrame").PreserveAspect = false;
+        // Sliced, so the frame's round ends keep their shape however wide the bar is drawn.
+        var outline = HubUi.Picture(frame, "Art/Shared/Loading/ProgressFrame");
+        outline.PreserveAspect = false;
+        outline.Type = ImageType.Sliced;
         var fillRect = HubUi.Fill("Fill", frame);
         fillRect.OffsetMin = new Vector2(inset, inset);
         fillRect.OffsetMax = new Vector2(-inset, -inset);
