@@ -90,22 +90,35 @@ public static class HubScenes
     public static ProgressBarWidget ProgressBar(RectangleTransform frame, float inset)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        // Sliced, so the frame's round ends keep their shape however wide the bar is drawn.
+        // Both pictures are sliced and drawn at their own shape's scale, so their round ends stay round however long
+        // the bar is and however far it has filled: the fill grows in width instead of being cut off.
         var outline = HubUi.Picture(frame, "Art/Shared/Loading/ProgressFrame");
         outline.PreserveAspect = false;
         outline.Type = ImageType.Sliced;
-        var fillRect = HubUi.Fill("Fill", frame);
-        fillRect.OffsetMin = new Vector2(inset, inset);
-        fillRect.OffsetMax = new Vector2(-inset, -inset);
+        outline.PixelsPerUnitMultiplier = PillScale(outline, frame.SizeDelta.y);
+        var track = HubUi.Fill("Track", frame);
+        track.OffsetMin = new Vector2(inset, inset);
+        track.OffsetMax = new Vector2(-inset, -inset);
+        var fillRect = HubUi.Place("Fill", track, Vector2.Zero, new Vector2(0, frame.SizeDelta.y - (2 * inset)), new Vector2(0f, 0.5f));
+        fillRect.Pivot = new Vector2(0f, 0.5f);
         var fill = HubUi.Picture(fillRect, "Art/Shared/Loading/ProgressFill");
         fill.PreserveAspect = false;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
+        fill.Type = ImageType.Sliced;
+        fill.PixelsPerUnitMultiplier = PillScale(fill, fillRect.SizeDelta.y);
         var bar = frame.Object.AddComponent<ProgressBarWidget>();
-        bar.type = ProgressBarWidget.Type.Filled;
+        bar.type = ProgressBarWidget.Type.Resize;
+        bar.fillSizing = ProgressBarWidget.FillSizing.Parent;
+        bar.targetTransform = fillRect;
         bar.targetImage = fill;
         bar.fillAmount = 0f;
         return bar;
+    }
+
+    // A pill picture drawn at height h keeps its ends' shape when its borders scale by h over its own height.
+    private static float PillScale(Image image, float height)
+    {
+        var pixels = image.Sprite?.Rect.height ?? 0f;
+        return pixels <= 0f || height <= 0f ? 1f : pixels / (height * image.PixelsPerUnit);
     }
 
     private static void BuildBoot(SceneBuilder builder)
@@ -128,7 +141,8 @@ public static class HubScenes
         var canvas = Canvas(builder, "Canvas", 100);
         root.Background = LoadingBackground.Create(canvas.Transform);
 
-        root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, -120), new Vector2(720, 72)), 10);
+        // Low on the ground, clear of the picture's block tower.
+        root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, -262), new Vector2(720, 72)), 10);
 
         var dialogRect = HubUi.Fill("NoInternetDialog", canvas.Transform);
         HubUi.Picture(dialogRect, null, new Color(0.05f, 0.07f, 0.15f, 0.6f));
