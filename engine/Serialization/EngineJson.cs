@@ -57,22 +57,11 @@ public static class EngineJson
         var serializer = CreateSerializer(profile);
         try
         {
-            using var reader = CreateReader(text);
-            var root = JToken.ReadFrom(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Replace });
-            EnsureEnd(reader);
-            var target = type;
-            if (root is JObject rootObject && profile == JsonProfile.Asset && rootObject.TryGetValue(TypeMember, out var typeToken))
-            {
-                target = ResolveRootType(typeToken, type);
-                rootObject.Remove(TypeMember);
-            }
-
+            var (root, target) = Parse(text, type, profile, serializer.ContractResolver);
             if (root.Type == JTokenType.Null)
             {
                 return CreateDefault(target);
             }
-
-            DropInexactNames(root, target, serializer.ContractResolver);
 
             if (root is JObject && !target.IsValueType && serializer.ContractResolver.ResolveContract(target) is JsonObjectContract)
             {
@@ -95,6 +84,67 @@ public static class EngineJson
             // A read hook of the target failed: its own exception says why, not the reflection wrapper.
             ExceptionDispatchInfo.Throw(ex.InnerException);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Goes through <see cref="FromJson(string, Type, JsonProfile)"/>'s reading short of making anything: the text's
+    /// tokens, the type "$type" names and the member rules of every type met, which are kept, so a later read of the
+    /// same shapes spends no time on them. Touches no engine state, so it may run on a worker thread.
+    /// </summary>
+    /// <exception cref="EngineJsonException">The text does not read as <paramref name="type"/>.</exception>
+    public static void Prepare(string text, Type type, JsonProfile profile = JsonProfile.Data)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(type);
+        try
+        {
+            _ = Parse(text, type, profile, Rules(profile));
+        }
+        catch (JsonException ex)
+        {
+            throw Wrap(ex);
+        }
+    }
+
+    /// <summary>
+    /// Makes the member rules of <paramref name="type"/> and of every type its saved members hold, as a first read of
+    /// it would, so that read spends no time on them. Touches no engine state, so it may run on a worker thread.
+    /// </summary>
+    public static void Prepare(Type type, JsonProfile profile = JsonProfile.Data)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var rules = Rules(profile);
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>();
+        pending.Push(type);
+        while (pending.TryPop(out var next))
+        {
+            next = Nullable.GetUnderlyingType(next) ?? next;
+            if (!seen.Add(next))
+            {
+                continue;
+            }
+
+            switch (rules.ResolveContract(next))
+            {
+                case JsonObjectContract objectContract:
+                    foreach (var property in objectContract.Properties)
+                    {
+                        if (!property.Ignored && property.PropertyType is { } member)
+                        {
+                            pending.Push(member);
+                        }
+                    }
+
+                    break;
+                case JsonArrayContract { CollectionItemType: { } item }:
+                    pending.Push(item);
+                    break;
+                case JsonDictionaryContract { DictionaryValueType: { } value }:
+                    pending.Push(value);
+                    break;
+            }
         }
     }
 
@@ -133,11 +183,34 @@ public static class EngineJson
         }
     }
 
+    private static FieldRules Rules(JsonProfile profile) => profile == JsonProfile.Asset ? s_AssetRules : s_DataRules;
+
+    // The tokens with "$type" taken off the root and unknown names dropped, and the type they are to be read as.
+    private static (JToken Root, Type Target) Parse(string text, Type type, JsonProfile profile, IContractResolver resolver)
+    {
+        using var reader = CreateReader(text);
+        var root = JToken.ReadFrom(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Replace });
+        EnsureEnd(reader);
+        var target = type;
+        if (root is JObject rootObject && profile == JsonProfile.Asset && rootObject.TryGetValue(TypeMember, out var typeToken))
+        {
+            target = ResolveRootType(typeToken, type);
+            rootObject.Remove(TypeMember);
+        }
+
+        if (root.Type != JTokenType.Null)
+        {
+            DropInexactNames(root, target, resolver);
+        }
+
+        return (root, target);
+    }
+
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
     private static JsonSerializer CreateSerializer(JsonProfile profile) => new()
     {
-        ContractResolver = profile == JsonProfile.Asset ? s_AssetRules : s_DataRules,
+        ContractResolver = Rules(profile),
         SerializationBinder = s_Binder,
         TypeNameHandling = TypeNameHandling.None,
         TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Simple,

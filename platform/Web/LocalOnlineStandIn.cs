@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Timing;
+using Quillmar.Platform.StandIns;
 
 namespace Quillmar.Platform.Web;
 
@@ -31,6 +32,13 @@ public sealed class LocalOnlineStandIn : IWebTransport
 
     /// <summary>Seconds each answer takes.</summary>
     public double LatencySeconds { get; set; } = DefaultLatencySeconds;
+
+    /// <summary>Takes the latency from the "Web" section of the stand-ins' settings (written with the default when missing).</summary>
+    public void UseSettings(StandInSettingsFile settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        LatencySeconds = settings.Section<WebStandInSettings>(WebStandInSettings.SectionName).LatencySeconds;
+    }
 
     /// <summary>When set every address fails as a network error, like a device without a connection.</summary>
     public bool Offline { get; set; }
