@@ -127,8 +127,8 @@ public static class Program
 
         timeline?.Mark("window open, start scene loaded");
 
-        // The stand-ins' settings lie in the user data folder, which the host has just set; the first request comes later.
-        localOnline?.UseSettings(StandInSettingsFile.Open());
+        // The stand-ins' settings lie in the user data folder, which the host has just set.
+        localOnline?.UseSettingsAtFirstRequest(StandInSettingsFile.Open);
 
         // The store lies in the user data folder, which the host has just set from the options; the colouring book's
         // pack is put there from the shipped art, so its first download is a real one.

@@ -57,11 +57,22 @@ public static class EngineJson
         var serializer = CreateSerializer(profile);
         try
         {
-            var (root, target) = Parse(text, type, profile, serializer.ContractResolver);
+            using var reader = CreateReader(text);
+            var root = JToken.ReadFrom(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Replace });
+            EnsureEnd(reader);
+            var target = type;
+            if (root is JObject rootObject && profile == JsonProfile.Asset && rootObject.TryGetValue(TypeMember, out var typeToken))
+            {
+                target = ResolveRootType(typeToken, type);
+                rootObject.Remove(TypeMember);
+            }
+
             if (root.Type == JTokenType.Null)
             {
                 return CreateDefault(target);
             }
+
+            DropInexactNames(root, target, serializer.ContractResolver);
 
             if (root is JObject && !target.IsValueType && serializer.ContractResolver.ResolveContract(target) is JsonObjectContract)
             {
@@ -88,22 +99,37 @@ public static class EngineJson
     }
 
     /// <summary>
-    /// Goes through <see cref="FromJson(string, Type, JsonProfile)"/>'s reading short of making anything: the text's
-    /// tokens, the type "$type" names and the member rules of every type met, which are kept, so a later read of the
-    /// same shapes spends no time on them. Touches no engine state, so it may run on a worker thread.
+    /// Makes the member rules a read of <paramref name="text"/> as <paramref name="type"/> needs (see
+    /// <see cref="Prepare(Type, JsonProfile)"/>), for the type itself and every registered type a "$type" in the text
+    /// names, going through the text as a stream without building it. Touches no engine state, so it may run on a
+    /// worker thread.
     /// </summary>
-    /// <exception cref="EngineJsonException">The text does not read as <paramref name="type"/>.</exception>
+    /// <exception cref="EngineJsonException">The text is no JSON.</exception>
     public static void Prepare(string text, Type type, JsonProfile profile = JsonProfile.Data)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(type);
+        var types = new List<Type> { type };
         try
         {
-            _ = Parse(text, type, profile, Rules(profile));
+            using var reader = CreateReader(text);
+            while (reader.Read())
+            {
+                if (profile == JsonProfile.Asset && reader.TokenType == JsonToken.PropertyName && (string?)reader.Value == TypeMember
+                    && reader.Read() && reader.TokenType == JsonToken.String && TypeRegistry.TryGetType((string)reader.Value!, out var named))
+                {
+                    types.Add(named);
+                }
+            }
         }
         catch (JsonException ex)
         {
             throw Wrap(ex);
+        }
+
+        foreach (var named in types)
+        {
+            Prepare(named, profile);
         }
     }
 
@@ -184,27 +210,6 @@ public static class EngineJson
     }
 
     private static FieldRules Rules(JsonProfile profile) => profile == JsonProfile.Asset ? s_AssetRules : s_DataRules;
-
-    // The tokens with "$type" taken off the root and unknown names dropped, and the type they are to be read as.
-    private static (JToken Root, Type Target) Parse(string text, Type type, JsonProfile profile, IContractResolver resolver)
-    {
-        using var reader = CreateReader(text);
-        var root = JToken.ReadFrom(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Replace });
-        EnsureEnd(reader);
-        var target = type;
-        if (root is JObject rootObject && profile == JsonProfile.Asset && rootObject.TryGetValue(TypeMember, out var typeToken))
-        {
-            target = ResolveRootType(typeToken, type);
-            rootObject.Remove(TypeMember);
-        }
-
-        if (root.Type != JTokenType.Null)
-        {
-            DropInexactNames(root, target, resolver);
-        }
-
-        return (root, target);
-    }
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]

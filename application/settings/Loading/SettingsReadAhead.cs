@@ -18,7 +18,7 @@ public sealed class SettingsReadAhead
         Completion = completion;
     }
 
-    /// <summary>Ends, on the main thread, once everything has been gone through; never faults. Its result is the number of files that read.</summary>
+    /// <summary>Ends, on the main thread, once everything has been gone through; never faults. Its result is the number of files gone through.</summary>
     public Task<int> Completion { get; }
 
     /// <summary>Starts on the shipped resources; call it on the main thread.</summary>
@@ -46,8 +46,8 @@ public sealed class SettingsReadAhead
             {
                 if (item.File is { } file)
                 {
-                    EngineJson.Prepare(Quillmar.Engine.Platform.Files.ReadAllText(file), typeof(DataAsset), JsonProfile.Asset);
                     Interlocked.Increment(ref read);
+                    EngineJson.Prepare(Quillmar.Engine.Platform.Files.ReadAllText(file), typeof(DataAsset), JsonProfile.Asset);
                 }
                 else
                 {
@@ -67,7 +67,7 @@ public sealed class SettingsReadAhead
     {
         try
         {
-            return SettingsAssets.ConcreteTypes(typeof(ISettingObject));
+            return SettingsAssets.ConcreteTypes(typeof(SettingAsset));
         }
 #pragma warning disable CA1031 // Without the list the tree's build makes the rules itself, as it always could.
         catch (Exception)

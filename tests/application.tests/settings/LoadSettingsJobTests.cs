@@ -214,17 +214,18 @@ public sealed class LoadSettingsJobTests : IDisposable
         Assert.Equal("GameSettings:{ \"Volume\": 0 }", valuesOverride.ToString());
     }
 
-    public static TheoryData<string?, int> MusicFiles => new()
+    public static TheoryData<string?> MusicFiles => new()
     {
-        { null, 4 },
-        { "{ \"ID\": ", 3 },
-        { "{ \"$type\": \"Tests.NoSuchSetting\", \"ID\": \"AAAAAAAAAAAAAAAAAAAAAA\" }", 3 },
-        { "{ \"ID\": \"AAAAAAAAAAAAAAAAAAAAAA\", \"Volume\": \"loud\" }", 4 },
+        null,
+        "{ \"ID\": ",
+        "{ \"ID\": \"AAAAAAAAAAAAAAAAAAAAAA\", } }",
+        "{ \"$type\": \"Tests.NoSuchSetting\", \"ID\": \"AAAAAAAAAAAAAAAAAAAAAA\" }",
+        "{ \"ID\": \"AAAAAAAAAAAAAAAAAAAAAA\", \"Volume\": \"loud\" }",
     };
 
     [Theory]
     [MemberData(nameof(MusicFiles))]
-    public async Task The_files_read_ahead_give_the_tree_or_the_failure_the_direct_read_gives(string? music, int filesThatRead)
+    public async Task The_files_read_ahead_give_the_tree_or_the_failure_the_direct_read_gives(string? music)
     {
         if (music is not null)
         {
@@ -242,7 +243,8 @@ public sealed class LoadSettingsJobTests : IDisposable
             var early = Outcome(host, readAhead);
 
             Assert.Equal(direct, early);
-            Assert.Equal(filesThatRead, await readAhead.Completion);
+            // Every file was gone through, the broken one too, without the read-ahead failing.
+            Assert.Equal(4, await readAhead.Completion);
             Assert.Equal(music is null, direct.StartsWith("tree", StringComparison.Ordinal));
         }
         finally

@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Quillmar.Engine.Platform;
 using Quillmar.Platform.StandIns;
 
 namespace Quillmar.Platform.Web.Tests;
@@ -32,8 +33,13 @@ public sealed class WebStandInSettingsTests : IDisposable
 
         var standIn = new LocalOnlineStandIn(["https://probe.test/"], []) { LatencySeconds = 7 };
         standIn.UseSettings(StandInSettingsFile.Open(m_Folder));
+        var lazy = new LocalOnlineStandIn(["https://probe.test/"], []) { LatencySeconds = 7 };
+        lazy.UseSettingsAtFirstRequest(() => StandInSettingsFile.Open(m_Folder));
+        var before = lazy.LatencySeconds;
+        // A request that is given up at once still brings the settings in first.
+        _ = lazy.SendAsync(WebRequest.Get("https://probe.test/"), new CancellationToken(canceled: true));
 
-        Assert.Equal(latency, standIn.LatencySeconds);
+        Assert.Equal((latency, 7, latency), (standIn.LatencySeconds, before, lazy.LatencySeconds));
         // A file that reads gets the missing section with its default; a broken one is left for the user to mend.
         var written = File.Exists(path) ? File.ReadAllText(path) : string.Empty;
         if (file is null || file.EndsWith('}'))
