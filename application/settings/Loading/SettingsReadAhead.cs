@@ -6,10 +6,10 @@ namespace Quillmar.Settings;
 
 /// <summary>
 /// The settings tree's reading gone through on the thread pool beside the loading screen, before the settings job
-/// builds the tree: every settings file is read and parsed once and the JSON member rules of every settings class
-/// are made, so the build on the main thread finds the files in the cache and the rules made, and is short. Nothing
-/// read is kept: the tree is built from the files as always, so a file that does not read fails the job just as it
-/// would without this.
+/// builds the tree: every settings file is read once for the classes it names, and the JSON member rules of those and
+/// of every settings class are made, so the build on the main thread finds the files in the cache and the rules made,
+/// and is short. Nothing read is kept: the tree is built from the files as always, so a file that does not read fails
+/// the job just as it would without this.
 /// </summary>
 public sealed class SettingsReadAhead
 {
@@ -33,7 +33,7 @@ public sealed class SettingsReadAhead
 
     private static int GoThrough(string resourcesFolder)
     {
-        var read = 0;
+        var gone = 0;
         // A file read without "$type" is read as the class its collection names, which only the tree's code knows:
         // the rules of every settings class are made for those.
         var work = Files(resourcesFolder).Select(file => (File: (string?)file, Type: (Type?)null))
@@ -46,7 +46,7 @@ public sealed class SettingsReadAhead
             {
                 if (item.File is { } file)
                 {
-                    Interlocked.Increment(ref read);
+                    Interlocked.Increment(ref gone);
                     EngineJson.Prepare(Quillmar.Engine.Platform.Files.ReadAllText(file), typeof(DataAsset), JsonProfile.Asset);
                 }
                 else
@@ -60,7 +60,7 @@ public sealed class SettingsReadAhead
             {
             }
         });
-        return read;
+        return gone;
     }
 
     private static IEnumerable<Type> Classes()
