@@ -13,6 +13,7 @@ using Quillmar.Engine.Timing;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Game.Placeholder;
 using Quillmar.Platform.AssetDelivery;
+using Quillmar.Platform.StandIns;
 using Quillmar.Platform.Web;
 
 namespace Hub.Desktop;
@@ -72,9 +73,10 @@ public static class Program
         }
 
         // Outside addresses are answered on this machine unless the run asks for the network or canned routes.
-        if (parsed.WebRoutesPath is null && !parsed.Online)
+        var localOnline = parsed.WebRoutesPath is null && !parsed.Online ? LocalOnline() : null;
+        if (localOnline is not null)
         {
-            WebRequest.Transport = LocalOnline();
+            WebRequest.Transport = localOnline;
         }
 
         if (parsed.Panel == ColouringDemo.ColouringDemoDefinition.PanelName)
@@ -124,6 +126,9 @@ public static class Program
         }
 
         timeline?.Mark("window open, start scene loaded");
+
+        // The stand-ins' settings lie in the user data folder, which the host has just set.
+        localOnline?.UseSettingsAtFirstRequest(StandInSettingsFile.Open);
 
         // The store lies in the user data folder, which the host has just set from the options; the colouring book's
         // pack is put there from the shipped art, so its first download is a real one.

@@ -33,6 +33,7 @@ STILL_SCREEN = "EngineTest/Gallery"
 TICKS = os.sysconf("SC_CLK_TCK")
 RSS_AT = 5.0
 # The stand-ins' sections in standins/settings.json of the data folder; each answers after LatencySeconds, or LocalLatencySeconds for a step done on the device.
+# The web stand-in (the reachability probe and the time sites) has its own section, "Web", with LatencySeconds only.
 STAND_INS = ["CloudProject", "CloudSdk", "GameServices", "CloudAuth", "CloudDatabase", "RemoteConfig", "Ads"]
 
 
@@ -185,7 +186,9 @@ def main():
                     if args.no_latency:
                         os.makedirs(os.path.join(data, "standins"))
                         with open(os.path.join(data, "standins", "settings.json"), "w") as f:
-                            json.dump({name: {"LatencySeconds": 0, "LocalLatencySeconds": 0} for name in STAND_INS}, f)
+                            standins = {name: {"LatencySeconds": 0, "LocalLatencySeconds": 0} for name in STAND_INS}
+                            standins["Web"] = {"LatencySeconds": 0}
+                            json.dump(standins, f)
                     cmd = command + (["--data-dir", data] if "--milestones" in command else [])
                     r = run_once(cmd, server.display, args.idle_seconds, data)
                     results[name].append(r)

@@ -19,6 +19,7 @@ public sealed class AndroidAssetDeliveryInitializationJob : Job
     private readonly IAssetPackPlatform? m_Platform;
     private readonly string m_ManifestPath;
     private AndroidAssetDeliveryService? m_AssetDeliveryService;
+    private Task<(WebResponse Response, Task<(CustomAssetPackData Manifest, IReadOnlyList<string> Refused)>? Parsed)>? m_Read;
 
     public AndroidAssetDeliveryInitializationJob(IDependencyManager<object> serviceManager)
         : this(serviceManager, null, null)
@@ -37,9 +38,19 @@ public sealed class AndroidAssetDeliveryInitializationJob : Job
     /// <summary>The service this job registered; null when the manifest could not be used.</summary>
     public IAssetDeliveryService? Service => m_AssetDeliveryService;
 
+    /// <summary>
+    /// Starts reading and parsing the manifest now, beside the jobs before this one, so this job finds it read; what
+    /// went wrong with it is reported when the job runs, as without this.
+    /// </summary>
+    public AndroidAssetDeliveryInitializationJob ReadAhead()
+    {
+        m_Read ??= Read();
+        return this;
+    }
+
     protected override async Task OnExecute()
     {
-        var response = await WebRequest.Get(m_ManifestPath).SendAsync();
+        var (response, parsed) = await (m_Read ?? Read());
         if (!response.IsSuccess)
         {
             var error = string.IsNullOrEmpty(response.Error) ? $"status {response.StatusCode}" : response.Error;
@@ -50,9 +61,7 @@ public sealed class AndroidAssetDeliveryInitializationJob : Job
         Dictionary<string, CustomAssetPackDataEntry> packs;
         try
         {
-            // Parsed on the pool, so the loading screen keeps drawing meanwhile.
-            var text = response.Text;
-            var (manifest, refused) = await Task.Run(() => (CustomAssetPackData.Parse(text, out var problems), problems));
+            var (manifest, refused) = await parsed!;
             foreach (var problem in refused)
             {
                 Log.Error($"Invalid entry in '{CustomAssetPackUtility.CustomAssetPackDataFilename}': {problem}");
@@ -80,5 +89,18 @@ public sealed class AndroidAssetDeliveryInitializationJob : Job
 
     protected override void OnCleanup()
     {
+    }
+
+    // The answer, and for a successful one its parse, which runs on the pool so the loading screen keeps drawing.
+    private async Task<(WebResponse Response, Task<(CustomAssetPackData Manifest, IReadOnlyList<string> Refused)>? Parsed)> Read()
+    {
+        var response = await WebRequest.Get(m_ManifestPath).SendAsync();
+        if (!response.IsSuccess)
+        {
+            return (response, null);
+        }
+
+        var text = response.Text;
+        return (response, Task.Run(() => (CustomAssetPackData.Parse(text, out var problems), problems)));
     }
 }

@@ -15,7 +15,7 @@ internal static class SettingsAssets
     internal static Action<object> Unloader { get; set; } = Resources.Unload;
 
     /// <summary>The concrete root classes a missing "SettingsManager" may be made from: every one in the loaded assemblies.</summary>
-    internal static Func<IReadOnlyList<Type>> RootTypes { get; set; } = FindImplementations;
+    internal static Func<IReadOnlyList<Type>> RootTypes { get; set; } = () => ConcreteTypes(typeof(BaseSettingsManager));
 
     /// <summary>The asset, or null with the reason it did not read logged.</summary>
     internal static object? Load(string path, Type type)
@@ -36,19 +36,25 @@ internal static class SettingsAssets
     /// <summary>Neither null nor destroyed.</summary>
     internal static bool IsLive(object? value) => value is EngineObject engineObject ? !engineObject.IsDestroyed : value is not null;
 
-    private static List<Type> FindImplementations()
+    /// <summary>The concrete, non-generic classes of the loaded assemblies that are a <paramref name="baseType"/>.</summary>
+    internal static List<Type> ConcreteTypes(Type baseType)
     {
         var found = new List<Type>();
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic)
+            // The framework holds none of ours, and listing its types is the longest part of the search.
+            if (assembly.IsDynamic || IsFramework(assembly))
             {
                 continue;
             }
 
-            found.AddRange(TypeRegistry.LoadableTypes(assembly).Where(t => !t.IsAbstract && !t.ContainsGenericParameters && typeof(BaseSettingsManager).IsAssignableFrom(t)));
+            found.AddRange(TypeRegistry.LoadableTypes(assembly).Where(t => !t.IsAbstract && !t.ContainsGenericParameters && baseType.IsAssignableFrom(t)));
         }
 
         return found;
     }
+
+    private static bool IsFramework(System.Reflection.Assembly assembly) =>
+        assembly.GetName().Name is { } name
+        && (name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal) || name is "System" or "mscorlib" or "netstandard");
 }

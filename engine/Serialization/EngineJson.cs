@@ -99,6 +99,82 @@ public static class EngineJson
     }
 
     /// <summary>
+    /// Makes the member rules a read of <paramref name="text"/> as <paramref name="type"/> needs (see
+    /// <see cref="Prepare(Type, JsonProfile)"/>), for the type itself and every registered type a "$type" in the text
+    /// names, going through the text as a stream without building it. Touches no engine state, so it may run on a
+    /// worker thread.
+    /// </summary>
+    /// <exception cref="EngineJsonException">The text is no JSON.</exception>
+    public static void Prepare(string text, Type type, JsonProfile profile = JsonProfile.Data)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(type);
+        var types = new List<Type> { type };
+        try
+        {
+            using var reader = CreateReader(text);
+            while (reader.Read())
+            {
+                if (profile == JsonProfile.Asset && reader.TokenType == JsonToken.PropertyName && (string?)reader.Value == TypeMember
+                    && reader.Read() && reader.TokenType == JsonToken.String && TypeRegistry.TryGetType((string)reader.Value!, out var named))
+                {
+                    types.Add(named);
+                }
+            }
+        }
+        catch (JsonException ex)
+        {
+            throw Wrap(ex);
+        }
+
+        foreach (var named in types)
+        {
+            Prepare(named, profile);
+        }
+    }
+
+    /// <summary>
+    /// Makes the member rules of <paramref name="type"/> and of every type its saved members hold, as a first read of
+    /// it would, so that read spends no time on them. Touches no engine state, so it may run on a worker thread.
+    /// </summary>
+    public static void Prepare(Type type, JsonProfile profile = JsonProfile.Data)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var rules = Rules(profile);
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>();
+        pending.Push(type);
+        while (pending.TryPop(out var next))
+        {
+            next = Nullable.GetUnderlyingType(next) ?? next;
+            if (!seen.Add(next))
+            {
+                continue;
+            }
+
+            switch (rules.ResolveContract(next))
+            {
+                case JsonObjectContract objectContract:
+                    foreach (var property in objectContract.Properties)
+                    {
+                        if (!property.Ignored && property.PropertyType is { } member)
+                        {
+                            pending.Push(member);
+                        }
+                    }
+
+                    break;
+                case JsonArrayContract { CollectionItemType: { } item }:
+                    pending.Push(item);
+                    break;
+                case JsonDictionaryContract { DictionaryValueType: { } value }:
+                    pending.Push(value);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
     /// Sets the members named in <paramref name="text"/> on <paramref name="target"/>: others keep their values, unknown
     /// ones are ignored, and named objects, lists and arrays are replaced whole.
     /// </summary>
@@ -133,11 +209,13 @@ public static class EngineJson
         }
     }
 
+    private static FieldRules Rules(JsonProfile profile) => profile == JsonProfile.Asset ? s_AssetRules : s_DataRules;
+
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
     private static JsonSerializer CreateSerializer(JsonProfile profile) => new()
     {
-        ContractResolver = profile == JsonProfile.Asset ? s_AssetRules : s_DataRules,
+        ContractResolver = Rules(profile),
         SerializationBinder = s_Binder,
         TypeNameHandling = TypeNameHandling.None,
         TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Simple,

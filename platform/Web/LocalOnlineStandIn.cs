@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Timing;
+using Quillmar.Platform.StandIns;
 
 namespace Quillmar.Platform.Web;
 
@@ -19,6 +20,7 @@ public sealed class LocalOnlineStandIn : IWebTransport
     private readonly HashSet<string> m_TimeSites = new(StringComparer.OrdinalIgnoreCase);
     private readonly Func<DateTime> m_UtcClock;
     private int m_Requests;
+    private Func<StandInSettingsFile>? m_OpenSettings;
 
     public LocalOnlineStandIn(IEnumerable<string> probeAddresses, IEnumerable<string> timeSites, Func<DateTime>? utcClock = null)
     {
@@ -32,6 +34,20 @@ public sealed class LocalOnlineStandIn : IWebTransport
     /// <summary>Seconds each answer takes.</summary>
     public double LatencySeconds { get; set; } = DefaultLatencySeconds;
 
+    /// <summary>Takes the latency from the "Web" section of the stand-ins' settings (written with the default when missing).</summary>
+    public void UseSettings(StandInSettingsFile settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        LatencySeconds = settings.Section<WebStandInSettings>(WebStandInSettings.SectionName).LatencySeconds;
+    }
+
+    /// <summary>As <see cref="UseSettings"/>, with the file opened at the first request, so a start-up does not read it before its first frame.</summary>
+    public void UseSettingsAtFirstRequest(Func<StandInSettingsFile> open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        m_OpenSettings = open;
+    }
+
     /// <summary>When set every address fails as a network error, like a device without a connection.</summary>
     public bool Offline { get; set; }
 
@@ -42,6 +58,11 @@ public sealed class LocalOnlineStandIn : IWebTransport
     {
         ArgumentNullException.ThrowIfNull(request);
         Interlocked.Increment(ref m_Requests);
+        if (Interlocked.Exchange(ref m_OpenSettings, null) is { } open)
+        {
+            UseSettings(open());
+        }
+
         var latency = Math.Max(0, LatencySeconds);
         var timeout = request.EffectiveTimeoutSeconds;
         await Frame.Delay(Math.Min(latency, timeout), TimeKind.Real, cancellationToken);

@@ -93,12 +93,12 @@ public sealed class HubApp : AppBase
         gameLoader.RegisterJob(new InitialiseFirebaseJob(services, cloud, 0f));
         gameLoader.RegisterJob(new CoreInitializeFirebaseDatabaseJob(services, cloud, 1f));
         gameLoader.RegisterJob(new InitializeSettingsOverrideRemoteConfigJob(services, cloud, 0f));
-        gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 3f));
+        gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 3f, SettingsReadAhead.Start()));
         gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructGameServices, 0f));
         gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));
         gameLoader.RegisterJob(new InitializeAdServiceVoriDuJob(context, 0f));
-        gameLoader.RegisterJob(new AndroidAssetDeliveryInitializationJob(services));
+        gameLoader.RegisterJob(new AndroidAssetDeliveryInitializationJob(services).ReadAhead());
         gameLoader.RegisterJob(new StartServicesJob(services, 1f));
         gameLoader.RegisterJob(new LoadMainSceneJob(context, m_MainScene));
     }

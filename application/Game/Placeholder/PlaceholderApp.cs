@@ -61,7 +61,7 @@ public sealed class PlaceholderApp : AppBase
         gameLoader.RegisterJob(new InitialiseIdJob(services));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, () => [new StandInWork("settings", StepSeconds)], 0f));
         gameLoader.RegisterJob(new InitializeServicesJob(services, 3f));
-        gameLoader.RegisterJob(new AndroidAssetDeliveryInitializationJob(services));
+        gameLoader.RegisterJob(new AndroidAssetDeliveryInitializationJob(services).ReadAhead());
         gameLoader.RegisterJob(new StartServicesJob(services, 1f));
         gameLoader.RegisterJob(new ShowReadyJob(this));
     }

@@ -16,8 +16,15 @@ public sealed class LoadSettingsJob : Job
     private readonly RuntimeDataChannel m_DataChannel;
     private readonly IDependencyManager<object> m_ServiceManager;
     private readonly IAppContext m_Context;
+    private readonly SettingsReadAhead? m_ReadAhead;
 
     public LoadSettingsJob(IDependencyManager<object> serviceManager, IAppContext context, RuntimeDataChannel dataChannel, float progressWeight)
+        : this(serviceManager, context, dataChannel, progressWeight, null)
+    {
+    }
+
+    /// <param name="readAhead">The settings files gone through beside the loading screen; the job awaits it before building the tree.</param>
+    public LoadSettingsJob(IDependencyManager<object> serviceManager, IAppContext context, RuntimeDataChannel dataChannel, float progressWeight, SettingsReadAhead? readAhead)
     {
         ArgumentNullException.ThrowIfNull(serviceManager);
         ArgumentNullException.ThrowIfNull(context);
@@ -26,12 +33,19 @@ public sealed class LoadSettingsJob : Job
         m_Context = context;
         m_DataChannel = dataChannel;
         LoadProgressWeight = progressWeight;
+        m_ReadAhead = readAhead;
     }
 
     /// <exception cref="InvalidOperationException">There is no settings root to load.</exception>
     /// <exception cref="ArgumentException">A child of the tree cannot be constructed.</exception>
-    protected override Task OnExecute()
+    protected override async Task OnExecute()
     {
+        if (m_ReadAhead is not null)
+        {
+            // Normally done by now; otherwise the loading screen goes on drawing until it is.
+            await m_ReadAhead.Completion;
+        }
+
         m_DataChannel.TryRead<ILogger>(out var logger);
         BaseSettingsManager? root;
         if (m_DataChannel.TryRead<SettingsGroupData>(out var group) && group is not null)
@@ -62,7 +76,6 @@ public sealed class LoadSettingsJob : Job
         }
 
         m_Context.SetSettings(root);
-        return Task.CompletedTask;
     }
 
     protected override void OnCleanup()

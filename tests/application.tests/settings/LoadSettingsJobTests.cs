@@ -1,4 +1,6 @@
 using Quillmar.Engine;
+using Quillmar.Engine.Headless;
+using Quillmar.Engine.Serialization;
 using Quillmar.Framework.Core.Logging;
 using Quillmar.Framework.Services;
 using Quillmar.Settings;
@@ -210,6 +212,76 @@ public sealed class LoadSettingsJobTests : IDisposable
         Assert.Throws<ArgumentException>(() => valuesOverride.Override(music));
         Assert.Equal(1f, music.Volume);
         Assert.Equal("GameSettings:{ \"Volume\": 0 }", valuesOverride.ToString());
+    }
+
+    public static TheoryData<string?> MusicFiles => new()
+    {
+        null,
+        "{ \"ID\": ",
+        "{ \"ID\": \"AAAAAAAAAAAAAAAAAAAAAA\", } }",
+        "{ \"$type\": \"Tests.NoSuchSetting\", \"ID\": \"AAAAAAAAAAAAAAAAAAAAAA\" }",
+        "{ \"ID\": \"AAAAAAAAAAAAAAAAAAAAAA\", \"Volume\": \"loud\" }",
+    };
+
+    [Theory]
+    [MemberData(nameof(MusicFiles))]
+    public async Task The_files_read_ahead_give_the_tree_or_the_failure_the_direct_read_gives(string? music)
+    {
+        if (music is not null)
+        {
+            m_Files.Put("Settings/Music", music);
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "settings-ahead-" + Guid.NewGuid().ToString("N"));
+        m_Files.WriteTo(folder);
+        m_Overrides = [new SettingJsonOverride(typeof(GameSettings), "{ \"Lives\": 8 }")];
+        try
+        {
+            using var host = HeadlessHost.Start();
+            var direct = Outcome(host, null);
+            var readAhead = SettingsReadAhead.Start(folder);
+            var early = Outcome(host, readAhead);
+
+            Assert.Equal(direct, early);
+            // Every file was gone through, the broken one too, without the read-ahead failing.
+            Assert.Equal(4, await readAhead.Completion);
+            Assert.Equal(music is null, direct.StartsWith("tree", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // The tree the job hands on (every setting's class and saved fields) or the failure it stops with.
+    private string Outcome(HeadlessHost host, SettingsReadAhead? readAhead)
+    {
+        BaseSettingsManager.Unload();
+        m_Files.Forget();
+        var context = new AppContext();
+        var channel = new RuntimeDataChannel();
+        Overrides(channel, m_Overrides);
+        var run = new LoadSettingsJob(m_Services, context, channel, 1f, readAhead).Execute(false);
+        host.StepUntil(() => run.IsCompleted, 5);
+        if (run.Exception?.InnerException is { } failure)
+        {
+            return failure.GetType().Name + ": " + failure.Message;
+        }
+
+        Assert.True(run.IsCompletedSuccessfully, "The job did not end.");
+        var settings = BaseSettingsManager.Instance!.SettingContext!;
+        return "tree " + string.Join(
+            "\n",
+            new[] { typeof(GameSettings), typeof(AudioSettings) }.Select(t => t.Name + " " + EngineJson.ToJson(settings.Get(t), JsonProfile.Asset)));
+    }
+
+    private ISettingValuesOverride[] m_Overrides = [];
+
+    private static void Overrides(RuntimeDataChannel channel, ISettingValuesOverride[] overrides)
+    {
+        var list = new SettingOverrides();
+        list.ValuesOverrides.AddRange(overrides);
+        channel.Write(list);
     }
 
     private void Overrides(params ISettingValuesOverride[] overrides)

@@ -59,6 +59,23 @@ public sealed class SettingsFiles : IDisposable
         m_Files[path] = $"{{ {typeMember}\"ID\": \"{id}\"{rest} }}";
     }
 
+    /// <summary>Puts the file for <paramref name="path"/> as it is written, broken or not.</summary>
+    public void Put(string path, string text) => m_Files[path] = text;
+
+    /// <summary>Writes every file below <paramref name="folder"/> as a resources folder holds it ("path.json").</summary>
+    public void WriteTo(string folder)
+    {
+        foreach (var (path, text) in m_Files)
+        {
+            var file = Path.Combine(folder, path + ".json");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+    }
+
+    /// <summary>Forgets the assets made so far, so the next load makes them again from the files.</summary>
+    public void Forget() => m_Loaded.Clear();
+
     public void Dispose()
     {
         Log.RemoveSink(Logs);

@@ -193,6 +193,45 @@ public sealed class LocalAssetPackStoreTests : IDisposable
         Assert.Contains("Entry 2 is refused: it is null.", Assert.Single(m_Host.Errors).Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string?> Manifests => new()
+    {
+        null,
+        """{"Entries":[{"AssetPackName":"forest","DeliveryType":3,"AssetBundles":["forest_scenes"]}]}""",
+        """{"Entries":[{"AssetPackName":"a","DeliveryType":3,"AssetBundles":["x","x"]}]}""",
+        """{"Entries":[{"AssetPackName":"forest","DeliveryType":3,"AssetBundles":["forest_scenes"]},null]}""",
+        """{"Entries":[""",
+    };
+
+    [Theory]
+    [MemberData(nameof(Manifests))]
+    public void A_manifest_read_ahead_gives_the_job_the_outcome_and_the_reports_of_a_read_in_the_job(string? manifest)
+    {
+        var path = Path.Combine(m_Root, "ahead.json");
+        if (manifest is not null)
+        {
+            File.WriteAllText(path, manifest);
+        }
+
+        m_Host.AllowErrors();
+        var outcomes = new List<string>();
+        foreach (var ahead in new[] { false, true })
+        {
+            var before = m_Host.LogEntries.Count;
+            var job = new AndroidAssetDeliveryInitializationJob(m_Services, m_Store, path);
+            if (ahead)
+            {
+                job.ReadAhead();
+                m_Host.Step(5);
+                Assert.Equal(before, m_Host.LogEntries.Count);
+            }
+
+            RunJob(job);
+            outcomes.Add($"service {job.Service is not null}: " + string.Join(" | ", m_Host.LogEntries.Skip(before).Select(e => e.Message)));
+        }
+
+        Assert.Equal(outcomes[0], outcomes[1]);
+    }
+
     private AssetDeliveryGameBundleAssetProvider RegisterAndMakeProvider(string pack)
     {
         var job = new AndroidAssetDeliveryInitializationJob(m_Services, m_Store, Path.Combine(m_Root, "manifest.json"));
