@@ -11,6 +11,7 @@ public static class Resources
 {
     private static readonly Dictionary<(string Path, Type Type), object> s_Cache = [];
     private static readonly ConditionalWeakTable<object, string> s_Paths = [];
+    private static readonly Dictionary<(string Path, Type Type), Task<(object? Asset, string? Failure)>> s_Reading = [];
     private static readonly object s_Lock = new();
 
     /// <summary>The folder resource paths are relative to.</summary>
@@ -66,15 +67,40 @@ public static class Resources
             return (cached as T, null);
         }
 
+        // A second load of a path being read joins that read: the file is read and decoded once.
+        Task<(object? Asset, string? Failure)> reading;
+        lock (s_Lock)
+        {
+            if (!s_Reading.TryGetValue(pending.Key, out reading!) || reading.IsCompleted)
+            {
+                reading = ReadInBackground(pending);
+                s_Reading[pending.Key] = reading;
+            }
+        }
+
+        var (asset, failure) = await reading;
+        return (asset as T, failure);
+    }
+
+    private static async Task<(object? Asset, string? Failure)> ReadInBackground(PendingLoad pending)
+    {
+        var type = pending.Key.Type;
         try
         {
-            var read = await Timing.BackgroundWork.Run(() => pending.Loader.Read(pending.Source, typeof(T)));
+            var read = await Timing.BackgroundWork.Run(() => pending.Loader.Read(pending.Source, type));
             // A synchronous load of the same path while this one read keeps its asset: one asset per path.
-            return ((Find(path, typeof(T), out cached) is null ? cached : pending.Keep(pending.Loader.Finish(read, pending.Source, typeof(T)))) as T, null);
+            return (Find(pending.Path, type, out var cached) is null ? cached : pending.Keep(pending.Loader.Finish(read, pending.Source, type)), null);
         }
         catch (Exception ex)
         {
             return (null, pending.Failure(ex));
+        }
+        finally
+        {
+            lock (s_Lock)
+            {
+                s_Reading.Remove(pending.Key);
+            }
         }
     }
 
@@ -145,6 +171,7 @@ public static class Resources
         lock (s_Lock)
         {
             s_Cache.Clear();
+            s_Reading.Clear();
         }
 
         return Task.CompletedTask;
