@@ -14,6 +14,10 @@ public static class Resources
     private static readonly Dictionary<(string Path, Type Type), Task<(object? Asset, string? Failure)>> s_Reading = [];
     private static readonly object s_Lock = new();
 
+    // Background reads go one after another: a burst of pictures holds one decode's buffers, and on Linux one C heap
+    // arena, instead of one per pool thread, and each picture is ready as soon as it alone has been read.
+    private static Task s_ReadLane = Task.CompletedTask;
+
     /// <summary>The folder resource paths are relative to.</summary>
     public static string Folder => Path.Combine(AppPaths.Assets, "Resources");
 
@@ -56,8 +60,9 @@ public static class Resources
 
     /// <summary>
     /// As <see cref="TryLoad"/>, but the file is read and decoded on the thread pool, so a big picture does not hold
-    /// up the frame; the asset is made on the main thread in a later frame. A cached asset comes back at once. A
-    /// missing resource gives no asset and no failure; a file that does not read gives its reason.
+    /// up the frame; the asset is made on the main thread in a later frame. A cached asset comes back at once; a path
+    /// already being read joins that read. A missing resource gives no asset and no failure; a file that does not read
+    /// gives its reason.
     /// </summary>
     public static async Task<(T? Asset, string? Failure)> TryLoadAsync<T>(string path)
         where T : class
@@ -87,7 +92,13 @@ public static class Resources
         var type = pending.Key.Type;
         try
         {
-            var read = await Timing.BackgroundWork.Run(() => pending.Loader.Read(pending.Source, type));
+            Task<object?> reading;
+            lock (s_Lock)
+            {
+                reading = Timing.BackgroundWork.RunAfter(s_ReadLane, () => pending.Loader.Read(pending.Source, type), out s_ReadLane);
+            }
+
+            var read = await reading;
             // A synchronous load of the same path while this one read keeps its asset: one asset per path.
             return (Find(pending.Path, type, out var cached) is null ? cached : pending.Keep(pending.Loader.Finish(read, pending.Source, type)), null);
         }

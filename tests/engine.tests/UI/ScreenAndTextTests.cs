@@ -156,6 +156,33 @@ public sealed class ScreenAndTextTests
         }
     }
 
+    [Theory]
+    [InlineData("Play!", 1)]
+    [InlineData("Loading\u2026", 1)]
+    [InlineData("\u2026", 1)]
+    [InlineData("Caf\u00e9\u2026", 2)]
+    public void A_text_of_ascii_and_the_ellipsis_makes_its_atlas_once_and_another_character_grows_it(string value, int rasterisations)
+    {
+        var previous = Codecs.Font;
+        var rasterizer = new CountingRasterizer();
+        Codecs.Font = rasterizer;
+        try
+        {
+            using var ui = new UiScene();
+            var text = ui.Add<Engine.UI.Text>("Label", new Vector2(300, 300), new Vector2(400, 100));
+            text.Font = new Font([1, 2, 3], "Test");
+            text.Value = value;
+            ui.Host.Step(3);
+
+            Assert.Equal(rasterisations, rasterizer.Calls);
+            Assert.True(text.Font.AtlasFor(text.FontSize)!.TryGetGlyph(Font.Ellipsis, out _));
+        }
+        finally
+        {
+            Codecs.Font = previous;
+        }
+    }
+
     [Fact]
     public void Line_metrics_rasterise_no_glyph_and_match_the_atlas_made_later()
     {
