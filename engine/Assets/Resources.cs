@@ -11,7 +11,12 @@ public static class Resources
 {
     private static readonly Dictionary<(string Path, Type Type), object> s_Cache = [];
     private static readonly ConditionalWeakTable<object, string> s_Paths = [];
+    private static readonly Dictionary<(string Path, Type Type), Task<(object? Asset, string? Failure)>> s_Reading = [];
     private static readonly object s_Lock = new();
+
+    // Background reads go one after another: a burst of pictures holds one decode's buffers, and on Linux one C heap
+    // arena, instead of one per pool thread, and each picture is ready as soon as it alone has been read.
+    private static Task s_ReadLane = Task.CompletedTask;
 
     /// <summary>The folder resource paths are relative to.</summary>
     public static string Folder => Path.Combine(AppPaths.Assets, "Resources");
@@ -55,8 +60,9 @@ public static class Resources
 
     /// <summary>
     /// As <see cref="TryLoad"/>, but the file is read and decoded on the thread pool, so a big picture does not hold
-    /// up the frame; the asset is made on the main thread in a later frame. A cached asset comes back at once. A
-    /// missing resource gives no asset and no failure; a file that does not read gives its reason.
+    /// up the frame; the asset is made on the main thread in a later frame. A cached asset comes back at once; a path
+    /// already being read joins that read. A missing resource gives no asset and no failure; a file that does not read
+    /// gives its reason.
     /// </summary>
     public static async Task<(T? Asset, string? Failure)> TryLoadAsync<T>(string path)
         where T : class
@@ -66,15 +72,46 @@ public static class Resources
             return (cached as T, null);
         }
 
+        // A second load of a path being read joins that read: the file is read and decoded once.
+        Task<(object? Asset, string? Failure)> reading;
+        lock (s_Lock)
+        {
+            if (!s_Reading.TryGetValue(pending.Key, out reading!) || reading.IsCompleted)
+            {
+                reading = ReadInBackground(pending);
+                s_Reading[pending.Key] = reading;
+            }
+        }
+
+        var (asset, failure) = await reading;
+        return (asset as T, failure);
+    }
+
+    private static async Task<(object? Asset, string? Failure)> ReadInBackground(PendingLoad pending)
+    {
+        var type = pending.Key.Type;
         try
         {
-            var read = await Timing.BackgroundWork.Run(() => pending.Loader.Read(pending.Source, typeof(T)));
+            Task<object?> reading;
+            lock (s_Lock)
+            {
+                reading = Timing.BackgroundWork.RunAfter(s_ReadLane, () => pending.Loader.Read(pending.Source, type), out s_ReadLane);
+            }
+
+            var read = await reading;
             // A synchronous load of the same path while this one read keeps its asset: one asset per path.
-            return ((Find(path, typeof(T), out cached) is null ? cached : pending.Keep(pending.Loader.Finish(read, pending.Source, typeof(T)))) as T, null);
+            return (Find(pending.Path, type, out var cached) is null ? cached : pending.Keep(pending.Loader.Finish(read, pending.Source, type)), null);
         }
         catch (Exception ex)
         {
             return (null, pending.Failure(ex));
+        }
+        finally
+        {
+            lock (s_Lock)
+            {
+                s_Reading.Remove(pending.Key);
+            }
         }
     }
 
@@ -145,6 +182,7 @@ public static class Resources
         lock (s_Lock)
         {
             s_Cache.Clear();
+            s_Reading.Clear();
         }
 
         return Task.CompletedTask;

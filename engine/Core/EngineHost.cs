@@ -114,6 +114,8 @@ public sealed class EngineHost : IDisposable
 
         Preferences.Reload();
         Platform.Platform.Backend = m_Backend;
+        // Beside the window's opening: the first copy of a template with a listener would pay for it in a frame.
+        _ = Task.Run(UI.ComponentCopy.WarmUpRebinding);
         m_Backend.Open(new BackendOptions(m_Options.Width, m_Options.Height, m_Options.Title, m_Options.Mute));
         m_StartReal = m_RealClock.Now;
         // A caller that adds its own copy of a built-in system gets that one instead, so each runs once a frame.

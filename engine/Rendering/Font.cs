@@ -234,12 +234,20 @@ public sealed class Font : EngineObject, IFontMetrics
         m_LineMetrics.Clear();
     }
 
-    /// <summary>Printable ASCII: what nearly every text needs; other characters join their atlas when first used.</summary>
+    /// <summary>The ellipsis, which loading notices show: with it, their first frame does not make its atlas again.</summary>
+    public const int Ellipsis = 0x2026;
+
+    /// <summary>
+    /// Printable ASCII and the ellipsis: what nearly every text needs; other characters join their atlas when first
+    /// used, which makes the whole atlas again.
+    /// </summary>
     private static IEnumerable<int> DefaultCodepoints()
     {
         for (var c = 32; c < 127; c++)
         {
             yield return c;
         }
+
+        yield return Ellipsis;
     }
 }

@@ -52,6 +52,24 @@ internal static class ComponentCopy
         }
     }
 
+    /// <summary>
+    /// Rebinds one listener, so the runtime's one-time set-up for it (ahead of time compiled, the map from method
+    /// entry points back to methods) happens now, on any thread, and not in the frame that first copies a template
+    /// with a listener.
+    /// </summary>
+    internal static void WarmUpRebinding()
+    {
+        try
+        {
+            Action listener = new RebindProbe().Touch;
+            _ = Delegate.CreateDelegate(typeof(Action), new RebindProbe(), listener.Method);
+        }
+        catch (Exception ex) when (ex is ArgumentException or MemberAccessException or NotSupportedException)
+        {
+            // The copy itself then pays for it, as it would have.
+        }
+    }
+
     /// <summary>A listener on a component of the copied tree now calls the copy; others stay as they were.</summary>
     private static T Rebind<T>(T listener, ObjectCopier copier)
         where T : Delegate
@@ -62,6 +80,13 @@ internal static class ComponentCopy
         }
 
         return listener;
+    }
+
+    private sealed class RebindProbe
+    {
+        public void Touch()
+        {
+        }
     }
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]

@@ -1,5 +1,8 @@
 using _App.Hub.Scripts.Debug;
+using _App.Hub.Scripts.Gui;
 using Quillmar.Engine;
+using Quillmar.Engine.Assets;
+using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
 using Quillmar.GameLoop;
@@ -25,11 +28,9 @@ public sealed class HubGamesService : IInitializeWithContext<IContext>
     public void Initialize(IContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        m_HubGames = context.Services?.Get<DeveloperSwitches>() is { DeveloperGames: true }
-            ? context.Settings?.GetAll<HubGameModuleSettingsCollection>()?.FirstOrDefault(l => l.GetName == HubGameModuleSettingsCollection.DeveloperGames)
-                ?? throw new InvalidOperationException("The settings have no DeveloperGames list!!!")
-            : context.Settings?.Get<HubGameModuleSettingsCollection>()
-                ?? throw new InvalidOperationException("The settings have no HubGames list!!!");
+        m_HubGames = GameList(context) ?? throw new InvalidOperationException(IsDeveloperList(context)
+            ? "The settings have no DeveloperGames list!!!"
+            : "The settings have no HubGames list!!!");
         foreach (var entry in m_HubGames.ActiveGames)
         {
             var settings = entry.Game.GetSettings()
@@ -43,6 +44,41 @@ public sealed class HubGamesService : IInitializeWithContext<IContext>
     public void DeInitialize()
     {
     }
+
+    /// <summary>The hub's list in the settings: "DeveloperGames" behind the developer switch, else "HubGames"; null when missing.</summary>
+    public static HubGameModuleSettingsCollection? GameList(IContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        return IsDeveloperList(context)
+            ? context.Settings?.GetAll<HubGameModuleSettingsCollection>()?.FirstOrDefault(l => l.GetName == HubGameModuleSettingsCollection.DeveloperGames)
+            : context.Settings?.Get<HubGameModuleSettingsCollection>();
+    }
+
+    /// <summary>
+    /// Reads and decodes the pictures of the list's thumbnails off the main thread, so building the menu finds them
+    /// made instead of decoding them in its frames; a read already under way is joined. A picture that is missing or
+    /// does not read is left to the build, which shows its tile without it, as it always has.
+    /// </summary>
+    public static Task LoadThumbnailPictures(HubGameModuleSettingsCollection? games)
+    {
+        var loads = new List<Task>();
+        foreach (var entry in games?.ActiveGames ?? [])
+        {
+            if (entry.Game?.GetSettings()?.IconTemplate?.AssetGUID is { } key
+                && Quillmar.Engine.Assets.Assets.Catalog.TryGet(key, out var template)
+                && HubTemplates.ThumbnailPicture(template.location) is { } picture)
+            {
+                loads.Add(Resources.TryLoadAsync<Sprite>(picture));
+            }
+        }
+
+        return Task.WhenAll(loads);
+    }
+
+    /// <summary>The catalogue's thumbnail pictures, made (at once when they already are).</summary>
+    public Task LoadThumbnailPictures() => LoadThumbnailPictures(m_HubGames);
+
+    private static bool IsDeveloperList(IContext context) => context.Services?.Get<DeveloperSwitches>() is { DeveloperGames: true };
 
     /// <summary>Makes the game's bundles ready: for a pack, the download request is made (or reused) at once.</summary>
     public async Task DownloadGame(IGameHandle game)

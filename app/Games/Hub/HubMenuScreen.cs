@@ -67,6 +67,7 @@ public sealed class HubMenuScreen : ScreenView<HubMenuScreen>, IGameClickListene
     }
 
     // The thumbnails are made once per screen; their state lives in the game handles, so a later show keeps them.
+    // Their pictures are decoded off the main thread first, and their templates load together, not one per frame.
     protected override async Task OnSetupBeforeShow()
     {
         if (m_Thumbnails.Count > 0 || m_HubGamesService is null)
@@ -74,17 +75,26 @@ public sealed class HubMenuScreen : ScreenView<HubMenuScreen>, IGameClickListene
             return;
         }
 
-        var list = new List<GameThumbnailWidget>();
-        foreach (var game in m_HubGamesService.ActiveGames)
+        await m_HubGamesService.LoadThumbnailPictures();
+        var games = m_HubGamesService.ActiveGames;
+        var loads = new Task<GameThumbnailWidget?>?[games.Count];
+        for (var i = 0; i < games.Count; i++)
         {
-            if (game.Settings.IconTemplate is not { } reference)
+            if (games[i].Settings.IconTemplate is { } reference)
             {
-                Log.Error("No thumbnail template for " + game.Settings.Name);
-                continue;
+                loads[i] = reference.LoadObjectWithComponent<GameThumbnailWidget>();
             }
+            else
+            {
+                Log.Error("No thumbnail template for " + games[i].Settings.Name);
+            }
+        }
 
-            var template = await reference.LoadObjectWithComponent<GameThumbnailWidget>();
-            if (template is null)
+        var list = new List<GameThumbnailWidget>();
+        for (var i = 0; i < games.Count; i++)
+        {
+            var game = games[i];
+            if (loads[i] is not { } load || await load is not { } template)
             {
                 continue;
             }

@@ -22,6 +22,7 @@ public static class HubTemplates
     public const string Restart = "Templates/Hub/Screens/RestartScreen";
     public const string ThumbnailPrefix = "Templates/Hub/Thumbnails/";
 
+    private const string Thumbnails = "Art/Shared/Thumbnails/";
     private const string Icons = "Art/Shared/Icons/";
     private const string Buttons = "Art/Shared/Buttons/";
 
@@ -140,6 +141,12 @@ public static class HubTemplates
         return root;
     }
 
+    /// <summary>The picture of the thumbnail template at <paramref name="location"/>, or null when it is no thumbnail's.</summary>
+    public static string? ThumbnailPicture(string location) =>
+        location.StartsWith(ThumbnailPrefix, StringComparison.Ordinal) && location.Length > ThumbnailPrefix.Length
+            ? Thumbnails + location[ThumbnailPrefix.Length..]
+            : null;
+
     /// <summary>A round button with an icon on it, big enough for a small finger.</summary>
     internal static Button IconButton(string name, Transform parent, string button, string icon, Vector2 position)
     {
@@ -157,7 +164,7 @@ public static class HubTemplates
     public static SceneObject BuildThumbnail(string game, bool downloadable)
     {
         var rect = HubUi.Place(game + "Thumbnail", null, Vector2.Zero, new Vector2(2, 2));
-        var picture = HubUi.Picture(rect, "Art/Shared/Thumbnails/" + game, downloadable ? new Color(0.6f, 0.6f, 0.6f, 1f) : Color.White);
+        var picture = HubUi.Picture(rect, Thumbnails + game, downloadable ? new Color(0.6f, 0.6f, 0.6f, 1f) : Color.White);
         var widget = rect.Object.AddComponent<GameThumbnailWidget>();
         widget.Background = picture;
         widget.GameButton = rect.Object.AddComponent<Button>();
@@ -166,7 +173,7 @@ public static class HubTemplates
 
         var status = HubUi.Fill("Status", rect);
         var statusWidget = status.Object.AddComponent<AssetDeliveryStatusWidget>();
-        var cover = HubUi.Picture(HubUi.Fill("Cover", status), "Art/Shared/Thumbnails/" + game, new Color(0.1f, 0.12f, 0.2f, 0.6f));
+        var cover = HubUi.Picture(HubUi.Fill("Cover", status), Thumbnails + game, new Color(0.1f, 0.12f, 0.2f, 0.6f));
         cover.Type = ImageType.Filled;
         cover.FillMethod = FillMethod.Vertical;
         cover.FillOrigin = FillOrigins.Top;

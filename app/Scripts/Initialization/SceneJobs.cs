@@ -1,3 +1,4 @@
+using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Gui.Scenes;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
@@ -6,7 +7,10 @@ using Quillmar.Settings.GameLoop;
 
 namespace _App.Hub.Scripts.Initialization;
 
-/// <summary>The last start-up job: the boot scene onto the stack, then the main scene as a single load, up to its activation.</summary>
+/// <summary>
+/// The last start-up job: the boot scene onto the stack, then the main scene as a single load, up to its activation.
+/// The hub menu's thumbnail pictures start decoding off the main thread first, beside the scene changes before the menu.
+/// </summary>
 public sealed class LoadMainSceneJob : Job
 {
     private IContext? m_Context;
@@ -22,6 +26,8 @@ public sealed class LoadMainSceneJob : Job
     protected override async Task OnExecute()
     {
         var scenes = m_Context?.Services?.Get<AppSceneService>() ?? throw new InvalidOperationException("LoadMainSceneJob needs the AppSceneService!!!");
+        // Not awaited: the menu joins these reads when it builds its thumbnails.
+        _ = HubGamesService.LoadThumbnailPictures(HubGamesService.GameList(m_Context));
         await scenes.InitFirstScene();
         var operation = scenes.LoadMainMenu(m_MainScene, LoadingType.Single, null);
         _ = await operation.WaitForSceneActivate()

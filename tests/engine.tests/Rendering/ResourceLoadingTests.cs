@@ -90,6 +90,43 @@ public sealed class ResourceLoadingTests : IDisposable
         Assert.True(Resources.TryLoadAsync<Sprite>(other).IsCompleted);
     }
 
+    [Fact]
+    public void Background_loads_of_a_picture_asked_for_while_it_is_read_join_that_read_so_it_is_decoded_once()
+    {
+        using var ui = new UiScene();
+        AppPaths.Configure(null, m_Assets);
+        var name = "Art/Tile" + Guid.NewGuid().ToString("N");
+        File.WriteAllBytes(Path.Combine(m_Assets, "Resources", name + ".png"), new Texture(24, 12).EncodePng());
+        var decodes = new CountingCodec(RaylibCodecs.Instance);
+        Codecs.Image = decodes;
+
+        var first = Resources.TryLoadAsync<Sprite>(name);
+        var second = Resources.TryLoadAsync<Sprite>(name);
+        ui.Host.StepUntil(() => first.IsCompleted && second.IsCompleted, 5);
+
+        Assert.Equal(1, decodes.Count);
+        var (sprite, failure) = Finished.Value(first);
+        Assert.Null(failure);
+        Assert.Same(sprite, Finished.Value(second).Asset);
+        Assert.Same(sprite, Resources.Load<Sprite>(name));
+        Assert.Equal(1, decodes.Count);
+    }
+
+    private sealed class CountingCodec(IImageCodec inner) : IImageCodec
+    {
+        private int m_Count;
+
+        public int Count => Volatile.Read(ref m_Count);
+
+        public DecodedImage Decode(ReadOnlySpan<byte> png)
+        {
+            Interlocked.Increment(ref m_Count);
+            return inner.Decode(png);
+        }
+
+        public byte[] EncodePng(DecodedImage image) => inner.EncodePng(image);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -135,6 +135,29 @@ public sealed class ScreenAndTextTests
     [Fact]
     public void A_character_the_font_lacks_is_rasterised_for_once_not_every_frame()
     {
+        var (calls, atlas) = DrawCountingRasterisations("Hi \U0001F600 \u0107", frames: 5);
+
+        // The first atlas, then one growth for each character beyond it (the lacking one included), all in frame 1.
+        Assert.Equal(3, calls);
+        Assert.True(atlas.TryGetGlyph(0x107, out _));
+    }
+
+    [Theory]
+    [InlineData("Play!", 1)]
+    [InlineData("Loading\u2026", 1)]
+    [InlineData("\u2026", 1)]
+    [InlineData("Caf\u00e9\u2026", 2)]
+    public void A_text_of_ascii_and_the_ellipsis_makes_its_atlas_once_and_another_character_grows_it(string value, int rasterisations)
+    {
+        var (calls, atlas) = DrawCountingRasterisations(value, frames: 3);
+
+        Assert.Equal(rasterisations, calls);
+        Assert.True(atlas.TryGetGlyph(Font.Ellipsis, out _));
+    }
+
+    /// <summary>Draws a text of <paramref name="value"/> for some frames; how often its font was rasterised, and its atlas.</summary>
+    private static (int Calls, FontAtlas Atlas) DrawCountingRasterisations(string value, int frames)
+    {
         var previous = Codecs.Font;
         var rasterizer = new CountingRasterizer();
         Codecs.Font = rasterizer;
@@ -143,12 +166,9 @@ public sealed class ScreenAndTextTests
             using var ui = new UiScene();
             var text = ui.Add<Engine.UI.Text>("Label", new Vector2(300, 300), new Vector2(400, 100));
             text.Font = new Font([1, 2, 3], "Test");
-            text.Value = "Hi \U0001F600 \u0107";
-            ui.Host.Step(5);
-
-            // The ASCII atlas, then one growth for each character beyond it (the lacking one included), all in frame 1.
-            Assert.Equal(3, rasterizer.Calls);
-            Assert.True(text.Font.AtlasFor(text.FontSize)!.TryGetGlyph(0x107, out _));
+            text.Value = value;
+            ui.Host.Step(frames);
+            return (rasterizer.Calls, text.Font.AtlasFor(text.FontSize)!);
         }
         finally
         {

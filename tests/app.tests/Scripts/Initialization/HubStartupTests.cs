@@ -135,6 +135,48 @@ public sealed class HubStartupTests : IDisposable
     }
 
     [Fact]
+    public void The_thumbnails_pictures_are_decoded_off_the_main_thread_before_the_menu_builds_and_its_thumbnails_arrive_in_one_frame()
+    {
+        var codec = new MainThreadDecodes(Quillmar.Engine.Raylib.RaylibCodecs.Instance);
+        var hub = new HubHost(codecs: codec);
+        m_Hubs.Add(hub);
+        var counts = new List<int>();
+        for (var i = 0; i < 2400 && hub.Menu is not { IsVisible: true }; i++)
+        {
+            hub.Host.Step();
+            counts.Add(Objects.FindAll<GameThumbnailWidget>(includeInactive: true).Count(t => t.Game is not null));
+        }
+
+        hub.BootToMenu();
+        // No thumbnail picture (512 × 512) was decoded in a frame, and no frame had only some of the thumbnails.
+        Assert.DoesNotContain((512, 512), codec.OnMainThread);
+        Assert.Equal([3], counts.Where(c => c > 0).Distinct());
+        Assert.True(HubGamesService.LoadThumbnailPictures(HubGamesService.GameList(hub.App.Context!)).IsCompleted, "The thumbnails' pictures were not made by the time the menu showed.");
+        Assert.All(hub.Menu!.Thumbnails, t => Assert.Equal((512, 512), (t.Background!.Sprite!.Texture.Width, t.Background.Sprite.Texture.Height)));
+    }
+
+    /// <summary>An image codec that notes the size of each picture decoded on the thread that made it.</summary>
+    private sealed class MainThreadDecodes(Quillmar.Engine.Assets.IImageCodec inner) : Quillmar.Engine.Assets.IImageCodec
+    {
+        private readonly int m_MainThread = Environment.CurrentManagedThreadId;
+
+        public System.Collections.Concurrent.ConcurrentBag<(int Width, int Height)> OnMainThread { get; } = [];
+
+        public Quillmar.Engine.Assets.DecodedImage Decode(ReadOnlySpan<byte> png)
+        {
+            var image = inner.Decode(png);
+            if (Environment.CurrentManagedThreadId == m_MainThread)
+            {
+                OnMainThread.Add((image.Width, image.Height));
+            }
+
+            return image;
+        }
+
+        public byte[] EncodePng(Quillmar.Engine.Assets.DecodedImage image) => inner.EncodePng(image);
+    }
+
+    [Fact]
     public void A_failing_job_stops_the_start_up_and_the_loading_scene_says_why()
     {
         var hub = Start(corruptSave: true);
