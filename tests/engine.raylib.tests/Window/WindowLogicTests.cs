@@ -146,6 +146,18 @@ public class MemoryTrimTests
 
         Assert.Equal(trims, trim.Trims);
     }
+
+    [Theory]
+    [InlineData(null, "trim_threshold", false)] // nothing set: ours apply
+    [InlineData("glibc.malloc.trim_threshold=131072", "trim_threshold", true)]
+    [InlineData("glibc.malloc.arena_max=2:glibc.malloc.mmap_threshold=65536", "mmap_threshold", true)] // any place in the list
+    [InlineData("glibc.malloc.mmap_threshold=65536", "trim_threshold", false)] // the other one is still ours
+    [InlineData("glibc.malloc.trim_threshold_x=1", "trim_threshold", false)] // another name that begins the same
+    [InlineData("glibc.pthread.trim_threshold=1", "trim_threshold", false)] // not malloc's
+    public void A_heap_threshold_the_user_set_is_kept(string? tunables, string name, bool userSets)
+    {
+        Assert.Equal(userSets, MemoryTrim.UserSets(tunables, name));
+    }
 }
 
 public class SoftwareGlTests
