@@ -14,6 +14,9 @@ namespace Quillmar.Engine.Raylib;
 /// driver's and the runtime's threads keep megabytes of free space at their tops, which <c>malloc_trim</c> leaves
 /// alone outside the main heap. Fixed thresholds, set before the GL context exists, give pictures of a megabyte and
 /// more their own mappings, returned when freed, and let every heap shrink once its free top passes two.
+/// The ahead-of-time program file is mapped whole, and start-up runs through most of its code once; a settled window
+/// touches about a megabyte of it. The trim unmaps the file's pages that were only ever read, so they come back from
+/// the page cache (without reading the disk) when next used; pages a relocation wrote are private copies and stay.
 /// </remarks>
 internal sealed partial class MemoryTrim
 {
@@ -29,6 +32,8 @@ internal sealed partial class MemoryTrim
     // mallopt options of malloc.h.
     private const int TrimThresholdOption = -1;
     private const int MmapThresholdOption = -3;
+
+    private const int DontNeedAdvice = 4;
 
     private int m_SeenChanges;
     private double m_ChangedAt = double.NegativeInfinity;
@@ -94,6 +99,11 @@ internal sealed partial class MemoryTrim
     private void Trim()
     {
         Trims++;
+        if (OperatingSystem.IsLinux() && !m_NoCHeapTrim)
+        {
+            ReleaseReadOnlyImage();
+        }
+
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (!OperatingSystem.IsLinux() || m_NoCHeapTrim)
@@ -111,6 +121,96 @@ internal sealed partial class MemoryTrim
             m_NoCHeapTrim = true;
         }
     }
+
+    private void ReleaseReadOnlyImage()
+    {
+        if (Environment.ProcessPath is not { } program)
+        {
+            return;
+        }
+
+        string smaps;
+        try
+        {
+            smaps = File.ReadAllText("/proc/self/smaps");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var (start, length) in ReadOnlyFileRanges(smaps, program))
+            {
+                _ = MAdvise((nint)start, (nuint)length, DontNeedAdvice);
+            }
+        }
+        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
+        {
+            m_NoCHeapTrim = true;
+        }
+    }
+
+    /// <summary>
+    /// The mappings of <paramref name="file"/> in <paramref name="smaps"/> (the text of /proc/self/smaps) that are
+    /// private, not writable and hold no page of their own: unmapping them loses nothing the file does not hold.
+    /// </summary>
+    internal static List<(ulong Start, ulong Length)> ReadOnlyFileRanges(string smaps, string file)
+    {
+        var ranges = new List<(ulong Start, ulong Length)>();
+        (ulong Start, ulong Length)? candidate = null;
+        foreach (var line in smaps.AsSpan().EnumerateLines())
+        {
+            if (MappingHeader(line) is { } header)
+            {
+                candidate = header.Path == file && header.Permissions is "r-xp" or "r--p" ? (header.Start, header.End - header.Start) : null;
+            }
+            else if (candidate is { } range && line.StartsWith("Anonymous:"))
+            {
+                if (line["Anonymous:".Length..].Trim().SequenceEqual("0 kB"))
+                {
+                    ranges.Add(range);
+                }
+
+                candidate = null;
+            }
+        }
+
+        return ranges;
+    }
+
+    // "start-end perms offset dev inode path": the path may hold spaces; a field line ("Rss:   4 kB") has no dash in its first word.
+    private static (ulong Start, ulong End, string Permissions, string Path)? MappingHeader(ReadOnlySpan<char> line)
+    {
+        var space = line.IndexOf(' ');
+        var dash = line.IndexOf('-');
+        if (space <= 0 || dash <= 0 || dash > space
+            || !ulong.TryParse(line[..dash], System.Globalization.NumberStyles.AllowHexSpecifier, null, out var start)
+            || !ulong.TryParse(line[(dash + 1)..space], System.Globalization.NumberStyles.AllowHexSpecifier, null, out var end))
+        {
+            return null;
+        }
+
+        var rest = line[(space + 1)..];
+        var permissions = rest[..Math.Min(4, rest.Length)].ToString();
+        // Skip perms, offset, dev and inode; what follows the spaces after them is the path.
+        for (var field = 0; field < 4; field++)
+        {
+            var next = rest.IndexOf(' ');
+            if (next < 0)
+            {
+                return (start, end, permissions, string.Empty);
+            }
+
+            rest = rest[(next + 1)..];
+        }
+
+        return (start, end, permissions, rest.TrimStart(' ').ToString());
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "madvise")]
+    private static partial int MAdvise(nint address, nuint length, int advice);
 
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int MallOpt(int parameter, int value);
