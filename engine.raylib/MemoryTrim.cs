@@ -10,10 +10,11 @@ namespace Quillmar.Engine.Raylib;
 /// the C heap's free pages go back to the system, so the window holds what it shows rather than what loading needed.
 /// </summary>
 /// <remarks>
-/// glibc raises its thresholds each time a large block is freed (up to 32 MB), so after loading the heaps of the
-/// driver's and the runtime's threads keep megabytes of free space at their tops, which <c>malloc_trim</c> leaves
-/// alone outside the main heap. Fixed thresholds, set before the GL context exists, give pictures of a megabyte and
-/// more their own mappings, returned when freed, and let every heap shrink once its free top passes two.
+/// glibc raises its mapping threshold each time a large block is freed (up to 32 MB), so after loading, pictures and
+/// their copies sit in the heaps of the driver's and the runtime's threads, whose free tops <c>malloc_trim</c> leaves
+/// alone outside the main heap. A fixed threshold, set before the GL context exists, gives blocks of a megabyte and
+/// more their own mappings, returned when freed. Fixing it also fixes the trim threshold, which would otherwise stay
+/// at 128 KB and make a heap shrink and grow again every frame of an animation; it is set as high as glibc's own.
 /// The ahead-of-time program file is mapped whole, and start-up runs through most of its code once; a settled window
 /// touches about a megabyte of it. The trim unmaps the file's pages that were only ever read, so they come back from
 /// the page cache (without reading the disk) when next used; pages a relocation wrote are private copies and stay.
@@ -26,8 +27,8 @@ internal sealed partial class MemoryTrim
     /// <summary>Blocks from this size on get their own mapping: a 512 × 512 picture and larger.</summary>
     internal const int MmapThresholdBytes = 1 << 20;
 
-    /// <summary>A heap gives back its free top once it is this large.</summary>
-    internal const int TrimThresholdBytes = 2 << 20;
+    /// <summary>A heap gives back its free top once it is this large (the main heap's goes at each trim anyway).</summary>
+    internal const int TrimThresholdBytes = 32 << 20;
 
     // mallopt options of malloc.h.
     private const int TrimThresholdOption = -1;
