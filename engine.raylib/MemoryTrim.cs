@@ -14,7 +14,8 @@ namespace Quillmar.Engine.Raylib;
 /// their copies sit in the heaps of the driver's and the runtime's threads, whose free tops <c>malloc_trim</c> leaves
 /// alone outside the main heap. A fixed threshold, set before the GL context exists, gives blocks of a megabyte and
 /// more their own mappings, returned when freed. Fixing it also fixes the trim threshold, which would otherwise stay
-/// at 128 KB and make a heap shrink and grow again every frame of an animation; it is set as high as glibc's own.
+/// at 128 KB and make a heap shrink and grow again every frame of an animation; it is set to 32 MB, the highest
+/// mapping threshold glibc would raise to.
 /// The ahead-of-time program file is mapped whole, and start-up runs through most of its code once; a settled window
 /// touches about a megabyte of it. The trim unmaps the file's pages that were only ever read, so they come back from
 /// the page cache (without reading the disk) when next used; pages a relocation wrote are private copies and stay.
