@@ -57,6 +57,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         RaylibNative.QuietLogging();
+        m_MemoryTrim.BeforeContext();
         SoftwareGl.BeforeContext();
         // Always-run: Raylib would otherwise block in its event poll while minimised; we pace that ourselves.
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow);

@@ -146,6 +146,51 @@ public class MemoryTrimTests
 
         Assert.Equal(trims, trim.Trims);
     }
+
+    [Theory]
+    [InlineData(null, "trim_threshold", false)] // nothing set: ours apply
+    [InlineData("glibc.malloc.trim_threshold=131072", "trim_threshold", true)]
+    [InlineData("glibc.malloc.arena_max=2:glibc.malloc.mmap_threshold=65536", "mmap_threshold", true)] // any place in the list
+    [InlineData("glibc.malloc.mmap_threshold=65536", "trim_threshold", false)] // the other one is still ours
+    [InlineData("glibc.malloc.trim_threshold_x=1", "trim_threshold", false)] // another name that begins the same
+    [InlineData("glibc.pthread.trim_threshold=1", "trim_threshold", false)] // not malloc's
+    public void A_heap_threshold_the_user_set_is_kept(string? tunables, string name, bool userSets)
+    {
+        Assert.Equal(userSets, MemoryTrim.UserSets(tunables, name));
+    }
+
+    private const string Smaps = """
+        5600a000-5600b000 r--p 00000000 fe:00 42                         /opt/hub/Hub Desktop
+        Size:                  4 kB
+        Rss:                   4 kB
+        Anonymous:             0 kB
+        5600b000-5600f000 r-xp 00001000 fe:00 42                         /opt/hub/Hub Desktop
+        Rss:                  16 kB
+        Anonymous:             0 kB
+        5600f000-56010000 r--p 00005000 fe:00 42                         /opt/hub/Hub Desktop
+        Rss:                   4 kB
+        Anonymous:             4 kB
+        56010000-56011000 rw-p 00006000 fe:00 42                         /opt/hub/Hub Desktop
+        Anonymous:             0 kB
+        56011000-56020000 rw-p 00000000 00:00 0
+        Anonymous:            60 kB
+        7f000000-7f001000 r-xp 00000000 fe:00 77                         /opt/hub/Hub Desktop.so
+        Anonymous:             0 kB
+        7f001000-7f002000 r--s 00000000 fe:00 42                         /opt/hub/Hub Desktop
+        Anonymous:             0 kB
+        7f002000-7f003000 r-xp 00000000 fe:00 42                         /opt/hub/Hub Desktop (deleted)
+        Anonymous:             0 kB
+        """;
+
+    [Fact]
+    public void Only_the_program_files_pages_that_were_never_written_are_unmapped()
+    {
+        // Kept: the relocated read-only page (a private copy), the writable data, the heap, another file, a shared
+        // mapping, and a program file replaced on disk since it started.
+        Assert.Equal(
+            [(0x5600a000UL, 0x1000UL), (0x5600b000UL, 0x4000UL)],
+            MemoryTrim.ReadOnlyFileRanges(Smaps, "/opt/hub/Hub Desktop"));
+    }
 }
 
 public class SoftwareGlTests
