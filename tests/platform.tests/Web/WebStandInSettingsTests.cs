@@ -22,7 +22,7 @@ public sealed class WebStandInSettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void The_web_stand_in_takes_its_latency_from_the_web_section_else_the_default(string? file, double latency)
+    public async Task The_web_stand_in_takes_its_latency_from_the_web_section_else_the_default(string? file, double latency)
     {
         Directory.CreateDirectory(m_Folder);
         var path = Path.Combine(m_Folder, StandInSettingsFile.FileName);
@@ -36,8 +36,9 @@ public sealed class WebStandInSettingsTests : IDisposable
         var lazy = new LocalOnlineStandIn(["https://probe.test/"], []) { LatencySeconds = 7 };
         lazy.UseSettingsAtFirstRequest(() => StandInSettingsFile.Open(m_Folder));
         var before = lazy.LatencySeconds;
-        // A request that is given up at once still brings the settings in first.
-        _ = lazy.SendAsync(WebRequest.Get("https://probe.test/"), new CancellationToken(canceled: true));
+        // A request that is given up at once still brings the settings in first. Its outcome is observed here, as
+        // no frame loop runs to answer it: left unobserved, its failure would surface in a later test's host.
+        await Record.ExceptionAsync(() => lazy.SendAsync(WebRequest.Get("https://probe.test/"), new CancellationToken(canceled: true)));
 
         Assert.Equal((latency, 7, latency), (standIn.LatencySeconds, before, lazy.LatencySeconds));
         // A file that reads gets the missing section with its default; a broken one is left for the user to mend.
