@@ -56,12 +56,18 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("The window is already open.");
         }
 
+        if (DisplayCheck.Problem(out var display) is { } problem)
+        {
+            throw new InvalidOperationException($"The window could not be opened: {problem}.");
+        }
+
         RaylibNative.QuietLogging();
         m_MemoryTrim.BeforeContext();
         SoftwareGl.BeforeContext();
         // Always-run: Raylib would otherwise block in its event poll while minimised; we pace that ourselves.
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.AlwaysRunWindow);
         Rl.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        display?.Dispose();
         if (!Rl.Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");

@@ -246,3 +246,22 @@ public class BackBufferProofTests
         Assert.Equal((kept, disproven), (proof.Kept, proof.Disproven));
     }
 }
+
+public class DisplayCheckTests
+{
+    public static TheoryData<string?, bool, string?> Displays => new()
+    {
+        // display named, whether it answers, the problem
+        { null, true, "no display is set (DISPLAY)" },
+        { "", true, "no display is set (DISPLAY)" },
+        { ":5", false, "the display \":5\" does not answer" },
+        { ":5", true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Displays))]
+    public void A_window_is_refused_before_the_window_system_starts_when_no_display_answers(string? display, bool answers, string? problem)
+    {
+        Assert.Equal(problem, DisplayCheck.Problem(display, _ => answers));
+    }
+}
