@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -34,6 +35,8 @@ public sealed class FakeWebRoute
     public double afterSeconds;
 #pragma warning restore IDE1006
 
+    private Answered? m_Answered;
+
     internal bool Matches(WebRequest request) =>
         (string.IsNullOrEmpty(method) || string.Equals(method, request.Method, StringComparison.OrdinalIgnoreCase))
         && (afterSeconds <= 0 || FrameTime.RealSinceStartup >= afterSeconds)
@@ -48,38 +51,69 @@ public sealed class FakeWebRoute
     {
         ArgumentNullException.ThrowIfNull(glob);
         ArgumentNullException.ThrowIfNull(text);
-        var pieces = glob.Split('*');
-        if (pieces.Length == 1)
+        var firstStar = glob.IndexOf('*');
+        if (firstStar < 0)
         {
             return string.Equals(glob, text, StringComparison.Ordinal);
         }
 
-        string first = pieces[0], last = pieces[^1];
+        // Read in place, piece by piece: matching a request every few seconds builds no strings.
+        var lastStar = glob.LastIndexOf('*');
+        ReadOnlySpan<char> first = glob.AsSpan(0, firstStar), last = glob.AsSpan(lastStar + 1);
         if (first.Length + last.Length > text.Length
-            || !text.StartsWith(first, StringComparison.Ordinal) || !text.EndsWith(last, StringComparison.Ordinal))
+            || !text.AsSpan().StartsWith(first, StringComparison.Ordinal) || !text.AsSpan().EndsWith(last, StringComparison.Ordinal))
         {
             return false;
         }
 
         var position = first.Length;
         var end = text.Length - last.Length;
-        for (var i = 1; i < pieces.Length - 1; i++)
+        var middle = glob.AsSpan(firstStar + 1, lastStar - firstStar);
+        while (middle.Length > 0)
         {
-            if (pieces[i].Length == 0)
+            var star = middle.IndexOf('*');
+            var piece = middle[..star];
+            middle = middle[(star + 1)..];
+            if (piece.Length == 0)
             {
                 continue;
             }
 
-            var found = text.IndexOf(pieces[i], position, end - position, StringComparison.Ordinal);
+            var found = text.AsSpan(position, end - position).IndexOf(piece, StringComparison.Ordinal);
             if (found < 0)
             {
                 return false;
             }
 
-            position = found + pieces[i].Length;
+            position += found + piece.Length;
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The answer as a finished task. It is kept while the route's status, body, error and headers stay as they are,
+    /// so a request repeated all run long (a clock check) builds no new response; a changed route answers anew.
+    /// </summary>
+    internal Task<WebResponse> Answer()
+    {
+        if (m_Answered is not { } answered || !answered.Fits(this))
+        {
+            var response = networkError.Length > 0
+                ? WebResponse.NetworkError(networkError)
+                : new WebResponse(status, new UTF8Encoding(false).GetBytes(body), headers);
+            answered = new Answered(status, body, networkError, headers, headers is null ? null : new Dictionary<string, string>(headers), Task.FromResult(response));
+            m_Answered = answered;
+        }
+
+        return answered.Task;
+    }
+
+    private sealed record Answered(int Status, string Body, string Error, Dictionary<string, string>? Headers, Dictionary<string, string>? Copy, Task<WebResponse> Task)
+    {
+        public bool Fits(FakeWebRoute route) =>
+            route.status == Status && ReferenceEquals(route.body, Body) && ReferenceEquals(route.networkError, Error)
+            && ReferenceEquals(route.headers, Headers) && FakeWeb.SameHeaders(Headers, Copy);
     }
 
     /// <summary>Why this route cannot be used, or null when it can.</summary>
@@ -127,7 +161,9 @@ public sealed record FakeWebRequest(string Method, string Url, byte[]? Body, str
 public sealed class FakeWeb : IWebTransport
 {
     private readonly List<FakeWebRoute> m_Routes = [];
-    private readonly List<FakeWebRequest> m_Requests = [];
+    // Room for a long run's requests from the start, so a steady trickle of them seldom grows the log.
+    private readonly List<FakeWebRequest> m_Requests = new(1024);
+    private readonly ConditionalWeakTable<WebRequest, FakeWebRequest> m_LastEntries = [];
     private readonly object m_Lock = new();
 
     public IReadOnlyList<FakeWebRoute> Routes
@@ -261,21 +297,41 @@ public sealed class FakeWeb : IWebTransport
         }
     }
 
-    public async Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellationToken)
+    public Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellationToken)
     {
-        FakeWebRoute? route;
+        FakeWebRoute? route = null;
         lock (m_Lock)
         {
-            m_Requests.Add(new FakeWebRequest(request.Method, request.Url, request.Body?.ToArray(), request.ContentType,
-                new Dictionary<string, string>(request.Headers, StringComparer.OrdinalIgnoreCase)));
-            route = m_Routes.LastOrDefault(r => r.Matches(request));
+            m_Requests.Add(Logged(request));
+            for (var i = m_Routes.Count - 1; i >= 0 && route is null; i--)
+            {
+                route = m_Routes[i].Matches(request) ? m_Routes[i] : null;
+            }
         }
 
         if (route is null)
         {
-            return WebResponse.NetworkError($"Cannot resolve destination host (no route for {request.Method} {request.Url})");
+            return Task.FromResult(WebResponse.NetworkError($"Cannot resolve destination host (no route for {request.Method} {request.Url})"));
         }
 
+        if (route.delayFrames > 0 || route.delaySeconds > 0)
+        {
+            return AnswerLate(route, request, cancellationToken);
+        }
+
+        return cancellationToken.IsCancellationRequested ? Task.FromCanceled<WebResponse>(cancellationToken) : AnswerOf(route);
+    }
+
+    private Task<WebResponse> AnswerOf(FakeWebRoute route)
+    {
+        lock (m_Lock)
+        {
+            return route.Answer();
+        }
+    }
+
+    private async Task<WebResponse> AnswerLate(FakeWebRoute route, WebRequest request, CancellationToken cancellationToken)
+    {
         // Delays run on the frame loop, so the answer arrives at a known update step; the time-out counts real
         // time across both kinds of delay, as a slow server would.
         var timeout = request.EffectiveTimeoutSeconds;
@@ -302,14 +358,67 @@ public sealed class FakeWeb : IWebTransport
         }
 
         cancellationToken.ThrowIfCancellationRequested();
+        return await AnswerOf(route);
+    }
 
-        if (route.networkError.Length > 0)
+    // A request object sent again as it was is logged with the entry it had, so a repeated check adds no new one.
+    private FakeWebRequest Logged(WebRequest request)
+    {
+        if (m_LastEntries.TryGetValue(request, out var last) && last.Method == request.Method && last.Url == request.Url
+            && last.ContentType == request.ContentType && SameBody(last.Body, request.Body) && SameHeaders(request.Headers, last.Headers))
         {
-            return WebResponse.NetworkError(route.networkError);
+            return last;
         }
 
-        return new WebResponse(route.status, new UTF8Encoding(false).GetBytes(route.body), route.headers);
+        var entry = new FakeWebRequest(request.Method, request.Url, request.Body?.ToArray(), request.ContentType,
+            new Dictionary<string, string>(request.Headers, StringComparer.OrdinalIgnoreCase));
+        m_LastEntries.AddOrUpdate(request, entry);
+        return entry;
     }
+
+    private static bool SameBody(byte[]? logged, byte[]? body) =>
+        logged is null ? body is null : body is not null && logged.AsSpan().SequenceEqual(body);
+
+    /// <summary>Whether two header tables hold the same names and values (both missing counts as the same).</summary>
+    internal static bool SameHeaders(IReadOnlyDictionary<string, string>? now, IReadOnlyDictionary<string, string>? then)
+    {
+        if (now is null || then is null)
+        {
+            return now is null && then is null;
+        }
+
+        if (now.Count != then.Count)
+        {
+            return false;
+        }
+
+        // A concrete table is walked without boxing an enumerator.
+        if (now is Dictionary<string, string> table)
+        {
+            foreach (var (name, value) in table)
+            {
+                if (!Holds(then, name, value))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        foreach (var (name, value) in now)
+        {
+            if (!Holds(then, name, value))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Holds(IReadOnlyDictionary<string, string> table, string name, string value) =>
+        table.TryGetValue(name, out var other) && other == value;
 
     private static WebResponse TimedOut(int seconds) => WebResponse.NetworkError($"Request timed out after {seconds} s");
 

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Runtime.ExceptionServices;
 
 namespace Quillmar.Engine.Platform;
 
@@ -24,6 +25,8 @@ public sealed class WebRequest
     private static IWebTransport s_Transport = HttpWebTransport.Shared;
 
     private readonly Dictionary<string, string> m_Headers = new(StringComparer.OrdinalIgnoreCase);
+    private readonly string? m_FilePath;
+    private readonly bool m_IsWebAddress;
     private int m_TimeoutSeconds;
 
     private WebRequest(string url, string method, byte[]? body, string? contentType)
@@ -33,6 +36,9 @@ public sealed class WebRequest
         Method = method;
         Body = body;
         ContentType = contentType;
+        // The address never changes, so a request sent again does not parse it again.
+        m_FilePath = TryGetFilePath(url, out var path) ? path : null;
+        m_IsWebAddress = m_FilePath is null && IsWebAddress(url);
     }
 
     /// <summary>How requests are sent; the host swaps in canned routes for tests and automation.</summary>
@@ -85,22 +91,45 @@ public sealed class WebRequest
         !string.IsNullOrWhiteSpace(name) && value is not null && name.AsSpan().IndexOfAny('\r', '\n') < 0 && value.AsSpan().IndexOfAny('\r', '\n') < 0;
 
     /// <summary>Sends the request; cancelling <paramref name="cancellationToken"/> throws, every other failure is in the response.</summary>
-    public async Task<WebResponse> SendAsync(CancellationToken cancellationToken = default)
+    /// <remarks>
+    /// The transport's own task is handed on, so an answer it has at once (or keeps ready) costs no task of this
+    /// method's; the caller's await resumes on its own context, the frame loop's on the main thread.
+    /// </remarks>
+    public Task<WebResponse> SendAsync(CancellationToken cancellationToken = default)
     {
-        cancellationToken.ThrowIfCancellationRequested();
-        if (TryGetFilePath(Url, out var path))
+        if (cancellationToken.IsCancellationRequested)
         {
-            return await ReadFileAsync(path, cancellationToken);
+            return Task.FromCanceled<WebResponse>(cancellationToken);
         }
 
-        if (!IsWebAddress(Url))
+        if (m_FilePath is not null)
         {
-            return WebResponse.NetworkError($"Unsupported address: {Url}");
+            return ReadFileAsync(m_FilePath, cancellationToken);
         }
 
-        // The default await resumes on the caller's context: the frame loop's on the main thread.
-        return await Transport.SendAsync(this, cancellationToken);
+        if (!m_IsWebAddress)
+        {
+            return Task.FromResult(WebResponse.NetworkError($"Unsupported address: {Url}"));
+        }
+
+        try
+        {
+            return Transport.SendAsync(this, cancellationToken);
+        }
+        catch (Exception ex)
+        {
+            // A transport that throws before its task exists fails the task, as an awaited call would.
+            return Failed(ex);
+        }
     }
+
+#pragma warning disable CS1998 // the method only turns the exception into its task's failure or cancellation
+    private static async Task<WebResponse> Failed(Exception exception)
+    {
+        ExceptionDispatchInfo.Throw(exception);
+        return null!;
+    }
+#pragma warning restore CS1998
 
     internal static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

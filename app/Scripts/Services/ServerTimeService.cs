@@ -31,6 +31,9 @@ public sealed class ServerTimeService : ITimeService, IInitializeWithContextAsyn
     private float m_OfflineWait;
     private int m_Passes;
 
+    // One request per site for the whole run: a check every few seconds builds nothing new.
+    private readonly Dictionary<string, WebRequest> m_Requests = new(StringComparer.Ordinal);
+
     public ServerTimeService(OnlineSettings? settings = null)
     {
         m_Settings = settings ?? DataAssetDefaults();
@@ -112,8 +115,7 @@ public sealed class ServerTimeService : ITimeService, IInitializeWithContextAsyn
             return false;
         }
 
-        var text = header[..gmt] + "GMT";
-        if (!DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture,
+        if (!DateTime.TryParseExact(header.AsSpan(0, gmt + "GMT".Length), DateFormat, CultureInfo.InvariantCulture,
             DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var parsed))
         {
             return false;
@@ -177,7 +179,12 @@ public sealed class ServerTimeService : ITimeService, IInitializeWithContextAsyn
     {
         try
         {
-            var request = WebRequest.Get(url);
+            if (!m_Requests.TryGetValue(url, out var request))
+            {
+                request = WebRequest.Get(url);
+                m_Requests[url] = request;
+            }
+
             request.TimeoutSeconds = Math.Max(1, m_Settings.TimeSiteTimeoutSeconds);
             var response = await request.SendAsync(token);
             if (!response.IsSuccess || !TryParseDateHeader(response.GetHeader(DateHeader), out var utc))

@@ -3,6 +3,7 @@ using _App.Hub.Scripts.Gui.Scenes;
 using _App.Hub.Scripts.Initialization;
 using _App.Hub.Scripts.Settings;
 using Quillmar.Engine;
+using Quillmar.Engine.Audio;
 using Quillmar.Engine.Headless;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Framework.Core;
@@ -22,8 +23,9 @@ internal sealed class HubHost : IDisposable
 
     /// <param name="developerGames">The developer switch of the game list, which adds the sample game.</param>
     /// <param name="screen">The window's size in pixels (1280 × 720 when not given).</param>
+    /// <param name="soundThread">Sound mixes on its own thread into a null output, as on the desktop, rather than offline with the frames.</param>
     public HubHost(bool online = true, int packBytesPerFrame = 64 * 1024, bool failDownloads = false, bool corruptSave = false, object? codecs = null,
-        bool developerGames = false, (int Width, int Height)? screen = null)
+        bool developerGames = false, (int Width, int Height)? screen = null, bool soundThread = false)
     {
         var settings = OnlineSettings.Find();
         if (corruptSave)
@@ -38,6 +40,11 @@ internal sealed class HubHost : IDisposable
         if (screen is { } size)
         {
             options.Screen = size;
+        }
+
+        if (soundThread)
+        {
+            options.Systems.Add(new AudioSystem(new NullAudioOutput()));
         }
 
         Host = HeadlessHost.Start(options, () =>
