@@ -150,24 +150,58 @@ public sealed class ServerTimeService : ITimeService, IInitializeWithContextAsyn
         }
     }
 
-    private async Task CheckConnections(CancellationToken token)
+    private ValueTask CheckConnections(CancellationToken token)
     {
         m_Passes++;
-        foreach (var site in m_Settings.TimeSites ?? [])
+        return CheckSitesFrom(m_Settings.TimeSites ?? [], 0, token);
+    }
+
+    // A check answered at once is handled here rather than in a state machine, so a pass that ends at once
+    // (the canned or cached answer of an idle run) builds nothing.
+    private ValueTask CheckSitesFrom(string[] sites, int first, CancellationToken token)
+    {
+        for (var i = first; i < sites.Length; i++)
         {
-            if (await CheckTime(site, token))
+            var check = CheckTime(sites[i], token);
+            if (!check.IsCompletedSuccessfully)
             {
-                IsInternetReady = true;
-                m_OfflineWait = 0f;
-                return;
+                return AfterCheck(check, sites, i, token);
             }
 
-            if (token.IsCancellationRequested)
+            // Finished, so reading it does not block.
+            if (PassEnds(check.Result, token))
             {
-                return;
+                return default;
             }
         }
 
+        NoSiteAnswered();
+        return default;
+    }
+
+    private async ValueTask AfterCheck(ValueTask<bool> check, string[] sites, int site, CancellationToken token)
+    {
+        if (!PassEnds(await check, token))
+        {
+            await CheckSitesFrom(sites, site + 1, token);
+        }
+    }
+
+    /// <summary>Whether the pass stops at this site: it answered (online), or the service is going away.</summary>
+    private bool PassEnds(bool answered, CancellationToken token)
+    {
+        if (answered)
+        {
+            IsInternetReady = true;
+            m_OfflineWait = 0f;
+            return true;
+        }
+
+        return token.IsCancellationRequested;
+    }
+
+    private void NoSiteAnswered()
+    {
         IsInternetReady = false;
         // A failing pass waits before the next one, longer each time, so an offline device sends no storm of requests.
         var min = Math.Max(0f, m_Settings.OfflineBackoffMinSeconds);
@@ -175,7 +209,7 @@ public sealed class ServerTimeService : ITimeService, IInitializeWithContextAsyn
         Messages.Publish(NoInternetAvailable);
     }
 
-    private async Task<bool> CheckTime(string url, CancellationToken token)
+    private ValueTask<bool> CheckTime(string url, CancellationToken token)
     {
         try
         {
@@ -186,20 +220,39 @@ public sealed class ServerTimeService : ITimeService, IInitializeWithContextAsyn
             }
 
             request.TimeoutSeconds = Math.Max(1, m_Settings.TimeSiteTimeoutSeconds);
-            var response = await request.SendAsync(token);
-            if (!response.IsSuccess || !TryParseDateHeader(response.GetHeader(DateHeader), out var utc))
-            {
-                return false;
-            }
+            var sending = request.SendAsync(token);
+            // An answer already there is read at once (it does not block); a pending one is awaited.
+            return sending.IsCompletedSuccessfully ? new ValueTask<bool>(Accept(sending.Result)) : AcceptWhenAnswered(sending);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return new ValueTask<bool>(false);
+        }
+    }
 
-            SetServerTime(utc);
-            m_Initialized = true;
-            return true;
+    private async ValueTask<bool> AcceptWhenAnswered(Task<WebResponse> sending)
+    {
+        try
+        {
+            return Accept(await sending);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             return false;
         }
+    }
+
+    /// <summary>Takes the server time from a successful answer's "date" header; false when there is none to take.</summary>
+    private bool Accept(WebResponse response)
+    {
+        if (!response.IsSuccess || !TryParseDateHeader(response.GetHeader(DateHeader), out var utc))
+        {
+            return false;
+        }
+
+        SetServerTime(utc);
+        m_Initialized = true;
+        return true;
     }
 
     private static OnlineSettings DataAssetDefaults() => Quillmar.Engine.Assets.DataAsset.Create<OnlineSettings>();

@@ -5,38 +5,29 @@ namespace _App.Hub.Scripts.Gui.Tests;
 
 public sealed class HubIdleAllocationTests
 {
-    /// <summary>What one clock check may still build on the main thread: a request answered at once, no new response.</summary>
-    private const long ClockCheckBytes = 256;
-
     [Fact]
-    public void The_settled_hub_menu_allocates_nothing_on_the_main_thread_over_12_s_but_a_small_clock_check()
+    public void The_settled_hub_menu_allocates_nothing_on_the_main_thread_over_12_s_of_frames_clock_checks_included()
     {
         using var hub = new HubHost(codecs: RaylibCodecs.Instance, soundThread: true);
         hub.BootToMenu();
         hub.Host.StepUntil(() => hub.Menu is { Thumbnails.Count: 3 }, 30);
         hub.Host.StepSeconds(3);
+        var requests = hub.Web.Requests.Count;
 
-        var quiet = new List<(int Frame, long Bytes)>();
-        var checks = new List<long>();
+        var allocating = new List<string>();
         for (var frame = 0; frame < 12 * 60; frame++)
         {
-            var requests = hub.Web.Requests.Count;
             var before = GC.GetAllocatedBytesForCurrentThread();
             hub.Host.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (hub.Web.Requests.Count > requests)
+            if (bytes != 0)
             {
-                checks.Add(bytes);
-            }
-            else if (bytes != 0)
-            {
-                quiet.Add((frame, bytes));
+                allocating.Add($"frame {frame}: {bytes} B");
             }
         }
 
-        Assert.Empty(quiet);
-        // The clock is checked every 5 s while online.
-        Assert.InRange(checks.Count, 2, 3);
-        Assert.All(checks, bytes => Assert.InRange(bytes, 0, ClockCheckBytes));
+        Assert.Empty(allocating);
+        // The clock was checked on the way (every 5 s while online), so the checks themselves build nothing.
+        Assert.InRange(hub.Web.Requests.Count - requests, 2, 3);
     }
 }
