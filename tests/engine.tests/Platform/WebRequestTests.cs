@@ -62,6 +62,38 @@ public sealed partial class WebRequestTests : IDisposable
         Assert.Equal(network ? string.Empty : "problem", response.Text);
     }
 
+    public static TheoryData<string, Action<FakeWebRoute>, string> RouteChanges => new()
+    {
+        { "status", route => route.status = 503, "503  Mon" },
+        { "header value", route => route.headers["Date"] = "Tue", "200  Tue" },
+        { "header added", route => route.headers["Age"] = "1", "200  Mon 1" },
+        { "body", route => route.body = "late", "200 late Mon" },
+        { "network error", route => route.networkError = "down", "0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RouteChanges))]
+    public async Task A_request_sent_again_is_logged_again_and_a_changed_route_answers_anew(string change, Action<FakeWebRoute> alter, string answer)
+    {
+        _ = change;
+        var route = m_Web.Respond("https://example.org/clock", 200, headers: new Dictionary<string, string> { ["Date"] = "Mon" });
+        var request = WebRequest.Get("https://example.org/clock");
+
+        var first = await request.SendAsync();
+        var again = await request.SendAsync();
+        alter(route);
+        var changed = await request.SendAsync();
+
+        Assert.Same(first, again);
+        Assert.Equal(answer, $"{changed.StatusCode} {changed.Text} {changed.GetHeader("Date")} {changed.GetHeader("Age")}".TrimEnd());
+        request.SetHeader("X-Try", "3");
+        await request.SendAsync();
+        Assert.Equal(4, m_Web.Requests.Count);
+        Assert.Same(m_Web.Requests[0], m_Web.Requests[2]);
+        Assert.Equal("3", m_Web.Requests[3].Headers["x-try"]);
+        Assert.Empty(m_Web.Requests[0].Headers);
+    }
+
     [Fact]
     public async Task An_unmatched_request_fails_like_an_offline_machine_and_later_routes_win()
     {
