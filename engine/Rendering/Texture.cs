@@ -55,10 +55,12 @@ public sealed class Texture : EngineObject
     // Reads the pixels again from where they came from; set while no CPU copy is held for a loaded picture.
     private Func<byte[]>? m_Source;
 
-    // A large loaded picture's decoded pixels until its first upload, held weakly. They sit in the large object heap,
-    // which only full collections sweep (the trim once loading settles is one): a picture loaded for a page not shown
-    // gives them back then and is decoded again from its source when first drawn.
-    private WeakReference<byte[]>? m_Decoded;
+    // Large loaded pictures' decoded pixels until their first upload. They are held, not left to the collector: the
+    // start's large allocations set off full collections before anything is drawn, and a picture decoded in the
+    // background would then be decoded again on the main thread when first drawn. The trim once loading settles
+    // empties the table, so a picture loaded for a page not shown gives its pixels back then and is decoded again
+    // from its source if it is ever drawn. Keyed weakly: a picture that goes away takes its pixels with it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, byte[]> s_Undrawn = [];
 
     // Arrays from this size on go to the large object heap.
     private const int LargeObjectBytes = 85_000;
@@ -122,7 +124,7 @@ public sealed class Texture : EngineObject
         Format = TextureFormat.Rgba32;
         if (rgba.Length >= LargeObjectBytes)
         {
-            m_Decoded = new WeakReference<byte[]>(rgba);
+            s_Undrawn.AddOrUpdate(this, rgba);
         }
         else
         {
@@ -418,7 +420,7 @@ public sealed class Texture : EngineObject
 
         m_Alpha = null;
         m_Source = null;
-        m_Decoded = null;
+        s_Undrawn.Remove(this);
         PendingUploadBytes = null;
         m_Pixels = FromRgba(image.Rgba);
         Apply();
@@ -443,7 +445,7 @@ public sealed class Texture : EngineObject
         m_Pixels = null;
         m_Alpha = null;
         m_Source = null;
-        m_Decoded = null;
+        s_Undrawn.Remove(this);
     }
 
     /// <summary>What the GPU needs: straight-alpha RGBA bytes, alpha-only as white plus alpha.</summary>
@@ -516,7 +518,7 @@ public sealed class Texture : EngineObject
         if (!HoldsPixels)
         {
             PendingUploadBytes = null;
-            m_Decoded = null;
+            s_Undrawn.Remove(this);
         }
     }
 
@@ -529,7 +531,7 @@ public sealed class Texture : EngineObject
         m_Pixels = null;
         m_Alpha = null;
         m_Source = null;
-        m_Decoded = null;
+        s_Undrawn.Remove(this);
         PendingUploadBytes = null;
     }
 
@@ -545,7 +547,7 @@ public sealed class Texture : EngineObject
                 CheckLength(rgba.Length, Width * Height * 4);
                 m_Pixels = FromRgba(rgba);
                 m_Source = null;
-                m_Decoded = null;
+                s_Undrawn.Remove(this);
                 PendingUploadBytes = null;
             }
 
@@ -554,7 +556,10 @@ public sealed class Texture : EngineObject
     }
 
     private byte[] SourceBytes(Func<byte[]> source) =>
-        PendingUploadBytes ?? (m_Decoded is { } decoded && decoded.TryGetTarget(out var kept) ? kept : source());
+        PendingUploadBytes ?? (s_Undrawn.TryGetValue(this, out var kept) ? kept : source());
+
+    /// <summary>Drops the decoded pixels every loaded picture still holds for its first upload.</summary>
+    internal static void ReleaseUndrawnPixels() => s_Undrawn.Clear();
 
     private void Allocate()
     {
