@@ -18,6 +18,12 @@ public static class RenderResources
     /// </summary>
     public static void ReleaseUndrawnPictures() => Texture.ReleaseUndrawnPixels();
 
+    /// <summary>
+    /// Grows with each loaded picture that holds its decoded pixels for a first draw: like a texture made on the GPU,
+    /// it changes what the process holds, so the settle trim is owed even when the picture is never drawn.
+    /// </summary>
+    public static int PicturesHeldForDrawing => Texture.UndrawnPixelsHeld;
+
     internal static void Release(Texture texture) => TextureReleased?.Invoke(texture);
 
     internal static void ReleaseTarget(RenderTarget target) => TargetReleased?.Invoke(target);

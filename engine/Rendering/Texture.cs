@@ -59,8 +59,13 @@ public sealed class Texture : EngineObject
     // start's large allocations set off full collections before anything is drawn, and a picture decoded in the
     // background would then be decoded again on the main thread when first drawn. The trim once loading settles
     // empties the table, so a picture loaded for a page not shown gives its pixels back then and is decoded again
-    // from its source if it is ever drawn. Keyed weakly: a picture that goes away takes its pixels with it.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, byte[]> s_Undrawn = [];
+    // from its source if it is ever drawn. The list holds the pictures weakly: one that goes away takes its pixels.
+    private static readonly List<WeakReference<Texture>> s_Undrawn = [];
+    private static readonly Lock s_UndrawnLock = new();
+    private byte[]? m_Decoded;
+
+    // How many decodes were ever put in the table: a new one owes a settle trim even if it is never drawn.
+    private static int s_UndrawnHeld;
 
     // Arrays from this size on go to the large object heap.
     private const int LargeObjectBytes = 85_000;
@@ -124,7 +129,8 @@ public sealed class Texture : EngineObject
         Format = TextureFormat.Rgba32;
         if (rgba.Length >= LargeObjectBytes)
         {
-            s_Undrawn.AddOrUpdate(this, rgba);
+            m_Decoded = rgba;
+            HoldForFirstUpload(this);
         }
         else
         {
@@ -420,7 +426,7 @@ public sealed class Texture : EngineObject
 
         m_Alpha = null;
         m_Source = null;
-        s_Undrawn.Remove(this);
+        m_Decoded = null;
         PendingUploadBytes = null;
         m_Pixels = FromRgba(image.Rgba);
         Apply();
@@ -445,7 +451,7 @@ public sealed class Texture : EngineObject
         m_Pixels = null;
         m_Alpha = null;
         m_Source = null;
-        s_Undrawn.Remove(this);
+        m_Decoded = null;
     }
 
     /// <summary>What the GPU needs: straight-alpha RGBA bytes, alpha-only as white plus alpha.</summary>
@@ -518,7 +524,7 @@ public sealed class Texture : EngineObject
         if (!HoldsPixels)
         {
             PendingUploadBytes = null;
-            s_Undrawn.Remove(this);
+            m_Decoded = null;
         }
     }
 
@@ -531,7 +537,7 @@ public sealed class Texture : EngineObject
         m_Pixels = null;
         m_Alpha = null;
         m_Source = null;
-        s_Undrawn.Remove(this);
+        m_Decoded = null;
         PendingUploadBytes = null;
     }
 
@@ -547,7 +553,7 @@ public sealed class Texture : EngineObject
                 CheckLength(rgba.Length, Width * Height * 4);
                 m_Pixels = FromRgba(rgba);
                 m_Source = null;
-                s_Undrawn.Remove(this);
+                m_Decoded = null;
                 PendingUploadBytes = null;
             }
 
@@ -556,10 +562,42 @@ public sealed class Texture : EngineObject
     }
 
     private byte[] SourceBytes(Func<byte[]> source) =>
-        PendingUploadBytes ?? (s_Undrawn.TryGetValue(this, out var kept) ? kept : source());
+        PendingUploadBytes ?? m_Decoded ?? source();
+
+    private static void HoldForFirstUpload(Texture texture)
+    {
+        lock (s_UndrawnLock)
+        {
+            // Without a trim (a headless run) the list would only grow: drop what was drawn or went away meanwhile.
+            if (s_Undrawn.Count >= 64)
+            {
+                s_Undrawn.RemoveAll(held => !held.TryGetTarget(out var kept) || kept.m_Decoded is null);
+            }
+
+            s_Undrawn.Add(new WeakReference<Texture>(texture));
+            s_UndrawnHeld++;
+        }
+    }
 
     /// <summary>Drops the decoded pixels every loaded picture still holds for its first upload.</summary>
-    internal static void ReleaseUndrawnPixels() => s_Undrawn.Clear();
+    internal static void ReleaseUndrawnPixels()
+    {
+        lock (s_UndrawnLock)
+        {
+            foreach (var held in s_Undrawn)
+            {
+                if (held.TryGetTarget(out var texture))
+                {
+                    texture.m_Decoded = null;
+                }
+            }
+
+            s_Undrawn.Clear();
+        }
+    }
+
+    /// <summary>Grows with each decoded picture held for its first upload.</summary>
+    internal static int UndrawnPixelsHeld => Volatile.Read(ref s_UndrawnHeld);
 
     private void Allocate()
     {
