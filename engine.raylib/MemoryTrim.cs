@@ -106,6 +106,7 @@ internal sealed partial class MemoryTrim
             ReleaseReadOnlyImage();
         }
 
+        Rendering.RenderResources.ReleaseUndrawnPictures();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (!OperatingSystem.IsLinux() || m_NoCHeapTrim)

@@ -380,7 +380,7 @@ public sealed class RaylibBackend : IBackend
             }
         }
 
-        m_MemoryTrim.AfterFrame(Clock.Now, m_Quads?.ResidencyChanges ?? 0);
+        m_MemoryTrim.AfterFrame(Clock.Now, (m_Quads?.ResidencyChanges ?? 0) + Rendering.RenderResources.PicturesHeldForDrawing);
         double sleep = m_Pacer.SleepSeconds(Clock.Now, targetFrameRate, vSyncCount, minimized);
         if (sleep > 0)
         {

@@ -55,10 +55,17 @@ public sealed class Texture : EngineObject
     // Reads the pixels again from where they came from; set while no CPU copy is held for a loaded picture.
     private Func<byte[]>? m_Source;
 
-    // A large loaded picture's decoded pixels until its first upload, held weakly. They sit in the large object heap,
-    // which only full collections sweep (the trim once loading settles is one): a picture loaded for a page not shown
-    // gives them back then and is decoded again from its source when first drawn.
-    private WeakReference<byte[]>? m_Decoded;
+    // Large loaded pictures' decoded pixels until their first upload. They are held, not left to the collector: the
+    // start's large allocations set off full collections before anything is drawn, and a picture decoded in the
+    // background would then be decoded again on the main thread when first drawn. The trim once loading settles
+    // empties the table, so a picture loaded for a page not shown gives its pixels back then and is decoded again
+    // from its source if it is ever drawn. The list holds the pictures weakly: one that goes away takes its pixels.
+    private static readonly List<WeakReference<Texture>> s_Undrawn = [];
+    private static readonly Lock s_UndrawnLock = new();
+    private byte[]? m_Decoded;
+
+    // How many decodes were ever put in the table: a new one owes a settle trim even if it is never drawn.
+    private static int s_UndrawnHeld;
 
     // Arrays from this size on go to the large object heap.
     private const int LargeObjectBytes = 85_000;
@@ -122,7 +129,8 @@ public sealed class Texture : EngineObject
         Format = TextureFormat.Rgba32;
         if (rgba.Length >= LargeObjectBytes)
         {
-            m_Decoded = new WeakReference<byte[]>(rgba);
+            m_Decoded = rgba;
+            HoldForFirstUpload(this);
         }
         else
         {
@@ -554,7 +562,42 @@ public sealed class Texture : EngineObject
     }
 
     private byte[] SourceBytes(Func<byte[]> source) =>
-        PendingUploadBytes ?? (m_Decoded is { } decoded && decoded.TryGetTarget(out var kept) ? kept : source());
+        PendingUploadBytes ?? m_Decoded ?? source();
+
+    private static void HoldForFirstUpload(Texture texture)
+    {
+        lock (s_UndrawnLock)
+        {
+            // Without a trim (a headless run) the list would only grow: drop what was drawn or went away meanwhile.
+            if (s_Undrawn.Count >= 64)
+            {
+                s_Undrawn.RemoveAll(held => !held.TryGetTarget(out var kept) || kept.m_Decoded is null);
+            }
+
+            s_Undrawn.Add(new WeakReference<Texture>(texture));
+            s_UndrawnHeld++;
+        }
+    }
+
+    /// <summary>Drops the decoded pixels every loaded picture still holds for its first upload.</summary>
+    internal static void ReleaseUndrawnPixels()
+    {
+        lock (s_UndrawnLock)
+        {
+            foreach (var held in s_Undrawn)
+            {
+                if (held.TryGetTarget(out var texture))
+                {
+                    texture.m_Decoded = null;
+                }
+            }
+
+            s_Undrawn.Clear();
+        }
+    }
+
+    /// <summary>Grows with each decoded picture held for its first upload.</summary>
+    internal static int UndrawnPixelsHeld => Volatile.Read(ref s_UndrawnHeld);
 
     private void Allocate()
     {

@@ -256,6 +256,7 @@ public sealed class UiSystem : IEngineSystem
         RenderTarget.ResetPool();
         Graphics.ResetPending();
         DebugDraw.Reset();
+        Texture.ReleaseUndrawnPixels();
         LastDraws = new DrawList();
     }
 

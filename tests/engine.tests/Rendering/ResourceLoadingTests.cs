@@ -112,6 +112,39 @@ public sealed class ResourceLoadingTests : IDisposable
         Assert.Equal(1, decodes.Count);
     }
 
+    // The start's large allocations set off full collections between a background decode and the first draw; the
+    // decode must survive them. Only the trim once loading settles gives back what is still not drawn.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void A_large_picture_decoded_in_the_background_is_not_decoded_again_at_its_first_draw_unless_the_settle_trim_came_first(bool settledFirst, int expectedDecodes)
+    {
+        using var ui = new UiScene();
+        AppPaths.Configure(null, m_Assets);
+        var name = "Art/Thumb" + Guid.NewGuid().ToString("N");
+        var picture = new Texture(200, 200);
+        picture.SetPixel(3, 5, Color.Red);
+        File.WriteAllBytes(Path.Combine(m_Assets, "Resources", name + ".png"), picture.EncodePng());
+        var decodes = new CountingCodec(RaylibCodecs.Instance);
+        Codecs.Image = decodes;
+
+        var loading = Resources.TryLoadAsync<Sprite>(name);
+        ui.Host.StepUntil(() => loading.IsCompleted, 5);
+        var texture = Finished.Value(loading).Asset!.Texture;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (settledFirst)
+        {
+            RenderResources.ReleaseUndrawnPictures();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
+        var uploaded = texture.UploadBytes(out _).ToArray();
+        texture.MarkUploaded();
+
+        Assert.Equal(expectedDecodes, decodes.Count);
+        Assert.Equal(picture.Rgba(), uploaded);
+    }
+
     private sealed class CountingCodec(IImageCodec inner) : IImageCodec
     {
         private int m_Count;

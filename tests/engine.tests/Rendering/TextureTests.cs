@@ -137,16 +137,24 @@ public sealed class TextureTests
         Assert.Equal(1, reads);
     }
 
-    // Large pictures loaded but not drawn yet hold their decoded pixels only until a full collection; small ones keep them.
+    // Pictures loaded but not drawn yet keep their decoded pixels through full collections; the settle trim takes
+    // them back from large ones only, which then decode again when first drawn.
     [Theory]
-    [InlineData(2, 0)]
-    [InlineData(200, 1)]
-    public void A_loaded_picture_not_drawn_by_a_full_collection_decodes_again_only_when_large(int size, int expectedReads)
+    [InlineData(2, false, 0)]
+    [InlineData(200, false, 0)]
+    [InlineData(2, true, 0)]
+    [InlineData(200, true, 1)]
+    public void A_loaded_picture_not_drawn_keeps_its_decode_through_collections_and_gives_it_back_at_the_settle_trim_only_when_large(int size, bool settled, int expectedReads)
     {
         var reads = new int[1];
         var texture = LoadedPicture(size, reads);
 
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (settled)
+        {
+            RenderResources.ReleaseUndrawnPictures();
+        }
+
         var uploaded = texture.UploadBytes(out _).ToArray();
         texture.MarkUploaded();
 
