@@ -7,7 +7,7 @@ namespace Quillmar.Settings;
 /// <summary>
 /// The settings tree's reading gone through on the thread pool beside the loading screen, before the settings job
 /// builds the tree: every settings file is read once for the classes it names, and the JSON member rules of those and
-/// of every settings class are made, so the build on the main thread finds the files in the cache and the rules made,
+/// of every settings class are made, so the build on the main thread finds the files in the system's file cache and the rules made,
 /// and is short. Nothing read is kept: the tree is built from the files as always, so a file that does not read fails
 /// the job just as it would without this.
 /// </summary>
