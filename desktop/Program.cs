@@ -207,6 +207,8 @@ public static class Program
         _App.Games.Sample.SampleGameTemplates.Register();
         _App.Games.VoriDu.UI.VoriDuTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
+        // Decoded while the window opens, the loading screen's picture is there from its first frame.
+        options.ReadAhead.Add((LoadingBackground.Art, typeof(Quillmar.Engine.Rendering.Sprite)));
     }
 
     /// <summary>The reachability probe and the time sites of the online settings, answered on this machine.</summary>

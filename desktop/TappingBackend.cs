@@ -85,7 +85,7 @@ internal sealed class TappingBackend : IBackend
 
     public void Present() => m_Inner.Present();
 
-    public void Pace(int targetFrameRate, int vSyncCount, bool minimized) => m_Inner.Pace(targetFrameRate, vSyncCount, minimized);
+    public void Pace(int targetFrameRate, int vSyncCount, bool minimized, IFrameWake workArrived) => m_Inner.Pace(targetFrameRate, vSyncCount, minimized, workArrived);
 
     public void OpenUrl(string url) => m_Inner.OpenUrl(url);
 

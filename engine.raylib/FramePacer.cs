@@ -2,7 +2,9 @@ namespace Quillmar.Engine.Raylib;
 
 /// <summary>
 /// Works out how long to sleep after a frame so frames start on a steady beat. A frame that overran by more than
-/// one beat restarts the beat instead of rushing to catch up.
+/// one beat restarts the beat instead of rushing to catch up. Work arriving from another thread may start a frame
+/// before its beat, though never sooner than a quarter beat after the last start, so a stream of such work cannot
+/// run the loop flat out.
 /// </summary>
 internal sealed class FramePacer
 {
@@ -27,7 +29,14 @@ internal sealed class FramePacer
     /// Seconds to sleep at <paramref name="now"/>. With vertical sync on the swap waits instead and the target is
     /// ignored; a target of zero or less means no limit.
     /// </summary>
-    public double SleepSeconds(double now, int targetFrameRate, int vSyncCount, bool minimized)
+    public double SleepSeconds(double now, int targetFrameRate, int vSyncCount, bool minimized) =>
+        Plan(now, targetFrameRate, vSyncCount, minimized).Sleep;
+
+    /// <summary>
+    /// As <see cref="SleepSeconds"/>, with how long the frame must wait at least when work from another thread
+    /// could start it early; a minimised window never starts early.
+    /// </summary>
+    public (double Sleep, double EarliestWake) Plan(double now, int targetFrameRate, int vSyncCount, bool minimized)
     {
         int rate = vSyncCount > 0 || targetFrameRate <= 0 ? 0 : targetFrameRate;
         if (minimized)
@@ -38,17 +47,22 @@ internal sealed class FramePacer
         if (rate == 0)
         {
             m_FrameStart = double.NaN;
-            return 0;
+            return (0, 0);
         }
 
         double interval = 1.0 / rate;
-        double next = double.IsNaN(m_FrameStart) ? now + interval : m_FrameStart + interval;
+        double lastStart = double.IsNaN(m_FrameStart) ? now : m_FrameStart;
+        double next = lastStart + interval;
         if (now - next > interval)
         {
             next = now;
         }
 
         m_FrameStart = next;
-        return Math.Max(0, next - now);
+        double sleep = Math.Max(0, next - now);
+        return (sleep, minimized ? sleep : Math.Min(sleep, Math.Max(0, lastStart + (interval / 4) - now)));
     }
+
+    /// <summary>The next frame starts at <paramref name="now"/>, ahead of its beat: the beat counts from here.</summary>
+    public void StartedEarly(double now) => m_FrameStart = now;
 }

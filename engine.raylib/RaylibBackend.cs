@@ -365,7 +365,7 @@ public sealed class RaylibBackend : IBackend
         return true;
     }
 
-    public void Pace(int targetFrameRate, int vSyncCount, bool minimized)
+    public void Pace(int targetFrameRate, int vSyncCount, bool minimized, IFrameWake workArrived)
     {
         if (m_Open && (vSyncCount > 0) != m_VSync)
         {
@@ -381,10 +381,16 @@ public sealed class RaylibBackend : IBackend
         }
 
         m_MemoryTrim.AfterFrame(Clock.Now, (m_Quads?.ResidencyChanges ?? 0) + Rendering.RenderResources.PicturesHeldForDrawing);
-        double sleep = m_Pacer.SleepSeconds(Clock.Now, targetFrameRate, vSyncCount, minimized);
-        if (sleep > 0)
+        var (sleep, earliest) = m_Pacer.Plan(Clock.Now, targetFrameRate, vSyncCount, minimized);
+        if (earliest > 0)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(sleep));
+            Thread.Sleep(TimeSpan.FromSeconds(earliest));
+        }
+
+        // The rest of the beat ends as soon as an off-thread completion is waiting for its step 7.
+        if (sleep > earliest && workArrived.Wait(TimeSpan.FromSeconds(sleep - earliest)))
+        {
+            m_Pacer.StartedEarly(Clock.Now);
         }
     }
 

@@ -100,10 +100,20 @@ internal sealed unsafe class RaylibQuadDevice : IDisposable
             m_Probe = (x, y, GlPixel.Read(x, height - 1 - y));
         }
 
+        // Software GL clears part of a target by drawing with a shader of its own, which it builds at the first such
+        // clear: about 10 ms in the frame of the first small change. An opaque clear colour is the same as the plain
+        // quad every frame draws already, kept to the area by the scissor box.
+        var cover = c.a == 255 ? new QuadCommand(Quad.FromRect(new Rect(0, 0, width, height), new Rect(0, 0, 1, 1)), null, clear, null, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, null) : null;
         foreach (var area in areas)
         {
             // A clear keeps to the scissor box.
             Area = area;
+            if (cover is not null)
+            {
+                DrawPlain(cover, height);
+                continue;
+            }
+
             SetClip(null, height);
             Rl.Raylib.ClearBackground(colour);
         }

@@ -72,19 +72,35 @@ public static class Resources
             return (cached as T, null);
         }
 
-        // A second load of a path being read joins that read: the file is read and decoded once.
-        Task<(object? Asset, string? Failure)> reading;
+        var (asset, failure) = await Reading(pending);
+        return (asset as T, failure);
+    }
+
+    /// <summary>
+    /// Starts reading a resource on the thread pool, for a later <see cref="TryLoadAsync{T}"/> to join or find cached.
+    /// A missing resource starts nothing; a file that does not read is reported to the load that asks for it.
+    /// </summary>
+    public static void ReadAhead(string path, Type type)
+    {
+        if (Find(path, type, out _) is { } pending)
+        {
+            _ = Reading(pending);
+        }
+    }
+
+    /// <summary>The read of the pending load: a second load of a path being read joins it, so the file is read and decoded once.</summary>
+    private static Task<(object? Asset, string? Failure)> Reading(PendingLoad pending)
+    {
         lock (s_Lock)
         {
-            if (!s_Reading.TryGetValue(pending.Key, out reading!) || reading.IsCompleted)
+            if (!s_Reading.TryGetValue(pending.Key, out var reading) || reading.IsCompleted)
             {
                 reading = ReadInBackground(pending);
                 s_Reading[pending.Key] = reading;
             }
-        }
 
-        var (asset, failure) = await reading;
-        return (asset as T, failure);
+            return reading;
+        }
     }
 
     private static async Task<(object? Asset, string? Failure)> ReadInBackground(PendingLoad pending)

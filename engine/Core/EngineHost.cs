@@ -116,6 +116,11 @@ public sealed class EngineHost : IDisposable
         Platform.Platform.Backend = m_Backend;
         // Beside the window's opening: the first copy of a template with a listener would pay for it in a frame.
         _ = Task.Run(UI.ComponentCopy.WarmUpRebinding);
+        foreach (var (path, type) in m_Options.ReadAhead)
+        {
+            Assets.Resources.ReadAhead(path, type);
+        }
+
         m_Backend.Open(new BackendOptions(m_Options.Width, m_Options.Height, m_Options.Title, m_Options.Mute));
         m_StartReal = m_RealClock.Now;
         // A caller that adds its own copy of a built-in system gets that one instead, so each runs once a frame.
@@ -245,7 +250,7 @@ public sealed class EngineHost : IDisposable
         }
 
         // 15: pace.
-        Guard("pace", static h => h.m_Backend.Pace(h.m_Paused ? Math.Min(MinimizedFrameRate, Screen.TargetFrameRate) : Screen.TargetFrameRate, Screen.VSyncCount, h.m_Paused), this);
+        Guard("pace", static h => h.m_Backend.Pace(h.m_Paused ? Math.Min(MinimizedFrameRate, Screen.TargetFrameRate) : Screen.TargetFrameRate, Screen.VSyncCount, h.m_Paused, h.m_Scheduler!.Context!), this);
         return true;
     }
 

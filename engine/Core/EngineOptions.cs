@@ -12,6 +12,12 @@ public sealed class EngineOptions
     /// <summary>Scene loaded synchronously before the first frame.</summary>
     public string? StartScene { get; set; }
 
+    /// <summary>
+    /// Resources (path and asset type) the first screens show, read and decoded on the thread pool while the window
+    /// opens, so those screens find them ready instead of waiting for them.
+    /// </summary>
+    public List<(string Path, Type Type)> ReadAhead { get; } = [];
+
     /// <summary>When set, every frame lasts exactly this many seconds, for reproducible runs.</summary>
     public double? FixedFrameDelta { get; set; }
 

@@ -34,8 +34,12 @@ public interface IBackend : IDisposable
     /// </summary>
     bool PresentUnchanged() => false;
 
-    /// <summary>Step 15: waits for the next frame at the target rate (desktop only; headless returns at once).</summary>
-    void Pace(int targetFrameRate, int vSyncCount, bool minimized);
+    /// <summary>
+    /// Step 15: waits for the next frame at the target rate (desktop only; headless returns at once). A backend may
+    /// start the next frame sooner when <paramref name="workArrived"/> reports work posted from another thread, so an
+    /// off-thread completion does not wait out the rest of a beat before its step 7.
+    /// </summary>
+    void Pace(int targetFrameRate, int vSyncCount, bool minimized, IFrameWake workArrived);
 
     /// <summary>Text on the system clipboard.</summary>
     string Clipboard { get; set; }

@@ -119,7 +119,7 @@ public sealed class HeadlessBackend : IBackend
     {
     }
 
-    public void Pace(int targetFrameRate, int vSyncCount, bool minimized)
+    public void Pace(int targetFrameRate, int vSyncCount, bool minimized, IFrameWake workArrived)
     {
     }
 

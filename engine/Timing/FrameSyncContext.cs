@@ -6,9 +6,10 @@ namespace Quillmar.Engine.Timing;
 /// The main thread's synchronisation context: work posted from any thread is queued and run by the loop at the
 /// update step, so continuations of off-thread work always land on the main thread at a known point.
 /// </summary>
-public sealed class FrameSyncContext : SynchronizationContext
+public sealed class FrameSyncContext : SynchronizationContext, IFrameWake
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> m_Queue = new();
+    private readonly ManualResetEventSlim m_ArrivedFromElsewhere = new(false, spinCount: 0);
     private readonly int m_ThreadId;
     private volatile bool m_Closed;
 
@@ -24,7 +25,14 @@ public sealed class FrameSyncContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         m_Queue.Enqueue((d, state));
+        if (Environment.CurrentManagedThreadId != m_ThreadId)
+        {
+            m_ArrivedFromElsewhere.Set();
+        }
     }
+
+    /// <summary>Waits until work posted from another thread since the last update step is queued.</summary>
+    public bool Wait(TimeSpan timeout) => m_Closed || m_ArrivedFromElsewhere.Wait(timeout);
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -74,6 +82,8 @@ public sealed class FrameSyncContext : SynchronizationContext
     /// <summary>Runs what was queued when the call began; work queued meanwhile waits for the next call.</summary>
     internal void RunSnapshot()
     {
+        // Cleared before the count: work arriving from here on either runs now or wakes the next pace.
+        m_ArrivedFromElsewhere.Reset();
         var count = m_Queue.Count;
         for (var i = 0; i < count && m_Queue.TryDequeue(out var item); i++)
         {
@@ -94,5 +104,6 @@ public sealed class FrameSyncContext : SynchronizationContext
     {
         m_Closed = true;
         m_Queue.Clear();
+        m_ArrivedFromElsewhere.Set();
     }
 }

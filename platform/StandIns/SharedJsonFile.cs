@@ -12,6 +12,9 @@ public sealed class SharedJsonFile
 {
     private static readonly TimeSpan s_LockWait = TimeSpan.FromSeconds(10);
 
+    // Threads of this process queue here, woken as soon as the file is free, rather than retrying the lock file.
+    private readonly object m_Gate = new();
+
     public SharedJsonFile(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
@@ -24,23 +27,29 @@ public sealed class SharedJsonFile
     /// <exception cref="InvalidDataException">The file holds no JSON object.</exception>
     public JObject Read()
     {
-        using var gate = Lock();
-        return Load();
+        lock (m_Gate)
+        {
+            using var gate = Lock();
+            return Load();
+        }
     }
 
     /// <summary>Changes the object under the lock and writes it when <paramref name="change"/> answers true.</summary>
     public T Update<T>(Func<JObject, (bool Changed, T Result)> change)
     {
         ArgumentNullException.ThrowIfNull(change);
-        using var gate = Lock();
-        var root = Load();
-        var (changed, result) = change(root);
-        if (changed)
+        lock (m_Gate)
         {
-            Files.WriteAllText(Path, root.ToString(Formatting.Indented));
-        }
+            using var gate = Lock();
+            var root = Load();
+            var (changed, result) = change(root);
+            if (changed)
+            {
+                Files.WriteAllText(Path, root.ToString(Formatting.Indented));
+            }
 
-        return result;
+            return result;
+        }
     }
 
     private JObject Load()

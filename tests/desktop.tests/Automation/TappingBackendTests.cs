@@ -63,7 +63,7 @@ public sealed class TappingBackendTests
         {
         }
 
-        public void Pace(int targetFrameRate, int vSyncCount, bool minimized)
+        public void Pace(int targetFrameRate, int vSyncCount, bool minimized, IFrameWake workArrived)
         {
         }
 

@@ -38,6 +38,37 @@ public class FramePacerTests
         Assert.Equal(secondSleep, pacer.SleepSeconds(end + sleep, target, 0, false), 6);
     }
 
+    // Each row: target, minimised, when the last frame began and ended, the sleep and the earliest early start after it.
+    [Theory]
+    [InlineData(120, false, 0.0, 0.001, 1 / 120.0 - 0.001, 1 / 480.0 - 0.001)] // a quick frame: a quarter beat at least
+    [InlineData(120, false, 0.0, 0.004, 1 / 120.0 - 0.004, 0.0)] // past the quarter beat: at once
+    [InlineData(60, false, 0.0, 0.020, 0.0, 0.0)] // overran its beat: no sleep at all
+    [InlineData(120, true, 0.0, 0.001, 0.099, 0.099)] // minimised: never early
+    public void Work_from_another_thread_may_start_a_frame_after_a_quarter_beat(int target, bool minimized, double start, double end, double sleep, double earliest)
+    {
+        var pacer = new FramePacer();
+        pacer.FirstFrameAt(start);
+
+        var plan = pacer.Plan(end, target, 0, minimized);
+
+        Assert.Equal(sleep, plan.Sleep, 6);
+        Assert.Equal(earliest, plan.EarliestWake, 6);
+    }
+
+    [Fact]
+    public void A_frame_started_early_restarts_the_beat()
+    {
+        var pacer = new FramePacer();
+        pacer.FirstFrameAt(0);
+        pacer.Plan(0.001, 120, 0, false);
+
+        pacer.StartedEarly(0.003);
+        var plan = pacer.Plan(0.004, 120, 0, false);
+
+        Assert.Equal(0.003 + (1 / 120.0) - 0.004, plan.Sleep, 6);
+        Assert.Equal(0.003 + (1 / 480.0) - 0.004, plan.EarliestWake, 6);
+    }
+
     [Fact]
     public void Leaving_the_unlimited_mode_starts_a_fresh_beat()
     {

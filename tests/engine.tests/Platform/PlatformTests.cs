@@ -200,7 +200,7 @@ public sealed class PlatformTests : IDisposable
         {
         }
 
-        public void Pace(int targetFrameRate, int vSyncCount, bool minimized)
+        public void Pace(int targetFrameRate, int vSyncCount, bool minimized, IFrameWake workArrived)
         {
         }
 

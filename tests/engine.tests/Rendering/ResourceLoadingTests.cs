@@ -112,6 +112,35 @@ public sealed class ResourceLoadingTests : IDisposable
         Assert.Equal(1, decodes.Count);
     }
 
+    [Fact]
+    public void A_picture_read_ahead_is_decoded_once_and_ready_for_the_load_that_asks_for_it_and_a_corrupt_one_tells_that_load()
+    {
+        using var ui = new UiScene();
+        ui.Host.AllowErrors();
+        AppPaths.Configure(null, m_Assets);
+        var name = "Art/Ahead" + Guid.NewGuid().ToString("N");
+        File.WriteAllBytes(Path.Combine(m_Assets, "Resources", name + ".png"), new Texture(16, 8).EncodePng());
+        var broken = "Art/AheadBroken" + Guid.NewGuid().ToString("N");
+        File.WriteAllBytes(Path.Combine(m_Assets, "Resources", broken + ".png"), [1, 2, 3]);
+        var decodes = new CountingCodec(RaylibCodecs.Instance);
+        Codecs.Image = decodes;
+
+        Resources.ReadAhead(name, typeof(Sprite));
+        Resources.ReadAhead(broken, typeof(Sprite));
+        Resources.ReadAhead("Art/NotThere", typeof(Sprite));
+        ui.Host.StepUntil(() => decodes.Count == 2, 5);
+        ui.Host.Step();
+        var ready = Resources.TryLoadAsync<Sprite>(name);
+        var failing = Resources.TryLoadAsync<Sprite>(broken);
+        ui.Host.StepUntil(() => failing.IsCompleted, 5);
+
+        Assert.True(ready.IsCompleted);
+        Assert.Equal((16, 8), (Finished.Value(ready).Asset!.Texture.Width, Finished.Value(ready).Asset!.Texture.Height));
+        Assert.Null(Finished.Value(failing).Asset);
+        Assert.Contains(broken, Finished.Value(failing).Failure, StringComparison.Ordinal);
+        Assert.Empty(ui.Host.Errors);
+    }
+
     // The start's large allocations set off full collections between a background decode and the first draw; the
     // decode must survive them. Only the trim once loading settles gives back what is still not drawn.
     [Theory]

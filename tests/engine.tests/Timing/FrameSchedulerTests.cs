@@ -145,6 +145,26 @@ public sealed class FrameSchedulerTests
     }
 
     [Fact]
+    public void Only_work_from_another_thread_wakes_the_pace_until_the_next_update_step()
+    {
+        using var loop = new TestLoop();
+        IFrameWake wake = loop.Scheduler.Context!;
+        loop.Scheduler.Context!.Post(_ => { }, null);
+        Assert.False(wake.Wait(TimeSpan.Zero)); // the main thread's own posts keep the beat
+
+        var worker = new Thread(() => loop.Scheduler.Context!.Post(_ => loop.Mark("worker"), null));
+        worker.Start();
+        worker.Join();
+        Assert.True(wake.Wait(TimeSpan.Zero));
+        Assert.True(wake.Wait(TimeSpan.Zero)); // still waiting: nothing ran it yet
+
+        loop.Step();
+
+        Assert.Equal(["worker@1:Update"], loop.Marks);
+        Assert.False(wake.Wait(TimeSpan.Zero));
+    }
+
+    [Fact]
     public void Sending_to_a_loop_that_shut_down_fails_instead_of_blocking()
     {
         var loop = new TestLoop();
