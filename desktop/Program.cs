@@ -101,13 +101,14 @@ public static class Program
             return SettingsRoundTrip.Run(output) == 0 ? 0 : 1;
         }
 
+        HubReadAhead? hubAhead = null;
         if (parsed.Gallery)
         {
             RegisterStartScenes(options, parsed.Panel, parsed.Still, parsed.DebugMenu);
         }
         else
         {
-            RegisterHub(options);
+            hubAhead = RegisterHub(options);
         }
 
         // The serialised type names are gathered beside the window's opening instead of at the first settings read.
@@ -137,7 +138,7 @@ public static class Program
         {
             _ = _App.Hub.Scripts.Gui.Template.TemplateScreens.ShowOverHubMenu();
         }
-        SetDebugMenu(parsed);
+        SetDebugMenu(parsed, hubAhead);
         if (parsed.Pachinko)
         {
             PachinkoDemo.PachinkoGallery.OpenOverHub(parsed.DebugMenu);
@@ -180,18 +181,18 @@ public static class Program
         return code;
     }
 
-    /// <summary>The hub's boot scene as the start, with the hub's scenes and templates.</summary>
     /// <summary>
-    /// The developer switch reaches the hub's root before its first frame (the boot scene is already built); the
-    /// gallery, which has no hub, gets the menu over its own scene.
+    /// The developer switch, and what was read ahead for the hub, reach the hub's root before its first frame (the
+    /// boot scene is already built); the gallery, which has no hub, gets the menu over its own scene.
     /// </summary>
-    internal static void SetDebugMenu(CommandLineResult parsed)
+    internal static void SetDebugMenu(CommandLineResult parsed, HubReadAhead? ahead = null)
     {
         if (Objects.FindFirst<_App.Hub.Scripts.Initialization.HubApp>(includeInactive: true) is { } hub)
         {
             hub.DebugMenu = parsed.DebugMenu;
             hub.DeveloperGames = parsed.DeveloperGames;
             hub.TimeJobs = parsed.Timeline;
+            hub.SettingsAhead = ahead?.Settings;
         }
         else
         {
@@ -199,7 +200,8 @@ public static class Program
         }
     }
 
-    internal static void RegisterHub(EngineOptions options)
+    /// <summary>The hub's boot scene as the start, with the hub's scenes and templates; what it reads beside the window's opening comes back.</summary>
+    internal static HubReadAhead RegisterHub(EngineOptions options)
     {
         _App.Games.Coloring.UI.ColoringTemplates.Register();
         HubScenes.Register();
@@ -207,8 +209,9 @@ public static class Program
         _App.Games.Sample.SampleGameTemplates.Register();
         _App.Games.VoriDu.UI.VoriDuTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
-        // Decoded while the window opens, the loading screen's picture is there from its first frame.
-        options.ReadAhead.Add((LoadingBackground.Art, typeof(Quillmar.Engine.Rendering.Sprite)));
+        var ahead = new HubReadAhead();
+        options.BesideOpening.Add(ahead.Start);
+        return ahead;
     }
 
     /// <summary>The reachability probe and the time sites of the online settings, answered on this machine.</summary>

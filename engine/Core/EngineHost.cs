@@ -116,9 +116,10 @@ public sealed class EngineHost : IDisposable
         Platform.Platform.Backend = m_Backend;
         // Beside the window's opening: the first copy of a template with a listener would pay for it in a frame.
         _ = Task.Run(UI.ComponentCopy.WarmUpRebinding);
-        foreach (var (path, type) in m_Options.ReadAhead)
+        foreach (var start in m_Options.BesideOpening)
         {
-            Assets.Resources.ReadAhead(path, type);
+            // Only a head start: what fails here is met again, and reported, where it is needed.
+            Guard("start-up read-ahead", start);
         }
 
         m_Backend.Open(new BackendOptions(m_Options.Width, m_Options.Height, m_Options.Title, m_Options.Mute));

@@ -13,10 +13,11 @@ public sealed class EngineOptions
     public string? StartScene { get; set; }
 
     /// <summary>
-    /// Resources (path and asset type) the first screens show, read and decoded on the thread pool while the window
-    /// opens, so those screens find them ready instead of waiting for them.
+    /// Called on the main thread as the host starts, with the frame loop's context in place, just before the window
+    /// opens: each starts work on the thread pool (reading ahead what the first screens need), which then runs while
+    /// the window takes its time to open.
     /// </summary>
-    public List<(string Path, Type Type)> ReadAhead { get; } = [];
+    public List<Action> BesideOpening { get; } = [];
 
     /// <summary>When set, every frame lasts exactly this many seconds, for reproducible runs.</summary>
     public double? FixedFrameDelta { get; set; }

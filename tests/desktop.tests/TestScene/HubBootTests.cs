@@ -1,8 +1,12 @@
 using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Gui.Scenes;
 using Quillmar.Engine;
+using Quillmar.Engine.Assets;
 using Quillmar.Engine.Headless;
 using Quillmar.Engine.Platform;
+using Quillmar.Engine.Raylib;
+using Quillmar.Engine.Rendering;
+using Quillmar.Tests;
 using Quillmar.Framework.AssetDelivery;
 
 namespace Hub.Desktop.Tests.TestScene;
@@ -10,13 +14,20 @@ namespace Hub.Desktop.Tests.TestScene;
 public sealed class HubBootTests
 {
     [Fact]
-    public void By_default_the_program_boots_the_hub_with_its_probe_and_clock_answered_on_this_machine()
+    public void By_default_the_program_boots_the_hub_with_its_probe_and_clock_answered_on_this_machine_and_what_it_read_ahead()
     {
         var options = new EngineOptions();
-        var headless = new HeadlessOptions { Register = () => Program.RegisterHub(options) };
+        HubReadAhead? ahead = null;
+        var headless = new HeadlessOptions { Register = () => ahead = Program.RegisterHub(options), Codecs = RaylibCodecs.Instance };
         headless.Register();
         headless.StartScene = options.StartScene;
         using var host = HeadlessHost.Start(headless);
+        // As the window's host does beside its opening, then the hub's root before its first frame.
+        Assert.Contains(ahead!.Start, options.BesideOpening);
+        ahead.Start();
+        Program.SetDebugMenu(CommandLine.Parse([]), ahead);
+        host.Step();
+        Assert.True(Resources.TryLoadAsync<Sprite>(LoadingBackground.Art).IsCompleted, "The loading picture read ahead is not there after the first frame.");
         var local = Program.LocalOnline();
         WebRequest.Transport = local;
         AssetPackPlatforms.Current = Program.LocalPackStore();
@@ -25,6 +36,7 @@ public sealed class HubBootTests
             host.StepUntil(() => Objects.FindFirst<HubMenuScreen>() is { IsVisible: true, Thumbnails.Count: 3 }, 30);
 
             Assert.Equal(HubScenes.Boot, options.StartScene);
+            Assert.True(Finished.Value(ahead!.Settings!.Completion) > 10, "The settings' read-ahead went through no files.");
             Assert.True(local.Requests >= 2, "The probe and a time site were not asked.");
             Assert.True(Directory.Exists(Path.Combine(AppPaths.UserData, "AssetPackStore", "coloring")));
         }
