@@ -101,14 +101,13 @@ public static class Program
             return SettingsRoundTrip.Run(output) == 0 ? 0 : 1;
         }
 
-        HubReadAhead? hubAhead = null;
         if (parsed.Gallery)
         {
             RegisterStartScenes(options, parsed.Panel, parsed.Still, parsed.DebugMenu);
         }
         else
         {
-            hubAhead = RegisterHub(options);
+            RegisterHub(options);
         }
 
         // The serialised type names are gathered beside the window's opening instead of at the first settings read.
@@ -138,7 +137,7 @@ public static class Program
         {
             _ = _App.Hub.Scripts.Gui.Template.TemplateScreens.ShowOverHubMenu();
         }
-        SetDebugMenu(parsed, hubAhead);
+        SetDebugMenu(parsed);
         if (parsed.Pachinko)
         {
             PachinkoDemo.PachinkoGallery.OpenOverHub(parsed.DebugMenu);
@@ -182,17 +181,16 @@ public static class Program
     }
 
     /// <summary>
-    /// The developer switch, and what was read ahead for the hub, reach the hub's root before its first frame (the
-    /// boot scene is already built); the gallery, which has no hub, gets the menu over its own scene.
+    /// The developer switch reaches the hub's root before its first frame (the boot scene is already built); the
+    /// gallery, which has no hub, gets the menu over its own scene.
     /// </summary>
-    internal static void SetDebugMenu(CommandLineResult parsed, HubReadAhead? ahead = null)
+    internal static void SetDebugMenu(CommandLineResult parsed)
     {
         if (Objects.FindFirst<_App.Hub.Scripts.Initialization.HubApp>(includeInactive: true) is { } hub)
         {
             hub.DebugMenu = parsed.DebugMenu;
             hub.DeveloperGames = parsed.DeveloperGames;
             hub.TimeJobs = parsed.Timeline;
-            hub.SettingsAhead = ahead?.Settings;
         }
         else
         {
@@ -200,8 +198,8 @@ public static class Program
         }
     }
 
-    /// <summary>The hub's boot scene as the start, with the hub's scenes and templates; what it reads beside the window's opening comes back.</summary>
-    internal static HubReadAhead RegisterHub(EngineOptions options)
+    /// <summary>The hub's boot scene as the start, with the hub's scenes and templates.</summary>
+    internal static void RegisterHub(EngineOptions options)
     {
         _App.Games.Coloring.UI.ColoringTemplates.Register();
         HubScenes.Register();
@@ -209,9 +207,9 @@ public static class Program
         _App.Games.Sample.SampleGameTemplates.Register();
         _App.Games.VoriDu.UI.VoriDuTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
-        var ahead = new HubReadAhead();
-        options.BesideOpening.Add(ahead.Start);
-        return ahead;
+        // Decoded while the window opens, the loading screen's picture is there from its first frame. The settings'
+        // read-ahead stays with the start-up's first frame: beside the opening it slowed the window's first picture.
+        options.BesideOpening.Add(static () => Resources.ReadAhead(LoadingBackground.Art, typeof(Quillmar.Engine.Rendering.Sprite)));
     }
 
     /// <summary>The reachability probe and the time sites of the online settings, answered on this machine.</summary>

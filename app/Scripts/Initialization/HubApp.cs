@@ -51,9 +51,6 @@ public sealed class HubApp : AppBase
     /// <summary>The start-up and restart queues log each job's time, for a timeline of the start-up; set before the first frame.</summary>
     public bool TimeJobs;
 
-    /// <summary>The settings' read-ahead when the program started it beside the window's opening; else the start-up starts its own.</summary>
-    public SettingsReadAhead? SettingsAhead;
-
     /// <summary>Types whose instances a restart keeps, in the order they are registered again.</summary>
     // The sign-in service stays for the restart's sign-in refresh, the pack delivery for the games' handles.
     public static readonly Type[] KeptOverRestart =
@@ -96,7 +93,7 @@ public sealed class HubApp : AppBase
         gameLoader.RegisterJob(new InitialiseFirebaseJob(services, cloud, 0f));
         gameLoader.RegisterJob(new CoreInitializeFirebaseDatabaseJob(services, cloud, 1f));
         gameLoader.RegisterJob(new InitializeSettingsOverrideRemoteConfigJob(services, cloud, 0f));
-        gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 3f, SettingsAhead ?? SettingsReadAhead.Start()));
+        gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 3f, SettingsReadAhead.Start()));
         gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructGameServices, 0f));
         gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));

@@ -6,7 +6,6 @@ using Quillmar.Engine.Headless;
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Raylib;
 using Quillmar.Engine.Rendering;
-using Quillmar.Tests;
 using Quillmar.Framework.AssetDelivery;
 
 namespace Hub.Desktop.Tests.TestScene;
@@ -14,18 +13,15 @@ namespace Hub.Desktop.Tests.TestScene;
 public sealed class HubBootTests
 {
     [Fact]
-    public void By_default_the_program_boots_the_hub_with_its_probe_and_clock_answered_on_this_machine_and_what_it_read_ahead()
+    public void By_default_the_program_boots_the_hub_with_its_probe_and_clock_answered_on_this_machine_and_its_picture_read_ahead()
     {
         var options = new EngineOptions();
-        HubReadAhead? ahead = null;
-        var headless = new HeadlessOptions { Register = () => ahead = Program.RegisterHub(options), Codecs = RaylibCodecs.Instance };
+        var headless = new HeadlessOptions { Register = () => Program.RegisterHub(options), Codecs = RaylibCodecs.Instance };
         headless.Register();
         headless.StartScene = options.StartScene;
         using var host = HeadlessHost.Start(headless);
-        // As the window's host does beside its opening, then the hub's root before its first frame.
-        Assert.Contains(ahead!.Start, options.BesideOpening);
-        ahead.Start();
-        Program.SetDebugMenu(CommandLine.Parse([]), ahead);
+        // As the window's host does beside its opening: the loading picture is there after the first frame.
+        options.BesideOpening[^1]();
         host.Step();
         Assert.True(Resources.TryLoadAsync<Sprite>(LoadingBackground.Art).IsCompleted, "The loading picture read ahead is not there after the first frame.");
         var local = Program.LocalOnline();
@@ -36,7 +32,6 @@ public sealed class HubBootTests
             host.StepUntil(() => Objects.FindFirst<HubMenuScreen>() is { IsVisible: true, Thumbnails.Count: 3 }, 30);
 
             Assert.Equal(HubScenes.Boot, options.StartScene);
-            Assert.True(Finished.Value(ahead!.Settings!.Completion) > 10, "The settings' read-ahead went through no files.");
             Assert.True(local.Requests >= 2, "The probe and a time site were not asked.");
             Assert.True(Directory.Exists(Path.Combine(AppPaths.UserData, "AssetPackStore", "coloring")));
         }
