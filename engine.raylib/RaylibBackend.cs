@@ -381,17 +381,34 @@ public sealed class RaylibBackend : IBackend
         }
 
         m_MemoryTrim.AfterFrame(Clock.Now, (m_Quads?.ResidencyChanges ?? 0) + Rendering.RenderResources.PicturesHeldForDrawing);
-        var (sleep, earliest) = m_Pacer.Plan(Clock.Now, targetFrameRate, vSyncCount, minimized);
-        if (earliest > 0)
+        var start = Clock.Now;
+        var (sleep, earliest) = m_Pacer.Plan(start, targetFrameRate, vSyncCount, minimized);
+        if (sleep <= 0)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(earliest));
+            return;
         }
 
-        // The rest of the beat ends as soon as an off-thread completion is waiting for its step 7.
-        if (sleep > earliest && workArrived.Wait(TimeSpan.FromSeconds(sleep - earliest)))
+        // A minimised window, or a frame too close to the beat to start early: a plain sleep.
+        if (sleep <= earliest)
         {
-            m_Pacer.StartedEarly(Clock.Now);
+            Thread.Sleep(TimeSpan.FromSeconds(sleep));
+            return;
         }
+
+        // One wait a frame: it ends with the beat, or as soon as an off-thread completion is waiting for its step 7,
+        // though never before the earliest early start.
+        if (!workArrived.Wait(TimeSpan.FromSeconds(sleep)))
+        {
+            return;
+        }
+
+        var soonest = start + earliest - Clock.Now;
+        if (soonest > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(soonest));
+        }
+
+        m_Pacer.StartedEarly(Clock.Now);
     }
 
     public string Clipboard
