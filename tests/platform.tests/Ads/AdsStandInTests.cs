@@ -32,7 +32,8 @@ public sealed class AdsStandInTests
         Assert.Equal(ads.Host.Find(StandInFixture.FullscreenPath), ads.Host.HitTest(new Engine.Mathematics.Vector2(10, 10))!.Object);
         ads.Host.StepSeconds(ads.Sdk.Settings.InterstitialCountdownSeconds + 0.2);
         ads.Host.Tap(StandInFixture.ClosePath);
-        Assert.Empty(closes);
+        // The close comes with the SDK's report from its own thread, within the tap's frames or after: only once
+        // its reports are in is the count known.
         ads.Settle();
 
         Assert.Equal([true], closes);
