@@ -11,7 +11,8 @@ public sealed class HubIdleAllocationTests
         using var hub = new HubHost(codecs: RaylibCodecs.Instance, soundThread: true);
         hub.BootToMenu();
         hub.Host.StepUntil(() => hub.Menu is { Thumbnails.Count: 3 }, 30);
-        hub.Host.StepSeconds(3);
+        // Settled: a late completion of the start-up, some 3–4 s after the menu, allocated once now and then.
+        hub.Host.StepSeconds(6);
         var requests = hub.Web.Requests.Count;
 
         var allocating = new List<string>();
