@@ -26,15 +26,9 @@ internal sealed class FramePacer
     }
 
     /// <summary>
-    /// Seconds to sleep at <paramref name="now"/>. With vertical sync on the swap waits instead and the target is
-    /// ignored; a target of zero or less means no limit.
-    /// </summary>
-    public double SleepSeconds(double now, int targetFrameRate, int vSyncCount, bool minimized) =>
-        Plan(now, targetFrameRate, vSyncCount, minimized).Sleep;
-
-    /// <summary>
-    /// As <see cref="SleepSeconds"/>, with how long the frame must wait at least when work from another thread
-    /// could start it early; a minimised window never starts early.
+    /// Seconds to sleep at <paramref name="now"/>, and how long the frame must wait at least when work from another
+    /// thread could start it early; a minimised window never starts early. With vertical sync on the swap waits
+    /// instead and the target is ignored; a target of zero or less means no limit.
     /// </summary>
     public (double Sleep, double EarliestWake) Plan(double now, int targetFrameRate, int vSyncCount, bool minimized)
     {

@@ -19,7 +19,7 @@ public class FramePacerTests
         var pacer = new FramePacer();
         for (int i = 0; i < ends.Length; i++)
         {
-            Assert.Equal(sleeps[i], pacer.SleepSeconds(ends[i], target, vsync, minimized), 6);
+            Assert.Equal(sleeps[i], pacer.Plan(ends[i], target, vsync, minimized).Sleep, 6);
         }
     }
 
@@ -34,8 +34,8 @@ public class FramePacerTests
         var pacer = new FramePacer();
         pacer.FirstFrameAt(start);
 
-        Assert.Equal(sleep, pacer.SleepSeconds(end, target, 0, false), 6);
-        Assert.Equal(secondSleep, pacer.SleepSeconds(end + sleep, target, 0, false), 6);
+        Assert.Equal(sleep, pacer.Plan(end, target, 0, false).Sleep, 6);
+        Assert.Equal(secondSleep, pacer.Plan(end + sleep, target, 0, false).Sleep, 6);
     }
 
     // Each row: target, minimised, when the last frame began and ended, the sleep and the earliest early start after it.
@@ -73,10 +73,10 @@ public class FramePacerTests
     public void Leaving_the_unlimited_mode_starts_a_fresh_beat()
     {
         var pacer = new FramePacer();
-        pacer.SleepSeconds(0, 10, 0, false);
-        pacer.SleepSeconds(0.1, 10, 1, false);
+        pacer.Plan(0, 10, 0, false);
+        pacer.Plan(0.1, 10, 1, false);
 
-        Assert.Equal(0.1, pacer.SleepSeconds(5.0, 10, 0, false), 6);
+        Assert.Equal(0.1, pacer.Plan(5.0, 10, 0, false).Sleep, 6);
     }
 }
 
