@@ -169,6 +169,48 @@ public sealed class ColoringScreenTests
         }
     }
 
+    [Fact]
+    public void A_stored_page_of_another_size_opens_blank_and_its_file_is_kept_aside()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "colouring-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string page;
+            using (var first = new ColouringRun(folder))
+            {
+                first.OpenGame();
+                first.OpenWorld(0);
+                first.OpenLevel(2);
+                var (x, y, _) = first.RegionPoint(1);
+                first.Stroke((x, y), (x + 8, y + 8));
+                page = first.Service.PagePath(BaseGameService.GuidText(first.Page!.Level!));
+                first.Save();
+            }
+
+            // A page of a size the outline no longer makes, as an older build might have stored.
+            var wrong = ServiceFixture.Page(200, 64, 48);
+            var bytes = ServiceFixture.Png(wrong);
+            File.WriteAllBytes(page, bytes);
+
+            using var again = new ColouringRun(folder);
+            again.OpenGame();
+            again.OpenWorld(0);
+            again.OpenLevel(2);
+
+            Assert.DoesNotContain(wrong.Pixels[0], again.PagePixels());
+            Assert.False(File.Exists(page));
+            var aside = Path.Combine(Path.GetDirectoryName(page)!, "~" + Path.GetFileName(page) + Files.KeptAsideSuffix);
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+            Assert.Contains(again.Host.LogEntries, e => e.Message.Contains("64 × 48", StringComparison.Ordinal));
+            again.Leave();
+            Assert.Null(again.Levels!.LevelWidgets[2].ColoringPaintedImage!.Sprite);
+        }
+        finally
+        {
+            ColouringRun.DeleteFolder(folder);
+        }
+    }
+
     private static Color32[] PageSnapshotOf(string path) =>
         _App.Games.Coloring.Services.PageSnapshot.Decode(Quillmar.Engine.Raylib.RaylibCodecs.Instance, File.ReadAllBytes(path)).Pixels;
 

@@ -3,6 +3,7 @@ using _App.Hub.Scripts.Debug;
 using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Ads;
 using _App.Hub.Scripts.Commands;
+using _App.Hub.Scripts.Gameplay.Tutorials;
 using _App.Hub.Scripts.Gui.Screens;
 using _App.Hub.Scripts.Timers;
 using Gameplay.Analytics;
@@ -16,6 +17,7 @@ using Quillmar.Framework.Core;
 using Quillmar.Framework.Screens;
 using Quillmar.Framework.Screens.Core;
 using Quillmar.Framework.Services;
+using Quillmar.Framework.Tutorials.Data;
 using Quillmar.GameLoop;
 using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
 
@@ -81,12 +83,14 @@ public sealed class MainScene : BaseScene
         {
             new ScreenLoaderAssetBundles(tables),
             holder,
+            new DebugService(m_Context?.Services?.Get<DeveloperSwitches>()?.DebugMenu ?? false),
             new MainSceneCommandService(),
+            new CurrencyInventoryService(),
             new AnalyticsService(),
             new AdsOfferwallCreditsService(),
+            new DummyTutorialDataRepository(),
+            new TutorialService(),
             new HubGamesService(),
-            new CurrencyInventoryService(),
-            new DebugService(m_Context?.Services?.Get<DeveloperSwitches>()?.DebugMenu ?? false),
             new SimpleTimersService(),
         });
     }
