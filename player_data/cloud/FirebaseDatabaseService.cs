@@ -1,6 +1,7 @@
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Core.Logging;
 using Quillmar.Framework.Firebase.Clients;
 
@@ -48,6 +49,9 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
 
     public bool Initialized { get; private set; }
 
+    /// <summary>The start-up's budget of outside waits: the sign-in and the first reads never wait beyond it.</summary>
+    public OutsideWaitBudget? WaitBudget { get; set; }
+
     public bool LoggedIn => m_FirebaseAuth?.CurrentUser is not null;
 
     /// <summary>Whether a save is waiting to reach the cloud.</summary>
@@ -61,7 +65,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     public async Task<bool> SignInAnonymouslyAsync()
     {
         Initialized = false;
-        var user = await CloudCall.WithinLimit(m_Platform.Auth.SignInAnonymouslyAsync, null, "Anonymous sign-in");
+        var user = await CloudCall.WithinLimit(m_Platform.Auth.SignInAnonymouslyAsync, null, "Anonymous sign-in", budget: WaitBudget);
         if (user is null)
         {
             m_Logger.Log("FirebaseDatabase: Sign in Anonymously unsuccessful ", LogType.Info);
@@ -79,7 +83,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     {
         ArgumentNullException.ThrowIfNull(credential);
         Initialized = false;
-        var user = await CloudCall.WithinLimit(() => m_Platform.Auth.SignInWithCredentialAsync(credential), null, "Credential sign-in");
+        var user = await CloudCall.WithinLimit(() => m_Platform.Auth.SignInWithCredentialAsync(credential), null, "Credential sign-in", budget: WaitBudget);
         if (user is null || user.IsAnonymous)
         {
             m_Logger.Log("FirebaseDatabase: Sign in with credential " + credential.Provider + " unsuccessful", LogType.Info);
@@ -552,12 +556,18 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     // One database call within its limit of real time; its failure is logged in the operation's words.
     private async Task<bool> Guarded(Func<Task> call, TimeSpan limit, string timeoutText, string failureText, string dataId)
     {
+        var budget = WaitBudget;
+        using var wait = budget?.Begin();
         try
         {
             var task = call();
-            if (!await task.CompletesWithin(limit.TotalSeconds, TimeKind.Real))
+            if (!await task.CompletesWithin(budget?.Limit(limit.TotalSeconds) ?? limit.TotalSeconds, TimeKind.Real))
             {
-                m_Logger.Log(timeoutText + dataId, LogType.Error);
+                if (budget?.CutShort(timeoutText.TrimEnd(' ', ':')) != true)
+                {
+                    m_Logger.Log(timeoutText + dataId, LogType.Error);
+                }
+
                 return false;
             }
 
