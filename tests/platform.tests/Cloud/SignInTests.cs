@@ -19,7 +19,7 @@ public sealed class SignInTests
         cloud.Platform.LocalGameServices.Settings.Status = status;
         var service = new GooglePlayGamesSingInService(cloud.Platform.GameServices, cloud.Logger);
 
-        var result = cloud.Run(service.SingInAsync);
+        var result = cloud.Run(() => service.SingInAsync());
 
         Assert.Equal((false, SignInServiceType.GooglePlayServices, error), (result.Successful, result.Type, result.Error));
         Assert.False(service.LoggedIn);
@@ -32,7 +32,7 @@ public sealed class SignInTests
         using var cloud = new CloudFixture();
         var service = new GooglePlayGamesSingInService(cloud.Platform.GameServices, cloud.Logger);
 
-        var result = cloud.Run(service.SingInAsync);
+        var result = cloud.Run(() => service.SingInAsync());
 
         Assert.True(result.Successful && service.LoggedIn);
         Assert.Equal("local-player-1", result.UserId);
