@@ -170,6 +170,13 @@ public static class Program
             code = missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
         }
 
+        // Waits cancelled by the shut-down run their endings now: a failure among them counts as well.
+        host.Dispose();
+        if (options.FailOnError && host.ErrorCount > 0)
+        {
+            code = Math.Max(code, 1);
+        }
+
         // A tap that never happened means the screenshot does not show what automation asked for.
         foreach (var untapped in tapping?.PendingPaths ?? [])
         {

@@ -35,6 +35,9 @@ public abstract class AppBase : Component
 
     public IDependencyManager<object>? ServiceManager => m_ServiceManager;
 
+    /// <summary>The start-up's flow, once begun: it ends (completed, failed or cancelled by a quit) with the queue.</summary>
+    public Task? StartTask { get; private set; }
+
     /// <summary>The queue of the flow running now, or of the last one.</summary>
     public IJobQueueLoader? CurrentQueue { get; private set; }
 
@@ -73,7 +76,7 @@ public abstract class AppBase : Component
     {
         if (AutoStart)
         {
-            Flows.Run($"{GetType().Name} start", async () =>
+            StartTask = Flows.Run($"{GetType().Name} start", async () =>
             {
                 // The frame being built is presented first: the queue, the context and what the jobs are built with
                 // (settings files read, services made) do not hold up the window's first picture.
