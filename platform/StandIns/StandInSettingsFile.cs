@@ -128,7 +128,7 @@ public sealed class StandInSettingsFile
             }
         }
 
-        Log.Warning($"The stand-ins' folder \"{Folder}\" cannot be written ({reason}): the cloud, sign-in, remote configuration and ads stand-ins answer as unavailable.");
+        Log.Warning($"The stand-ins' folder \"{Folder}\" cannot be written ({reason}): the cloud, sign-in, remote configuration and ads stand-ins answer as unavailable and the analytics lines are dropped.");
     }
 
     /// <summary>
