@@ -72,7 +72,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
             return false;
         }
 
-        m_Logger.Log("FirebaseDatabase: Signed in Anonymously " + user.UserId, LogType.Info);
+        m_Logger.Log("FirebaseDatabase: Signed in Anonymously " + LogIds.Digest(user.UserId), LogType.Info);
         SignedIn();
         Initialized = true;
         return true;
@@ -90,7 +90,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
             return false;
         }
 
-        m_Logger.Log("FirebaseDatabase: Signed in name: " + user.DisplayName + ", userId: " + user.UserId, LogType.Info);
+        m_Logger.Log("FirebaseDatabase: Signed in, user " + LogIds.Digest(user.UserId), LogType.Info);
         SignedIn();
         Initialized = true;
         return true;
@@ -189,7 +189,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
 
         if (!snapshot.Exists)
         {
-            m_Logger.Log("FirebaseDatabase: ServerData Load not existing dataId: " + dataId, LogType.Info);
+            m_Logger.Log("FirebaseDatabase: ServerData Load not existing dataId: " + LogIds.Digest(dataId), LogType.Info);
             return null;
         }
 
@@ -199,7 +199,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         }
         catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException or InvalidCastException)
         {
-            m_Logger.Log("FirebaseDatabase: ServerData Load exception dataId: " + dataId + ", e: " + ex.Message, LogType.Error);
+            m_Logger.Log("FirebaseDatabase: ServerData Load exception dataId: " + LogIds.Digest(dataId) + ", e: " + ex.Message, LogType.Error);
             return null;
         }
     }
@@ -353,7 +353,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
             profileId);
         if (cleared)
         {
-            m_Logger.Log("FirebaseDatabase: data deleted from " + profileId, LogType.Info);
+            m_Logger.Log("FirebaseDatabase: data deleted from " + LogIds.Digest(profileId), LogType.Info);
         }
     }
 
@@ -382,7 +382,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         m_LastWriteTime = Now;
         m_InFlight = true;
         var dataId = pending.Profile.ProfileDataId;
-        m_Logger.Log($"FirebaseDatabase: ServerData Write partial data to dataId: {dataId} parts: {pending.PartCount}", LogType.Info);
+        m_Logger.Log($"FirebaseDatabase: ServerData Write partial data to dataId: {LogIds.Digest(dataId)} parts: {pending.PartCount}", LogType.Info);
         bool sent;
         try
         {
@@ -414,7 +414,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         catch (ArgumentException ex)
         {
             // Two children of one name: the write cannot be built.
-            m_Logger.Log("FirebaseDatabase: ServerData Write exception dataId: " + dataId + ", e: " + ex.Message, LogType.Error);
+            m_Logger.Log("FirebaseDatabase: ServerData Write exception dataId: " + LogIds.Digest(dataId) + ", e: " + ex.Message, LogType.Error);
             sent = false;
         }
 
@@ -565,7 +565,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
             {
                 if (budget?.CutShort(timeoutText.TrimEnd(' ', ':')) != true)
                 {
-                    m_Logger.Log(timeoutText + dataId, LogType.Error);
+                    m_Logger.Log(timeoutText + LogIds.Digest(dataId), LogType.Error);
                 }
 
                 return false;
@@ -576,11 +576,11 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         }
         catch (AggregateException ex)
         {
-            m_Logger.Log(failureText + dataId + ", e: " + (ex.InnerException?.Message ?? string.Empty), LogType.Error);
+            m_Logger.Log(failureText + LogIds.Digest(dataId) + ", e: " + (ex.InnerException?.Message ?? string.Empty), LogType.Error);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            m_Logger.Log(failureText + dataId + ", e: " + ex.Message, LogType.Error);
+            m_Logger.Log(failureText + LogIds.Digest(dataId) + ", e: " + ex.Message, LogType.Error);
         }
 
         return false;

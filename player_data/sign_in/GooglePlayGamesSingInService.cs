@@ -79,7 +79,7 @@ public class GooglePlayGamesSingInService : ISignInService
                 holder.Result = successful
                     ? new SignInResult(SignInServiceType.GooglePlayServices, userId, m_ServerToken)
                     : new SignInResult(SignInServiceType.GooglePlayServices, error);
-                m_Logger?.Log("Login GPG " + (successful ? "Success" : "Failed") + " " + (successful ? m_Client.DisplayName : error), LogType.Info);
+                m_Logger?.Log("Login GPG " + (successful ? "Success" : "Failed " + error), LogType.Info);
                 holder.Completed = true;
             });
         }

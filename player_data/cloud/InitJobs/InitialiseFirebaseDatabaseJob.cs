@@ -62,7 +62,7 @@ public class InitialiseFirebaseDatabaseJob : FirebaseJob
         OnDatabaseInitSuccessful(database, profile);
         var active = profile.ActiveProfile!;
         context.DataChannel.Write(new FirebaseDataId { ID = active.ProfileDataId, Source = active.AuthenticationType });
-        logger?.Log($"FirebaseDatabase operational dataId: {active.ProfileDataId} login {active.AuthenticationType}", LogType.Info);
+        logger?.Log($"FirebaseDatabase operational dataId: {LogIds.Digest(active.ProfileDataId)} login {active.AuthenticationType}", LogType.Info);
     }
 
     /// <summary>Registers the database service, then the profile service.</summary>
