@@ -47,6 +47,18 @@ public sealed class OutsideWaitBudget
         }
     }
 
+    /// <summary>Seconds the outside waits running now have lasted without a break; 0 when none runs.</summary>
+    public double CurrentWaitSeconds
+    {
+        get
+        {
+            lock (m_Gate)
+            {
+                return m_Active > 0 && !m_Closed ? Math.Max(0, m_Clock() - m_ActiveSince) : 0;
+            }
+        }
+    }
+
     /// <summary>Outside waits of the start-up running now.</summary>
     public int ActiveWaits
     {

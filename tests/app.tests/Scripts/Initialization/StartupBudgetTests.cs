@@ -45,6 +45,30 @@ public sealed class StartupBudgetTests
         Assert.Empty(hub.Host.UnobservedFailures);
     }
 
+    [Fact]
+    public void The_loading_bar_creeps_on_while_every_stand_in_stays_silent_and_never_goes_back()
+    {
+        using var hub = new HubHost(standIns: Every("\"Failure\": \"Never\""));
+        hub.Host.AllowErrors();
+        var bar = new List<float>();
+        Games.Shared.UI.ProgressBarWidget? startBar = null;
+        for (var i = 0; i < 60 * 20 && !hub.App.IsStarted; i++)
+        {
+            hub.Host.Step();
+            // The start-up's own loading scene; the main scene's load brings a second one with its own queue.
+            startBar ??= Quillmar.Engine.Objects.FindFirst<Gui.Scenes.LoadingScene>()?.ProgressBar;
+            if (startBar is { IsDestroyed: false })
+            {
+                bar.Add(startBar.fillAmount);
+            }
+        }
+
+        hub.BootToMenu();
+        // Over the budget's seconds the bar shows hundreds of different fills, each at least the one before.
+        Assert.True(bar.Distinct().Count() > 300, $"The bar showed {bar.Distinct().Count()} fills.");
+        Assert.Equal(bar.Where(v => v > 0).Order(), bar.Where(v => v > 0));
+    }
+
     private static string Every(string fields) => Each([.. s_Services.Select(s => (s, fields))]);
 
     private static string Each(params (string Section, string Fields)[] sections) =>
