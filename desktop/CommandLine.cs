@@ -6,6 +6,9 @@ namespace Hub.Desktop;
 /// <summary>What the command line asked for: options to run with, the usage text, or a mistake to report.</summary>
 public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, string? Error)
 {
+    /// <summary>The error is an unknown option: the usage text follows it. A bad value gives its one line only.</summary>
+    public bool ShowUsage { get; init; }
+
     /// <summary>Object path whose activation ends the run (the screenshot is the frame after it became active).</summary>
     public string? ExitWhenActive { get; init; }
 
@@ -102,6 +105,8 @@ public static class CommandLine
 
     public const double DefaultActiveTimeout = 60;
 
+    private const string UnknownOption = "Unknown option";
+
     /// <summary>Largest window side accepted; more is a typo, not a screen.</summary>
     public const int MaxWindowSide = 8192;
 
@@ -172,7 +177,7 @@ public static class CommandLine
                 "--still" => Flag(inline, name, () => still = true),
                 "--round-trip-settings" => Flag(inline, name, () => roundTrip = true),
                 "--panel" => Value(args, ref i, inline, name, v => v is TestScene.EffectsPanel.ButtonName or ColouringDemo.ColouringDemoDefinition.PanelName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
-                _ => $"Unknown option '{arg}'.",
+                _ => UnknownOption + $" '{arg}'.",
             };
 
             if (name is "--help" or "-h")
@@ -182,7 +187,7 @@ public static class CommandLine
 
             if (error != null)
             {
-                return new CommandLineResult(null, false, error);
+                return new CommandLineResult(null, false, error) { ShowUsage = error.StartsWith(UnknownOption, StringComparison.Ordinal) };
             }
         }
 

@@ -42,7 +42,11 @@ public static class Program
         if (parsed.Options is not { } options)
         {
             error.WriteLine(parsed.Error);
-            error.WriteLine(CommandLine.Usage);
+            if (parsed.ShowUsage)
+            {
+                error.WriteLine(CommandLine.Usage);
+            }
+
             return 2;
         }
 

@@ -143,8 +143,6 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--bogus" }, 2)]
-    [InlineData(new[] { "--window", "16384x16384" }, 2)]
-    [InlineData(new[] { "--fixed-delta", "1e300" }, 2)]
     [InlineData(new[] { "--help" }, 0)]
     public void Program_exits_with_usage_codes(string[] args, int code)
     {
@@ -153,6 +151,21 @@ public class CommandLineTests
 
         Assert.Equal(code, Program.Run(args, output, error));
         Assert.Contains("Usage:", code == 0 ? output.ToString() : error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--window", "16384x16384")]
+    [InlineData("--window", "200x720")]
+    [InlineData("--fixed-delta", "1e300")]
+    [InlineData("--fixed-delta", "0")]
+    public void An_option_out_of_its_range_gives_one_line_and_exits_2_before_the_window_opens(string option, string value)
+    {
+        var error = new StringWriter();
+
+        Assert.Equal(2, Program.Run([option, value], new StringWriter(), error));
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith(option + ":", lines[0], StringComparison.Ordinal);
     }
 
     [Fact]
