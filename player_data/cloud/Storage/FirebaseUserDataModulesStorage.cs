@@ -28,7 +28,7 @@ public class FirebaseUserDataModulesStorage : FirebaseUserDataStorageBase, IUser
     public virtual Task Load(IUserDataSave userDataSave)
     {
         ArgumentNullException.ThrowIfNull(userDataSave);
-        Logger.Log("FirebaseStorage.Load, serviceDataId: " + ActiveProfile?.ProfileDataId, LogType.Info);
+        Logger.Log("FirebaseStorage.Load, serviceDataId: " + LogIds.Digest(ActiveProfile?.ProfileDataId), LogType.Info);
         return LoadByCounter(() => m_UserDataLocalStorage.Load(userDataSave), full =>
         {
             if (full.TryGetProfileData<ProfileVersion>(out var version) && version!.Value == 2

@@ -154,7 +154,7 @@ public abstract class FirebaseUserDataStorageBase
             return;
         }
 
-        Logger.Log("FirebaseDatabase.Save for dataId  " + ActiveProfile?.ProfileDataId, LogType.Info);
+        Logger.Log("FirebaseDatabase.Save for dataId  " + LogIds.Digest(ActiveProfile?.ProfileDataId), LogType.Info);
         database.WriteDataToProfileAsync(write.Force, ActiveProfile, write.DataAggregate, write.Counter, write.Parts).Forget("cloud write");
     }
 

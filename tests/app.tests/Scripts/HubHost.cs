@@ -24,10 +24,26 @@ internal sealed class HubHost : IDisposable
     /// <param name="developerGames">The developer switch of the game list, which adds the sample game.</param>
     /// <param name="screen">The window's size in pixels (1280 × 720 when not given).</param>
     /// <param name="soundThread">Sound mixes on its own thread into a null output, as on the desktop, rather than offline with the frames.</param>
+    /// <param name="standIns">The stand-ins' settings file ("standins/settings.json" of the data folder) as it is before the start.</param>
+    /// <param name="prepareData">Lays out the data folder (its path given) before the start.</param>
     public HubHost(bool online = true, int packBytesPerFrame = 64 * 1024, bool failDownloads = false, bool corruptSave = false, object? codecs = null,
-        bool developerGames = false, (int Width, int Height)? screen = null, bool soundThread = false)
+        bool developerGames = false, (int Width, int Height)? screen = null, bool soundThread = false, string? standIns = null,
+        Action<string>? prepareData = null)
     {
+        if (prepareData is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(m_Folder, "data"));
+            prepareData(Path.Combine(m_Folder, "data"));
+        }
+
         var settings = OnlineSettings.Find();
+        if (standIns is not null)
+        {
+            var folder = Path.Combine(m_Folder, "data", "standins");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "settings.json"), standIns);
+        }
+
         if (corruptSave)
         {
             // A module of a version no loader knows, in the local copy of the save.

@@ -46,6 +46,12 @@ public sealed class AssetDeliveryServiceTests
         { """{"AssetPackName":"b","AssetBundles":["y"]}""", "Entry 2 is refused: 'b' has no known DeliveryType (none)." },
         { """{"AssetPackName":"b","DeliveryType":3}""", "Entry 2 is refused: 'b' has no AssetBundles list of names." },
         { """{"AssetPackName":"b","DeliveryType":3,"AssetBundles":[null]}""", "Entry 2 is refused: 'b' has no AssetBundles list of names." },
+        { """{"AssetPackName":"../../x","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName '../../x' holds a path separator." },
+        { """{"AssetPackName":"..","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName '..' holds '..' or is '.'." },
+        { """{"AssetPackName":"a..b","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName 'a..b' holds '..' or is '.'." },
+        { """{"AssetPackName":"packs\\x","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName 'packs\\x' holds a path separator." },
+        { """{"AssetPackName":"/etc","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName '/etc' holds a path separator." },
+        { """{"AssetPackName":"b\u0000","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName 'b\0' is no single file name." },
     };
 
     [Theory]
