@@ -29,7 +29,7 @@ public class FirebaseUserDataModulesStorage : FirebaseUserDataStorageBase, IUser
     {
         ArgumentNullException.ThrowIfNull(userDataSave);
         Logger.Log("FirebaseStorage.Load, serviceDataId: " + ActiveProfile?.ProfileDataId, LogType.Info);
-        return LoadByCounter(() => m_UserDataLocalStorage.Load(userDataSave), full =>
+        return LoadByCounter(userDataSave, () => m_UserDataLocalStorage.LoadLocal(userDataSave), full =>
         {
             if (full.TryGetProfileData<ProfileVersion>(out var version) && version!.Value == 2
                 && full.TryGetProfileData<ProfileDataAggregate>(out var text) && !string.IsNullOrEmpty(text!.Value))
