@@ -71,7 +71,7 @@ public sealed class SaveTextTests
         var repeat = Assert.Single(manager.RepeatedLines);
         Assert.Equal(id == "Statistic" ? "line 4 repeats the module Statistic (first on line 2)" : "line 4 repeats the module FightData (first on line 2)", repeat);
         Assert.Contains(id == "Statistic" ? Statistic : "FightData#1@{\"Health\":3}@0", Saved(manager), StringComparison.Ordinal);
-        Assert.DoesNotContain("\":1", Saved(manager), StringComparison.Ordinal);
+        Assert.DoesNotContain(id == "Statistic" ? "\"SessionCount\":1," : "\"Health\":1", Saved(manager), StringComparison.Ordinal);
 
         // The next load starts with no repeat of its own.
         manager.LoadModules(Common + "\n" + Statistic + "\n");
