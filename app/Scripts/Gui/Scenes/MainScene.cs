@@ -29,6 +29,7 @@ public sealed class MainScene : BaseScene
 {
     public Camera? SceneCamera;
     public MainScreenHolder? ScreenHolder;
+    public _App.Hub.Scripts.Gui.NonWidgets.SaveTroubleNotice? SaveNotice;
 
     private ScreenHolderStack? m_ScreenStack;
 
@@ -89,6 +90,10 @@ public sealed class MainScene : BaseScene
             new DebugService(m_Context?.Services?.Get<DeveloperSwitches>()?.DebugMenu ?? false),
             new SimpleTimersService(),
         });
+        if (SaveNotice is not null)
+        {
+            manager.Register(SaveNotice);
+        }
     }
 
     private void SetCamera(bool enabled)
