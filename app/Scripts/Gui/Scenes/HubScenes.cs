@@ -183,19 +183,19 @@ public static class HubScenes
         HubUi.Picture(root, null, new Color(0.05f, 0.07f, 0.15f, 0.7f));
         var panel = HubUi.Place("Panel", root, Vector2.Zero, new Vector2(1000, 620));
         HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
-        HubUi.Picture(HubUi.Place("Picture", panel, new Vector2(0, 185), new Vector2(190, 190)), "Art/Shared/Icons/Save");
-        HubUi.Picture(HubUi.Place("Warning", panel, new Vector2(80, 125), new Vector2(100, 100)), "Art/Shared/Icons/Error");
+        HubUi.Picture(HubUi.Place("Picture", panel, new Vector2(0, 175), new Vector2(180, 180)), "Art/Shared/Icons/Save");
+        HubUi.Picture(HubUi.Place("Warning", panel, new Vector2(78, 118), new Vector2(96, 96)), "Art/Shared/Icons/Error");
         var notice = root.Object.AddComponent<SaveTroubleNotice>();
-        notice.Title = HubUi.Label(HubUi.Place("Title", panel, new Vector2(0, 50), new Vector2(900, 64)), "Text", string.Empty, 40);
+        notice.Title = HubUi.Label(HubUi.Place("Title", panel, new Vector2(0, 48), new Vector2(860, 64)), "Text", string.Empty, 40);
         notice.Title.AutoSize = true;
         notice.Title.MinSize = 20;
         notice.Title.MaxSize = 40;
-        notice.Details = HubUi.Label(HubUi.Place("Details", panel, new Vector2(0, -80), new Vector2(900, 190)), "Text", string.Empty, 24);
+        notice.Details = HubUi.Label(HubUi.Place("Details", panel, new Vector2(0, -70), new Vector2(860, 160)), "Text", string.Empty, 24);
         notice.Details.Bold = false;
         notice.Details.AutoSize = true;
         notice.Details.MinSize = 12;
         notice.Details.MaxSize = 24;
-        notice.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -240));
+        notice.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -205));
         root.Object.SetActive(false);
         return notice;
     }
