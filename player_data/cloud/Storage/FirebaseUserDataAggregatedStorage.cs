@@ -67,7 +67,7 @@ public class FirebaseUserDataAggregatedStorage : FirebaseUserDataStorageBase, IU
             return;
         }
 
-        counter++;
+        counter = NextCounter(counter);
         m_UserDataLocalAggregatedStorage.SaveRawData(text);
         CountSave(counter);
         if (ForceWrite && !CloudWritesBlocked && !CloudUnverified)

@@ -66,7 +66,7 @@ public class FirebaseUserDataModulesStorage : FirebaseUserDataStorageBase, IUser
             return;
         }
 
-        counter++;
+        counter = NextCounter(counter);
         m_UserDataLocalStorage.SaveRawData(modules);
         CountSave(counter);
         var parts = modules.Where(m => m.Value.Item2).Select(m => FirebaseProfilePartData.Create(m.Key, m.Value.Item1, counter)).ToArray();

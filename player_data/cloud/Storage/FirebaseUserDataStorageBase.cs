@@ -65,6 +65,14 @@ public abstract class FirebaseUserDataStorageBase
     /// <summary>Completes once the latest save's counter is on disk (it is written off the main thread).</summary>
     public Task CounterWritten => Counter.Written;
 
+    /// <summary>
+    /// The counter of the next save after <paramref name="current"/>. A load that found no local save (a new profile,
+    /// nothing there, an unknown counter) never outcounts a cloud copy it could not read: while the cloud is unverified
+    /// or ahead, its saves keep counter 0, so the next start takes the cloud's copy rather than writing over it.
+    /// </summary>
+    protected long NextCounter(long current) =>
+        m_LoadedCounter == NoLocalSave && (m_Unverified || m_Blocked) ? 0 : current + 1;
+
     /// <summary>The counter of a save whose text was just written: it follows the text off the main thread.</summary>
     protected void CountSave(long counter) => Counter.WriteSoon(counter);
 

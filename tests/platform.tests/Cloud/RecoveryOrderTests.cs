@@ -149,6 +149,21 @@ public sealed class RecoveryOrderTests
 
         // The save was written locally whatever the cloud did.
         Assert.True(File.Exists(file));
+        if (told)
+        {
+            // A new profile never outcounts the copy it could not read: the next start, with the cloud answering, takes it.
+            for (var i = 0; i < 8; i++)
+            {
+                manager.Common.TotalExperiences = 301 + i;
+                manager.Common.MarkAsDirty(false);
+                device.UserStorage.Save(save, false);
+                device.Cloud.Host.Step(3);
+            }
+
+            Assert.Equal(0, device.Storage.LocalDataCounter);
+            device.NewStorage();
+            Assert.Equal(CloudMarker, StorageFixture.Marker(device.Load()));
+        }
     }
 
     public static TheoryData<StorageKind, int, int> TwoDevices()
