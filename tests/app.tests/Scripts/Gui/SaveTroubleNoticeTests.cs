@@ -6,7 +6,6 @@ using Quillmar.Framework.UserData;
 namespace _App.Hub.Tests.Scripts.Gui;
 
 /// <summary>The parent's notice on the hub menu for each kind of trouble with the saved game.</summary>
-[Collection(nameof(SaveTroubleNoticeTests))]
 public sealed class SaveTroubleNoticeTests
 {
     [Theory]
