@@ -122,10 +122,10 @@ public static class LocalStorage
     internal static void ClearFoldersOf(string path)
     {
         var full = Path.GetFullPath(path);
-        var root = Path.GetFullPath(AppPaths.PersistentData);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppPaths.PersistentData)) + Path.DirectorySeparatorChar;
         var folder = Path.GetDirectoryName(full);
         var folders = new Stack<string>();
-        while (folder is not null && folder.Length > root.Length && folder.StartsWith(root, StringComparison.Ordinal))
+        while (folder is not null && folder.StartsWith(root, StringComparison.Ordinal))
         {
             folders.Push(folder);
             folder = Path.GetDirectoryName(folder);

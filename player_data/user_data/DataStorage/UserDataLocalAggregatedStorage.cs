@@ -136,6 +136,7 @@ public class UserDataLocalAggregatedStorage : IUserDataStorage
                     var copy = Files.KeepCopyAside(path, "~");
                     local.KeptAside.Add(copy);
                     local.Causes.Add($"\"{path}\": {string.Join("; ", repeated.RepeatedLines)}; the first line of each was kept and the file copied to \"{copy}\".");
+                    Log.Warning(local.Causes[^1]);
                 }
 
                 return true;
