@@ -89,7 +89,13 @@ public class UserDataLocalModulesStorage : IUserDataStorage
                 }
                 catch (AggregatedCorruptedDataException exception)
                 {
+                    // A failure that no module entry left to drop can explain is not the files' doing.
                     var ids = exception.FailedModuleIds.Where(map.ContainsKey).Distinct().ToList();
+                    if (map.Count == 0)
+                    {
+                        throw;
+                    }
+
                     foreach (var id in ids.Count > 0 ? ids : [.. map.Keys])
                     {
                         var file = onBackup.Contains(id) ? Files.BackupPathOf(sources[id]) : sources[id];
@@ -134,7 +140,10 @@ public class UserDataLocalModulesStorage : IUserDataStorage
         }
 
         KeepAsideReplaced(sources, onBackup, local);
-        local.Source = lost.Count > 0 ? LocalSource.Unreadable : onBackup.Count > 0 ? LocalSource.Backup : LocalSource.File;
+        local.Source = lost.Count > 0 ? LocalSource.Unreadable
+            : onBackup.Count > 0 ? LocalSource.Backup
+            : sources.Count > 0 ? LocalSource.File
+            : LocalSource.None;
         if (lost.Count > 0)
         {
             var text = $"No saved copy of the module{(lost.Count > 1 ? "s" : string.Empty)} {string.Join(", ", lost)} could be loaded ({local.Describe()}); {(lost.Count > 1 ? "they start" : "it starts")} new and the files were kept as {string.Join(", ", local.KeptAside.Select(f => "\"" + f + "\""))}.";
