@@ -69,12 +69,14 @@ public class UserDataLocalAggregatedStorage : IUserDataStorage
             local.FileFailed = true;
         }
 
+        var fileAside = local.KeptAside.LastOrDefault();
+
         if (IsThere(backup) && TryLoad(backup, userDataSave, local))
         {
             local.Source = LocalSource.Backup;
             if (fileThere)
             {
-                var text = $"The player data in \"{path}\" could not be loaded ({local.Describe()}); its backup was loaded and the file kept as \"{local.KeptAside[^1]}\".";
+                var text = $"The player data in \"{path}\" could not be loaded ({local.Describe()}); its backup was loaded and the file kept as \"{fileAside}\".";
                 m_Logger.Log(text, LogType.Waring);
                 Log.Warning(text);
             }
