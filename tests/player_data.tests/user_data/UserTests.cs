@@ -204,6 +204,45 @@ public sealed class UserTests : IDisposable
     }
 
     [Fact]
+    public void A_load_failure_no_storage_recovers_from_stops_the_start_and_the_loading_panel_names_the_cause_and_the_files()
+    {
+        var kept = Path.Combine(m_DataDir, "~dm_CommonData.dat.bad");
+        Directory.CreateDirectory(m_DataDir);
+        File.WriteAllText(kept, "5@{}@0");
+        using var run = new AppRun(m_DataDir, new SpyStorage(new FailingStorage(kept)), start: false, loadingScene: true);
+        run.Host.AllowErrors();
+        run.Host.Step(10);
+
+        Assert.False(run.App.IsStarted);
+        Assert.True(run.App.CurrentDataChannel!.TryRead<UserDataLoadFailure>(out var failure));
+        Assert.Equal("Unexpected error loading UserData! line 3 (CommonData): the entry is cut short", failure.Message);
+        Assert.True(run.Host.IsActive($"{AppRun.LoadingSceneName}/Canvas/Panel/{UserDataFailurePanel.PanelName}"));
+        var shown = string.Join("\n", run.Host.Texts());
+        Assert.Contains(UserDataFailurePanel.Title, shown, StringComparison.Ordinal);
+        Assert.Contains(kept, shown, StringComparison.Ordinal);
+    }
+
+    /// <summary>A storage whose load fails in a way it cannot recover from, naming a file it kept aside.</summary>
+    private sealed class FailingStorage(string kept) : IUserDataStorage
+    {
+        public Task Load(IUserDataSave userDataSave)
+        {
+            var failure = new AggregatedCorruptedDataException("Unexpected error loading UserData!", "the entry is cut short", null, string.Empty) { LineNumber = 3 };
+            failure.FailedModuleIds.Add("CommonData");
+            failure.KeptAsideFiles.Add(kept);
+            throw failure;
+        }
+
+        public void Save(IUserDataSave userDataSave, bool force)
+        {
+        }
+
+        public void Clear()
+        {
+        }
+    }
+
+    [Fact]
     public void A_save_that_cannot_be_written_is_told_once_as_a_full_disk_or_a_refusal_and_forgotten_when_it_lands()
     {
         var spy = new SpyStorage(new UserDataLocalModulesStorage());
