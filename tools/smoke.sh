@@ -310,4 +310,5 @@ for shot in out/spot-world.png out/spot-offer.png; do
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
 bash tools/smoke-unwritable.sh
+bash tools/smoke-saves.sh
 echo "smoke: ok"

@@ -31,6 +31,7 @@ public sealed class MainScene : BaseScene
 {
     public Camera? SceneCamera;
     public MainScreenHolder? ScreenHolder;
+    public _App.Hub.Scripts.Gui.NonWidgets.SaveTroubleNotice? SaveNotice;
 
     private ScreenHolderStack? m_ScreenStack;
 
@@ -93,6 +94,10 @@ public sealed class MainScene : BaseScene
             new HubGamesService(),
             new SimpleTimersService(),
         });
+        if (SaveNotice is not null)
+        {
+            manager.Register(SaveNotice);
+        }
     }
 
     private void SetCamera(bool enabled)
