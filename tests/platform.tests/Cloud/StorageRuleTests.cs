@@ -166,8 +166,8 @@ public sealed class StorageRuleTests
         Assert.Equal(read, device.Storage.LocalDataCounter);
         device.SaveChange(device.Load(), 1);
 
-        // The counter follows its save text off the main thread.
-        Assert.True(SpinWait.SpinUntil(() => File.ReadAllText(path) == written, 5000), File.ReadAllText(path));
+        // The counter follows its save text off the main thread; a broken text is moved aside before the new one lands.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && File.ReadAllText(path) == written, 5000), File.Exists(path) ? File.ReadAllText(path) : "no counter file");
         Assert.Equal(long.Parse(written, System.Globalization.CultureInfo.InvariantCulture), (long)device.Node()!["c"]!);
         Assert.Equal(text == "lots", device.Cloud.Host.LogEntries.Any(e => e.Message.Contains("which is no count from 0 to", StringComparison.Ordinal)));
     }
