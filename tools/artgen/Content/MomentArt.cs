@@ -52,12 +52,11 @@ internal static class MomentArt
     /// <summary>A draw: the O and the X side by side, the same size, both pleased, nobody ahead.</summary>
     private static void DrawPair(SKCanvas c)
     {
-        TicTacToeArt.O(c, 140, 128, 104);
-        TicTacToeArt.X(c, 372, 128, 104);
-        foreach (var x in new[] { 140f, 372f })
-        {
-            Smile(c, x, 128, x < 256 ? 40f : 30f);
-        }
+        // The X is drawn a little larger: its thin arms would otherwise read smaller than the round O.
+        TicTacToeArt.O(c, 136, 128, 104);
+        TicTacToeArt.X(c, 376, 128, 120);
+        Smile(c, 136, 128, 40f);
+        Smile(c, 376, 128, 36f);
     }
 
     private static void Smile(SKCanvas c, float x, float y, float r)
