@@ -62,7 +62,6 @@ public sealed class ZoomManager : Component
     private Button? m_ZoomButton;
 
     private float m_Scale = 1f;
-    private Vector2? m_StepCentre;
 
     public float ZoomFactor { get => m_ZoomFactor; set => m_ZoomFactor = value; }
 
@@ -114,7 +113,6 @@ public sealed class ZoomManager : Component
         }
 
         m_Scale = 1f;
-        m_StepCentre = null;
     }
 
     public void DeInit()
@@ -170,7 +168,7 @@ public sealed class ZoomManager : Component
         ShowReset();
     }
 
-    /// <summary>The magnifier's tap: ×1 → ×2 around the page's middle, ×2 → ×4 around the same spot; at ×4, back to ×1.</summary>
+    /// <summary>The magnifier's tap: ×1 → ×2 around the page's middle, then ×4 there; at ×4, back to ×1.</summary>
     public void StepZoom()
     {
         if (m_Scale >= m_ZoomFactor)
@@ -179,8 +177,7 @@ public sealed class ZoomManager : Component
             return;
         }
 
-        var centre = m_StepCentre ?? new Vector2(EngineScreen.Width * 0.5f, EngineScreen.Height * 0.5f);
-        m_StepCentre = centre;
+        var centre = new Vector2(EngineScreen.Width * 0.5f, EngineScreen.Height * 0.5f);
         var next = m_Scale < StepFactor && StepFactor < m_ZoomFactor ? StepFactor : m_ZoomFactor;
         ApplyZoom(centre, next);
         m_ZoomIndicator?.Object.SetActive(false);
@@ -193,7 +190,6 @@ public sealed class ZoomManager : Component
     public void ResetClicked()
     {
         m_Scale = 1f;
-        m_StepCentre = null;
         ResetZoom();
         m_ResetButton?.Object.SetActive(false);
         m_DragPointerHandler?.Object.SetActive(true);
