@@ -231,7 +231,8 @@ colour_run zoom "$colour_zoom" "${colour_page[@]}" --exit-when-active "$colour/C
 colour_run saved "$colour_strokes"'; colour_tap 1220 50' "${colour_page[@]}" \
   --exit-when-active "**/AdsStandIn/Fullscreen" --timeout 90
 ls out/colour-data/saved/persistent/*.png >/dev/null 2>&1 || { echo "smoke: the saved colouring page is not on disk" >&2; exit 1; }
-colour_run saved "" --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
+# The pack is installed on that folder by now, so the thumbnail's first tap opens the book.
+colour_run saved "" --tap "HubMain/**/ColoringThumbnail@4" \
   --tap "$colour/WorldSelectionScreen/**/World2Tile@13" \
   --exit-when-active "$colour/LevelSelectionScreen/**/Level" --timeout 60 --screenshot out/colour-levels.png
 for shot in out/colour-world.png out/colour-page.png out/colour-painted.png out/colour-zoom.png out/colour-levels.png; do
@@ -311,4 +312,5 @@ for shot in out/spot-world.png out/spot-offer.png; do
 done
 bash tools/smoke-unwritable.sh
 bash tools/smoke-saves.sh
+bash tools/smoke-child-moments.sh
 echo "smoke: ok"

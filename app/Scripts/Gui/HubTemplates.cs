@@ -193,12 +193,8 @@ public static class HubTemplates
         var error = HubUi.Fill("Error", rect);
         HubUi.Picture(error, null, new Color(0.1f, 0.12f, 0.2f, 0.7f)).RaycastTarget = false;
         var errorWidget = error.Object.AddComponent<AssetDeliveryErrorWidget>();
-        var message = HubUi.Label(HubUi.Place("Message", error, new Vector2(0, 70), new Vector2(320, 60)), "Text", string.Empty, 36, Color.White);
-        message.AutoSize = true;
-        message.MaxSize = 36;
-        message.MinSize = 16;
-        errorWidget.ErrorMessage = message;
-        errorWidget.RetryButton = IconButton("Retry", error, "ButtonOrange", "Retry", new Vector2(0, -60));
+        // Only the retry picture, big in the middle: the error's name goes to the log.
+        errorWidget.RetryButton = IconButton("Retry", error, "ButtonOrange", "Retry", Vector2.Zero);
         widget.ErrorWidget = errorWidget;
         error.Object.SetActive(false);
         return rect.Object;

@@ -333,14 +333,22 @@ public static class TicTacToeTemplates
         return image;
     }
 
+    // Where the popup's sparkles come from; the popup gives the emitter its look.
+    private static ParticleEmitter PopupSparkles(Transform panel) =>
+        HubUi.Place("Sparkles", panel, new Vector2(0, 70), new Vector2(10, 10)).Object.AddComponent<ParticleEmitter>();
+
     private static SceneObject BuildPopup()
     {
         var (root, screen) = ScreenRoot<GameOverPopup>("GameOverPopup", transparent: true);
         HubUi.Picture(HubUi.Fill("Dim", root.Transform), null, s_Dim);
         var panel = HubUi.Place("Panel", root.Transform, Vector2.Zero, new Vector2(680, 520));
         HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
-        screen.m_ImageSymbol = HubUi.Picture(HubUi.Place("Symbol", panel, new Vector2(0, 70), new Vector2(260, 260)), Art + "Draw");
+        // Wide enough for the draw's two symbols side by side; a single symbol keeps its square.
+        screen.m_ImageSymbol = HubUi.Picture(HubUi.Place("Symbol", panel, new Vector2(0, 70), new Vector2(520, 260)), Art + "DrawPair");
         screen.m_ImageSymbol.RaycastTarget = false;
+        screen.m_Sparkles = PopupSparkles(panel);
+        screen.m_SparkleX = HubUi.Art(Art + "SparkleOrange")?.Texture;
+        screen.m_SparkleO = HubUi.Art(Art + "SparkleBlue")?.Texture;
         screen.m_ButtonRestart = IconButton("Restart", panel, "ButtonGreen", "Retry", new Vector2(-150, -170));
         screen.m_BackButton = IconButton("Exit", panel, "ButtonOrange", "Home", new Vector2(150, -170));
         return root;

@@ -155,6 +155,16 @@ public static class VoriDuTemplates
 
         var veil = HubUi.Fill("Lock", root);
         HubUi.Picture(veil, null, new Color(1f, 1f, 1f, 0.35f));
+        // An hourglass over each copy says "wait" for as long as the veil stays.
+        var wait = veil.Object.AddComponent<WaitMarks>();
+        foreach (var copy in new[] { layout.First!, layout.Second! })
+        {
+            var mark = HubUi.Place("Wait" + copy.Object.Name, veil, Vector2.Zero, new Vector2(200, 200));
+            HubUi.Picture(mark, "Art/VoriDu/Hourglass").RaycastTarget = false;
+            wait.m_Copies.Add(copy);
+            wait.m_Marks.Add(mark);
+        }
+
         veil.Object.SetActive(false);
         screen.m_DisabledInputImage = veil.Object;
 

@@ -98,7 +98,11 @@ public sealed class AssetDeliveryServiceTests
         m_Platform.Paths["forest"] = "/packs/forest";
         var service = NewService();
 
+        // Answered as installed before anyone asks for a download, so the game shows ready at start.
+        Assert.True(service.GetRequest("forest") is { IsReady: true, IsDone: true });
+        Assert.Null(service.GetRequest("sea"));
         var request = service.DownloadAssetPack("forest");
+        Assert.Same(service.GetRequest("forest"), request);
 
         Assert.True(request.IsReady);
         Assert.Equal(1f, request.Progress);

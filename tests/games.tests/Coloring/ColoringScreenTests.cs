@@ -44,6 +44,33 @@ public sealed class ColoringScreenTests
     }
 
     [Fact]
+    public void Taps_on_the_magnifier_step_the_page_by_two_then_four_then_back_to_one()
+    {
+        using var run = new ColouringRun();
+        run.OpenGame();
+        run.OpenWorld(0);
+        var screen = run.OpenLevel(1);
+        var zoom = screen.ZoomManager!;
+        var painting = run.Board.Painting.Transform;
+
+        var scales = new List<float>();
+        for (var tap = 0; tap < 3; tap++)
+        {
+            // At ×4 the reset button stands where the magnifier was: the same spot for the finger.
+            run.Tap(zoom.IsZoomedIn && zoom.ResetButton!.Object.ActiveSelf ? zoom.ResetButton : zoom.ZoomButton!);
+            run.Host.Step();
+            scales.Add(painting.LocalScale.x);
+            Assert.Equal(painting.LocalScale.x, painting.LocalScale.y);
+            Assert.False(zoom.ZoomIndicator!.Object.ActiveSelf);
+        }
+
+        Assert.Equal([2f, 4f, 1f], scales);
+        Assert.Equal(Vector3.Zero, painting.LocalPosition);
+        Assert.True(zoom.DragPointerHandler!.Object.ActiveSelf);
+        Assert.False(zoom.ResetButton!.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void While_zoomed_paint_lands_under_the_finger_a_save_stores_the_whole_page_and_leaving_unsaved_keeps_the_saved_one()
     {
         using var run = new ColouringRun();
