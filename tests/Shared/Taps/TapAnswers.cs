@@ -1,0 +1,85 @@
+using Quillmar.Engine;
+using Quillmar.Engine.Headless;
+using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.UI;
+
+namespace Quillmar.Tests.Shared.Taps;
+
+/// <summary>
+/// Finds the controls a child can tap on screen now and presses them like a finger that then slides off, so a press
+/// is answered without doing what the control is for. Says what was missing from the answer, or null.
+/// </summary>
+internal static class TapAnswers
+{
+    /// <summary>Every active tappable under <paramref name="root"/> that a press at its centre reaches (nothing covers it).</summary>
+    public static List<Component> Uncovered(SceneObject root)
+    {
+        var found = new List<Component>();
+        foreach (var component in root.GetComponentsInChildren<Component>())
+        {
+            if (component is ITappable && component.IsActiveAndEnabled && component.Transform is RectangleTransform rect
+                && UiSystem.Raycast(UiSpace.ScreenRect(rect).Center) is { } hit && IsSelfOrBelow(hit.Object, component.Object))
+            {
+                found.Add(component);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Presses <paramref name="control"/>: its transform must move in the frame of the press and a voice start on the
+    /// SFX group within three frames; then the finger slides off and lifts. Null when both happened.
+    /// </summary>
+    public static string? Press(HeadlessHost host, Component control)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(control);
+        var audio = host.Audio ?? throw new InvalidOperationException("The host has no offline audio to read.");
+        var point = UiSpace.ScreenRect((RectangleTransform)control.Transform).Center;
+        var voices = audio.VoiceLog.Count;
+        var transform = control.Transform;
+        var (scale, turn) = (transform.LocalScale, transform.LocalEuler);
+        host.PointerDown(point);
+        host.Step();
+        var moved = scale != transform.LocalScale || turn != transform.LocalEuler;
+        var sounded = false;
+        for (var frame = 0; frame < 3 && !sounded; frame++)
+        {
+            sounded = audio.VoiceLog.Skip(voices).Any(v => v.Group == "SFX");
+            if (!sounded)
+            {
+                host.Step();
+            }
+        }
+
+        // Far off and up: a drag, never a click.
+        host.PointerMove(new Vector2(point.x + 400f, point.y + 400f));
+        host.Step();
+        host.PointerUp(new Vector2(point.x + 400f, point.y + 400f));
+        host.Step();
+        // The motion ends and the tap sound's guard time passes before the next press.
+        host.StepSeconds(0.4);
+        var path = control.Object.HierarchyPath + ":" + control.GetType().Name;
+        return (moved, sounded) switch
+        {
+            (true, true) => null,
+            (false, true) => path + " does not move at its press",
+            (true, false) => path + " is silent",
+            _ => path + " neither moves nor sounds",
+        };
+    }
+
+    private static bool IsSelfOrBelow(SceneObject hit, SceneObject target)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            if (t.Object == target)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
