@@ -11,6 +11,7 @@ using Quillmar.Engine.Timing;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Screens;
+using Quillmar.Framework.Screens.Core;
 
 namespace _App.Games.TicTacToe.UI.Screens;
 
@@ -28,7 +29,7 @@ public sealed class TicTacToeGameScreenParameters
 /// The match itself lives in the match flow; the screen only shows it.
 /// </summary>
 public sealed class TicTacToeGameScreen
-    : ScreenView<TicTacToeGameScreen, TicTacToeGameScreenParameters>, IInitializeWithContext<IContext>, IDeIInitialize
+    : ScreenView<TicTacToeGameScreen, TicTacToeGameScreenParameters>, IInitializeWithContext<IContext>, IDeIInitialize, IBackKeyScreen
 {
     public ScoreBoardWidget? m_ScoreBoardWidget;
     public BoardWidget? m_BoardWidget;
@@ -124,6 +125,15 @@ public sealed class TicTacToeGameScreen
     }
 
     public void OnBackClicked() => CloseScreen();
+
+    /// <summary>The back key is the back button while that button takes taps.</summary>
+    public void OnBackKey()
+    {
+        if (m_ButtonBack is { TakesTaps: true })
+        {
+            OnBackClicked();
+        }
+    }
 
     public void OnUnlockClicked()
     {
@@ -362,7 +372,7 @@ public enum GameOverPopupResult
 }
 
 /// <summary>The end-of-round popup: the winner's symbol or the draw picture, with Restart and Exit.</summary>
-public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParameters>, IInitializeWithContext<IContext>, IDeIInitialize
+public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParameters>, IInitializeWithContext<IContext>, IDeIInitialize, IBackKeyScreen
 {
     public Image? m_ImageSymbol;
     public Button? m_ButtonRestart;
@@ -393,6 +403,15 @@ public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParam
     public void OnRestartButtonClicked() => Choose(GameOverPopupResult.Restart);
 
     public void OnBackButtonClicked() => Choose(GameOverPopupResult.Exit);
+
+    /// <summary>The back key chooses as the popup's back button does: the round is left, never the popup alone.</summary>
+    public void OnBackKey()
+    {
+        if (m_BackButton is { TakesTaps: true })
+        {
+            OnBackButtonClicked();
+        }
+    }
 
     protected override Task OnSetupBeforeShow(GameOverPopupParameters featureContext)
     {
