@@ -228,7 +228,8 @@ public sealed class AudioManager : IInitializeWithContext<IContext>, IDeIInitial
 
     private async Task PlayFlow(IAudioAction action, AudioActionSettingsId actionId, AudioController? controller, IAudioSourceProvider? provider)
     {
-        if (actionId.GetId() < 0 || m_MainController is null)
+        // A host that cannot decode sound (a bare test host) plays none, rather than failing every clip's load.
+        if (actionId.GetId() < 0 || m_MainController is null || Quillmar.Engine.Assets.Codecs.Audio is null)
         {
             return;
         }
