@@ -65,6 +65,9 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
     [Serialization.Serialized]
     public ColorBlock Colors = ColorBlock.Default;
 
+    [Serialization.Serialized]
+    private bool m_AnswersPress = true;
+
     private bool m_Pressed;
     private bool m_Hovered;
     private Color m_TintFrom = Color.White;
@@ -98,6 +101,13 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
 
     /// <inheritdoc/>
     public bool TakesTaps => IsActiveAndEnabled && IsInteractable;
+
+    /// <inheritdoc/>
+    public bool AnswersPress
+    {
+        get => m_AnswersPress;
+        set => m_AnswersPress = value;
+    }
 
     public SelectionState State => !IsInteractable ? SelectionState.Disabled
         : m_Pressed ? SelectionState.Pressed

@@ -417,7 +417,7 @@ public sealed class UiSystem : IEngineSystem
             return;
         }
 
-        if (FindReceiver<ITappable>(hit.Object) is { } control)
+        if (FindReceiver<ITappable>(hit.Object) is { } control && ((ITappable)control).AnswersPress)
         {
             Call(control, () => AnswerPress(control));
         }

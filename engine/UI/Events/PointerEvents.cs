@@ -102,6 +102,12 @@ public interface ITappable
 {
     /// <summary>Whether a tap now does what the control is for (false while it is dimmed).</summary>
     bool TakesTaps { get; }
+
+    /// <summary>
+    /// False for a tap area that answers on its own and must not move under the finger (a picture a game reads taps
+    /// on); every control a child sees as a button answers.
+    /// </summary>
+    bool AnswersPress => true;
 }
 
 /// <summary>Plays the tap sound for a pressed control; the sound system sets one on the running UI.</summary>

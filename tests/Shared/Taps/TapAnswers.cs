@@ -1,13 +1,14 @@
 using Quillmar.Engine;
 using Quillmar.Engine.Headless;
+using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.UI;
 
 namespace Quillmar.Tests.Shared.Taps;
 
 /// <summary>
-/// Finds the controls a child can tap on screen now and presses them like a finger that then slides off, so a press
-/// is answered without doing what the control is for. Says what was missing from the answer, or null.
+/// Finds the controls a child can tap on screen now and presses them with a finger that is then taken away (a
+/// cancelled touch), so a press is answered without doing what the control is for. Says what was missing, or null.
 /// </summary>
 internal static class TapAnswers
 {
@@ -29,7 +30,7 @@ internal static class TapAnswers
 
     /// <summary>
     /// Presses <paramref name="control"/>: its transform must move in the frame of the press and a voice start on the
-    /// SFX group within three frames; then the finger slides off and lifts. Null when both happened.
+    /// SFX group within three frames; then the touch is cancelled. Null when both happened.
     /// </summary>
     public static string? Press(HeadlessHost host, Component control)
     {
@@ -40,7 +41,8 @@ internal static class TapAnswers
         var voices = audio.VoiceLog.Count;
         var transform = control.Transform;
         var (scale, turn) = (transform.LocalScale, transform.LocalEuler);
-        host.PointerDown(point);
+        const int finger = 7;
+        host.Touches(new TouchPoint(finger, point, TouchPhase.Began));
         host.Step();
         var moved = scale != transform.LocalScale || turn != transform.LocalEuler;
         var sounded = false;
@@ -49,14 +51,15 @@ internal static class TapAnswers
             sounded = audio.VoiceLog.Skip(voices).Any(v => v.Group == "SFX");
             if (!sounded)
             {
+                host.Touches(new TouchPoint(finger, point, TouchPhase.Stationary));
                 host.Step();
             }
         }
 
-        // Far off and up: a drag, never a click.
-        host.PointerMove(new Vector2(point.x + 400f, point.y + 400f));
+        // Cancelled, never a click.
+        host.Touches(new TouchPoint(finger, point, TouchPhase.Canceled));
         host.Step();
-        host.PointerUp(new Vector2(point.x + 400f, point.y + 400f));
+        host.Touches();
         host.Step();
         // The motion ends and the tap sound's guard time passes before the next press.
         host.StepSeconds(0.4);
