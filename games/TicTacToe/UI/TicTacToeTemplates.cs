@@ -78,13 +78,12 @@ public static class TicTacToeTemplates
         return (root, screen);
     }
 
-    /// <summary>A button with a picture that answers every tap with a sound and a press.</summary>
+    /// <summary>A big nine-sliced picture button (its press answers with the tap sound and a squash, as every button's).</summary>
     private static Button Tappable(string name, Transform parent, string art, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var button = HubUi.BigButton(name, parent, art, position, size, null, anchor);
         // The shipped buttons are nine-sliced: their rims keep their thickness at any size.
         button.Object.GetComponent<Image>()!.Type = ImageType.Sliced;
-        button.Object.AddComponent<TapFeedback>().m_Button = button;
         return button;
     }
 
@@ -142,7 +141,6 @@ public static class TicTacToeTemplates
         var rect = HubUi.Place("Board" + index, parent, Vector2.Zero, new Vector2(340, 450));
         HubUi.Picture(rect, "Art/Shared/Panels/Panel").PreserveAspect = false;
         var button = rect.Object.AddComponent<Button>();
-        rect.Object.AddComponent<TapFeedback>().m_Button = button;
         var widget = rect.Object.AddComponent<BoardConfigWidget>();
         widget.m_Button = button;
         widget.m_SymbolToWinXAnchor = 0.1f;
@@ -194,7 +192,6 @@ public static class TicTacToeTemplates
         face.PreserveAspect = false;
         face.Type = ImageType.Sliced;
         var button = template.Object.AddComponent<Button>();
-        template.Object.AddComponent<TapFeedback>().m_Button = button;
         var widget = template.Object.AddComponent<TicTacToeButton>();
         widget.m_Button = button;
         widget.m_Icon = HubUi.Picture(HubUi.Place("Icon", template, new Vector2(-170, 0), new Vector2(130, 130)), null);

@@ -19,21 +19,31 @@ using Quillmar.Framework.Screens.Core;
 using Quillmar.Framework.Services;
 using Quillmar.Framework.Tutorials.Data;
 using Quillmar.GameLoop;
+using Quillmar.Presentation.Sound;
 using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
 
 namespace _App.Hub.Scripts.Gui.Scenes;
 
 /// <summary>
 /// The hub's scene root: its container holds the screen loader, the hub's screen holder and the game catalogue; it
-/// shows the hub menu when the scene starts, and owns the scene camera, on while the hub is the active scene.
+/// shows the hub menu when the scene starts, owns the scene camera, on while the hub is the active scene, and plays
+/// the hub's playlist from its first activation on, through the games it runs, without restarting it.
 /// </summary>
 public sealed class MainScene : BaseScene
 {
+    /// <summary>The name of the hub's playlist in the sound settings.</summary>
+    public const string Playlist = "Hub";
+
     public Camera? SceneCamera;
     public MainScreenHolder? ScreenHolder;
     public _App.Hub.Scripts.Gui.NonWidgets.SaveTroubleNotice? SaveNotice;
 
+    private PlaylistPlayer? m_Music;
+
     private ScreenHolderStack? m_ScreenStack;
+
+    /// <summary>The player of the hub's playlist, once the scene was first activated.</summary>
+    public PlaylistPlayer? Music => m_Music;
 
     /// <exception cref="InvalidOperationException">The scene has no screen holder.</exception>
     public override async Task Initialize(IContext gameContext)
@@ -59,6 +69,7 @@ public sealed class MainScene : BaseScene
         }
 
         SetCamera(true);
+        PlayMusic();
         return activation;
     }
 
@@ -66,6 +77,18 @@ public sealed class MainScene : BaseScene
     {
         SetCamera(false);
         base.DeActivate();
+    }
+
+    /// <summary>The music ends with the hub's scene (a restart, the quit).</summary>
+    public override void DeInitialize()
+    {
+        if (m_Music is { IsDestroyed: false } music)
+        {
+            Objects.Destroy(music.Object);
+        }
+
+        m_Music = null;
+        base.DeInitialize();
     }
 
     /// <summary>Shows the hub menu on the hub's holder and waits until it is shown.</summary>
@@ -98,6 +121,34 @@ public sealed class MainScene : BaseScene
         {
             manager.Register(SaveNotice);
         }
+    }
+
+    // The player lives outside the scene's objects, which are switched off while a game runs over the hub: the
+    // playlist sounds on under the games, and a playlist already sounding (back from a game) goes on where it is.
+    private void PlayMusic()
+    {
+        if (m_Music is { IsDestroyed: false, AudioAction.Stopped: false })
+        {
+            return;
+        }
+
+        if (m_Music is not { IsDestroyed: false })
+        {
+            var actions = m_Context?.Services?.Get<AudioManager>()?.Settings?.GetAllActions() ?? [];
+            if (Array.Find(actions, a => a.IsPlaylist && a.Name == Playlist) is not { } playlist)
+            {
+                Log.Warning($"The sound settings have no playlist \"{Playlist}\": the hub plays no music.");
+                return;
+            }
+
+            var holder = new SceneObject("~HubMusic");
+            Objects.KeepAcrossScenes(holder);
+            m_Music = holder.AddComponent<PlaylistPlayer>();
+            m_Music.PlayOnEnable = false;
+            m_Music.Action = new AudioActionSettingsId(playlist.ID);
+        }
+
+        m_Music!.Play();
     }
 
     private void SetCamera(bool enabled)

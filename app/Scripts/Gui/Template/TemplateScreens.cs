@@ -87,10 +87,9 @@ public static class TemplateScreens
         var target = HubUi.Place("Target", root.Transform, new Vector2(0, -40), new Vector2(360, 360));
         HubUi.Picture(target, TargetArt);
         var agent = target.Object.AddComponent<TargetAgent>();
-        // Persistent listeners, so the copy the holder shows taps its own target: a hit, a tap sound and a bounce.
-        var button = MetaGameTemplates.Sounding(target.Object.AddComponent<Button>(), TapSound);
+        // A persistent listener, so the copy the holder shows taps its own target; the button answers the press itself.
+        var button = target.Object.AddComponent<Button>();
         button.Clicked.AddPersistentListener(agent.Hit);
-        button.Clicked.AddPersistentListener(target.Object.AddComponent<PressBounce>().Play);
         HubUi.Picture(HubUi.Place("HealthTrack", root.Transform, new Vector2(0, 200), new Vector2(516, 56)), null, new Color(0.16f, 0.18f, 0.3f, 0.35f)).RaycastTarget = false;
         var bar = HubUi.Place("HealthBar", root.Transform, new Vector2(0, 200), new Vector2(500, 40));
         agent.HealthBar = HubUi.Picture(bar, null, new Color(0.3f, 0.8f, 0.35f));
@@ -103,7 +102,7 @@ public static class TemplateScreens
         var rect = (RectangleTransform)close.Transform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
         close.Object.AddComponent<CloseButtonWidget>().Button = close;
-        screen.CloseButton = MetaGameTemplates.Sounding(close, TapSound);
+        screen.CloseButton = close;
         return root;
     }
 

@@ -12,6 +12,7 @@ using Quillmar.Engine.Timing;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Screens;
+using Quillmar.Framework.Screens.Core;
 
 namespace _App.Games.TicTacToe.UI.Screens;
 
@@ -29,7 +30,7 @@ public sealed class TicTacToeGameScreenParameters
 /// The match itself lives in the match flow; the screen only shows it.
 /// </summary>
 public sealed class TicTacToeGameScreen
-    : ScreenView<TicTacToeGameScreen, TicTacToeGameScreenParameters>, IInitializeWithContext<IContext>, IDeIInitialize
+    : ScreenView<TicTacToeGameScreen, TicTacToeGameScreenParameters>, IInitializeWithContext<IContext>, IDeIInitialize, IBackKeyScreen
 {
     public ScoreBoardWidget? m_ScoreBoardWidget;
     public BoardWidget? m_BoardWidget;
@@ -125,6 +126,15 @@ public sealed class TicTacToeGameScreen
     }
 
     public void OnBackClicked() => CloseScreen();
+
+    /// <summary>The back key is the back button while that button takes taps.</summary>
+    public void OnBackKey()
+    {
+        if (m_ButtonBack is { TakesTaps: true })
+        {
+            OnBackClicked();
+        }
+    }
 
     public void OnUnlockClicked()
     {
@@ -376,7 +386,7 @@ public enum RoundEndMood
 /// of its colour with the "success" sound; the computer's win a gentle picture with the "fail" sound; a draw both
 /// symbols side by side.
 /// </summary>
-public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParameters>, IInitializeWithContext<IContext>, IDeIInitialize
+public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParameters>, IInitializeWithContext<IContext>, IDeIInitialize, IBackKeyScreen
 {
     public Image? m_ImageSymbol;
     public Button? m_ButtonRestart;
@@ -441,6 +451,15 @@ public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParam
     public void OnRestartButtonClicked() => Choose(GameOverPopupResult.Restart);
 
     public void OnBackButtonClicked() => Choose(GameOverPopupResult.Exit);
+
+    /// <summary>The back key chooses as the popup's back button does: the round is left, never the popup alone.</summary>
+    public void OnBackKey()
+    {
+        if (m_BackButton is { TakesTaps: true })
+        {
+            OnBackButtonClicked();
+        }
+    }
 
     protected override Task OnSetupBeforeShow(GameOverPopupParameters featureContext)
     {

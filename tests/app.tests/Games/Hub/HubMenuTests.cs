@@ -106,6 +106,8 @@ public sealed class HubMenuTests : IDisposable
         Assert.Single(Objects.FindAll<_App.Games.VoriDu.Scenes.VoriDuGameScene>(includeInactive: true));
         game.CloseGame();
         m_Hub.Host.StepUntil(() => m_Hub.Host.LogEntries.Any(e => e.Message.StartsWith("Game result: ", StringComparison.Ordinal)) && m_Hub.Menu is { IsVisible: true }, 5);
+        // The result itself, not its type's name.
+        Assert.Contains(m_Hub.Host.LogEntries, e => e.Message == "Game result: " + Quillmar.GameLoop.GameResult.EndedText);
 
         // Once the run has ended, the game runs again.
         m_Hub.Tap(thumbnail);

@@ -333,17 +333,22 @@ public static class MetaGameTemplates
     }
 
     /// <summary>
-    /// Gives a button its sound and a press on every click (silent where no sound system runs): persistent listeners,
-    /// which copies keep and the screens' clean-ups leave alone. The button stays first on its object, so it takes the pointer.
+    /// Gives a button a sound of its own on every click beside the tap every press makes (silent where no sound system
+    /// runs): a persistent listener, which copies keep and the screens' clean-ups leave alone. The tap sound itself
+    /// needs nothing: every button answers its press with it.
     /// </summary>
     public static Button Sounding(Button button, int sound)
     {
         ArgumentNullException.ThrowIfNull(button);
+        if (sound == TapSound)
+        {
+            return button;
+        }
+
         var player = button.Object.AddComponent<SoundPlayer>();
         player.PlayOnEvent = PlayOnAction.CustomEvent;
         player.Action = new AudioActionSettingsId(sound);
         button.Clicked.AddPersistentListener(player.Play);
-        button.Clicked.AddPersistentListener(button.Object.AddComponent<_App.Hub.Games.Shared.UI.PressBounce>().Play);
         return button;
     }
 
