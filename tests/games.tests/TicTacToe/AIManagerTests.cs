@@ -9,7 +9,7 @@ public sealed class AIManagerTests
 {
     // The shipped groups: per difficulty, each set's BlunderProbWin/BlunderProbCrit/CritAIprob.
     [Theory]
-    [InlineData(AIDifficulty.Easy, "60/70/20 50/60/30")]
+    [InlineData(AIDifficulty.Easy, "90/95/0 80/90/0")]
     [InlineData(AIDifficulty.Medium, "20/35/60 15/30/70")]
     [InlineData(AIDifficulty.Hard, "0/0/100")]
     public void The_shipped_AI_settings_offer_each_difficultys_sets(AIDifficulty difficulty, string sets)
@@ -35,7 +35,7 @@ public sealed class AIManagerTests
         var second = Assert.IsType<EasyAIEngine>(scene.AI.Engine);
 
         Assert.NotSame(first, second);
-        Assert.Equal((60f, 50f), (first.Probabilities!.BlunderProbWin, second.Probabilities!.BlunderProbWin));
+        Assert.Equal((90f, 80f), (first.Probabilities!.BlunderProbWin, second.Probabilities!.BlunderProbWin));
     }
 
     [Fact]
