@@ -406,8 +406,29 @@ public sealed class ThreatSearch
             count++;
         }
 
-        SortByScore(moves, scores, count);
-        return Math.Min(count, max);
+        if (count <= max)
+        {
+            SortByScore(moves, scores, count);
+            return count;
+        }
+
+        // Only the best few are searched: pick them out in order, first found first on a tie.
+        for (var i = 0; i < max; i++)
+        {
+            var best = i;
+            for (var j = i + 1; j < count; j++)
+            {
+                if (scores[j] > scores[best])
+                {
+                    best = j;
+                }
+            }
+
+            (moves[i], moves[best]) = (moves[best], moves[i]);
+            (scores[i], scores[best]) = (scores[best], scores[i]);
+        }
+
+        return max;
     }
 
     private bool HasStoneNear(int tile) => m_NearStones[tile] > 0;

@@ -63,4 +63,42 @@ public sealed class AIManagerTests
         Assert.True(move.IsCompletedSuccessfully);
         Assert.Equal(Boards.At(1, 2), await move);
     }
+
+    private static readonly string[] s_Midgame = ["......./..X.O../...XO../..OXX../..O.O../.X...../......."];
+
+    [Fact]
+    public async Task Hard_on_7_by_7_searches_during_the_wait_on_its_own_copy_and_moves_after_it()
+    {
+        using var scene = Start();
+        scene.AI.Initialize(AIDifficulty.Hard);
+        var rows = s_Midgame[0].Split('/');
+        var board = Boards.Parse(rows);
+        var expected = new ThreatSearch(Boards.Parse(rows), 5).FindMove(Symbol.X);
+
+        var move = scene.AI.GetBestMove(board, Symbol.X, 5);
+        Assert.False(move.IsCompleted);
+        board.Reset();
+        scene.Host.StepSeconds(0.5);
+        Assert.False(move.IsCompleted);
+        scene.Host.StepSeconds(0.2);
+
+        Assert.True(move.IsCompletedSuccessfully);
+        Assert.Equal(expected, await move);
+    }
+
+    [Fact]
+    public void A_board_closed_during_the_wait_cancels_the_move_and_its_search()
+    {
+        using var scene = Start();
+        scene.AI.Initialize(AIDifficulty.Hard);
+        using var closing = new CancellationTokenSource();
+
+        var move = scene.AI.GetBestMove(Boards.Parse(s_Midgame[0].Split('/')), Symbol.X, 5, closing.Token);
+        scene.Host.StepSeconds(0.2);
+        closing.Cancel();
+        scene.Host.StepSeconds(0.2);
+
+        Assert.True(move.IsCanceled);
+        scene.Host.StepSeconds(1);
+    }
 }

@@ -14,7 +14,9 @@ namespace _App.Games.Tests.TicTacToe;
 /// </summary>
 public sealed class DifficultySpreadTests(ITestOutputHelper output)
 {
-    private const int GamesPerStarter = 200;
+    // Hard's search costs a few milliseconds a move in a test build, so its big-board games are fewer.
+    private const int GamesPerStarter = 1000;
+    private const int HardBigBoardGamesPerStarter = 200;
 
     private static readonly BoardConfiguration[] s_Boards = [new(3, 3), new(5, 4), new(7, 5)];
     private static readonly AIDifficulty[] s_Difficulties = [AIDifficulty.Easy, AIDifficulty.Medium, AIDifficulty.Hard];
@@ -44,7 +46,8 @@ public sealed class DifficultySpreadTests(ITestOutputHelper output)
         foreach (var board in s_Boards)
         {
             var losses = Losses(table, AIDifficulty.Easy, board, "child");
-            Assert.True(losses * 4 >= 2 * GamesPerStarter, $"{board}: the child won {losses} of {2 * GamesPerStarter} games against easy");
+            var games = table[new Cell(AIDifficulty.Easy, board, true, "child")].Games + table[new Cell(AIDifficulty.Easy, board, false, "child")].Games;
+            Assert.True(losses * 4 >= games, $"{board}: the child won {losses} of {games} games against easy");
         }
     }
 
@@ -115,7 +118,8 @@ public sealed class DifficultySpreadTests(ITestOutputHelper output)
         var rules = new TicTacToeEngine();
         var outcome = new Outcome();
         var k = cell.Board.SymbolsToWin;
-        for (var game = 0; game < GamesPerStarter; game++)
+        var games = cell.Difficulty == AIDifficulty.Hard && cell.Board.BoardSize.x > 3 ? HardBigBoardGamesPerStarter : GamesPerStarter;
+        for (var game = 0; game < games; game++)
         {
             var chooser = new EasyAIEngine(sets[random.Range(0, sets.Length)], random, cell.Difficulty);
             rules.Initialize(cell.Board);
@@ -166,8 +170,8 @@ public sealed class DifficultySpreadTests(ITestOutputHelper output)
     private static string Markdown(IReadOnlyDictionary<Cell, Outcome> table)
     {
         var text = new StringBuilder();
-        text.AppendLine("| difficulty | board | starts | child-like: computer won / lost | threat-aware: computer won / lost | single winning tiles left open |");
-        text.AppendLine("|---|---|---|---|---|---|");
+        text.AppendLine("| difficulty | board | starts | games | child-like: computer won / lost | threat-aware: computer won / lost | single winning tiles left open |");
+        text.AppendLine("|---|---|---|---|---|---|---|");
         foreach (var difficulty in s_Difficulties)
         {
             foreach (var board in s_Boards)
@@ -178,7 +182,7 @@ public sealed class DifficultySpreadTests(ITestOutputHelper output)
                     var aware = table[new Cell(difficulty, board, first, "threat-aware")];
                     var open = child.OpenWinningTiles + aware.OpenWinningTiles;
                     var single = child.SingleWinningTiles + aware.SingleWinningTiles;
-                    text.AppendLine(CultureInfo.InvariantCulture, $"| {difficulty} | {board.BoardSize.x} × {board.BoardSize.y}, {board.SymbolsToWin} to win | {(first ? "computer" : "player")} | {child.Wins} / {child.Losses} | {aware.Wins} / {aware.Losses} | {open} of {single} |");
+                    text.AppendLine(CultureInfo.InvariantCulture, $"| {difficulty} | {board.BoardSize.x} × {board.BoardSize.y}, {board.SymbolsToWin} to win | {(first ? "computer" : "player")} | {child.Games} | {child.Wins} / {child.Losses} | {aware.Wins} / {aware.Losses} | {open} of {single} |");
                 }
             }
         }
