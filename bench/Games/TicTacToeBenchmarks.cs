@@ -11,27 +11,28 @@ namespace Hub.Bench.Games;
 
 /// <summary>
 /// One computer move with the hard set: on 3 × 3 two moves in (its intentions with the look-ahead); on 7 × 7 with
-/// five to win, the whole search of a position taken from a seeded game (one stone down, the opening, the middle and
-/// a crowded board), and the part of that move the frame runs before the search goes to a worker.
+/// five to win, the whole search of a position taken from a seeded game (the opening, the middle and a crowded
+/// board), and the part of that move the frame runs before the search goes to a worker.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(TailConfig))]
 public class TicTacToeBenchmarks
 {
-    private static readonly Dictionary<string, string[]> s_Positions = new()
+    // Positions of a seeded game of hard (X) against the tests' threat-aware player, X to move; each fills the budget.
+    private static readonly Dictionary<string, string> s_Positions = new()
     {
-        ["1 stone"] = [".......", ".......", ".......", "...O...", ".......", ".......", "......."],
-        ["5 stones"] = [".......", ".......", "..X.O..", "...OX..", "...O...", ".......", "......."],
-        ["12 stones"] = [".......", "..X.O..", "...XO..", "..OXX..", "..O.O..", ".X.....", "......."],
-        ["22 stones"] = [".X.O...", "..XOO..", ".OXXXO.", "..OXX..", ".XO.OX.", ".X.O...", "...X.O."],
+        ["2 stones"] = "......./......./....O../...X.../......./......./.......",
+        ["8 stones"] = "......./......./..OXO../..XXO../...OX../......./.......",
+        ["14 stones"] = "......./......./..OXOXO/..XXOX./.O.OXO./...X.../.......",
+        ["24 stones"] = "..X.O../X....../..OXOXO/.XXXOXX/OO.OXO./...XO../..XOO..",
     };
 
     private EasyAIEngine m_Chooser = null!;
     private BoardState m_Classic = null!;
     private BoardState m_Large = null!;
 
-    [Params("1 stone", "5 stones", "12 stones", "22 stones")]
-    public string Position { get; set; } = "12 stones";
+    [Params("2 stones", "8 stones", "14 stones", "24 stones")]
+    public string Position { get; set; } = "14 stones";
 
     [GlobalSetup]
     public void Setup()
@@ -40,7 +41,7 @@ public class TicTacToeBenchmarks
         hard.CritAIprob = 100;
         m_Chooser = new EasyAIEngine(hard, new SeedRandom(27), AIDifficulty.Hard);
         m_Classic = Parse("X..", ".O.", "...");
-        m_Large = Parse(s_Positions[Position]);
+        m_Large = Parse(s_Positions[Position].Split('/'));
     }
 
     [Benchmark]
