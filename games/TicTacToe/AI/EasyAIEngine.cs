@@ -7,7 +7,8 @@ namespace _App.Games.TicTacToe.AI;
 /// <summary>
 /// The computer's move chooser for every difficulty: in a fixed order it wins, blocks, makes or spoils a threat,
 /// extends its longest line or plays near the tiles in play, with rolls against its probability set deciding when it
-/// blunders. After its first own-threat step it avoids moves that hand the opponent a win, unless it blundered.
+/// blunders. Medium and hard also avoid moves that hand the opponent a win, unless they blundered; hard on the boards
+/// beyond 3 × 3 leaves every move it cannot win or must block to <see cref="ThreatSearch"/>.
 /// </summary>
 public class EasyAIEngine : IAIEngine
 {
@@ -131,13 +132,13 @@ public class EasyAIEngine : IAIEngine
         }
 
         // Hard on the big boards looks further than the intentions below can.
-        if (m_Difficulty == AIDifficulty.Hard && view.ColumnCount * view.RowCount > 9)
+        if (m_Difficulty == AIDifficulty.Hard && IsBig(view))
         {
             return new AIMoveChoice(new ThreatSearch(view, symbolsToWin, SearchNodeBudget), me);
         }
 
         // On a big board easy picks any empty tile alike: the list's weights favour the middle, where runs are made.
-        if (m_Difficulty == AIDifficulty.Easy && view.ColumnCount * view.RowCount > 9)
+        if (m_Difficulty == AIDifficulty.Easy && IsBig(view))
         {
             neighbours = neighbours.Distinct().ToList();
         }
@@ -147,7 +148,6 @@ public class EasyAIEngine : IAIEngine
 
     private Tile Choose(AIBoardState view, List<Tile> neighbours, Symbol me, Symbol opponent, bool lookAhead, bool fallback)
     {
-
         // 3. Make a threat of my own.
         var own = SafeOnly(view, view.GetCritical(me, sort: true), me, lookAhead);
         if (own.Count > 0 && Randomizer.Hits(RandomNumber(), CritAIprob))
@@ -184,7 +184,7 @@ public class EasyAIEngine : IAIEngine
             if (!fallback && a > 30)
             {
                 // The list's first entries lie in one corner; on a big board easy would fill a row there unseen.
-                if (a > 60 || (m_Difficulty == AIDifficulty.Easy && view.ColumnCount * view.RowCount > 9))
+                if (a > 60 || (m_Difficulty == AIDifficulty.Easy && IsBig(view)))
                 {
                     return Pick(view, neighbours, neighbours, me, lookAhead, takeFirst: false);
                 }
@@ -205,6 +205,9 @@ public class EasyAIEngine : IAIEngine
             ? Pick(view, longest, neighbours, me, lookAhead, takeFirst: true)
             : Pick(view, neighbours, neighbours, me, lookAhead, takeFirst: false);
     }
+
+    // Boards beyond 3 × 3, where runs are longer than a child can watch and a look-ahead of one move is too short.
+    private static bool IsBig(BoardState board) => board.ColumnCount * board.RowCount > 9;
 
     private static List<Tile> SafeOnly(AIBoardState view, List<Tile> tiles, Symbol me, bool lookAhead) =>
         lookAhead ? tiles.FindAll(t => view.IsSafeMove(t, me)) : tiles;
