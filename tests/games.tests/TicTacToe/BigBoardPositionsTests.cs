@@ -33,6 +33,26 @@ public sealed class BigBoardPositionsTests
         Assert.True(Boards.Positions([board[move]]) == expected, $"{name}, {difficulty}: {Boards.Positions([board[move]])}");
     }
 
+    // As above, and after the block X still has a double threat to make, so the look-ahead judges every tile lost.
+    [Theory]
+    [InlineData(AIDifficulty.Medium, "OXXX./O.X.O/.O.../XX.../....O", "(4,0)")]
+    [InlineData(AIDifficulty.Hard, "OXXX./O.X.O/.O.../XX.../....O", "(4,0)")]
+    [InlineData(AIDifficulty.Medium, "OXXXX../...X.../...X..O/XXX..../......./.O....O/O...OOO", "(5,0)")]
+    [InlineData(AIDifficulty.Hard, "OXXXX../...X.../...X..O/XXX..../......./.O....O/O...OOO", "(5,0)")]
+    public void Where_every_tile_loses_the_block_of_the_win_at_the_next_move_comes_first(AIDifficulty difficulty, string rows, string expected)
+    {
+        var board = Boards.Parse(rows.Split('/'));
+        var k = ToWin(board);
+        var view = new AIBoardState(board, k);
+        Assert.Equal(expected, Boards.Positions(view.GetWinning(Symbol.X)));
+        Assert.DoesNotContain(RandomOpponent.Empty(board), t => view.IsSafeMove(board[t], Symbol.O));
+        var chooser = new EasyAIEngine(ShippedAISettings.Set(difficulty), new ScriptedRandom(99), difficulty) { Blocked = true };
+
+        var move = chooser.GetBestMove(board, Symbol.O, k);
+
+        Assert.Equal(expected, Boards.Positions([board[move]]));
+    }
+
     [Fact]
     public void Medium_lets_the_winning_tile_pass_on_its_blunder_roll_and_easy_once_its_block_is_spent()
     {
