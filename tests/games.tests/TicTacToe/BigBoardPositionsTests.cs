@@ -129,5 +129,36 @@ public sealed class BigBoardPositionsTests
         Assert.Throws<OperationCanceledException>(() => search.FindMove(Symbol.X, new CancellationToken(canceled: true)));
     }
 
+    [Fact]
+    public void Hard_plays_every_board_the_rules_accept_to_the_end_on_empty_tiles()
+    {
+        var rules = new TicTacToeEngine();
+        for (var side = 4; side <= BoardConfiguration.MaxSide; side++)
+        {
+            for (var k = BoardConfiguration.MinSymbolsToWin; k <= side; k++)
+            {
+                var random = new Quillmar.Framework.Randomization.SeedRandom((10 * side) + k);
+                var chooser = new EasyAIEngine(ShippedAISettings.Set(AIDifficulty.Hard), random, AIDifficulty.Hard) { SearchNodeBudget = 500 };
+                var child = new ChildLikeOpponent(random, k);
+                rules.Initialize(new BoardConfiguration(side, k));
+                RoundResult? result = null;
+                void OnRoundEnd(object? sender, RoundResult r) => result = r;
+                rules.RoundEnd += OnRoundEnd;
+                var toMove = Symbol.X;
+                while (result is null)
+                {
+                    var board = rules.CurrentBoardState;
+                    var move = toMove == Symbol.X ? chooser.GetBestMove(board, toMove, k) : child.Move(board, toMove);
+                    Assert.True(board[move].IsEmpty, $"{side} x {side}, {k} to win: {move} is taken on {Boards.Text(board)}");
+                    rules.TrySetSymbol(move.x, move.y, toMove);
+                    toMove = toMove.InverseSymbol();
+                }
+
+                rules.RoundEnd -= OnRoundEnd;
+                Assert.False(!result.IsDraw && result.Winner == Symbol.O, $"{side} x {side}, {k} to win: hard lost to the child");
+            }
+        }
+    }
+
     private static int ToWin(BoardState board) => board.ColumnCount == 5 ? 4 : 5;
 }
