@@ -309,4 +309,5 @@ for shot in out/spot-world.png out/spot-offer.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
+tools/smoke-ttt-hard.sh
 echo "smoke: ok"
