@@ -313,5 +313,5 @@ done
 bash tools/smoke-unwritable.sh
 bash tools/smoke-saves.sh
 bash tools/smoke-child-moments.sh
-tools/smoke-ttt-hard.sh
+bash tools/smoke-ttt-hard.sh
 echo "smoke: ok"
