@@ -152,6 +152,11 @@ public sealed class LayoutInEveryShapeTests
             problems.AddRange(LayoutChecks.DrawsOwnBackdrop(host, screen.Object));
         }
 
+        if (!host.Texts().Contains("Banner ad (stand-in)"))
+        {
+            problems.Add("the banner shows no label");
+        }
+
         problems.AddRange(LayoutChecks.BackgroundsKeepTheirShape(host));
         problems.AddRange(LayoutChecks.TextsReadable(host, screen.Object));
         return problems;
