@@ -70,9 +70,8 @@ public static class TicTacToeTemplates
         screen.IsTransparentScreen = transparent;
         if (!transparent)
         {
-            var background = HubUi.Picture(HubUi.Fill("Background", root.Transform), "Art/Shared/Loading/Background");
-            background.PreserveAspect = false;
-            background.RaycastTarget = false;
+            // The menus' own backdrop, covering the window at its shape; never the loading screen's scenery.
+            _App.Games.Common.Games.Scripts.Gui.MetaGameTemplates.Backdrop("Background", root.Transform, _App.Hub.Scripts.Gui.HubTemplates.MenuBackdrop);
         }
 
         return (root, screen);

@@ -141,17 +141,18 @@ public static class HubScenes
         var canvas = Canvas(builder, "Canvas", 100);
         root.Background = LoadingBackground.Create(canvas.Transform);
 
-        // Low on the ground, clear of the picture's block tower.
-        root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, -262), new Vector2(720, 72)), 10);
+        // Low on the ground, clear of the picture's block tower: held to the bottom edge, as the picture covering a
+        // taller window keeps the tower higher above it.
+        root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, 98), new Vector2(720, 72), new Vector2(0.5f, 0f)), 10);
 
         var dialogRect = HubUi.Fill("NoInternetDialog", canvas.Transform);
         HubUi.Picture(dialogRect, null, new Color(0.05f, 0.07f, 0.15f, 0.6f));
         var panel = HubUi.Place("Panel", dialogRect, Vector2.Zero, new Vector2(760, 480));
-        HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        HubTemplates.PanelPicture(panel, "Art/Shared/Panels/Panel");
         HubUi.Picture(HubUi.Place("Icon", panel, new Vector2(0, 120), new Vector2(160, 160)), "Art/Shared/Icons/NoInternet");
         HubUi.Label(HubUi.Place("Message", panel, new Vector2(0, 0), new Vector2(680, 80)), "Text", "No internet", 56);
         var dialog = dialogRect.Object.AddComponent<NoInternetDialog>();
-        dialog.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
+        dialog.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, HubTemplates.DialogButtonY));
         dialogRect.Object.SetActive(false);
         root.DataFailurePanel = HubUi.Fill(UserDataFailurePanel.PanelName + "Root", canvas.Transform).Object.AddComponent<UserDataFailurePanel>();
     }
