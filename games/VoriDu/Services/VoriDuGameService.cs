@@ -28,6 +28,9 @@ public sealed class VoriDuGameService : BaseGameService, IUpdateable
     /// <summary>A full hint stock.</summary>
     public const int HINTS_MAX = 2;
 
+    /// <summary>The most stars one level gives.</summary>
+    public const int MaxStarsPerLevel = 3;
+
     private static readonly DateTime s_Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private readonly TimeSpan m_HintInterval = TimeSpan.FromMinutes(10);
@@ -138,6 +141,23 @@ public sealed class VoriDuGameService : BaseGameService, IUpdateable
     {
         var data = base.GetGameData();
         data.GameBackground = m_VoriDuWorldsSettingsCollection?.GameBackground;
+        // Each world's tile shows the stars its levels have earned.
+        var saved = RequireData();
+        foreach (var world in data.Worlds)
+        {
+            var (stars, most) = (0, 0);
+            for (var i = 0; i < world.Settings.LevelCount; i++)
+            {
+                if (world.Settings.Level(i) is { } level)
+                {
+                    stars += Math.Clamp(saved.GetLevelStars(level), 0, MaxStarsPerLevel);
+                    most += MaxStarsPerLevel;
+                }
+            }
+
+            (world.Stars, world.MaxStars) = (stars, most);
+        }
+
         return data;
     }
 
