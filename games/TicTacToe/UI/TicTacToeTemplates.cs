@@ -70,8 +70,8 @@ public static class TicTacToeTemplates
         screen.IsTransparentScreen = transparent;
         if (!transparent)
         {
-            // Each full screen draws a backdrop of its own, covering the window at the picture's shape.
-            Common.Games.Scripts.Gui.MetaGameTemplates.Backdrop("Background", root.Transform, Art + "Background");
+            // The menus' own backdrop, covering the window at its shape; never the loading screen's scenery.
+            _App.Games.Common.Games.Scripts.Gui.MetaGameTemplates.Backdrop("Background", root.Transform, _App.Hub.Scripts.Gui.HubTemplates.MenuBackdrop);
         }
 
         return (root, screen);

@@ -29,6 +29,7 @@ internal static class SharedArt
 
         Thumbnails.Add(files);
         files.AddPicture($"{Root}Loading/Background.png", Image.Background(LoadingBackground));
+        files.AddPicture($"{Root}Backdrops/Meadow.png", Image.Background(Meadow));
         AddSliced(files, $"{Root}Loading/ProgressFrame.png", 128, 64, 30, c =>
         {
             using var path = Art.RoundRect(5, 5, 118, 54, 27);
@@ -80,9 +81,56 @@ internal static class SharedArt
         Art.Fill(c, shine, Art.Lighter(fill, 0.45f));
     }
 
+    /// <summary>
+    /// The hub's and the games' menus' own backdrop: sky, sun, clouds and hills, nothing to play with. The sun sits at
+    /// the left of the part every window shape shows, clear of the title over the middle and of the switches at the
+    /// top right; the clouds keep out of the title's row.
+    /// </summary>
+    private static void Meadow(SKCanvas c)
+    {
+        Sky(c);
+        using (var sun = Art.Circle(700, 130, 58))
+        {
+            Art.Shape(c, sun, Art.Yellow, Line);
+        }
+
+        foreach (var (x, y, w) in new[] { (330f, 250f, 300f), (1000f, 400f, 280f) })
+        {
+            using var cloud = Art.Cloud(x, y, w);
+            Art.Shape(c, cloud, Art.White, Line);
+        }
+
+        Hills(c);
+    }
+
+    private static void Sky(SKCanvas c) =>
+        Art.Gradient(c, new SKRect(0, 0, 1920, 1080), Art.Lighter(Art.Blue, 0.45f), Art.Lighter(Art.Sky, 0.5f));
+
+    private static void Hills(SKCanvas c)
+    {
+        using (var hill = new SKPath())
+        {
+            hill.MoveTo(-20, 1100);
+            hill.LineTo(-20, 820);
+            hill.CubicTo(400, 640, 800, 940, 1100, 800);
+            hill.CubicTo(1400, 660, 1700, 760, 1940, 700);
+            hill.LineTo(1940, 1100);
+            hill.Close();
+            Art.Shape(c, hill, Art.Green, Line);
+        }
+
+        using var front = new SKPath();
+        front.MoveTo(-20, 1100);
+        front.LineTo(-20, 960);
+        front.CubicTo(500, 860, 1300, 1040, 1940, 900);
+        front.LineTo(1940, 1100);
+        front.Close();
+        Art.Shape(c, front, Art.Darker(Art.Green, 0.15f), Line);
+    }
+
     private static void LoadingBackground(SKCanvas c)
     {
-        Art.Gradient(c, new SKRect(0, 0, 1920, 1080), Art.Lighter(Art.Blue, 0.45f), Art.Lighter(Art.Sky, 0.5f));
+        Sky(c);
         var rng = Rng.For(Root + "Loading/Background.png");
         using (var sun = Art.Circle(1600, 220, 120))
         {
@@ -96,26 +144,7 @@ internal static class SharedArt
             Art.Shape(c, cloud, Art.White, Line);
         }
 
-        using (var hill = new SKPath())
-        {
-            hill.MoveTo(-20, 1100);
-            hill.LineTo(-20, 820);
-            hill.CubicTo(400, 640, 800, 940, 1100, 800);
-            hill.CubicTo(1400, 660, 1700, 760, 1940, 700);
-            hill.LineTo(1940, 1100);
-            hill.Close();
-            Art.Shape(c, hill, Art.Green, Line);
-        }
-
-        using (var front = new SKPath())
-        {
-            front.MoveTo(-20, 1100);
-            front.LineTo(-20, 960);
-            front.CubicTo(500, 860, 1300, 1040, 1940, 900);
-            front.LineTo(1940, 1100);
-            front.Close();
-            Art.Shape(c, front, Art.Darker(Art.Green, 0.15f), Line);
-        }
+        Hills(c);
 
         // Three toy blocks in the games' colours, so the loading picture already hints at play.
         var blocks = new[] { (Art.Blue, 760f), (Art.Orange, 900f), (Art.Pink, 1040f) };

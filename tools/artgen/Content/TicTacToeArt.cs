@@ -65,7 +65,6 @@ internal static class TicTacToeArt
             Child(c, 74, 150, 60, Art.Brown, pigtails: false);
             Child(c, 170, 150, 60, Art.Yellow, pigtails: true);
         }));
-        files.AddPicture($"{Root}Background.png", Image.Background(Background));
         var levels = new[] { ("Easy", Art.Green), ("Medium", Art.Yellow), ("Hard", Art.Red) };
         for (var i = 0; i < levels.Length; i++)
         {
@@ -135,44 +134,6 @@ internal static class TicTacToeArt
     {
         using var cross = Art.Cross(x, y, 2 * r, r * 0.5f);
         Art.Shape(c, cross, Art.Orange, r * 0.1f);
-    }
-
-    /// <summary>
-    /// The menus' and the board's backdrop: sky, sun and hills. It is drawn to be cut at the edges in any window
-    /// shape, so the middle third carries a cloud and the hills on its own; the title's band at the top stays clear.
-    /// </summary>
-    private static void Background(SKCanvas c)
-    {
-        Art.Gradient(c, new SKRect(0, 0, 1920, 1080), Art.Lighter(Art.Blue, 0.45f), Art.Lighter(Art.Sky, 0.5f));
-        using (var sun = Art.Circle(1660, 190, 110))
-        {
-            Art.Shape(c, sun, Art.Yellow, Line);
-        }
-
-        foreach (var (x, y, w) in new[] { (300f, 300f, 300f), (960f, 380f, 260f), (1420f, 520f, 220f) })
-        {
-            using var cloud = Art.Cloud(x, y, w);
-            Art.Shape(c, cloud, Art.White, Line);
-        }
-
-        using (var hill = new SKPath())
-        {
-            hill.MoveTo(-20, 1100);
-            hill.LineTo(-20, 840);
-            hill.CubicTo(420, 700, 760, 900, 1080, 820);
-            hill.CubicTo(1400, 740, 1700, 780, 1940, 720);
-            hill.LineTo(1940, 1100);
-            hill.Close();
-            Art.Shape(c, hill, Art.Green, Line);
-        }
-
-        using var front = new SKPath();
-        front.MoveTo(-20, 1100);
-        front.LineTo(-20, 970);
-        front.CubicTo(500, 880, 1300, 1040, 1940, 920);
-        front.LineTo(1940, 1100);
-        front.Close();
-        Art.Shape(c, front, Art.Darker(Art.Green, 0.15f), Line);
     }
 
     /// <summary>A draw: an O and an X side by side with a balanced "equal" sign between them.</summary>

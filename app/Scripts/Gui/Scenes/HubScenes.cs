@@ -147,11 +147,11 @@ public static class HubScenes
         var dialogRect = HubUi.Fill("NoInternetDialog", canvas.Transform);
         HubUi.Picture(dialogRect, null, new Color(0.05f, 0.07f, 0.15f, 0.6f));
         var panel = HubUi.Place("Panel", dialogRect, Vector2.Zero, new Vector2(760, 480));
-        HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        HubTemplates.PanelPicture(panel, "Art/Shared/Panels/Panel");
         HubUi.Picture(HubUi.Place("Icon", panel, new Vector2(0, 120), new Vector2(160, 160)), "Art/Shared/Icons/NoInternet");
         HubUi.Label(HubUi.Place("Message", panel, new Vector2(0, 0), new Vector2(680, 80)), "Text", "No internet", 56);
         var dialog = dialogRect.Object.AddComponent<NoInternetDialog>();
-        dialog.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
+        dialog.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, HubTemplates.DialogButtonY));
         dialogRect.Object.SetActive(false);
         root.DataFailurePanel = HubUi.Fill(UserDataFailurePanel.PanelName + "Root", canvas.Transform).Object.AddComponent<UserDataFailurePanel>();
     }

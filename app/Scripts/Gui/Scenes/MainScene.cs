@@ -110,7 +110,7 @@ public sealed class MainScreenHolder : ScreenHolder<IContext>, IInitializeWithCo
     public ScreenLoadingOverlay? LoadingOverlayTemplate;
 
     private IScreenTypeChangeListener? m_ScreenChangeListener;
-    private IAdsService? m_AdsService;
+    private BannerSpace? m_BannerSpace;
 
     /// <summary>The loading overlay made from the template at initialisation.</summary>
     public ScreenLoadingOverlay? LoadingOverlay { get; private set; }
@@ -123,24 +123,26 @@ public sealed class MainScreenHolder : ScreenHolder<IContext>, IInitializeWithCo
         var loader = context.Services?.Get<IScreenLoader>() ?? throw new InvalidOperationException("The hub's screen holder needs a screen loader!!!");
         Blocker ??= InputBlocker.Create((RectangleTransform)Transform);
         Initialize(context, loader, Blocker);
-        m_AdsService = context.Services?.Get<IAdsService>();
-        m_AdsService?.RegisterBannerSizeListener(this, true);
+        if (GetTransform() is { } rect)
+        {
+            m_BannerSpace = BannerSpace.Keep(rect, context.Services?.Get<IAdsService>());
+        }
+
         LoadLoadingScreen();
     }
 
-    public new void DeInitialize() => m_AdsService?.UnregisterBannerSizeListener(this);
+    /// <summary>The strip kept for the banner under the holder's screens.</summary>
+    public BannerSpace? BannerSpace => m_BannerSpace;
+
+    public new void DeInitialize() => m_BannerSpace?.StopListening();
 
     /// <summary>The holder's lower edge sits on the safe area's lower edge plus the banner's height, in pixels.</summary>
     public void ProcessBannerHeight(float bannerHeightPixels)
     {
-        if (IsDestroyed || GetTransform() is not { } rect)
+        if (!IsDestroyed && GetTransform() is { } rect)
         {
-            return;
+            (m_BannerSpace ??= BannerSpace.Keep(rect, null)).ProcessBannerHeight(bannerHeightPixels);
         }
-
-        // Offsets are in the canvas's units, which the scaler makes from pixels.
-        var scale = rect.Object.GetComponentInParent<Canvas>()?.ScaleFactor is > 0f and var factor ? factor : 1f;
-        rect.OffsetMin = new Vector2(rect.OffsetMin.x, (Quillmar.Engine.Platform.Screen.SafeArea.y + bannerHeightPixels) / scale);
     }
 
     public void LoadLoadingScreen()
