@@ -6,7 +6,7 @@ namespace _App.Games.TicTacToe.UI.Widgets;
 /// <summary>
 /// Places the play screen's parts for the window's shape: in a wide window the board fills the room left of a column
 /// with the score board over undo; in a tall one the back button, the score board and undo share the top row and the
-/// board takes the width under them. Nothing lies under the area kept free at the bottom (the advertising banner's).
+/// board takes the width under them. The screen itself ends above the advertising banner.
 /// The board slides inside its own area, which clips it, so it never passes over the other parts.
 /// </summary>
 public sealed class GameScreenLayout : Component
@@ -22,22 +22,6 @@ public sealed class GameScreenLayout : Component
     public RectangleTransform? m_ScoreBoard;
     public RectangleTransform? m_Back;
     public RectangleTransform[] m_SideButtons = [];
-
-    private float m_BottomReserve;
-
-    /// <summary>The height kept free at the bottom of the screen, in the canvas's units.</summary>
-    public float BottomReserve
-    {
-        get => m_BottomReserve;
-        set
-        {
-            if (m_BottomReserve != value)
-            {
-                m_BottomReserve = Math.Max(0f, value);
-                Arrange();
-            }
-        }
-    }
 
     /// <summary>True when the parts are stacked for a tall window.</summary>
     public bool IsTall { get; private set; }
@@ -59,18 +43,17 @@ public sealed class GameScreenLayout : Component
         var back = m_Back?.SizeDelta ?? Vector2.Zero;
         var score = m_ScoreBoard?.SizeDelta ?? Vector2.Zero;
         var button = m_SideButtons.Length > 0 ? m_SideButtons[0].SizeDelta : Vector2.Zero;
-        var bottom = m_BottomReserve;
 
         // Wide: [back] [board area] [score over undo].
         var column = Math.Max(score.x, button.x);
         var wideLeft = Margin + back.x + Margin;
         var wideRight = size.x - Margin - column - Margin;
-        var wideArea = Rect.MinMax(wideLeft, bottom, wideRight, size.y);
+        var wideArea = Rect.MinMax(wideLeft, 0f, wideRight, size.y);
         var wideSide = Math.Min(wideArea.width, wideArea.height - (2 * Margin));
 
         // Tall: [back] [score] [undo] over the board area.
         var top = Margin + Math.Max(score.y, Math.Max(back.y, button.y)) + Margin;
-        var tallArea = Rect.MinMax(0f, bottom, size.x, size.y - top);
+        var tallArea = Rect.MinMax(0f, 0f, size.x, size.y - top);
         var tallSide = Math.Min(tallArea.width - (2 * Margin), tallArea.height - (2 * Margin));
 
         IsTall = tallSide > wideSide;
