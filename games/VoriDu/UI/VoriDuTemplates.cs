@@ -37,7 +37,7 @@ public static class VoriDuTemplates
     private const string Icons = "Art/Shared/Icons/";
     private const string Buttons = "Art/Shared/Buttons/";
 
-    private static readonly Color[] s_WorldColours = [new(0.55f, 0.85f, 0.5f), new(0.45f, 0.75f, 0.98f), new(0.62f, 0.5f, 0.9f)];
+    private static readonly Color[] s_WorldColours = [new(0.55f, 0.85f, 0.5f), new(0.45f, 0.75f, 0.98f), new(0.76f, 0.67f, 0.96f)];
 
     /// <summary>Registers the scene and every template not yet registered with this host.</summary>
     public static void Register()

@@ -39,7 +39,7 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
     [Serialized]
     private RectangleTransform? m_PlaceholderOffset;
 
-    /// <summary>How far the close button's corner reaches from the top, in the canvas's units; tiles stay clear of it.</summary>
+    /// <summary>How far the close button's corner reaches from the top and the side, in the canvas's units; tiles stay clear of it.</summary>
     public const float CloseCorner = 190f;
 
     /// <summary>The least room between the outer tiles and the list's edges.</summary>
@@ -191,8 +191,8 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
     }
 
     /// <summary>
-    /// Draws the tiles as wide as lets every world show, never wider than a tile is made nor so tall that it reaches
-    /// the close button's corner, and centres them in the list without the spacer. Below
+    /// Draws the tiles as wide as lets every world show, never wider than a tile is made, clear of the close button's
+    /// corner (beside it or under it), and centres them in the list without the spacer. Below
     /// <see cref="MetaGameTemplates.SmallestWorldTile"/> the list scrolls instead from after the spacer, with the next
     /// tile half in view.
     /// </summary>
@@ -213,9 +213,12 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
         var viewport = m_WorldScrollRect.Viewport.Rect;
         var count = widgets.Count;
         var spacing = row.Spacing;
-        var byHeight = (viewport.height - (2 * CloseCorner)) * made.x / made.y;
-        var byWidth = (viewport.width - (2 * SideMargin) - (spacing * (count - 1))) / count;
-        var width = Math.Min(made.x, Math.Min(byHeight, byWidth));
+        // Either the row keeps beside the close button's corner on both sides, or it spans the width and keeps
+        // below the corner: whichever draws the tiles larger.
+        var aspect = made.x / made.y;
+        var beside = Math.Min((viewport.width - (2 * CloseCorner) - (spacing * (count - 1))) / count, (viewport.height - (2 * SideMargin)) * aspect);
+        var under = Math.Min((viewport.width - (2 * SideMargin) - (spacing * (count - 1))) / count, (viewport.height - (2 * CloseCorner)) * aspect);
+        var width = Math.Min(made.x, Math.Max(beside, under));
         if (width >= MetaGameTemplates.SmallestWorldTile)
         {
             // Every world shows: the row is centred, the spacer (which keeps a scrolled list clear of the close
