@@ -309,4 +309,6 @@ for shot in out/spot-world.png out/spot-offer.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
+# Every window shape: the hub's screens at the five shapes and after a live resize (out/shapes/).
+bash tools/smoke_shapes.sh
 echo "smoke: ok"

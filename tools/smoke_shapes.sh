@@ -53,10 +53,29 @@ shape_escape_shots() {
   done
 }
 
+# The hub menu in a 1280 x 720 window resized from outside to 720 x 1280 while it shows, as a parent turning a tablet.
+hub_resized() {
+  local shot=out/shapes/hub-resized.png status=0
+  mkdir -p out/shapes
+  rm -f "$shot"
+  timeout 600 xvfb-run -a -s "-screen 0 1920x1280x24" bash -c '
+    dotnet run --no-build --project desktop -c Release -- --mute --fail-on-error --window 1280x720 --exit-after 10 --screenshot "$1" &
+    app=$!
+    sleep 6
+    window=$(xdotool search --pid "$(pgrep -P "$app" -n || echo "$app")" 2>/dev/null | tail -1 || true)
+    [ -n "$window" ] || window=$(xdotool search --name . 2>/dev/null | tail -1 || true)
+    [ -n "$window" ] && xdotool windowsize "$window" 720 1280 2>/dev/null || true
+    wait "$app"' _ "$shot" || status=$?
+  [ "$status" -eq 0 ] || { echo "smoke: the resized hub run exited with $status" >&2; exit 1; }
+  [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
+  python3 tools/png_not_flat.py "$shot" --size 720x1280
+}
+
 hub_shapes() {
   # The hub menu once the banner has arrived, and the exit screen settled after Escape.
   shape_shots hub-menu --fail-on-error --exit-after 8
   shape_escape_shots exit 7 --fail-on-error --exit-after 10
+  hub_resized
 }
 
 if [ "${BASH_SOURCE[0]}" = "$0" ]; then

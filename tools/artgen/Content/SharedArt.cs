@@ -89,7 +89,7 @@ internal static class SharedArt
     private static void Meadow(SKCanvas c)
     {
         Sky(c);
-        using (var sun = Art.Circle(700, 130, 58))
+        using (var sun = Art.Circle(680, 115, 56))
         {
             Art.Shape(c, sun, Art.Yellow, Line);
         }

@@ -30,20 +30,24 @@ public sealed class CoverWindow : Component
             return;
         }
 
-        var outer = root.GetWorldCorners();
-        var inner = parent.GetWorldCorners();
+        // Screen boxes, not world corners: this runs every frame and must not allocate.
+        var outer = UiSpace.ScreenRect(root);
+        var inner = UiSpace.ScreenRect(parent);
         var size = parent.Rect.Size;
-        var world = new Vector2(inner[2].x - inner[0].x, inner[2].y - inner[0].y);
-        if (size.x <= 0f || size.y <= 0f || world.x <= 0f || world.y <= 0f)
+        if (size.x <= 0f || size.y <= 0f || inner.width <= 0f || inner.height <= 0f)
         {
             return;
         }
 
-        var perUnit = new Vector2(world.x / size.x, world.y / size.y);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        var min = new Vector2((outer[0].x - inner[0].x) / perUnit.x, (outer[0].y - inner[0].y) / perUnit.y);
-        var max = new Vector2((outer[2].x - inner[2].x) / perUnit.x, (outer[2].y - inner[2].y) / perUnit.y);
+        var perUnit = new Vector2(inner.width / size.x, inner.height / size.y);
+        if (rect.AnchorMin != Vector2.Zero || rect.AnchorMax != Vector2.One)
+        {
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+        }
+
+        var min = new Vector2((outer.XMin - inner.XMin) / perUnit.x, (outer.YMin - inner.YMin) / perUnit.y);
+        var max = new Vector2((outer.XMax - inner.XMax) / perUnit.x, (outer.YMax - inner.YMax) / perUnit.y);
         if (rect.OffsetMin != min)
         {
             rect.OffsetMin = min;

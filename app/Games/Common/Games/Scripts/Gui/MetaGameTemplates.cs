@@ -109,7 +109,7 @@ public static class MetaGameTemplates
     /// <summary>A picture covering its parent at its own shape, under everything and never taking taps.</summary>
     public static SceneObject Backdrop(string name, string art) => Backdrop(name, null, art).Object;
 
-    /// <summary>A backdrop under <paramref name="parent"/>: its picture covers it at the picture's shape, cut at the edges.</summary>
+    /// <summary>A backdrop under <paramref name="parent"/>: its picture covers the window at the picture's shape, cut at the edges.</summary>
     public static RectangleTransform Backdrop(string name, Transform? parent, string art)
     {
         var rect = HubUi.Fill(name, parent);
@@ -117,6 +117,8 @@ public static class MetaGameTemplates
         image.PreserveAspect = false;
         image.RaycastTarget = false;
         rect.Object.AddComponent<CoverFit>();
+        // The whole window, also where the screen's holder ends above the banner's strip.
+        rect.Object.AddComponent<CoverWindow>();
         return rect;
     }
 
