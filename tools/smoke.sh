@@ -311,4 +311,5 @@ for shot in out/spot-world.png out/spot-offer.png; do
 done
 # Every window shape: the hub's screens at the five shapes and after a live resize (out/shapes/).
 bash tools/smoke_shapes.sh
+bash tools/smoke_games_shapes.sh
 echo "smoke: ok"

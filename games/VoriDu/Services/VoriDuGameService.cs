@@ -141,23 +141,26 @@ public sealed class VoriDuGameService : BaseGameService, IUpdateable
     {
         var data = base.GetGameData();
         data.GameBackground = m_VoriDuWorldsSettingsCollection?.GameBackground;
-        // Each world's tile shows the stars its levels have earned.
-        var saved = RequireData();
-        foreach (var world in data.Worlds)
-        {
-            var (stars, most) = (0, 0);
-            for (var i = 0; i < world.Settings.LevelCount; i++)
-            {
-                if (world.Settings.Level(i) is { } level)
-                {
-                    stars += Math.Clamp(saved.GetLevelStars(level), 0, MaxStarsPerLevel);
-                    most += MaxStarsPerLevel;
-                }
-            }
+        return data;
+    }
 
-            (world.Stars, world.MaxStars) = (stars, most);
+    /// <summary>The world's tile data with the stars its levels have earned.</summary>
+    public override WorldData GetWorldData(BaseWorldSettings world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var data = base.GetWorldData(world);
+        var saved = RequireData();
+        var (stars, most) = (0, 0);
+        for (var i = 0; i < world.LevelCount; i++)
+        {
+            if (world.Level(i) is { } level)
+            {
+                stars += Math.Clamp(saved.GetLevelStars(level), 0, MaxStarsPerLevel);
+                most += MaxStarsPerLevel;
+            }
         }
 
+        (data.Stars, data.MaxStars) = (stars, most);
         return data;
     }
 

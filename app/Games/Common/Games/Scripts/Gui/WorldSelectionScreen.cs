@@ -282,6 +282,13 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
         FitWorldTiles();
     }
 
+    /// <summary>Back on top after a world's levels, the tiles show what was earned meanwhile.</summary>
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        RefreshWorldWidgets();
+    }
+
     /// <summary>A window resized while the list shows refits its tiles.</summary>
     protected override void OnRectResized()
     {
