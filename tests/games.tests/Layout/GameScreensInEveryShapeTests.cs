@@ -86,6 +86,18 @@ public sealed class GameScreensInEveryShapeTests
             var panel = LayoutChecks.ScreenRect(score);
             found.AddRange(Inside("a symbols-to-win marker", score.m_SymbolsToWinWidget!.Symbols.Where(s => s.Object.ActiveSelf), panel, 0.04f * panel.width));
             found.AddRange(Inside("the turn underline", [score.m_UnderGlow!], panel, 0.04f * panel.width));
+
+            // The board slides only within its clipped area, which no other part lies over.
+            var area = LayoutChecks.ScreenRect(board.m_BoardWidget.Transform.Parent!.Object.RectTransform!);
+            foreach (var part in new Component[] { score, board.m_ButtonUndo!, board.m_ButtonBack! })
+            {
+                var rect = LayoutChecks.ScreenRect(part);
+                if (Quillmar.Engine.Mathematics.Rect.Intersect(rect, area) is { width: > 1, height: > 1 })
+                {
+                    found.Add($"{part.Object.Name} at {rect} lies over the board's sliding area {area}");
+                }
+            }
+
             return found;
         }).Select(p => "7 × 7 board: " + p));
         return problems;

@@ -64,7 +64,18 @@ public sealed class GameScreenLayout : Component
 
         if (IsTall)
         {
-            var rowY = size.y - (top / 2f);
+            // A tall window has room to spare above the board: the score board grows, up to half as large again, as
+            // far as the row's width allows and the board keeps the whole width.
+            var byWidth = (size.x - (4 * Margin) - back.x - button.x) / Math.Max(1f, score.x);
+            var byHeight = score.y <= 0f ? 1f : (size.y - size.x - (2 * Margin)) / score.y;
+            var grow = Math.Clamp(Math.Min(byWidth, byHeight), 1f, LargestScoreBoard);
+            var row = (2 * Margin) + Math.Max(score.y * grow, Math.Max(back.y, button.y));
+            var rowArea = Rect.MinMax(0f, 0f, size.x, size.y - row);
+            Place(area, rowArea, size);
+            var rowSide = Math.Max(0f, Math.Min(rowArea.width, rowArea.height) - (2 * Margin));
+            board.SizeDelta = new Vector2(Math.Max(0f, rowSide - (2 * PanelRim)), Math.Max(0f, rowSide - (2 * PanelRim)));
+            var rowY = size.y - (row / 2f);
+            ScaleScoreBoard(grow);
             PlaceCentre(m_Back, new Vector2(Margin + (back.x / 2f), rowY), size);
             PlaceCentre(m_ScoreBoard, new Vector2(size.x / 2f, rowY), size);
             foreach (var sideButton in m_SideButtons)
@@ -74,6 +85,8 @@ public sealed class GameScreenLayout : Component
 
             return;
         }
+
+        ScaleScoreBoard(1f);
 
         // The column's score board and undo stand together in the middle of the board's height.
         var columnX = size.x - Margin - (column / 2f);
@@ -87,7 +100,19 @@ public sealed class GameScreenLayout : Component
         }
     }
 
+    /// <summary>The most the score board of a tall window grows.</summary>
+    public const float LargestScoreBoard = 1.5f;
+
     protected override void OnBegin() => Arrange();
+
+    private void ScaleScoreBoard(float scale)
+    {
+        var local = new Vector3(scale, scale, 1f);
+        if (m_ScoreBoard is { } score && score.LocalScale != local)
+        {
+            score.LocalScale = local;
+        }
+    }
 
     protected override void OnRectResized() => Arrange();
 
