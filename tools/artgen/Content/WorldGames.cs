@@ -33,10 +33,10 @@ internal static class WorldGames
     /// <summary>The pictures both world games' lists share: the round badge a level tile's number sits in.</summary>
     public static void AddShared(Generated generated)
     {
-        generated.Files.AddPicture("Resources/Art/Shared/Icons/Badge.png", Image.Draw(128, 128, c =>
+        generated.Files.AddPicture("Resources/Art/Shared/Icons/Badge.png", Image.Draw(256, 256, c =>
         {
-            using var badge = Art.Circle(64, 64, 56);
-            Art.Shape(c, badge, Art.Lighter(Art.Yellow, 0.55f), 8);
+            using var badge = Art.Circle(128, 128, 112);
+            Art.Shape(c, badge, Art.Lighter(Art.Yellow, 0.55f), 16);
         }));
     }
 
