@@ -72,7 +72,9 @@ hub_resized() {
 }
 
 hub_shapes() {
-  # The hub menu once the banner has arrived, and the exit screen settled after Escape.
+  # The loading bar part-way (the first time site answers late), the hub menu once the banner has arrived, and the
+  # exit screen settled after Escape.
+  shape_shots loading --web-routes tools/smoke-slow-time.json --exit-after 2.5
   shape_shots hub-menu --fail-on-error --exit-after 8
   shape_escape_shots exit 7 --fail-on-error --exit-after 10
   hub_resized

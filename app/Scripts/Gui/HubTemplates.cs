@@ -26,7 +26,7 @@ public static class HubTemplates
     public const string MenuBackdrop = "Art/Shared/Backdrops/Meadow";
 
     /// <summary>A dialog's buttons sit this far below its panel's centre, wholly inside the panel's rim.</summary>
-    internal const float DialogButtonY = -118f;
+    public const float DialogButtonY = -118f;
 
     private const string Thumbnails = "Art/Shared/Thumbnails/";
     private const string Icons = "Art/Shared/Icons/";
@@ -156,7 +156,7 @@ public static class HubTemplates
             : null;
 
     /// <summary>A panel's picture nine-sliced at the size it is drawn: its rim keeps its thickness and stays sharp.</summary>
-    internal static Image PanelPicture(RectangleTransform panel, string art)
+    public static Image PanelPicture(RectangleTransform panel, string art)
     {
         var image = HubUi.Picture(panel, art);
         image.PreserveAspect = false;

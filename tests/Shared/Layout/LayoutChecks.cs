@@ -182,6 +182,25 @@ public static class LayoutChecks
     }
 
     /// <summary>
+    /// A screen that fills the window draws a backdrop of its own over all of it (an opaque picture or colour under
+    /// <paramref name="screen"/>), so nothing of a screen or scene below shows through between its parts.
+    /// </summary>
+    public static IEnumerable<string> DrawsOwnBackdrop(HeadlessHost host, SceneObject screen)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(screen);
+        var window = Window;
+        var own = (host.LastFrame?.Draws ?? []).Any(d => d.IsVisible && d.Kind == DrawKind.Image && d.Color.a >= 0.99f
+            && d.Source is { } source && IsBelow(source, screen)
+            && d.ScreenBounds.XMin <= window.XMin + Slack && d.ScreenBounds.YMin <= window.YMin + Slack
+            && d.ScreenBounds.XMax >= window.XMax - Slack && d.ScreenBounds.YMax >= window.YMax - Slack);
+        if (!own)
+        {
+            yield return $"{screen.HierarchyPath} draws no backdrop of its own over the whole window {Show(window)}";
+        }
+    }
+
+    /// <summary>
     /// Every text drawn last frame (under <paramref name="root"/> when given) has a contrast of at least 4.5 : 1
     /// against the pixels behind it: the frame's quads are blended on the CPU at the middle of each glyph, up to the
     /// glyph's own draw.

@@ -12,6 +12,9 @@ internal static class SharedArt
     private const int IconSize = 256;
     private const float Line = 10f;
 
+    /// <summary>Pixels a unit of the shared panels and buttons: sharp up to a window twice the reference size.</summary>
+    private const int Sharp = 2;
+
     public static void Add(Generated generated)
     {
         var files = generated.Files;
@@ -20,11 +23,13 @@ internal static class SharedArt
             files.AddPicture($"{Root}Icons/{name}.png", Image.Draw(IconSize, IconSize, draw));
         }
 
-        AddSliced(files, $"{Root}Panels/Panel.png", 192, 192, 56, c => Panel(c, 192, 192, Art.Cream));
-        AddSliced(files, $"{Root}Panels/PanelBlue.png", 192, 192, 56, c => Panel(c, 192, 192, Art.Lighter(Art.Blue, 0.55f)));
+        // Panels and buttons are drawn at twice their size in units, so a large window shrinks them rather than
+        // blurring them; their borders keep their size in units (the pixels per unit double too).
+        AddSliced(files, $"{Root}Panels/Panel.png", 192, 192, 56, c => Panel(c, 192, 192, Art.Cream), Sharp);
+        AddSliced(files, $"{Root}Panels/PanelBlue.png", 192, 192, 56, c => Panel(c, 192, 192, Art.Lighter(Art.Blue, 0.55f)), Sharp);
         foreach (var (name, colour) in new[] { ("Green", Art.Green), ("Orange", Art.Orange), ("Blue", Art.Blue), ("Grey", Art.Grey) })
         {
-            AddSliced(files, $"{Root}Buttons/Button{name}.png", 192, 128, 52, c => Button(c, 192, 128, colour));
+            AddSliced(files, $"{Root}Buttons/Button{name}.png", 192, 128, 52, c => Button(c, 192, 128, colour), Sharp);
         }
 
         Thumbnails.Add(files);
@@ -51,14 +56,22 @@ internal static class SharedArt
         }));
     }
 
-    /// <summary>A nine-slice picture: the PNG and a ".sprite.json" naming equal borders on all four sides.</summary>
-    public static void AddSliced(OutputSet files, string path, int width, int height, int border, Action<SKCanvas> draw)
+    /// <summary>
+    /// A nine-slice picture: the PNG and a ".sprite.json" naming equal borders on all four sides. <paramref name="draw"/>
+    /// works in <paramref name="width"/> × <paramref name="height"/> units; the picture has <paramref name="scale"/>
+    /// pixels a unit, and its pixels per unit grow with it, so it is drawn at the same size, only sharper.
+    /// </summary>
+    public static void AddSliced(OutputSet files, string path, int width, int height, int border, Action<SKCanvas> draw, int scale = 1)
     {
-        files.AddPicture(path, Image.Draw(width, height, draw));
+        files.AddPicture(path, Image.Draw(width * scale, height * scale, c =>
+        {
+            c.Scale(scale);
+            draw(c);
+        }));
         var sprite = new JObject
         {
-            ["border"] = new JObject { ["x"] = border, ["y"] = border, ["z"] = border, ["w"] = border },
-            ["ppu"] = 100,
+            ["border"] = new JObject { ["x"] = border * scale, ["y"] = border * scale, ["z"] = border * scale, ["w"] = border * scale },
+            ["ppu"] = 100 * scale,
         };
         files.AddJson(path[..^4] + ".sprite.json", sprite);
     }

@@ -141,8 +141,9 @@ public static class HubScenes
         var canvas = Canvas(builder, "Canvas", 100);
         root.Background = LoadingBackground.Create(canvas.Transform);
 
-        // Low on the ground, clear of the picture's block tower.
-        root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, -262), new Vector2(720, 72)), 10);
+        // Low on the ground, clear of the picture's block tower: held to the bottom edge, as the picture covering a
+        // taller window keeps the tower higher above it.
+        root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, 98), new Vector2(720, 72), new Vector2(0.5f, 0f)), 10);
 
         var dialogRect = HubUi.Fill("NoInternetDialog", canvas.Transform);
         HubUi.Picture(dialogRect, null, new Color(0.05f, 0.07f, 0.15f, 0.6f));

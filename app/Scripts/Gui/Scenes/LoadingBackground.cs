@@ -53,7 +53,7 @@ public sealed class LoadingBackground : Component
         ArgumentNullException.ThrowIfNull(canvas);
         var sky = HubUi.Picture(HubUi.Fill("Sky", canvas), null, HubUi.Sky);
         overSky?.Invoke(sky);
-        HubUi.Label(HubUi.Place("Title", canvas, new Vector2(0, 120), new Vector2(1000, 140)), "Text", "Quillmar Hub", 96, Color.White);
+        HubUi.Label(HubUi.Place("Title", canvas, new Vector2(0, 120), new Vector2(1000, 140)), "Text", "Quillmar Hub", 96, HubUi.Ink);
     }
 
     private async Task Show()

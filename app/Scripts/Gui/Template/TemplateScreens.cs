@@ -112,9 +112,11 @@ public static class TemplateScreens
         where T : Screen, new()
     {
         var (root, screen) = HubTemplates.ScreenRoot<T>(name, transparent: true);
-        HubUi.Picture(HubUi.Fill("Dim", root.Transform), null, new Color(0.05f, 0.07f, 0.15f, 0.55f));
+        var dim = HubUi.Fill("Dim", root.Transform);
+        HubUi.Picture(dim, null, new Color(0.05f, 0.07f, 0.15f, 0.55f));
+        dim.Object.AddComponent<CoverWindow>();
         var panel = HubUi.Place("Panel", root.Transform, Vector2.Zero, new Vector2(640, 520));
-        HubUi.Picture(panel, "Art/Shared/Panels/PanelBlue").PreserveAspect = false;
+        HubTemplates.PanelPicture(panel, "Art/Shared/Panels/PanelBlue");
         HubUi.Label(HubUi.Place("Title", panel, new Vector2(0, 170), new Vector2(560, 90)), "Text", title, 60);
         return (root, screen, panel);
     }

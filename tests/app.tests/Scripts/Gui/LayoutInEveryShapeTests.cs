@@ -1,4 +1,5 @@
 using _App.Hub.Games.Hub;
+using _App.Hub.Games.Shared.UI;
 using _App.Hub.Scripts.Ads;
 using _App.Hub.Scripts.Gui.Scenes;
 using _App.Hub.Scripts.Gui.Screens;
@@ -96,6 +97,20 @@ public sealed class LayoutInEveryShapeTests
     }
 
     [Fact]
+    public void The_hub_menu_draws_a_backdrop_of_its_own_not_the_loading_screens_picture()
+    {
+        using var hub = new HubHost(codecs: RaylibCodecs.Instance);
+        hub.BootToMenu();
+        hub.Host.Step(2);
+        var loading = HubUi.Art(LoadingBackground.Art);
+        var pictures = hub.Menu!.Object.GetComponentsInChildren<Quillmar.Engine.UI.Image>().Where(i => i.Sprite is not null).ToList();
+
+        Assert.Empty(LayoutChecks.DrawsOwnBackdrop(hub.Host, hub.Menu.Object));
+        Assert.NotNull(loading);
+        Assert.DoesNotContain(pictures, i => ReferenceEquals(i.Sprite, loading));
+    }
+
+    [Fact]
     public void The_reserved_strip_is_the_banners_and_the_holders_screens_end_above_it()
     {
         using var hub = new HubHost(codecs: RaylibCodecs.Instance);
@@ -134,6 +149,12 @@ public sealed class LayoutInEveryShapeTests
             var area = LayoutChecks.ScreenRect(holder.BannerSpace!);
             problems.AddRange(LayoutChecks.Centred("the game row", area, menu.Thumbnails));
             problems.AddRange(LayoutChecks.InsideWindowAboveBanner(menu.Thumbnails, banner));
+            problems.AddRange(LayoutChecks.DrawsOwnBackdrop(host, screen.Object));
+        }
+
+        if (!host.Texts().Contains("Banner ad (stand-in)"))
+        {
+            problems.Add("the banner shows no label");
         }
 
         problems.AddRange(LayoutChecks.BackgroundsKeepTheirShape(host));
