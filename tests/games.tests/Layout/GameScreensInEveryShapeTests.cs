@@ -149,8 +149,9 @@ public sealed class GameScreensInEveryShapeTests
         return [.. Shown(host, shape, resized, () =>
         {
             var board = run.Board;
-            return Check(host, ads, page.Object, [board.Area])
-                .Concat(Check(host, ads, board.Root.Object, [], texts: false))
+            // The page's backdrop is its camera's cream: the screen and the board draw none of their own.
+            return Check(host, ads, page.Object, [board.Area], fullScreen: false)
+                .Concat(Check(host, ads, board.Root.Object, [], texts: false, fullScreen: false))
                 .Concat(LayoutChecks.InsideWindowAboveBanner([board.Palettes.Parent!, board.Tools.ToolsParent!], Banner(host, ads)));
         }).Select(p => "colouring page: " + p)];
     }
@@ -171,7 +172,7 @@ public sealed class GameScreensInEveryShapeTests
         return found;
     }
 
-    private static IEnumerable<string> Check(HeadlessHost host, IAdsService? ads, SceneObject root, IEnumerable<Component> playAreas, bool texts = true)
+    private static IEnumerable<string> Check(HeadlessHost host, IAdsService? ads, SceneObject root, IEnumerable<Component> playAreas, bool texts = true, bool fullScreen = true)
     {
         var banner = Banner(host, ads);
         var tappables = LayoutChecks.Tappables(host, root).Cast<Component>().ToList();
@@ -180,6 +181,11 @@ public sealed class GameScreensInEveryShapeTests
         problems.AddRange(LayoutChecks.NoOverlaps(tappables));
         problems.AddRange(LayoutChecks.ClearOfBanner(playAreas, banner));
         problems.AddRange(LayoutChecks.BackgroundsKeepTheirShape(host));
+        if (fullScreen)
+        {
+            problems.AddRange(LayoutChecks.DrawsOwnBackdrop(host, root));
+        }
+
         if (texts)
         {
             problems.AddRange(LayoutChecks.TextsReadable(host, root));
