@@ -192,8 +192,8 @@ public static class VoriDuTemplates
         plateImage.PreserveAspect = false;
         plateImage.Type = ImageType.Sliced;
         plateImage.RaycastTarget = false;
-        screen.m_CurrentScoreText = Caption(score, "Current", "0", 64, new Vector2(-55, 0), TextAlignment.MiddleRight);
-        screen.m_MaxScoreText = Caption(score, "Max", " / 0", 64, new Vector2(55, 0), TextAlignment.MiddleLeft);
+        screen.m_CurrentScoreText = Caption(score, "Current", "0", 64, new Vector2(-75, 0), TextAlignment.MiddleRight);
+        screen.m_MaxScoreText = Caption(score, "Max", " / 0", 64, new Vector2(35, 0), TextAlignment.MiddleLeft);
 
         screen.m_ProgressBar = HubScenes.ProgressBar(HubUi.Place("Bar", root, new Vector2(-20, -78), new Vector2(330, 48), new Vector2(0.5f, 1f)), 8);
 
