@@ -161,12 +161,13 @@ if [ "$status" -ne 0 ]; then
 fi
 python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
 python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,420 948,150,290,500
-# The hub menu, as a user starts it: all but the middle thumbnail (which bounces) matches the development build.
+# The hub menu, as a user starts it: all but the middle thumbnail (which bounces) matches the development build. The
+# row sits above the banner's strip from the first frame, so the thumbnail's top reaches up to y = 186.
 status=0
 timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" "$published" --mute --fail-on-error --data-dir "$(mktemp -d)" \
   --exit-when-active "HubMain/**/HubMenuScreen" --timeout 60 --screenshot out/published/hub-menu.png || status=$?
 [ "$status" -eq 0 ] || { echo "smoke: the published program exited with $status on the hub menu" >&2; exit 1; }
-python3 tools/png_same.py out/hub-menu.png out/published/hub-menu.png 0,0,1280,200 0,200,440,520 840,200,440,520
+python3 tools/png_same.py out/hub-menu.png out/published/hub-menu.png 0,0,1280,170 0,170,440,550 840,170,440,550
 # The colouring page with the shipped tools and palettes: a script scribbles across the page's lines with every tool
 # and logs an error (failing the run) if any painted pixel left the region its stroke began in.
 rm -f out/colour-regions.png out/colour-regions.log

@@ -48,15 +48,15 @@ public sealed class CoverWindow : Component
 
         var min = new Vector2((outer.XMin - inner.XMin) / perUnit.x, (outer.YMin - inner.YMin) / perUnit.y);
         var max = new Vector2((outer.XMax - inner.XMax) / perUnit.x, (outer.YMax - inner.YMax) / perUnit.y);
-        if (rect.OffsetMin != min)
+        if (rect.OffsetMin == min && rect.OffsetMax == max)
         {
-            rect.OffsetMin = min;
+            return;
         }
 
-        if (rect.OffsetMax != max)
-        {
-            rect.OffsetMax = max;
-        }
+        rect.OffsetMin = min;
+        rect.OffsetMax = max;
+        // A picture covering this rectangle is fitted to its new size in the same frame, so it never draws once at the old one.
+        rect.Object.GetComponent<CoverFit>()?.Fit();
     }
 
     protected override void OnBegin() => Fit();

@@ -96,6 +96,24 @@ public sealed class LayoutInEveryShapeTests
         Assert.Equal(first, menu.Thumbnails.Select(t => LayoutChecks.ScreenRect(t)).ToList());
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    public void The_loading_picture_covers_the_window_at_its_own_shape_and_its_title_reads(int width, int height)
+    {
+        using var hub = new HubHost(codecs: RaylibCodecs.Instance, screen: (width, height));
+        hub.Host.StepUntil(() => Objects.FindFirst<LoadingBackground>() is { Picture: { Object.ActiveInHierarchy: true, Color.a: >= 1f } }, 5);
+        hub.Host.Step();
+        var picture = Objects.FindFirst<LoadingBackground>()!.Picture!;
+
+        Assert.Empty(LayoutChecks.BackgroundsKeepTheirShape(hub.Host));
+        var drawn = LayoutChecks.ScreenRect(picture);
+        Assert.True(drawn.XMin <= 0 && drawn.YMin <= 0 && drawn.XMax >= width && drawn.YMax >= height, $"The picture {drawn} does not cover the window.");
+        Assert.Empty(LayoutChecks.TextsReadable(hub.Host, picture.Object.Transform.Parent!.Parent!.Object));
+        // The start-up runs to its end before the host goes.
+        hub.BootToMenu();
+    }
+
     [Fact]
     public void The_hub_menu_draws_a_backdrop_of_its_own_not_the_loading_screens_picture()
     {
