@@ -122,7 +122,7 @@ public static class TicTacToeTemplates
     {
         var (root, screen) = ScreenRoot<BoardConfigSelectionScreen>("BoardConfigSelectionScreen", transparent: false);
         screen.m_BackButton = BackButton(root.Transform);
-        var row = HubUi.Place("Boards", root.Transform, new Vector2(0, -40), new Vector2(1140, 470));
+        var row = HubUi.Place("Boards", root.Transform, new Vector2(0, -58), new Vector2(1140, 470));
         var grid = row.Object.AddComponent<GridLayout>();
         grid.CellSize = new Vector2(340, 450);
         grid.Spacing = new Vector2(50, 0);
@@ -139,7 +139,10 @@ public static class TicTacToeTemplates
     private static BoardConfigWidget Preview(Transform parent, int index)
     {
         var rect = HubUi.Place("Board" + index, parent, Vector2.Zero, new Vector2(340, 450));
-        HubUi.Picture(rect, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        // Sliced: the card's rim keeps its thickness, so the cells and the markers stay inside it.
+        var card = HubUi.Picture(rect, "Art/Shared/Panels/Panel");
+        card.PreserveAspect = false;
+        card.Type = ImageType.Sliced;
         var button = rect.Object.AddComponent<Button>();
         rect.Object.AddComponent<TapFeedback>().m_Button = button;
         var widget = rect.Object.AddComponent<BoardConfigWidget>();
@@ -156,11 +159,12 @@ public static class TicTacToeTemplates
         widget.m_CellTemplate = cell;
 
         widget.m_BoardSizeText = HubUi.Label(HubUi.Place("Size", rect, new Vector2(0, -118), new Vector2(300, 50)), "Text", string.Empty, 40);
-        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -165), new Vector2(300, 60));
+        // The markers are sized to fill the row between them.
+        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -160), new Vector2(300, 60), spacing: 0);
         return widget;
     }
 
-    private static SymbolsToWinWidget SymbolsRow(Transform parent, Vector2 position, Vector2 size)
+    private static SymbolsToWinWidget SymbolsRow(Transform parent, Vector2 position, Vector2 size, float spacing = 10)
     {
         var row = HubUi.Place("SymbolsToWin", parent, position, size);
         var layout = row.Object.AddComponent<HorizontalLayout>();
@@ -169,7 +173,7 @@ public static class TicTacToeTemplates
         layout.ControlChildHeight = false;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
-        layout.Spacing = 10;
+        layout.Spacing = spacing;
         var widget = row.Object.AddComponent<SymbolsToWinWidget>();
         var marker = HubUi.Place("Marker", parent, Vector2.Zero, new Vector2(50, 50));
         HubUi.Picture(marker, Art + "SymbolsToWin").RaycastTarget = false;

@@ -66,6 +66,20 @@ public sealed class GameScreensInEveryShapeTests
         host.Tap(TicTacToe + "TicTacToeMainMenuScreen/LocalMultiPlayer");
         host.StepUntil(() => Objects.FindFirst<BoardConfigSelectionScreen>() is { IsVisible: true }, 5);
         host.StepSeconds(0.5);
+        var choice = Objects.FindFirst<BoardConfigSelectionScreen>()!;
+        problems.AddRange(Shown(host, shape, resized, () =>
+        {
+            var found = Check(host, ads, choice.Object, []).ToList();
+            foreach (var preview in choice.Object.GetComponentsInChildren<_App.Games.TicTacToe.UI.Widgets.BoardConfigWidget>(includeInactive: false))
+            {
+                // Each card holds its cells and its symbols-to-win markers inside its rim.
+                var card = LayoutChecks.ScreenRect(preview);
+                found.AddRange(Inside("a preview cell", preview.m_GridLayoutGroup!.Transform.Children.Where(c => c.Object.ActiveSelf).Select(c => c.Object.RectTransform!), card, 0.04f * card.width));
+                found.AddRange(Inside("a symbols-to-win marker", preview.m_SymbolsToWinWidget!.Symbols.Where(m => m.Object.ActiveSelf), card, 0.04f * card.width));
+            }
+
+            return found;
+        }).Select(p => "board choice: " + p));
         host.Tap(TicTacToe + "BoardConfigSelectionScreen/Boards/Board2");
         host.StepUntil(() => Objects.FindFirst<TicTacToeGameScreen>() is { IsVisible: true }, 5);
         // Past the board's slide in.
