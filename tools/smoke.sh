@@ -96,7 +96,7 @@ python3 tools/png_not_flat.py out/template-menu.png --size 1280x720
 # finished line still sparkles and before the popup.
 rm -f out/ttt-menu.png out/ttt-board.png out/ttt-win.png
 ttt=TicTacToe/Canvas/Screens
-tiles=$ttt/TicTacToeGameScreen/Board/Tiles
+tiles=$ttt/TicTacToeGameScreen/BoardArea/Board/Tiles
 run --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "HubMain/**/TicTacToeThumbnail@6" \
   --exit-when-active "$ttt/TicTacToeMainMenuScreen" --timeout 60 --screenshot out/ttt-menu.png
 run --tictactoe --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "$ttt/TicTacToeMainMenuScreen/SinglePlayer@1" \
@@ -317,4 +317,5 @@ bash tools/smoke-child-moments.sh
 bash tools/smoke-ttt-hard.sh
 # Every window shape: the hub's screens at the five shapes and after a live resize (out/shapes/).
 bash tools/smoke_shapes.sh
+bash tools/smoke_games_shapes.sh
 echo "smoke: ok"

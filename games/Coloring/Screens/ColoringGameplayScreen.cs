@@ -99,6 +99,14 @@ public sealed class ColoringGameplayScreen : ScreenView<ColoringGameplayScreen, 
         var manager = m_ColoringGameplayManager ?? throw new InvalidOperationException($"{nameof(ColoringGameplayScreen)} has no gameplay manager.");
         manager.Initialize(context);
         var board = manager.Build(m_PaintingCanvas, m_PaintingCanvas.Transform, holder.PaintingRoot);
+        // The page, its tools and its palettes are drawn above the banner's strip, as the screens over them are.
+        BoardAboveBanner.Keep(board.Root, context.Services?.Get<Quillmar.Framework.Ads.Core.IAdsService>(), () =>
+        {
+            if (m_SetUp)
+            {
+                Align();
+            }
+        });
         m_PaintingResizer = board.Resizer;
         m_ToolsController = board.Tools;
         // The tools paint through the game's camera, which is not the main one while the hub is loaded.

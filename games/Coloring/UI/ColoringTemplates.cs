@@ -32,7 +32,7 @@ public static class ColoringTemplates
     private const int TapSound = 0;
     private const int PopSound = 1;
 
-    private static readonly Color[] s_WorldColours = [new(0.55f, 0.85f, 0.5f), new(0.45f, 0.75f, 0.95f), new(0.6f, 0.5f, 0.9f)];
+    private static readonly Color[] s_WorldColours = [new(0.55f, 0.85f, 0.5f), new(0.45f, 0.75f, 0.95f), new(0.76f, 0.67f, 0.96f)];
 
     /// <summary>Registers the scene and the templates not yet registered with this host.</summary>
     public static void Register()

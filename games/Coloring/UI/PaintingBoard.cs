@@ -28,6 +28,12 @@ public sealed class PaintingBoard
     private static readonly Color s_Panel = new(1f, 1f, 1f, 0.85f);
     private static readonly Color s_Mark = new(1f, 0.8f, 0.2f, 1f);
 
+    /// <summary>The side a swatch is made at; the palette draws swatches smaller when they would not all fit.</summary>
+    public const float SwatchSide = 120f;
+
+    /// <summary>The dark ink of a swatch's rim and of the chosen swatch's ring.</summary>
+    public static readonly Color SwatchRing = new(0.16f, 0.14f, 0.25f, 1f);
+
     private PaintingBoard(RectangleTransform area, SceneObject painting)
     {
         Area = area;
@@ -204,12 +210,13 @@ public sealed class PaintingBoard
         var paletteObject = SceneObject.CreateUi("Palette", panel).RectTransform!;
         Fill(paletteObject);
         var grid = paletteObject.Object.AddComponent<GridLayout>();
-        grid.CellSize = new Vector2(120, 120);
+        grid.CellSize = new Vector2(SwatchSide, SwatchSide);
         grid.Spacing = new Vector2(14, 14);
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 2;
         grid.Padding = new Padding(18, 18, 20, 20);
         grid.ChildAlignment = TextAlignment.UpperCenter;
+        paletteObject.Object.AddComponent<GridCellFit>().Largest = SwatchSide;
         var palette = paletteObject.Object.AddComponent<Palette>();
         palette.Parent = paletteObject;
         palette.ColorElementObject = Swatch<ColorPaletteElement>(paletteObject, "Colour Swatch", disc);
@@ -222,9 +229,25 @@ public sealed class PaintingBoard
         where T : PaletteElement, new()
     {
         var swatch = SceneObject.CreateUi(name, parent).RectTransform!;
-        swatch.SizeDelta = new Vector2(120, 120);
-        var mark = Mark(swatch, "Chosen", new Vector2(120, 120), disc);
-        var face = Child(swatch, "Face", Vector2.Zero, new Vector2(96, 96));
+        swatch.SizeDelta = new Vector2(SwatchSide, SwatchSide);
+        // The parts keep their share of the swatch, which the palette's grid sizes to fit its panel.
+        // The chosen swatch wears a dark ring with a white gap inside it: it shows on every colour, yellow and white too.
+        var mark = Mark(swatch, "Chosen", new Vector2(SwatchSide, SwatchSide), disc, SwatchRing);
+        Share(mark, 0f);
+        var gap = Child(mark, "Gap", Vector2.Zero, Vector2.Zero);
+        Share(gap, 0.05f);
+        var gapImage = gap.Object.AddComponent<Image>();
+        gapImage.Sprite = disc;
+        gapImage.RaycastTarget = false;
+        // Every swatch has a thin dark rim, so a white or pale one stands out from the pale panel.
+        var rim = Child(swatch, "Rim", Vector2.Zero, Vector2.Zero);
+        Share(rim, 0.075f);
+        var rimImage = rim.Object.AddComponent<Image>();
+        rimImage.Sprite = disc;
+        rimImage.Color = SwatchRing;
+        rimImage.RaycastTarget = false;
+        var face = Child(swatch, "Face", Vector2.Zero, Vector2.Zero);
+        Share(face, 0.1f);
         var image = face.Object.AddComponent<Image>();
         image.Sprite = disc;
         var button = face.Object.AddComponent<Button>();
@@ -296,12 +319,12 @@ public sealed class PaintingBoard
     }
 
     /// <summary>The disc behind a chosen swatch or the selected tool; it lets taps through.</summary>
-    private static RectangleTransform Mark(RectangleTransform parent, string name, Vector2 size, Sprite disc)
+    private static RectangleTransform Mark(RectangleTransform parent, string name, Vector2 size, Sprite disc, Color? colour = null)
     {
         var mark = Child(parent, name, Vector2.Zero, size);
         var ring = mark.Object.AddComponent<Image>();
         ring.Sprite = disc;
-        ring.Color = s_Mark;
+        ring.Color = colour ?? s_Mark;
         ring.RaycastTarget = false;
         return mark;
     }
@@ -313,6 +336,14 @@ public sealed class PaintingBoard
         child.AnchoredPosition = position;
         child.SizeDelta = size;
         return child;
+    }
+
+    // Anchored inside its parent, <paramref name="inset"/> of the parent's size in from each edge.
+    private static void Share(RectangleTransform rect, float inset)
+    {
+        rect.AnchorMin = new Vector2(inset, inset);
+        rect.AnchorMax = new Vector2(1f - inset, 1f - inset);
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
     }
 
     private static void Fill(RectangleTransform rect)

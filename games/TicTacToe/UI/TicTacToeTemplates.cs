@@ -121,7 +121,7 @@ public static class TicTacToeTemplates
     {
         var (root, screen) = ScreenRoot<BoardConfigSelectionScreen>("BoardConfigSelectionScreen", transparent: false);
         screen.m_BackButton = BackButton(root.Transform);
-        var row = HubUi.Place("Boards", root.Transform, new Vector2(0, -40), new Vector2(1140, 470));
+        var row = HubUi.Place("Boards", root.Transform, new Vector2(0, -58), new Vector2(1140, 470));
         var grid = row.Object.AddComponent<GridLayout>();
         grid.CellSize = new Vector2(340, 450);
         grid.Spacing = new Vector2(50, 0);
@@ -138,7 +138,10 @@ public static class TicTacToeTemplates
     private static BoardConfigWidget Preview(Transform parent, int index)
     {
         var rect = HubUi.Place("Board" + index, parent, Vector2.Zero, new Vector2(340, 450));
-        HubUi.Picture(rect, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        // Sliced: the card's rim keeps its thickness, so the cells and the markers stay inside it.
+        var card = HubUi.Picture(rect, "Art/Shared/Panels/Panel");
+        card.PreserveAspect = false;
+        card.Type = ImageType.Sliced;
         var button = rect.Object.AddComponent<Button>();
         var widget = rect.Object.AddComponent<BoardConfigWidget>();
         widget.m_Button = button;
@@ -154,17 +157,21 @@ public static class TicTacToeTemplates
         widget.m_CellTemplate = cell;
 
         widget.m_BoardSizeText = HubUi.Label(HubUi.Place("Size", rect, new Vector2(0, -118), new Vector2(300, 50)), "Text", string.Empty, 40);
-        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -165), new Vector2(300, 60));
+        // The markers are sized to fill the row between them.
+        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -160), new Vector2(300, 60), spacing: 0);
         return widget;
     }
 
-    private static SymbolsToWinWidget SymbolsRow(Transform parent, Vector2 position, Vector2 size)
+    private static SymbolsToWinWidget SymbolsRow(Transform parent, Vector2 position, Vector2 size, float spacing = 10)
     {
         var row = HubUi.Place("SymbolsToWin", parent, position, size);
         var layout = row.Object.AddComponent<HorizontalLayout>();
         layout.ChildAlignment = TextAlignment.MiddleCenter;
         layout.ControlChildWidth = false;
         layout.ControlChildHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        layout.Spacing = spacing;
         var widget = row.Object.AddComponent<SymbolsToWinWidget>();
         var marker = HubUi.Place("Marker", parent, Vector2.Zero, new Vector2(50, 50));
         HubUi.Picture(marker, Art + "SymbolsToWin").RaycastTarget = false;
@@ -205,21 +212,35 @@ public static class TicTacToeTemplates
     private static SceneObject BuildGame()
     {
         var (root, screen) = ScreenRoot<TicTacToeGameScreen>("TicTacToeGameScreen", transparent: false);
-        screen.m_BoardWidget = Board(root.Transform);
+        // The board slides within its own area, which cuts it off at the area's edges.
+        var area = HubUi.Place("BoardArea", root.Transform, Vector2.Zero, new Vector2(600, 680));
+        area.Object.AddComponent<ClipRect>();
+        screen.m_BoardWidget = Board(area);
         screen.m_ScoreBoardWidget = ScoreBoard(root.Transform);
         screen.m_ButtonUndo = IconButton("Undo", root.Transform, "ButtonGreen", "Undo", new Vector2(430, -210));
         screen.m_ButtonUnlock = IconButton("Unlock", root.Transform, "ButtonGrey", "Lock", new Vector2(430, -210));
         screen.m_ButtonUnlock.Object.SetActive(false);
-        // Last, so it lies over the board while the board slides past it.
         screen.m_ButtonBack = BackButton(root.Transform);
+        var layout = root.AddComponent<GameScreenLayout>();
+        layout.m_BoardArea = area;
+        layout.m_Board = screen.m_BoardWidget.Object.RectTransform;
+        layout.m_ScoreBoard = screen.m_ScoreBoardWidget.Object.RectTransform;
+        layout.m_Back = screen.m_ButtonBack.Object.RectTransform;
+        layout.m_SideButtons = [screen.m_ButtonUndo.Object.RectTransform!, screen.m_ButtonUnlock.Object.RectTransform!];
+        screen.m_Layout = layout;
         return root;
     }
 
     private static BoardWidget Board(Transform parent)
     {
-        var rect = HubUi.Place("Board", parent, new Vector2(-100, -10), new Vector2(600, 600));
-        var panel = HubUi.Picture(HubUi.Place("Panel", rect, Vector2.Zero, new Vector2(640, 640)), Art + "BoardPanel");
+        var rect = HubUi.Place("Board", parent, Vector2.Zero, new Vector2(520, 520));
+        // The panel's rim lies around the cells, never under them.
+        var frame = HubUi.Fill("Panel", rect);
+        frame.OffsetMin = new Vector2(-GameScreenLayout.PanelRim, -GameScreenLayout.PanelRim);
+        frame.OffsetMax = new Vector2(GameScreenLayout.PanelRim, GameScreenLayout.PanelRim);
+        var panel = HubUi.Picture(frame, Art + "BoardPanel");
         panel.PreserveAspect = false;
+        panel.Type = ImageType.Sliced;
         panel.RaycastTarget = false;
         var tiles = HubUi.Fill("Tiles", rect);
         var grid = tiles.Object.AddComponent<GridLayout>();
@@ -294,17 +315,20 @@ public static class TicTacToeTemplates
 
     private static ScoreBoardWidget ScoreBoard(Transform parent)
     {
-        var rect = HubUi.Place("ScoreBoard", parent, new Vector2(430, 90), new Vector2(380, 340));
+        var rect = HubUi.Place("ScoreBoard", parent, new Vector2(430, 90), new Vector2(400, 340));
         var panel = HubUi.Picture(rect, "Art/Shared/Panels/Panel");
         panel.PreserveAspect = false;
+        panel.Type = ImageType.Sliced;
         panel.RaycastTarget = false;
         var widget = rect.Object.AddComponent<ScoreBoardWidget>();
-        // Pivots on the inner edges: the underline, pushed outward from an image's pivot by half its width, lies
-        // under the image's middle.
-        widget.m_PlayerImage = Avatar(rect, "Player", new Vector2(-50, 60), 1f);
-        widget.m_OpponentImage = Avatar(rect, "Opponent", new Vector2(50, 60), 0f);
-        widget.m_Score = HubUi.Label(HubUi.Place("Score", rect, new Vector2(0, 60), new Vector2(100, 90)), "Text", "0:0", 64);
-        var underline = HubUi.Place("UnderGlow", rect, new Vector2(-110, -25), new Vector2(150, 26));
+        widget.m_PlayerImage = Avatar(rect, "Player", new Vector2(-115, 62));
+        widget.m_OpponentImage = Avatar(rect, "Opponent", new Vector2(115, 62));
+        var score = HubUi.Label(HubUi.Place("Score", rect, new Vector2(0, 62), new Vector2(110, 90)), "Text", "0:0", 60);
+        score.AutoSize = true;
+        score.MinSize = 28;
+        score.MaxSize = 60;
+        widget.m_Score = score;
+        var underline = HubUi.Place("UnderGlow", rect, new Vector2(-115, -6), new Vector2(104, 22));
         var glow = HubUi.Picture(underline, Art + "Underline");
         glow.PreserveAspect = false;
         glow.Type = ImageType.Sliced;
@@ -313,17 +337,16 @@ public static class TicTacToeTemplates
         material.m_Image = glow;
         widget.m_UnderGlow = underline;
         widget.m_UnderlineDynamicMaterial = material;
-        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -100), new Vector2(340, 70));
+        widget.m_SymbolsToWinWidget = SymbolsRow(rect, new Vector2(0, -88), new Vector2(330, 64));
         widget.m_SymbolsToWinWidget.m_SymbolSize = 48;
         widget.m_HumanAvatars = [HubUi.Art(Art + "AvatarChild1"), HubUi.Art(Art + "AvatarChild2")];
         widget.m_ComputerAvatar = HubUi.Art(Art + "AvatarComputer");
         return widget;
     }
 
-    private static Image Avatar(Transform parent, string name, Vector2 position, float pivotX)
+    private static Image Avatar(Transform parent, string name, Vector2 position)
     {
-        var rect = HubUi.Place(name, parent, position, new Vector2(120, 120));
-        rect.Pivot = new Vector2(pivotX, 0.5f);
+        var rect = HubUi.Place(name, parent, position, new Vector2(104, 104));
         var image = HubUi.Picture(rect, Art + "AvatarChild1");
         image.RaycastTarget = false;
         return image;

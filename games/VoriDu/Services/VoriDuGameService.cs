@@ -28,6 +28,9 @@ public sealed class VoriDuGameService : BaseGameService, IUpdateable
     /// <summary>A full hint stock.</summary>
     public const int HINTS_MAX = 2;
 
+    /// <summary>The most stars one level gives.</summary>
+    public const int MaxStarsPerLevel = 3;
+
     private static readonly DateTime s_Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private readonly TimeSpan m_HintInterval = TimeSpan.FromMinutes(10);
@@ -140,6 +143,26 @@ public sealed class VoriDuGameService : BaseGameService, IUpdateable
     {
         var data = base.GetGameData();
         data.GameBackground = m_VoriDuWorldsSettingsCollection?.GameBackground;
+        return data;
+    }
+
+    /// <summary>The world's tile data with the stars its levels have earned.</summary>
+    public override WorldData GetWorldData(BaseWorldSettings world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var data = base.GetWorldData(world);
+        var saved = RequireData();
+        var (stars, most) = (0, 0);
+        for (var i = 0; i < world.LevelCount; i++)
+        {
+            if (world.Level(i) is { } level)
+            {
+                stars += Math.Clamp(saved.GetLevelStars(level), 0, MaxStarsPerLevel);
+                most += MaxStarsPerLevel;
+            }
+        }
+
+        (data.Stars, data.MaxStars) = (stars, most);
         return data;
     }
 

@@ -37,7 +37,7 @@ public static class VoriDuTemplates
     private const string Icons = "Art/Shared/Icons/";
     private const string Buttons = "Art/Shared/Buttons/";
 
-    private static readonly Color[] s_WorldColours = [new(0.55f, 0.85f, 0.5f), new(0.45f, 0.75f, 0.98f), new(0.62f, 0.5f, 0.9f)];
+    private static readonly Color[] s_WorldColours = [new(0.55f, 0.85f, 0.5f), new(0.45f, 0.75f, 0.98f), new(0.76f, 0.67f, 0.96f)];
 
     /// <summary>Registers the scene and every template not yet registered with this host.</summary>
     public static void Register()
@@ -150,6 +150,13 @@ public static class VoriDuTemplates
         screen.m_ButtonBackground.AnswersPress = false;
         var pictures = HubUi.Fill("Pictures", area);
         var layout = pictures.Object.AddComponent<VoriDuPictureLayout>();
+        // The play screen's own tray under the two copies: the scenery never shows between them.
+        var tray = HubUi.Place("Tray", pictures, Vector2.Zero, new Vector2(1240, 500));
+        var trayImage = HubUi.Picture(tray, "Art/Shared/Panels/Panel");
+        trayImage.PreserveAspect = false;
+        trayImage.Type = ImageType.Sliced;
+        trayImage.RaycastTarget = false;
+        layout.Tray = tray;
         screen.m_CleanImageParent = layout.First = Copy("Clean", pictures);
         screen.m_ChangedImageParent = layout.Second = Copy("Changed", pictures);
 
@@ -193,8 +200,14 @@ public static class VoriDuTemplates
     private static void BuildScore(RectangleTransform root, VoriDuGameScreen screen)
     {
         var score = HubUi.Place("Score", root, new Vector2(-330, -78), new Vector2(220, 100), new Vector2(0.5f, 1f));
-        screen.m_CurrentScoreText = Caption(score, "Current", "0", 64, new Vector2(-55, 0), TextAlignment.MiddleRight);
-        screen.m_MaxScoreText = Caption(score, "Max", " / 0", 64, new Vector2(55, 0), TextAlignment.MiddleLeft);
+        // The count sits on a pale panel of its own, readable over any world's sky.
+        var plate = HubUi.Place("Plate", score, Vector2.Zero, new Vector2(250, 104));
+        var plateImage = HubUi.Picture(plate, "Art/Shared/Panels/Panel");
+        plateImage.PreserveAspect = false;
+        plateImage.Type = ImageType.Sliced;
+        plateImage.RaycastTarget = false;
+        screen.m_CurrentScoreText = Caption(score, "Current", "0", 64, new Vector2(-75, 0), TextAlignment.MiddleRight);
+        screen.m_MaxScoreText = Caption(score, "Max", " / 0", 64, new Vector2(35, 0), TextAlignment.MiddleLeft);
 
         screen.m_ProgressBar = HubScenes.ProgressBar(HubUi.Place("Bar", root, new Vector2(-20, -78), new Vector2(330, 48), new Vector2(0.5f, 1f)), 8);
 
@@ -217,12 +230,15 @@ public static class VoriDuTemplates
         var hint = IconButton("Hint", root, "ButtonBlue", "Hint", new Vector2(-115, -78), new Vector2(1, 1));
         screen.m_HintButton = hint;
         var badge = HubUi.Place("Badge", hint.Transform, new Vector2(62, 36), new Vector2(58, 58));
-        var disc = HubUi.Picture(badge, "Art/Shared/Panels/Panel", new Color(0.95f, 0.3f, 0.3f));
+        var disc = HubUi.Picture(badge, "Art/Shared/Panels/Panel", new Color(0.78f, 0.16f, 0.16f));
         disc.PreserveAspect = false;
+        disc.Type = ImageType.Sliced;
         disc.RaycastTarget = false;
         screen.m_HintCount = HubUi.Label(badge, "Count", "2", 40, Color.White);
         var timer = HubUi.Place("Timer", root, new Vector2(-310, -78), new Vector2(200, 70), new Vector2(1, 1));
-        HubUi.Picture(timer, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        var timerPanel = HubUi.Picture(timer, "Art/Shared/Panels/Panel");
+        timerPanel.PreserveAspect = false;
+        timerPanel.Type = ImageType.Sliced;
         timer.Object.GetComponent<Image>()!.RaycastTarget = false;
         screen.m_HintTimer = HubUi.Label(timer, "Countdown", "10m 00s", 40);
         timer.Object.SetActive(false);

@@ -29,13 +29,13 @@ internal sealed class ColouringRun : IDisposable
     private readonly string m_Folder;
     private readonly bool m_OwnsFolder;
 
-    public ColouringRun(string? folder = null, IPaintingFiles? files = null)
+    public ColouringRun(string? folder = null, IPaintingFiles? files = null, (int Width, int Height)? screen = null)
     {
         m_OwnsFolder = folder is null;
         m_Folder = folder ?? Path.Combine(Path.GetTempPath(), "colouring-" + Guid.NewGuid().ToString("N"));
         var settings = OnlineSettings.Find();
         Host = HeadlessHost.Start(
-            new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = DataFolder, Codecs = RaylibCodecs.Instance, FrameTime = 1f / 30f, Seed = 7 },
+            new HeadlessOptions { StartScene = HubScenes.Boot, DataDir = DataFolder, Codecs = RaylibCodecs.Instance, FrameTime = 1f / 30f, Seed = 7, Screen = screen ?? (1280, 720) },
             () =>
             {
                 HubScenes.Register();

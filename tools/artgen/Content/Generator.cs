@@ -10,6 +10,7 @@ internal static class Generator
         TicTacToeArt.Add(generated);
         SpotTheDifference.Add(generated);
         ColoringBook.Add(generated);
+        WorldGames.AddShared(generated);
         HubGames.Add(generated);
         SampleGameArt.Add(generated);
         UiKitArt.Add(generated);

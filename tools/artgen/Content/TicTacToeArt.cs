@@ -41,8 +41,9 @@ internal static class TicTacToeArt
             }));
         }
 
-        files.AddPicture($"{Root}AvatarChild1.png", Image.Draw(256, 256, c => Child(c, 128, 136, 104, Art.Brown, pigtails: false)));
-        files.AddPicture($"{Root}AvatarChild2.png", Image.Draw(256, 256, c => Child(c, 128, 136, 104, Art.Yellow, pigtails: true)));
+        // Pigtails reach 1.31 radii out from the face's middle: the girl is drawn small enough to keep both.
+        files.AddPicture($"{Root}AvatarChild1.png", Image.Draw(256, 256, c => Child(c, 128, 136, 96, Art.Brown, pigtails: false)));
+        files.AddPicture($"{Root}AvatarChild2.png", Image.Draw(256, 256, c => Child(c, 128, 136, 94, Art.Yellow, pigtails: true)));
         files.AddPicture($"{Root}AvatarComputer.png", Image.Draw(256, 256, c => Robot(c, 128, 140, 100)));
         SharedArt.AddSliced(files, $"{Root}Underline.png", 128, 32, 14, c =>
         {
@@ -61,8 +62,8 @@ internal static class TicTacToeArt
         }));
         files.AddPicture($"{Root}ModeTwoPlayers.png", Image.Draw(256, 256, c =>
         {
-            Child(c, 80, 150, 62, Art.Brown, pigtails: false);
-            Child(c, 180, 150, 62, Art.Yellow, pigtails: true);
+            Child(c, 74, 150, 60, Art.Brown, pigtails: false);
+            Child(c, 170, 150, 60, Art.Yellow, pigtails: true);
         }));
         var levels = new[] { ("Easy", Art.Green), ("Medium", Art.Yellow), ("Hard", Art.Red) };
         for (var i = 0; i < levels.Length; i++)

@@ -30,6 +30,16 @@ internal static class WorldGames
             [Art.Orange, Art.Teal, Art.Pink, Art.Yellow, Art.Green, Art.Red], Night: true),
     ];
 
+    /// <summary>The pictures both world games' lists share: the round badge a level tile's number sits in.</summary>
+    public static void AddShared(Generated generated)
+    {
+        generated.Files.AddPicture("Resources/Art/Shared/Icons/Badge.png", Image.Draw(256, 256, c =>
+        {
+            using var badge = Art.Circle(128, 128, 112);
+            Art.Shape(c, badge, Art.Lighter(Art.Yellow, 0.55f), 16);
+        }));
+    }
+
     /// <summary>The sky, the ground and a few quiet details of a theme, filling a w × h picture.</summary>
     public static void Scenery(SKCanvas c, Theme theme, int w, int h, Rng rng)
     {

@@ -37,6 +37,7 @@ public sealed class TicTacToeGameScreen
     public Button? m_ButtonBack;
     public Button? m_ButtonUnlock;
     public Button? m_ButtonUndo;
+    public GameScreenLayout? m_Layout;
     public float m_BoardResetAnimationSeconds = 1f;
 
     private TicTacToeGameManager? m_GameManager;
@@ -65,7 +66,8 @@ public sealed class TicTacToeGameScreen
             ?? throw new InvalidOperationException("The tic-tac-toe game screen needs the scene's TicTacToeGameManager.");
         m_Engine = context.Services.Get<TicTacToeEngine>();
         m_BoardWidgetTranform = m_BoardWidget?.Object.RectTransform;
-        m_ScreenTransform = Object.RectTransform;
+        // The board slides across the area it lies in, which cuts it off at its edges.
+        m_ScreenTransform = m_BoardWidgetTranform?.Parent as RectangleTransform ?? Object.RectTransform;
         m_GameManager.RoundEnd += OnRoundEnd;
         m_GameManager.TurnEnd += OnTurnEnd;
         m_GameManager.SymbolPlaced += OnSymbolPlaced;
@@ -150,7 +152,10 @@ public sealed class TicTacToeGameScreen
         m_BoardWidget?.Reset(boardWidgetAnimated);
     }
 
-    /// <summary>Slides the board in from the right, or out to the left and back in with the two actions between.</summary>
+    /// <summary>
+    /// Slides the board in from the right, or out to the left and back in with the two actions between; the ends lie
+    /// just outside the board's area, rim and all.
+    /// </summary>
     public void PlayBoardWidgetAnimation(bool startAtCenter, Action? boardOfScreenAction, Action? boardAnimationFinished)
     {
         if (m_BoardWidgetTranform is not { } board)
@@ -161,7 +166,7 @@ public sealed class TicTacToeGameScreen
         m_Slide?.Kill();
         var rest = board.AnchoredPosition;
         var grid = m_BoardWidget?.m_GridLayoutGroup;
-        var boardWidth = (grid?.CellSize.x ?? 0f) * (grid?.ConstraintCount ?? 0);
+        var boardWidth = ((grid?.CellSize.x ?? 0f) * (grid?.ConstraintCount ?? 0)) + (2 * GameScreenLayout.PanelRim);
         var screenWidth = m_ScreenTransform?.Rect.width ?? 0f;
         var d = boardWidth + ((screenWidth - boardWidth) * 0.5f);
         if (!startAtCenter)

@@ -10,7 +10,7 @@ using UiText = Quillmar.Engine.UI.Text;
 
 namespace _App.Games.TicTacToe.UI.Widgets;
 
-/// <summary>The two players' pictures, the score and an underline under the player to move.</summary>
+/// <summary>The two players' pictures, the score and an underline under the picture of the player to move.</summary>
 public sealed class ScoreBoardWidget : ScreenWidget
 {
     public RectangleTransform? m_UnderGlow;
@@ -70,11 +70,11 @@ public sealed class ScoreBoardWidget : ScreenWidget
 
         var image = GetImage(player);
         var other = GetOpponentImage(player);
-        var half = rect.Rect.width * 0.5f;
+        // Under the picture's middle and as wide as it, whatever the picture's pivot.
+        var width = rect.Rect.width;
         var parent = underline.Parent ?? underline;
-        var x = parent.WorldToLocal(rect.Position).x;
-        underline.SizeDelta = new Vector2(half * 2.5f, underline.SizeDelta.y);
-        x = x >= 0 ? x + half : x - half;
+        var x = parent.WorldToLocal(rect.Position).x + ((0.5f - rect.Pivot.x) * width);
+        underline.SizeDelta = new Vector2(width, underline.SizeDelta.y);
         var colour = GetUnderlineColor(player);
         Tweens.Kill(underline);
         if (image is not null)

@@ -129,6 +129,12 @@ public sealed class VoriDuPictureLayout : Component
     public RectangleTransform? First;
     public RectangleTransform? Second;
 
+    /// <summary>A panel under both copies, so nothing of the scenery shows between them.</summary>
+    public RectangleTransform? Tray;
+
+    /// <summary>How far the tray reaches past the copies.</summary>
+    public float TrayMargin = 12f;
+
     /// <summary>Width over height of the picture.</summary>
     public float Aspect = 4f / 3f;
 
@@ -162,6 +168,14 @@ public sealed class VoriDuPictureLayout : Component
             rect.SizeDelta = size;
             // Stacked, the first copy is the upper one.
             rect.AnchoredPosition = sideBySide ? offset * sign : offset * -sign;
+        }
+
+        if (Tray is not null)
+        {
+            var both = sideBySide ? new Vector2((2 * size.x) + Gap, size.y) : new Vector2(size.x, (2 * size.y) + Gap);
+            Tray.AnchorMin = Tray.AnchorMax = new Vector2(0.5f, 0.5f);
+            Tray.AnchoredPosition = Vector2.Zero;
+            Tray.SizeDelta = both + new Vector2(2 * TrayMargin, 2 * TrayMargin);
         }
     }
 }

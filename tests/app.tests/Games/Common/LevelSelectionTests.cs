@@ -56,7 +56,7 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
-    public void A_saved_painting_shows_on_the_tile_and_is_sized_after_half_a_second()
+    public void A_saved_painting_shows_on_the_tile_at_its_own_shape_inside_the_card_after_half_a_second()
     {
         using var game = new WorldGameFixture(WorldGameFixture.OneWorld("Coloring", FixtureLevel.Page()));
         var painting = Sprite.Create(new Texture(200, 100));
@@ -73,8 +73,12 @@ public sealed class LevelSelectionTests
         Assert.NotEqual(before, (outline.GetWidth(), painted.GetWidth()));
         Assert.Equal(h * 0.90909f, outline.GetHeight(), 0.01f);
         Assert.Equal(h * 0.90909f, outline.GetWidth(), 0.01f);
-        Assert.Equal(h, painted.GetHeight(), 0.01f);
-        Assert.Equal(h * 2, painted.GetWidth(), 0.01f);
+        // A page twice as wide as tall: as wide as the square area, half as high, and inside the card's rim.
+        Assert.Equal(h, painted.GetWidth(), 0.01f);
+        Assert.Equal(h / 2, painted.GetHeight(), 0.01f);
+        var card = UiSpace.ScreenRect((RectangleTransform)tile.Transform);
+        var drawn = UiSpace.ScreenRect(painted);
+        Assert.True(drawn.x > card.x + 10 && drawn.x + drawn.width < card.x + card.width - 10, $"The painting {drawn} reaches the card's rim {card}.");
     }
 
     [Fact]
@@ -174,5 +178,46 @@ public sealed class LevelSelectionTests
 
         game.Host.Tap("**/LevelSelectionScreen/**/Level[7]");
         Assert.Single(game.Service.Started);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 6)]
+    [InlineData(1024, 768, 6)]
+    [InlineData(720, 1280, 6)]
+    [InlineData(1280, 720, 8)]
+    public void The_tiles_centre_in_the_list_clear_of_the_close_button_with_number_and_stars_inside_each_card(int width, int height, int levels)
+    {
+        using var game = new WorldGameFixture(WorldGameFixture.OneWorld("VoriDu", [.. Enumerable.Range(0, levels).Select(_ => FixtureLevel.Star(2))]), screen: (width, height));
+        var screen = game.ShowLevels();
+        game.Host.Step(2);
+        AssertLaidOut(screen, width, height);
+
+        // And again after the window changes shape under the list.
+        game.Host.ResizeScreen(height, width);
+        game.Host.Step(2);
+        AssertLaidOut(screen, height, width);
+    }
+
+    private static void AssertLaidOut(LevelSelectionScreen screen, int width, int height)
+    {
+        var cards = screen.LevelWidgets.Where(t => t.Object.ActiveInHierarchy).Select(t => (Tile: t, Rect: UiSpace.ScreenRect((RectangleTransform)t.Transform))).ToList();
+        var area = UiSpace.ScreenRect((RectangleTransform)screen.ScrollContent!.Parent!);
+        var (left, right) = (cards.Min(c => c.Rect.XMin) - area.XMin, area.XMax - cards.Max(c => c.Rect.XMax));
+        var (bottom, top) = (cards.Min(c => c.Rect.YMin) - area.YMin, area.YMax - cards.Max(c => c.Rect.YMax));
+        Assert.True(Math.Abs(left - right) <= 0.02f * area.width, $"Off centre across at {width}x{height}: {left} and {right}.");
+        Assert.True(Math.Abs(top - bottom) <= 0.02f * area.height, $"Off centre up and down at {width}x{height}: {top} and {bottom}.");
+        var close = UiSpace.ScreenRect((RectangleTransform)screen.CloseButton!.Transform);
+        foreach (var (tile, card) in cards)
+        {
+            Assert.True(card.XMin >= 0 && card.YMin >= 0 && card.XMax <= width && card.YMax <= height, $"The card {card} leaves the {width}x{height} window.");
+            Assert.False(card.Overlaps(close), $"The card {card} lies under the close button {close}.");
+            Assert.DoesNotContain(cards, other => other.Tile != tile && other.Rect.Overlaps(card));
+            var inner = Quillmar.Engine.Mathematics.Rect.MinMax(card.XMin + (0.04f * card.width), card.YMin + (0.04f * card.height), card.XMax - (0.04f * card.width), card.YMax - (0.04f * card.height));
+            foreach (var part in new[] { tile.LevelName!.Object.RectTransform!, tile.StarsObject!.RectTransform! })
+            {
+                var drawn = UiSpace.ScreenRect(part);
+                Assert.True(drawn.XMin >= inner.XMin && drawn.YMin >= inner.YMin && drawn.XMax <= inner.XMax && drawn.YMax <= inner.YMax, $"{part.Object.Name} {drawn} reaches the rim of its card {card}.");
+            }
+        }
     }
 }

@@ -31,7 +31,7 @@ public sealed class WorldSelectionTests
     }
 
     [Fact]
-    public void The_shown_list_has_one_open_tile_per_world_in_order_after_a_spacer_sized_for_the_window()
+    public void The_shown_list_has_one_open_tile_per_world_in_order_centred_without_the_spacer_when_every_world_shows()
     {
         using var game = new WorldGameFixture(s_ThreeWorlds);
 
@@ -40,19 +40,20 @@ public sealed class WorldSelectionTests
         Assert.Equal(["Meadow", "Beach", "Forest"], screen.WorldWidgets!.Select(w => w.WorldSettings!.GetName));
         Assert.All(screen.WorldWidgets!, w => Assert.False(w.Lock!.ActiveSelf));
         Assert.Equal(["Placeholder", "WorldTile", "WorldTile", "WorldTile"], screen.WorldWidgetsContainer!.Children.Select(c => c.Object.Name));
-        Assert.Equal(250.26f, screen.PlaceholderOffset!.GetWidth(), 0.01f);
-        Assert.Equal(250.26f, screen.PlaceholderOffset!.Object.GetComponent<Quillmar.Engine.UI.LayoutElement>()!.PreferredWidth, 0.01f);
+        Assert.Equal(0f, screen.PlaceholderOffset!.GetWidth(), 0.01f);
+        Assert.Equal(0f, screen.PlaceholderOffset!.Object.GetComponent<Quillmar.Engine.UI.LayoutElement>()!.PreferredWidth, 0.01f);
         Assert.NotNull(screen.BackgroundObject);
         Assert.Contains("Meadow", string.Join(" ", game.Host.Texts()), StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData(3, 1920, 1080, 400f)]
-    [InlineData(3, 1024, 768, 274.67f)]
-    [InlineData(3, 1280, 1024, 373.14f)]
-    [InlineData(6, 1920, 1080, 259.95f)]
+    [InlineData(3, 1024, 768, 288f)]
+    [InlineData(3, 1280, 1024, 373.33f)]
+    [InlineData(6, 1920, 1080, 273.33f)]
     [InlineData(3, 720, 1280, 400f)]
-    public void Tiles_are_drawn_as_wide_as_lets_every_world_show_else_the_last_in_view_is_cut_in_half(int worlds, int width, int height, float tileWidth)
+    [InlineData(6, 1024, 768, 345.6f)]
+    public void Tiles_are_drawn_as_wide_as_lets_every_world_show_centred_clear_of_the_close_button_else_the_last_in_view_is_cut_in_half(int worlds, int width, int height, float tileWidth)
     {
         var names = new[] { "Meadow", "Beach", "Forest", "Sea", "Space", "Snow" };
         using var game = new WorldGameFixture([.. names.Take(worlds).Select(n => new FixtureWorld(n, "VoriDu", FixtureLevel.Star()))], screen: (width, height));
@@ -70,11 +71,31 @@ public sealed class WorldSelectionTests
         if (inView.All(share => share > 0.99f))
         {
             Assert.True(screen.WorldScrollRect!.ContentBounds.width <= width + 0.5f, "Every world shows, yet the list scrolls.");
+            var (left, right) = (tiles[0].x, width - (tiles[^1].x + tiles[^1].width));
+            Assert.True(Math.Abs(left - right) <= 0.02f * width, $"The row is off centre: {left} on the left, {right} on the right.");
+            var close = UiSpace.ScreenRect((RectangleTransform)screen.CloseButton!.Transform);
+            Assert.All(tiles, r => Assert.False(r.Overlaps(close), $"A tile {r} lies under the close button {close}."));
             return;
         }
 
+        Assert.Equal(WorldSelectionScreen.PlaceholderSize(width, height), screen.PlaceholderOffset!.GetWidth(), 0.01f);
         Assert.InRange(inView.Single(share => share is > 0.01f and < 0.99f), 0.35f, 0.65f);
         Assert.True(screen.WorldScrollRect!.ContentBounds.width > width, "Worlds are out of view and the list does not scroll.");
+    }
+
+    [Fact]
+    public void A_resize_while_the_list_shows_refits_and_centres_the_tiles()
+    {
+        using var game = new WorldGameFixture([.. new[] { "Meadow", "Beach", "Forest" }.Select(n => new FixtureWorld(n, "VoriDu", FixtureLevel.Star()))], screen: (1920, 1080));
+        var screen = game.ShowWorlds();
+        game.Host.Step();
+
+        game.Host.ResizeScreen(1024, 768);
+        game.Host.Step(2);
+
+        var tiles = screen.WorldWidgets!.Select(w => UiSpace.ScreenRect((RectangleTransform)w.Transform)).ToList();
+        Assert.All(tiles, r => Assert.Equal(288f, r.width, 0.05f));
+        Assert.Equal(tiles[0].x, 1024 - (tiles[^1].x + tiles[^1].width), 0.02f * 1024);
     }
 
     [Fact]

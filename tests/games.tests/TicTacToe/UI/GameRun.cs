@@ -112,7 +112,7 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>Taps tile (x, y) of the board.</summary>
-    public void TapTile(int x, int y) => Tap($"TicTacToeGameScreen/Board/Tiles/Tile{x}_{y}");
+    public void TapTile(int x, int y) => Tap($"TicTacToeGameScreen/BoardArea/Board/Tiles/Tile{x}_{y}");
 
     /// <summary>Steps until the person is to move in a running round (the computer's wait is over).</summary>
     public void WaitForPerson(double seconds = 5) =>

@@ -65,7 +65,7 @@ public sealed class GameScreenTests
             Assert.Equal(0, run.SymbolsShown());
         }
 
-        Assert.Equal(-100f, board.AnchoredPosition.x, 1f);
+        Assert.Equal(0f, board.AnchoredPosition.x, 1f);
         Assert.False(run.Board.m_StreakWidget.Visible);
         // The player after the final mover starts; the computer moves by itself after its wait.
         Assert.Same(lastMover, run.Flow.CurrentTurnPlayer);

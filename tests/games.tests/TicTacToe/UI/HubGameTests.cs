@@ -38,7 +38,7 @@ public sealed class HubGameTests
         hub.Host.Tap(Screens + "DifficultySelectionScreen/Buttons/DifficultyEasy");
         hub.Host.StepUntil(() => Objects.FindFirst<TicTacToeGameScreen>() is { IsVisible: true }, 5);
         hub.Host.StepSeconds(1.2);
-        hub.Host.Tap(Screens + "TicTacToeGameScreen/Board/Tiles/Tile1_1");
+        hub.Host.Tap(Screens + "TicTacToeGameScreen/BoardArea/Board/Tiles/Tile1_1");
 
         // The no-internet screen, asked for on the application's stack, opens over the board on the game's holder.
         stack.Show(_App.Hub.Scripts.Gui.Screens.NoInternetScreen.ID);

@@ -120,16 +120,16 @@ public sealed class WidgetTests : IDisposable
 
         widget.HighlightPlayer(second, animated: false);
         var underline = widget.m_UnderGlow!;
-        // 1.25 image widths, pushed outward from the image's pivot by half a width.
-        Assert.Equal(150f, underline.SizeDelta.x, 0.01f);
-        Assert.Equal(200f + 60f, underline.AnchoredPosition.x, 0.5f);
+        // As wide as the image and under its middle.
+        Assert.Equal(120f, underline.SizeDelta.x, 0.01f);
+        Assert.Equal(200f, underline.AnchoredPosition.x, 0.5f);
         Assert.Equal((1f, 0.5f), (widget.m_OpponentImage!.Opacity, widget.m_PlayerImage!.Opacity));
 
         widget.HighlightPlayer(first, animated: true);
         m_Host.StepSeconds(0.5);
-        Assert.InRange(underline.AnchoredPosition.x, -260f, 259f);
+        Assert.InRange(underline.AnchoredPosition.x, -200f, 199f);
         m_Host.StepSeconds(0.6);
-        Assert.Equal(-260f, underline.AnchoredPosition.x, 0.5f);
+        Assert.Equal(-200f, underline.AnchoredPosition.x, 0.5f);
         Assert.Equal((1f, 0.5f), (widget.m_PlayerImage.Opacity, widget.m_OpponentImage.Opacity));
         Assert.Equal(widget.m_OSymbolUnderlineColor.ToString(), widget.m_UnderlineDynamicMaterial!.Color.ToString());
     }

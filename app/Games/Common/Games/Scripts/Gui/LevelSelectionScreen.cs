@@ -198,6 +198,82 @@ public sealed class LevelSelectionScreen : ScreenView<LevelSelectionScreen, (Bas
         {
             m_ScrollContent.AnchoredPosition = new Vector2(0f, m_ScrollContent.AnchoredPosition.y);
         }
+
+        FitLevelTiles();
+    }
+
+    /// <summary>
+    /// Lays the shown tiles out in the columns that let them be drawn largest, centred in the list's area: beside the
+    /// close button (the area's sides kept equal), or under it, whichever gives the bigger tiles for the window.
+    /// </summary>
+    public void FitLevelTiles()
+    {
+        if (m_ScrollContent is not { } content || content.Parent is not RectangleTransform list
+            || content.Object.GetComponent<GridLayout>() is not { } grid || Transform is not RectangleTransform screen)
+        {
+            return;
+        }
+
+        var count = m_LevelWidgets.Count(t => t.Object.ActiveSelf);
+        if (count == 0)
+        {
+            return;
+        }
+
+        var size = screen.Rect.Size;
+        var beside = (Left: CloseColumn, Top: Margin, Right: CloseColumn, Bottom: Margin);
+        var under = (Left: Margin, Top: CloseColumn, Right: Margin, Bottom: Margin);
+        var fitBeside = Best(new Vector2(size.x - beside.Left - beside.Right, size.y - beside.Top - beside.Bottom), count, grid);
+        var fitUnder = Best(new Vector2(size.x - under.Left - under.Right, size.y - under.Top - under.Bottom), count, grid);
+        var useBeside = fitBeside.Scale >= fitUnder.Scale;
+        var chosen = useBeside ? beside : under;
+        var (scale, columns) = useBeside ? fitBeside : fitUnder;
+        list.AnchorMin = Vector2.Zero;
+        list.AnchorMax = Vector2.One;
+        list.OffsetMin = new Vector2(chosen.Left, chosen.Bottom);
+        list.OffsetMax = new Vector2(-chosen.Right, -chosen.Top);
+        var rows = (count + columns - 1) / columns;
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = columns;
+        content.AnchorMin = content.AnchorMax = content.Pivot = Vector2.Half;
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = new Vector2(Extent(columns, grid.CellSize.x, grid.Spacing.x), Extent(rows, grid.CellSize.y, grid.Spacing.y));
+        content.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    protected override void OnRectResized()
+    {
+        base.OnRectResized();
+        FitLevelTiles();
+    }
+
+    /// <summary>Room kept for the close button's column (or row) and around the list, in the canvas's units.</summary>
+    public const float CloseColumn = 200f;
+
+    public const float Margin = 40f;
+
+    /// <summary>The largest a tile is drawn, as a share of the size it is made.</summary>
+    public const float LargestScale = 1.5f;
+
+    private static float Extent(int cells, float cell, float spacing) => (cells * cell) + (Math.Max(0, cells - 1) * spacing);
+
+    // The column count giving the largest tiles that fit the area, and that scale.
+    private static (float Scale, int Columns) Best(Vector2 area, int count, GridLayout grid)
+    {
+        var (best, bestColumns) = (0f, count);
+        for (var columns = 1; columns <= count; columns++)
+        {
+            var rows = (count + columns - 1) / columns;
+            var width = Extent(columns, grid.CellSize.x, grid.Spacing.x);
+            var height = Extent(rows, grid.CellSize.y, grid.Spacing.y);
+            var scale = Math.Min(LargestScale, Math.Min(area.x / width, area.y / height));
+            if (scale > best + 0.001f)
+            {
+                (best, bestColumns) = (scale, columns);
+            }
+        }
+
+        return (Math.Max(0f, best), bestColumns);
     }
 
     protected override void OnShow(bool isOnTop)

@@ -33,6 +33,11 @@ public static class MetaGameTemplates
     /// <summary>Level tiles on the level list; a world with more levels shows its first ones.</summary>
     public const int LevelTileCount = 8;
 
+    /// <summary>A level tile's side and the gap between two, as made; the list scales them together.</summary>
+    public const float LevelTileSide = 220f;
+
+    public const float LevelTileSpacing = 30f;
+
     // Sound actions of the shipped "Music" settings.
     private const int TapSound = 0;
     private const int PopSound = 1;
@@ -136,6 +141,13 @@ public static class MetaGameTemplates
         artwork.RaycastTarget = false;
         widget.Background = artwork.Object;
         widget.WorldName = Caption(HubUi.PlaceShare("Name", rect, new Vector2(0, -195), new Vector2(370, 100), WorldTileSize), 60);
+        // The stars earned, on a badge over the picture's lower edge.
+        var badge = HubUi.PlaceShare("Stars", rect, new Vector2(0, -112), new Vector2(230, 74), WorldTileSize);
+        Sliced(HubUi.Picture(badge, Panel)).RaycastTarget = false;
+        HubUi.Picture(HubUi.PlaceShare("Star", badge, new Vector2(-72, 3), new Vector2(56, 56), new Vector2(230, 74)), Icons + "StarFull").RaycastTarget = false;
+        widget.StarsText = Caption(HubUi.PlaceShare("Count", badge, new Vector2(26, 3), new Vector2(140, 52), new Vector2(230, 74)), 40);
+        widget.StarsBadge = badge.Object;
+        badge.Object.SetActive(false);
         widget.Lock = Veil(rect).Object;
         return rect.Object;
     }
@@ -170,22 +182,15 @@ public static class MetaGameTemplates
     {
         var (root, screen) = ScreenRoot<LevelSelectionScreen>("LevelSelectionScreen", transparent: false);
         screen.BackgroundParent = HubUi.Fill("Background", root.Transform);
+        // The list's area and the tiles' columns follow the window's shape (the screen fits them).
         var list = HubUi.Fill("Levels", root.Transform);
-        list.OffsetMin = new Vector2(230, 40);
-        list.OffsetMax = new Vector2(-40, -40);
-        list.Object.AddComponent<ClipRect>();
-        var scroll = list.Object.AddComponent<ScrollView>();
-        scroll.Vertical = false;
-
-        // Two rows that grow to the right, so a narrow window scrolls the tiles instead of cutting them off.
-        var tiles = GrowingRight("Content", list);
+        var tiles = HubUi.Place("Content", list, Vector2.Zero, new Vector2(220, 220));
         var grid = tiles.Object.AddComponent<GridLayout>();
-        grid.CellSize = new Vector2(220, 220);
-        grid.Spacing = new Vector2(30, 30);
-        grid.Constraint = GridConstraint.FixedRowCount;
-        grid.ConstraintCount = 2;
-        grid.ChildAlignment = TextAlignment.MiddleLeft;
-        scroll.Content = tiles;
+        grid.CellSize = new Vector2(LevelTileSide, LevelTileSide);
+        grid.Spacing = new Vector2(LevelTileSpacing, LevelTileSpacing);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 4;
+        grid.ChildAlignment = TextAlignment.MiddleCenter;
         screen.ScrollContent = tiles;
         var widgets = new WorldLevelWidget[LevelTileCount];
         for (var i = 0; i < widgets.Length; i++)
@@ -256,25 +261,30 @@ public static class MetaGameTemplates
 
     private static WorldLevelWidget BuildLevelTile(Transform parent, string name)
     {
+        // Everything lies inside the card's rim (about 16 units, more at the bottom where its shadow is).
         var rect = HubUi.Place(name, parent, Vector2.Zero, new Vector2(220, 220));
-        HubUi.Picture(rect, Panel).PreserveAspect = false;
+        Sliced(HubUi.Picture(rect, Panel));
         var tile = rect.Object.AddComponent<WorldLevelWidget>();
         tile.SelectButton = Sounding(rect.Object.AddComponent<Button>(), PopSound);
-        tile.LevelImage = HubUi.Picture(HubUi.Place("Icon", rect, new Vector2(0, 18), new Vector2(156, 156)), null);
+        tile.LevelImage = HubUi.Picture(HubUi.Place("Icon", rect, new Vector2(0, 16), new Vector2(172, 116)), null);
         tile.LevelImage.PreserveAspect = true;
         // The page (no star row under it) sits inside the card's frame, clear of its border.
-        var coloring = HubUi.Place("Coloring", rect, new Vector2(0, -4), new Vector2(144, 144));
+        var coloring = HubUi.Place("Coloring", rect, new Vector2(0, 0), new Vector2(164, 164));
         tile.ColoringRectTransform = coloring;
-        tile.ColoringPaintedImage = HubUi.Picture(HubUi.Place("Painting", coloring, Vector2.Zero, new Vector2(144, 144)), null);
-        tile.ColoringOutlineImage = HubUi.Picture(HubUi.Place("Outline", coloring, Vector2.Zero, new Vector2(131, 131)), null);
+        tile.ColoringPaintedImage = HubUi.Picture(HubUi.Place("Painting", coloring, Vector2.Zero, new Vector2(164, 164)), null);
+        tile.ColoringOutlineImage = HubUi.Picture(HubUi.Place("Outline", coloring, Vector2.Zero, new Vector2(149, 149)), null);
         tile.ColoringOutlineImage.PreserveAspect = true;
-        tile.LevelName = Caption(rect, "Name", 44, new Vector2(-74, 78), new Vector2(70, 62));
-        var stars = HubUi.Place("Stars", rect, new Vector2(0, -84), new Vector2(200, 50));
+        // The level's number in a badge of its own in the card's top-left corner, over the picture's corner.
+        var badge = HubUi.Place("Badge", rect, new Vector2(-64, 64), new Vector2(56, 56));
+        var face = HubUi.Picture(badge, Icons + "Badge");
+        face.RaycastTarget = false;
+        tile.LevelName = Caption(badge, "Name", 36, Vector2.Zero, new Vector2(44, 44));
+        var stars = HubUi.Place("Stars", rect, new Vector2(0, -66), new Vector2(170, 44));
         tile.StarsObject = stars.Object;
         var marks = new SceneObject[3];
         for (var i = 0; i < marks.Length; i++)
         {
-            var slot = HubUi.Place("Slot", stars, new Vector2(-64 + (64 * i), 0), new Vector2(50, 50));
+            var slot = HubUi.Place("Slot", stars, new Vector2(-54 + (54 * i), 0), new Vector2(44, 44));
             HubUi.Picture(slot, Icons + "StarEmpty").RaycastTarget = false;
             var star = HubUi.Fill("Star", slot);
             HubUi.Picture(star, Icons + "StarFull").RaycastTarget = false;
@@ -310,10 +320,11 @@ public static class MetaGameTemplates
     }
 
     // A panel keeps its corners and outline at their drawn size however large it is stretched.
-    private static void Sliced(Image image)
+    private static Image Sliced(Image image)
     {
         image.PreserveAspect = false;
         image.Type = ImageType.Sliced;
+        return image;
     }
 
     /// <summary>A content rectangle anchored on the left that its layout widens, for a list that scrolls sideways.</summary>

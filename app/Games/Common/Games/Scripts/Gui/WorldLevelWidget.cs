@@ -151,7 +151,7 @@ public sealed class WorldLevelWidget : Component
         previous?.UnloadAsset();
     }
 
-    /// <summary>Once the area has its size, fits the outline inside it and the painting to its height.</summary>
+    /// <summary>Once the area has its size, fits the outline and the painting inside it.</summary>
     public async Task SetupColoringImagesTransforms(Sprite? sprite)
     {
         await Frame.Delay(ColoringLayoutDelay, TimeKind.Scaled);
@@ -167,10 +167,13 @@ public sealed class WorldLevelWidget : Component
             outline.SetWidth(h * OutlineScale);
         }
 
-        if (sprite is not null && m_ColoringPaintedImage?.Object.RectTransform is { } painted && sprite.Texture.Height > 0)
+        // The painting fits inside the area at its own shape: a wide page is as wide as the area, never wider.
+        var w = m_ColoringRectTransform!.GetWidth();
+        if (sprite is not null && m_ColoringPaintedImage?.Object.RectTransform is { } painted && sprite.Texture.Height > 0 && sprite.Texture.Width > 0)
         {
-            painted.SetHeight(h);
-            painted.SetWidth(h * sprite.Texture.Width / sprite.Texture.Height);
+            var scale = Math.Min(w / sprite.Texture.Width, h / (float)sprite.Texture.Height);
+            painted.SetHeight(sprite.Texture.Height * scale);
+            painted.SetWidth(sprite.Texture.Width * scale);
         }
     }
 

@@ -18,6 +18,7 @@ namespace _App.Games.Common.Games.Scripts.Gui;
 /// <summary>
 /// A world game's first screen: one tile per world in a horizontal list over the game's background. A tile opens the
 /// world's level list; the close button closes the screen and tells the game scene through <see cref="OnClose"/>.
+/// The tiles are fitted and centred when the list is set up and again whenever its window is resized.
 /// </summary>
 public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, BaseGameService>, IInitializeWithContext<IContext>
 {
@@ -38,8 +39,17 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
     [Serialized]
     private RectangleTransform? m_PlaceholderOffset;
 
+    /// <summary>How far the close button's corner reaches from the top and the side, in the canvas's units; tiles stay clear of it.</summary>
+    public const float CloseCorner = 190f;
+
+    /// <summary>The least room between the outer tiles and the list's edges.</summary>
+    public const float SideMargin = 40f;
+
+    private const float ScrolledEndMargin = 40f;
+
     public Button? CloseButton;
 
+    private Vector2? m_MadeTileSize;
     private BaseGameService? m_BaseGameService;
     private List<WorldWidget>? m_WorldWidgets;
     private SceneObject? m_BackgroundObject;
@@ -148,12 +158,16 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
             m_WorldScrollRect.HorizontalNormalizedPosition = 0f;
         }
 
+        SetPlaceholder(PlaceholderSize(EngineScreen.Width, EngineScreen.Height));
+    }
+
+    private void SetPlaceholder(float size)
+    {
         if (m_PlaceholderOffset is null)
         {
             return;
         }
 
-        var size = PlaceholderSize(EngineScreen.Width, EngineScreen.Height);
         m_PlaceholderOffset.SetWidth(size);
         if (m_PlaceholderOffset.Object.GetComponent<LayoutElement>() is { } layout)
         {
@@ -162,9 +176,25 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
         }
     }
 
+    // The size the tiles were made for, read once from the first tile's layout before any fit changes it.
+    private Vector2 MadeTileSize(WorldWidget widget)
+    {
+        if (m_MadeTileSize is { } known)
+        {
+            return known;
+        }
+
+        var element = widget.Object.GetComponent<LayoutElement>();
+        var size = element is { PreferredWidth: > 0f, PreferredHeight: > 0f } ? new Vector2(element.PreferredWidth, element.PreferredHeight) : Vector2.Zero;
+        m_MadeTileSize = size;
+        return size;
+    }
+
     /// <summary>
-    /// Draws the tiles as wide as lets every world show beside the spacer, never wider than a tile is made; below
-    /// <see cref="MetaGameTemplates.SmallestWorldTile"/> the list scrolls instead, with the next tile half in view.
+    /// Draws the tiles as wide as lets every world show, never wider than a tile is made, clear of the close button's
+    /// corner (beside it or under it), and centres them in the list without the spacer. Below
+    /// <see cref="MetaGameTemplates.SmallestWorldTile"/> the list scrolls instead from after the spacer, with the next
+    /// tile half in view.
     /// </summary>
     public void FitWorldTiles()
     {
@@ -174,22 +204,51 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
             return;
         }
 
-        var view = m_WorldScrollRect.Viewport.Rect.width - row.Padding.Left;
-        if (m_PlaceholderOffset is not null)
+        var made = MadeTileSize(widgets[0]);
+        if (made.x <= 0f || made.y <= 0f)
         {
-            view -= m_PlaceholderOffset.GetWidth() + row.Spacing;
+            return;
         }
 
-        foreach (var widget in widgets)
+        var viewport = m_WorldScrollRect.Viewport.Rect;
+        var count = widgets.Count;
+        var spacing = row.Spacing;
+        // Either the row keeps beside the close button's corner on both sides, or it spans the width and keeps
+        // below the corner: whichever draws the tiles larger.
+        var aspect = made.x / made.y;
+        var beside = Math.Min((viewport.width - (2 * CloseCorner) - (spacing * (count - 1))) / count, (viewport.height - (2 * SideMargin)) * aspect);
+        var under = Math.Min((viewport.width - (2 * SideMargin) - (spacing * (count - 1))) / count, (viewport.height - (2 * CloseCorner)) * aspect);
+        var width = Math.Min(made.x, Math.Max(beside, under));
+        if (width >= MetaGameTemplates.SmallestWorldTile)
         {
-            if (widget.Object.GetComponent<LayoutElement>() is not { PreferredWidth: > 0f, PreferredHeight: > 0f } element)
+            // Every world shows: the row is centred, the spacer (which keeps a scrolled list clear of the close
+            // button) is not needed.
+            SetPlaceholder(0f);
+            var total = (count * width) + (spacing * (count - 1));
+            var side = Math.Max(0f, (viewport.width - total) / 2f);
+            var lead = m_PlaceholderOffset is null ? 0f : spacing;
+            row.Padding = new Padding((int)MathF.Round(Math.Max(0f, side - lead)), (int)MathF.Round(side), row.Padding.Top, row.Padding.Bottom);
+        }
+        else
+        {
+            row.Padding = new Padding(0, (int)ScrolledEndMargin, row.Padding.Top, row.Padding.Bottom);
+            var view = viewport.width;
+            if (m_PlaceholderOffset is not null)
             {
-                continue;
+                view -= m_PlaceholderOffset.GetWidth() + spacing;
             }
 
-            var width = RowFit.ItemWidth(view, widgets.Count, row.Spacing, element.PreferredWidth, MetaGameTemplates.SmallestWorldTile, row.Padding.Right);
-            var height = element.PreferredHeight * width / element.PreferredWidth;
-            (element.PreferredWidth, element.PreferredHeight) = (width, height);
+            width = RowFit.ItemWidth(view, count, spacing, made.x, MetaGameTemplates.SmallestWorldTile, row.Padding.Right);
+        }
+
+        var height = made.y * width / made.x;
+        foreach (var widget in widgets)
+        {
+            if (widget.Object.GetComponent<LayoutElement>() is { } element)
+            {
+                (element.PreferredWidth, element.PreferredHeight) = (width, height);
+            }
+
             ((RectangleTransform)widget.Transform).SizeDelta = new Vector2(width, height);
         }
     }
@@ -221,6 +280,24 @@ public sealed class WorldSelectionScreen : ScreenView<WorldSelectionScreen, Base
 
         RecalculatePlaceholderOffset();
         FitWorldTiles();
+    }
+
+    /// <summary>Back on top after a world's levels, the tiles show what was earned meanwhile.</summary>
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        RefreshWorldWidgets();
+    }
+
+    /// <summary>A window resized while the list shows refits its tiles.</summary>
+    protected override void OnRectResized()
+    {
+        base.OnRectResized();
+        if (m_WorldWidgets is { Count: > 0 })
+        {
+            RecalculatePlaceholderOffset();
+            FitWorldTiles();
+        }
     }
 
     protected override void OnCleanUp()

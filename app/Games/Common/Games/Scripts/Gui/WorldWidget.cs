@@ -6,7 +6,7 @@ using Quillmar.Engine.UI;
 
 namespace _App.Games.Common.Games.Scripts.Gui;
 
-/// <summary>A world's tile on the world list and the offer screen: the world's name, a lock mark and the button that opens it.</summary>
+/// <summary>A world's tile on the world list and the offer screen: the world's name, its stars earned, a lock mark and the button that opens it.</summary>
 public sealed class WorldWidget : Component
 {
     [Serialized]
@@ -20,6 +20,12 @@ public sealed class WorldWidget : Component
 
     [Serialized]
     private SceneObject? m_Background;
+
+    [Serialized]
+    private SceneObject? m_StarsBadge;
+
+    [Serialized]
+    private Text? m_StarsText;
 
     public Text? WorldName
     {
@@ -48,6 +54,19 @@ public sealed class WorldWidget : Component
 
     public BaseWorldSettings? WorldSettings { get; set; }
 
+    /// <summary>The badge with the stars earned in the world ("5 / 18"); hidden for a game without stars.</summary>
+    public SceneObject? StarsBadge
+    {
+        get => m_StarsBadge;
+        set => m_StarsBadge = value;
+    }
+
+    public Text? StarsText
+    {
+        get => m_StarsText;
+        set => m_StarsText = value;
+    }
+
     public void Setup(WorldData worldData)
     {
         ArgumentNullException.ThrowIfNull(worldData);
@@ -58,5 +77,10 @@ public sealed class WorldWidget : Component
         }
 
         m_Lock?.SetActive(!worldData.IsUnlocked);
+        StarsBadge?.SetActive(worldData.Stars >= 0 && worldData.MaxStars > 0);
+        if (StarsText is not null && worldData.Stars >= 0)
+        {
+            StarsText.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{worldData.Stars} / {worldData.MaxStars}");
+        }
     }
 }

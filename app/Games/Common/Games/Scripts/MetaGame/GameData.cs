@@ -34,6 +34,12 @@ public sealed class WorldData
     public bool IsUnlocked { get; }
 
     public AssetReferenceAuto? Background { get; set; }
+
+    /// <summary>The stars earned over the world's levels; negative for a game without stars.</summary>
+    public int Stars { get; set; } = -1;
+
+    /// <summary>The most stars the world's levels can give.</summary>
+    public int MaxStars { get; set; }
 }
 
 /// <summary>What a level tile shows and a level starts with, built from the player's data for one request.</summary>

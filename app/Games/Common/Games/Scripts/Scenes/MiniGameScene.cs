@@ -97,6 +97,7 @@ public abstract class GameScreenHolder : ScreenHolder<IContext>, IInitializeWith
     public ScreenLoadingOverlay? m_ScreenLoadingOverlay;
 
     private IScreenHolder? m_ThisHolder;
+    private _App.Hub.Scripts.Ads.BannerSpace? m_BannerSpace;
 
     public IScreenHolder? ThisHolder => m_ThisHolder;
 
@@ -107,12 +108,19 @@ public abstract class GameScreenHolder : ScreenHolder<IContext>, IInitializeWith
         var tables = context.Settings?.GetAll<IScreenSettingsAssetBundleLoader>()?.ToArray() ?? [];
         m_InputBlocker ??= InputBlocker.Create((RectangleTransform)Transform);
         Initialize(context, new ScreenLoaderAssetBundles(tables), m_InputBlocker);
+        // The game's screens end above the banner's strip, kept from the first frame: no play area lies under it.
+        if (GetTransform() is { } screens)
+        {
+            m_BannerSpace = _App.Hub.Scripts.Ads.BannerSpace.Keep(screens, context.Services?.Get<Quillmar.Framework.Ads.Core.IAdsService>());
+        }
+
         LoadLoadingScreen();
     }
 
-    public new void DeInitialize()
-    {
-    }
+    /// <summary>The strip kept for the banner under the game's screens.</summary>
+    public _App.Hub.Scripts.Ads.BannerSpace? BannerSpace => m_BannerSpace;
+
+    public new void DeInitialize() => m_BannerSpace?.StopListening();
 
     /// <summary>Places a copy of the overlay template under the holder and hands it to the stack.</summary>
     public void LoadLoadingScreen()

@@ -80,5 +80,6 @@ public abstract class BaseGameService : IInitializeWithContext<IContext>, IDeIIn
     /// <summary>Every world of a game is open; the world tiles' lock marks rely on it.</summary>
     public bool IsWorldUnlocked(BaseWorldSettings world) => true;
 
-    public WorldData GetWorldData(BaseWorldSettings world) => new(world, IsWorldUnlocked(world));
+    /// <summary>What a world's tile shows; a game with stars adds the stars its levels earned.</summary>
+    public virtual WorldData GetWorldData(BaseWorldSettings world) => new(world, IsWorldUnlocked(world));
 }
