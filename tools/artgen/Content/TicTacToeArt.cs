@@ -24,7 +24,6 @@ internal static class TicTacToeArt
         }));
         files.AddPicture($"{Root}O.png", Image.Draw(256, 256, c => O(c, 128, 128, 96)));
         files.AddPicture($"{Root}X.png", Image.Draw(256, 256, c => X(c, 128, 128, 96)));
-        files.AddPicture($"{Root}Draw.png", Image.Draw(256, 256, DrawPicture));
         foreach (var (name, colour) in new[] { ("Blue", Art.Blue), ("Orange", Art.Orange) })
         {
             SharedArt.AddSliced(files, $"{Root}WinLine{name}.png", 256, 64, 30, c =>
@@ -135,18 +134,6 @@ internal static class TicTacToeArt
     {
         using var cross = Art.Cross(x, y, 2 * r, r * 0.5f);
         Art.Shape(c, cross, Art.Orange, r * 0.1f);
-    }
-
-    /// <summary>A draw: an O and an X side by side with a balanced "equal" sign between them.</summary>
-    private static void DrawPicture(SKCanvas c)
-    {
-        O(c, 64, 128, 52);
-        X(c, 192, 128, 52);
-        foreach (var y in new[] { 108f, 136f })
-        {
-            using var bar = Art.RoundRect(112, y, 32, 14, 7);
-            Art.Shape(c, bar, Art.Yellow, 5);
-        }
     }
 
     /// <summary>The board on the hub thumbnail: a 3 × 3 grid with a few moves in play.</summary>
