@@ -36,7 +36,7 @@ shots+=(out/colour-zoom-step.png)
 # sparkles), then a full board with no line (both symbols side by side).
 rm -f out/ttt-win-child.png out/ttt-draw.png
 ttt=TicTacToe/Canvas/Screens
-tiles=$ttt/TicTacToeGameScreen/Board/Tiles
+tiles=$ttt/TicTacToeGameScreen/BoardArea/Board/Tiles
 ttt_start=(--tictactoe --seed 7 --fixed-delta 0.0333 --fail-on-error --tap "$ttt/TicTacToeMainMenuScreen/LocalMultiPlayer@1"
   --tap "$ttt/BoardConfigSelectionScreen/Boards/Board0@2")
 moment_run "${ttt_start[@]}" --tap "$tiles/Tile0_0@4" --tap "$tiles/Tile0_1@4.5" --tap "$tiles/Tile1_0@5" \

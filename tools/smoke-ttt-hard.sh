@@ -7,7 +7,7 @@ cd "$(dirname "$0")/.."
 mkdir -p out
 rm -f out/ttt-hard.png
 ttt=TicTacToe/Canvas/Screens
-tiles=$ttt/TicTacToeGameScreen/Board/Tiles
+tiles=$ttt/TicTacToeGameScreen/BoardArea/Board/Tiles
 status=0
 timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet run --no-build --project desktop -c Release -- --mute --tictactoe --seed 7 --fixed-delta 0.0333 --fail-on-error \

@@ -167,7 +167,7 @@ public sealed class EveryTapAnswers
             hub.Host.StepSeconds(1.2);
             foreach (var (x, y) in new[] { (0, 0), (1, 0), (0, 1), (1, 1), (0, 2) })
             {
-                TapTtt(hub, $"TicTacToeGameScreen/Board/Tiles/Tile{x}_{y}");
+                TapTtt(hub, $"TicTacToeGameScreen/BoardArea/Board/Tiles/Tile{x}_{y}");
                 hub.Host.StepSeconds(0.3);
             }
 

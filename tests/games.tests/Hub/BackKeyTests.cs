@@ -95,7 +95,7 @@ public sealed class BackKeyTests
             hub.Host.StepSeconds(1.2);
             foreach (var (x, y) in new[] { (0, 0), (1, 0), (0, 1), (1, 1), (0, 2) })
             {
-                Tap(hub, $"TicTacToeGameScreen/Board/Tiles/Tile{x}_{y}");
+                Tap(hub, $"TicTacToeGameScreen/BoardArea/Board/Tiles/Tile{x}_{y}");
                 hub.Host.StepSeconds(0.3);
             }
 
