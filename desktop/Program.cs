@@ -1,4 +1,5 @@
 using _App.Hub.Scripts.Gui.Scenes;
+using _App.Hub.Scripts.Initialization;
 using _App.Hub.Scripts.Settings;
 using Hub.Desktop.TestScene;
 using Quillmar.Engine;
@@ -137,6 +138,7 @@ public static class Program
         {
             _ = _App.Hub.Scripts.Gui.Template.TemplateScreens.ShowOverHubMenu();
         }
+        ComposeHub(new StandInPlatform());
         SetDebugMenu(parsed);
         if (parsed.Pachinko)
         {
@@ -155,7 +157,12 @@ public static class Program
         }
 
         int code;
-        if (parsed.ExitWhenActive is not { } path)
+        if (parsed.ExitAt is { } settled)
+        {
+            bool missed = RunUntilSettled(host, settled, parsed.ActiveTimeout, new StopwatchClock(), afterFrame);
+            code = missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
+        }
+        else if (parsed.ExitWhenActive is not { } path)
         {
             while (host.RunFrame())
             {
@@ -178,6 +185,18 @@ public static class Program
         }
 
         return code;
+    }
+
+    /// <summary>
+    /// The hub's outside services reach its root before its first frame, when the run boots the hub (the boot scene
+    /// is already built).
+    /// </summary>
+    internal static void ComposeHub(IHubPlatform platform)
+    {
+        if (Objects.FindFirst<_App.Hub.Scripts.Initialization.HubApp>(includeInactive: true) is { } hub)
+        {
+            hub.Platform ??= platform;
+        }
     }
 
     /// <summary>
@@ -274,6 +293,42 @@ public static class Program
             else if (activeSince is null && realClock.Now - start >= timeoutSeconds)
             {
                 Log.Error($"'{path}' did not become active within {timeoutSeconds} s.");
+                missed = quitting = true;
+                host.RequestQuit();
+            }
+        }
+
+        return missed;
+    }
+
+    /// <summary>
+    /// Frames until the screen <paramref name="name"/> has settled on two frames in a row (what moved for it has been
+    /// laid out), then one more, so the screenshot shows it; true when the time ran out first. No wait is cut short
+    /// by time, so a slow machine shoots the same picture later.
+    /// </summary>
+    internal static bool RunUntilSettled(EngineHost host, string name, double timeoutSeconds, IClock realClock, Action<EngineHost>? afterFrame = null)
+    {
+        double start = realClock.Now;
+        int settledFrames = 0;
+        bool quitting = false, missed = false;
+        while (host.RunFrame())
+        {
+            afterFrame?.Invoke(host);
+            if (quitting)
+            {
+                continue;
+            }
+
+            settledFrames = SettledScreens.IsSettled(name) ? settledFrames + 1 : 0;
+            if (settledFrames >= 2)
+            {
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Settled: {name} after {realClock.Now - start:F2} s"));
+                quitting = true;
+                host.RequestQuit();
+            }
+            else if (realClock.Now - start >= timeoutSeconds)
+            {
+                Log.Error($"'{name}' did not settle within {timeoutSeconds} s.");
                 missed = quitting = true;
                 host.RequestQuit();
             }

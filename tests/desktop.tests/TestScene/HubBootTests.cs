@@ -20,6 +20,7 @@ public sealed class HubBootTests
         headless.Register();
         headless.StartScene = options.StartScene;
         using var host = HeadlessHost.Start(headless);
+        Program.ComposeHub(new StandInPlatform());
         // As the window's host does beside its opening: the loading picture is there after the first frame.
         options.BesideOpening[^1]();
         host.Step();
@@ -49,6 +50,7 @@ public sealed class HubBootTests
         headless.Register();
         headless.StartScene = options.StartScene;
         using var host = HeadlessHost.Start(headless);
+        Program.ComposeHub(new StandInPlatform());
         Program.SetDebugMenu(CommandLine.Parse(["--developer-games"]));
         WebRequest.Transport = Program.LocalOnline();
         AssetPackPlatforms.Current = Program.LocalPackStore();
