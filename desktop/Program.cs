@@ -322,6 +322,7 @@ public static class Program
             settledFrames = SettledScreens.IsSettled(name) ? settledFrames + 1 : 0;
             if (settledFrames >= 2)
             {
+                ReportLaunchTime(name);
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Settled: {name} after {realClock.Now - start:F2} s"));
                 quitting = true;
                 host.RequestQuit();
@@ -344,7 +345,7 @@ public static class Program
         var seconds = (DateTime.Now - process.StartTime).TotalSeconds;
         var managed = GC.GetGCMemoryInfo();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Launch to '{path}' active: {seconds:F2} s, {process.WorkingSet64 / (1024.0 * 1024.0):F0} MB resident, managed heap {managed.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({managed.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB committed)"));
+            $"Launch to '{path}': {seconds:F2} s, {process.WorkingSet64 / (1024.0 * 1024.0):F0} MB resident, managed heap {managed.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({managed.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB committed)"));
     }
 
     /// <summary>Replaces the network with canned answers; returns what went wrong, or null.</summary>

@@ -2,6 +2,7 @@ using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Initialization;
 using Quillmar.Engine;
 using Quillmar.Engine.Animation;
+using Quillmar.Engine.Headless;
 using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.Core;
 using Quillmar.Game.Ads;
@@ -18,13 +19,20 @@ internal static class SettledScreens
     /// <summary>The hub menu shown, its banner placed (or none asked for) and no tween running.</summary>
     public const string HubMenu = "hub-menu-settled";
 
+    /// <summary>The widget gallery shown, its start-up's loading screen gone and no tween running.</summary>
+    public const string Gallery = "gallery-settled";
+
+    /// <summary>The gallery's root object.</summary>
+    public const string GalleryPath = "EngineTest/Gallery";
+
     /// <summary>The names <c>--exit-at</c> takes.</summary>
-    public static readonly IReadOnlyList<string> Names = [HubMenu];
+    public static readonly IReadOnlyList<string> Names = [HubMenu, Gallery];
 
     /// <summary>Whether the screen <paramref name="name"/> is settled after this frame.</summary>
     public static bool IsSettled(string name) => name switch
     {
         HubMenu => HubMenuSettled(),
+        Gallery => ObjectPath.Find(GalleryPath) is { ActiveInHierarchy: true, IsDestroyed: false } && Tweens.ActiveCount == 0,
         _ => false,
     };
 

@@ -24,8 +24,12 @@ run() {
 # The first time site answers after 4 s, so the bar waits part-way (settings loaded, the clock not yet) when the
 # picture is taken.
 run --web-routes tools/smoke-slow-time.json --exit-after 2.5 --screenshot out/loading.png
-run --fail-on-error --exit-when-active "HubMain/**/HubMenuScreen" --timeout 60 --screenshot out/hub-menu.png --log out/hub.log
+# What is shot and compared is a settled screen the program names (shown, banner placed, no tween running), never
+# a moment in time, so a busy machine shoots the same picture later; the time-outs only guard against a hang.
+# Both builds start on a fresh data folder, so neither sees what another run installed or saved.
+run --fail-on-error --data-dir "$(mktemp -d)" --exit-at hub-menu-settled --timeout 300 --screenshot out/hub-menu.png --log out/hub.log
 grep -o "Launch to .*" out/hub.log | sed 's/^/smoke: /' || echo "smoke: the launch time was not reported" >&2
+tools/smoke-latency.sh
 # Escape on the hub menu closes its last screen, which shows the exit screen instead; the key is pressed from
 # outside, as a child would, until the program has seen it.
 exit_status=0
@@ -39,7 +43,7 @@ if [ "$exit_status" -ne 0 ]; then
   echo "smoke: the exit screen run exited with $exit_status" >&2
   exit 1
 fi
-run --gallery --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/smoke.png
+run --gallery --exit-at gallery-settled --timeout 300 --screenshot out/smoke.png
 # The gallery's effects page, opened at start; a few seconds in, so the animations have moved.
 run --panel Effects --exit-after 3 --screenshot out/effects.png
 
@@ -154,17 +158,18 @@ published=out/publish/Hub.Desktop
 "$published" --round-trip-settings >out/published/round-trip.txt || { cat out/published/round-trip.txt >&2; echo "smoke: a shipped settings file does not round-trip in the published build" >&2; exit 1; }
 status=0
 timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "$published" --gallery --mute --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/published/smoke.png || status=$?
+  "$published" --gallery --mute --exit-at gallery-settled --timeout 300 --screenshot out/published/smoke.png || status=$?
 if [ "$status" -ne 0 ]; then
   echo "smoke: the published program exited with $status" >&2
   exit 1
 fi
 python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
 python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,420 948,150,290,500
-# The hub menu, as a user starts it: all but the middle thumbnail (which bounces) matches the development build.
+# The hub menu, as a user starts it, settled as in the development build's shot: all but the middle thumbnail (which
+# bounces) matches it.
 status=0
 timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" "$published" --mute --fail-on-error --data-dir "$(mktemp -d)" \
-  --exit-when-active "HubMain/**/HubMenuScreen" --timeout 60 --screenshot out/published/hub-menu.png || status=$?
+  --exit-at hub-menu-settled --timeout 300 --screenshot out/published/hub-menu.png || status=$?
 [ "$status" -eq 0 ] || { echo "smoke: the published program exited with $status on the hub menu" >&2; exit 1; }
 python3 tools/png_same.py out/hub-menu.png out/published/hub-menu.png 0,0,1280,200 0,200,440,520 840,200,440,520
 # The colouring page with the shipped tools and palettes: a script scribbles across the page's lines with every tool
