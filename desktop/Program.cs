@@ -114,6 +114,13 @@ public static class Program
         // The serialised type names are gathered beside the window's opening instead of at the first settings read.
         _ = Task.Run(Quillmar.Engine.Serialization.TypeRegistry.ScanNow);
         var tapping = parsed.Taps.Count > 0 ? new TappingBackend(new RaylibBackend(), parsed.Taps) : null;
+        // With taps the run's end slides with them (see TappingBackend), so the host does not end it by the clock.
+        var exitAfter = tapping is not null ? options.ExitAfterSeconds : null;
+        if (exitAfter is not null)
+        {
+            options.ExitAfterSeconds = null;
+        }
+
         using var host = new EngineHost(tapping ?? (IBackend)new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
         try
@@ -154,6 +161,17 @@ public static class Program
         if (timeline is not null)
         {
             afterFrame += timeline.AfterFrame;
+        }
+
+        if (exitAfter is { } seconds)
+        {
+            afterFrame += h =>
+            {
+                if (tapping!.IsExitDue(seconds))
+                {
+                    h.RequestQuit();
+                }
+            };
         }
 
         int code;
