@@ -69,9 +69,12 @@ done
 # gallery.
 rm -f out/ad-interstitial.png out/ad-close.png out/ad-banner.png
 ads_data="$(mktemp -d)"
-run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 4 --screenshot out/ad-interstitial.png
-run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 8.5 --screenshot out/ad-close.png
-run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" --exit-after 4 --screenshot out/ad-banner.png
+run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" \
+  --exit-when-active "**/AdsStandIn/Fullscreen" --timeout 300 --screenshot out/ad-interstitial.png
+run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" \
+  --exit-when-active "**/AdsStandIn/Fullscreen/Close" --timeout 300 --screenshot out/ad-close.png
+run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" \
+  --exit-when-active "**/AdsStandIn/Banner" --timeout 300 --screenshot out/ad-banner.png
 rm -rf "$ads_data"
 for shot in out/ad-interstitial.png out/ad-close.png out/ad-banner.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
