@@ -75,8 +75,8 @@ public static class CommandLine
           --exit-after S          quit cleanly after S seconds of real time
           --exit-after-frames N   quit cleanly after N frames
           --exit-when-active PATH quit once the object at PATH is active (e.g. "Main/**/Menu")
-          --exit-at NAME          quit once the screen NAME has settled: hub-menu-settled (the hub menu shown, its
-                                  banner placed, no tween running) or gallery-settled (the gallery, no tween running)
+          --exit-at NAME          quit once the screen NAME has settled (nothing on its way to rest: no tween, no
+                                  fading tint): hub-menu-settled (the hub menu, its banner placed) or gallery-settled
           --timeout S             with --exit-when-active or --exit-at: fail after S seconds (default 60)
           --screenshot FILE       write the last frame as PNG just before quitting
           --data-dir DIR          keep preferences and saved data in DIR

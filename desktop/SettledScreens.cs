@@ -3,6 +3,7 @@ using _App.Hub.Scripts.Initialization;
 using Quillmar.Engine;
 using Quillmar.Engine.Animation;
 using Quillmar.Engine.Headless;
+using Quillmar.Engine.UI;
 using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.Core;
 using Quillmar.Game.Ads;
@@ -16,10 +17,10 @@ namespace Hub.Desktop;
 /// </summary>
 internal static class SettledScreens
 {
-    /// <summary>The hub menu shown, its banner placed (or none asked for) and no tween running.</summary>
+    /// <summary>The hub menu shown, its banner placed (or none asked for), no tween running and no button's tint fading.</summary>
     public const string HubMenu = "hub-menu-settled";
 
-    /// <summary>The widget gallery shown, its start-up's loading screen gone and no tween running.</summary>
+    /// <summary>The widget gallery shown, no tween running and no button's tint fading.</summary>
     public const string Gallery = "gallery-settled";
 
     /// <summary>The gallery's root object.</summary>
@@ -32,7 +33,7 @@ internal static class SettledScreens
     public static bool IsSettled(string name) => name switch
     {
         HubMenu => HubMenuSettled(),
-        Gallery => ObjectPath.Find(GalleryPath) is { ActiveInHierarchy: true, IsDestroyed: false } && Tweens.ActiveCount == 0,
+        Gallery => ObjectPath.Find(GalleryPath) is { ActiveInHierarchy: true, IsDestroyed: false } && IsStill(),
         _ => false,
     };
 
@@ -52,6 +53,10 @@ internal static class SettledScreens
             return false;
         }
 
-        return Tweens.ActiveCount == 0;
+        return IsStill();
     }
+
+    // Nothing that moves towards a resting state is on its way: tweens, and button tints fading after the pointer
+    // came over one (the window's pointer rests where the X server put it).
+    private static bool IsStill() => Tweens.ActiveCount == 0 && !Selectable.AnyFading;
 }

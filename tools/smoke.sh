@@ -21,6 +21,16 @@ run() {
   fi
 }
 
+# published ARGS...: the published build under its own X server, as run() runs the development build.
+published_run() {
+  local status=0
+  timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" out/publish/Hub.Desktop --mute "$@" || status=$?
+  if [ "$status" -ne 0 ]; then
+    echo "smoke: the published program exited with $status ($*)" >&2
+    exit 1
+  fi
+}
+
 # The first time site answers after 4 s, so the bar waits part-way (settings loaded, the clock not yet) when the
 # picture is taken.
 run --web-routes tools/smoke-slow-time.json --exit-after 2.5 --screenshot out/loading.png
@@ -159,21 +169,15 @@ if grep -E "warning IL[0-9]+" out/published/publish.log | grep -v "/.nuget/packa
 fi
 published=out/publish/Hub.Desktop
 "$published" --round-trip-settings >out/published/round-trip.txt || { cat out/published/round-trip.txt >&2; echo "smoke: a shipped settings file does not round-trip in the published build" >&2; exit 1; }
-status=0
-timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "$published" --gallery --mute --exit-at gallery-settled --timeout 300 --screenshot out/published/smoke.png || status=$?
-if [ "$status" -ne 0 ]; then
-  echo "smoke: the published program exited with $status" >&2
-  exit 1
-fi
+published_run --gallery --exit-at gallery-settled --timeout 300 --screenshot out/published/smoke.png
 python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
-python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,420 948,150,290,500
-# The hub menu, as a user starts it, settled as in the development build's shot: all but the middle thumbnail (which
-# bounces) matches it.
-status=0
-timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" "$published" --mute --fail-on-error --data-dir "$(mktemp -d)" \
-  --exit-at hub-menu-settled --timeout 300 --screenshot out/published/hub-menu.png || status=$?
-[ "$status" -eq 0 ] || { echo "smoke: the published program exited with $status on the hub menu" >&2; exit 1; }
+# The window's pointer starts in the screen's middle, where a button lights up when the UI first sees it: that button
+# (Settings) is left out, as the hub menu's middle thumbnail is below.
+python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,330 0,330,500,90 948,150,290,500
+# The hub menu, as a user starts it, settled as in the development build's shot: all but the middle thumbnail (under
+# the pointer, and it bounces) matches it.
+published_run --fail-on-error --data-dir "$(mktemp -d)" --exit-at hub-menu-settled --timeout 300 \
+  --screenshot out/published/hub-menu.png
 python3 tools/png_same.py out/hub-menu.png out/published/hub-menu.png 0,0,1280,200 0,200,440,520 840,200,440,520
 # The colouring page with the shipped tools and palettes: a script scribbles across the page's lines with every tool
 # and logs an error (failing the run) if any painted pixel left the region its stroke began in.
