@@ -131,23 +131,25 @@ done
 # the window open the panel on the coin buttons. Without the switch the same chord, with the tester flag stored, opens
 # nothing: waiting for the panel must time out while the screen behind stays drawn.
 rm -rf out/debug-menu out/debug-menu.png out/debug-menu-off.png
+# The chord is sent once the program reports the hub menu settled, however long that takes on this machine.
 chord_run() {
   local data="$1" status=0
   shift
   timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
-    dotnet run --no-build --project desktop -c Release -- --mute --data-dir "$0" "$@" & app=$!
+    dotnet run --no-build --project desktop -c Release -- --mute --data-dir "$0" --milestones "HubMain/**/HubMenuScreen" \
+      "$@" >"$0/milestones.txt" & app=$!
     window=$(xdotool search --sync --name "Quillmar Hub" | head -1)
-    sleep 5
+    for _ in $(seq 1500); do grep -q hub-menu-settled "$0/milestones.txt" 2>/dev/null && break; kill -0 "$app" 2>/dev/null || break; sleep 0.2; done
     xdotool windowfocus --sync "$window" keydown ctrl keydown shift key d keyup shift keyup ctrl
     wait "$app"' "$data" "$@" || status=$?
   return "$status"
 }
 mkdir -p out/debug-menu/on out/debug-menu/off
 printf '{"dbg_ActiveGroup":{"string":"Currency"}}' >out/debug-menu/on/prefs.json
-chord_run out/debug-menu/on --debug-menu --exit-when-active "**/DebugScreen/Scroll" --timeout 60 --screenshot out/debug-menu.png \
+chord_run out/debug-menu/on --debug-menu --exit-when-active "**/DebugScreen/Scroll" --timeout 300 --screenshot out/debug-menu.png \
   || { echo "smoke: the chord did not open the testers' menu" >&2; exit 1; }
 printf '{"dbg_ActiveGroup":{"string":"Currency"},"_j_w_hwGmsLh":{"int":1}}' >out/debug-menu/off/prefs.json
-if chord_run out/debug-menu/off --exit-when-active "**/DebugScreen" --timeout 12 --screenshot out/debug-menu-off.png \
+if chord_run out/debug-menu/off --exit-when-active "**/DebugScreen" --timeout 30 --screenshot out/debug-menu-off.png \
   --log out/debug-menu/off/run.log || ! grep -q "did not become active" out/debug-menu/off/run.log; then
   echo "smoke: the testers' menu opened without the developer switch, or the run failed" >&2
   exit 1
