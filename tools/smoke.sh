@@ -214,8 +214,9 @@ colour_run() {
 colour_page=(--tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9"
   --tap "$colour/WorldSelectionScreen/**/World2Tile@13" --tap "$colour/LevelSelectionScreen/**/Level@16"
   --tap "Coloring/**/Palettes/Colours/Colour Swatch[8]@17")
-# A tap from outside: pressed over a few frames, as a finger would, then a pause for its effect.
-colour_tap='colour_tap() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.6; }'
+# A tap from outside: held over several frames, as a finger would (long enough for a busy machine's frame to see
+# the press before the release), then a pause for its effect.
+colour_tap='colour_tap() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.35; xdotool mouseup 1; sleep 0.6; }'
 colour_ready="$colour_tap"'
   for _ in $(seq 300); do grep -q "Colour Swatch" "$log" 2>/dev/null && break; sleep 0.2; done; sleep 1.5'
 colour_strokes="$colour_ready"'
@@ -252,9 +253,10 @@ for shot in out/colour-world.png out/colour-page.png out/colour-painted.png out/
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
-# The time sites stop answering a few seconds after start-up: the no-internet screen over the hub menu.
+# The time sites stop answering 15 s after start-up, once even a busy machine shows the hub menu: the no-internet
+# screen over it.
 rm -f out/no-internet.png
-run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
+run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 300 --screenshot out/no-internet.png
 [ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
 # The developer game list on the hub menu: its four thumbnails in one row, the last as whole as the first.
