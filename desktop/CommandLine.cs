@@ -6,6 +6,9 @@ namespace Hub.Desktop;
 /// <summary>What the command line asked for: options to run with, the usage text, or a mistake to report.</summary>
 public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, string? Error)
 {
+    /// <summary>The error is an unknown option: the usage text follows it. A bad value gives its one line only.</summary>
+    public bool ShowUsage { get; init; }
+
     /// <summary>Object path whose activation ends the run (the screenshot is the frame after it became active).</summary>
     public string? ExitWhenActive { get; init; }
 
@@ -71,7 +74,7 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: Hub.Desktop [options]
-          --window WxH            window size in pixels (default 1280x720)
+          --window WxH            window size in pixels, each side 320 to 8192 (default 1280x720)
           --exit-after S          quit cleanly after S seconds of real time
           --exit-after-frames N   quit cleanly after N frames
           --exit-when-active PATH quit once the object at PATH is active (e.g. "Main/**/Menu")
@@ -82,7 +85,7 @@ public static class CommandLine
           --data-dir DIR          keep preferences and saved data in DIR
           --mute                  no sound device
           --seed N                seed the shared random numbers
-          --fixed-delta S         advance every frame by exactly S seconds
+          --fixed-delta S         advance every frame by exactly S seconds (more than 0, at most 1)
           --log FILE              also write the log to FILE
           --web-routes FILE       answer web requests from FILE's routes instead of the network
           --panel NAME            open the gallery's panel NAME at start (Effects, Colouring); implies --gallery
@@ -107,8 +110,16 @@ public static class CommandLine
 
     public const double DefaultActiveTimeout = 60;
 
+    private const string UnknownOption = "Unknown option";
+
     /// <summary>Largest window side accepted; more is a typo, not a screen.</summary>
-    private const int MaxWindowSide = 16384;
+    public const int MaxWindowSide = 8192;
+
+    /// <summary>Smallest window side accepted: below it the hub's big targets no longer fit.</summary>
+    public const int MinWindowSide = 320;
+
+    /// <summary>Longest fixed frame time: a frame of more than a second is no frame rate.</summary>
+    public const double MaxFixedDelta = 1;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
@@ -156,7 +167,7 @@ public static class CommandLine
                 "--timeline" => Flag(inline, name, () => timeline = true),
                 "--window" => Value(args, ref i, inline, name, v => ParseWindow(v, options)),
                 "--exit-after" => Value(args, ref i, inline, name, v => Positive(v, s => options.ExitAfterSeconds = s)),
-                "--fixed-delta" => Value(args, ref i, inline, name, v => Positive(v, s => options.FixedFrameDelta = s)),
+                "--fixed-delta" => Value(args, ref i, inline, name, v => FrameDelta(v, s => options.FixedFrameDelta = s)),
                 "--exit-after-frames" => Value(args, ref i, inline, name, v => PositiveInt(v, n => options.ExitAfterFrames = n)),
                 "--seed" => Value(args, ref i, inline, name, v => Int(v, n => options.Seed = n)),
                 "--screenshot" => Value(args, ref i, inline, name, v => Text(v, s => options.ScreenshotPath = s)),
@@ -172,7 +183,7 @@ public static class CommandLine
                 "--still" => Flag(inline, name, () => still = true),
                 "--round-trip-settings" => Flag(inline, name, () => roundTrip = true),
                 "--panel" => Value(args, ref i, inline, name, v => v is TestScene.EffectsPanel.ButtonName or ColouringDemo.ColouringDemoDefinition.PanelName ? Text(v, s => panel = s) : $"no gallery panel is called '{v}'."),
-                _ => $"Unknown option '{arg}'.",
+                _ => UnknownOption + $" '{arg}'.",
             };
 
             if (name is "--help" or "-h")
@@ -182,7 +193,7 @@ public static class CommandLine
 
             if (error != null)
             {
-                return new CommandLineResult(null, false, error);
+                return new CommandLineResult(null, false, error) { ShowUsage = error.StartsWith(UnknownOption, StringComparison.Ordinal) };
             }
         }
 
@@ -263,14 +274,26 @@ public static class CommandLine
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
-            && width is > 0 and <= MaxWindowSide && height is > 0 and <= MaxWindowSide)
+            && width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide)
         {
             options.Width = width;
             options.Height = height;
             return null;
         }
 
-        return $"'{value}' is not a size like 1280x720.";
+        return $"'{value}' is not a size like 1280x720, each side {MinWindowSide} to {MaxWindowSide}.";
+    }
+
+    private static string? FrameDelta(string value, Action<double> set)
+    {
+        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double number)
+            && number > 0 && number <= MaxFixedDelta)
+        {
+            set(number);
+            return null;
+        }
+
+        return $"'{value}' is not a frame time of more than 0 and at most {MaxFixedDelta} s.";
     }
 
     private static string? Positive(string value, Action<double> set)

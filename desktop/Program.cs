@@ -43,7 +43,11 @@ public static class Program
         if (parsed.Options is not { } options)
         {
             error.WriteLine(parsed.Error);
-            error.WriteLine(CommandLine.Usage);
+            if (parsed.ShowUsage)
+            {
+                error.WriteLine(CommandLine.Usage);
+            }
+
             return 2;
         }
 
@@ -193,6 +197,13 @@ public static class Program
         {
             bool missed = RunUntilActive(host, path, parsed.ActiveTimeout, new StopwatchClock(), afterFrame);
             code = missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
+        }
+
+        // Waits cancelled by the shut-down run their endings now: a failure among them counts as well.
+        host.Dispose();
+        if (options.FailOnError && host.ErrorCount > 0)
+        {
+            code = Math.Max(code, 1);
         }
 
         // A tap that never happened means the screenshot does not show what automation asked for.

@@ -78,6 +78,9 @@ internal static class MediaHeaders
         }
     }
 
+    private const ushort WavPcm = 1;
+    private const ushort WavFloat = 3;
+
     private static long CheckWav(ReadOnlySpan<byte> wav)
     {
         if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
@@ -103,6 +106,13 @@ internal static class MediaHeaders
                 if (size < 16)
                 {
                     throw new InvalidDataException("Not a readable WAV sound: its format chunk is too short.");
+                }
+
+                // Only PCM (1) and IEEE float (3) decode to samples; another tag would play whatever memory it got.
+                var tag = BinaryPrimitives.ReadUInt16LittleEndian(wav[body..]);
+                if (tag is not (WavPcm or WavFloat))
+                {
+                    throw new InvalidDataException($"Not a readable WAV sound: its format tag {tag} is neither PCM ({WavPcm}) nor IEEE float ({WavFloat}).");
                 }
 
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(wav[(body + 2)..]);

@@ -177,10 +177,11 @@ python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
 # (Settings) is left out, as the hub menu's middle thumbnail is below.
 python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,330 0,330,500,90 948,150,290,500
 # The hub menu, as a user starts it, settled as in the development build's shot: all but the middle thumbnail (under
-# the pointer, and it bounces) matches it.
+# the pointer, and it bounces) matches it. The row sits above the banner's strip from the first frame, so the
+# thumbnail's top reaches up to y = 186.
 published_run --fail-on-error --data-dir "$(mktemp -d)" --exit-at hub-menu-settled --timeout 300 \
   --screenshot out/published/hub-menu.png
-python3 tools/png_same.py out/hub-menu.png out/published/hub-menu.png 0,0,1280,200 0,200,440,520 840,200,440,520
+python3 tools/png_same.py out/hub-menu.png out/published/hub-menu.png 0,0,1280,170 0,170,440,550 840,170,440,550
 # The colouring page with the shipped tools and palettes: a script scribbles across the page's lines with every tool
 # and logs an error (failing the run) if any painted pixel left the region its stroke began in.
 rm -f out/colour-regions.png out/colour-regions.log
@@ -246,7 +247,8 @@ colour_run zoom "$colour_zoom" "${colour_page[@]}" --exit-when-active "$colour/C
 colour_run saved "$colour_strokes"'; colour_tap 1220 50' "${colour_page[@]}" \
   --exit-when-active "**/AdsStandIn/Fullscreen" --timeout 90
 ls out/colour-data/saved/persistent/*.png >/dev/null 2>&1 || { echo "smoke: the saved colouring page is not on disk" >&2; exit 1; }
-colour_run saved "" --tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9" \
+# The pack is installed on that folder by now, so the thumbnail's first tap opens the book.
+colour_run saved "" --tap "HubMain/**/ColoringThumbnail@4" \
   --tap "$colour/WorldSelectionScreen/**/World2Tile@13" \
   --exit-when-active "$colour/LevelSelectionScreen/**/Level" --timeout 60 --screenshot out/colour-levels.png
 for shot in out/colour-world.png out/colour-page.png out/colour-painted.png out/colour-zoom.png out/colour-levels.png; do
@@ -325,4 +327,10 @@ for shot in out/spot-world.png out/spot-offer.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
+bash tools/smoke-unwritable.sh
+bash tools/smoke-saves.sh
+bash tools/smoke-child-moments.sh
+bash tools/smoke-ttt-hard.sh
+# Every window shape: the hub's screens at the five shapes and after a live resize (out/shapes/).
+bash tools/smoke_shapes.sh
 echo "smoke: ok"

@@ -1,4 +1,5 @@
 using Quillmar.Engine;
+using Quillmar.Engine.Serialization;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
@@ -19,6 +20,10 @@ public abstract class AppBase : Component
 
     public bool AutoStart = true;
 
+    /// <summary>Real seconds a start-up or restart may spend in total waiting on outside services (see <see cref="OutsideWaitBudget"/>).</summary>
+    [Serialized]
+    public double OutsideWaitSeconds = OutsideWaitBudget.DefaultSeconds;
+
     protected IDependencyManager<object>? m_ServiceManager;
     protected IContext? m_Context;
     protected bool m_Started;
@@ -30,11 +35,17 @@ public abstract class AppBase : Component
 
     public IDependencyManager<object>? ServiceManager => m_ServiceManager;
 
+    /// <summary>The start-up's flow, once begun: it ends (completed, failed or cancelled by a quit) with the queue.</summary>
+    public Task? StartTask { get; private set; }
+
     /// <summary>The queue of the flow running now, or of the last one.</summary>
     public IJobQueueLoader? CurrentQueue { get; private set; }
 
     /// <summary>The data channel of the flow running now, or of the last one.</summary>
     public RuntimeDataChannel? CurrentDataChannel { get; private set; }
+
+    /// <summary>The budget of outside waits of the flow running now, or of the last one (closed once it ended).</summary>
+    public OutsideWaitBudget? CurrentBudget { get; private set; }
 
     public async Task Restart()
     {
@@ -46,7 +57,15 @@ public abstract class AppBase : Component
         loading?.QueueOpeningJobs(queue, context, delivery);
         RegisterRestartJobs(queue, channel);
         loading?.QueueClosingJobs(queue);
-        await queue.Execute();
+        try
+        {
+            await queue.Execute();
+        }
+        finally
+        {
+            channel.Read<OutsideWaitBudget>().Close();
+        }
+
         queue.ResetLoader(true);
         m_Started = true;
     }
@@ -57,7 +76,7 @@ public abstract class AppBase : Component
     {
         if (AutoStart)
         {
-            Flows.Run($"{GetType().Name} start", async () =>
+            StartTask = Flows.Run($"{GetType().Name} start", async () =>
             {
                 // The frame being built is presented first: the queue, the context and what the jobs are built with
                 // (settings files read, services made) do not hold up the window's first picture.
@@ -78,7 +97,15 @@ public abstract class AppBase : Component
     protected async Task StartFlow()
     {
         var queue = GetAppLoader();
-        await queue.Execute();
+        try
+        {
+            await queue.Execute();
+        }
+        finally
+        {
+            CurrentBudget?.Close();
+        }
+
         if (queue is IJobQueueLoader loader)
         {
             loader.ResetLoader(true);
@@ -155,6 +182,8 @@ public abstract class AppBase : Component
     {
         delivery = new RuntimeDataDelivery();
         var channel = new RuntimeDataChannel();
+        CurrentBudget = new OutsideWaitBudget(OutsideWaitSeconds);
+        channel.Write(CurrentBudget);
         delivery.Register<IJobQueueProgressInfo>(queue);
         delivery.Register(channel);
         CurrentQueue = queue;

@@ -24,7 +24,11 @@ public interface IGame
     Task<GameResult> Play();
 }
 
-/// <summary>The result of one play; a game may return a richer one.</summary>
+/// <summary>The result of one play; a game may return a richer one, with its own text for the log.</summary>
 public class GameResult
 {
+    /// <summary>What the log shows of a play that reports nothing more than its end.</summary>
+    public const string EndedText = "Ended";
+
+    public override string ToString() => EndedText;
 }

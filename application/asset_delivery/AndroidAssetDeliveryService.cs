@@ -14,9 +14,15 @@ public sealed class AndroidAssetDeliveryService : AssetDeliveryServiceBase, IAss
         : base(packs)
     {
         m_Platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        // A pack already on the device is answered as installed from the start, so the hub shows its game ready
+        // and the first tap opens it instead of asking for a download.
         foreach (var entry in packs.Values)
         {
             RecordPathIfPresent(entry.AssetPackName);
+            if (m_RuntimeData.AssetPackNameToDownloadPath.ContainsKey(entry.AssetPackName))
+            {
+                m_Requests.TryAdd(entry.AssetPackName, new AndroidAssetDeliveryRequest(downloaded: true));
+            }
         }
     }
 

@@ -94,6 +94,12 @@ public sealed class CustomAssetPackData
             return "it has no AssetPackName";
         }
 
+        // The name becomes a folder of the store and of the installed packs: one segment, never a way out of them.
+        if (NameProblem((string)name!) is { } why)
+        {
+            return $"its AssetPackName '{name}' {why}";
+        }
+
         var delivery = entry[nameof(CustomAssetPackDataEntry.DeliveryType)];
         if (delivery is not { Type: JTokenType.Integer } || (long)delivery is < 0 or > int.MaxValue || !Enum.IsDefined((DeliveryType)(int)(long)delivery))
         {
@@ -104,6 +110,26 @@ public sealed class CustomAssetPackData
         if (bundles is not JArray array || array.Any(b => b.Type != JTokenType.String || ((string)b!).Length == 0))
         {
             return $"'{name}' has no AssetBundles list of names";
+        }
+
+        return null;
+    }
+
+    private static string? NameProblem(string name)
+    {
+        if (name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal))
+        {
+            return "holds a path separator";
+        }
+
+        if (name.Contains("..", StringComparison.Ordinal) || name == ".")
+        {
+            return "holds '..' or is '.'";
+        }
+
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Any(char.IsControl) || name.Trim().Length != name.Length)
+        {
+            return "is no single file name";
         }
 
         return null;

@@ -30,3 +30,14 @@ public class DefaultLogger : ILogger
 
     public string RenderMessage(string log) => Prefix is null ? log : Prefix + log;
 }
+
+/// <summary>
+/// Account, player, device and node ids never reach a log line: where a line must tell runs apart it carries a short
+/// digest of the id instead.
+/// </summary>
+public static class LogIds
+{
+    /// <summary>"#" and the first 8 hex digits of the id's SHA-256; "#-" for none.</summary>
+    public static string Digest(string? id) =>
+        string.IsNullOrEmpty(id) ? "#-" : "#" + Quillmar.Framework.Helpers.StringHelper.GetStringSha256Hash(id)[..8].ToLowerInvariant();
+}

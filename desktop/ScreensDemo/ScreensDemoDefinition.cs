@@ -111,6 +111,8 @@ public sealed class ScreensDemoDefinition : SceneDefinition
         holder.Blocker = InputBlocker.Create(canvas.Rectangle);
         holder.Loader = new ScreenLoaderAssetBundles([new DemoScreenTable()]);
 
+        // The shipped sounds, so every tap of the demo answers as in the hub.
+        builder.Add<TestScene.GallerySound>("Sound");
         var root = builder.Add<ScreensDemoRoot>("Screens Demo");
         root.Holder = holder;
         root.PlayTour = PlayTour;

@@ -155,7 +155,10 @@ public sealed class Sequence : Tween
                 }
                 else if (entry.Tween is { } tween)
                 {
-                    ShowChild(tween, (to - entry.Start) * tween.TimeScale, callbacks);
+                    // At the end of the contents every child is at its own end: (start + length) - start can come
+                    // out a hair short of length in floats, and a child left there would never complete.
+                    var local = to >= m_Length ? float.PositiveInfinity : (to - entry.Start) * tween.TimeScale;
+                    ShowChild(tween, local, callbacks);
                 }
             }
 

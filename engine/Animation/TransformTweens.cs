@@ -92,6 +92,37 @@ public static class TransformTweens
     }
 
     /// <summary>
+    /// The answer to a press: squashes the local scale by <paramref name="amount"/> at once (so the press shows in its
+    /// own frame) and bounces back to the start over <paramref name="duration"/>.
+    /// </summary>
+    public static ValueTween<float> PressSquash(this Transform transform, float amount = 0.12f, float duration = 0.25f)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var origin = transform.LocalScale;
+        var squash = new Vector3(-amount, -amount, 0f);
+        Action<float> apply = p => transform.LocalScale = origin + (squash * ((1f - p) * MathF.Cos(p * 3f * MathF.PI)));
+        apply(0f);
+        var tween = Tween.To(() => 0f, apply, 1f, duration).From(0f);
+        tween.Ease = Ease.Linear;
+        return Targeted(tween, transform);
+    }
+
+    /// <summary>
+    /// "Not now": turns the local z angle by <paramref name="degrees"/> at once and swings side to side back to the
+    /// start over <paramref name="duration"/>.
+    /// </summary>
+    public static ValueTween<float> Wobble(this Transform transform, float degrees = 12f, float duration = 0.35f, int swings = 6)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var origin = transform.LocalEuler;
+        Action<float> apply = p => transform.LocalEuler = origin + new Vector3(0f, 0f, degrees * (1f - p) * MathF.Cos(p * swings * MathF.PI));
+        apply(0f);
+        var tween = Tween.To(() => 0f, apply, 1f, duration).From(0f);
+        tween.Ease = Ease.Linear;
+        return Targeted(tween, transform);
+    }
+
+    /// <summary>
     /// Damped swing: <paramref name="vibrato"/> half-swings fading to 0; swings back past the start are scaled by
     /// <paramref name="elasticity"/> (0 never passes the start, 1 swings as far back as forward).
     /// </summary>

@@ -31,6 +31,7 @@ public sealed class EngineHost : IDisposable
     private bool m_HasFocus = true;
     private bool m_Paused;
     private bool m_QuitRequested;
+    private bool m_Disposed;
     private int m_FramesRun;
     private int m_ErrorCount;
 
@@ -268,8 +269,15 @@ public sealed class EngineHost : IDisposable
     /// <summary>Ends the loop at the end of the current frame.</summary>
     public void RequestQuit() => m_QuitRequested = true;
 
+    /// <summary>Ends the loop if it runs and shuts down; what fails while it does still counts in <see cref="ErrorCount"/>. Once only.</summary>
     public void Dispose()
     {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
         if (IsStarted && !HasEnded)
         {
             EndLoop();

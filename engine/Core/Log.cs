@@ -5,6 +5,8 @@ namespace Quillmar.Engine;
 /// <summary>Severity of an engine log entry.</summary>
 public enum LogLevel
 {
+    /// <summary>For telling runs apart (short digests of ids); standard error leaves it out.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -30,6 +32,8 @@ public static class Log
     public static void AddSink(ILogSink sink) => s_Sinks[sink] = 0;
 
     public static void RemoveSink(ILogSink sink) => s_Sinks.TryRemove(sink, out _);
+
+    public static void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, context);
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 

@@ -8,10 +8,13 @@ namespace Quillmar.Engine.Painting;
 /// <see cref="Clicked"/> when tapped, and gates the <see cref="ScreenHitInput"/> on its object so only the selected
 /// tool paints.
 /// </summary>
-public sealed class PaintToolButton : Component, IPointerClickReceiver
+public sealed class PaintToolButton : Component, IPointerClickReceiver, ITappable
 {
     private bool m_Selected;
     private Color m_Tint = Color.White;
+
+    /// <inheritdoc/>
+    public bool TakesTaps => IsActiveAndEnabled;
 
     /// <summary>The selected look (the mark shown) and the gate on this object's hit input.</summary>
     public bool Selected

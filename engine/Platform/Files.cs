@@ -92,9 +92,61 @@ public static class Files
                 continue;
             }
 
-            File.Move(full, aside, overwrite: false);
+            // A folder (or a link, moved as itself) standing where a file belongs goes aside whole.
+            if (Directory.Exists(full) && !FileKinds.IsLink(full))
+            {
+                Directory.Move(full, aside);
+            }
+            else
+            {
+                File.Move(full, aside, overwrite: false);
+            }
+
             return aside;
         }
+    }
+
+    /// <summary>
+    /// Copies a file that is still in use but holds something worth keeping (a line that was dropped) to the name
+    /// <see cref="KeepAside"/> would give it, atomically, and returns the copy's path.
+    /// </summary>
+    public static string KeepCopyAside(string path, string prefix = "")
+    {
+        var full = Path.GetFullPath(path);
+        var named = Path.Combine(Path.GetDirectoryName(full) ?? string.Empty, prefix + Path.GetFileName(full));
+        var bytes = ReadAllBytes(full);
+        for (var number = 0; ; number++)
+        {
+            var aside = number == 0 ? named + KeptAsideSuffix : $"{named}{KeptAsideSuffix}.{number}";
+            if (File.Exists(aside) || Directory.Exists(aside) || FileKinds.IsLink(aside))
+            {
+                continue;
+            }
+
+            WriteAtomically(aside, bytes, keepBackup: false, AtomicWriteStep.None);
+            return aside;
+        }
+    }
+
+    /// <summary>True when something other than a regular file (a folder, a device, a pipe) stands at <paramref name="path"/>.</summary>
+    public static bool IsInTheWay(string path) =>
+        (File.Exists(path) || Directory.Exists(path) || FileKinds.IsLink(path)) && !IsRegularFile(path);
+
+    /// <summary>
+    /// True for a write that failed because the disk (or the user's quota) is full: ENOSPC and EDQUOT on Unix,
+    /// ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    /// </summary>
+    public static bool IsDiskFull(Exception exception)
+    {
+        for (var current = exception; current is not null; current = current.InnerException)
+        {
+            if (current is IOException io && io.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -82,21 +83,9 @@ public static class Preferences
                 return;
             }
 
-            var root = new JObject();
-            foreach (var (key, value) in s_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                root[key] = value switch
-                {
-                    string text => new JObject { ["string"] = text },
-                    int number => new JObject { ["int"] = number },
-                    float number => new JObject { ["float"] = number },
-                    _ => throw new InvalidOperationException("Unknown preference value type."),
-                };
-            }
-
             try
             {
-                Files.WriteAllText(FilePath, root.ToString(Formatting.Indented));
+                Files.WriteAllText(FilePath, Serialize(s_Values));
                 s_Dirty = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -127,15 +116,62 @@ public static class Preferences
         }
     }
 
+    // A value that would make the file larger than the next start reads is refused, and the values stay as they were,
+    // so the stored file always reads back whole.
     private static void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (s_Lock)
         {
             EnsureLoaded();
+            var had = s_Values.TryGetValue(key, out var previous);
             s_Values[key] = value;
+            if (UpperBoundBytes(s_Values) > MaxFileBytes && Encoding.UTF8.GetByteCount(Serialize(s_Values)) > MaxFileBytes)
+            {
+                if (had)
+                {
+                    s_Values[key] = previous!;
+                }
+                else
+                {
+                    s_Values.Remove(key);
+                }
+
+                throw new PreferencesFullException($"Preference \"{key}\" was not set: the preferences file would grow past its {MaxFileBytes}-byte limit, which the next start would refuse.");
+            }
+
             s_Dirty = true;
         }
+    }
+
+    private static string Serialize(Dictionary<string, object> values)
+    {
+        var root = new JObject();
+        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            root[key] = value switch
+            {
+                string text => new JObject { ["string"] = text },
+                int number => new JObject { ["int"] = number },
+                float number => new JObject { ["float"] = number },
+                _ => throw new InvalidOperationException("Unknown preference value type."),
+            };
+        }
+
+        return root.ToString(Formatting.Indented);
+    }
+
+    // Cheap and never below the written size: each character may be escaped to six bytes, and each entry's frame and
+    // number are at most a few dozen. Only when it is over the limit is the file's text made to measure it.
+    private static long UpperBoundBytes(Dictionary<string, object> values)
+    {
+        long bound = 8;
+        foreach (var (key, value) in values)
+        {
+            bound += 64 + (6L * key.Length) + (value is string text ? 6L * text.Length : 32);
+        }
+
+        return bound;
     }
 
     private static void EnsureLoaded()
@@ -251,5 +287,14 @@ public static class Preferences
             s_SavingBlocked = ex.Message;
             Log.Error($"Preferences in \"{path}\" are unreadable ({reason}) and could not be moved aside ({ex.Message}); they are left in place and will not be saved over.");
         }
+    }
+}
+
+/// <summary>A preference was refused because the preferences file would grow past what the next start reads.</summary>
+public sealed class PreferencesFullException : Exception
+{
+    public PreferencesFullException(string message)
+        : base(message)
+    {
     }
 }

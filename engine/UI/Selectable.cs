@@ -51,7 +51,7 @@ public enum SelectionState
 /// Base of pressable controls: interactable flag (own and of canvas groups above), pressed and hover state, and the
 /// colour tint of the target graphic as a state multiplier that fades over a short time.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerEnterReceiver, IPointerExitReceiver
+public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerEnterReceiver, IPointerExitReceiver, ITappable
 {
     [Serialization.Serialized]
     private bool m_Interactable = true;
@@ -64,6 +64,9 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
 
     [Serialization.Serialized]
     public ColorBlock Colors = ColorBlock.Default;
+
+    [Serialization.Serialized]
+    private bool m_AnswersPress = true;
 
     private bool m_Pressed;
     private bool m_Hovered;
@@ -95,6 +98,16 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
 
     /// <summary>Own flag, and every live canvas group above allows interaction.</summary>
     public bool IsInteractable => m_Interactable && CanvasGroup.Combined(Transform).Interactable;
+
+    /// <inheritdoc/>
+    public bool TakesTaps => IsActiveAndEnabled && IsInteractable;
+
+    /// <inheritdoc/>
+    public bool AnswersPress
+    {
+        get => m_AnswersPress;
+        set => m_AnswersPress = value;
+    }
 
     public SelectionState State => !IsInteractable ? SelectionState.Disabled
         : m_Pressed ? SelectionState.Pressed

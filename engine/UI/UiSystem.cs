@@ -1,3 +1,4 @@
+using Quillmar.Engine.Animation;
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Rendering;
@@ -53,6 +54,7 @@ public sealed class UiSystem : IEngineSystem
     private readonly Dictionary<int, PointerState> m_Touches = [];
     private readonly List<int> m_Lifted = [];
     private Component? m_Hover;
+    private readonly Dictionary<Component, Tween> m_PressMotions = [];
     private readonly DrawList[] m_Lists = [new(), new()];
     private int m_Turn;
     private readonly UiRenderer m_Renderer = new();
@@ -90,6 +92,9 @@ public sealed class UiSystem : IEngineSystem
 
     /// <summary>What the last pointer press hit, or null.</summary>
     public RaycastHit? LastPressHit { get; private set; }
+
+    /// <summary>The sound every press on a tappable control makes; none while no sound system runs.</summary>
+    public ITapSound? TapSound { get; set; }
 
     public int Order => 0;
 
@@ -412,6 +417,11 @@ public sealed class UiSystem : IEngineSystem
             return;
         }
 
+        if (FindReceiver<ITappable>(hit.Object) is { } control && ((ITappable)control).AnswersPress)
+        {
+            Call(control, () => AnswerPress(control));
+        }
+
         state.DownReceiver = FindReceiver<IPointerDownReceiver>(hit.Object);
         state.ClickReceiver = FindReceiver<IPointerClickReceiver>(hit.Object);
         state.DragReceiver = FindReceiver<IDragStartReceiver>(hit.Object) ?? FindReceiver<IDragReceiver>(hit.Object);
@@ -425,6 +435,28 @@ public sealed class UiSystem : IEngineSystem
             var e = Fill(state, position, hit);
             Call(down, () => ((IPointerDownReceiver)down).OnPointerDown(e));
         }
+    }
+
+    // The answer is the UI's, not a receiver's: it reaches the control whichever receiver on its object hears the press.
+    private void AnswerPress(Component control)
+    {
+        var taken = ((ITappable)control).TakesTaps;
+        if (m_PressMotions.Remove(control, out var running))
+        {
+            running.Kill(complete: true);
+        }
+
+        var motion = taken ? control.Transform.PressSquash() : control.Transform.Wobble();
+        motion.OnKill = () =>
+        {
+            if (m_PressMotions.TryGetValue(control, out var current) && current == motion)
+            {
+                m_PressMotions.Remove(control);
+            }
+        };
+        motion.Play();
+        m_PressMotions[control] = motion;
+        TapSound?.PlayTap(control, taken);
     }
 
     private bool IsDraggedByAnother(PointerState state, Component receiver) =>

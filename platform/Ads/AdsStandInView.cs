@@ -19,7 +19,8 @@ public sealed class AdsStandInView : Component
 
     private static readonly Color s_Backdrop = new(0.07f, 0.08f, 0.12f, 0.97f);
     private static readonly Color s_Accent = new(0.99f, 0.75f, 0.18f);
-    private static readonly Color s_Banner = new(0.2f, 0.55f, 0.9f);
+    // Dark enough for its white label to read (contrast over 4.5 : 1).
+    private static readonly Color s_Banner = new(0.1f, 0.36f, 0.72f);
 
     private RectangleTransform m_Fullscreen = null!;
     private Text m_Title = null!;
@@ -27,6 +28,7 @@ public sealed class AdsStandInView : Component
     private SceneObject m_Close = null!;
     private RectangleTransform m_BannerArea = null!;
     private Image m_BannerBackground = null!;
+    private Text m_BannerLabel = null!;
     private RectangleTransform m_Debugger = null!;
     private Text m_DebuggerLines = null!;
     private FullscreenShow? m_Show;
@@ -61,6 +63,8 @@ public sealed class AdsStandInView : Component
     {
         m_BannerArea.SizeDelta = new Vector2(0, pixels);
         m_BannerBackground.Color = background.a > 0 ? background : s_Banner;
+        // The label fits the strip it is drawn in, whatever the window's height: a size from the window overflowed it.
+        m_BannerLabel.FontSize = Math.Max(10, (int)(pixels * 0.55f));
         m_BannerArea.Object.SetActive(true);
     }
 
@@ -80,7 +84,7 @@ public sealed class AdsStandInView : Component
 
         m_BannerArea = Place(SceneObject.CreateUi("Banner", root), new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
         m_BannerBackground = m_BannerArea.Object.AddComponent<Image>();
-        Label(m_BannerArea, "Label", "Banner ad (stand-in)", fontSize * 2 / 3);
+        m_BannerLabel = Label(m_BannerArea, "Label", "Banner ad (stand-in)", fontSize * 2 / 3);
         m_BannerArea.Object.SetActive(false);
 
         m_Fullscreen = Place(SceneObject.CreateUi("Fullscreen", root), Vector2.Zero, Vector2.One, Vector2.Half);

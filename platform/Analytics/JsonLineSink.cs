@@ -21,9 +21,11 @@ public sealed class JsonLineSink
     private int m_AppendQueued;
     private int m_FailureLogged;
 
-    public JsonLineSink(string path)
+    /// <param name="folderReported">The folder is known not to take writes and the log has said so: failures stay quiet.</param>
+    public JsonLineSink(string path, bool folderReported = false)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        m_FailureLogged = folderReported ? 1 : 0;
         FilePath = Path.GetFullPath(path);
         m_OnFailure = OnFailure;
         m_TakeLines = TakeLines;

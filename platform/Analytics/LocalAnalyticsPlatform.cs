@@ -19,9 +19,9 @@ public sealed class LocalAnalyticsPlatform : IAnalyticsPlatform
     public LocalAnalyticsPlatform(StandInSettingsFile settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        LocalAnalytics = new LocalAnalyticsClient(new JsonLineSink(settings.DataFile(AnalyticsFile)));
-        LocalCrashes = new LocalCrashReportingClient(new JsonLineSink(settings.DataFile(CrashesFile)));
-        LocalAttribution = new LocalAppsFlyerClient(new JsonLineSink(settings.DataFile(AttributionFile)));
+        LocalAnalytics = new LocalAnalyticsClient(new JsonLineSink(settings.DataFile(AnalyticsFile), settings.Unavailable));
+        LocalCrashes = new LocalCrashReportingClient(new JsonLineSink(settings.DataFile(CrashesFile), settings.Unavailable));
+        LocalAttribution = new LocalAppsFlyerClient(new JsonLineSink(settings.DataFile(AttributionFile), settings.Unavailable));
     }
 
     public LocalAnalyticsClient LocalAnalytics { get; }

@@ -24,9 +24,18 @@ public sealed class LocalRemoteConfig : IRemoteConfigClient
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         m_ValuesFile = valuesFile;
-        if (!File.Exists(valuesFile))
+        if (settings.Failure != StandInFailure.Fail && !File.Exists(valuesFile))
         {
-            Quillmar.Engine.Platform.Files.WriteAllText(valuesFile, "{\n  \"SettingGroup\": 0\n}\n");
+            try
+            {
+                Quillmar.Engine.Platform.Files.WriteAllText(valuesFile, "{\n  \"SettingGroup\": 0\n}\n");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The folder took the settings but not this file (the disk filled up): the service is unavailable.
+                Quillmar.Engine.Log.Warning($"Remote config stand-in: \"{valuesFile}\" cannot be written ({ex.Message}); it answers as unavailable.");
+                settings.Failure = StandInFailure.Fail;
+            }
         }
     }
 

@@ -8,7 +8,9 @@ namespace Quillmar.Platform.StandIns;
 /// <summary>
 /// The stand-ins' settings, "standins/settings.json" in the user's data folder (so "--data-dir" picks it): one
 /// section per service, each written with its defaults the first time it is read. A file that does not read is
-/// left alone for the user to mend and the defaults apply.
+/// left alone for the user to mend and the defaults apply. The stand-ins are part of the program's data folder: when
+/// theirs cannot be written (a full disk, a read-only folder) every stand-in service answers as unavailable, which
+/// the log says once, and the program goes on local-only.
 /// </summary>
 public sealed class StandInSettingsFile
 {
@@ -17,16 +19,34 @@ public sealed class StandInSettingsFile
 
     private static readonly JsonSerializer s_Serializer = CreateSerializer();
 
+    // Folders already reported unwritable: each service opens the file, the log says it once.
+    private static readonly HashSet<string> s_Reported = new(StringComparer.Ordinal);
+
+    static StandInSettingsFile() => ProcessState.OnReset(() =>
+    {
+        lock (s_Reported)
+        {
+            s_Reported.Clear();
+        }
+    });
+
     private readonly object m_Gate = new();
     private readonly JObject m_Root;
-    private readonly bool m_Writable;
+    private bool m_Writable;
 
-    private StandInSettingsFile(string folder, JObject root, bool writable)
+    private StandInSettingsFile(string folder, JObject root, bool writable, string? unwritable)
     {
         Folder = folder;
         m_Root = root;
-        m_Writable = writable;
+        m_Writable = writable && unwritable is null;
+        if (unwritable is not null)
+        {
+            MarkUnavailable(unwritable);
+        }
     }
+
+    /// <summary>The stand-ins' folder cannot be written: every service section answers <see cref="StandInFailure.Fail"/>.</summary>
+    public bool Unavailable { get; private set; }
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Quillmar.Engine.Serialization.TrimSafety.JsonWithoutCodegen)]
@@ -48,11 +68,11 @@ public sealed class StandInSettingsFile
     public static StandInSettingsFile Open(string folder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
-        Directory.CreateDirectory(folder);
+        var unwritable = CheckWritable(folder);
         var path = Path.Combine(folder, FileName);
         if (!File.Exists(path))
         {
-            return new StandInSettingsFile(folder, [], writable: true);
+            return new StandInSettingsFile(folder, [], writable: true, unwritable);
         }
 
         try
@@ -60,7 +80,7 @@ public sealed class StandInSettingsFile
             using var reader = new JsonTextReader(new StringReader(Files.ReadAllText(path))) { DateParseHandling = DateParseHandling.None };
             if (JToken.ReadFrom(reader) is JObject root)
             {
-                return new StandInSettingsFile(folder, root, writable: true);
+                return new StandInSettingsFile(folder, root, writable: true, unwritable);
             }
 
             Log.Warning($"Stand-in settings \"{path}\" hold no JSON object: the defaults apply and the file is kept as it is.");
@@ -70,7 +90,45 @@ public sealed class StandInSettingsFile
             Log.Warning($"Stand-in settings \"{path}\" do not read ({ex.Message}): the defaults apply and the file is kept as it is.");
         }
 
-        return new StandInSettingsFile(folder, [], writable: false);
+        return new StandInSettingsFile(folder, [], writable: false, unwritable);
+    }
+
+    // A byte written and flushed: on a full disk an empty file can still be made.
+    private static string? CheckWritable(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-check.{Guid.NewGuid():N}.tmp");
+            using var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            stream.WriteByte(0);
+            stream.Flush(flushToDisk: true);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
+
+    private void MarkUnavailable(string reason)
+    {
+        m_Writable = false;
+        if (Unavailable)
+        {
+            return;
+        }
+
+        Unavailable = true;
+        lock (s_Reported)
+        {
+            if (!s_Reported.Add(Path.GetFullPath(Folder)))
+            {
+                return;
+            }
+        }
+
+        Log.Warning($"The stand-ins' folder \"{Folder}\" cannot be written ({reason}): the cloud, sign-in, remote configuration and ads stand-ins answer as unavailable and the analytics lines are dropped.");
     }
 
     /// <summary>
@@ -89,12 +147,12 @@ public sealed class StandInSettingsFile
             {
                 try
                 {
-                    return section.ToObject<T>(s_Serializer) ?? new T();
+                    return Available(section.ToObject<T>(s_Serializer) ?? new T());
                 }
                 catch (Exception ex) when (ex is JsonException or ArgumentException or FormatException or InvalidCastException)
                 {
                     Log.Warning($"Stand-in settings section \"{name}\" does not read ({ex.Message}): its defaults apply.");
-                    return new T();
+                    return Available(new T());
                 }
             }
 
@@ -102,11 +160,28 @@ public sealed class StandInSettingsFile
             m_Root[name] = JObject.FromObject(defaults, s_Serializer);
             if (m_Writable)
             {
-                Files.WriteAllText(FilePath, m_Root.ToString(Formatting.Indented));
+                try
+                {
+                    Files.WriteAllText(FilePath, m_Root.ToString(Formatting.Indented));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    MarkUnavailable(ex.Message);
+                }
             }
 
-            return defaults;
+            return Available(defaults);
         }
+    }
+
+    private T Available<T>(T section)
+    {
+        if (Unavailable && section is StandInBehaviour behaviour)
+        {
+            behaviour.Failure = StandInFailure.Fail;
+        }
+
+        return section;
     }
 
     /// <summary>

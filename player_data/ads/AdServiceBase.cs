@@ -50,6 +50,9 @@ public abstract class AdServiceBase : IAdsService
 
     protected ILogger? Logger => m_Logger;
 
+    /// <summary>The start-up's budget of outside waits, set by its job: the SDK's start never waits beyond it.</summary>
+    public Quillmar.Framework.Core.Jobs.OutsideWaitBudget? WaitBudget { get; set; }
+
     public virtual Task Init(AdsSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);

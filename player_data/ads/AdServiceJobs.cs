@@ -43,9 +43,17 @@ public class InitializeAdServiceJob : AdServiceJob
     {
     }
 
+    /// <summary>The start-up's budget of outside waits, handed to the service for the SDK's start.</summary>
+    public OutsideWaitBudget? Budget { get; init; }
+
     protected override async Task OnExecute()
     {
         var (settings, service) = Find();
+        if (service is AdServiceBase withBudget)
+        {
+            withBudget.WaitBudget = Budget;
+        }
+
         await service.Init(settings);
         AfterSdkInit(service);
         service.InitAdUnits(settings);

@@ -1,4 +1,5 @@
 using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Firebase.Clients;
 using Quillmar.Framework.Services;
 using Quillmar.Framework.SignIn;
@@ -27,6 +28,9 @@ public sealed class FirebaseContext
 
     /// <summary>The clients of the outside services (stand-ins on the desktop).</summary>
     public ICloudPlatform Platform { get; }
+
+    /// <summary>The run's budget of outside waits, when its queue has one.</summary>
+    public OutsideWaitBudget? Budget => DataChannel.TryRead<OutsideWaitBudget>(out var budget) ? budget : null;
 }
 
 /// <summary>The cloud node a successful cloud sign-in picked, left in the data channel for later jobs.</summary>

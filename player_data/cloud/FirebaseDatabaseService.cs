@@ -1,6 +1,7 @@
 using Quillmar.Engine.Platform;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Core.Logging;
 using Quillmar.Framework.Firebase.Clients;
 
@@ -48,6 +49,9 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
 
     public bool Initialized { get; private set; }
 
+    /// <summary>The start-up's budget of outside waits: the sign-in and the first reads never wait beyond it.</summary>
+    public OutsideWaitBudget? WaitBudget { get; set; }
+
     public bool LoggedIn => m_FirebaseAuth?.CurrentUser is not null;
 
     /// <summary>Whether a save is waiting to reach the cloud.</summary>
@@ -61,14 +65,14 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     public async Task<bool> SignInAnonymouslyAsync()
     {
         Initialized = false;
-        var user = await CloudCall.WithinLimit(m_Platform.Auth.SignInAnonymouslyAsync, null, "Anonymous sign-in");
+        var user = await CloudCall.WithinLimit(m_Platform.Auth.SignInAnonymouslyAsync, null, "Anonymous sign-in", budget: WaitBudget);
         if (user is null)
         {
             m_Logger.Log("FirebaseDatabase: Sign in Anonymously unsuccessful ", LogType.Info);
             return false;
         }
 
-        m_Logger.Log("FirebaseDatabase: Signed in Anonymously " + user.UserId, LogType.Info);
+        m_Logger.Log("FirebaseDatabase: Signed in Anonymously " + LogIds.Digest(user.UserId), LogType.Info);
         SignedIn();
         Initialized = true;
         return true;
@@ -79,14 +83,14 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     {
         ArgumentNullException.ThrowIfNull(credential);
         Initialized = false;
-        var user = await CloudCall.WithinLimit(() => m_Platform.Auth.SignInWithCredentialAsync(credential), null, "Credential sign-in");
+        var user = await CloudCall.WithinLimit(() => m_Platform.Auth.SignInWithCredentialAsync(credential), null, "Credential sign-in", budget: WaitBudget);
         if (user is null || user.IsAnonymous)
         {
             m_Logger.Log("FirebaseDatabase: Sign in with credential " + credential.Provider + " unsuccessful", LogType.Info);
             return false;
         }
 
-        m_Logger.Log("FirebaseDatabase: Signed in name: " + user.DisplayName + ", userId: " + user.UserId, LogType.Info);
+        m_Logger.Log("FirebaseDatabase: Signed in, user " + LogIds.Digest(user.UserId), LogType.Info);
         SignedIn();
         Initialized = true;
         return true;
@@ -185,7 +189,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
 
         if (!snapshot.Exists)
         {
-            m_Logger.Log("FirebaseDatabase: ServerData Load not existing dataId: " + dataId, LogType.Info);
+            m_Logger.Log("FirebaseDatabase: ServerData Load not existing dataId: " + LogIds.Digest(dataId), LogType.Info);
             return null;
         }
 
@@ -195,7 +199,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         }
         catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException or InvalidCastException)
         {
-            m_Logger.Log("FirebaseDatabase: ServerData Load exception dataId: " + dataId + ", e: " + ex.Message, LogType.Error);
+            m_Logger.Log("FirebaseDatabase: ServerData Load exception dataId: " + LogIds.Digest(dataId) + ", e: " + ex.Message, LogType.Error);
             return null;
         }
     }
@@ -349,7 +353,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
             profileId);
         if (cleared)
         {
-            m_Logger.Log("FirebaseDatabase: data deleted from " + profileId, LogType.Info);
+            m_Logger.Log("FirebaseDatabase: data deleted from " + LogIds.Digest(profileId), LogType.Info);
         }
     }
 
@@ -378,7 +382,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         m_LastWriteTime = Now;
         m_InFlight = true;
         var dataId = pending.Profile.ProfileDataId;
-        m_Logger.Log($"FirebaseDatabase: ServerData Write partial data to dataId: {dataId} parts: {pending.PartCount}", LogType.Info);
+        m_Logger.Log($"FirebaseDatabase: ServerData Write partial data to dataId: {LogIds.Digest(dataId)} parts: {pending.PartCount}", LogType.Info);
         bool sent;
         try
         {
@@ -410,7 +414,7 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         catch (ArgumentException ex)
         {
             // Two children of one name: the write cannot be built.
-            m_Logger.Log("FirebaseDatabase: ServerData Write exception dataId: " + dataId + ", e: " + ex.Message, LogType.Error);
+            m_Logger.Log("FirebaseDatabase: ServerData Write exception dataId: " + LogIds.Digest(dataId) + ", e: " + ex.Message, LogType.Error);
             sent = false;
         }
 
@@ -552,12 +556,18 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
     // One database call within its limit of real time; its failure is logged in the operation's words.
     private async Task<bool> Guarded(Func<Task> call, TimeSpan limit, string timeoutText, string failureText, string dataId)
     {
+        var budget = WaitBudget;
+        using var wait = budget?.Begin();
         try
         {
             var task = call();
-            if (!await task.CompletesWithin(limit.TotalSeconds, TimeKind.Real))
+            if (!await task.CompletesWithin(budget?.Limit(limit.TotalSeconds) ?? limit.TotalSeconds, TimeKind.Real))
             {
-                m_Logger.Log(timeoutText + dataId, LogType.Error);
+                if (budget?.CutShort(timeoutText.TrimEnd(' ', ':')) != true)
+                {
+                    m_Logger.Log(timeoutText + LogIds.Digest(dataId), LogType.Error);
+                }
+
                 return false;
             }
 
@@ -566,11 +576,11 @@ public class FirebaseDatabaseService : IInitializeWithContext<IContext>, IApplic
         }
         catch (AggregateException ex)
         {
-            m_Logger.Log(failureText + dataId + ", e: " + (ex.InnerException?.Message ?? string.Empty), LogType.Error);
+            m_Logger.Log(failureText + LogIds.Digest(dataId) + ", e: " + (ex.InnerException?.Message ?? string.Empty), LogType.Error);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            m_Logger.Log(failureText + dataId + ", e: " + ex.Message, LogType.Error);
+            m_Logger.Log(failureText + LogIds.Digest(dataId) + ", e: " + ex.Message, LogType.Error);
         }
 
         return false;

@@ -55,7 +55,7 @@ public class FirebaseDatabaseService_Old : FirebaseBaseService, IInitializeWithC
             "Legacy store sign-in");
         var success = user is not null;
         Log("FirebaseDatabase login result " + (success ? "Successful" : "NotComplete") + " "
-            + (user is null ? "NO_USER" : " name: " + user.DisplayName + ", userId: " + user.UserId));
+            + (user is null ? "NO_USER" : " user " + LogIds.Digest(user.UserId)));
         if (success)
         {
             Bind();
@@ -92,7 +92,7 @@ public class FirebaseDatabaseService_Old : FirebaseBaseService, IInitializeWithC
             return false;
         }
 
-        Log("FirebaseDatabase: Signed in name: " + user.DisplayName + ", userId: " + user.UserId);
+        Log("FirebaseDatabase: Signed in, user " + LogIds.Digest(user.UserId));
         Bind();
         Initialized = true;
         return true;
@@ -135,7 +135,7 @@ public class FirebaseDatabaseService_Old : FirebaseBaseService, IInitializeWithC
         var write = Start(() => database.SetRawJsonValueAsync(activeProfile.ProfileDataId, record));
         if (await Within(write, WriteWaitSeconds) && write.IsCompletedSuccessfully)
         {
-            Log(string.Format(CultureInfo.InvariantCulture, "FirebaseDatabase data written to dataId: {0}, c: {1}", activeProfile.ProfileDataId, counter));
+            Log(string.Format(CultureInfo.InvariantCulture, "FirebaseDatabase data written to dataId: {0}, c: {1}", LogIds.Digest(activeProfile.ProfileDataId), counter));
         }
     }
 

@@ -1,3 +1,4 @@
+using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Firebase.Clients;
 
 namespace Quillmar.Framework.Firebase;
@@ -14,10 +15,11 @@ public class FirebaseInitService : FirebaseReadyService
 
     /// <summary>True when the SDK reports its dependencies available.</summary>
     /// <remarks>A check that fails, throws or outlives <see cref="CloudCall.DefaultLimitSeconds"/> answers false.</remarks>
-    public async Task<bool> InitAsync()
+    /// <param name="budget">The start-up's budget of outside waits, when there is one.</param>
+    public async Task<bool> InitAsync(OutsideWaitBudget? budget = null)
     {
         Initialized = false;
-        var status = await CloudCall.WithinLimit(m_Sdk.CheckAndFixDependenciesAsync, DependencyStatus.UnavailableOther, "SDK dependency check");
+        var status = await CloudCall.WithinLimit(m_Sdk.CheckAndFixDependenciesAsync, DependencyStatus.UnavailableOther, "SDK dependency check", budget: budget);
         Initialized = status == DependencyStatus.Available;
         LogInfo($"Dependency status {status}");
         return Initialized;

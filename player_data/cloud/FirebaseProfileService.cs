@@ -81,7 +81,7 @@ public class FirebaseProfileService
     {
         m_IdeService = idService ?? throw new ArgumentNullException(nameof(idService));
         await SetupSignIn(signInResult);
-        m_Logger.Log($"Profile Initialized {ActiveProfile!.UserId} {ActiveProfile.AuthenticationType} {Credential?.Provider ?? string.Empty}", LogType.Info);
+        m_Logger.Log($"Profile Initialized {LogIds.Digest(ActiveProfile!.UserId)} {ActiveProfile.AuthenticationType} {Credential?.Provider ?? string.Empty}", LogType.Info);
     }
 
     public Task SetupSignIn(SignInResult signInResult)
@@ -92,7 +92,8 @@ public class FirebaseProfileService
         var dataId = GetProfileDataId(userId);
         var quilId = idService.QuilId;
         ActiveProfile = new FirebaseProfile(userId, dataId, quilId, signInResult.Type);
-        Quillmar.Engine.Log.Info($"#### profile type: {signInResult.Type}, userId: {userId}, dataId: {dataId}, quilId: {quilId}");
+        Quillmar.Engine.Log.Info($"Cloud profile: {signInResult.Type}");
+        Quillmar.Engine.Log.Debug($"Cloud profile: account {LogIds.Digest(userId)}, node {LogIds.Digest(dataId)}, device {LogIds.Digest(quilId)}");
         Credential = signInResult.Type switch
         {
             SignInServiceType.Facebook => CloudCredential.FromFacebook(signInResult.AuthToken ?? string.Empty),

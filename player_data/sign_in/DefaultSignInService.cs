@@ -33,7 +33,7 @@ public class DefaultSignInService : IDefaultSignService
     {
     }
 
-    public Task<SignInResult> SingInAsync()
+    public Task<SignInResult> SingInAsync(Quillmar.Framework.Core.Jobs.OutsideWaitBudget? budget = null)
     {
         m_LoggedIn = true;
         return Task.FromResult(new SignInResult(SignInServiceType.Default, IdService.GetDeviceId(), IdService.GetAdvertisingIdentifier()));

@@ -1,5 +1,6 @@
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Core.Logging;
 using Quillmar.Framework.Firebase.Clients;
 using Quillmar.Framework.SignIn;
@@ -65,9 +66,10 @@ public class GooglePlayGamesSingInService : ISignInService
 
     /// <summary>
     /// One sign-in. It ends within <see cref="CloudCall.DefaultLimitSeconds"/> of real time: an answer that does not come,
-    /// or a failing call, gives an unsuccessful result.
+    /// or a failing call, gives an unsuccessful result; so does a spent <paramref name="budget"/>.
     /// </summary>
-    public async Task<SignInResult> SingInAsync()
+    /// <exception cref="OperationCanceledException">The frame loop shut down (a quit) before the answer came.</exception>
+    public async Task<SignInResult> SingInAsync(OutsideWaitBudget? budget = null)
     {
         var holder = new Holder();
         try
@@ -77,7 +79,7 @@ public class GooglePlayGamesSingInService : ISignInService
                 holder.Result = successful
                     ? new SignInResult(SignInServiceType.GooglePlayServices, userId, m_ServerToken)
                     : new SignInResult(SignInServiceType.GooglePlayServices, error);
-                m_Logger?.Log("Login GPG " + (successful ? "Success" : "Failed") + " " + (successful ? m_Client.DisplayName : error), LogType.Info);
+                m_Logger?.Log("Login GPG " + (successful ? "Success" : "Failed " + error), LogType.Info);
                 holder.Completed = true;
             });
         }
@@ -87,13 +89,20 @@ public class GooglePlayGamesSingInService : ISignInService
             return new SignInResult(SignInServiceType.GooglePlayServices, ex.GetType().Name);
         }
 
-        if (!await Frame.WaitUntil(() => holder.Completed).AsTask().CompletesWithin(CloudCall.DefaultLimitSeconds, TimeKind.Real))
+        using var wait = budget?.Begin();
+        var answered = Frame.WaitUntil(() => holder.Completed).AsTask();
+        if (!await answered.CompletesWithin(budget?.Limit(CloudCall.DefaultLimitSeconds) ?? CloudCall.DefaultLimitSeconds, TimeKind.Real))
         {
-            Quillmar.Engine.Log.Warning($"Game-services sign-in: no answer within {CloudCall.DefaultLimitSeconds} s");
+            if (budget?.CutShort("Game-services sign-in") != true)
+            {
+                Quillmar.Engine.Log.Warning($"Game-services sign-in: no answer within {CloudCall.DefaultLimitSeconds} s");
+            }
+
             return new SignInResult(SignInServiceType.GooglePlayServices, "Timeout");
         }
 
-        return holder.Result!;
+        // A wait that ended without the answer was cancelled by the loop's shut-down.
+        return holder.Result ?? throw new OperationCanceledException("The frame loop shut down during the sign-in.");
     }
 
     public void SetLinked()

@@ -1,4 +1,5 @@
 using Quillmar.Framework.Core;
+using Quillmar.Framework.Core.Jobs;
 
 namespace Quillmar.Framework.SignIn;
 
@@ -17,7 +18,8 @@ public interface ISignInService : IInitializeWithContext<IContext>
     void Logout();
 
     /// <summary>The outcome of one sign-in; never fails, an unsuccessful result says why.</summary>
-    Task<SignInResult> SingInAsync();
+    /// <param name="budget">The start-up's budget of outside waits, when the sign-in is part of one.</param>
+    Task<SignInResult> SingInAsync(OutsideWaitBudget? budget = null);
 
     void SetLinked();
 }

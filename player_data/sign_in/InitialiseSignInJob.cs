@@ -72,7 +72,7 @@ internal static class SignIn
 {
     public static async Task WriteResult(ISignInService service, RuntimeDataChannel dataChannel, ILogger logger)
     {
-        var result = await service.SingInAsync();
+        var result = await service.SingInAsync(dataChannel.TryRead<OutsideWaitBudget>(out var budget) ? budget : null);
         if (result.Successful)
         {
             dataChannel.Write(result);

@@ -55,4 +55,18 @@ public sealed class AggregatedCorruptedDataException : CorruptedDataException
 
     /// <summary>The unreadable files a storage renamed aside (never overwritten), for the start-up's error panel.</summary>
     public List<string> KeptAsideFiles { get; } = [];
+
+    /// <summary>The save text's line (from 1) that failed, when the text was read line by line.</summary>
+    public int? LineNumber { get; set; }
+
+    /// <summary>The failure in words for a log line: which line or module, and which check failed.</summary>
+    public string Describe()
+    {
+        var where = LineNumber is { } line
+            ? "line " + line.ToString(System.Globalization.CultureInfo.InvariantCulture) + (FailedModuleIds.Count > 0 ? " (" + string.Join(", ", FailedModuleIds.Distinct()) + ")" : string.Empty)
+            : FailedModuleIds.Count > 0 ? "module " + string.Join(", ", FailedModuleIds.Distinct()) : null;
+        var causes = string.Join("; ", CorruptedData.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var cause = causes.Length > 0 ? causes : Message;
+        return where is null ? cause : where + ": " + cause;
+    }
 }

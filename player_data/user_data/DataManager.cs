@@ -14,7 +14,7 @@ namespace Quillmar.Framework.UserData;
 /// no loader claims (a mini-game not opened this run) are held back and written after the registered lines until
 /// a loader for them is added.
 /// </remarks>
-public abstract class DataManager : IDataModuleProvider, IDataChangeListener, IDataModuleSupplier
+public abstract class DataManager : IDataModuleProvider, IDataChangeListener, IDataModuleSupplier, DataStorage.IRepeatedLines
 {
     public const char MODULE_SEPARATOR = '#';
 
@@ -29,6 +29,10 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
     private IDataChangeListener? m_DataChangeListener;
     private ILogger? m_Logger;
     private string? m_FailingModuleId;
+    private int? m_FailingLine;
+    private readonly HashSet<string> m_Taken = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> m_LineOfModule = new(StringComparer.Ordinal);
+    private readonly List<string> m_Repeated = [];
 
     protected DataManager(bool failOnException)
     {
@@ -41,6 +45,9 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
     /// <summary>The ids of the entries held back for loaders not registered yet, in save-text order.</summary>
     public IReadOnlyCollection<string> HeldBackModuleIds => m_DelayedLoaderData.Keys;
 
+    /// <summary>The lines of the last load that repeated a module already read and were dropped, described.</summary>
+    public IReadOnlyList<string> RepeatedLines => m_Repeated;
+
     /// <summary>Every registered module id, in registration order.</summary>
     public IReadOnlyCollection<string> ModuleIds => m_Loaders.Keys;
 
@@ -48,7 +55,7 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
     public static List<string> ParseModulesFromData(string data)
     {
         var ids = new List<string>();
-        foreach (var line in SplitLines(data))
+        foreach (var (_, line) in SplitLines(data))
         {
             var cut = line.IndexOf(MODULE_SEPARATOR, StringComparison.Ordinal);
             ids.Add(cut < 0 ? line : line[..cut]);
@@ -233,17 +240,19 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
             EnsureInitialized();
             BeginLoad();
 
-            foreach (var line in SplitLines(data))
+            foreach (var (number, line) in SplitLines(data))
             {
+                m_FailingLine = number;
                 var cut = line.IndexOf(MODULE_SEPARATOR, StringComparison.Ordinal);
                 if (cut < 0)
                 {
                     throw new FormatException("A save line has no '#' after its module id: " + line);
                 }
 
-                TakeEntry(line[..cut], line[(cut + 1)..]);
+                TakeEntry(line[..cut], line[(cut + 1)..], number);
             }
 
+            m_FailingLine = null;
             LoadDataInternal();
         }
         catch (AggregatedCorruptedDataException exception)
@@ -267,7 +276,7 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
 
             foreach (var (id, entry) in data ?? [])
             {
-                TakeEntry(id, entry);
+                TakeEntry(id, entry, null);
             }
 
             LoadDataInternal();
@@ -317,8 +326,9 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
         }
     }
 
-    // Reader rules: "\r\n", "\r" and "\n" all break a line; empty lines are skipped.
-    private static IEnumerable<string> SplitLines(string? data)
+    // Reader rules: "\r\n", "\r" and "\n" all break a line; empty lines are skipped but counted, so a cause names
+    // the line as an editor shows it.
+    private static IEnumerable<(int Number, string Line)> SplitLines(string? data)
     {
         if (string.IsNullOrWhiteSpace(data))
         {
@@ -326,6 +336,7 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
         }
 
         var start = 0;
+        var number = 0;
         for (var i = 0; i <= data.Length; i++)
         {
             if (i < data.Length && data[i] != '\n' && data[i] != '\r')
@@ -333,9 +344,10 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
                 continue;
             }
 
+            number++;
             if (i > start)
             {
-                yield return data[start..i];
+                yield return (number, data[start..i]);
             }
 
             if (i + 1 < data.Length && data[i] == '\r' && data[i + 1] == '\n')
@@ -369,6 +381,8 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
             unexpected.FailedModuleIds.Add(m_FailingModuleId);
         }
 
+        unexpected.LineNumber = m_FailingLine ?? (m_FailingModuleId is { } id && m_LineOfModule.TryGetValue(id, out var line) ? line : null);
+
         return unexpected;
     }
 
@@ -377,6 +391,7 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
     private void EnsureInitialized()
     {
         m_FailingModuleId = null;
+        m_FailingLine = null;
         if (!m_Initialized)
         {
             OnInitialize();
@@ -387,12 +402,32 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
     // A load is a function of what it is given alone: no entry of an earlier (perhaps failed) load stays behind.
     private void BeginLoad()
     {
+        m_Taken.Clear();
+        m_LineOfModule.Clear();
+        m_Repeated.Clear();
         m_DelayedLoaderData.Clear();
         ClearModules();
     }
 
-    private void TakeEntry(string id, string entry)
+    // A repeated line for a module already read is dropped: the first line stays, the repeat is reported, so the
+    // storage keeps a copy of the file that holds it.
+    private void TakeEntry(string id, string entry, int? number)
     {
+        if (!m_Taken.Add(id))
+        {
+            var first = m_LineOfModule.TryGetValue(id, out var line) ? $" (first on line {line})" : string.Empty;
+            var text = $"line {number} repeats the module {id}{first}";
+            m_Repeated.Add(text);
+            m_Logger?.Log("The save text's " + text + "; the repeat is dropped.", LogType.Waring);
+            Engine.Log.Warning("The save text's " + text + "; the repeat is dropped.");
+            return;
+        }
+
+        if (number is { } at)
+        {
+            m_LineOfModule[id] = at;
+        }
+
         m_FailingModuleId = id;
         if (m_Loaders.TryGetValue(id, out var loader))
         {
@@ -400,11 +435,7 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
         }
         else
         {
-            if (!m_DelayedLoaderData.TryAdd(id, entry))
-            {
-                throw new FormatException("Two lines hold the module " + id + ", which no loader claims.");
-            }
-
+            m_DelayedLoaderData.Add(id, entry);
             m_Logger?.Log("Missing loader module ID: " + id + " with data " + entry, LogType.Error);
         }
 
@@ -466,6 +497,7 @@ public abstract class DataManager : IDataModuleProvider, IDataChangeListener, ID
         {
             var aggregated = new AggregatedCorruptedDataException("Failed to load Internal Data correctly!", string.Empty, failures, string.Empty);
             aggregated.FailedModuleIds.AddRange(failures.Select(f => f.ModuleId!));
+            aggregated.LineNumber = m_LineOfModule.TryGetValue(failures[0].ModuleId!, out var line) ? line : null;
             throw aggregated;
         }
     }

@@ -47,7 +47,7 @@ public abstract class InitialiseUserDataJob : Job
         }
         catch (AggregatedCorruptedDataException exception)
         {
-            m_DataChannel?.Write(new UserDataLoadFailure(exception.Message, [.. exception.KeptAsideFiles]));
+            m_DataChannel?.Write(new UserDataLoadFailure(exception.Message + " " + exception.Describe(), [.. exception.KeptAsideFiles]));
             throw;
         }
 

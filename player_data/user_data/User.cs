@@ -19,7 +19,7 @@ public interface IUserDataFlush
 /// when changes are pending. A save whose write fails is retried, forced, with a growing pause of real time; it never
 /// leaves the frame update.
 /// </summary>
-public class User : Component, IDataChangeListener, IUpdateable, IApplicationState, IUserDataFlush, IDebugCommandsProvider, IUserDataSave
+public class User : Component, IDataChangeListener, IUpdateable, IApplicationState, IUserDataFlush, IDebugCommandsProvider, IUserDataSave, IRepeatedLines
 {
     public const string ObjectName = "User";
     public const string DebugGroup = "Account";
@@ -36,6 +36,8 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
     private bool m_Loaded;
     private double m_RetryDelay;
     private double m_NextRetryAt;
+    private SaveTrouble? m_Trouble;
+    private bool m_WriteTroubleTold;
 
     public IDataModuleProvider? DataModuleProvider => m_DataModules;
 
@@ -47,6 +49,17 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
 
     /// <summary>After "CLEAR ME" nothing is saved any more, so the quit that follows cannot write the data back.</summary>
     public bool IsCleared => m_Cleared;
+
+    /// <summary>The latest problem a parent should hear of, until <see cref="TroubleSeen"/>; null while all is well.</summary>
+    public SaveTrouble? Trouble => m_Trouble;
+
+    /// <summary>Raised on the main thread when <see cref="Trouble"/> is set.</summary>
+    public event Action<SaveTrouble>? TroubleRaised;
+
+    public IReadOnlyList<string> RepeatedLines => m_DataModules?.RepeatedLines ?? [];
+
+    /// <summary>The notice was shown and closed: the problem is not told again (a write that keeps failing stays quiet).</summary>
+    public void TroubleSeen() => m_Trouble = null;
 
     public static User CreateUser()
     {
@@ -69,6 +82,8 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
 
         // Until the load has finished nothing is saved, so a load that fails can never be written over the files.
         m_Loaded = false;
+        m_Trouble = null;
+        m_WriteTroubleTold = false;
         m_DataModules = dataManager;
         m_UserDataStorage = storage;
         m_Cleared = false;
@@ -159,11 +174,23 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
 
     public virtual bool SaveChanged(out Dictionary<string, (string, bool)> data, bool force) => Manager.SaveChanged(out data, force);
 
+    public virtual void OnLoadTrouble(SaveTrouble trouble)
+    {
+        ArgumentNullException.ThrowIfNull(trouble);
+        Raise(trouble);
+    }
+
     protected override void OnAppQuitting() => SavePendingNow();
 
     private bool CanSave => m_Loaded && !m_Cleared && m_UserDataStorage is not null;
 
     private DataManager Manager => m_DataModules ?? throw new InvalidOperationException("The User has no data manager yet!!! Initialize it first!!!");
+
+    private void Raise(SaveTrouble trouble)
+    {
+        m_Trouble = trouble with { Folder = AppPaths.PersistentData };
+        TroubleRaised?.Invoke(m_Trouble);
+    }
 
     private void Debug_ClearUser()
     {
@@ -193,6 +220,14 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
                 Log.Error($"Saving the player data failed; it is retried until it succeeds: {exception.Message}");
             }
 
+            // The parent hears of it once a run: a save that cannot land is no silent loss.
+            if (!m_WriteTroubleTold)
+            {
+                m_WriteTroubleTold = true;
+                var kind = Files.IsDiskFull(exception) ? SaveTroubleKind.DiskFull : SaveTroubleKind.CannotWrite;
+                Raise(new SaveTrouble(kind, exception.Message, []));
+            }
+
             m_RetryDelay = IsRetryingSave ? Math.Min(MaxRetryDelay, m_RetryDelay * 2) : FirstRetryDelay;
             m_NextRetryAt = FrameTime.RealSinceStartup + m_RetryDelay;
             return;
@@ -201,6 +236,12 @@ public class User : Component, IDataChangeListener, IUpdateable, IApplicationSta
         if (IsRetryingSave)
         {
             Log.Info("Saving the player data works again.");
+            if (m_Trouble?.Kind is SaveTroubleKind.CannotWrite or SaveTroubleKind.DiskFull)
+            {
+                m_Trouble = null;
+            }
+
+            m_WriteTroubleTold = false;
         }
 
         m_RetryDelay = 0;

@@ -230,7 +230,17 @@ public abstract class ScreenHolder<TContext> : Component, IActivate, IScreenHold
     {
     }
 
-    protected virtual void OnBackAction() => CloseLast();
+    /// <summary>The back key: what the top screen's own back button does when it says so, else a close of the top screen.</summary>
+    protected virtual void OnBackAction()
+    {
+        if (!m_ProcessIsRunning && GetTopOnStack() is IBackKeyScreen screen)
+        {
+            screen.OnBackKey();
+            return;
+        }
+
+        CloseLast();
+    }
 
     protected abstract void OnCloseLastScreen();
 

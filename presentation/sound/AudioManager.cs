@@ -2,6 +2,7 @@ using Quillmar.Engine;
 using Quillmar.Engine.Audio;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.Timing;
+using Quillmar.Engine.UI;
 using Quillmar.Framework.Core;
 using Quillmar.Settings;
 
@@ -9,10 +10,14 @@ namespace Quillmar.Presentation.Sound;
 
 /// <summary>
 /// The sound service: turns action ids into sound on an audio controller, keeps the playing actions in one list it
-/// updates every frame on unscaled time, and lends pooled audio sources to them.
+/// updates every frame on unscaled time, and lends pooled audio sources to them. It is the UI's tap sound: every
+/// press on a button plays the action named <see cref="TapActionName"/>.
 /// </summary>
-public sealed class AudioManager : IInitializeWithContext<IContext>, IDeIInitialize, IUpdateable, IStarteableAsync, IAudioSourceProvider
+public sealed class AudioManager : IInitializeWithContext<IContext>, IDeIInitialize, IUpdateable, IStarteableAsync, IAudioSourceProvider, ITapSound
 {
+    /// <summary>The sound action every pressed button plays.</summary>
+    public const string TapActionName = "Tap";
+
     private static AudioManager? s_Instance;
 
     private readonly AudioSourceCache m_AudioSourceCache = new();
@@ -24,6 +29,7 @@ public sealed class AudioManager : IInitializeWithContext<IContext>, IDeIInitial
     private int m_PositionPriority;
     private Vector3 m_Position;
     private bool m_StopAll;
+    private int m_TapAction = -1;
 
     /// <param name="settings">Settings to use instead of the settings tree's (tools and galleries without a tree).</param>
     public AudioManager(AudioSystemSettings? settings = null)
@@ -68,6 +74,20 @@ public sealed class AudioManager : IInitializeWithContext<IContext>, IDeIInitial
         }
 
         m_Position = m_MainController.Transform.Position;
+        m_TapAction = Array.Find(m_Settings.GetAllActions(), a => a.Name == TapActionName)?.ID ?? -1;
+        if (UiSystem.Current is { } ui)
+        {
+            ui.TapSound = this;
+        }
+    }
+
+    /// <summary>Plays the tap action for a pressed control; a dimmed one sounds the same, with its wobble.</summary>
+    public void PlayTap(Component control, bool taken)
+    {
+        if (m_TapAction >= 0)
+        {
+            PlayAction(new AudioActionSettingsId(m_TapAction), null);
+        }
     }
 
     public void OnUpdate()
@@ -102,6 +122,10 @@ public sealed class AudioManager : IInitializeWithContext<IContext>, IDeIInitial
         }
 
         m_Actions.Clear();
+        if (UiSystem.Current is { } ui && ui.TapSound == this)
+        {
+            ui.TapSound = null;
+        }
     }
 
     public AudioController? GetMainController() => m_MainController;
@@ -204,7 +228,8 @@ public sealed class AudioManager : IInitializeWithContext<IContext>, IDeIInitial
 
     private async Task PlayFlow(IAudioAction action, AudioActionSettingsId actionId, AudioController? controller, IAudioSourceProvider? provider)
     {
-        if (actionId.GetId() < 0 || m_MainController is null)
+        // A host that cannot decode sound (a bare test host) plays none, rather than failing every clip's load.
+        if (actionId.GetId() < 0 || m_MainController is null || Quillmar.Engine.Assets.Codecs.Audio is null)
         {
             return;
         }

@@ -88,6 +88,13 @@ public sealed class GameThumbnailWidget : ScreenWidget, IInitializeWithContext<I
         m_ReadyVisualIcon = Object.GetComponentInChildren<IReadyVisualizer>(includeInactive: true);
         m_GameButton?.Clicked.AddListener(OnGameClicked);
         m_ErrorWidget?.RetryClick.AddListener(OnGameClicked);
+
+        // A pack installed on an earlier run is ready from the first look: no download sign, no greyed picture.
+        if (game.AssetProvider is AssetDeliveryGameBundleAssetProvider { IsReady: true })
+        {
+            ShowIsReadyVisuals();
+            VisualizeIsReady(true);
+        }
     }
 
     public void OnGameClicked()
@@ -142,7 +149,7 @@ public sealed class GameThumbnailWidget : ScreenWidget, IInitializeWithContext<I
     public void ShowErrorVisuals(AssetDeliveryErrorCode error)
     {
         m_StatusWidget?.HideAllElements();
-        m_ErrorWidget?.Show(error.ToString());
+        m_ErrorWidget?.Show(error);
     }
 
     public void ShowIsReadyVisuals()
@@ -180,6 +187,8 @@ public sealed class GameThumbnailWidget : ScreenWidget, IInitializeWithContext<I
                 }
                 else if (request.Failed)
                 {
+                    // The thumbnail shows only the retry picture; the cause is for whoever reads the log.
+                    Log.Warning($"The download of {Game.Settings.Name} failed: {request.Error}");
                     ShowErrorVisuals(request.Error);
                 }
 
@@ -298,14 +307,14 @@ public sealed class AssetDeliveryStatusWidget : Component
     }
 }
 
-/// <summary>A thumbnail's error notice: the error's name and a retry button.</summary>
+/// <summary>
+/// A thumbnail's error notice: the retry picture over the dimmed thumbnail. A child cannot read an error's name, so it
+/// is kept for the log and the tests, never drawn.
+/// </summary>
 public sealed class AssetDeliveryErrorWidget : Component
 {
     [Serialized]
     private Button? m_RetryButton;
-
-    [Serialized]
-    private UiText? m_ErrorMessage;
 
     private bool m_Requested;
 
@@ -317,21 +326,14 @@ public sealed class AssetDeliveryErrorWidget : Component
         set => m_RetryButton = value;
     }
 
-    public UiText? ErrorMessage
-    {
-        get => m_ErrorMessage;
-        set => m_ErrorMessage = value;
-    }
+    /// <summary>The error last shown.</summary>
+    public AssetDeliveryErrorCode Error { get; private set; }
 
     public bool IsShown => Object.ActiveSelf;
 
-    public void Show(string message)
+    public void Show(AssetDeliveryErrorCode error)
     {
-        if (m_ErrorMessage is not null)
-        {
-            m_ErrorMessage.Value = message;
-        }
-
+        Error = error;
         m_Requested = true;
         Object.SetActive(true);
     }

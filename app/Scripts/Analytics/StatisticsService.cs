@@ -1,5 +1,8 @@
+using Quillmar.Engine;
+using Quillmar.Engine.Platform;
 using Quillmar.Framework.Analytics;
 using Quillmar.Framework.Core;
+using Quillmar.Framework.UserData;
 using Quillmar.Framework.UserData.DataModules;
 using Quillmar.Framework.Utilities;
 
@@ -15,7 +18,8 @@ public interface IStatisticsService : IInitializeWithContext<IContext>, IStartea
 /// <summary>
 /// Counts one session each time the application's services start (start-up and restart) and the whole seconds of
 /// game time while the window has focus, and sends both as the user properties "SessionCount" and "SessionTime"
-/// whenever time was added.
+/// whenever time was added. The time is added when the hub is entered, on focus loss, and when the services end (a
+/// restart, the quit), so a session spent without leaving the hub counts too.
 /// </summary>
 public sealed class StatisticsService : IStatisticsService
 {
@@ -23,6 +27,7 @@ public sealed class StatisticsService : IStatisticsService
     public const string SessionTimeProperty = "SessionTime";
 
     private ITimeService? m_TimeService;
+    private IUserDataFlush? m_Flush;
     private IAnalyticsBackend? m_AnalyticsBackend;
     private StatisticData? m_StatisticData;
     private int m_StartTime;
@@ -41,10 +46,15 @@ public sealed class StatisticsService : IStatisticsService
         m_TimeService = context.Services?.Get<ITimeService>() ?? throw new InvalidOperationException("No ITimeService in the container!!!");
         m_AnalyticsBackend = (context.Services.Get<IAnalyticsBackendService>() ?? throw new InvalidOperationException("No IAnalyticsBackendService in the container!!!")).AnalyticsBackend;
         m_StatisticData = context.UserData?.Get<StatisticData>(null) ?? throw new InvalidOperationException("No StatisticData in the player data!!!");
+        m_Flush = context.Services.Get<IUserDataFlush>();
     }
 
+    /// <summary>The play time up to a restart is counted before the services go.</summary>
     public void DeInitialize()
     {
+        Platform.Quitting -= OnQuitting;
+        ForceUpdateSessionTime();
+        m_Started = false;
     }
 
     public void OnStart()
@@ -54,6 +64,8 @@ public sealed class StatisticsService : IStatisticsService
         data.MarkAsDirty(false);
         m_StartTime = Now;
         m_Started = true;
+        Platform.Quitting -= OnQuitting;
+        Platform.Quitting += OnQuitting;
     }
 
     public void ForceUpdateSessionTime()
@@ -121,6 +133,19 @@ public sealed class StatisticsService : IStatisticsService
         data.SessionTotalTime = SaturatingAdd(data.SessionTotalTime, span);
         data.MarkAsDirty(false);
         SendUserProperties();
+    }
+
+    // The player data's own quit save has run by now: the last stretch is written at once.
+    private void OnQuitting()
+    {
+        Platform.Quitting -= OnQuitting;
+        var before = Data.SessionTotalTime;
+        ForceUpdateSessionTime();
+        m_Started = false;
+        if (Data.SessionTotalTime != before)
+        {
+            (m_Flush ?? Objects.FindFirst<User>(includeInactive: true))?.ForceSave();
+        }
     }
 
     private StatisticData Data => m_StatisticData ?? throw new InvalidOperationException("StatisticsService is used before Initialize!!!");

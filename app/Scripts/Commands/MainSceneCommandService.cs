@@ -1,3 +1,4 @@
+using Gameplay.Analytics;
 using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Ads;
 using _App.Hub.Scripts.Conditions;
@@ -82,14 +83,14 @@ public class MainSceneCommandService : CommandServiceBase, IScreenTypeChangeList
     public void MessagesSubscribe()
     {
         m_NoInternet ??= ShowNoInternetPopup;
-        Messages.Subscribe(ServerTimeService.NoInternetAvailable, m_NoInternet);
+        Messages.Subscribe(ChannelId.NO_INTERNET_AVAILABLE, m_NoInternet);
     }
 
     public void MessagesUnsubscribe()
     {
         if (m_NoInternet is not null)
         {
-            Messages.Unsubscribe(ServerTimeService.NoInternetAvailable, m_NoInternet);
+            Messages.Unsubscribe(ChannelId.NO_INTERNET_AVAILABLE, m_NoInternet);
         }
     }
 

@@ -18,9 +18,9 @@ public sealed class CoreDataManager : DataManager
     protected override void OnInitialize()
     {
         AddLoader("CommonData", new CommonUserDataLoader());
+        AddLoader(CurrencyData.ModuleId, new CurrencyDataLoader());
         AddLoader("Statistic", new StatisticDataLoader());
         AddLoader("SessionData", new SessionDataLoader());
-        AddLoader(CurrencyData.ModuleId, new CurrencyDataLoader());
 
         // The games' own modules belong to the player's data from start-up, opened or not; their settings name them.
         if (BaseSettingsManager.Instance is not null)

@@ -9,6 +9,9 @@ public interface IDebugGroup
 {
     string Name { get; }
 
+    /// <summary>A group with nothing to show gets no tab and no block.</summary>
+    bool IsEmpty { get; }
+
     DebugGroupHolder CreateHolder(Transform parent);
 
     void Setup(DebugGroupHolder holder);
@@ -27,6 +30,8 @@ public abstract class DebugGroup<T> : IDebugGroup
     }
 
     public string Name { get; set; }
+
+    public abstract bool IsEmpty { get; }
 
     protected DebugService Service => m_Service;
 
@@ -57,6 +62,8 @@ public sealed class DebugButtonsGroup : DebugGroup<DebugGroupButtonsHolder>
     {
     }
 
+    public override bool IsEmpty => Actions.Count == 0;
+
     public override void Setup(DebugGroupButtonsHolder holder)
     {
         ArgumentNullException.ThrowIfNull(holder);
@@ -72,6 +79,8 @@ public sealed class DebugCommandJournalGroup : DebugGroup<DebugCommandJournalGro
 
     public DebugCommandJournalGroup(DebugService service, string name, EventJournal journal)
         : base(service, name) => m_CommandJournal = journal;
+
+    public override bool IsEmpty => m_CommandJournal.GetEventInfos().Count == 0;
 
     public override void Setup(DebugCommandJournalGroupHolder holder)
     {

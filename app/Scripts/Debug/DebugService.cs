@@ -1,3 +1,4 @@
+using Core.Interfaces;
 using Quillmar.Engine;
 using Quillmar.Engine.Input;
 using Quillmar.Engine.Mathematics;
@@ -157,19 +158,20 @@ public class DebugService : IInitializeWithContext<IContext>, IUpdateable, IDebu
     /// <summary>The blocks the menu shows: the tab row, then the active group; none while the tester flag is off.</summary>
     public List<IDebugGroup> GetGroups()
     {
-        if (!TesterOn || m_Groups.Count == 0)
+        var shown = m_Groups.Values.Where(g => !g.IsEmpty).ToList();
+        if (!TesterOn || shown.Count == 0)
         {
             return [];
         }
 
         var active = ActiveGroup;
-        if (active.Length == 0 || !m_Groups.ContainsKey(active))
+        if (shown.Find(g => g.Name == active) is not { } group)
         {
-            active = m_Groups.GetAt(0).Key;
-            ActiveGroup = active;
+            group = shown[0];
+            ActiveGroup = group.Name;
         }
 
-        return [CreateTabGroup(), m_Groups[active]];
+        return [CreateTabGroup(), group];
     }
 
     public void ReportActionDispatched(KeyAction keyAction)
@@ -198,9 +200,12 @@ public class DebugService : IInitializeWithContext<IContext>, IUpdateable, IDebu
     internal DebugButtonsGroup CreateTabGroup()
     {
         var tabs = new DebugButtonsGroup(this, TabGroupName);
-        foreach (var name in m_Groups.Keys)
+        foreach (var (name, group) in m_Groups)
         {
-            tabs.Actions.Add(new GenericKeyAction<string>(name, SelectGroup, name));
+            if (!group.IsEmpty)
+            {
+                tabs.Actions.Add(new GenericKeyAction<string>(name, SelectGroup, name));
+            }
         }
 
         return tabs;
@@ -223,6 +228,9 @@ public class DebugService : IInitializeWithContext<IContext>, IUpdateable, IDebu
         Messages.Publish(EventJournal.CHANNEL_JOURNAL_REQUEST_CONNECT);
         InstaCodesScreen.Show();
     }
+
+    /// <summary>Blocks taps on the screens behind the panel until the ticket is given back.</summary>
+    internal IInputBlockingTicket? BlockScreensInput() => m_Context?.Services?.Get<IScreenHolder>()?.GetInputBlockingTicket();
 
     /// <summary>While the panel is shown the back key belongs to it, not to the screen behind.</summary>
     internal void SetScreensBackKey(bool enabled) => m_Context?.Services?.Get<IScreenHolder>()?.SetBackAction(enabled);

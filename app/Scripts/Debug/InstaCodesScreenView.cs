@@ -1,3 +1,4 @@
+using Core.Interfaces;
 using System.Collections;
 using Quillmar.Engine;
 using Quillmar.Engine.Input;
@@ -105,7 +106,8 @@ public class InstaCodesScreenView : Component
         }
 
         Object.SetActive(false);
-        GiveBackKeyBack().Forget("Debug menu back key");
+        // The tap or key that closed the panel must not reach the screen behind it: input waits a frame.
+        AfterClose(m_DebugService?.BlockScreensInput()).Forget("Debug menu close");
     }
 
     public void LogMessage(string text)
@@ -142,10 +144,19 @@ public class InstaCodesScreenView : Component
         ScrollTo(m_LastKnownPosition);
     }
 
-    // The back key that closed the panel is still "down" this frame; the screens get it back from the next one.
-    private async Task GiveBackKeyBack()
+    // The back key that closed the panel is still "down" this frame, and the closing tap's release still to come:
+    // the screens get both back from the next frame.
+    private async Task AfterClose(IInputBlockingTicket? blocking)
     {
-        await Frame.Next();
+        try
+        {
+            await Frame.Next();
+        }
+        finally
+        {
+            blocking?.Dispose();
+        }
+
         if (m_DebugService is { IsShown: false } service)
         {
             service.SetScreensBackKey(true);

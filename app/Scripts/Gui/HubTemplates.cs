@@ -22,6 +22,12 @@ public static class HubTemplates
     public const string Restart = "Templates/Hub/Screens/RestartScreen";
     public const string ThumbnailPrefix = "Templates/Hub/Thumbnails/";
 
+    /// <summary>The menus' own backdrop (the hub's, tic-tac-toe's): sky, sun, clouds and hills, no scenery of another screen.</summary>
+    public const string MenuBackdrop = "Art/Shared/Backdrops/Meadow";
+
+    /// <summary>A dialog's buttons sit this far below its panel's centre, wholly inside the panel's rim.</summary>
+    public const float DialogButtonY = -118f;
+
     private const string Thumbnails = "Art/Shared/Thumbnails/";
     private const string Icons = "Art/Shared/Icons/";
     private const string Buttons = "Art/Shared/Buttons/";
@@ -59,7 +65,7 @@ public static class HubTemplates
     private static SceneObject BuildHubMenu()
     {
         var (root, screen) = ScreenRoot<HubMenuScreen>("HubMenuScreen", transparent: false);
-        MetaGameTemplates.Backdrop("Background", root.Transform, "Art/Shared/Loading/Background");
+        MetaGameTemplates.Backdrop("Background", root.Transform, MenuBackdrop);
         HubUi.Label(HubUi.Place("Title", root.Transform, new Vector2(0, -90), new Vector2(1000, 120), new Vector2(0.5f, 1f)), "Text", "Let's play!", 84);
 
         // The row spans the window, less a margin a side, and grows to the right past it when the games do not fit.
@@ -96,9 +102,11 @@ public static class HubTemplates
         where T : Screen, new()
     {
         var (root, screen) = ScreenRoot<T>(name, transparent: true);
-        HubUi.Picture(HubUi.Fill("Dim", root.Transform), null, new Color(0.05f, 0.07f, 0.15f, 0.55f));
+        var dim = HubUi.Fill("Dim", root.Transform);
+        HubUi.Picture(dim, null, new Color(0.05f, 0.07f, 0.15f, 0.55f));
+        dim.Object.AddComponent<CoverWindow>();
         var panel = HubUi.Place("Panel", root.Transform, Vector2.Zero, new Vector2(760, 480));
-        HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        PanelPicture(panel, "Art/Shared/Panels/Panel");
         HubUi.Picture(HubUi.Place("Icon", panel, new Vector2(0, 130), new Vector2(150, 150)), Icons + icon);
         var text = HubUi.Label(HubUi.Place("Message", panel, new Vector2(0, 10), new Vector2(680, 90)), "Text", message, 54);
         text.AutoSize = true;
@@ -111,8 +119,8 @@ public static class HubTemplates
     {
         var (root, screen, panel, _) = Dialog<ExitScreen>("ExitScreen", "Exit", "Leave the games?");
         screen.Panel = panel;
-        screen.BackButton = IconButton("Back", panel, "ButtonGreen", "Back", new Vector2(-150, -140));
-        screen.ExitButton = IconButton("Exit", panel, "ButtonOrange", "Exit", new Vector2(150, -140));
+        screen.BackButton = IconButton("Back", panel, "ButtonGreen", "Back", new Vector2(-150, DialogButtonY));
+        screen.ExitButton = IconButton("Exit", panel, "ButtonOrange", "Exit", new Vector2(150, DialogButtonY));
         return root;
     }
 
@@ -121,7 +129,7 @@ public static class HubTemplates
         var (root, screen, panel, message) = Dialog<OkDialogScreen>("OkDialogScreen", "Hint", string.Empty);
         screen.Panel = panel;
         screen.DialogText = message;
-        screen.OkButton = IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
+        screen.OkButton = IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, DialogButtonY));
         return root;
     }
 
@@ -129,7 +137,7 @@ public static class HubTemplates
     {
         var (root, screen, panel, _) = Dialog<NoInternetScreen>("NoInternetScreen", "NoInternet", "No internet");
         screen.Panel = panel;
-        var close = IconButton("Close", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
+        var close = IconButton("Close", panel, "ButtonGreen", "Ok", new Vector2(0, DialogButtonY));
         close.Object.AddComponent<CloseButtonWidget>().Button = close;
         return root;
     }
@@ -137,7 +145,7 @@ public static class HubTemplates
     private static SceneObject BuildRestart()
     {
         var (root, screen, panel, _) = Dialog<RestartScreen>("RestartScreen", "Retry", "Starting again");
-        screen.OkButton = IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
+        screen.OkButton = IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, DialogButtonY));
         return root;
     }
 
@@ -146,6 +154,15 @@ public static class HubTemplates
         location.StartsWith(ThumbnailPrefix, StringComparison.Ordinal) && location.Length > ThumbnailPrefix.Length
             ? Thumbnails + location[ThumbnailPrefix.Length..]
             : null;
+
+    /// <summary>A panel's picture nine-sliced at the size it is drawn: its rim keeps its thickness and stays sharp.</summary>
+    public static Image PanelPicture(RectangleTransform panel, string art)
+    {
+        var image = HubUi.Picture(panel, art);
+        image.PreserveAspect = false;
+        image.Type = ImageType.Sliced;
+        return image;
+    }
 
     /// <summary>A round button with an icon on it, big enough for a small finger.</summary>
     internal static Button IconButton(string name, Transform parent, string button, string icon, Vector2 position)
@@ -193,12 +210,8 @@ public static class HubTemplates
         var error = HubUi.Fill("Error", rect);
         HubUi.Picture(error, null, new Color(0.1f, 0.12f, 0.2f, 0.7f)).RaycastTarget = false;
         var errorWidget = error.Object.AddComponent<AssetDeliveryErrorWidget>();
-        var message = HubUi.Label(HubUi.Place("Message", error, new Vector2(0, 70), new Vector2(320, 60)), "Text", string.Empty, 36, Color.White);
-        message.AutoSize = true;
-        message.MaxSize = 36;
-        message.MinSize = 16;
-        errorWidget.ErrorMessage = message;
-        errorWidget.RetryButton = IconButton("Retry", error, "ButtonOrange", "Retry", new Vector2(0, -60));
+        // Only the retry picture, big in the middle: the error's name goes to the log.
+        errorWidget.RetryButton = IconButton("Retry", error, "ButtonOrange", "Retry", Vector2.Zero);
         widget.ErrorWidget = errorWidget;
         error.Object.SetActive(false);
         return rect.Object;

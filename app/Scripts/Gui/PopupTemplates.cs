@@ -33,9 +33,11 @@ public static class PopupTemplates
         where T : Quillmar.Framework.Screens.Screen, new()
     {
         var (root, screen) = HubTemplates.ScreenRoot<T>(name, transparent: true);
-        HubUi.Picture(HubUi.Fill("Dim", root.Transform), null, new Color(0.05f, 0.07f, 0.15f, 0.55f));
+        var dim = HubUi.Fill("Dim", root.Transform);
+        HubUi.Picture(dim, null, new Color(0.05f, 0.07f, 0.15f, 0.55f));
+        dim.Object.AddComponent<CoverWindow>();
         var panel = HubUi.Place("Panel", root.Transform, Vector2.Zero, panelSize);
-        HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        HubTemplates.PanelPicture(panel, "Art/Shared/Panels/Panel");
         return (root, screen, panel);
     }
 
@@ -47,12 +49,15 @@ public static class PopupTemplates
         var answer = HubUi.Place("Answer", panel, new Vector2(250, 215), new Vector2(190, 110));
         HubUi.Picture(answer, null, new Color(1f, 1f, 1f, 0.9f));
         gate.m_SolutionText = HubUi.Label(answer, "Solution", string.Empty, 64);
-        gate.m_BackButton = IconButton("Back", panel, "ButtonOrange", "Close", new Vector2(-380, -230));
-        gate.m_DeleteButton = IconButton("Delete", panel, "ButtonBlue", "Back", new Vector2(380, -230));
+        gate.m_BackButton = IconButton("Back", panel, "ButtonOrange", "Close", new Vector2(-340, -205));
+        gate.m_DeleteButton = IconButton("Delete", panel, "ButtonBlue", "Back", new Vector2(340, -205));
         for (var digit = 0; digit < 10; digit++)
         {
             var position = new Vector2(-320 + (digit % 5 * 160), digit < 5 ? 70 : -70);
-            gate.m_NumberButtons.Add(HubUi.BigButton("Digit" + digit, panel, Buttons + "ButtonGreen", position, new Vector2(140, 120), digit.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            var key = HubUi.BigButton("Digit" + digit, panel, Buttons + "ButtonGreen", position, new Vector2(140, 120), digit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // Dark digits: white on the green button reads at 2.3 : 1 only.
+            key.Object.GetComponentInChildren<UiText>(includeInactive: true)!.Color = HubUi.Ink;
+            gate.m_NumberButtons.Add(key);
         }
 
         return root;
@@ -75,8 +80,8 @@ public static class PopupTemplates
         rate.StarImages = images;
         rate.EnabledStar = HubUi.Art(Icons + "StarFull");
         rate.DisabledStar = HubUi.Art(Icons + "StarEmpty");
-        rate.LaterButton = IconButton("Later", panel, "ButtonGrey", "Close", new Vector2(-170, -180));
-        rate.RateButton = IconButton("Rate", panel, "ButtonGreen", "Ok", new Vector2(170, -180));
+        rate.LaterButton = IconButton("Later", panel, "ButtonGrey", "Close", new Vector2(-170, -158));
+        rate.RateButton = IconButton("Rate", panel, "ButtonGreen", "Ok", new Vector2(170, -158));
         return root;
     }
 
@@ -85,7 +90,7 @@ public static class PopupTemplates
         var (root, reward, panel) = Popup<OfferwallRewardScreen>("OfferwallRewardScreen", new Vector2(760, 480));
         HubUi.Picture(HubUi.Place("Icon", panel, new Vector2(0, 130), new Vector2(150, 150)), Icons + "Coin");
         reward.m_DescriptionText = Text(panel, "Description", new Vector2(0, 10), new Vector2(680, 110), 44);
-        reward.m_ConsumeButton = IconButton("Consume", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
+        reward.m_ConsumeButton = IconButton("Consume", panel, "ButtonGreen", "Ok", new Vector2(0, HubTemplates.DialogButtonY));
         return root;
     }
 

@@ -97,7 +97,7 @@ public sealed class HubApp : AppBase
         gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructGameServices, 0f));
         gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));
-        gameLoader.RegisterJob(new InitializeAdServiceVoriDuJob(context, 0f));
+        gameLoader.RegisterJob(new InitializeAdServiceVoriDuJob(context, 0f) { Budget = dataChannel.TryRead<OutsideWaitBudget>(out var budget) ? budget : null });
         gameLoader.RegisterJob(new AndroidAssetDeliveryInitializationJob(services).ReadAhead());
         gameLoader.RegisterJob(new StartServicesJob(services, 1f));
         gameLoader.RegisterJob(new LoadMainSceneJob(context, m_MainScene));

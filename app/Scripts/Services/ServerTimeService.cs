@@ -1,3 +1,4 @@
+using Gameplay.Analytics;
 using System.Globalization;
 using _App.Hub.Scripts.Gui.NonWidgets;
 using _App.Hub.Scripts.Settings;
@@ -16,9 +17,6 @@ namespace _App.Hub.Scripts.Services;
 /// </summary>
 public sealed class ServerTimeService : ITimeService, IInitializeWithContextAsync<IContext>
 {
-    /// <summary>Published after every pass in which no time site answered.</summary>
-    public static readonly MessageChannel NoInternetAvailable = new("NO_INTERNET_AVAILABLE");
-
     public const string DateHeader = "date";
     public const string DateFormat = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
 
@@ -206,7 +204,7 @@ public sealed class ServerTimeService : ITimeService, IInitializeWithContextAsyn
         // A failing pass waits before the next one, longer each time, so an offline device sends no storm of requests.
         var min = Math.Max(0f, m_Settings.OfflineBackoffMinSeconds);
         m_OfflineWait = Math.Min(Math.Max(min, m_Settings.OfflineBackoffMaxSeconds), m_OfflineWait <= 0f ? min : m_OfflineWait * 2f);
-        Messages.Publish(NoInternetAvailable);
+        Messages.Publish(ChannelId.NO_INTERNET_AVAILABLE);
     }
 
     private ValueTask<bool> CheckTime(string url, CancellationToken token)

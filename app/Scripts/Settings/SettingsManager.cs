@@ -7,6 +7,7 @@ using _App.Hub.Games.Shared.RateUs;
 using Quillmar.Engine.Serialization;
 using Quillmar.Framework.Ads.Core;
 using Quillmar.Framework.AssetDelivery;
+using Quillmar.Framework.Tutorials.Settings;
 using Quillmar.Presentation.Sound;
 using Quillmar.Settings;
 using Quillmar.Settings.GameLoop;
@@ -21,10 +22,13 @@ namespace _App.Hub.Scripts.Settings;
 public sealed class SettingsManager : BaseSettingsManager
 {
     private GeneralSettings? m_GeneralSettings;
+    private DebugSettings? m_DebugSettings;
     private ScreenSettings? m_ScreenSettings;
     private AudioSystemSettings? m_AudioSettings;
+    private CurrencySettingsCollection? m_CurrencySettings;
     private AdsSettings? m_AdsSettings;
     private AnalyticsSettingsCollection? m_AnalyticsSettings;
+    private TutorialSettingsCollection? m_TutorialSettings;
     private SceneSettingsCollection? m_SceneSettings;
     private AssetPackSettingsCollection? m_AssetPackSettings;
     private HubGameModuleSettingsCollection? m_HubGames;
@@ -33,13 +37,19 @@ public sealed class SettingsManager : BaseSettingsManager
 
     public static GeneralSettings? GeneralSettings => Loaded?.m_GeneralSettings;
 
+    public static DebugSettings? DebugSettings => Loaded?.m_DebugSettings;
+
     public static ScreenSettings? ScreenSettings => Loaded?.m_ScreenSettings;
 
     public static AudioSystemSettings? AudioSettings => Loaded?.m_AudioSettings;
 
+    public static CurrencySettingsCollection? CurrencySettings => Loaded?.m_CurrencySettings;
+
     public static AdsSettings? AdsSettings => Loaded?.m_AdsSettings;
 
     public static AnalyticsSettingsCollection? AnalyticsSettings => Loaded?.m_AnalyticsSettings;
+
+    public static TutorialSettingsCollection? TutorialSettings => Loaded?.m_TutorialSettings;
 
     public static SceneSettingsCollection? SceneSettings => Loaded?.m_SceneSettings;
 
@@ -57,10 +67,13 @@ public sealed class SettingsManager : BaseSettingsManager
     protected override void OnInitialize()
     {
         m_GeneralSettings = ConstructSettings<GeneralSettings>("GeneralSettings");
+        m_DebugSettings = ConstructSettings<DebugSettings>("DebugSettings");
         m_ScreenSettings = ConstructSettings<ScreenSettings>("ScreenSettings");
         m_AudioSettings = ConstructSettings<AudioSystemSettings>("Music");
+        m_CurrencySettings = ConstructSettings<CurrencySettingsCollection>("CurrencySettings");
         m_AdsSettings = ConstructSettings<AdsSettings>("Ads");
         m_AnalyticsSettings = ConstructSettings<AnalyticsSettingsCollection>(AnalyticsSettingsCollection.ChildName);
+        m_TutorialSettings = ConstructSettings<TutorialSettingsCollection>("Tutorials");
         m_SceneSettings = ConstructSettings<SceneSettingsCollection>("Scenes");
         m_AssetPackSettings = ConstructSettings<AssetPackSettingsCollection>("AssetDelivery");
         m_HubGames = ConstructSettings<HubGameModuleSettingsCollection>("HubGames");
@@ -68,8 +81,6 @@ public sealed class SettingsManager : BaseSettingsManager
         ConstructSettings<HubGameModuleSettingsCollection>(HubGameModuleSettingsCollection.DeveloperGames);
         m_OnlineSettings = ConstructSettings<OnlineSettings>(OnlineSettings.ChildName);
         m_MonetizationSettings = ConstructSettings<MonetizationSettings>("MonetizationSettings");
-        ConstructSettings<DebugSettings>("DebugSettings");
-        ConstructSettings<CurrencySettingsCollection>("CurrencySettings");
     }
 }
 
@@ -87,4 +98,7 @@ public sealed class GeneralSettings : SettingsCollection
     public SceneSettingId HubSceneId = SceneSettingId.None;
 
     protected override void OnInitialize() => RateUsSettings = ConstructSettings<RateUsSettings>(RateUsSettings.ChildName);
+
+    /// <summary>An authoring action: puts these settings' JSON on the system clipboard.</summary>
+    public void GetJSONToClipboard() => Quillmar.Engine.Platform.Platform.Clipboard = EngineJson.ToJson(this, JsonProfile.Data);
 }

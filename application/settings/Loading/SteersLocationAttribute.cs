@@ -13,7 +13,19 @@ public sealed class SteersLocationAttribute : Attribute
 {
 }
 
-/// <summary>Takes the members that would write <see cref="SteersLocationAttribute"/> fields out of an override's text.</summary>
+/// <summary>
+/// Marks a settings field only the shipped settings may set: a key, a unit id, a test or debug switch. A remote
+/// override could otherwise swap the account money goes to or turn on test ads and debug output for every child.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class LocalOnlyAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Takes the members that would write <see cref="SteersLocationAttribute"/> or <see cref="LocalOnlyAttribute"/>
+/// fields out of an override's text.
+/// </summary>
 internal static class SteeringFieldGuard
 {
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -36,17 +48,17 @@ internal static class SteeringFieldGuard
             return json; // the override itself reports it
         }
 
-        var refused = new List<string>();
+        var refused = new List<(string Field, string Why)>();
         Strip(root, type, type.Name, refused, depth: 0);
-        foreach (var field in refused)
+        foreach (var (field, why) in refused)
         {
-            Log.Warning($"The override of {field} is refused: it names a file, folder or address, which only local settings may.");
+            Log.Warning($"The override of {field} is refused: it {why}, which only local settings may.");
         }
 
         return refused.Count == 0 ? json : root.ToString(Newtonsoft.Json.Formatting.None);
     }
 
-    private static void Strip(JObject value, Type type, string path, List<string> refused, int depth)
+    private static void Strip(JObject value, Type type, string path, List<(string Field, string Why)> refused, int depth)
     {
         foreach (var member in value.Properties().ToList())
         {
@@ -57,7 +69,12 @@ internal static class SteeringFieldGuard
 
             if (field.IsDefined(typeof(SteersLocationAttribute), inherit: true))
             {
-                refused.Add(path + "." + field.Name);
+                refused.Add((path + "." + field.Name, "names a file, folder or address"));
+                member.Remove();
+            }
+            else if (field.IsDefined(typeof(LocalOnlyAttribute), inherit: true))
+            {
+                refused.Add((path + "." + field.Name, "is a key, unit id, test or debug switch"));
                 member.Remove();
             }
             else if (member.Value is JObject nested && depth < 8 && !field.FieldType.IsPrimitive && field.FieldType != typeof(string))

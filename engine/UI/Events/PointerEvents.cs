@@ -92,3 +92,26 @@ public interface IScrollReceiver
 {
     void OnScroll(PointerEvent e);
 }
+
+/// <summary>
+/// A control a child taps (buttons, toggles, tool buttons). The UI answers every press on one in the frame of the
+/// press, whatever other receivers sit on its object: a squash while it takes taps, a wobble while it is dimmed, and
+/// the tap sound either way.
+/// </summary>
+public interface ITappable
+{
+    /// <summary>Whether a tap now does what the control is for (false while it is dimmed).</summary>
+    bool TakesTaps { get; }
+
+    /// <summary>
+    /// False for a tap area that answers on its own and must not move under the finger (a picture a game reads taps
+    /// on); every control a child sees as a button answers.
+    /// </summary>
+    bool AnswersPress => true;
+}
+
+/// <summary>Plays the tap sound for a pressed control; the sound system sets one on the running UI.</summary>
+public interface ITapSound
+{
+    void PlayTap(Component control, bool taken);
+}

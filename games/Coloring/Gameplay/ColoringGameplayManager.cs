@@ -60,8 +60,17 @@ public sealed class ColoringGameplayManager : Component
         board.Paintable.Activate();
     }
 
-    /// <summary>Loads a saved page; nothing happens without one, and a page that does not fit opens blank (logged).</summary>
-    public void LoadPainting(byte[]? data, string level) => RequireBoard().LoadPainting(data, level);
+    /// <summary>
+    /// Loads a saved page; nothing happens without one, and a page that does not fit opens blank (logged) with its
+    /// file kept aside, as an unreadable page file is.
+    /// </summary>
+    public void LoadPainting(byte[]? data, string level)
+    {
+        if (!RequireBoard().LoadPainting(data, level) && data is not null)
+        {
+            m_ColoringGameService?.KeepAsideRefusedPage(level);
+        }
+    }
 
     /// <summary>Copies the page's pixels now and lets the service encode and store them; false when nothing was stored.</summary>
     public async Task<bool> Save(ColoringWorldLevelSetting levelSetting)

@@ -332,20 +332,47 @@ public sealed partial class ColoringGameService : BaseGameService
         catch (Exception exception) when (exception is InvalidDataException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             Log.Warning($"The page file \"{path}\" of level {guid} does not decode: {exception.Message}");
-            // A save of this run has written or is writing the page again; its file is not the broken one.
-            if (keepAsideWhenBroken && !m_SaveGenerations.ContainsKey(guid) && Files.Exists(path))
+            if (keepAsideWhenBroken)
             {
-                try
-                {
-                    Log.Warning($"The broken page is kept aside as \"{Files.KeepAside(path, "~")}\".");
-                }
-                catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"The broken page \"{path}\" could not be moved aside: {moving.Message}");
-                }
+                KeepAside(path, guid);
             }
 
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The page that opened for <paramref name="guid"/> was refused (it no longer fits its outline): its file, or the
+    /// backup it came from when the file had already gone, is kept aside and the cached copy forgotten.
+    /// </summary>
+    public void KeepAsideRefusedPage(string guid)
+    {
+        ArgumentNullException.ThrowIfNull(guid);
+        if (m_SaveGenerations.ContainsKey(guid))
+        {
+            return;
+        }
+
+        m_CachedImageData.Remove(guid);
+        var path = PagePath(guid);
+        KeepAside(Files.Exists(path) ? path : Files.BackupPathOf(path), guid);
+    }
+
+    private void KeepAside(string path, string guid)
+    {
+        // A save of this run has written or is writing the page again; its file is not the broken one.
+        if (m_SaveGenerations.ContainsKey(guid) || !Files.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            Log.Warning($"The broken page is kept aside as \"{Files.KeepAside(path, "~")}\".");
+        }
+        catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The broken page \"{path}\" could not be moved aside: {moving.Message}");
         }
     }
 

@@ -103,6 +103,8 @@ public static class ColoringTemplates
         HubUi.Picture(drag, Buttons + "ButtonBlue").PreserveAspect = false;
         Icon(drag, "Zoom");
         zoom.DragPointerHandler = drag.Object.AddComponent<DragPointerHandler>();
+        // After the drag handler, which takes the press and the release; the button hears the tap that is no drag.
+        zoom.ZoomButton = MetaGameTemplates.Sounding(drag.Object.AddComponent<Button>(), TapSound);
         var reset = MetaGameTemplates.Sounding(HubUi.BigButton("ZoomReset", root.Transform, Buttons + "ButtonOrange", new Vector2(80, -50), new Vector2(96, 88), anchor: topLeft), TapSound);
         Icon(reset.Transform, "ZoomReset");
         zoom.ResetButton = reset;
@@ -114,7 +116,7 @@ public static class ColoringTemplates
         indicator.Object.SetActive(false);
 
         var save = MetaGameTemplates.Sounding(HubUi.BigButton("Save", root.Transform, Buttons + "ButtonGreen", new Vector2(-60, -50), new Vector2(96, 88), anchor: topRight), PopSound);
-        Icon(save.Transform, "Save");
+        Icon(save.Transform, "Done");
         screen.SaveButton = save;
 
         var clearRect = HubUi.Place("Clear", root.Transform, new Vector2(-168, -50), new Vector2(96, 88), topRight);

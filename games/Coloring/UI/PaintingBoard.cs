@@ -228,7 +228,6 @@ public sealed class PaintingBoard
         var image = face.Object.AddComponent<Image>();
         image.Sprite = disc;
         var button = face.Object.AddComponent<Button>();
-        face.Object.AddComponent<SoundPlayer>().PlayOnEvent = PlayOnAction.ClickUp;
         var element = swatch.Object.AddComponent<T>();
         element.Button = button;
         element.Image = image;
@@ -265,7 +264,6 @@ public sealed class PaintingBoard
         var button = tool.Object.AddComponent<PaintToolButton>();
         button.TintTarget = tipImage;
         button.SelectedMark = mark.Object;
-        tool.Object.AddComponent<SoundPlayer>().PlayOnEvent = PlayOnAction.ClickUp;
         var painter = tool.Object.AddComponent<BrushPainter>();
         var input = tool.Object.AddComponent<ScreenHitInput>();
         var strokeSound = SceneObject.CreateUi("Stroke Sound", tool).AddComponent<SoundPlayer>();

@@ -24,10 +24,12 @@ public sealed class DragPointerHandler : Component, IPointerDownReceiver, IPoint
 }
 
 /// <summary>
-/// The painting's zoom: the child presses on the drag area, drags the indicator to a spot of the picture and lets go;
-/// the painting is then enlarged by <see cref="ZoomFactor"/> around that spot until the reset button is tapped.
-/// Letting go inside the dead zone cancels. Only the painting's transform changes, never the page itself, and the
-/// page's hits go through that transform, so paint lands under the finger while zoomed.
+/// The painting's zoom, two ways. A tap on the magnifier steps ×1 → ×2 → ×4 around the page's middle, and the reset
+/// button that then stands in its place brings it back to ×1. Or the child presses on the magnifier, drags the
+/// indicator to a spot of the picture and lets go: the painting is enlarged by <see cref="ZoomFactor"/> around that
+/// spot until the reset button is tapped; letting go inside the dead zone cancels. Only the painting's transform
+/// changes, never the page itself, and the page's hits go through that transform, so paint lands under the finger
+/// while zoomed.
 /// </summary>
 public sealed class ZoomManager : Component
 {
@@ -56,7 +58,10 @@ public sealed class ZoomManager : Component
     [Serialized]
     private RectangleTransform? m_ZoomDeadZone;
 
-    private bool m_IsZoomedIn;
+    [Serialized]
+    private Button? m_ZoomButton;
+
+    private float m_Scale = 1f;
 
     public float ZoomFactor { get => m_ZoomFactor; set => m_ZoomFactor = value; }
 
@@ -72,7 +77,16 @@ public sealed class ZoomManager : Component
 
     public RectangleTransform? ZoomDeadZone { get => m_ZoomDeadZone; set => m_ZoomDeadZone = value; }
 
-    public bool IsZoomedIn => m_IsZoomedIn;
+    /// <summary>The button on the drag area whose tap steps the zoom.</summary>
+    public Button? ZoomButton { get => m_ZoomButton; set => m_ZoomButton = value; }
+
+    public bool IsZoomedIn => m_Scale > 1f;
+
+    /// <summary>The painting's enlargement now: 1, 2 or <see cref="ZoomFactor"/>.</summary>
+    public float CurrentScale => m_Scale;
+
+    /// <summary>The enlargement the magnifier's first tap steps to.</summary>
+    public const float StepFactor = 2f;
 
     /// <summary>(value − fromMin) / (fromMax − fromMin) × (toMax − toMin) + toMin.</summary>
     public static float Map(float value, float fromMin, float fromMax, float toMin, float toMax) =>
@@ -84,6 +98,8 @@ public sealed class ZoomManager : Component
         m_ResetButton?.Clicked.RemoveListener(ResetClicked);
         m_ResetButton?.Clicked.AddListener(ResetClicked);
         m_ResetButton?.Object.SetActive(false);
+        m_ZoomButton?.Clicked.RemoveListener(StepZoom);
+        m_ZoomButton?.Clicked.AddListener(StepZoom);
         m_ZoomIndicator?.Object.SetActive(false);
         if (m_DragPointerHandler is { } drag)
         {
@@ -96,12 +112,13 @@ public sealed class ZoomManager : Component
             drag.Object.SetActive(true);
         }
 
-        m_IsZoomedIn = false;
+        m_Scale = 1f;
     }
 
     public void DeInit()
     {
         m_ResetButton?.Clicked.RemoveListener(ResetClicked);
+        m_ZoomButton?.Clicked.RemoveListener(StepZoom);
         if (m_DragPointerHandler is { } drag)
         {
             drag.OnPointerDownAction -= OnPointerDown;
@@ -113,7 +130,7 @@ public sealed class ZoomManager : Component
     public void OnPointerDown(PointerEvent eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (m_IsZoomedIn || m_ZoomIndicator is null)
+        if (IsZoomedIn || m_ZoomIndicator is null)
         {
             return;
         }
@@ -125,7 +142,7 @@ public sealed class ZoomManager : Component
     public void OnDrag(PointerEvent eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (!m_IsZoomedIn && m_ZoomIndicator is not null)
+        if (!IsZoomedIn && m_ZoomIndicator is not null)
         {
             m_ZoomIndicator.AnchoredPosition = MapToAnchoredPos(eventData.Position);
         }
@@ -134,30 +151,45 @@ public sealed class ZoomManager : Component
     public void OnPointerUp(PointerEvent eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (m_ZoomDeadZone is not null && UiSpace.Contains(m_ZoomDeadZone, eventData.Position, eventData.EventCamera))
+        if (IsZoomedIn)
         {
-            m_ZoomIndicator?.Object.SetActive(false);
-            m_DragPointerHandler?.Object.SetActive(true);
-            m_ResetButton?.Object.SetActive(false);
-            m_IsZoomedIn = false;
-            return;
-        }
-
-        if (m_IsZoomedIn)
-        {
+            // At ×2 the magnifier's own tap steps on; a press there aims nothing.
             return;
         }
 
         m_ZoomIndicator?.Object.SetActive(false);
-        ApplyZoom(eventData.Position);
-        m_DragPointerHandler?.Object.SetActive(false);
-        m_ResetButton?.Object.SetActive(true);
-        m_IsZoomedIn = true;
+        if (m_ZoomDeadZone is not null && UiSpace.Contains(m_ZoomDeadZone, eventData.Position, eventData.EventCamera))
+        {
+            // Let go on the magnifier: no spot was chosen. A tap there steps the zoom through the button.
+            return;
+        }
+
+        ApplyZoom(eventData.Position, m_ZoomFactor);
+        ShowReset();
+    }
+
+    /// <summary>The magnifier's tap: ×1 → ×2 around the page's middle, then ×4 there; at ×4, back to ×1.</summary>
+    public void StepZoom()
+    {
+        if (m_Scale >= m_ZoomFactor)
+        {
+            ResetClicked();
+            return;
+        }
+
+        var centre = new Vector2(EngineScreen.Width * 0.5f, EngineScreen.Height * 0.5f);
+        var next = m_Scale < StepFactor && StepFactor < m_ZoomFactor ? StepFactor : m_ZoomFactor;
+        ApplyZoom(centre, next);
+        m_ZoomIndicator?.Object.SetActive(false);
+        if (next >= m_ZoomFactor)
+        {
+            ShowReset();
+        }
     }
 
     public void ResetClicked()
     {
-        m_IsZoomedIn = false;
+        m_Scale = 1f;
         ResetZoom();
         m_ResetButton?.Object.SetActive(false);
         m_DragPointerHandler?.Object.SetActive(true);
@@ -186,18 +218,30 @@ public sealed class ZoomManager : Component
     /// Enlarges the painting by the factor and moves the point under <paramref name="position"/> (screen pixels)
     /// towards the middle, no further than the clamp allows.
     /// </summary>
-    public void ApplyZoom(Vector2 position)
+    public void ApplyZoom(Vector2 position) => ApplyZoom(position, m_ZoomFactor);
+
+    /// <summary>As <see cref="ApplyZoom(Vector2)"/>, by <paramref name="factor"/>.</summary>
+    public void ApplyZoom(Vector2 position, float factor)
     {
         if (m_PaintingTransform is null)
         {
             return;
         }
 
+        m_Scale = factor;
+
         var size = ParentSize();
         var nx = Math.Clamp((position.x / EngineScreen.Width * 2f) - 1f, -MaxShiftX, MaxShiftX);
         var ny = Math.Clamp((position.y / EngineScreen.Height * 2f) - 1f, -MaxShiftY, MaxShiftY);
-        m_PaintingTransform.LocalPosition = new Vector3(nx * size.x * -0.5f * m_ZoomFactor, m_ZoomFactor * (ny * size.y * -0.5f), 0f);
-        m_PaintingTransform.LocalScale = new Vector3(m_ZoomFactor, m_ZoomFactor, 1f);
+        m_PaintingTransform.LocalPosition = new Vector3(nx * size.x * -0.5f * factor, factor * (ny * size.y * -0.5f), 0f);
+        m_PaintingTransform.LocalScale = new Vector3(factor, factor, 1f);
+    }
+
+    // The reset button takes the magnifier's place, so the next tap there brings the page back to ×1.
+    private void ShowReset()
+    {
+        m_DragPointerHandler?.Object.SetActive(false);
+        m_ResetButton?.Object.SetActive(true);
     }
 
     protected override void OnEnabled() => Init();

@@ -36,7 +36,7 @@ public sealed class AIManager : IInitializeWithContext<IContext>
 
     /// <summary>Builds the chooser for a match against the computer.</summary>
     /// <exception cref="InvalidOperationException">No AI settings are loaded, or the difficulty has no probability set.</exception>
-    public void Initialize(AIDifficulty aiDifficulty) => m_AIEngine = new EasyAIEngine(GetRandomAISetting(aiDifficulty), Random);
+    public void Initialize(AIDifficulty aiDifficulty) => m_AIEngine = new EasyAIEngine(GetRandomAISetting(aiDifficulty), Random, aiDifficulty);
 
     /// <summary>One of the difficulty's probability sets, drawn uniformly.</summary>
     /// <exception cref="InvalidOperationException">No AI settings are loaded, or the difficulty has no probability set.</exception>
@@ -62,10 +62,22 @@ public sealed class AIManager : IInitializeWithContext<IContext>
     public async Task<Vector2Int> GetBestMove(BoardState boardState, Symbol playerSymbol, int symbolsToWin, CancellationToken cancellationToken = default)
     {
         var chooser = m_AIEngine ??= new AIEngine(Random);
-        var position = chooser.GetBestMove(boardState, playerSymbol, symbolsToWin);
+        var choice = chooser.ChooseMove(boardState, playerSymbol, symbolsToWin);
+
+        // A search runs on a worker during the wait, so the frames go on; closing the board cancels it.
+        var search = choice.Search is null ? null : BackgroundWork.Run(() => choice.Resolve(cancellationToken), cancellationToken);
         var wait = Math.Max(0, m_Settings?.AIWaitingMiliseconds ?? 0);
-        await Frame.Delay(wait / 1000.0, TimeKind.Scaled, cancellationToken);
-        return position;
+        try
+        {
+            await Frame.Delay(wait / 1000.0, TimeKind.Scaled, cancellationToken);
+        }
+        catch (OperationCanceledException) when (search is not null)
+        {
+            search.Forget("tic-tac-toe search");
+            throw;
+        }
+
+        return search is null ? choice.Resolve() : await search;
     }
 
     internal static IRandom EngineSeededRandom() => new SeedRandom(SharedRandom.Range(0, int.MaxValue));

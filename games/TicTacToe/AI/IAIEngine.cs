@@ -11,8 +11,46 @@ public interface IAIEngine
     /// <summary>The tile the player of <paramref name="playerSymbol"/> takes, chosen at once on the board as it stands.</summary>
     Vector2Int GetBestMove(BoardState boardState, Symbol playerSymbol, int symbolsToWin);
 
+    /// <summary>
+    /// The move chosen at once, or the search that will find it: the rolls are drawn now, on the caller's thread, and
+    /// the search holds its own copy of the board, so it may run elsewhere.
+    /// </summary>
+    AIMoveChoice ChooseMove(BoardState boardState, Symbol playerSymbol, int symbolsToWin) =>
+        new(GetBestMove(boardState, playerSymbol, symbolsToWin));
+
     /// <summary>Told when a round starts, so per-round state starts afresh.</summary>
     void StartRound();
+}
+
+/// <summary>A computer move: a tile decided at once, or a search still to run for the player of a symbol.</summary>
+public readonly struct AIMoveChoice
+{
+    private readonly Vector2Int m_Position;
+
+    public AIMoveChoice(Vector2Int position)
+    {
+        m_Position = position;
+        Search = null;
+        Symbol = Symbol.None;
+    }
+
+    public AIMoveChoice(ThreatSearch search, Symbol symbol)
+    {
+        ArgumentNullException.ThrowIfNull(search);
+        m_Position = default;
+        Search = search;
+        Symbol = symbol;
+    }
+
+    /// <summary>The search still to run, or null when the tile is decided.</summary>
+    public ThreatSearch? Search { get; }
+
+    public Symbol Symbol { get; }
+
+    /// <summary>The tile: the decided one, or what the search finds (on the calling thread).</summary>
+    /// <exception cref="OperationCanceledException">The token was cancelled during the search.</exception>
+    public Vector2Int Resolve(CancellationToken cancellationToken = default) =>
+        Search is null ? m_Position : Search.FindMove(Symbol, cancellationToken);
 }
 
 /// <summary>Rolls of the computer: a whole number 0 to 99, and a chance in percent that succeeds when the roll is below it.</summary>

@@ -54,7 +54,10 @@ public sealed class TicTacToeGeneralSettings : SettingObject
 
     public string SymbolO = "Art/TicTacToe/O";
 
-    public string DrawIcon = "Art/TicTacToe/Draw";
+    public string DrawIcon = "Art/TicTacToe/DrawPair";
+
+    /// <summary>The computer's win, said gently.</summary>
+    public string ComputerWinIcon = "Art/TicTacToe/ComputerWin";
 
     public int GameOverPopupDelayMilis = 800;
 
@@ -69,6 +72,8 @@ public sealed class TicTacToeGeneralSettings : SettingObject
     public Sprite? SymbolOSprite => HubUi.Art(SymbolO);
 
     public Sprite? DrawIconSprite => HubUi.Art(DrawIcon);
+
+    public Sprite? ComputerWinIconSprite => HubUi.Art(ComputerWinIcon);
 }
 
 /// <summary>The handle of tic-tac-toe: the game keeps nothing in the player data and adds no settings of its own.</summary>

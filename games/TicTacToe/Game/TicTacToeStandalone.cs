@@ -85,6 +85,14 @@ public sealed class TicTacToeStandalone : Component
             sounds.Initialize("Settings/Music", new SettingContext(0));
             m_Audio = new AudioManager(sounds);
             await m_Audio.OnStart();
+            // The hub's music, as when the game runs over the hub.
+            if (Array.Find(sounds.GetAllActions(), a => a.IsPlaylist && a.Name == _App.Hub.Scripts.Gui.Scenes.MainScene.Playlist) is { } playlist)
+            {
+                var music = Object.AddComponent<PlaylistPlayer>();
+                music.PlayOnEnable = false;
+                music.Action = new AudioActionSettingsId(playlist.ID);
+                music.Play();
+            }
         }
 
         await services.Initialize();

@@ -70,21 +70,19 @@ public static class TicTacToeTemplates
         screen.IsTransparentScreen = transparent;
         if (!transparent)
         {
-            var background = HubUi.Picture(HubUi.Fill("Background", root.Transform), "Art/Shared/Loading/Background");
-            background.PreserveAspect = false;
-            background.RaycastTarget = false;
+            // The menus' own backdrop, covering the window at its shape; never the loading screen's scenery.
+            _App.Games.Common.Games.Scripts.Gui.MetaGameTemplates.Backdrop("Background", root.Transform, _App.Hub.Scripts.Gui.HubTemplates.MenuBackdrop);
         }
 
         return (root, screen);
     }
 
-    /// <summary>A button with a picture that answers every tap with a sound and a press.</summary>
+    /// <summary>A big nine-sliced picture button (its press answers with the tap sound and a squash, as every button's).</summary>
     private static Button Tappable(string name, Transform parent, string art, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var button = HubUi.BigButton(name, parent, art, position, size, null, anchor);
         // The shipped buttons are nine-sliced: their rims keep their thickness at any size.
         button.Object.GetComponent<Image>()!.Type = ImageType.Sliced;
-        button.Object.AddComponent<TapFeedback>().m_Button = button;
         return button;
     }
 
@@ -142,7 +140,6 @@ public static class TicTacToeTemplates
         var rect = HubUi.Place("Board" + index, parent, Vector2.Zero, new Vector2(340, 450));
         HubUi.Picture(rect, "Art/Shared/Panels/Panel").PreserveAspect = false;
         var button = rect.Object.AddComponent<Button>();
-        rect.Object.AddComponent<TapFeedback>().m_Button = button;
         var widget = rect.Object.AddComponent<BoardConfigWidget>();
         widget.m_Button = button;
         widget.m_SymbolToWinXAnchor = 0.1f;
@@ -194,7 +191,6 @@ public static class TicTacToeTemplates
         face.PreserveAspect = false;
         face.Type = ImageType.Sliced;
         var button = template.Object.AddComponent<Button>();
-        template.Object.AddComponent<TapFeedback>().m_Button = button;
         var widget = template.Object.AddComponent<TicTacToeButton>();
         widget.m_Button = button;
         widget.m_Icon = HubUi.Picture(HubUi.Place("Icon", template, new Vector2(-170, 0), new Vector2(130, 130)), null);
@@ -333,14 +329,22 @@ public static class TicTacToeTemplates
         return image;
     }
 
+    // Where the popup's sparkles come from; the popup gives the emitter its look.
+    private static ParticleEmitter PopupSparkles(Transform panel) =>
+        HubUi.Place("Sparkles", panel, new Vector2(0, 70), new Vector2(10, 10)).Object.AddComponent<ParticleEmitter>();
+
     private static SceneObject BuildPopup()
     {
         var (root, screen) = ScreenRoot<GameOverPopup>("GameOverPopup", transparent: true);
         HubUi.Picture(HubUi.Fill("Dim", root.Transform), null, s_Dim);
         var panel = HubUi.Place("Panel", root.Transform, Vector2.Zero, new Vector2(680, 520));
         HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
-        screen.m_ImageSymbol = HubUi.Picture(HubUi.Place("Symbol", panel, new Vector2(0, 70), new Vector2(260, 260)), Art + "Draw");
+        // Wide enough for the draw's two symbols side by side; a single symbol keeps its square.
+        screen.m_ImageSymbol = HubUi.Picture(HubUi.Place("Symbol", panel, new Vector2(0, 70), new Vector2(520, 260)), Art + "DrawPair");
         screen.m_ImageSymbol.RaycastTarget = false;
+        screen.m_Sparkles = PopupSparkles(panel);
+        screen.m_SparkleX = HubUi.Art(Art + "SparkleOrange")?.Texture;
+        screen.m_SparkleO = HubUi.Art(Art + "SparkleBlue")?.Texture;
         screen.m_ButtonRestart = IconButton("Restart", panel, "ButtonGreen", "Retry", new Vector2(-150, -170));
         screen.m_BackButton = IconButton("Exit", panel, "ButtonOrange", "Home", new Vector2(150, -170));
         return root;

@@ -35,6 +35,7 @@ public sealed class VoriDuGameService : BaseGameService, IUpdateable
     private VoriDuData? m_VoriDuUserData;
     private VoriDuWorldsSettingsCollection? m_VoriDuWorldsSettingsCollection;
     private IAdsService? m_AdsService;
+    private Quillmar.Framework.UserData.IUserDataFlush? m_Flush;
     private ITimeService? m_TimeService;
     private bool m_HintOnCooldown;
     private bool m_HintsSynced;
@@ -68,6 +69,7 @@ public sealed class VoriDuGameService : BaseGameService, IUpdateable
             ?? throw new InvalidOperationException("VoriDuGameService needs the player-data module \"VoriDuData\"!!!");
         m_VoriDuWorldsSettingsCollection = context.Settings?.Get<VoriDuWorldsSettingsCollection>();
         m_AdsService = context.Services?.Get<IAdsService>();
+        m_Flush = context.Services?.Get<Quillmar.Framework.UserData.IUserDataFlush>();
         FirstUnlock();
     }
 
@@ -169,6 +171,21 @@ public sealed class VoriDuGameService : BaseGameService, IUpdateable
     public bool IsHintOnCooldown() => RefreshHintRemainingTime() >= 0;
 
     public void OnLevelCompleted(BaseWorldLevelSettings levelSettings, int stars) => RequireData().SetLevelStars(levelSettings, stars);
+
+    /// <summary>
+    /// The level's last difference was found: its stars are kept (the best stays) and saved at once, before the
+    /// "well done" screen, so a stop while it shows loses nothing.
+    /// </summary>
+    public void OnLastDifferenceFound(BaseWorldLevelSettings levelSettings, int stars)
+    {
+        var data = RequireData();
+        if (data.GetLevelStars(levelSettings) < stars)
+        {
+            data.SetLevelStars(levelSettings, stars);
+        }
+
+        m_Flush?.ForceSave();
+    }
 
     private async Task PlayLevel(WorldLevelData levelData)
     {

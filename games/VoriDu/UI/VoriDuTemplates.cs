@@ -85,6 +85,8 @@ public static class VoriDuTemplates
             var tap = Share($"Tap{i + 1}", root, level.Differences[i].TapRect);
             tap.Object.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
             buttons[i] = tap.Object.AddComponent<Button>();
+            // The pictures must stay put under the finger; a find answers with its mark and sound.
+            buttons[i].AnswersPress = false;
         }
 
         component.Differences = differences;
@@ -144,6 +146,8 @@ public static class VoriDuTemplates
         area.OffsetMax = new Vector2(-16, -150);
         area.Object.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
         screen.m_ButtonBackground = area.Object.AddComponent<Button>();
+        // A miss answers with its cross and tap sound; the pictures must not squash under the finger.
+        screen.m_ButtonBackground.AnswersPress = false;
         var pictures = HubUi.Fill("Pictures", area);
         var layout = pictures.Object.AddComponent<VoriDuPictureLayout>();
         screen.m_CleanImageParent = layout.First = Copy("Clean", pictures);
@@ -155,6 +159,16 @@ public static class VoriDuTemplates
 
         var veil = HubUi.Fill("Lock", root);
         HubUi.Picture(veil, null, new Color(1f, 1f, 1f, 0.35f));
+        // An hourglass over each copy says "wait" for as long as the veil stays.
+        var wait = veil.Object.AddComponent<WaitMarks>();
+        foreach (var copy in new[] { layout.First!, layout.Second! })
+        {
+            var mark = HubUi.Place("Wait" + copy.Object.Name, veil, Vector2.Zero, new Vector2(200, 200));
+            HubUi.Picture(mark, "Art/VoriDu/Hourglass").RaycastTarget = false;
+            wait.m_Copies.Add(copy);
+            wait.m_Marks.Add(mark);
+        }
+
         veil.Object.SetActive(false);
         screen.m_DisabledInputImage = veil.Object;
 

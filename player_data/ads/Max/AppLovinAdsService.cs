@@ -78,9 +78,11 @@ public class AppLovinAdsService : AdServiceBase, IInitializeWithContext<IContext
         // Children play: the flag is up before the SDK can ask for a single ad.
         MarkAudienceAgeRestricted();
         m_Sdk.InitializeSdk();
-        var deadline = FrameTime.RealSinceStartup + SdkInitTimeoutSeconds;
-        await Frame.WaitUntil(() => m_Initialized || FrameTime.RealSinceStartup >= deadline);
-        if (!m_Initialized)
+        var budget = WaitBudget;
+        using var wait = budget?.Begin();
+        var deadline = FrameTime.RealSinceStartup + (budget?.Limit(SdkInitTimeoutSeconds) ?? SdkInitTimeoutSeconds);
+        await Frame.WaitUntil(() => m_Initialized || FrameTime.RealSinceStartup >= deadline || budget?.IsSpent == true);
+        if (!m_Initialized && budget?.CutShort("Ads SDK start") != true)
         {
             Log.Warning($"#### InitAppLovin: no answer within {SdkInitTimeoutSeconds} s; ads stay off until the SDK reports.");
         }

@@ -73,6 +73,8 @@ public sealed class ApplovinAdBanner
         m_Attached = true;
         Initialized = true;
         m_Height = StandardBannerHeight;
+        // The banner's strip is kept from now on, so content laid out above it does not move when the banner loads.
+        m_AppLovinAdsService.RefreshCanvas(GetHeight(StandardBannerHeight));
     }
 
     public void Show()

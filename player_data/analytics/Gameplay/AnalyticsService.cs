@@ -4,9 +4,21 @@ using Quillmar.Framework.Core;
 
 namespace Gameplay.Analytics;
 
-/// <summary>The message channels analytics listens to.</summary>
+/// <summary>The hub's global message channels, named by their texts so every publisher and listener meets on one topic.</summary>
 public static class ChannelId
 {
+    /// <summary>Reserved: nothing publishes or listens to it yet.</summary>
+    public static readonly MessageChannel KEY_SERVICE_ENABLE = new("KEY_SERVICE_ENABLE");
+
+    /// <summary>Reserved: nothing publishes or listens to it yet.</summary>
+    public static readonly MessageChannel AD_INTERSTITIAL_CLOSED = new("AD_INTERSTITIAL_CLOSED");
+
+    /// <summary>Reserved: nothing publishes or listens to it yet.</summary>
+    public static readonly MessageChannel QUEST_OPEN_QUESTS_SCREEN = new("QUEST_OPEN_QUESTS_SCREEN");
+
+    /// <summary>Published by the server time service after a pass in which no time site answered.</summary>
+    public static readonly MessageChannel NO_INTERNET_AVAILABLE = new("NO_INTERNET_AVAILABLE");
+
     public static class Analytics
     {
         /// <summary>Published when the rate-us screen closes: (rated, stars chosen).</summary>

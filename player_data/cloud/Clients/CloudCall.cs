@@ -1,4 +1,5 @@
 using Quillmar.Engine.Timing;
+using Quillmar.Framework.Core.Jobs;
 
 namespace Quillmar.Framework.Firebase.Clients;
 
@@ -12,16 +13,21 @@ public static class CloudCall
     public const double DefaultLimitSeconds = 10;
 
     /// <summary>The call's answer; <paramref name="fallback"/> after a failure or once the limit passed (with a warning).</summary>
-    public static async Task<T> WithinLimit<T>(Func<Task<T>> call, T fallback, string what, double seconds = DefaultLimitSeconds)
+    /// <param name="budget">The start-up's budget of outside waits, when the call is part of it: the limit is never beyond what it has left.</param>
+    public static async Task<T> WithinLimit<T>(Func<Task<T>> call, T fallback, string what, double seconds = DefaultLimitSeconds, OutsideWaitBudget? budget = null)
     {
         ArgumentNullException.ThrowIfNull(call);
+        using var wait = budget?.Begin();
         try
         {
-            return await Start(call).WithTimeout(seconds, TimeKind.Real);
+            return await Start(call).WithTimeout(budget?.Limit(seconds) ?? seconds, TimeKind.Real);
         }
         catch (TimeoutException)
         {
-            Quillmar.Engine.Log.Warning($"{what}: no answer within {seconds} s");
+            if (budget?.CutShort(what) != true)
+            {
+                Quillmar.Engine.Log.Warning($"{what}: no answer within {seconds} s");
+            }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -32,7 +38,7 @@ public static class CloudCall
     }
 
     /// <summary>True when the call completed within the limit; false (with a warning) when it failed or ran late.</summary>
-    public static async Task<bool> WithinLimit(Func<Task> call, string what, double seconds = DefaultLimitSeconds) =>
+    public static async Task<bool> WithinLimit(Func<Task> call, string what, double seconds = DefaultLimitSeconds, OutsideWaitBudget? budget = null) =>
         await WithinLimit(
             async () =>
             {
@@ -41,7 +47,8 @@ public static class CloudCall
             },
             false,
             what,
-            seconds);
+            seconds,
+            budget);
 
     // A call that throws before its first await fails like one that throws later.
     private static Task<T> Start<T>(Func<Task<T>> call)

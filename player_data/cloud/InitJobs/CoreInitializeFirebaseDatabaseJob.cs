@@ -24,7 +24,8 @@ public class CoreInitializeFirebaseDatabaseJob : InitialiseFirebaseDatabaseJob
     {
         base.OnDatabaseInitSuccessful(firebaseDatabase, firebaseProfile);
         ServiceManager.Register(new FirebaseUserDataAggregatedStorage(firebaseDatabase, firebaseProfile, m_Logger));
-        Log.Info($"Player data: cloud-backed storage, node {firebaseProfile.ActiveProfile?.ProfileDataId}");
+        Log.Info("Player data: cloud-backed storage");
+        Log.Debug($"Player data: node {LogIds.Digest(firebaseProfile.ActiveProfile?.ProfileDataId)}");
     }
 
     protected override void OnDatabaseInitUnSuccessful()

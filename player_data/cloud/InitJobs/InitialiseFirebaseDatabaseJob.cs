@@ -35,7 +35,7 @@ public class InitialiseFirebaseDatabaseJob : FirebaseJob
         var idService = context.GameContext.Services?.Get<IIdService>()
             ?? throw new InvalidOperationException("The cloud sign-in needs the id service in the application container!!!");
         var profile = new FirebaseProfileService(logger, context.Platform.ProfileSecret);
-        var database = new FirebaseDatabaseService(logger, m_CorruptedDataDatabaseURL, context.Platform);
+        var database = new FirebaseDatabaseService(logger, m_CorruptedDataDatabaseURL, context.Platform) { WaitBudget = context.Budget };
 
         bool signedIn;
         if (context.DataChannel.TryRead<SignInResult>(out var result) && result is not null)
@@ -62,7 +62,7 @@ public class InitialiseFirebaseDatabaseJob : FirebaseJob
         OnDatabaseInitSuccessful(database, profile);
         var active = profile.ActiveProfile!;
         context.DataChannel.Write(new FirebaseDataId { ID = active.ProfileDataId, Source = active.AuthenticationType });
-        logger?.Log($"FirebaseDatabase operational dataId: {active.ProfileDataId} login {active.AuthenticationType}", LogType.Info);
+        logger?.Log($"FirebaseDatabase operational dataId: {LogIds.Digest(active.ProfileDataId)} login {active.AuthenticationType}", LogType.Info);
     }
 
     /// <summary>Registers the database service, then the profile service.</summary>

@@ -16,7 +16,7 @@ public class InitialiseFirebaseJob : FirebaseJob
     protected override async Task OnExecute()
     {
         var service = new FirebaseInitService(Context.Platform.Sdk);
-        Context.CheckAndFixDependenciesSuccessful = await service.InitAsync();
+        Context.CheckAndFixDependenciesSuccessful = await service.InitAsync(Context.Budget);
         ServiceManager.Register(service);
     }
 }

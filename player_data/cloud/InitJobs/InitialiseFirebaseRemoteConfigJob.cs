@@ -29,7 +29,7 @@ public class InitialiseFirebaseRemoteConfigJob : FirebaseJob
         }
 
         var service = new FirebaseRemoteConfigService(Context.Platform.RemoteConfig);
-        if (!await service.InitAsync(GetDefaultRemoteConfigValues()))
+        if (!await service.InitAsync(GetDefaultRemoteConfigValues(), Context.Budget))
         {
             return;
         }

@@ -29,7 +29,7 @@ public class FirebaseUserDataAggregatedStorage : FirebaseUserDataStorageBase, IU
     public virtual Task Load(IUserDataSave userDataSave)
     {
         ArgumentNullException.ThrowIfNull(userDataSave);
-        return LoadByCounter(() => m_UserDataLocalAggregatedStorage.Load(userDataSave), full =>
+        return LoadByCounter(userDataSave, () => m_UserDataLocalAggregatedStorage.LoadLocal(userDataSave), full =>
         {
             if (full.TryGetProfileData<ProfileDataAggregate>(out var text) && !string.IsNullOrEmpty(text!.Value))
             {
@@ -67,7 +67,7 @@ public class FirebaseUserDataAggregatedStorage : FirebaseUserDataStorageBase, IU
             return;
         }
 
-        counter++;
+        counter = NextCounter(counter);
         m_UserDataLocalAggregatedStorage.SaveRawData(text);
         CountSave(counter);
         if (ForceWrite && !CloudWritesBlocked && !CloudUnverified)

@@ -28,8 +28,8 @@ public class FirebaseUserDataModulesStorage : FirebaseUserDataStorageBase, IUser
     public virtual Task Load(IUserDataSave userDataSave)
     {
         ArgumentNullException.ThrowIfNull(userDataSave);
-        Logger.Log("FirebaseStorage.Load, serviceDataId: " + ActiveProfile?.ProfileDataId, LogType.Info);
-        return LoadByCounter(() => m_UserDataLocalStorage.Load(userDataSave), full =>
+        Logger.Log("FirebaseStorage.Load, serviceDataId: " + LogIds.Digest(ActiveProfile?.ProfileDataId), LogType.Info);
+        return LoadByCounter(userDataSave, () => m_UserDataLocalStorage.LoadLocal(userDataSave), full =>
         {
             if (full.TryGetProfileData<ProfileVersion>(out var version) && version!.Value == 2
                 && full.TryGetProfileData<ProfileDataAggregate>(out var text) && !string.IsNullOrEmpty(text!.Value))
@@ -66,7 +66,7 @@ public class FirebaseUserDataModulesStorage : FirebaseUserDataStorageBase, IUser
             return;
         }
 
-        counter++;
+        counter = NextCounter(counter);
         m_UserDataLocalStorage.SaveRawData(modules);
         CountSave(counter);
         var parts = modules.Where(m => m.Value.Item2).Select(m => FirebaseProfilePartData.Create(m.Key, m.Value.Item1, counter)).ToArray();

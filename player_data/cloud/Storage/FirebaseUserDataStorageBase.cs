@@ -20,6 +20,10 @@ public abstract class FirebaseUserDataStorageBase
     private bool m_Unverified;
     private bool m_Verifying;
     private bool m_Blocked;
+    private long m_LoadedCounter;
+
+    // What a load without a local save counts as: below every cloud copy, so any copy there wins or blocks writes.
+    private const long NoLocalSave = -1;
 
     protected FirebaseUserDataStorageBase(FirebaseDatabaseService databaseService, FirebaseProfileService profile, ILogger? logger)
     {
@@ -61,60 +65,101 @@ public abstract class FirebaseUserDataStorageBase
     /// <summary>Completes once the latest save's counter is on disk (it is written off the main thread).</summary>
     public Task CounterWritten => Counter.Written;
 
+    /// <summary>
+    /// The counter of the next save after <paramref name="current"/>. A load that found no local save (a new profile,
+    /// nothing there, an unknown counter) never outcounts a cloud copy it could not read: while the cloud is unverified
+    /// or ahead, its saves keep counter 0, so the next start takes the cloud's copy rather than writing over it.
+    /// </summary>
+    protected long NextCounter(long current) =>
+        m_LoadedCounter == NoLocalSave && (m_Unverified || m_Blocked) ? 0 : current + 1;
+
     /// <summary>The counter of a save whose text was just written: it follows the text off the main thread.</summary>
     protected void CountSave(long counter) => Counter.WriteSoon(counter);
 
     /// <summary>The layout version a node of the other storage carries; such a node is rewritten whole by the next save.</summary>
     protected abstract int ForeignVersion { get; }
 
+    /// <summary>The counter the loaded copy came with; what the cloud's counter is checked against before the first write.</summary>
+    public long LoadedCounter => m_LoadedCounter;
+
     /// <summary>
-    /// The local-versus-cloud rule: the higher counter wins, the local copy on a tie. A cloud copy that is adopted is
-    /// written to the local files at once, then the counter. When the cloud could not be read, the local copy loads
-    /// with its counter and the cloud is checked again before the first write.
+    /// The recovery order and the local-versus-cloud rule. The local copy loads first (the file, else its backup, else
+    /// a new profile, every failed file kept aside); then the higher counter wins, the local copy on a tie. A loaded
+    /// backup counts one save less than the file it stands in for; a new profile, no local save or an unknown counter
+    /// counts below every cloud copy. A cloud copy that is adopted is written to the local files at once, then the
+    /// counter. When the cloud could not be read, the local copy stays and the cloud is checked again before the
+    /// first write, against the counter loaded here.
     /// </summary>
-    protected async Task LoadByCounter(Func<Task> loadLocal, Func<FirebaseProfileData, bool> adoptCloud)
+    protected async Task LoadByCounter(IUserDataSave userDataSave, Func<LocalLoad> loadLocal, Func<FirebaseProfileData, bool> adoptCloud)
     {
         var database = m_FirebaseDatabaseService!;
         var profile = ActiveProfile;
-        var local = LocalDataCounter;
+        var local = loadLocal();
+        var known = Counter.IsKnown;
+        var fileCounter = Counter.Read();
+        var localCounter = (local.Source, known) switch
+        {
+            (LocalSource.File, true) => fileCounter,
+            (LocalSource.Backup, true) => local.FileFailed ? Math.Max(0, fileCounter - 1) : fileCounter,
+            _ => NoLocalSave,
+        };
+        m_LoadedCounter = localCounter;
+
         var metadata = await database.LoadLoadProfileMetaData(profile);
         if (metadata is null)
         {
-            Logger.Log($"FirebaseStorage.Load LOCAL storage, local c: {local}, server not existing", LogType.Info);
-            await loadLocal();
+            Logger.Log($"FirebaseStorage.Load LOCAL storage, local c: {localCounter}, server not existing", LogType.Info);
             m_Unverified = true;
+            TellIfNothingReadable(userDataSave, local);
             return;
         }
 
-        var server = metadata.TryGetProfileData<ProfileDataCounter>(out var counter) ? counter!.Value : 0;
+        var exists = metadata.TryGetProfileData<ProfileDataCounter>(out var counter) && counter!.Exists;
+        var server = exists ? counter!.Value : 0;
         int? version = metadata.TryGetProfileData<ProfileVersion>(out var v) && v!.Exists ? v.Value : null;
-        if (local >= server)
+        if (!exists || localCounter >= server)
         {
-            Logger.Log($"FirebaseStorage.Load, LOCAL storage, local c: {local} >= server c:  {server}", LogType.Info);
-            await loadLocal();
+            Logger.Log($"FirebaseStorage.Load, LOCAL storage, local c: {localCounter} >= server c:  {server}", LogType.Info);
             ForceWrite = version == ForeignVersion;
+            if (local.Source == LocalSource.Backup && localCounter != fileCounter)
+            {
+                // The backup's own count: never one that the lost save had raised.
+                LocalDataCounter = localCounter;
+            }
+
+            TellIfNothingReadable(userDataSave, local);
             return;
         }
 
         var full = await database.LoadProfileAsync(profile);
-        Logger.Log($"FirebaseStorage.Load FIREBASE, , local c: {local} < server c:  {server}", LogType.Info);
+        Logger.Log($"FirebaseStorage.Load FIREBASE, , local c: {localCounter} < server c:  {server}", LogType.Info);
         if (full is null)
         {
             // The newer copy could not be read: nothing may overwrite it blindly.
-            await loadLocal();
             m_Unverified = true;
+            TellIfNothingReadable(userDataSave, local);
             return;
         }
 
         if (adoptCloud(full))
         {
             LocalDataCounter = server;
+            m_LoadedCounter = server;
+            if (local.Source == LocalSource.Unreadable || local.KeptAside.Count > 0)
+            {
+                var text = $"The local copy of the player data could not be loaded ({local.Describe()}); the cloud copy (c: {server}) was loaded instead.";
+                Logger.Log(text, LogType.Waring);
+                Log.Warning(text);
+            }
+
             return;
         }
 
-        await loadLocal();
+        // A node with metadata only: the local copy stays and the next save rewrites the node whole.
         LocalDataCounter = server;
+        m_LoadedCounter = server;
         ForceWrite = true;
+        TellIfNothingReadable(userDataSave, local);
     }
 
     /// <summary>Starts the cloud write of a save; it waits while the cloud's counter is unknown and never goes when blocked.</summary>
@@ -140,6 +185,15 @@ public abstract class FirebaseUserDataStorageBase
         Send(write);
     }
 
+    // A new profile made because nothing local was readable is told to the parent only when no cloud copy stood in.
+    private static void TellIfNothingReadable(IUserDataSave userDataSave, LocalLoad local)
+    {
+        if (local.Source == LocalSource.Unreadable)
+        {
+            userDataSave.OnLoadTrouble(local.NothingReadable());
+        }
+    }
+
     protected void DropServices()
     {
         m_FirebaseDatabaseService = null;
@@ -154,7 +208,7 @@ public abstract class FirebaseUserDataStorageBase
             return;
         }
 
-        Logger.Log("FirebaseDatabase.Save for dataId  " + ActiveProfile?.ProfileDataId, LogType.Info);
+        Logger.Log("FirebaseDatabase.Save for dataId  " + LogIds.Digest(ActiveProfile?.ProfileDataId), LogType.Info);
         database.WriteDataToProfileAsync(write.Force, ActiveProfile, write.DataAggregate, write.Counter, write.Parts).Forget("cloud write");
     }
 
@@ -171,12 +225,14 @@ public abstract class FirebaseUserDataStorageBase
                 return;
             }
 
+            // Checked against the counter loaded at start-up: this run's own saves raised the held one, and a copy that
+            // another device wrote meanwhile may be ahead of what was loaded by fewer saves than that.
             var exists = metadata.TryGetProfileData<ProfileDataCounter>(out var counter) && counter!.Exists;
-            if (exists && counter!.Value > held.Counter)
+            if (exists && counter!.Value > m_LoadedCounter)
             {
                 m_Blocked = true;
                 m_Held = null;
-                var text = $"The cloud copy of {ActiveProfile?.ProfileDataId} (c: {counter.Value}) is newer than this device's (c: {held.Counter}): nothing is sent to the cloud this run.";
+                var text = $"The cloud copy of {ActiveProfile?.ProfileDataId} (c: {counter.Value}) is newer than the copy this device loaded (c: {m_LoadedCounter}): nothing is sent to the cloud this run.";
                 Logger.Log(text, LogType.Waring);
                 Log.Warning(text);
                 return;

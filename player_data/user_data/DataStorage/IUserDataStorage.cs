@@ -13,12 +13,20 @@ public interface IUserDataSave
 
     /// <summary>Every saved module's entry with whether this save serialised it.</summary>
     bool SaveChanged(out Dictionary<string, (string, bool)> data, bool force);
+
+    /// <summary>Told when the load had to start a new profile because nothing readable was left.</summary>
+    void OnLoadTrouble(SaveTrouble trouble)
+    {
+    }
 }
 
 /// <summary>A place that loads and saves the player's data: local files, or local files mirrored to the cloud.</summary>
 public interface IUserDataStorage
 {
-    /// <summary>Reads the stored data and hands it to <paramref name="userDataSave"/> through one of its loads.</summary>
+    /// <summary>
+    /// Reads the stored data and hands it to <paramref name="userDataSave"/> through one of its loads: the file, then
+    /// its backup, then (cloud-backed) the cloud copy, then a new profile; a file that fails is kept aside.
+    /// </summary>
     Task Load(IUserDataSave userDataSave);
 
     /// <summary>Asks <paramref name="userDataSave"/> for its data and stores it; a failed write throws.</summary>

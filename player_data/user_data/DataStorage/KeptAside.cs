@@ -45,13 +45,4 @@ internal static class KeptAside
     }
 
     public static void SetFloat(string path, float value) => LocalStorage.WriteText(path, LocalStorage.ToNumberText(value));
-
-    /// <summary>The load failure to raise when a file and its backup both failed, naming the files kept aside.</summary>
-    public static AggregatedCorruptedDataException Raise(Exception failure, IEnumerable<string> keptAside)
-    {
-        var aggregated = failure as AggregatedCorruptedDataException
-            ?? new AggregatedCorruptedDataException("Unexpected error loading UserData!", failure.Message, null, string.Empty);
-        aggregated.KeptAsideFiles.AddRange(keptAside);
-        return aggregated;
-    }
 }

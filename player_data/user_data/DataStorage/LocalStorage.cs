@@ -100,7 +100,56 @@ public static class LocalStorage
     internal static void WriteText(string path, string data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        ClearTheWay(path);
         Files.WriteAllText(path, data, keepBackup: true);
+    }
+
+    /// <summary>
+    /// Moves aside what stands where the player's data must go: a folder or a device in place of the file, or a file
+    /// in place of one of its folders under the data folder. Without this every save would fail the same way for ever.
+    /// </summary>
+    internal static void ClearTheWay(string path)
+    {
+        var full = Path.GetFullPath(path);
+        ClearFoldersOf(full);
+        if (Files.IsInTheWay(full))
+        {
+            MoveOutOfTheWay(full, Directory.Exists(full) ? "a folder stands where the file belongs" : "it is not a regular file");
+        }
+    }
+
+    /// <summary>The folders of <paramref name="path"/> under the data folder made, what stood in their place moved aside.</summary>
+    internal static void ClearFoldersOf(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppPaths.PersistentData)) + Path.DirectorySeparatorChar;
+        var folder = Path.GetDirectoryName(full);
+        var folders = new Stack<string>();
+        while (folder is not null && folder.StartsWith(root, StringComparison.Ordinal))
+        {
+            folders.Push(folder);
+            folder = Path.GetDirectoryName(folder);
+        }
+
+        foreach (var step in folders)
+        {
+            if (File.Exists(step) || (Files.IsInTheWay(step) && !Directory.Exists(step)))
+            {
+                MoveOutOfTheWay(step, "a file stands where its folder belongs");
+            }
+        }
+
+        var parent = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(parent))
+        {
+            Files.CreateFolder(parent);
+        }
+    }
+
+    private static void MoveOutOfTheWay(string path, string why)
+    {
+        var aside = KeptAside.Move(path);
+        Log.Warning($"\"{path}\" could not hold the player's data ({why}); it was kept as \"{aside}\" and the data is written in its place.");
     }
 
     // Backups go first, so an interrupted clear never leaves a backup without its file.

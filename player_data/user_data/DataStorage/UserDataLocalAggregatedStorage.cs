@@ -26,46 +26,70 @@ public class UserDataLocalAggregatedStorage : IUserDataStorage
 
     public static float GetFloat(string key, float defaultValue) => KeptAside.GetFloat(LocalStorage.GetFilePathFromId(key), defaultValue);
 
+    /// <summary>The file, then its backup, then a new profile; the parent hears of a new profile made because both failed.</summary>
     public virtual Task Load(IUserDataSave userDataSave)
+    {
+        ArgumentNullException.ThrowIfNull(userDataSave);
+        var local = LoadLocal(userDataSave);
+        if (local.Source == LocalSource.Unreadable)
+        {
+            userDataSave.OnLoadTrouble(local.NothingReadable());
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Loads the file, or its backup when the file fails; when neither is readable a new profile is loaded. Every file
+    /// that failed is kept aside and never counts as a save.
+    /// </summary>
+    public LocalLoad LoadLocal(IUserDataSave userDataSave)
     {
         ArgumentNullException.ThrowIfNull(userDataSave);
         var path = FilePath;
         var backup = Files.BackupPathOf(path);
-        if (!Files.Exists(path) && !Files.Exists(backup))
+        var local = new LocalLoad();
+        if (!IsThere(path) && !IsThere(backup))
         {
             m_Logger.Log("LocalStorage.Load not found UserData, loading empty", LogType.Info);
             userDataSave.Load(string.Empty);
-            return Task.CompletedTask;
+            return local;
         }
 
         m_Logger.Log("LocalStorage.Load found UserData", LogType.Info);
-        var failure = Files.Exists(path) ? TryLoad(path, userDataSave) : TryLoad(backup, userDataSave);
-        if (failure is null)
+        var fileThere = IsThere(path);
+        if (fileThere)
         {
-            return Task.CompletedTask;
+            if (TryLoad(path, userDataSave, local))
+            {
+                local.Source = LocalSource.File;
+                return local;
+            }
+
+            local.FileFailed = true;
         }
 
-        if (!Files.Exists(path))
+        var fileAside = local.KeptAside.LastOrDefault();
+
+        if (IsThere(backup) && TryLoad(backup, userDataSave, local))
         {
-            throw KeptAside.Raise(failure, [KeptAside.Move(backup)]);
+            local.Source = LocalSource.Backup;
+            if (fileThere)
+            {
+                var text = $"The player data in \"{path}\" could not be loaded ({local.Describe()}); its backup was loaded and the file kept as \"{fileAside}\".";
+                m_Logger.Log(text, LogType.Waring);
+                Log.Warning(text);
+            }
+
+            return local;
         }
 
-        if (Files.Exists(backup) && TryLoad(backup, userDataSave) is null)
-        {
-            var aside = KeptAside.Move(path);
-            var text = $"The player data in \"{path}\" could not be loaded ({failure.Message}); its backup was loaded and the file kept as \"{aside}\".";
-            m_Logger.Log(text, LogType.Waring);
-            Log.Warning(text);
-            return Task.CompletedTask;
-        }
-
-        var kept = new List<string> { KeptAside.Move(path) };
-        if (Files.Exists(backup))
-        {
-            kept.Add(KeptAside.Move(backup));
-        }
-
-        throw KeptAside.Raise(failure, kept);
+        userDataSave.Load(string.Empty);
+        local.Source = LocalSource.Unreadable;
+        var failed = $"No saved copy of the player data could be loaded ({local.Describe()}); a new profile starts and the files were kept as {string.Join(", ", local.KeptAside.Select(f => "\"" + f + "\""))}.";
+        m_Logger.Log(failed, LogType.Waring);
+        Log.Warning(failed);
+        return local;
     }
 
     public virtual void Save(IUserDataSave userDataSave, bool force)
@@ -82,23 +106,51 @@ public class UserDataLocalAggregatedStorage : IUserDataStorage
     /// <summary>Deletes the save file and its backup; the number files stay.</summary>
     public virtual void Clear() => LocalStorage.Clear(USER_DATA_KEY);
 
-    // A text written by the save ends with a line feed; one that does not was cut short.
-    private static Exception? TryLoad(string path, IUserDataSave userDataSave)
+    private static bool IsThere(string path) => Files.Exists(path) || Directory.Exists(path) || Files.IsInTheWay(path);
+
+    // A text written by the save ends with a line feed; one that does not was cut short, and an empty one is no save.
+    // A file that fails is kept aside at once with its cause noted; a load that succeeds may still have dropped a
+    // repeated line, and then a copy of the file is kept aside too.
+    private static bool TryLoad(string path, IUserDataSave userDataSave, LocalLoad local)
     {
+        string? cause;
+        string text = string.Empty;
         try
         {
-            var text = Files.ReadAllText(path);
-            if (text.Length > 0 && text[^1] != '\n')
+            if (!Files.IsRegularFile(path))
             {
-                return new AggregatedCorruptedDataException("Unexpected error loading UserData!", $"\"{path}\" ends in the middle of a line.", null, text);
+                cause = Directory.Exists(path) ? "it is a folder, not a file" : "it is not a regular file";
+            }
+            else
+            {
+                text = Files.ReadAllText(path);
+                cause = text.Length == 0 ? "the file is empty"
+                    : text.Trim().Length == 0 ? "the file holds only blank space"
+                    : text[^1] != '\n' ? "the file ends in the middle of a line"
+                    : null;
             }
 
-            userDataSave.Load(text);
-            return null;
+            if (cause is null)
+            {
+                userDataSave.Load(text);
+                if (userDataSave is IRepeatedLines { RepeatedLines.Count: > 0 } repeated)
+                {
+                    var copy = Files.KeepCopyAside(path, "~");
+                    local.KeptAside.Add(copy);
+                    local.Causes.Add($"\"{path}\": {string.Join("; ", repeated.RepeatedLines)}; the first line of each was kept and the file copied to \"{copy}\".");
+                    Log.Warning(local.Causes[^1]);
+                }
+
+                return true;
+            }
         }
         catch (Exception exception) when (exception is CorruptedDataException or IOException or UnauthorizedAccessException)
         {
-            return exception;
+            cause = exception is AggregatedCorruptedDataException aggregated ? aggregated.Describe() : exception.Message;
         }
+
+        local.Causes.Add($"\"{path}\": {cause}.");
+        local.KeptAside.Add(KeptAside.Move(path));
+        return false;
     }
 }

@@ -20,74 +20,138 @@ public class UserDataLocalModulesStorage : IUserDataStorage
         m_Logger = logger ?? new DefaultLogger();
     }
 
+    /// <summary>
+    /// Each module from its file, else its backup, else new; every file that failed is kept aside, and the parent hears
+    /// of modules that had to start new.
+    /// </summary>
     public virtual Task Load(IUserDataSave userDataSave)
     {
         ArgumentNullException.ThrowIfNull(userDataSave);
+        var local = LoadLocal(userDataSave);
+        if (local.Source == LocalSource.Unreadable)
+        {
+            userDataSave.OnLoadTrouble(local.NothingReadable());
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// The modules' load: <see cref="LocalSource.Backup"/> when some module came from its backup,
+    /// <see cref="LocalSource.Unreadable"/> when some module had neither and started new.
+    /// </summary>
+    public LocalLoad LoadLocal(IUserDataSave userDataSave)
+    {
+        ArgumentNullException.ThrowIfNull(userDataSave);
+        var local = new LocalLoad();
         var folder = GetDataDirPath();
         if (!Directory.Exists(folder))
         {
             m_Logger.Log("LocalStorage.Load not found " + folder + ", loading empty", LogType.Info);
             userDataSave.Load(string.Empty);
-            return Task.CompletedTask;
+            return local;
         }
 
         m_Logger.Log("LocalStorage.Load found " + folder, LogType.Info);
-        var sources = FindModuleFiles(folder);
+        var sources = FindModuleFiles(folder, local);
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         var onBackup = new HashSet<string>(StringComparer.Ordinal);
+        var causes = new Dictionary<string, string>(StringComparer.Ordinal);
+        var lost = new List<string>();
         var failed = new List<string>();
         foreach (var (id, path) in sources)
         {
-            var source = Files.Exists(path) ? path : Files.BackupPathOf(path);
+            var source = Files.Exists(path) || Directory.Exists(path) ? path : Files.BackupPathOf(path);
             if (source != path)
             {
                 onBackup.Add(id);
             }
 
-            if (TryRead(source, out var text))
+            if (TryRead(source, out var text, out var cause))
             {
                 map[id] = text;
             }
             else
             {
-                map[id] = string.Empty;
+                causes[id] = $"\"{source}\": {cause}";
                 failed.Add(id);
             }
         }
 
         while (true)
         {
-            Exception? failure = null;
             if (failed.Count == 0)
             {
                 try
                 {
                     userDataSave.Load(map);
-                    KeepAsideReplaced(sources, onBackup);
-                    return Task.CompletedTask;
+                    break;
                 }
-                catch (AggregatedCorruptedDataException exception) when (exception.FailedModuleIds.Count > 0)
+                catch (AggregatedCorruptedDataException exception)
                 {
-                    failure = exception;
-                    failed.AddRange(exception.FailedModuleIds);
+                    // A failure that no module entry left to drop can explain is not the files' doing.
+                    var ids = exception.FailedModuleIds.Where(map.ContainsKey).Distinct().ToList();
+                    if (map.Count == 0)
+                    {
+                        throw;
+                    }
+
+                    foreach (var id in ids.Count > 0 ? ids : [.. map.Keys])
+                    {
+                        var file = onBackup.Contains(id) ? Files.BackupPathOf(sources[id]) : sources[id];
+                        causes[id] = $"\"{file}\": {exception.Describe()}";
+                        failed.Add(id);
+                    }
                 }
             }
 
-            failure ??= new AggregatedCorruptedDataException("Unexpected error loading UserData!", "The file of " + failed[0] + " could not be read.", null, string.Empty);
             foreach (var id in failed.Distinct().ToList())
             {
+                local.Causes.Add(causes[id] + ".");
                 var backup = Files.BackupPathOf(sources[id]);
-                if (onBackup.Contains(id) || !Files.Exists(backup) || !TryRead(backup, out var text))
+                var backupUntried = !onBackup.Contains(id) && Files.Exists(backup);
+                var cause = string.Empty;
+                if (backupUntried && TryRead(backup, out var text, out cause))
                 {
-                    throw KeptAside.Raise(failure, KeepAsideFailed(sources, failed, onBackup));
+                    local.KeptAside.Add(KeptAside.Move(sources[id]));
+                    local.FileFailed = true;
+                    map[id] = text;
+                    onBackup.Add(id);
+                    continue;
                 }
 
-                map[id] = text;
-                onBackup.Add(id);
+                if (backupUntried)
+                {
+                    local.Causes.Add($"\"{backup}\": {cause}.");
+                }
+
+                // Neither copy reads: the module starts new, both files kept aside.
+                local.KeptAside.AddRange(KeepAsideFailed(sources, [id], onBackup));
+                if (backupUntried)
+                {
+                    local.KeptAside.Add(KeptAside.Move(backup));
+                }
+
+                map.Remove(id);
+                lost.Add(id);
             }
 
             failed.Clear();
         }
+
+        KeepAsideReplaced(sources, onBackup, local);
+        local.Source = lost.Count > 0 ? LocalSource.Unreadable
+            : onBackup.Count > 0 ? LocalSource.Backup
+            : sources.Count > 0 ? LocalSource.File
+            : LocalSource.None;
+        if (lost.Count > 0)
+        {
+            var text = $"No saved copy of the module{(lost.Count > 1 ? "s" : string.Empty)} {string.Join(", ", lost)} could be loaded ({local.Describe()}); {(lost.Count > 1 ? "they start" : "it starts")} new and the files were kept as {string.Join(", ", local.KeptAside.Select(f => "\"" + f + "\""))}.";
+            m_Logger.Log(text, LogType.Waring);
+            Log.Warning(text);
+        }
+
+        return local;
     }
 
     public virtual void Save(IUserDataSave userDataSave, bool force)
@@ -143,32 +207,39 @@ public class UserDataLocalModulesStorage : IUserDataStorage
 
     private static string GetFilePathFromId(string id) => GetDataDirPath() + "/" + id + LocalStorage.Extension;
 
-    private static void CheckDataPath()
-    {
-        Files.CreateFolder(LocalStorage.PersistentDataPath);
-        Files.CreateFolder(GetDataDirPath());
-    }
+    private static void CheckDataPath() => LocalStorage.ClearFoldersOf(GetFilePathFromId(DataModulePrefix));
 
-    private static bool TryRead(string path, out string text)
+    // An empty module file is no save: the atomic write never leaves one.
+    private static bool TryRead(string path, out string text, out string cause)
     {
+        text = string.Empty;
         try
         {
+            if (Directory.Exists(path))
+            {
+                cause = "it is a folder, not a file";
+                return false;
+            }
+
             text = Files.ReadAllText(path);
-            return true;
+            cause = text.Trim().Length == 0 ? "the file is empty" : string.Empty;
+            return cause.Length == 0;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            text = string.Empty;
+            cause = exception.Message;
             return false;
         }
     }
 
     // Module files by id in listing order. Backups, temporaries and kept-aside files start with "~"; a backup stands in
     // for its file when a write stopped between its two renames.
-    private static Dictionary<string, string> FindModuleFiles(string folder)
+    // A second file for one module (another extension) is a repeat: the module's own ".dat" file stays, the other is
+    // kept aside. A folder named like a module file is listed too, so it fails and goes aside.
+    private static Dictionary<string, string> FindModuleFiles(string folder, LocalLoad local)
     {
         var sources = new Dictionary<string, string>(StringComparer.Ordinal);
-        var files = Files.List(folder);
+        var files = Files.List(folder).Concat(Directory.GetDirectories(folder)).OrderBy(f => Path.GetExtension(f) == LocalStorage.Extension ? 0 : 1).ToList();
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
@@ -177,7 +248,10 @@ public class UserDataLocalModulesStorage : IUserDataStorage
                 var id = name.Replace(DataModulePrefix, string.Empty, StringComparison.Ordinal);
                 if (!sources.TryAdd(id, file))
                 {
-                    throw new AggregatedCorruptedDataException("Unexpected error loading UserData!", $"Two files hold the module {id}: \"{sources[id]}\" and \"{file}\".", null, string.Empty);
+                    var aside = KeptAside.Move(file);
+                    local.KeptAside.Add(aside);
+                    local.Causes.Add($"\"{file}\": a second file for the module {id} beside \"{sources[id]}\", kept as \"{aside}\".");
+                    Log.Warning($"Two files hold the module {id}: \"{sources[id]}\" is loaded and \"{file}\" kept as \"{aside}\".");
                 }
             }
         }
@@ -201,14 +275,16 @@ public class UserDataLocalModulesStorage : IUserDataStorage
         return sources;
     }
 
-    private void KeepAsideReplaced(Dictionary<string, string> sources, HashSet<string> onBackup)
+    // Files whose module loaded from the backup were kept aside as they failed; each is logged with its cause.
+    private void KeepAsideReplaced(Dictionary<string, string> sources, HashSet<string> onBackup, LocalLoad local)
     {
         foreach (var id in onBackup)
         {
-            if (Files.Exists(sources[id]))
+            var aside = local.KeptAside.LastOrDefault(f => Path.GetFileName(f).StartsWith("~" + Path.GetFileName(sources[id]) + Files.KeptAsideSuffix, StringComparison.Ordinal));
+            if (aside is not null)
             {
-                var aside = KeptAside.Move(sources[id]);
-                var text = $"The module file \"{sources[id]}\" could not be loaded; its backup was loaded and the file kept as \"{aside}\".";
+                var cause = local.Causes.FirstOrDefault(c => c.StartsWith($"\"{sources[id]}\"", StringComparison.Ordinal)) ?? string.Empty;
+                var text = $"The module file \"{sources[id]}\" could not be loaded ({cause.TrimEnd('.')}); its backup was loaded and the file kept as \"{aside}\".";
                 m_Logger.Log(text, LogType.Waring);
                 Log.Warning(text);
             }
@@ -221,7 +297,7 @@ public class UserDataLocalModulesStorage : IUserDataStorage
         foreach (var id in failed.Distinct())
         {
             var backup = Files.BackupPathOf(sources[id]);
-            if (Files.Exists(sources[id]))
+            if (Files.Exists(sources[id]) || Directory.Exists(sources[id]))
             {
                 kept.Add(KeptAside.Move(sources[id]));
             }

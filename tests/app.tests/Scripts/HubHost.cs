@@ -19,15 +19,36 @@ internal sealed class HubHost : IDisposable
 {
     public const string MenuPath = "HubMain/**/HubMenuScreen";
 
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "hub-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder;
+    private readonly bool m_OwnsFolder;
 
     /// <param name="developerGames">The developer switch of the game list, which adds the sample game.</param>
     /// <param name="screen">The window's size in pixels (1280 × 720 when not given).</param>
     /// <param name="soundThread">Sound mixes on its own thread into a null output, as on the desktop, rather than offline with the frames.</param>
+    /// <param name="standIns">The stand-ins' settings file ("standins/settings.json" of the data folder) as it is before the start.</param>
+    /// <param name="prepareData">Lays out the data folder (its path given) before the start.</param>
+    /// <param name="folder">The folder of the data, the pack store and the installed packs, kept after this host (a later
+    /// host on it is a second start on the same device); a fresh one, deleted afterwards, when not given.</param>
     public HubHost(bool online = true, int packBytesPerFrame = 64 * 1024, bool failDownloads = false, bool corruptSave = false, object? codecs = null,
-        bool developerGames = false, (int Width, int Height)? screen = null, bool soundThread = false)
+        bool developerGames = false, (int Width, int Height)? screen = null, bool soundThread = false, string? standIns = null,
+        Action<string>? prepareData = null, string? folder = null)
     {
+        m_OwnsFolder = folder is null;
+        m_Folder = folder ?? Path.Combine(Path.GetTempPath(), "hub-" + Guid.NewGuid().ToString("N"));
+        if (prepareData is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(m_Folder, "data"));
+            prepareData(Path.Combine(m_Folder, "data"));
+        }
+
         var settings = OnlineSettings.Find();
+        if (standIns is not null)
+        {
+            var standInsFolder = Path.Combine(m_Folder, "data", "standins");
+            Directory.CreateDirectory(standInsFolder);
+            File.WriteAllText(Path.Combine(standInsFolder, "settings.json"), standIns);
+        }
+
         if (corruptSave)
         {
             // A module of a version no loader knows, in the local copy of the save.
@@ -182,6 +203,11 @@ internal sealed class HubHost : IDisposable
     {
         Host.Dispose();
         AssetPackPlatforms.Current = null;
+        if (!m_OwnsFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(m_Folder, recursive: true);

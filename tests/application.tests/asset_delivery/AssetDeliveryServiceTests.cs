@@ -46,6 +46,12 @@ public sealed class AssetDeliveryServiceTests
         { """{"AssetPackName":"b","AssetBundles":["y"]}""", "Entry 2 is refused: 'b' has no known DeliveryType (none)." },
         { """{"AssetPackName":"b","DeliveryType":3}""", "Entry 2 is refused: 'b' has no AssetBundles list of names." },
         { """{"AssetPackName":"b","DeliveryType":3,"AssetBundles":[null]}""", "Entry 2 is refused: 'b' has no AssetBundles list of names." },
+        { """{"AssetPackName":"../../x","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName '../../x' holds a path separator." },
+        { """{"AssetPackName":"..","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName '..' holds '..' or is '.'." },
+        { """{"AssetPackName":"a..b","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName 'a..b' holds '..' or is '.'." },
+        { """{"AssetPackName":"packs\\x","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName 'packs\\x' holds a path separator." },
+        { """{"AssetPackName":"/etc","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName '/etc' holds a path separator." },
+        { """{"AssetPackName":"b\u0000","DeliveryType":3,"AssetBundles":["y"]}""", "Entry 2 is refused: its AssetPackName 'b\0' is no single file name." },
     };
 
     [Theory]
@@ -92,7 +98,11 @@ public sealed class AssetDeliveryServiceTests
         m_Platform.Paths["forest"] = "/packs/forest";
         var service = NewService();
 
+        // Answered as installed before anyone asks for a download, so the game shows ready at start.
+        Assert.True(service.GetRequest("forest") is { IsReady: true, IsDone: true });
+        Assert.Null(service.GetRequest("sea"));
         var request = service.DownloadAssetPack("forest");
+        Assert.Same(service.GetRequest("forest"), request);
 
         Assert.True(request.IsReady);
         Assert.Equal(1f, request.Progress);

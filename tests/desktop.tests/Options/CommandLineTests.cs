@@ -31,6 +31,8 @@ public class CommandLineTests
         { ["--mute"], o => o.Mute, true },
         { ["--seed", "-7"], o => o.Seed, -7 },
         { ["--fixed-delta", "0.016"], o => o.FixedFrameDelta, 0.016 },
+        { ["--fixed-delta", "1"], o => o.FixedFrameDelta, 1.0 },
+        { ["--window", "320x8192"], o => (o.Width, o.Height), (320, 8192) },
         { ["--log", "run.log"], o => o.LogFile, "run.log" },
         { ["--fail-on-error"], o => o.FailOnError, true },
         { ["--exit-after", "1", "--exit-after", "2"], o => o.ExitAfterSeconds, 2.0 }, // the last one wins
@@ -100,8 +102,15 @@ public class CommandLineTests
     [InlineData("not a size", "--window", "99999x720")]
     [InlineData("not a positive number", "--exit-after", "0")]
     [InlineData("not a positive number", "--exit-after", "soon")]
-    [InlineData("not a positive number", "--fixed-delta", "NaN")]
-    [InlineData("not a positive number", "--fixed-delta", "-0.1")]
+    [InlineData("not a size", "--window", "16384x16384")]
+    [InlineData("not a size", "--window", "8193x720")]
+    [InlineData("not a size", "--window", "319x720")]
+    [InlineData("not a size", "--window", "1280x200")]
+    [InlineData("not a frame time", "--fixed-delta", "NaN")]
+    [InlineData("not a frame time", "--fixed-delta", "-0.1")]
+    [InlineData("not a frame time", "--fixed-delta", "0")]
+    [InlineData("not a frame time", "--fixed-delta", "1e300")]
+    [InlineData("not a frame time", "--fixed-delta", "1.5")]
     [InlineData("not a positive whole number", "--exit-after-frames", "1.5")]
     [InlineData("not a positive whole number", "--exit-after-frames", "0")]
     [InlineData("not a whole number", "--seed", "abc")]
@@ -146,6 +155,21 @@ public class CommandLineTests
 
         Assert.Equal(code, Program.Run(args, output, error));
         Assert.Contains("Usage:", code == 0 ? output.ToString() : error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--window", "16384x16384")]
+    [InlineData("--window", "200x720")]
+    [InlineData("--fixed-delta", "1e300")]
+    [InlineData("--fixed-delta", "0")]
+    public void An_option_out_of_its_range_gives_one_line_and_exits_2_before_the_window_opens(string option, string value)
+    {
+        var error = new StringWriter();
+
+        Assert.Equal(2, Program.Run([option, value], new StringWriter(), error));
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith(option + ":", lines[0], StringComparison.Ordinal);
     }
 
     [Fact]

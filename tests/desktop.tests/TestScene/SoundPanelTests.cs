@@ -18,7 +18,9 @@ public class SoundPanelTests
         }
 
         host.StepSeconds(0.2);
-        Assert.Equal(["tap", "pop", "success", "fail", "coin", "whoosh"], log.Where(v => v.Group == "SFX").Select(v => v.Clip));
+        // Every press also answers with the tap, so the effects come in order among taps.
+        Assert.Equal(["pop", "success", "fail", "coin", "whoosh"], log.Where(v => v.Group == "SFX" && v.Clip != "tap").Select(v => v.Clip));
+        Assert.Equal("tap", log.First(v => v.Group == "SFX").Clip);
         var music = Assert.Single(log, v => v.Group == "Music");
         Assert.StartsWith("music_", music.Clip, StringComparison.Ordinal);
         Assert.Null(music.StopTime);

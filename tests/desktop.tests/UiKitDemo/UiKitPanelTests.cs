@@ -47,6 +47,45 @@ public class UiKitPanelTests
         Assert.Contains($"Prize: {UiKitPanel.Rewards[demo.Landings[0]]:#,##0}", host.Texts());
     }
 
+    [Theory]
+    [InlineData(41)]
+    public void Two_hundred_seeded_spins_with_taps_during_each_all_end_counted_and_leave_the_button_usable(int seed)
+    {
+        // Long frames keep 200 spins quick; what went wrong was in the spin's lengths, not in the frames.
+        using var host = Start(seed, open: true, frameTime: 0.25f);
+        var demo = host.FindComponent<Hub.Desktop.UiKitDemo.UiKitDemo>(Panel)!;
+        var taps = new Random(seed);
+        var total = 0L;
+        for (var spin = 1; spin <= 200; spin++)
+        {
+            host.Tap(Panel + "/Spin");
+            Assert.True(demo.Targets.Count == spin, $"Spin {spin}: the button started no spin.");
+            // Taps at seeded moments of the turn: each must be ignored, never start a second spin or stop this one.
+            for (var i = taps.Next(0, 4); i > 0 && demo.Landings.Count < spin; i--)
+            {
+                host.StepSeconds(taps.NextDouble() * 3);
+                if (demo.Landings.Count < spin)
+                {
+                    host.Tap(Panel + "/Spin");
+                }
+            }
+
+            for (var frame = 0; frame < 25 * 4 && demo.Landings.Count < spin; frame++)
+            {
+                host.Step();
+            }
+
+            Assert.True(demo.Landings.Count == spin, $"Spin {spin} to {demo.Targets[^1]} never ended (the disc at {demo.Animator!.Transform.Euler.z}).");
+            Assert.False(demo.Animator!.IsSpinning);
+            Assert.Equal(demo.Targets[^1], demo.Landings[^1]);
+            total += UiKitPanel.Rewards[demo.Landings[^1]];
+        }
+
+        Assert.Equal(200, demo.Targets.Count);
+        host.StepSeconds(1.5);
+        Assert.Contains($"Prize: {total:#,##0}", host.Texts());
+    }
+
     [Fact]
     public void The_speed_buttons_set_the_testers_time_scale()
     {
@@ -79,10 +118,11 @@ public class UiKitPanelTests
         Assert.False(CommandLine.Parse([]).TemplateMenu);
     }
 
-    private static HeadlessHost Start(int seed, bool open = false)
+    private static HeadlessHost Start(int seed, bool open = false, float frameTime = 1f / 60f)
     {
         var host = HeadlessHost.Start(new HeadlessOptions
         {
+            FrameTime = frameTime,
             StartScene = TestSceneDefinition.SceneName,
             Codecs = RaylibCodecs.Instance,
             Seed = seed,

@@ -16,6 +16,9 @@ public class HostileMediaTests
         { "wav without a format chunk", "wav", "format chunk" },
         { "wav of 0 channels", "wav", "0 channels" },
         { "wav of 11 minutes", "wav", "10 minutes" },
+        { "wav of format tag 99", "wav", "format tag 99" },
+        { "wav of format tag 2 (ADPCM)", "wav", "format tag 2" },
+        { "wav of the extensible format tag", "wav", "format tag 65534" },
         { "ogg of 2 billion frames", "ogg", "10 minutes" },
         { "ogg cut before its last page", "ogg", "truncated" },
         { "ogg cut inside a page", "ogg", "truncated" },
@@ -49,6 +52,41 @@ public class HostileMediaTests
     }
 
     [Fact]
+    public void A_wav_of_ieee_float_samples_still_decodes_the_same_on_every_run()
+    {
+        float[] samples = [0f, 0.5f, -0.5f, 1f];
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + (samples.Length * 4));
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)3);
+            w.Write((short)1);
+            w.Write(8000);
+            w.Write(8000 * 4);
+            w.Write((short)4);
+            w.Write((short)32);
+            w.Write("data"u8);
+            w.Write(samples.Length * 4);
+            foreach (var sample in samples)
+            {
+                w.Write(sample);
+            }
+        }
+
+        var first = RaylibCodecs.Instance.Decode(stream.ToArray(), "wav");
+        var second = RaylibCodecs.Instance.Decode(stream.ToArray(), "wav");
+
+        Assert.Equal(samples.Length, first.FrameCount);
+        Assert.Equal(first.Samples, second.Samples);
+        Assert.InRange(first.Samples[0], -1, 1);
+        Assert.InRange(first.Samples[1], 16000, 16500);
+        Assert.InRange(first.Samples[2], -16500, -16000);
+    }
+
+    [Fact]
     public void An_ogg_page_walk_still_accepts_a_well_formed_stream_header()
     {
         // A stream that ends properly after one second passes the header check; the decoder then judges the packets.
@@ -70,6 +108,9 @@ public class HostileMediaTests
         "wav without a format chunk" => [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVE"u8],
         "wav of 0 channels" => WithChannels(AudioDecoderTests.Wav(8000, 1, [1, 2]), 0),
         "wav of 11 minutes" => AudioDecoderTests.Wav(1, 1, new short[660]),
+        "wav of format tag 99" => WithFormatTag(AudioDecoderTests.Wav(8000, 1, [1, 2, 3]), 99),
+        "wav of format tag 2 (ADPCM)" => WithFormatTag(AudioDecoderTests.Wav(8000, 1, [1, 2, 3]), 2),
+        "wav of the extensible format tag" => WithFormatTag(AudioDecoderTests.Wav(8000, 1, [1, 2, 3]), 0xFFFE),
         "ogg of 2 billion frames" => Ogg(44100, 2_000_000_000, endOfStream: true),
         "ogg cut before its last page" => Ogg(44100, 44100, endOfStream: false),
         "ogg cut inside a page" => Ogg(44100, 44100, endOfStream: true)[..^10],
@@ -90,6 +131,12 @@ public class HostileMediaTests
     private static byte[] WithDataSize(byte[] wav, int size)
     {
         BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), size);
+        return wav;
+    }
+
+    private static byte[] WithFormatTag(byte[] wav, ushort tag)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(20), tag);
         return wav;
     }
 

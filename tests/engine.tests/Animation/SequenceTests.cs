@@ -185,6 +185,26 @@ public sealed class SequenceTests : TweenTestBase
         Assert.Equal(expected, box.Value, 4);
     }
 
+    [Theory]
+    [InlineData(1f, 0.3f)]
+    [InlineData(1f, 11.7f)]
+    [InlineData(0.5f, 0.1f)]
+    public void A_sequence_that_plays_to_its_end_completes_the_tween_chained_last(float first, float last)
+    {
+        // (first + last) - first comes out a hair short of last in floats for some of these.
+        var box = new Box();
+        var tail = Linear(box, duration: last);
+        var ended = 0;
+        tail.OnComplete = () => ended++;
+        var sequence = new Sequence().Chain(Linear(new Box(), duration: first)).Chain(tail);
+
+        Step(2 + (int)MathF.Ceiling((first + last) / 0.25f));
+
+        Assert.True(sequence.Completion.IsCompletedSuccessfully);
+        Assert.Equal(1, ended);
+        Assert.Equal(10f, box.Value);
+    }
+
     [Fact]
     public void Completing_a_sequence_finishes_every_nested_tween()
     {

@@ -204,6 +204,41 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
+    public void A_flow_that_fails_while_the_host_shuts_down_counts_as_an_error()
+    {
+        var backend = new HeadlessBackend(320, 200);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var engine = new EngineHost(backend, new EngineOptions { ExitAfterFrames = 2, FailOnError = true });
+            engine.Start();
+            _ = Flows.Run("shut-down fault", async () =>
+            {
+                try
+                {
+                    await Frame.Delay(100);
+                }
+                catch (OperationCanceledException)
+                {
+                    throw new InvalidOperationException("failed on its way out");
+                }
+            });
+
+            Assert.Equal(0, engine.Run());
+            engine.Dispose();
+            engine.Dispose();
+
+            Assert.Equal(1, engine.ErrorCount);
+            Assert.Contains(sink.Errors, e => e.Message.Contains("failed on its way out", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
     public void Tweens_advance_once_a_frame_whether_or_not_a_tween_system_is_added()
     {
         Assert.Equal(TweenAfterFiveFrames(addTweenSystem: false), TweenAfterFiveFrames(addTweenSystem: true));

@@ -24,6 +24,37 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(0.3f, Preferences.GetFloat("volume"));
     }
 
+    [Theory]
+    [InlineData(5 * 1024 * 1024, 'a')]
+    [InlineData(1024 * 1024, '\u0001')]
+    [InlineData(3 * 1024 * 1024, 'a')]
+    public void A_value_that_would_make_the_file_unreadable_next_start_is_refused_and_the_file_stays_whole(int length, char filler)
+    {
+        Preferences.SetInt("coins", 42);
+        Preferences.SetString("big", "small");
+        Preferences.Save();
+
+        // Escaped control characters take six bytes each: a million of them is past the limit as well.
+        var value = new string(filler, length);
+        var fits = length * (filler < ' ' ? 6L : 1L) < Preferences.MaxFileBytes - 1024;
+        if (fits)
+        {
+            Preferences.SetString("big", value);
+        }
+        else
+        {
+            var refused = Assert.Throws<PreferencesFullException>(() => Preferences.SetString("big", value));
+            Assert.Contains("\"big\"", refused.Message, StringComparison.Ordinal);
+        }
+
+        Preferences.Save();
+        Preferences.Reload();
+
+        Assert.Equal(42, Preferences.GetInt("coins"));
+        Assert.Equal(fits ? value : "small", Preferences.GetString("big"));
+        Assert.True(new FileInfo(Preferences.FilePath).Length <= Preferences.MaxFileBytes);
+    }
+
     [Fact]
     public void Unsaved_changes_stay_in_memory_only()
     {

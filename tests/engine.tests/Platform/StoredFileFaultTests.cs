@@ -14,6 +14,28 @@ public sealed class StoredFileFaultTests : IDisposable
 
     public void Dispose() => m_Sandbox.Dispose();
 
+    [Fact]
+    public void A_write_to_a_full_disk_is_told_apart_from_other_write_failures()
+    {
+        // Linux's device that answers every write with ENOSPC; elsewhere only the other half can be shown.
+        Assert.False(Files.IsDiskFull(new IOException("The file is in use.")));
+        if (!File.Exists("/dev/full"))
+        {
+            return;
+        }
+
+        var full = Assert.ThrowsAny<IOException>(() =>
+        {
+            using var stream = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            stream.Write(new byte[4096]);
+            stream.Flush(flushToDisk: true);
+        });
+
+        Assert.True(Files.IsDiskFull(full), $"{full.GetType().Name} {full.HResult}: {full.Message}");
+        Assert.False(Files.IsDiskFull(new IOException("The file is in use.")));
+        Assert.False(Files.IsDiskFull(new UnauthorizedAccessException("Access denied.")));
+    }
+
     private string PrefsPath => Path.Combine(m_Sandbox.UserData, Preferences.FileName);
 
     public static TheoryData<string, string, string[]> BrokenPreferenceFiles => new()

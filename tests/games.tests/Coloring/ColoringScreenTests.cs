@@ -44,6 +44,33 @@ public sealed class ColoringScreenTests
     }
 
     [Fact]
+    public void Taps_on_the_magnifier_step_the_page_by_two_then_four_then_back_to_one()
+    {
+        using var run = new ColouringRun();
+        run.OpenGame();
+        run.OpenWorld(0);
+        var screen = run.OpenLevel(1);
+        var zoom = screen.ZoomManager!;
+        var painting = run.Board.Painting.Transform;
+
+        var scales = new List<float>();
+        for (var tap = 0; tap < 3; tap++)
+        {
+            // At ×4 the reset button stands where the magnifier was: the same spot for the finger.
+            run.Tap(zoom.IsZoomedIn && zoom.ResetButton!.Object.ActiveSelf ? zoom.ResetButton : zoom.ZoomButton!);
+            run.Host.Step();
+            scales.Add(painting.LocalScale.x);
+            Assert.Equal(painting.LocalScale.x, painting.LocalScale.y);
+            Assert.False(zoom.ZoomIndicator!.Object.ActiveSelf);
+        }
+
+        Assert.Equal([2f, 4f, 1f], scales);
+        Assert.Equal(Vector3.Zero, painting.LocalPosition);
+        Assert.True(zoom.DragPointerHandler!.Object.ActiveSelf);
+        Assert.False(zoom.ResetButton!.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void While_zoomed_paint_lands_under_the_finger_a_save_stores_the_whole_page_and_leaving_unsaved_keeps_the_saved_one()
     {
         using var run = new ColouringRun();
@@ -162,6 +189,48 @@ public sealed class ColoringScreenTests
             Assert.NotNull(data.PaintingSprite);
             Assert.Equal(1, files.Reads);
             Assert.Same(data.PaintingSprite, again.Levels!.LevelWidgets[3].ColoringPaintedImage!.Sprite);
+        }
+        finally
+        {
+            ColouringRun.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public void A_stored_page_of_another_size_opens_blank_and_its_file_is_kept_aside()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "colouring-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string page;
+            using (var first = new ColouringRun(folder))
+            {
+                first.OpenGame();
+                first.OpenWorld(0);
+                first.OpenLevel(2);
+                var (x, y, _) = first.RegionPoint(1);
+                first.Stroke((x, y), (x + 8, y + 8));
+                page = first.Service.PagePath(BaseGameService.GuidText(first.Page!.Level!));
+                first.Save();
+            }
+
+            // A page of a size the outline no longer makes, as an older build might have stored.
+            var wrong = ServiceFixture.Page(200, 64, 48);
+            var bytes = ServiceFixture.Png(wrong);
+            File.WriteAllBytes(page, bytes);
+
+            using var again = new ColouringRun(folder);
+            again.OpenGame();
+            again.OpenWorld(0);
+            again.OpenLevel(2);
+
+            Assert.DoesNotContain(wrong.Pixels[0], again.PagePixels());
+            Assert.False(File.Exists(page));
+            var aside = Path.Combine(Path.GetDirectoryName(page)!, "~" + Path.GetFileName(page) + Files.KeptAsideSuffix);
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+            Assert.Contains(again.Host.LogEntries, e => e.Message.Contains("64 × 48", StringComparison.Ordinal));
+            again.Leave();
+            Assert.Null(again.Levels!.LevelWidgets[2].ColoringPaintedImage!.Sprite);
         }
         finally
         {

@@ -45,6 +45,34 @@ public sealed class ZoomAndDoubleTapTests
     }
 
     [Fact]
+    public void Steps_go_by_two_then_four_around_the_middle_the_reset_shows_at_four_and_a_drag_needs_the_unzoomed_page()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { Screen = (Width, Height) });
+        var zoom = Zoom(out var painting);
+
+        zoom.StepZoom();
+        Assert.Equal((2f, Vector3.Zero), (zoom.CurrentScale, painting.LocalPosition));
+        Assert.Equal(new Vector3(2f, 2f, 1f), painting.LocalScale);
+        Assert.True(zoom.DragPointerHandler!.Object.ActiveSelf);
+        Assert.False(zoom.ResetButton!.Object.ActiveSelf);
+        // At ×2 a press and release on the page aims nothing.
+        zoom.OnPointerDown(Event(Width, Height / 2f));
+        zoom.OnPointerUp(Event(Width, Height / 2f));
+        Assert.Equal(2f, zoom.CurrentScale);
+        Assert.False(zoom.ZoomIndicator!.Object.ActiveSelf);
+
+        zoom.StepZoom();
+        Assert.Equal(new Vector3(4f, 4f, 1f), painting.LocalScale);
+        Assert.False(zoom.DragPointerHandler.Object.ActiveSelf);
+        Assert.True(zoom.ResetButton.Object.ActiveSelf);
+
+        zoom.StepZoom();
+        Assert.Equal((1f, Vector3.One, Vector3.Zero), (zoom.CurrentScale, painting.LocalScale, painting.LocalPosition));
+        Assert.True(zoom.DragPointerHandler.Object.ActiveSelf);
+        Assert.False(zoom.ResetButton.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void While_zoomed_a_release_changes_nothing_and_only_the_reset_ends_the_zoom_with_handlers_subscribed_once()
     {
         using var host = HeadlessHost.Start(new HeadlessOptions { Screen = (Width, Height) });

@@ -9,7 +9,7 @@ public sealed class AIManagerTests
 {
     // The shipped groups: per difficulty, each set's BlunderProbWin/BlunderProbCrit/CritAIprob.
     [Theory]
-    [InlineData(AIDifficulty.Easy, "60/70/20 50/60/30")]
+    [InlineData(AIDifficulty.Easy, "90/95/0 80/90/0")]
     [InlineData(AIDifficulty.Medium, "20/35/60 15/30/70")]
     [InlineData(AIDifficulty.Hard, "0/0/100")]
     public void The_shipped_AI_settings_offer_each_difficultys_sets(AIDifficulty difficulty, string sets)
@@ -35,7 +35,7 @@ public sealed class AIManagerTests
         var second = Assert.IsType<EasyAIEngine>(scene.AI.Engine);
 
         Assert.NotSame(first, second);
-        Assert.Equal((60f, 50f), (first.Probabilities!.BlunderProbWin, second.Probabilities!.BlunderProbWin));
+        Assert.Equal((90f, 80f), (first.Probabilities!.BlunderProbWin, second.Probabilities!.BlunderProbWin));
     }
 
     [Fact]
@@ -62,5 +62,43 @@ public sealed class AIManagerTests
 
         Assert.True(move.IsCompletedSuccessfully);
         Assert.Equal(Boards.At(1, 2), await move);
+    }
+
+    private static readonly string[] s_Midgame = ["......./..X.O../...XO../..OXX../..O.O../.X...../......."];
+
+    [Fact]
+    public async Task Hard_on_7_by_7_searches_during_the_wait_on_its_own_copy_and_moves_after_it()
+    {
+        using var scene = Start();
+        scene.AI.Initialize(AIDifficulty.Hard);
+        var rows = s_Midgame[0].Split('/');
+        var board = Boards.Parse(rows);
+        var expected = new ThreatSearch(Boards.Parse(rows), 5).FindMove(Symbol.X);
+
+        var move = scene.AI.GetBestMove(board, Symbol.X, 5);
+        Assert.False(move.IsCompleted);
+        board.Reset();
+        scene.Host.StepSeconds(0.5);
+        Assert.False(move.IsCompleted);
+        scene.Host.StepSeconds(0.2);
+
+        Assert.True(move.IsCompletedSuccessfully);
+        Assert.Equal(expected, await move);
+    }
+
+    [Fact]
+    public void A_board_closed_during_the_wait_cancels_the_move_and_its_search()
+    {
+        using var scene = Start();
+        scene.AI.Initialize(AIDifficulty.Hard);
+        using var closing = new CancellationTokenSource();
+
+        var move = scene.AI.GetBestMove(Boards.Parse(s_Midgame[0].Split('/')), Symbol.X, 5, closing.Token);
+        scene.Host.StepSeconds(0.2);
+        closing.Cancel();
+        scene.Host.StepSeconds(0.2);
+
+        Assert.True(move.IsCanceled);
+        scene.Host.StepSeconds(1);
     }
 }

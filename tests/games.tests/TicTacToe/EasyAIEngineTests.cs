@@ -11,7 +11,7 @@ public sealed class EasyAIEngineTests
     {
         { "a win is taken before a block", AIDifficulty.Easy, "XX./OO./...", "O", [0], "(2,1)" },
         { "hard blocks", AIDifficulty.Hard, "XX./.O./...", "O", [99, 0], "(2,0)" },
-        { "easy blocks on a roll of 60", AIDifficulty.Easy, "XX./.O./...", "O", [60, 0], "(2,0)" },
+        { "easy blocks on a roll of 95", AIDifficulty.Easy, "XX./.O./...", "O", [95, 0], "(2,0)" },
         { "easy misses the block on a roll of 10", AIDifficulty.Easy, "XX./.O./...", "O", [10, 50, 10, 0], "(0,1)" },
         { "hard makes a fork", AIDifficulty.Hard, "X../.O./..X", "X", [99, 1], "(0,2)" },
         { "medium spoils the corners' fork from an edge when its own threat roll fails", AIDifficulty.Medium, "X../.O./..X", "O", [90, 50, 0], "(1,0)" },
@@ -28,7 +28,7 @@ public sealed class EasyAIEngineTests
         var random = new ScriptedRandom(script);
         var board = Boards.Parse(rows.Split('/'));
         var toWin = board.ColumnCount == 5 ? 4 : 3;
-        var chooser = new EasyAIEngine(ShippedAISettings.Set(difficulty), random);
+        var chooser = new EasyAIEngine(ShippedAISettings.Set(difficulty), random, difficulty);
 
         var move = chooser.GetBestMove(board, me == "X" ? Symbol.X : Symbol.O, toWin);
 
@@ -50,11 +50,13 @@ public sealed class EasyAIEngineTests
         Assert.Equal(Boards.At(2, 0), chooser.GetBestMove(board, Symbol.O, 3));
     }
 
-    [Fact]
-    public void With_the_block_spent_the_look_ahead_still_keeps_the_opponents_winning_tile()
+    [Theory]
+    [InlineData(AIDifficulty.Medium)]
+    [InlineData(AIDifficulty.Hard)]
+    public void With_the_block_spent_medium_and_hard_still_take_the_opponents_winning_tile(AIDifficulty difficulty)
     {
-        var random = new ScriptedRandom();
-        var chooser = new EasyAIEngine(ShippedAISettings.Set(AIDifficulty.Hard), random) { Blocked = true };
+        var random = new ScriptedRandom(99);
+        var chooser = new EasyAIEngine(ShippedAISettings.Set(difficulty), random, difficulty) { Blocked = true };
 
         var move = chooser.GetBestMove(Boards.Parse("XX.", ".O.", "..."), Symbol.O, 3);
 
@@ -69,7 +71,7 @@ public sealed class EasyAIEngineTests
     {
         for (var seed = 0; seed < 20; seed++)
         {
-            var chooser = new EasyAIEngine(ShippedAISettings.Set(difficulty), new SeedRandom(seed));
+            var chooser = new EasyAIEngine(ShippedAISettings.Set(difficulty), new SeedRandom(seed), difficulty);
 
             Assert.Equal(Boards.At(1, 2), chooser.GetBestMove(Boards.Parse("XOX", "XOO", "O.X"), Symbol.X, 3));
         }

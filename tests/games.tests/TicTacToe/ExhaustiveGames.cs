@@ -15,13 +15,15 @@ internal sealed class ExhaustiveGames
     private static readonly int[] s_RollClasses = [0, 31, 61];
 
     private readonly TicTacToeAISetting m_Set;
+    private readonly AIDifficulty m_Difficulty;
     private readonly Dictionary<(string Board, bool Blocked), List<(Vector2Int Move, bool Blocked)>> m_Outcomes = [];
     private readonly HashSet<(string Board, bool Blocked)> m_Safe = [];
     private readonly TicTacToeEngine m_Rules = new();
 
-    public ExhaustiveGames(TicTacToeAISetting set)
+    public ExhaustiveGames(AIDifficulty difficulty)
     {
-        m_Set = set;
+        m_Set = ShippedAISettings.Set(difficulty);
+        m_Difficulty = difficulty;
         m_Rules.Initialize(new BoardConfiguration(3, 3));
     }
 
@@ -106,7 +108,7 @@ internal sealed class ExhaustiveGames
         while (true)
         {
             var random = new ReplayRandom(prefix);
-            var chooser = new EasyAIEngine(m_Set, random) { Blocked = blocked };
+            var chooser = new EasyAIEngine(m_Set, random, m_Difficulty) { Blocked = blocked };
             var outcome = (chooser.GetBestMove(board, me, 3), chooser.Blocked);
             if (!outcomes.Contains(outcome))
             {

@@ -9,7 +9,7 @@ public sealed class HardNeverLosesTests
     [InlineData(false)]
     public void Hard_loses_no_3_by_3_game_against_any_replies_whatever_its_rolls(bool hardStarts)
     {
-        var games = new ExhaustiveGames(ShippedAISettings.Set(AIDifficulty.Hard));
+        var games = new ExhaustiveGames(AIDifficulty.Hard);
 
         var loss = games.FindLoss(hardStarts);
 
@@ -20,7 +20,7 @@ public sealed class HardNeverLosesTests
     [Fact]
     public void Easy_can_lose_a_3_by_3_game()
     {
-        var games = new ExhaustiveGames(ShippedAISettings.Set(AIDifficulty.Easy));
+        var games = new ExhaustiveGames(AIDifficulty.Easy);
 
         Assert.NotNull(games.FindLoss(chooserStarts: false));
     }

@@ -63,7 +63,7 @@ public sealed class SimulationTests(ITestOutputHelper output)
         var rates = new Rates(games);
         for (var game = 0; game < games; game++)
         {
-            var chooser = new EasyAIEngine(sets[random.Range(0, sets.Length)], random);
+            var chooser = new EasyAIEngine(sets[random.Range(0, sets.Length)], random, difficulty);
             rules.Initialize(configuration);
             var computerMoves = game % 2 == 0;
             var toMove = Symbol.X;

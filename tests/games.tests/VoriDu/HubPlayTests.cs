@@ -90,6 +90,44 @@ public sealed class HubPlayTests
     }
 
     [Fact]
+    public void The_levels_stars_are_on_disk_in_the_frame_of_the_last_find_before_the_well_done_screen()
+    {
+        var folder = SpotHub.NewFolder();
+        try
+        {
+            using var hub = new SpotHub(folder);
+            hub.OpenGame();
+            hub.OpenWorld(0);
+            hub.OpenLevel(0);
+            var levelGuid = hub.Levels!.LevelWidgets[0].LevelSettings!.GetGuid.ToString("D");
+            hub.TapDifference(0, changedCopy: false);
+            hub.TapDifference(1, changedCopy: true);
+            Assert.NotEqual(3, SavedStarsOrNone(folder, levelGuid));
+
+            hub.TapDifference(2, changedCopy: false);
+
+            Assert.Null(Objects.FindFirst<LevelFinishedScreen>());
+            Assert.Equal(3, SavedStars(folder, levelGuid));
+        }
+        finally
+        {
+            SpotHub.DeleteFolder(folder);
+        }
+    }
+
+    private static int? SavedStarsOrNone(string folder, string levelGuid)
+    {
+        try
+        {
+            return SavedStars(folder, levelGuid);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    [Fact]
     public void A_difference_pressed_in_both_copies_in_one_frame_counts_once_and_a_worse_replay_keeps_the_saved_stars()
     {
         using var hub = new SpotHub();

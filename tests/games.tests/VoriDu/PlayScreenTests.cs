@@ -104,6 +104,19 @@ public sealed class PlayScreenTests
         hub.TapAt(gap);
         Assert.True(play.IsInputLocked);
 
+        // The lock says "wait": an hourglass drawn over the middle of each copy for as long as it lasts.
+        hub.Host.Step();
+        var marks = play.m_DisabledInputImage!.GetComponent<WaitMarks>()!;
+        Assert.Equal(2, marks.m_Marks.Count);
+        for (var i = 0; i < 2; i++)
+        {
+            var copy = UiSpace.ScreenRect(marks.m_Copies[i]);
+            var mark = UiSpace.ScreenRect(marks.m_Marks[i]);
+            Assert.True(hub.Host.IsDrawn(SpotHub.PathOf(marks.m_Marks[i])), "No hourglass is drawn over the copies.");
+            Assert.True(Vector2.Distance(copy.Center, mark.Center) < 2f, $"The hourglass at {mark} is not over the middle of {copy}.");
+            Assert.InRange(mark.width, copy.height * 0.3f, copy.height * 0.7f);
+        }
+
         // Under the veil a tap on a difference reaches nothing.
         var tap = hub.Host.ScreenCentreOf(SpotHub.PathOf(play.ChangedImage!.Buttons[0]));
         hub.TapAt(tap);

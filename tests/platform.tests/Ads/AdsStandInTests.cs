@@ -140,7 +140,8 @@ public sealed class AdsStandInTests
         var area = UiSpace.ScreenRect(banner);
         Assert.True(ads.Host.IsDrawn("Persistent/AdsStandIn/Banner"));
         Assert.Equal((0f, 125f), (area.y, area.height));
-        Assert.Equal([0f, 165f], shifts);
+        // Kept when the unit is made, told again when the banner shows.
+        Assert.Equal([0f, 165f, 165f], shifts);
         ads.Service.HideBanner();
         ads.Host.Step();
         Assert.False(ads.Host.IsActive("Persistent/AdsStandIn/Banner"));

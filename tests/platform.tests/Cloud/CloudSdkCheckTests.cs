@@ -39,7 +39,7 @@ public sealed class CloudSdkCheckTests
         Engine.Timing.FrameTime.Scale = 0f;
         var service = new FirebaseInitService(cloud.Platform.Sdk);
 
-        var run = Engine.Timing.Flows.Run("check", service.InitAsync);
+        var run = Engine.Timing.Flows.Run("check", () => service.InitAsync());
         cloud.Host.StepSeconds(CloudCall.DefaultLimitSeconds - 0.5);
         Assert.False(run.IsCompleted);
         cloud.Host.StepSeconds(1);
@@ -53,7 +53,7 @@ public sealed class CloudSdkCheckTests
     {
         using var cloud = new CloudFixture();
         var service = new FirebaseInitService(cloud.Platform.Sdk);
-        Assert.True(cloud.Run(service.InitAsync));
+        Assert.True(cloud.Run(() => service.InitAsync()));
 
         service.DeInitialize();
 

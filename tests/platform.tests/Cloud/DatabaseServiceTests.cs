@@ -108,7 +108,7 @@ public sealed class DatabaseServiceTests
         cloud.Platform.LocalDatabase.Settings.Failure = StandInFailure.Fail;
 
         cloud.Run(() => database.WriteDataToProfileAsync(false, profile, "kept\n", 1, []));
-        Assert.True(cloud.Logger.Has("Error: FirebaseDatabase: ServerData Write exception dataId: " + profile.ProfileDataId));
+        Assert.True(cloud.Logger.Has("Error: FirebaseDatabase: ServerData Write exception dataId: " + Quillmar.Framework.Core.Logging.LogIds.Digest(profile.ProfileDataId)));
         Assert.True(database.HasPendingWrite);
         cloud.Host.StepSeconds(5.2);
         Assert.Equal(2, cloud.Logger.Lines.Count(l => l.Contains("ServerData Write exception", StringComparison.Ordinal)));
@@ -134,7 +134,7 @@ public sealed class DatabaseServiceTests
         var second = database.WriteDataToProfileAsync(true, profile, "newer\n", 2, []);
         cloud.Host.StepUntil(() => first.IsCompleted && second.IsCompleted, 5);
 
-        Assert.True(cloud.Logger.Has("ServerData Write exception dataId: " + profile.ProfileDataId));
+        Assert.True(cloud.Logger.Has("ServerData Write exception dataId: " + Quillmar.Framework.Core.Logging.LogIds.Digest(profile.ProfileDataId)));
         Assert.Equal("newer\n", FirebaseUtils.Decode((string)cloud.Node(profile.ProfileDataId)!["d"]!));
         cloud.Host.StepSeconds(6);
         Assert.False(database.HasPendingWrite);
@@ -185,7 +185,7 @@ public sealed class DatabaseServiceTests
         cloud.Run(() => database.Clear(profile.ProfileDataId));
 
         Assert.Equal("{\"id\":\"" + profile.ProfileDataId + "\",\"clr\":\"1\"}", cloud.Node(profile.ProfileDataId)!.ToString(Newtonsoft.Json.Formatting.None));
-        Assert.True(cloud.Logger.Has("Info: FirebaseDatabase: data deleted from " + profile.ProfileDataId));
+        Assert.True(cloud.Logger.Has("Info: FirebaseDatabase: data deleted from " + Quillmar.Framework.Core.Logging.LogIds.Digest(profile.ProfileDataId)));
         Assert.False(database.Initialized);
         Assert.Null(cloud.Run(() => database.LoadLoadProfileMetaData(profile)));
         cloud.Run(() => database.WriteDataToProfileAsync(true, profile, "after\n", 5, []));
@@ -206,7 +206,7 @@ public sealed class DatabaseServiceTests
         cloud.Platform.LocalDatabase.Settings.Failure = StandInFailure.Fail;
 
         cloud.Run(() => database.Clear(profile.ProfileDataId));
-        Assert.True(cloud.Logger.Has("Error: FirebaseDatabase: ServerData Clear exception dataId: " + profile.ProfileDataId));
+        Assert.True(cloud.Logger.Has("Error: FirebaseDatabase: ServerData Clear exception dataId: " + Quillmar.Framework.Core.Logging.LogIds.Digest(profile.ProfileDataId)));
         Assert.False(cloud.Logger.Has("data deleted from"));
 
         var other = cloud.SignedInDatabase();
@@ -230,7 +230,7 @@ public sealed class DatabaseServiceTests
         Assert.True(metadata.TryGetProfileData<ProfileVersion>(out var version));
         Assert.Equal(0, version!.Value);
         Assert.Null(full);
-        Assert.True(cloud.Logger.Has("Info: FirebaseDatabase: ServerData Load not existing dataId: " + profile.ProfileDataId));
+        Assert.True(cloud.Logger.Has("Info: FirebaseDatabase: ServerData Load not existing dataId: " + Quillmar.Framework.Core.Logging.LogIds.Digest(profile.ProfileDataId)));
     }
 
     [Theory]
@@ -275,7 +275,7 @@ public sealed class DatabaseServiceTests
         cloud.Run(() => cloud.Platform.Database.GetDefault(cloud.Platform.Auth).SetRawJsonValueAsync(profile.ProfileDataId, "{\"v\":2,\"c\":4,\"d\":\"@@@\"}"));
 
         Assert.Null(cloud.Run(() => database.LoadProfileAsync(profile)));
-        Assert.True(cloud.Logger.Has("Error: FirebaseDatabase: ServerData Load exception dataId: " + profile.ProfileDataId + ", e: "));
+        Assert.True(cloud.Logger.Has("Error: FirebaseDatabase: ServerData Load exception dataId: " + Quillmar.Framework.Core.Logging.LogIds.Digest(profile.ProfileDataId) + ", e: "));
     }
 
     [Fact]

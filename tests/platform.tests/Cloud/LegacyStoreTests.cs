@@ -29,8 +29,8 @@ public sealed class LegacyStoreTests
 
         var record = cloud.Run(() => store.LoadProfileAsync(profile.ProfileDataId))!;
         Assert.Equal((4L, "later", CloudFixture.DeviceId, false), (record.Counter, record.Data, record.QuilId, record.SignIn));
-        Assert.True(cloud.Logger.Has($"Info: FirebaseDatabase data written to dataId: {profile.ProfileDataId}, c: 4"));
-        Assert.True(cloud.Logger.Has("Info: FirebaseDatabase login result Successful  name: , userId: an"));
+        Assert.True(cloud.Logger.Has($"Info: FirebaseDatabase data written to dataId: {Quillmar.Framework.Core.Logging.LogIds.Digest(profile.ProfileDataId)}, c: 4"));
+        Assert.True(cloud.Logger.Has("Info: FirebaseDatabase login result Successful  user #"));
     }
 
     [Fact]

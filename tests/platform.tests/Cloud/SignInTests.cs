@@ -19,7 +19,7 @@ public sealed class SignInTests
         cloud.Platform.LocalGameServices.Settings.Status = status;
         var service = new GooglePlayGamesSingInService(cloud.Platform.GameServices, cloud.Logger);
 
-        var result = cloud.Run(service.SingInAsync);
+        var result = cloud.Run(() => service.SingInAsync());
 
         Assert.Equal((false, SignInServiceType.GooglePlayServices, error), (result.Successful, result.Type, result.Error));
         Assert.False(service.LoggedIn);
@@ -32,12 +32,12 @@ public sealed class SignInTests
         using var cloud = new CloudFixture();
         var service = new GooglePlayGamesSingInService(cloud.Platform.GameServices, cloud.Logger);
 
-        var result = cloud.Run(service.SingInAsync);
+        var result = cloud.Run(() => service.SingInAsync());
 
         Assert.True(result.Successful && service.LoggedIn);
         Assert.Equal("local-player-1", result.UserId);
         Assert.Matches("^[0-9a-f]{32}$", result.AuthToken);
-        Assert.True(cloud.Logger.Has("Info: Login GPG Success Local Player"));
+        Assert.True(cloud.Logger.Has("Info: Login GPG Success"));
         Assert.DoesNotContain(cloud.Logger.Lines, l => l.Contains(result.AuthToken!, StringComparison.Ordinal));
         Assert.DoesNotContain(cloud.Host.LogEntries, e => e.Message.Contains(result.AuthToken!, StringComparison.Ordinal));
         Assert.DoesNotContain(result.AuthToken!, result.ToString(), StringComparison.Ordinal);
@@ -127,7 +127,7 @@ public sealed class SignInTests
         Assert.True(cloud.Services.Get<FirebaseDatabaseService>()!.Initialized);
         var dataId = cloud.Channel.Read<FirebaseDataId>();
         Assert.Equal((profile.ActiveProfile.ProfileDataId, SignInServiceType.Default), (dataId.ID, dataId.Source));
-        Assert.True(cloud.Logger.Has($"Info: FirebaseDatabase operational dataId: {dataId.ID} login Default"));
+        Assert.True(cloud.Logger.Has($"Info: FirebaseDatabase operational dataId: {Quillmar.Framework.Core.Logging.LogIds.Digest(dataId.ID)} login Default"));
     }
 
     [Fact]

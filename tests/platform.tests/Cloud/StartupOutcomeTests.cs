@@ -61,7 +61,8 @@ public sealed class StartupOutcomeTests : IDisposable
         Assert.Equal(profile, run.App.Context!.Services!.Get<FirebaseProfileService>()?.ActiveProfile!.AuthenticationType);
         Assert.NotNull(run.Data.Common);
         Assert.Equal(outcome is not (Outcome.SdkUnavailable or Outcome.RemoteConfigFails or Outcome.EverythingSilent or Outcome.EverythingLate or Outcome.EverythingThrows), run.App.Context.Services.Get<FirebaseRemoteConfigService>() is not null);
-        Assert.True(FrameTime.RealSinceStartup - started < 10 + 10 + 45 + 5);
+        // However the stand-ins fail, the start-up waits on them no longer than its budget.
+        Assert.True(FrameTime.RealSinceStartup - started <= Framework.Core.Jobs.OutsideWaitBudget.DefaultSeconds + 1, $"{FrameTime.RealSinceStartup - started:F1} s");
     }
 
     [Fact]

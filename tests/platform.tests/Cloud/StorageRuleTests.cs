@@ -166,10 +166,42 @@ public sealed class StorageRuleTests
         Assert.Equal(read, device.Storage.LocalDataCounter);
         device.SaveChange(device.Load(), 1);
 
-        // The counter follows its save text off the main thread.
-        Assert.True(SpinWait.SpinUntil(() => File.ReadAllText(path) == written, 5000), File.ReadAllText(path));
+        // The counter follows its save text off the main thread; a broken text is moved aside before the new one lands.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && File.ReadAllText(path) == written, 5000), File.Exists(path) ? File.ReadAllText(path) : "no counter file");
         Assert.Equal(long.Parse(written, System.Globalization.CultureInfo.InvariantCulture), (long)device.Node()!["c"]!);
-        Assert.Equal(text == "lots", device.Cloud.Host.LogEntries.Any(e => e.Message.Contains("no number: it counts as 0", StringComparison.Ordinal)));
+        Assert.Equal(text == "lots", device.Cloud.Host.LogEntries.Any(e => e.Message.Contains("which is no count from 0 to", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("99999999999999999999999999", true)]
+    [InlineData("9007199254740993", true)]
+    [InlineData("-3", true)]
+    [InlineData("1e30", false)]
+    [InlineData("NaN", false)]
+    [InlineData("", true)]
+    [InlineData("   ", false)]
+    public void A_counter_text_outside_0_to_2_to_the_53_is_kept_aside_unknown_and_the_cloud_read_decides_never_wrapped(string text, bool withCloudCopy)
+    {
+        using var device = new StorageFixture(StorageKind.Aggregated);
+        device.WriteLocal(LocalMarker, 5);
+        var path = Path.Combine(Quillmar.Framework.UserData.DataStorage.LocalStorage.PersistentDataPath, "firebaseDataCounter_raDazE.dat");
+        File.WriteAllText(path, text);
+        if (withCloudCopy)
+        {
+            device.WriteNode(device.OwnVersion, 7, CloudMarker);
+        }
+
+        device.NewStorage();
+        var save = device.Load();
+
+        // Unknown counts below every cloud copy: the copy there loads; without one the local copy stays and counts anew.
+        Assert.Equal(withCloudCopy ? CloudMarker : LocalMarker, StorageFixture.Marker(save));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "~firebaseDataCounter_raDazE.dat.bad*"))));
+        Assert.Contains(device.Cloud.Host.LogEntries, e => e.Message.Contains("which is no count from 0 to 9007199254740992", StringComparison.Ordinal));
+        device.SaveChange(save, 300);
+        var counter = withCloudCopy ? 8L : 1L;
+        Assert.Equal((counter, 300), ((long)device.Node()!["c"]!, device.NodeMarker()));
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && File.ReadAllText(path) == counter.ToString(System.Globalization.CultureInfo.InvariantCulture), 5000));
     }
 
     [Fact]

@@ -152,7 +152,7 @@ public sealed class AdServiceBaseTests
     }
 
     [Fact]
-    public void The_banner_sends_its_shift_only_once_loaded_and_zero_when_hidden_or_destroyed()
+    public void The_banner_keeps_its_strip_from_its_creation_and_sends_zero_when_hidden_or_destroyed()
     {
         using var ads = new AdsFixture();
         ads.Host.Backend.Dpi = 400f;
@@ -168,7 +168,8 @@ public sealed class AdServiceBaseTests
         ads.Service.ShowBanner();
         ads.Service.DeInitialize();
 
-        Assert.Equal([0f, 165f, 0f, 165f, 0f, 0f], heard);
+        // The unit was made (its strip kept) by the fixture at 96 dpi, before the test's 400.
+        Assert.Equal([55f, 165f, 0f, 165f, 0f, 0f], heard);
         Assert.Equal(["CreateBanner(banner-unit,BottomCenter)", "SetBannerBackgroundColor(1,1,1,0)", "ShowBanner", "HideBanner", "ShowBanner", "HideBanner", "DestroyBanner"],
             ads.Sdk.CallNames.Where(c => c.Contains("Banner", StringComparison.Ordinal)));
     }
@@ -188,7 +189,8 @@ public sealed class AdServiceBaseTests
 
         Assert.Contains(ads.Sdk.CallNames, c => c.StartsWith("CreateBanner", StringComparison.Ordinal));
         Assert.DoesNotContain("HideBanner", ads.Sdk.CallNames);
-        Assert.Equal([0f], heard);
+        // The strip is kept from the unit's creation and given back by the hide.
+        Assert.Equal([55f, 0f], heard);
         Assert.Equal(ApplovinAdBanner.PhoneBannerHeight, ads.Service.Banner!.StandardBannerHeight);
     }
 

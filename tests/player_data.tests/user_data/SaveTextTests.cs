@@ -42,18 +42,52 @@ public sealed class SaveTextTests
         Common + "\r" + Statistic + "\r\n",
         "\n\n" + Common + "\r\n\r\n\n" + Statistic + "\r\r",
         Common.Replace("@0", "@0@extra@fields", StringComparison.Ordinal) + "\n" + Statistic + "\n",
-        "Statistic#1@{}@0\n" + Common + "\n" + Statistic + "\n",
     };
 
     [Theory]
     [MemberData(nameof(TolerantTexts))]
-    public void The_reader_takes_any_line_breaks_empty_lines_extra_fields_and_a_later_line_winning(string text)
+    public void The_reader_takes_any_line_breaks_empty_lines_and_extra_fields(string text)
     {
         var manager = Loaded(text);
 
         Assert.Equal((2, 1, true, "Europe/Oslo", 4), (manager.Common.RateUsDialogRated, manager.Common.RateUsDialogShowCount, manager.Common.AudioMuteAll, manager.Common.TimeZoneId, manager.Common.OfferwallCreditsToAdd));
         Assert.Equal((3, 120), (manager.Statistic.SessionCount, manager.Statistic.SessionTotalTime));
         Assert.Equal(Common + "\n" + Statistic + "\n", Saved(manager));
+    }
+
+    [Theory]
+    [InlineData("Statistic")]
+    [InlineData("FightData")]
+    public void A_repeated_line_for_a_module_already_read_is_dropped_and_the_first_stays(string id)
+    {
+        // The first line of each module holds 3 sessions (or the unclaimed module's first entry); the repeats hold 1.
+        var text = id == "Statistic"
+            ? Common + "\n" + Statistic + "\n\nStatistic#1@{\"SessionCount\":1,\"SessionTotalTime\":5}@0\n"
+            : Common + "\nFightData#1@{\"Health\":3}@0\n" + Statistic + "\nFightData#1@{\"Health\":1}@0\n";
+
+        var manager = Loaded(text);
+
+        Assert.Equal((3, 120), (manager.Statistic.SessionCount, manager.Statistic.SessionTotalTime));
+        var repeat = Assert.Single(manager.RepeatedLines);
+        Assert.Equal(id == "Statistic" ? "line 4 repeats the module Statistic (first on line 2)" : "line 4 repeats the module FightData (first on line 2)", repeat);
+        Assert.Contains(id == "Statistic" ? Statistic : "FightData#1@{\"Health\":3}@0", Saved(manager), StringComparison.Ordinal);
+        Assert.DoesNotContain(id == "Statistic" ? "\"SessionCount\":1," : "\"Health\":1", Saved(manager), StringComparison.Ordinal);
+
+        // The next load starts with no repeat of its own.
+        manager.LoadModules(Common + "\n" + Statistic + "\n");
+        Assert.Empty(manager.RepeatedLines);
+    }
+
+    [Fact]
+    public void A_malformed_line_is_named_by_its_number_in_the_failures_words()
+    {
+        var failure = Assert.Throws<AggregatedCorruptedDataException>(() => Loaded(Common + "\n\nCommonData2#one@{}@0\nStatistic#x@{}@0\n"));
+
+        Assert.Equal("Unexpected error loading UserData!", failure.Message);
+        Assert.Equal("line 4 (Statistic): The input string 'x' was not in a correct format.", failure.Describe());
+
+        var module = Assert.Throws<AggregatedCorruptedDataException>(() => Loaded(Statistic + "\nCommonData#2@{}@0\n"));
+        Assert.StartsWith("line 2 (CommonData): Missing DataModule for version 2", module.Describe(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -71,7 +105,6 @@ public sealed class SaveTextTests
         { "   \n" + Statistic, "A save line has no '#' after its module id:    " },
         { "CommonData#1\n", "A module entry needs a version and a data text separated by '@'." },
         { "CommonData#one@{}@0\n", "The input string 'one' was not in a correct format." },
-        { "FightData#1@{}@0\nFightData#1@{}@0\n", "Two lines hold the module FightData, which no loader claims." },
     };
 
     [Theory]

@@ -170,10 +170,11 @@ public sealed class UserTests : IDisposable
     }
 
     [Fact]
-    public void Data_that_neither_file_nor_backup_can_give_stops_the_start_and_names_the_kept_aside_files()
+    public void Data_that_neither_file_nor_backup_can_give_starts_new_keeps_both_aside_and_the_user_tells_of_it()
     {
         using (var first = new AppRun(m_DataDir))
         {
+            first.App.Change<CommonUserData>(c => c.RateUsDialogRated = 4);
             first.User.ForceSave();
             first.User.ForceSave();
             File.WriteAllText(first.ModuleFile("CommonData"), "5@{}@0");
@@ -181,27 +182,89 @@ public sealed class UserTests : IDisposable
         }
 
         using var run = new AppRun(m_DataDir, start: false, loadingScene: true);
+        run.Host.StepUntil(() => run.App.IsStarted, 5);
+
+        // No dead end: the start-up goes on with that module new, and the parent hears what was kept where.
+        Assert.True(run.App.IsStarted);
+        Assert.False(run.App.CurrentDataChannel!.TryRead<UserDataLoadFailure>(out _));
+        Assert.Equal(0, run.App.Module<CommonUserData>().RateUsDialogRated);
+        var trouble = Assert.IsType<SaveTrouble>(run.User.Trouble);
+        Assert.Equal(SaveTroubleKind.NothingReadable, trouble.Kind);
+        Assert.Equal(["5@{}@0", "x"], trouble.KeptAsideFiles.Select(File.ReadAllText));
+        Assert.Equal(AppPaths.PersistentData, trouble.Folder);
+        Assert.Contains("Missing DataModule for version 5", trouble.Message, StringComparison.Ordinal);
+        Assert.Contains(run.Host.LogEntries, e => e.Message.Contains("No saved copy of the module CommonData could be loaded", StringComparison.Ordinal));
+
+        // The kept-aside files are never written over; the new module is saved beside them.
+        run.User.ForceSave();
+        Assert.Equal(["5@{}@0", "x"], trouble.KeptAsideFiles.Select(File.ReadAllText));
+        Assert.True(File.Exists(run.ModuleFile("CommonData")));
+        run.User.TroubleSeen();
+        Assert.Null(run.User.Trouble);
+    }
+
+    [Fact]
+    public void A_load_failure_no_storage_recovers_from_stops_the_start_and_the_loading_panel_names_the_cause_and_the_files()
+    {
+        var kept = Path.Combine(m_DataDir, "~dm_CommonData.dat.bad");
+        Directory.CreateDirectory(m_DataDir);
+        File.WriteAllText(kept, "5@{}@0");
+        using var run = new AppRun(m_DataDir, new SpyStorage(new FailingStorage(kept)), start: false, loadingScene: true);
         run.Host.AllowErrors();
         run.Host.Step(10);
 
         Assert.False(run.App.IsStarted);
         Assert.True(run.App.CurrentDataChannel!.TryRead<UserDataLoadFailure>(out var failure));
-        Assert.Equal("Unexpected error loading UserData!", failure.Message);
-        Assert.Equal(["5@{}@0", "x"], failure.KeptAsideFiles.Select(File.ReadAllText));
-        Assert.Single(run.Host.UnobservedFailures);
-
-        // Nothing that failed to load is ever saved over the files.
-        var folder = Path.GetDirectoryName(run.ModuleFile("CommonData"))!;
-        var before = Files.List(folder).Select(File.ReadAllText).ToList();
-        run.User.ForceSave();
-        Assert.Equal(before, Files.List(folder).Select(File.ReadAllText));
-        Assert.False(File.Exists(run.ModuleFile("CommonData")));
-
-        // The loading scene stays up with a plain panel that names the kept-aside files.
+        Assert.Equal("Unexpected error loading UserData! line 3 (CommonData): the entry is cut short", failure.Message);
         Assert.True(run.Host.IsActive($"{AppRun.LoadingSceneName}/Canvas/Panel/{UserDataFailurePanel.PanelName}"));
         var shown = string.Join("\n", run.Host.Texts());
         Assert.Contains(UserDataFailurePanel.Title, shown, StringComparison.Ordinal);
-        Assert.All(failure.KeptAsideFiles, file => Assert.Contains(file, shown, StringComparison.Ordinal));
+        Assert.Contains(kept, shown, StringComparison.Ordinal);
+    }
+
+    /// <summary>A storage whose load fails in a way it cannot recover from, naming a file it kept aside.</summary>
+    private sealed class FailingStorage(string kept) : IUserDataStorage
+    {
+        public Task Load(IUserDataSave userDataSave)
+        {
+            var failure = new AggregatedCorruptedDataException("Unexpected error loading UserData!", "the entry is cut short", null, string.Empty) { LineNumber = 3 };
+            failure.FailedModuleIds.Add("CommonData");
+            failure.KeptAsideFiles.Add(kept);
+            throw failure;
+        }
+
+        public void Save(IUserDataSave userDataSave, bool force)
+        {
+        }
+
+        public void Clear()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_told_once_as_a_full_disk_or_a_refusal_and_forgotten_when_it_lands()
+    {
+        var spy = new SpyStorage(new UserDataLocalModulesStorage());
+        using var run = new AppRun(m_DataDir, spy);
+        run.Host.AllowErrors();
+        var told = new List<SaveTrouble>();
+        run.User.TroubleRaised += told.Add;
+        spy.Fail = true;
+        run.App.Change<CommonUserData>(c => c.RateUsDialogRated = 3);
+        run.Host.StepSeconds(5);
+
+        // The spy's failure says "The disk is full." in words only: a refusal, not a full disk.
+        var trouble = Assert.Single(told);
+        Assert.Equal(SaveTroubleKind.CannotWrite, trouble.Kind);
+        Assert.Same(trouble, run.User.Trouble);
+
+        spy.Fail = false;
+        run.Host.StepSeconds(31);
+        Assert.False(run.User.IsRetryingSave);
+        Assert.Null(run.User.Trouble);
+        Assert.True(Files.IsDiskFull(new IOException("No space left on device", 28)));
+        Assert.False(Files.IsDiskFull(new IOException("The disk is full.")));
     }
 
     [Fact]

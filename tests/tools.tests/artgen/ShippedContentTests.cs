@@ -18,6 +18,7 @@ public class ShippedContentTests
         { "Resources/Art/Shared/Icons/", 256, 256 },
         { "Resources/Art/Shared/Thumbnails/", 512, 512 },
         { "Resources/Art/Shared/Loading/Background.png", 960, 540 },
+        { "Resources/Art/Shared/Backdrops/Meadow.png", 960, 540 },
         { "Resources/Art/VoriDu/World1/Level1/Picture.png", 1024, 768 },
         { "Resources/Art/VoriDu/World3/Level6/Icon.png", 256, 192 },
         { "Resources/Art/VoriDu/World2/Background.png", 960, 540 },

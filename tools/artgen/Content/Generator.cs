@@ -14,6 +14,7 @@ internal static class Generator
         SampleGameArt.Add(generated);
         UiKitArt.Add(generated);
         PachinkoArt.Add(generated);
+        MomentArt.Add(generated);
         return generated;
     }
 }

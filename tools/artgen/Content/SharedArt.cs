@@ -12,6 +12,9 @@ internal static class SharedArt
     private const int IconSize = 256;
     private const float Line = 10f;
 
+    /// <summary>Pixels a unit of the shared panels and buttons: sharp up to a window twice the reference size.</summary>
+    private const int Sharp = 2;
+
     public static void Add(Generated generated)
     {
         var files = generated.Files;
@@ -20,15 +23,18 @@ internal static class SharedArt
             files.AddPicture($"{Root}Icons/{name}.png", Image.Draw(IconSize, IconSize, draw));
         }
 
-        AddSliced(files, $"{Root}Panels/Panel.png", 192, 192, 56, c => Panel(c, 192, 192, Art.Cream));
-        AddSliced(files, $"{Root}Panels/PanelBlue.png", 192, 192, 56, c => Panel(c, 192, 192, Art.Lighter(Art.Blue, 0.55f)));
+        // Panels and buttons are drawn at twice their size in units, so a large window shrinks them rather than
+        // blurring them; their borders keep their size in units (the pixels per unit double too).
+        AddSliced(files, $"{Root}Panels/Panel.png", 192, 192, 56, c => Panel(c, 192, 192, Art.Cream), Sharp);
+        AddSliced(files, $"{Root}Panels/PanelBlue.png", 192, 192, 56, c => Panel(c, 192, 192, Art.Lighter(Art.Blue, 0.55f)), Sharp);
         foreach (var (name, colour) in new[] { ("Green", Art.Green), ("Orange", Art.Orange), ("Blue", Art.Blue), ("Grey", Art.Grey) })
         {
-            AddSliced(files, $"{Root}Buttons/Button{name}.png", 192, 128, 52, c => Button(c, 192, 128, colour));
+            AddSliced(files, $"{Root}Buttons/Button{name}.png", 192, 128, 52, c => Button(c, 192, 128, colour), Sharp);
         }
 
         Thumbnails.Add(files);
         files.AddPicture($"{Root}Loading/Background.png", Image.Background(LoadingBackground));
+        files.AddPicture($"{Root}Backdrops/Meadow.png", Image.Background(Meadow));
         AddSliced(files, $"{Root}Loading/ProgressFrame.png", 128, 64, 30, c =>
         {
             using var path = Art.RoundRect(5, 5, 118, 54, 27);
@@ -50,14 +56,22 @@ internal static class SharedArt
         }));
     }
 
-    /// <summary>A nine-slice picture: the PNG and a ".sprite.json" naming equal borders on all four sides.</summary>
-    public static void AddSliced(OutputSet files, string path, int width, int height, int border, Action<SKCanvas> draw)
+    /// <summary>
+    /// A nine-slice picture: the PNG and a ".sprite.json" naming equal borders on all four sides. <paramref name="draw"/>
+    /// works in <paramref name="width"/> × <paramref name="height"/> units; the picture has <paramref name="scale"/>
+    /// pixels a unit, and its pixels per unit grow with it, so it is drawn at the same size, only sharper.
+    /// </summary>
+    public static void AddSliced(OutputSet files, string path, int width, int height, int border, Action<SKCanvas> draw, int scale = 1)
     {
-        files.AddPicture(path, Image.Draw(width, height, draw));
+        files.AddPicture(path, Image.Draw(width * scale, height * scale, c =>
+        {
+            c.Scale(scale);
+            draw(c);
+        }));
         var sprite = new JObject
         {
-            ["border"] = new JObject { ["x"] = border, ["y"] = border, ["z"] = border, ["w"] = border },
-            ["ppu"] = 100,
+            ["border"] = new JObject { ["x"] = border * scale, ["y"] = border * scale, ["z"] = border * scale, ["w"] = border * scale },
+            ["ppu"] = 100 * scale,
         };
         files.AddJson(path[..^4] + ".sprite.json", sprite);
     }
@@ -80,9 +94,56 @@ internal static class SharedArt
         Art.Fill(c, shine, Art.Lighter(fill, 0.45f));
     }
 
+    /// <summary>
+    /// The hub's and the games' menus' own backdrop: sky, sun, clouds and hills, nothing to play with. The sun sits at
+    /// the left of the part every window shape shows, clear of the title over the middle and of the switches at the
+    /// top right; the clouds keep out of the title's row.
+    /// </summary>
+    private static void Meadow(SKCanvas c)
+    {
+        Sky(c);
+        using (var sun = Art.Circle(680, 115, 56))
+        {
+            Art.Shape(c, sun, Art.Yellow, Line);
+        }
+
+        foreach (var (x, y, w) in new[] { (330f, 250f, 300f), (1000f, 400f, 280f) })
+        {
+            using var cloud = Art.Cloud(x, y, w);
+            Art.Shape(c, cloud, Art.White, Line);
+        }
+
+        Hills(c);
+    }
+
+    private static void Sky(SKCanvas c) =>
+        Art.Gradient(c, new SKRect(0, 0, 1920, 1080), Art.Lighter(Art.Blue, 0.45f), Art.Lighter(Art.Sky, 0.5f));
+
+    private static void Hills(SKCanvas c)
+    {
+        using (var hill = new SKPath())
+        {
+            hill.MoveTo(-20, 1100);
+            hill.LineTo(-20, 820);
+            hill.CubicTo(400, 640, 800, 940, 1100, 800);
+            hill.CubicTo(1400, 660, 1700, 760, 1940, 700);
+            hill.LineTo(1940, 1100);
+            hill.Close();
+            Art.Shape(c, hill, Art.Green, Line);
+        }
+
+        using var front = new SKPath();
+        front.MoveTo(-20, 1100);
+        front.LineTo(-20, 960);
+        front.CubicTo(500, 860, 1300, 1040, 1940, 900);
+        front.LineTo(1940, 1100);
+        front.Close();
+        Art.Shape(c, front, Art.Darker(Art.Green, 0.15f), Line);
+    }
+
     private static void LoadingBackground(SKCanvas c)
     {
-        Art.Gradient(c, new SKRect(0, 0, 1920, 1080), Art.Lighter(Art.Blue, 0.45f), Art.Lighter(Art.Sky, 0.5f));
+        Sky(c);
         var rng = Rng.For(Root + "Loading/Background.png");
         using (var sun = Art.Circle(1600, 220, 120))
         {
@@ -96,26 +157,7 @@ internal static class SharedArt
             Art.Shape(c, cloud, Art.White, Line);
         }
 
-        using (var hill = new SKPath())
-        {
-            hill.MoveTo(-20, 1100);
-            hill.LineTo(-20, 820);
-            hill.CubicTo(400, 640, 800, 940, 1100, 800);
-            hill.CubicTo(1400, 660, 1700, 760, 1940, 700);
-            hill.LineTo(1940, 1100);
-            hill.Close();
-            Art.Shape(c, hill, Art.Green, Line);
-        }
-
-        using (var front = new SKPath())
-        {
-            front.MoveTo(-20, 1100);
-            front.LineTo(-20, 960);
-            front.CubicTo(500, 860, 1300, 1040, 1940, 900);
-            front.LineTo(1940, 1100);
-            front.Close();
-            Art.Shape(c, front, Art.Darker(Art.Green, 0.15f), Line);
-        }
+        Hills(c);
 
         // Three toy blocks in the games' colours, so the loading picture already hints at play.
         var blocks = new[] { (Art.Blue, 760f), (Art.Orange, 900f), (Art.Pink, 1040f) };

@@ -90,7 +90,8 @@ internal static class TicTacToeArt
             Board(7, 5));
         general["SymbolX"] = "Art/TicTacToe/X";
         general["SymbolO"] = "Art/TicTacToe/O";
-        general["DrawIcon"] = "Art/TicTacToe/Draw";
+        general["DrawIcon"] = "Art/TicTacToe/DrawPair";
+        general["ComputerWinIcon"] = "Art/TicTacToe/ComputerWin";
         general["GameOverPopupDelayMilis"] = 800;
         generated.AddSetting($"{Settings}/GeneralSettings", general);
         AddScreenTable(generated);

@@ -43,14 +43,22 @@ internal sealed class Image
 
     /// <summary>
     /// Draws a full-screen background: <paramref name="draw"/> works in 1920 × 1080 units on a canvas of the shipped
-    /// background size. Backgrounds are drawn stretched over the window, so fewer pixels cost little to the eye and
-    /// much less memory in the GL driver, which keeps a copy of every texture.
+    /// background size. A background keeps its shape and covers the window, centred and cut at the edges, so only the
+    /// middle <see cref="AlwaysShownLeft"/>..<see cref="AlwaysShownRight"/> is seen in every window from 16 : 9 to
+    /// 9 : 16: what matters (a sun, a title's sky) goes there, the rest is margin that may be cut. Fewer pixels than
+    /// the window cost little to the eye and much less memory in the GL driver, which keeps a copy of every texture.
     /// </summary>
     public static Image Background(Action<SKCanvas> draw) => Draw(BackgroundWidth, BackgroundHeight, c =>
     {
         c.Scale(BackgroundWidth / (float)DesignWidth, BackgroundHeight / (float)DesignHeight);
         draw(c);
     });
+
+    /// <summary>The left edge, in design units, of the part a 9 : 16 window still shows.</summary>
+    public const float AlwaysShownLeft = (DesignWidth - (DesignHeight * 9f / 16f)) / 2f;
+
+    /// <summary>The right edge, in design units, of the part a 9 : 16 window still shows.</summary>
+    public const float AlwaysShownRight = DesignWidth - AlwaysShownLeft;
 
     public const int DesignWidth = 1920;
     public const int DesignHeight = 1080;

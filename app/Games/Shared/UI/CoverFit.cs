@@ -1,5 +1,6 @@
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Rendering;
 using Quillmar.Engine.UI;
 
 namespace _App.Hub.Games.Shared.UI;
@@ -10,6 +11,8 @@ namespace _App.Hub.Games.Shared.UI;
 /// </summary>
 public sealed class CoverFit : Component
 {
+    private Sprite? m_Fitted;
+
     /// <summary>Sizes the picture to cover the rectangle; a picture without a sprite is stretched over it.</summary>
     public void Fit()
     {
@@ -19,6 +22,7 @@ public sealed class CoverFit : Component
         }
 
         var sprite = child.Object.GetComponent<Image>()?.Sprite;
+        m_Fitted = sprite;
         var size = rect.Rect.Size;
         var picture = sprite?.Rect.Size ?? Vector2.Zero;
         var cover = size;
@@ -38,4 +42,16 @@ public sealed class CoverFit : Component
     protected override void OnBegin() => Fit();
 
     protected override void OnRectResized() => Fit();
+
+    // A picture read late, or swapped for another, is fitted at its own shape the frame it arrives.
+    protected override void OnLateFrame()
+    {
+        var sprite = Transform is RectangleTransform { ChildCount: > 0 } rect && rect.Children[0] is RectangleTransform child
+            ? child.Object.GetComponent<Image>()?.Sprite
+            : null;
+        if (!ReferenceEquals(sprite, m_Fitted))
+        {
+            Fit();
+        }
+    }
 }

@@ -16,7 +16,7 @@ namespace _App.Hub.Scripts.Gameplay.Tutorials;
 
 /// <summary>
 /// The template run's tutorial: tap the main menu's game button, then the game screen's close button. It runs once
-/// per run over the dummy repository, through its own pipeline keyed by the main-screen category.
+/// per run over the main scene's dummy repository, through its own pipeline keyed by the main-screen category.
 /// </summary>
 public sealed class TemplateTutorial : ITutorialDefinition
 {
@@ -47,23 +47,19 @@ public sealed class TemplateTutorial : ITutorialDefinition
     public ITutorial CreateTutorial() => new Tutorial(this);
 
     /// <summary>
-    /// Adds the tutorial's services to the scene's (the dummy repository and the state service, when missing) and
-    /// returns the pipeline holding the one tutorial command.
+    /// Returns the pipeline holding the one tutorial command, over the tutorial services the main scene registers.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The scene has no tutorial service.</exception>
     public static CommandProcessor Install(IContext sceneContext)
     {
         ArgumentNullException.ThrowIfNull(sceneContext);
         var services = sceneContext.Services ?? throw new InvalidOperationException("The scene context has no services!!!");
-        RegisterOverlay();
         if (services.Get<ITutorialService>() is null)
         {
-            services.Register(new DummyTutorialDataRepository());
-            var state = new TutorialService();
-            services.Register(state);
-            state.Initialize(sceneContext);
-            _ = Quillmar.Engine.Timing.Flows.Run("Template tutorial state", () => state.Activate(new RuntimeDataDelivery()));
+            throw new InvalidOperationException("The template tutorial needs the scene's tutorial service!!!");
         }
 
+        RegisterOverlay();
         var definition = new TemplateTutorial();
         var pipeline = new CommandProcessor(sceneContext);
         pipeline.RegisterCommand(new MyTutorialCommand(100, definition, [EnterToMainScreen], new IsTutorialCompletedCondition(definition.TutorialID, false)), initialize: true);

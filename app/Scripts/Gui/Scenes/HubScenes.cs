@@ -141,17 +141,18 @@ public static class HubScenes
         var canvas = Canvas(builder, "Canvas", 100);
         root.Background = LoadingBackground.Create(canvas.Transform);
 
-        // Low on the ground, clear of the picture's block tower.
-        root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, -262), new Vector2(720, 72)), 10);
+        // Low on the ground, clear of the picture's block tower: held to the bottom edge, as the picture covering a
+        // taller window keeps the tower higher above it.
+        root.ProgressBar = ProgressBar(HubUi.Place("Bar", canvas.Transform, new Vector2(0, 98), new Vector2(720, 72), new Vector2(0.5f, 0f)), 10);
 
         var dialogRect = HubUi.Fill("NoInternetDialog", canvas.Transform);
         HubUi.Picture(dialogRect, null, new Color(0.05f, 0.07f, 0.15f, 0.6f));
         var panel = HubUi.Place("Panel", dialogRect, Vector2.Zero, new Vector2(760, 480));
-        HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        HubTemplates.PanelPicture(panel, "Art/Shared/Panels/Panel");
         HubUi.Picture(HubUi.Place("Icon", panel, new Vector2(0, 120), new Vector2(160, 160)), "Art/Shared/Icons/NoInternet");
         HubUi.Label(HubUi.Place("Message", panel, new Vector2(0, 0), new Vector2(680, 80)), "Text", "No internet", 56);
         var dialog = dialogRect.Object.AddComponent<NoInternetDialog>();
-        dialog.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -140));
+        dialog.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, HubTemplates.DialogButtonY));
         dialogRect.Object.SetActive(false);
         root.DataFailurePanel = HubUi.Fill(UserDataFailurePanel.PanelName + "Root", canvas.Transform).Object.AddComponent<UserDataFailurePanel>();
     }
@@ -173,6 +174,31 @@ public static class HubScenes
         var root = builder.Add<MainScene>("MainScene");
         root.SceneCamera = camera;
         root.ScreenHolder = holder;
+        root.SaveNotice = SaveNotice(Canvas(builder, "NoticeCanvas", 900).Transform);
+    }
+
+    /// <summary>The parent's notice about the saved game: the save picture with a warning sign, two texts and one button.</summary>
+    public static SaveTroubleNotice SaveNotice(Transform canvas)
+    {
+        var root = HubUi.Fill(SaveTroubleNotice.ObjectName, canvas);
+        HubUi.Picture(root, null, new Color(0.05f, 0.07f, 0.15f, 0.7f));
+        var panel = HubUi.Place("Panel", root, Vector2.Zero, new Vector2(1000, 620));
+        HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        HubUi.Picture(HubUi.Place("Picture", panel, new Vector2(0, 175), new Vector2(180, 180)), "Art/Shared/Icons/Save");
+        HubUi.Picture(HubUi.Place("Warning", panel, new Vector2(78, 118), new Vector2(96, 96)), "Art/Shared/Icons/Error");
+        var notice = root.Object.AddComponent<SaveTroubleNotice>();
+        notice.Title = HubUi.Label(HubUi.Place("Title", panel, new Vector2(0, 48), new Vector2(860, 64)), "Text", string.Empty, 40);
+        notice.Title.AutoSize = true;
+        notice.Title.MinSize = 20;
+        notice.Title.MaxSize = 40;
+        notice.Details = HubUi.Label(HubUi.Place("Details", panel, new Vector2(0, -70), new Vector2(860, 160)), "Text", string.Empty, 24);
+        notice.Details.Bold = false;
+        notice.Details.AutoSize = true;
+        notice.Details.MinSize = 12;
+        notice.Details.MaxSize = 24;
+        notice.OkButton = HubTemplates.IconButton("Ok", panel, "ButtonGreen", "Ok", new Vector2(0, -205));
+        root.Object.SetActive(false);
+        return notice;
     }
 
     private static void BuildPreview(SceneBuilder builder)

@@ -33,8 +33,12 @@ public sealed class LoadingBackground : Component
         var background = (LoadingBackground?)null;
         Build(canvas, sky =>
         {
-            var picture = HubUi.Picture(HubUi.Fill("Background", canvas), null);
+            // Covers the window at the picture's own shape, cut at the edges, once the picture is there.
+            var cover = HubUi.Fill("Background", canvas);
+            cover.Object.AddComponent<CoverFit>();
+            var picture = HubUi.Picture(HubUi.Fill("Picture", cover), null);
             picture.PreserveAspect = false;
+            picture.RaycastTarget = false;
             picture.Object.SetActive(false);
             background = sky.Object.AddComponent<LoadingBackground>();
             background.Picture = picture;
@@ -49,7 +53,7 @@ public sealed class LoadingBackground : Component
         ArgumentNullException.ThrowIfNull(canvas);
         var sky = HubUi.Picture(HubUi.Fill("Sky", canvas), null, HubUi.Sky);
         overSky?.Invoke(sky);
-        HubUi.Label(HubUi.Place("Title", canvas, new Vector2(0, 120), new Vector2(1000, 140)), "Text", "Quillmar Hub", 96, Color.White);
+        HubUi.Label(HubUi.Place("Title", canvas, new Vector2(0, 120), new Vector2(1000, 140)), "Text", "Quillmar Hub", 96, HubUi.Ink);
     }
 
     private async Task Show()

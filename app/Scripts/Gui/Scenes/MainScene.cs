@@ -3,6 +3,7 @@ using _App.Hub.Scripts.Debug;
 using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Ads;
 using _App.Hub.Scripts.Commands;
+using _App.Hub.Scripts.Gameplay.Tutorials;
 using _App.Hub.Scripts.Gui.Screens;
 using _App.Hub.Scripts.Timers;
 using Gameplay.Analytics;
@@ -16,21 +17,33 @@ using Quillmar.Framework.Core;
 using Quillmar.Framework.Screens;
 using Quillmar.Framework.Screens.Core;
 using Quillmar.Framework.Services;
+using Quillmar.Framework.Tutorials.Data;
 using Quillmar.GameLoop;
+using Quillmar.Presentation.Sound;
 using ScreenHolderStack = Scripts.Initialization.ScreenHolderStack;
 
 namespace _App.Hub.Scripts.Gui.Scenes;
 
 /// <summary>
 /// The hub's scene root: its container holds the screen loader, the hub's screen holder and the game catalogue; it
-/// shows the hub menu when the scene starts, and owns the scene camera, on while the hub is the active scene.
+/// shows the hub menu when the scene starts, owns the scene camera, on while the hub is the active scene, and plays
+/// the hub's playlist from its first activation on, through the games it runs, without restarting it.
 /// </summary>
 public sealed class MainScene : BaseScene
 {
+    /// <summary>The name of the hub's playlist in the sound settings.</summary>
+    public const string Playlist = "Hub";
+
     public Camera? SceneCamera;
     public MainScreenHolder? ScreenHolder;
+    public _App.Hub.Scripts.Gui.NonWidgets.SaveTroubleNotice? SaveNotice;
+
+    private PlaylistPlayer? m_Music;
 
     private ScreenHolderStack? m_ScreenStack;
+
+    /// <summary>The player of the hub's playlist, once the scene was first activated.</summary>
+    public PlaylistPlayer? Music => m_Music;
 
     /// <exception cref="InvalidOperationException">The scene has no screen holder.</exception>
     public override async Task Initialize(IContext gameContext)
@@ -56,6 +69,7 @@ public sealed class MainScene : BaseScene
         }
 
         SetCamera(true);
+        PlayMusic();
         return activation;
     }
 
@@ -63,6 +77,18 @@ public sealed class MainScene : BaseScene
     {
         SetCamera(false);
         base.DeActivate();
+    }
+
+    /// <summary>The music ends with the hub's scene (a restart, the quit).</summary>
+    public override void DeInitialize()
+    {
+        if (m_Music is { IsDestroyed: false } music)
+        {
+            Objects.Destroy(music.Object);
+        }
+
+        m_Music = null;
+        base.DeInitialize();
     }
 
     /// <summary>Shows the hub menu on the hub's holder and waits until it is shown.</summary>
@@ -81,14 +107,48 @@ public sealed class MainScene : BaseScene
         {
             new ScreenLoaderAssetBundles(tables),
             holder,
+            new DebugService(m_Context?.Services?.Get<DeveloperSwitches>()?.DebugMenu ?? false),
             new MainSceneCommandService(),
+            new CurrencyInventoryService(),
             new AnalyticsService(),
             new AdsOfferwallCreditsService(),
+            new DummyTutorialDataRepository(),
+            new TutorialService(),
             new HubGamesService(),
-            new CurrencyInventoryService(),
-            new DebugService(m_Context?.Services?.Get<DeveloperSwitches>()?.DebugMenu ?? false),
             new SimpleTimersService(),
         });
+        if (SaveNotice is not null)
+        {
+            manager.Register(SaveNotice);
+        }
+    }
+
+    // The player lives outside the scene's objects, which are switched off while a game runs over the hub: the
+    // playlist sounds on under the games, and a playlist already sounding (back from a game) goes on where it is.
+    private void PlayMusic()
+    {
+        if (m_Music is { IsDestroyed: false, AudioAction.Stopped: false })
+        {
+            return;
+        }
+
+        if (m_Music is not { IsDestroyed: false })
+        {
+            var actions = m_Context?.Services?.Get<AudioManager>()?.Settings?.GetAllActions() ?? [];
+            if (Array.Find(actions, a => a.IsPlaylist && a.Name == Playlist) is not { } playlist)
+            {
+                Log.Warning($"The sound settings have no playlist \"{Playlist}\": the hub plays no music.");
+                return;
+            }
+
+            var holder = new SceneObject("~HubMusic");
+            Objects.KeepAcrossScenes(holder);
+            m_Music = holder.AddComponent<PlaylistPlayer>();
+            m_Music.PlayOnEnable = false;
+            m_Music.Action = new AudioActionSettingsId(playlist.ID);
+        }
+
+        m_Music!.Play();
     }
 
     private void SetCamera(bool enabled)
@@ -110,7 +170,7 @@ public sealed class MainScreenHolder : ScreenHolder<IContext>, IInitializeWithCo
     public ScreenLoadingOverlay? LoadingOverlayTemplate;
 
     private IScreenTypeChangeListener? m_ScreenChangeListener;
-    private IAdsService? m_AdsService;
+    private BannerSpace? m_BannerSpace;
 
     /// <summary>The loading overlay made from the template at initialisation.</summary>
     public ScreenLoadingOverlay? LoadingOverlay { get; private set; }
@@ -123,24 +183,26 @@ public sealed class MainScreenHolder : ScreenHolder<IContext>, IInitializeWithCo
         var loader = context.Services?.Get<IScreenLoader>() ?? throw new InvalidOperationException("The hub's screen holder needs a screen loader!!!");
         Blocker ??= InputBlocker.Create((RectangleTransform)Transform);
         Initialize(context, loader, Blocker);
-        m_AdsService = context.Services?.Get<IAdsService>();
-        m_AdsService?.RegisterBannerSizeListener(this, true);
+        if (GetTransform() is { } rect)
+        {
+            m_BannerSpace = BannerSpace.Keep(rect, context.Services?.Get<IAdsService>());
+        }
+
         LoadLoadingScreen();
     }
 
-    public new void DeInitialize() => m_AdsService?.UnregisterBannerSizeListener(this);
+    /// <summary>The strip kept for the banner under the holder's screens.</summary>
+    public BannerSpace? BannerSpace => m_BannerSpace;
+
+    public new void DeInitialize() => m_BannerSpace?.StopListening();
 
     /// <summary>The holder's lower edge sits on the safe area's lower edge plus the banner's height, in pixels.</summary>
     public void ProcessBannerHeight(float bannerHeightPixels)
     {
-        if (IsDestroyed || GetTransform() is not { } rect)
+        if (!IsDestroyed && GetTransform() is { } rect)
         {
-            return;
+            (m_BannerSpace ??= BannerSpace.Keep(rect, null)).ProcessBannerHeight(bannerHeightPixels);
         }
-
-        // Offsets are in the canvas's units, which the scaler makes from pixels.
-        var scale = rect.Object.GetComponentInParent<Canvas>()?.ScaleFactor is > 0f and var factor ? factor : 1f;
-        rect.OffsetMin = new Vector2(rect.OffsetMin.x, (Quillmar.Engine.Platform.Screen.SafeArea.y + bannerHeightPixels) / scale);
     }
 
     public void LoadLoadingScreen()

@@ -10,12 +10,16 @@ namespace _App.Hub.Scripts.Gui.Screens;
 
 /// <summary>
 /// The parental gate: a sum a small child cannot yet work out, answered with two digits on a keypad. Whoever must
-/// not act for the child (a store link) shows it and acts only when <see cref="WaitForResult"/> yields true.
+/// not act for the child (a store link) shows it and acts only when <see cref="WaitForResult"/> yields true. Three
+/// wrong answers in a row close it, so tapping digits at random cannot get through; a new open starts afresh.
 /// </summary>
 public sealed class ParentLockPopup : ScreenView<ParentLockPopup>, IInitializeWithContext<IContext>
 {
     public const int MAX_DIGITS = 2;
     public const string ProblemFormat = "{0} + {1} =";
+
+    /// <summary>Wrong answers in a row after which the gate closes unpassed.</summary>
+    public const int MaxWrongAnswers = 3;
 
     public Button? m_BackButton;
     public Button? m_DeleteButton;
@@ -31,6 +35,7 @@ public sealed class ParentLockPopup : ScreenView<ParentLockPopup>, IInitializeWi
     private int m_CorrectSolution;
     private int m_CurrentSolution;
     private int m_CurrentDigitCount;
+    private int m_WrongAnswers;
 
     public int CorrectSolution => m_CorrectSolution;
 
@@ -39,6 +44,9 @@ public sealed class ParentLockPopup : ScreenView<ParentLockPopup>, IInitializeWi
     public int CurrentDigitCount => m_CurrentDigitCount;
 
     public bool Passed => m_Passed;
+
+    /// <summary>Wrong answers since the gate opened.</summary>
+    public int WrongAnswers => m_WrongAnswers;
 
     public void Initialize(IContext context)
     {
@@ -136,6 +144,13 @@ public sealed class ParentLockPopup : ScreenView<ParentLockPopup>, IInitializeWi
     {
         if (m_CurrentSolution != m_CorrectSolution)
         {
+            if (++m_WrongAnswers >= MaxWrongAnswers)
+            {
+                // The child goes back; the answer stays full, so no more digits are typed while it closes.
+                CloseScreen();
+                return;
+            }
+
             GenerateProblem();
             return;
         }
@@ -150,6 +165,7 @@ public sealed class ParentLockPopup : ScreenView<ParentLockPopup>, IInitializeWi
     {
         m_IsDone = false;
         m_Passed = false;
+        m_WrongAnswers = 0;
         if (m_SolutionText is not null)
         {
             m_SolutionText.Value = string.Empty;

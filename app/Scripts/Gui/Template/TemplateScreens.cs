@@ -87,10 +87,9 @@ public static class TemplateScreens
         var target = HubUi.Place("Target", root.Transform, new Vector2(0, -40), new Vector2(360, 360));
         HubUi.Picture(target, TargetArt);
         var agent = target.Object.AddComponent<TargetAgent>();
-        // Persistent listeners, so the copy the holder shows taps its own target: a hit, a tap sound and a bounce.
-        var button = MetaGameTemplates.Sounding(target.Object.AddComponent<Button>(), TapSound);
+        // A persistent listener, so the copy the holder shows taps its own target; the button answers the press itself.
+        var button = target.Object.AddComponent<Button>();
         button.Clicked.AddPersistentListener(agent.Hit);
-        button.Clicked.AddPersistentListener(target.Object.AddComponent<PressBounce>().Play);
         HubUi.Picture(HubUi.Place("HealthTrack", root.Transform, new Vector2(0, 200), new Vector2(516, 56)), null, new Color(0.16f, 0.18f, 0.3f, 0.35f)).RaycastTarget = false;
         var bar = HubUi.Place("HealthBar", root.Transform, new Vector2(0, 200), new Vector2(500, 40));
         agent.HealthBar = HubUi.Picture(bar, null, new Color(0.3f, 0.8f, 0.35f));
@@ -103,7 +102,7 @@ public static class TemplateScreens
         var rect = (RectangleTransform)close.Transform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
         close.Object.AddComponent<CloseButtonWidget>().Button = close;
-        screen.CloseButton = MetaGameTemplates.Sounding(close, TapSound);
+        screen.CloseButton = close;
         return root;
     }
 
@@ -112,9 +111,11 @@ public static class TemplateScreens
         where T : Screen, new()
     {
         var (root, screen) = HubTemplates.ScreenRoot<T>(name, transparent: true);
-        HubUi.Picture(HubUi.Fill("Dim", root.Transform), null, new Color(0.05f, 0.07f, 0.15f, 0.55f));
+        var dim = HubUi.Fill("Dim", root.Transform);
+        HubUi.Picture(dim, null, new Color(0.05f, 0.07f, 0.15f, 0.55f));
+        dim.Object.AddComponent<CoverWindow>();
         var panel = HubUi.Place("Panel", root.Transform, Vector2.Zero, new Vector2(640, 520));
-        HubUi.Picture(panel, "Art/Shared/Panels/PanelBlue").PreserveAspect = false;
+        HubTemplates.PanelPicture(panel, "Art/Shared/Panels/PanelBlue");
         HubUi.Label(HubUi.Place("Title", panel, new Vector2(0, 170), new Vector2(560, 90)), "Text", title, 60);
         return (root, screen, panel);
     }

@@ -3,13 +3,12 @@ using _App.Hub.Scripts.Utils;
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.UI;
-using Quillmar.Presentation.Sound;
 
 namespace _App.Hub.Scripts.Gui.Widgets;
 
 /// <summary>
 /// The hub menu's music and sound switches in its top right corner: big icon buttons with a crossed-out mark while
-/// off, a knob that slides to the side, a tap sound and a darker look while held.
+/// off, a knob that slides to the side and a darker look while held (the press answers with the tap, as on every button).
 /// </summary>
 public static class AudioToggles
 {
@@ -18,8 +17,6 @@ public static class AudioToggles
 
     /// <summary>Side of each switch at the 1280-wide reference: 8.6 % of the width, above the 4.5 % a finger needs.</summary>
     public const float Size = 110f;
-
-    private const int TapSound = 0;
 
     public static (ToggleMusicWidget Music, ToggleSFXWidget Sound) Build(Transform parent)
     {
@@ -53,11 +50,6 @@ public static class AudioToggles
         feedback.m_Button = button;
         feedback.m_ImageTargets = [glyph];
         feedback.m_UseBrightnessOnly = true;
-        // Set like a designer's handler, so the toggle's own wiring keeps it.
-        var tap = body.Object.AddComponent<SoundPlayer>();
-        tap.PlayOnEvent = PlayOnAction.CustomEvent;
-        tap.Action = new AudioActionSettingsId(TapSound);
-        button.Clicked.AddPersistentListener(tap.Play);
         return toggle;
     }
 }

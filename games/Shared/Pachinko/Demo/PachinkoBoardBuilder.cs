@@ -151,7 +151,6 @@ public static class PachinkoBoardBuilder
         var x = Slot(index, count);
         var top = (Height / 2f) - Wall;
         var button = HubUi.BigButton("Spawner" + index.ToString(CultureInfo.InvariantCulture), board, Art + "Spawner", new Vector2(x, top - (SpawnerHeight / 2f)), new Vector2(116, SpawnerHeight));
-        button.Object.AddComponent<TapFeedback>().m_Button = button;
         var spawner = button.Object.AddComponent<PachinkoBallSpawner>();
         spawner.SpawnButton = button;
         spawner.BallTemplate = template;

@@ -235,12 +235,10 @@ public sealed class PachinkoDemoScene : Component
         root.Board.Root.Object.SetActive(true);
         var close = HubUi.BigButton("Close", canvas.Transform, "Art/Shared/Buttons/ButtonOrange", new Vector2(110, -70), new Vector2(160, 110), null, new Vector2(0, 1));
         HubUi.Picture(HubUi.Place("Icon", close.Transform, Vector2.Zero, new Vector2(80, 80)), "Art/Shared/Icons/Close").RaycastTarget = false;
-        close.Object.AddComponent<TapFeedback>().m_Button = close;
         root.CloseButton = close;
         if (stressTest)
         {
             var stress = HubUi.BigButton("StressTest", canvas.Transform, "Art/Shared/Buttons/ButtonBlue", new Vector2(-130, -70), new Vector2(200, 110), "Stress", new Vector2(1, 1));
-            stress.Object.AddComponent<TapFeedback>().m_Button = stress;
             root.StressButton = stress;
             root.StressBoard = PachinkoBoardBuilder.Build(canvas.Transform, "Stress");
             root.Debugger = PachinkoBoardBuilder.Debugger(root.StressBoard, stress);
@@ -269,7 +267,6 @@ public sealed class PachinkoDemoScene : Component
         screen.m_CoinReward = HubUi.Label(HubUi.Place("Reward", panel, new Vector2(90, 30), new Vector2(260, 130)), "Text", "0", 96);
         var collect = HubUi.BigButton("Collect", panel, "Art/Shared/Buttons/ButtonGreen", new Vector2(0, -150), new Vector2(240, 130));
         HubUi.Picture(HubUi.Place("Icon", collect.Transform, Vector2.Zero, new Vector2(90, 90)), "Art/Shared/Icons/Ok").RaycastTarget = false;
-        collect.Object.AddComponent<TapFeedback>().m_Button = collect;
         screen.m_CollectButton = collect;
         return root;
     }

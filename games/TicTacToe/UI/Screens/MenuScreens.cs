@@ -8,6 +8,7 @@ using Quillmar.Engine.UI;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Extensions;
 using Quillmar.Framework.Screens;
+using Quillmar.Framework.Screens.Core;
 
 namespace _App.Games.TicTacToe.UI.Screens;
 
@@ -19,7 +20,7 @@ public enum TicTacToeGameMode
 }
 
 /// <summary>The game's first screen: against the computer, or two children on one device; back leaves the game.</summary>
-public sealed class TicTacToeMainMenuScreen : ScreenView<TicTacToeMainMenuScreen>, IInitializeWithContext<IContext>, IDeIInitialize
+public sealed class TicTacToeMainMenuScreen : ScreenView<TicTacToeMainMenuScreen>, IInitializeWithContext<IContext>, IDeIInitialize, IBackKeyScreen
 {
     public Button? m_BackButton;
     public Button? m_SinglePlayerButton;
@@ -54,6 +55,15 @@ public sealed class TicTacToeMainMenuScreen : ScreenView<TicTacToeMainMenuScreen
         }
     }
 
+    /// <summary>The back key is the back button: it leaves the game while that button takes taps.</summary>
+    public void OnBackKey()
+    {
+        if (m_BackButton is { TakesTaps: true })
+        {
+            CloseClick();
+        }
+    }
+
     private void Open(TicTacToeGameMode mode) =>
         m_Gate.TryShow(() => ScreenHolder?.Show(BoardConfigSelectionScreen.ID, new BoardConfigSelectionScreenParams { GameMode = mode }, addOnTop: true));
 }
@@ -66,7 +76,7 @@ public sealed class BoardConfigSelectionScreenParams
 
 /// <summary>The board choice: one small preview per board of the settings.</summary>
 public sealed class BoardConfigSelectionScreen
-    : ScreenView<BoardConfigSelectionScreen, BoardConfigSelectionScreenParams>, IInitializeWithContext<IContext>, IDeIInitialize, IStarteable
+    : ScreenView<BoardConfigSelectionScreen, BoardConfigSelectionScreenParams>, IInitializeWithContext<IContext>, IDeIInitialize, IStarteable, IBackKeyScreen
 {
     public Button? m_BackButton;
     public BoardConfigurationSelector? m_BoardConfigurationSelector;
@@ -102,6 +112,15 @@ public sealed class BoardConfigSelectionScreen
         if (!m_Gate.IsBusy)
         {
             CloseScreen();
+        }
+    }
+
+    /// <summary>The back key is the back button while that button takes taps.</summary>
+    public void OnBackKey()
+    {
+        if (m_BackButton is { TakesTaps: true })
+        {
+            OnBackButtonClicked();
         }
     }
 
@@ -144,7 +163,7 @@ public sealed class DifficultySelectionScreenParams
 
 /// <summary>The difficulty choice: one button per difficulty group of the computer's settings.</summary>
 public sealed class DifficultySelectionScreen
-    : ScreenView<DifficultySelectionScreen, DifficultySelectionScreenParams>, IInitializeWithContext<IContext>, IDeIInitialize, IStarteable
+    : ScreenView<DifficultySelectionScreen, DifficultySelectionScreenParams>, IInitializeWithContext<IContext>, IDeIInitialize, IStarteable, IBackKeyScreen
 {
     public TicTacToeButton? m_ButtonTemplate;
     public Button? m_BackButton;
@@ -210,6 +229,15 @@ public sealed class DifficultySelectionScreen
         if (!m_Gate.IsBusy)
         {
             CloseScreen();
+        }
+    }
+
+    /// <summary>The back key is the back button while that button takes taps.</summary>
+    public void OnBackKey()
+    {
+        if (m_BackButton is { TakesTaps: true })
+        {
+            OnBackButtonClicked();
         }
     }
 

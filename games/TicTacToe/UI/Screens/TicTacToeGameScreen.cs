@@ -6,11 +6,13 @@ using _App.Games.TicTacToe.UI.Widgets;
 using Quillmar.Engine;
 using Quillmar.Engine.Animation;
 using Quillmar.Engine.Mathematics;
+using Quillmar.Engine.Particles;
 using Quillmar.Engine.Rendering;
 using Quillmar.Engine.Timing;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Screens;
+using Quillmar.Framework.Screens.Core;
 
 namespace _App.Games.TicTacToe.UI.Screens;
 
@@ -28,7 +30,7 @@ public sealed class TicTacToeGameScreenParameters
 /// The match itself lives in the match flow; the screen only shows it.
 /// </summary>
 public sealed class TicTacToeGameScreen
-    : ScreenView<TicTacToeGameScreen, TicTacToeGameScreenParameters>, IInitializeWithContext<IContext>, IDeIInitialize
+    : ScreenView<TicTacToeGameScreen, TicTacToeGameScreenParameters>, IInitializeWithContext<IContext>, IDeIInitialize, IBackKeyScreen
 {
     public ScoreBoardWidget? m_ScoreBoardWidget;
     public BoardWidget? m_BoardWidget;
@@ -124,6 +126,15 @@ public sealed class TicTacToeGameScreen
     }
 
     public void OnBackClicked() => CloseScreen();
+
+    /// <summary>The back key is the back button while that button takes taps.</summary>
+    public void OnBackKey()
+    {
+        if (m_ButtonBack is { TakesTaps: true })
+        {
+            OnBackClicked();
+        }
+    }
 
     public void OnUnlockClicked()
     {
@@ -284,12 +295,8 @@ public sealed class TicTacToeGameScreen
     {
         var manager = GameManager;
         m_ScoreBoardWidget?.SetScore(manager.GetScore());
+        // The result's sound comes with the popup's picture.
         var winner = result.Winner;
-        if (winner is not null)
-        {
-            GameSounds.Play(winner.PlayerType == PlayerType.Human ? GameSounds.Success : GameSounds.Fail);
-        }
-
         if (winner is not null && result.WinTiles is { Length: > 0 } tiles && m_BoardWidget is { } board)
         {
             var finished = false;
@@ -361,17 +368,50 @@ public enum GameOverPopupResult
     Exit = 1,
 }
 
-/// <summary>The end-of-round popup: the winner's symbol or the draw picture, with Restart and Exit.</summary>
-public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParameters>, IInitializeWithContext<IContext>, IDeIInitialize
+/// <summary>How a round ended, as the popup shows it.</summary>
+public enum RoundEndMood
+{
+    /// <summary>Nobody won: both symbols side by side.</summary>
+    Draw = 0,
+
+    /// <summary>A child won (in a two-player match either child): the winner's symbol bounces among sparkles.</summary>
+    ChildWon = 1,
+
+    /// <summary>The computer won: a gentle picture, no celebration.</summary>
+    ComputerWon = 2,
+}
+
+/// <summary>
+/// The end-of-round popup with Restart and Exit. A child's win shows the winner's symbol bouncing in among sparkles
+/// of its colour with the "success" sound; the computer's win a gentle picture with the "fail" sound; a draw both
+/// symbols side by side.
+/// </summary>
+public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParameters>, IInitializeWithContext<IContext>, IDeIInitialize, IBackKeyScreen
 {
     public Image? m_ImageSymbol;
     public Button? m_ButtonRestart;
     public Button? m_BackButton;
 
+    /// <summary>Bursts around the symbol on a child's win; its texture follows the winner's colour.</summary>
+    public ParticleEmitter? m_Sparkles;
+    public Texture? m_SparkleX;
+    public Texture? m_SparkleO;
+
     private readonly Dictionary<Symbol, Sprite?> m_Textures = [];
+    private Sprite? m_ComputerWinSprite;
     private bool m_Chosen;
 
     public GameOverPopupResult CloseResult { get; private set; } = GameOverPopupResult.Restart;
+
+    /// <summary>How the round shown ended.</summary>
+    public RoundEndMood Mood { get; private set; }
+
+    public static RoundEndMood MoodOf(Player? winner) => winner switch
+    {
+        null => RoundEndMood.Draw,
+        { PlayerType: PlayerType.Human } => RoundEndMood.ChildWon,
+        _ => RoundEndMood.ComputerWon,
+    };
 
     public void Initialize(IContext context)
     {
@@ -380,6 +420,24 @@ public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParam
         m_Textures[Symbol.X] = settings?.SymbolXSprite;
         m_Textures[Symbol.O] = settings?.SymbolOSprite;
         m_Textures[Symbol.None] = settings?.DrawIconSprite;
+        m_ComputerWinSprite = settings?.ComputerWinIconSprite;
+        if (m_Sparkles is { } sparkles)
+        {
+            // A burst, then a steady twinkle around the symbol; a template's copy keeps only the emitter itself.
+            sparkles.PlayOnBegin = false;
+            sparkles.Stop();
+            sparkles.Looping = true;
+            sparkles.Rate = 18f;
+            sparkles.Bursts.Clear();
+            sparkles.Bursts.Add(new ParticleBurst(0f, 28));
+            sparkles.StartLifetime = new ParticleRange(0.6f, 1.2f);
+            sparkles.StartSpeed = new ParticleRange(90f, 260f);
+            sparkles.StartSize = new ParticleRange(26f, 50f);
+            sparkles.StartRotation = new ParticleRange(0f, 360f);
+            sparkles.Shape = ParticleShape.Circle;
+            sparkles.ShapeRadius = 110f;
+        }
+
         m_ButtonRestart?.Clicked.AddListener(OnRestartButtonClicked);
         m_BackButton?.Clicked.AddListener(OnBackButtonClicked);
     }
@@ -394,16 +452,88 @@ public sealed class GameOverPopup : ScreenView<GameOverPopup, GameOverPopupParam
 
     public void OnBackButtonClicked() => Choose(GameOverPopupResult.Exit);
 
+    /// <summary>The back key chooses as the popup's back button does: the round is left, never the popup alone.</summary>
+    public void OnBackKey()
+    {
+        if (m_BackButton is { TakesTaps: true })
+        {
+            OnBackButtonClicked();
+        }
+    }
+
     protected override Task OnSetupBeforeShow(GameOverPopupParameters featureContext)
     {
         ArgumentNullException.ThrowIfNull(featureContext);
         m_Chosen = false;
+        Mood = MoodOf(featureContext.Winner);
         if (m_ImageSymbol is not null)
         {
-            m_ImageSymbol.Sprite = m_Textures.GetValueOrDefault(featureContext.Winner?.Symbol ?? Symbol.None);
+            m_ImageSymbol.Sprite = Mood == RoundEndMood.ComputerWon && m_ComputerWinSprite is not null
+                ? m_ComputerWinSprite
+                : m_Textures.GetValueOrDefault(featureContext.Winner?.Symbol ?? Symbol.None);
+        }
+
+        if (m_Sparkles is { } sparkles)
+        {
+            sparkles.Stop();
+            sparkles.Clear();
+            sparkles.Texture = featureContext.Winner?.Symbol == Symbol.O ? m_SparkleO : m_SparkleX;
         }
 
         return Task.CompletedTask;
+    }
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        if (m_ImageSymbol?.Transform is not { } symbol)
+        {
+            return;
+        }
+
+        Tweens.Kill(symbol);
+        switch (Mood)
+        {
+            case RoundEndMood.ChildWon:
+                GameSounds.Play(GameSounds.Success);
+                // Pops in big, then keeps hopping while the child looks at it.
+                symbol.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+                var pop = symbol.TweenLocalScale(1f, 0.45f);
+                pop.Ease = Ease.OutBack;
+                pop.OnComplete = () =>
+                {
+                    var hop = symbol.TweenLocalScale(1.12f, 0.4f);
+                    hop.Ease = Ease.InOutSine;
+                    hop.Cycles = -1;
+                    hop.CycleMode = CycleMode.Yoyo;
+                    hop.Play();
+                };
+                pop.Play();
+                m_Sparkles?.Play();
+                break;
+            case RoundEndMood.ComputerWon:
+                GameSounds.Play(GameSounds.Fail);
+                symbol.LocalScale = new Vector3(0.85f, 0.85f, 1f);
+                var settle = symbol.TweenLocalScale(1f, 0.6f);
+                settle.Ease = Ease.OutSine;
+                settle.Play();
+                break;
+            default:
+                symbol.LocalScale = Vector3.One;
+                break;
+        }
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        base.OnHide(stayOnStack, isOnTop);
+        if (m_ImageSymbol?.Transform is { } symbol)
+        {
+            Tweens.Kill(symbol);
+            symbol.LocalScale = Vector3.One;
+        }
+
+        m_Sparkles?.Stop();
     }
 
     // The first choice counts; a second tap before the popup has gone changes nothing.

@@ -21,36 +21,13 @@ public static class GameSounds
     /// <summary>Plays the action on the sound service, when one runs (a bare test host has none).</summary>
     public static void Play(int actionId) => AudioManager.Instance?.PlayAction(new AudioActionSettingsId(actionId), null);
 
-    /// <summary>A short squash and bounce back, the answer a pressed thing gives.</summary>
-    public static void PressScale(Transform transform) => Hub.Games.Shared.UI.PressBounce.Punch(transform);
-
     /// <summary>A side-to-side wobble: "not now".</summary>
     public static void Wobble(Transform transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
         Tweens.Kill(transform, complete: true);
-        transform.PunchLocalRotation(new Vector3(0f, 0f, 12f), 0.35f, vibrato: 6).Play();
+        transform.Wobble().Play();
     }
-}
-
-/// <summary>Makes every tap on its button answer: the tap sound with a press scale, or with a wobble while it is dimmed.</summary>
-public sealed class TapFeedback : Component, IPointerClickReceiver
-{
-    public Button? m_Button;
-
-    public void OnPointerClick(PointerEvent e)
-    {
-        GameSounds.Play(GameSounds.Tap);
-        if (m_Button is { Interactable: false })
-        {
-            GameSounds.Wobble(Transform);
-            return;
-        }
-
-        GameSounds.PressScale(Transform);
-    }
-
-    protected override void OnCreate() => m_Button ??= Object.GetComponent<Button>();
 }
 
 /// <summary>

@@ -27,7 +27,7 @@ namespace _App.Games.VoriDu.UI.Screens;
 /// One spot-the-difference level: the picture twice (a clean copy with every difference hidden and the changed copy),
 /// a ring in both copies on each difference found, a fading mark on a miss, a short lock after three quick misses, the
 /// score with its bar and stars, and the hint button over the service's hint stock. The level's stars are the share
-/// found, out of 3, when the screen leaves the stack.
+/// found, out of 3: recorded and saved when the last difference is found, and reported when the screen leaves the stack.
 /// </summary>
 public sealed class VoriDuGameScreen : ScreenView<VoriDuGameScreen, WorldLevelData>, IInitializeWithContext<IContext>
 {
@@ -71,6 +71,7 @@ public sealed class VoriDuGameScreen : ScreenView<VoriDuGameScreen, WorldLevelDa
     private float m_SecondOldestMistakeTime = NoMistake;
     private SceneObject? m_Background;
     private VoriDuGameService? m_VoriDuGameService;
+    private VoriDuWorldLevelSettings? m_LevelSettings;
     private Tween? m_BarTween;
     private int m_ShownCountdown = int.MinValue;
     private int m_ShownHints = int.MinValue;
@@ -172,6 +173,11 @@ public sealed class VoriDuGameScreen : ScreenView<VoriDuGameScreen, WorldLevelDa
         UpdateScoreBar();
         if (m_CurrentScore == m_MaxScore)
         {
+            if (m_LevelSettings is { } level)
+            {
+                m_VoriDuGameService?.OnLastDifferenceFound(level, StarsFor(m_CurrentScore, m_MaxScore));
+            }
+
             Flows.Run($"{nameof(VoriDuGameScreen)} finish", HandleLevelFinish);
         }
     }
@@ -321,6 +327,7 @@ public sealed class VoriDuGameScreen : ScreenView<VoriDuGameScreen, WorldLevelDa
         m_IsLevelDone = false;
         var settings = featureContext.Settings as VoriDuWorldLevelSettings
             ?? throw new InvalidOperationException($"The level {featureContext.Settings.GetName} is not a spot-the-difference level!!!");
+        m_LevelSettings = settings;
         var reference = settings.PictureTemplate
             ?? throw new InvalidOperationException($"The level {settings.GetName} has no picture!!!");
         var template = await reference.LoadObject<SceneObject>();

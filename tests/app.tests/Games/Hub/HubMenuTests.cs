@@ -64,14 +64,19 @@ public sealed class HubMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_shows_the_error_name_and_its_retry_downloads_again()
+    public void A_failed_download_shows_the_retry_picture_logs_the_error_name_and_its_retry_downloads_again()
     {
         var thumbnail = m_Hub.Thumbnail("Coloring");
         m_Hub.Store.FailDownloads = true;
         m_Hub.Tap(thumbnail);
         m_Hub.Host.StepUntil(() => thumbnail.ErrorWidget!.IsShown, 10);
+        m_Hub.Host.Step();
 
-        Assert.Equal("NetworkError", thumbnail.ErrorWidget!.ErrorMessage!.Value);
+        // A child sees the retry picture, not the error's name; the name is in the log.
+        Assert.Equal(AssetDeliveryErrorCode.NetworkError, thumbnail.ErrorWidget!.Error);
+        Assert.True(m_Hub.Host.IsDrawn(HubHost.PathOf(thumbnail.ErrorWidget.RetryButton!) + "/Icon"));
+        Assert.DoesNotContain(m_Hub.Host.Texts(), t => t.Contains("Error", StringComparison.Ordinal));
+        Assert.Contains(m_Hub.Host.LogEntries, e => e.Message == "The download of Coloring failed: NetworkError");
         Assert.False(thumbnail.StatusWidget!.ProgressText!.Object.ActiveSelf);
         Assert.False(thumbnail.Game!.IsReadyToLoad);
 
@@ -101,6 +106,8 @@ public sealed class HubMenuTests : IDisposable
         Assert.Single(Objects.FindAll<_App.Games.VoriDu.Scenes.VoriDuGameScene>(includeInactive: true));
         game.CloseGame();
         m_Hub.Host.StepUntil(() => m_Hub.Host.LogEntries.Any(e => e.Message.StartsWith("Game result: ", StringComparison.Ordinal)) && m_Hub.Menu is { IsVisible: true }, 5);
+        // The result itself, not its type's name.
+        Assert.Contains(m_Hub.Host.LogEntries, e => e.Message == "Game result: " + Quillmar.GameLoop.GameResult.EndedText);
 
         // Once the run has ended, the game runs again.
         m_Hub.Tap(thumbnail);
@@ -115,6 +122,43 @@ public sealed class HubMenuTests : IDisposable
         Assert.NotNull(game);
         m_Hub.Host.Step(2);
         return game!;
+    }
+}
+
+public sealed class HubMenuSecondStartTests
+{
+    [Fact]
+    public void On_a_second_start_an_installed_pack_shows_its_game_ready_and_the_first_tap_opens_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hub-second-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new HubHost(folder: folder))
+            {
+                first.BootToMenu();
+                var fresh = first.Thumbnail("Coloring");
+                Assert.True(fresh.StatusWidget!.ClickToDownload!.ActiveSelf);
+                first.Tap(fresh);
+                first.Host.StepUntil(() => fresh.Game!.IsReadyToLoad, 10);
+            }
+
+            using var second = new HubHost(folder: folder);
+            second.BootToMenu();
+            second.Host.Step();
+            var thumbnail = second.Thumbnail("Coloring");
+            Assert.True(thumbnail.Game!.IsReadyToLoad);
+            Assert.False(thumbnail.StatusWidget!.ClickToDownload!.ActiveSelf);
+            Assert.False(second.Host.IsDrawn(HubHost.PathOf(thumbnail.StatusWidget) + "/Download"));
+            Assert.Equal(Color.White, thumbnail.Background!.Color);
+
+            second.Tap(thumbnail);
+            second.CloseColouring(second.RunColouring());
+            Assert.Single(second.Host.LogEntries, e => e.Message == "Run game: Coloring");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
 

@@ -1,3 +1,4 @@
+using Gameplay.Analytics;
 using _App.Hub.Games.Hub;
 using _App.Hub.Scripts.Ads;
 using _App.Hub.Scripts.Commands;
@@ -73,7 +74,7 @@ public sealed class HubCommandFlowTests
         Assert.Equal(["UpdateAnalyticStatsCommand", "CheckOfferwallCreditsCommand"], processor.QueuedCommands.Select(c => c.CMDName()));
 
         // More internet-loss messages queue nothing.
-        Messages.Publish(ServerTimeService.NoInternetAvailable);
+        Messages.Publish(ChannelId.NO_INTERNET_AVAILABLE);
         service.ShowNoInternetPopup();
         Assert.Equal(2, processor.QueuedCommands.Count);
 

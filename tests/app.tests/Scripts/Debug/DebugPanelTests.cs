@@ -134,6 +134,45 @@ public sealed class DebugPanelTests
     }
 
     [Fact]
+    public void A_command_closes_the_panel_and_its_tap_reaches_nothing_behind_until_a_frame_has_passed()
+    {
+        using var debug = new DebugHub(activeGroup: "Currency");
+        debug.Hub.Holder.Show(WalletScreen.ID);
+        debug.Hub.Settle();
+        debug.Chord();
+        debug.SettleMenu();
+
+        var point = debug.Hub.Host.ScreenCentreOf(DebugHub.Button(1, 0));
+        debug.Hub.Host.PointerDown(point);
+        debug.Hub.Host.Step();
+        debug.Hub.Host.PointerUp(point);
+        debug.Hub.Host.Step();
+
+        Assert.False(debug.Service.IsShown);
+        Assert.NotNull(debug.Hub.Host.HitTest(point)?.Object.GetComponent<Quillmar.Framework.Screens.InputBlocker>());
+        debug.Hub.Host.Step();
+        Assert.Null(debug.Hub.Host.HitTest(point)?.Object.GetComponent<Quillmar.Framework.Screens.InputBlocker>());
+    }
+
+    [Fact]
+    public void An_empty_group_gets_no_tab_until_it_has_something_to_show()
+    {
+        using var debug = new DebugHub(activeGroup: DebugService.CommandsGroupName);
+        using var journal = new EventJournal();
+        debug.Chord();
+        debug.SettleMenu();
+        Assert.Contains(DebugService.CommandsGroupName, debug.Service.GroupNames);
+        Assert.Equal(["Currency"], debug.Labels(DebugService.TabGroupName));
+
+        journal.RecordEventOnce(new EventInfo { Name = "EnterToMainScreen" });
+        debug.Hub.Host.Key(Key.D);
+        debug.Hub.Host.Step();
+        debug.Hub.Host.Key(Key.D);
+        debug.Hub.Host.Step();
+        Assert.Equal(["Currency", DebugService.CommandsGroupName], debug.Labels(DebugService.TabGroupName));
+    }
+
+    [Fact]
     public void The_panel_lies_over_the_screens_and_takes_their_taps()
     {
         using var debug = new DebugHub(activeGroup: "Currency");

@@ -84,4 +84,44 @@ public sealed class ParentLockPopupTests
         Assert.Equal(31, answers.Min());
         Assert.Equal(89, answers.Max());
     }
+
+    [Theory]
+    [InlineData("6 5 | 1 1 | 9 9", false, 3)]
+    [InlineData("6 5 | 1 1 | 6 4", true, 2)]
+    [InlineData("6 5 | 1 1 || 6 5 | 1 1 | 6 4", true, 2)]
+    [InlineData("6 5 | 1 1 || 6 5 | 1 1 | 2 2", false, 3)]
+    public void Three_wrong_answers_in_a_row_close_the_gate_and_a_new_open_starts_afresh(string answers, bool passes, int wrong)
+    {
+        using var scene = new CommandScene();
+        Task<bool>? result = null;
+        ParentLockPopup? popup = null;
+        var opens = answers.Split(" || ");
+        foreach (var open in opens)
+        {
+            var shown = scene.Holder.Show(ParentLockPopup.ID);
+            popup = scene.WaitShown<ParentLockPopup>();
+            result = popup.WaitForResult();
+            foreach (var answer in open.Split(" | "))
+            {
+                // Each sum is 14 + 50, so "6 4" is right and every other answer wrong.
+                popup.SetProblem(14, 5);
+                foreach (var digit in answer.Split(' '))
+                {
+                    scene.Tap("**/ParentLockPopup/Digit" + digit);
+                }
+            }
+
+            if (open != opens[^1])
+            {
+                Assert.False(result.IsCompleted);
+                scene.Tap("**/ParentLockPopup/Back");
+                scene.Host.StepUntil(() => result.IsCompleted && shown.WaitForHide().IsCompleted, 2);
+                Assert.False(Finished.Value(result));
+            }
+        }
+
+        scene.Host.StepUntil(() => result!.IsCompleted, 2);
+        Assert.Equal(passes, Finished.Value(result!));
+        Assert.Equal(wrong, popup!.WrongAnswers);
+    }
 }

@@ -177,16 +177,27 @@ public sealed class HubStartupTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_job_stops_the_start_up_and_the_loading_scene_says_why()
+    public void A_save_with_nothing_readable_left_reaches_the_hub_menu_with_the_parents_notice_and_one_tap_goes_on()
     {
         var hub = Start(corruptSave: true);
-        hub.Host.AllowErrors();
-        hub.Host.StepSeconds(5);
+        hub.BootToMenu();
 
-        Assert.False(hub.App.IsStarted);
-        Assert.Null(hub.Menu);
-        Assert.NotNull(hub.Host.Find("HubLoading/**/UserDataFailurePanel"));
-        Assert.Contains(hub.Host.Errors, e => e.Message.Contains("could not be opened", StringComparison.Ordinal));
+        // No dead end: the hub menu is up under a notice that says what was kept aside and where.
+        Assert.Null(hub.Host.Find("HubLoading/**/UserDataFailurePanel/Message"));
+        var notice = Objects.FindFirst<_App.Hub.Scripts.Gui.NonWidgets.SaveTroubleNotice>(includeInactive: true)!;
+        Assert.True(notice.IsShown);
+        var shown = string.Join("\n", hub.Host.Texts());
+        Assert.Contains("The saved game could not be read", shown, StringComparison.Ordinal);
+        Assert.Contains("~UserData.dat.bad", shown, StringComparison.Ordinal);
+        Assert.Contains(Quillmar.Engine.Platform.AppPaths.PersistentData, shown, StringComparison.Ordinal);
+        var kept = Directory.GetFiles(Quillmar.Framework.UserData.DataStorage.LocalStorage.PersistentDataPath, "~UserData.dat.bad");
+        Assert.Equal("CommonData#2@{}@0\n", File.ReadAllText(Assert.Single(kept)));
+
+        hub.Host.Tap(HubHost.PathOf(notice.OkButton!));
+        hub.Host.Step(2);
+        Assert.False(notice.IsShown);
+        Assert.Null(Objects.FindFirst<Quillmar.Framework.UserData.User>()!.Trouble);
+        Assert.True(hub.Menu is { IsVisible: true });
     }
 
     [Fact]

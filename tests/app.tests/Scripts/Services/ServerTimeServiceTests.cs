@@ -1,3 +1,4 @@
+using Gameplay.Analytics;
 using _App.Hub.Scripts.Services;
 using _App.Hub.Tests;
 using Quillmar.Engine.Headless;
@@ -13,11 +14,11 @@ public sealed class ServerTimeServiceTests : IDisposable
     private readonly OnlineHost m_Online = OnlineHost.Start();
     private readonly List<float> m_Published = [];
 
-    public ServerTimeServiceTests() => Messages.Subscribe(ServerTimeService.NoInternetAvailable, OnNoInternet);
+    public ServerTimeServiceTests() => Messages.Subscribe(ChannelId.NO_INTERNET_AVAILABLE, OnNoInternet);
 
     public void Dispose()
     {
-        Messages.Unsubscribe(ServerTimeService.NoInternetAvailable, OnNoInternet);
+        Messages.Unsubscribe(ChannelId.NO_INTERNET_AVAILABLE, OnNoInternet);
         m_Online.Dispose();
     }
 

@@ -8,18 +8,18 @@ namespace _App.Games.Tests.TicTacToe.UI;
 [Collection(nameof(MatchScene))]
 public sealed class GameScreenTests
 {
-    public static TheoryData<string, PersonPlay, string, string, string, bool, bool> Rounds => new()
+    public static TheoryData<string, PersonPlay, string, string, string, bool, bool, RoundEndMood, string?> Rounds => new()
     {
-        // difficulty, person's play, winner, score, popup picture, line shown, slides on restart
-        { "Easy", PersonPlay.Perfect, "Player", "1:0", "O", true, true },
-        { "Hard", PersonPlay.Perfect, "none", "0:0", "Draw", false, false },
-        { "Hard", PersonPlay.FirstFree, "Opponent", "0:1", "X", true, false },
+        // difficulty, person's play, winner, score, popup picture, line shown, slides on restart, mood, its sound
+        { "Easy", PersonPlay.Perfect, "Player", "1:0", "O", true, true, RoundEndMood.ChildWon, "success" },
+        { "Hard", PersonPlay.Perfect, "none", "0:0", "DrawPair", false, false, RoundEndMood.Draw, null },
+        { "Hard", PersonPlay.FirstFree, "Opponent", "0:1", "ComputerWin", true, false, RoundEndMood.ComputerWon, "fail" },
     };
 
     [Theory]
     [MemberData(nameof(Rounds))]
     public void A_round_against_the_computer_ends_with_its_line_popup_and_score_and_restart_resets_the_board(
-        string difficulty, PersonPlay play, string winner, string score, string picture, bool line, bool slides)
+        string difficulty, PersonPlay play, string winner, string score, string picture, bool line, bool slides, RoundEndMood mood, string? sound)
     {
         using var run = GameRun.Start();
         run.StartAgainstComputer(difficulty: difficulty);
@@ -30,6 +30,24 @@ public sealed class GameScreenTests
         Assert.Equal(score, run.ScoreBoard.ScoreText);
         Assert.Equal(picture, popup.m_ImageSymbol!.Sprite!.Texture.Name.Split('/', '\\')[^1].Replace(".png", string.Empty, StringComparison.Ordinal));
         Assert.Equal(line, run.Board.m_StreakWidget!.Visible);
+
+        // The popup's moment: a child's win pops its symbol in among sparkles; the sound comes with the picture.
+        Assert.Equal(mood, popup.Mood);
+        var symbol = popup.m_ImageSymbol.Transform;
+        var scales = new List<float>();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            run.Host.Step();
+            scales.Add(symbol.LocalScale.x);
+        }
+
+        Assert.Equal(mood == RoundEndMood.ChildWon, popup.m_Sparkles!.Count > 0);
+        Assert.Equal(mood == RoundEndMood.ChildWon, scales.Max() > 1.05f && scales.Min() < 0.9f);
+        Assert.All(scales, s => Assert.InRange(s, 0.2f, 1.3f));
+        foreach (var name in new[] { "success", "fail" })
+        {
+            Assert.Equal(name == sound ? 1 : 0, run.Host.Audio!.VoicesOf(name).Count());
+        }
 
         var lastMover = run.Flow.CurrentTurnPlayer;
         run.Tap("GameOverPopup/Panel/Restart");

@@ -1,9 +1,9 @@
 using _App.Games.TicTacToe.UI.Screens;
-using _App.Games.TicTacToe.UI.Utils;
 using Quillmar.Engine;
 using Quillmar.Engine.Mathematics;
 using Quillmar.Engine.UI;
 using Quillmar.Framework.Screens;
+using Quillmar.Tests.Shared.Taps;
 
 namespace _App.Games.Tests.TicTacToe.UI;
 
@@ -27,20 +27,8 @@ public sealed class TargetSweepTests
             {
                 var rect = UiSpace.ScreenRect((RectangleTransform)button.Transform);
                 Assert.True(rect.width >= width * 0.045f, $"{button.Object.HierarchyPath} is {rect.width} wide");
-                if (button.Object.GetComponent<TapFeedback>() is not { } feedback)
-                {
-                    // Tiles answer through the game screen: checked below.
-                    Assert.NotNull(button.Object.GetComponent<_App.Games.TicTacToe.UI.Widgets.TileWidget>());
-                    continue;
-                }
-
-                var sounds = run.Host.Audio!.VoiceLog.Count;
-                var (scale, turn) = (button.Transform.LocalScale, button.Transform.LocalEuler);
-                feedback.OnPointerClick(null!);
-                run.Host.Step(2);
-                Assert.True(run.Host.Audio.VoiceLog.Count > sounds, $"{button.Object.HierarchyPath} is silent");
-                Assert.True(scale != button.Transform.LocalScale || turn != button.Transform.LocalEuler, $"{button.Object.HierarchyPath} does not move");
-                run.Host.StepSeconds(0.3);
+                // A real press through the pointer routing, beside whatever else sits on the button's object.
+                Assert.Null(TapAnswers.Press(run.Host, button));
             }
 
             checkedScreens.Add(screen.GetType().Name);

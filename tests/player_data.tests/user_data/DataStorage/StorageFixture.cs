@@ -37,6 +37,14 @@ internal sealed class StorageFixture : IDisposable
         return (SharedModulesDataManager)save.Manager;
     }
 
+    /// <summary>Loads through the storage, keeping what the storage told of trouble.</summary>
+    public RecordingSave LoadRecording(IUserDataStorage storage)
+    {
+        var save = new RecordingSave(new SharedModulesDataManager());
+        storage.Load(save).GetAwaiter().GetResult();
+        return save;
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -69,7 +69,7 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void When_file_and_backup_both_fail_the_load_raises_the_aggregated_error_naming_both_files_kept_aside()
+    public void When_file_and_backup_both_fail_a_new_profile_loads_and_both_files_are_kept_aside_with_their_causes()
     {
         Directory.CreateDirectory(m_Fixture.Folder);
         const string Newer = "CommonData#2@{}@0\n";
@@ -77,14 +77,62 @@ public sealed class StorageTests : IDisposable
         File.WriteAllText(m_Fixture.UserDataFile, Newer);
         File.WriteAllText(Path.Combine(m_Fixture.Folder, "~UserData.dat.bak"), Broken);
 
-        var failure = Assert.Throws<AggregatedCorruptedDataException>(() => m_Fixture.LoadWith(new UserDataLocalAggregatedStorage()));
+        var save = m_Fixture.LoadRecording(new UserDataLocalAggregatedStorage(m_Fixture.Logger));
 
-        Assert.Equal("Unexpected error loading UserData!", failure.Message);
-        Assert.Equal($"Missing DataModule for version 2, {typeof(Quillmar.Framework.UserData.DataModules.CommonUserDataLoader).FullName}", failure.CorruptedData);
-        Assert.Equal(Newer, failure.UserData);
-        Assert.Equal(2, failure.KeptAsideFiles.Count);
-        Assert.Equal([Newer, Broken], failure.KeptAsideFiles.Select(File.ReadAllText));
+        Assert.Equal(0, ((SharedModulesDataManager)save.Manager).Statistic.SessionCount);
+        var trouble = Assert.Single(save.Troubles);
+        Assert.Equal(SaveTroubleKind.NothingReadable, trouble.Kind);
+        Assert.Equal([Newer, Broken], trouble.KeptAsideFiles.Select(File.ReadAllText));
         Assert.All(m_Fixture.FileNames(m_Fixture.Folder), name => Assert.EndsWith(".bad", name, StringComparison.Ordinal));
+
+        // Each cause names the file, the line and the check.
+        Assert.Contains($"\"{m_Fixture.UserDataFile}\": line 1 (CommonData): Missing DataModule for version 2", trouble.Message, StringComparison.Ordinal);
+        Assert.Contains("~UserData.dat.bak\": line 1 (Statistic):", trouble.Message, StringComparison.Ordinal);
+        Assert.Contains(m_Fixture.Host.LogEntries, e => e.Message.StartsWith("No saved copy of the player data could be loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_repeated_line_loads_the_first_and_a_copy_of_the_file_is_kept_aside_with_the_repeat()
+    {
+        Directory.CreateDirectory(m_Fixture.Folder);
+        var text = Good + "Statistic#1@{\"SessionCount\":1,\"SessionTotalTime\":0}@0\n";
+        File.WriteAllText(m_Fixture.UserDataFile, text);
+
+        var save = m_Fixture.LoadRecording(new UserDataLocalAggregatedStorage(m_Fixture.Logger));
+
+        Assert.Equal(8, ((SharedModulesDataManager)save.Manager).Statistic.SessionCount);
+        Assert.Empty(save.Troubles);
+        Assert.Equal(text, File.ReadAllText(m_Fixture.UserDataFile));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(m_Fixture.Folder, "~UserData.dat.bad*"))));
+    }
+
+    [Theory]
+    [InlineData("folder in place of the save file")]
+    [InlineData("file in place of the modules folder")]
+    public void A_target_that_is_no_regular_file_is_moved_aside_once_and_the_save_is_written(string kind)
+    {
+        Directory.CreateDirectory(m_Fixture.Folder);
+        IUserDataStorage storage;
+        string moved;
+        if (kind.StartsWith("folder", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(Path.Combine(m_Fixture.UserDataFile, "inside"));
+            storage = new UserDataLocalAggregatedStorage();
+            moved = Path.Combine(m_Fixture.Folder, "~UserData.dat.bad");
+        }
+        else
+        {
+            File.WriteAllText(m_Fixture.ModulesFolder, "not a folder");
+            storage = new UserDataLocalModulesStorage();
+            moved = Path.Combine(m_Fixture.Folder, "~UserLocalData.bad");
+        }
+
+        var manager = m_Fixture.LoadWith(storage);
+        Change(manager, 4);
+        storage.Save(new DataManagerSave(manager), force: true);
+
+        Assert.Equal(4, m_Fixture.LoadWith(storage).Statistic.SessionCount);
+        Assert.True(File.Exists(moved) || Directory.Exists(Path.Combine(moved, "inside")), moved);
     }
 
     [Fact]
@@ -169,10 +217,11 @@ public sealed class StorageTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(m_Fixture.ModulesFolder, "~dm_Statistic.dat.bad*"));
         Assert.Equal("1@{\"SessionCount\":", File.ReadAllText(aside));
 
+        // With no backup to give way to, that module alone starts new and the parent hears which file was kept.
         File.WriteAllText(m_Fixture.ModuleFile("CommonData"), "9@{}@0");
         File.Delete(Path.Combine(m_Fixture.ModulesFolder, "~dm_CommonData.dat.bak"));
-        var failure = Assert.Throws<AggregatedCorruptedDataException>(() => m_Fixture.LoadWith(storage));
-        Assert.Equal("Unexpected error loading UserData!", failure.Message);
-        Assert.Equal("9@{}@0", File.ReadAllText(Assert.Single(failure.KeptAsideFiles)));
+        var save = m_Fixture.LoadRecording(storage);
+        Assert.Equal((0, 1), (((SharedModulesDataManager)save.Manager).Common.RateUsDialogRated, ((SharedModulesDataManager)save.Manager).Statistic.SessionCount));
+        Assert.Equal("9@{}@0", File.ReadAllText(Assert.Single(Assert.Single(save.Troubles).KeptAsideFiles)));
     }
 }

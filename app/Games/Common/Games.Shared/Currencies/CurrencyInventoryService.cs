@@ -44,12 +44,12 @@ public class CurrencyInventoryService : IInitializeWithContext<IContext>, IDebug
     public virtual void RegisterDebugCommands(IDebugService debugService)
     {
         ArgumentNullException.ThrowIfNull(debugService);
-        var coin = m_CurrencySettings?.CoinID ?? default;
+        // The menu's service starts before this one, so the coin is read when a button is pressed.
         Register(debugService, "Set 0\nCoins", Debug_ClearCoins);
-        Register(debugService, "+1 K\nCoins", new CurrencyValue(coin, 1_000));
-        Register(debugService, "+1 M\nCoins", new CurrencyValue(coin, 1_000_000));
-        Register(debugService, "+10<sup>9</sup>\nCoins", new CurrencyValue(coin, 1_000_000_000));
-        Register(debugService, "+10<sup>12</sup>\nCoins", new CurrencyValue(coin, 1_000_000_000_000));
+        Register(debugService, "+1 K\nCoins", 1_000);
+        Register(debugService, "+1 M\nCoins", 1_000_000);
+        Register(debugService, "+10<sup>9</sup>\nCoins", 1_000_000_000);
+        Register(debugService, "+10<sup>12</sup>\nCoins", 1_000_000_000_000);
     }
 
     public virtual void UnregisterDebugCommands(IDebugService debugService)
@@ -58,26 +58,26 @@ public class CurrencyInventoryService : IInitializeWithContext<IContext>, IDebug
         debugService.RemoveGroup(DebugGroup);
     }
 
-    internal void Debug_ClearCoins()
-    {
-        var coin = m_CurrencySettings?.CoinID ?? default;
-        Add(new CurrencyValue(coin, -GetValue(coin)), true);
-    }
+    internal void Debug_ClearCoins() => Add(new CurrencyValue(Coin, -GetValue(Coin)), true);
+
+    private void Debug_AddCoins(long amount) => Add(new CurrencyValue(Coin, amount), true);
+
+    private StructSettingsID<CurrencySettings> Coin => m_CurrencySettings?.CoinID ?? default;
 
     private CurrencyData Data => m_CurrencyData ?? throw new InvalidOperationException("The currency service has no \"Currencies\" data; initialise it with the player data first.");
 
     private void Register(IDebugService debugService, string label, Action action) => debugService.RegisterGenericKey(DebugGroup, label, action);
 
-    // The menu's own service binds the value to the button; another menu gets a closure over the same copy.
-    private void Register(IDebugService debugService, string label, CurrencyValue amount)
+    // The menu's own service binds the amount to the button; another menu gets a closure over it.
+    private void Register(IDebugService debugService, string label, long amount)
     {
         if (debugService is DebugService menu)
         {
-            menu.RegisterGenericKey<CurrencyValue, bool>(DebugGroup, label, Add, amount, true);
+            menu.RegisterGenericKey<long>(DebugGroup, label, Debug_AddCoins, amount);
         }
         else
         {
-            debugService.RegisterGenericKey(DebugGroup, label, () => Add(amount, true));
+            debugService.RegisterGenericKey(DebugGroup, label, () => Debug_AddCoins(amount));
         }
     }
 }

@@ -104,7 +104,7 @@ public static class MetaGameTemplates
     /// <summary>A picture covering its parent at its own shape, under everything and never taking taps.</summary>
     public static SceneObject Backdrop(string name, string art) => Backdrop(name, null, art).Object;
 
-    /// <summary>A backdrop under <paramref name="parent"/>: its picture covers it at the picture's shape, cut at the edges.</summary>
+    /// <summary>A backdrop under <paramref name="parent"/>: its picture covers the window at the picture's shape, cut at the edges.</summary>
     public static RectangleTransform Backdrop(string name, Transform? parent, string art)
     {
         var rect = HubUi.Fill(name, parent);
@@ -112,6 +112,8 @@ public static class MetaGameTemplates
         image.PreserveAspect = false;
         image.RaycastTarget = false;
         rect.Object.AddComponent<CoverFit>();
+        // The whole window, also where the screen's holder ends above the banner's strip.
+        rect.Object.AddComponent<CoverWindow>();
         return rect;
     }
 
@@ -333,17 +335,22 @@ public static class MetaGameTemplates
     }
 
     /// <summary>
-    /// Gives a button its sound and a press on every click (silent where no sound system runs): persistent listeners,
-    /// which copies keep and the screens' clean-ups leave alone. The button stays first on its object, so it takes the pointer.
+    /// Gives a button a sound of its own on every click beside the tap every press makes (silent where no sound system
+    /// runs): a persistent listener, which copies keep and the screens' clean-ups leave alone. The tap sound itself
+    /// needs nothing: every button answers its press with it.
     /// </summary>
     public static Button Sounding(Button button, int sound)
     {
         ArgumentNullException.ThrowIfNull(button);
+        if (sound == TapSound)
+        {
+            return button;
+        }
+
         var player = button.Object.AddComponent<SoundPlayer>();
         player.PlayOnEvent = PlayOnAction.CustomEvent;
         player.Action = new AudioActionSettingsId(sound);
         button.Clicked.AddPersistentListener(player.Play);
-        button.Clicked.AddPersistentListener(button.Object.AddComponent<_App.Hub.Games.Shared.UI.PressBounce>().Play);
         return button;
     }
 
