@@ -25,43 +25,44 @@ public static class SimulatedLatency
 
     /// <summary>
     /// Writes the latencies into the settings file of <paramref name="folder"/> where its sections do not set their
-    /// own, keeping everything else; a file that does not read is left alone.
+    /// own, keeping everything else. A file that does not read, or a folder that cannot be written (the stand-ins then
+    /// answer as unavailable anyway), is left alone; returns whether the latencies were written.
     /// </summary>
-    /// <exception cref="IOException">The file cannot be written.</exception>
-    public static void TurnOn(string folder)
+    public static bool TurnOn(string folder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, StandInSettingsFile.FileName);
-        JObject root = [];
-        if (File.Exists(path))
+        try
         {
-            try
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, StandInSettingsFile.FileName);
+            JObject root = [];
+            if (File.Exists(path))
             {
                 if (JToken.Parse(Files.ReadAllText(path)) is not JObject read)
                 {
-                    return;
+                    return false;
                 }
 
                 root = read;
             }
-            catch (JsonException)
+
+            foreach (var name in ServiceSections)
             {
-                return;
+                var section = root[name] as JObject ?? [];
+                section["LatencySeconds"] ??= RoundTripSeconds;
+                section["LocalLatencySeconds"] ??= LocalSeconds;
+                root[name] = section;
             }
-        }
 
-        foreach (var name in ServiceSections)
+            var web = root[WebStandInSettings.SectionName] as JObject ?? [];
+            web["LatencySeconds"] ??= WebSeconds;
+            root[WebStandInSettings.SectionName] = web;
+            Files.WriteAllText(path, root.ToString(Formatting.Indented));
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            var section = root[name] as JObject ?? [];
-            section["LatencySeconds"] ??= RoundTripSeconds;
-            section["LocalLatencySeconds"] ??= LocalSeconds;
-            root[name] = section;
+            return false;
         }
-
-        var web = root[WebStandInSettings.SectionName] as JObject ?? [];
-        web["LatencySeconds"] ??= WebSeconds;
-        root[WebStandInSettings.SectionName] = web;
-        Files.WriteAllText(path, root.ToString(Formatting.Indented));
     }
 }
