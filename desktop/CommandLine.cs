@@ -12,7 +12,10 @@ public sealed record CommandLineResult(EngineOptions? Options, bool ShowHelp, st
     /// <summary>Object path whose activation ends the run (the screenshot is the frame after it became active).</summary>
     public string? ExitWhenActive { get; init; }
 
-    /// <summary>Real seconds to wait for <see cref="ExitWhenActive"/> before failing.</summary>
+    /// <summary>A settled screen (<see cref="SettledScreens.Names"/>) whose arrival ends the run; the screenshot is the frame after it.</summary>
+    public string? ExitAt { get; init; }
+
+    /// <summary>Real seconds to wait for <see cref="ExitWhenActive"/> or <see cref="ExitAt"/> before failing.</summary>
     public double ActiveTimeout { get; init; } = CommandLine.DefaultActiveTimeout;
 
     /// <summary>Boot the hub, then show the template main menu over the hub menu.</summary>
@@ -75,7 +78,9 @@ public static class CommandLine
           --exit-after S          quit cleanly after S seconds of real time
           --exit-after-frames N   quit cleanly after N frames
           --exit-when-active PATH quit once the object at PATH is active (e.g. "Main/**/Menu")
-          --timeout S             with --exit-when-active: fail after S seconds (default 60)
+          --exit-at NAME          quit once the screen NAME has settled (nothing on its way to rest: no tween, no
+                                  fading tint): hub-menu-settled (the hub menu, its banner placed) or gallery-settled
+          --timeout S             with --exit-when-active or --exit-at: fail after S seconds (default 60)
           --screenshot FILE       write the last frame as PNG just before quitting
           --data-dir DIR          keep preferences and saved data in DIR
           --mute                  no sound device
@@ -93,7 +98,7 @@ public static class CommandLine
           --screens-tutorial      start in the screens demo with its tutorial running; implies --gallery
           --template-menu         boot the hub, then show the template main menu over the hub menu
           --tictactoe             start straight in tic-tac-toe
-          --milestones PATH       print "first-content" and "main-screen" (PATH active) once each is on screen
+          --milestones PATH       print "first-content", "main-screen" (PATH active) and "hub-menu-settled" once each is on screen
           --still                 the gallery, holding still: nothing on it moves; implies --gallery
           --round-trip-settings   read and write back every shipped settings file, then exit
           --timeline              print the start-up's jobs, stand-in calls and frames, stamped from launch
@@ -120,7 +125,7 @@ public static class CommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new EngineOptions();
-        string? exitWhenActive = null, webRoutes = null, panel = null, milestones = null;
+        string? exitWhenActive = null, exitAt = null, webRoutes = null, panel = null, milestones = null;
         bool still = false, roundTrip = false;
         var taps = new List<ScheduledTap>();
         double? timeout = null;
@@ -169,6 +174,7 @@ public static class CommandLine
                 "--data-dir" => Value(args, ref i, inline, name, v => Text(v, s => options.DataDir = s)),
                 "--log" => Value(args, ref i, inline, name, v => Text(v, s => options.LogFile = s)),
                 "--exit-when-active" => Value(args, ref i, inline, name, v => Text(v, s => exitWhenActive = s)),
+                "--exit-at" => Value(args, ref i, inline, name, v => SettledScreens.Names.Contains(v) ? Text(v, s => exitAt = s) : $"no screen is called '{v}' (known: {string.Join(", ", SettledScreens.Names)})."),
                 "--timeout" => Value(args, ref i, inline, name, v => Positive(v, s => timeout = s)),
                 "--web-routes" => Value(args, ref i, inline, name, v => Text(v, s => webRoutes = s)),
                 "--tap" => Value(args, ref i, inline, name, v => Tap(v, taps.Add)),
@@ -201,9 +207,14 @@ public static class CommandLine
             return new CommandLineResult(null, false, "--pachinko opens over the hub; it does not go with the gallery, the demos or --tictactoe.");
         }
 
-        if (timeout != null && exitWhenActive == null)
+        if (timeout != null && exitWhenActive == null && exitAt == null)
         {
-            return new CommandLineResult(null, false, "--timeout only applies with --exit-when-active.");
+            return new CommandLineResult(null, false, "--timeout only applies with --exit-when-active or --exit-at.");
+        }
+
+        if (exitWhenActive != null && exitAt != null)
+        {
+            return new CommandLineResult(null, false, "--exit-when-active and --exit-at both say when to quit; give one.");
         }
 
         return new CommandLineResult(options, false, null)
@@ -213,6 +224,7 @@ public static class CommandLine
             TicTacToe = ticTacToe,
             ScreensTutorial = screensTutorial,
             ExitWhenActive = exitWhenActive,
+            ExitAt = exitAt,
             ActiveTimeout = timeout ?? DefaultActiveTimeout,
             WebRoutesPath = webRoutes,
             Taps = taps,

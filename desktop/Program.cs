@@ -1,4 +1,5 @@
 using _App.Hub.Scripts.Gui.Scenes;
+using _App.Hub.Scripts.Initialization;
 using _App.Hub.Scripts.Settings;
 using Hub.Desktop.TestScene;
 using Quillmar.Engine;
@@ -117,6 +118,13 @@ public static class Program
         // The serialised type names are gathered beside the window's opening instead of at the first settings read.
         _ = Task.Run(Quillmar.Engine.Serialization.TypeRegistry.ScanNow);
         var tapping = parsed.Taps.Count > 0 ? new TappingBackend(new RaylibBackend(), parsed.Taps) : null;
+        // With taps the run's end slides with them (see TappingBackend), so the host does not end it by the clock.
+        var exitAfter = tapping is not null ? options.ExitAfterSeconds : null;
+        if (exitAfter is not null)
+        {
+            options.ExitAfterSeconds = null;
+        }
+
         using var host = new EngineHost(tapping ?? (IBackend)new RaylibBackend(), options);
         host.Systems.Add(new AudioSystem(Quillmar.Engine.Raylib.Audio.RaylibAudioOutput.Open(options.Mute)));
         try
@@ -141,6 +149,7 @@ public static class Program
         {
             _ = _App.Hub.Scripts.Gui.Template.TemplateScreens.ShowOverHubMenu();
         }
+        ComposeHub(new StandInPlatform());
         SetDebugMenu(parsed);
         if (parsed.Pachinko)
         {
@@ -158,8 +167,24 @@ public static class Program
             afterFrame += timeline.AfterFrame;
         }
 
+        if (exitAfter is { } seconds)
+        {
+            afterFrame += h =>
+            {
+                if (tapping!.IsExitDue(seconds))
+                {
+                    h.RequestQuit();
+                }
+            };
+        }
+
         int code;
-        if (parsed.ExitWhenActive is not { } path)
+        if (parsed.ExitAt is { } settled)
+        {
+            bool missed = RunUntilSettled(host, settled, parsed.ActiveTimeout, new StopwatchClock(), afterFrame);
+            code = missed || (options.FailOnError && host.ErrorCount > 0) ? 1 : 0;
+        }
+        else if (parsed.ExitWhenActive is not { } path)
         {
             while (host.RunFrame())
             {
@@ -189,6 +214,18 @@ public static class Program
         }
 
         return code;
+    }
+
+    /// <summary>
+    /// The hub's outside services reach its root before its first frame, when the run boots the hub (the boot scene
+    /// is already built).
+    /// </summary>
+    internal static void ComposeHub(IHubPlatform platform)
+    {
+        if (Objects.FindFirst<_App.Hub.Scripts.Initialization.HubApp>(includeInactive: true) is { } hub)
+        {
+            hub.Platform ??= platform;
+        }
     }
 
     /// <summary>
@@ -293,6 +330,43 @@ public static class Program
         return missed;
     }
 
+    /// <summary>
+    /// Frames until the screen <paramref name="name"/> has settled on two frames in a row (what moved for it has been
+    /// laid out), then one more, so the screenshot shows it; true when the time ran out first. No wait is cut short
+    /// by time, so a slow machine shoots the same picture later.
+    /// </summary>
+    internal static bool RunUntilSettled(EngineHost host, string name, double timeoutSeconds, IClock realClock, Action<EngineHost>? afterFrame = null)
+    {
+        double start = realClock.Now;
+        int settledFrames = 0;
+        bool quitting = false, missed = false;
+        while (host.RunFrame())
+        {
+            afterFrame?.Invoke(host);
+            if (quitting)
+            {
+                continue;
+            }
+
+            settledFrames = SettledScreens.IsSettled(name) ? settledFrames + 1 : 0;
+            if (settledFrames >= 2)
+            {
+                ReportLaunchTime(name);
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Settled: {name} after {realClock.Now - start:F2} s"));
+                quitting = true;
+                host.RequestQuit();
+            }
+            else if (realClock.Now - start >= timeoutSeconds)
+            {
+                Log.Error($"'{name}' did not settle within {timeoutSeconds} s.");
+                missed = quitting = true;
+                host.RequestQuit();
+            }
+        }
+
+        return missed;
+    }
+
     /// <summary>How long after the process started the object became active, and the memory in use then, for the smoke run.</summary>
     private static void ReportLaunchTime(string path)
     {
@@ -300,7 +374,7 @@ public static class Program
         var seconds = (DateTime.Now - process.StartTime).TotalSeconds;
         var managed = GC.GetGCMemoryInfo();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Launch to '{path}' active: {seconds:F2} s, {process.WorkingSet64 / (1024.0 * 1024.0):F0} MB resident, managed heap {managed.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({managed.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB committed)"));
+            $"Launch to '{path}': {seconds:F2} s, {process.WorkingSet64 / (1024.0 * 1024.0):F0} MB resident, managed heap {managed.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({managed.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB committed)"));
     }
 
     /// <summary>Replaces the network with canned answers; returns what went wrong, or null.</summary>

@@ -4,15 +4,16 @@ using Quillmar.Engine.Headless;
 namespace Hub.Desktop;
 
 /// <summary>
-/// Writes "first-content" once a frame that draws something has been presented, and "main-screen" once a frame with
-/// the main screen active has been, one line each on standard output, so a measuring tool outside the process can time
-/// the start-up from the lines' arrival.
+/// Writes "first-content" once a frame that draws something has been presented, "main-screen" once a frame with
+/// the main screen active has been, and "hub-menu-settled" once the hub menu has settled (<see cref="SettledScreens"/>),
+/// one line each on standard output, so a measuring tool outside the process can time the start-up from the lines' arrival.
 /// </summary>
 internal sealed class StartMilestones(string mainScreenPath, TextWriter output)
 {
     private bool m_ContentShown;
     private bool m_MainActive;
     private bool m_MainShown;
+    private bool m_HubSettled;
 
     public bool IsComplete => m_ContentShown && m_MainShown;
 
@@ -31,6 +32,13 @@ internal sealed class StartMilestones(string mainScreenPath, TextWriter output)
     {
         if (m_MainShown)
         {
+            // Settled after a frame means drawn by the next one; the check finds nothing on a run without the hub.
+            if (!m_HubSettled && SettledScreens.IsSettled(SettledScreens.HubMenu))
+            {
+                m_HubSettled = true;
+                Write(SettledScreens.HubMenu);
+            }
+
             return;
         }
 

@@ -32,9 +32,11 @@ MAIN_SCREEN = "HubMain/**/HubMenuScreen"
 STILL_SCREEN = "EngineTest/Gallery"
 TICKS = os.sysconf("SC_CLK_TCK")
 RSS_AT = 5.0
-# The stand-ins' sections in standins/settings.json of the data folder; each answers after LatencySeconds, or LocalLatencySeconds for a step done on the device.
-# The web stand-in (the reachability probe and the time sites) has its own section, "Web", with LatencySeconds only.
-STAND_INS = ["CloudProject", "CloudSdk", "GameServices", "CloudAuth", "CloudDatabase", "RemoteConfig", "Ads"]
+# The stand-ins' sections in standins/settings.json of the data folder; each answers after LatencySeconds, or
+# LocalLatencySeconds for a step done on the device, both 0 in a first run's file. The web stand-in (the reachability
+# probe and the time sites) has its own section, "Web", with LatencySeconds only. --latency writes a real service's.
+STAND_INS = ["CloudSdk", "GameServices", "CloudAuth", "CloudDatabase", "RemoteConfig", "Ads"]
+ROUND_TRIP, ON_DEVICE, WEB = 0.25, 0.005, 0.03
 
 
 def parse_args():
@@ -46,9 +48,10 @@ def parse_args():
     p.add_argument("--still-screen", default=STILL_SCREEN, help=f"object path of the screen of the still run (default {STILL_SCREEN})")
     p.add_argument("--idle-seconds", type=float, default=10.0, help="CPU is measured over this long (default 10)")
     p.add_argument("--size", default="1280x720")
-    p.add_argument("--no-latency", action="store_true",
-                   help="the outside-service stand-ins answer at once instead of after their 0.25 s, so the hub menu "
-                        "time is the program's own")
+    p.add_argument("--latency", action="store_true",
+                   help=f"the outside-service stand-ins answer after a real service's {ROUND_TRIP} s round trip "
+                        f"({ON_DEVICE} s for a step on the device, {WEB} s for the web stand-in) instead of at local "
+                        "speed (the default, as a user starts the program)")
     return p.parse_args()
 
 
@@ -183,11 +186,11 @@ def main():
         for round_ in range(args.runs):
             for name, command in runs.items():
                 with tempfile.TemporaryDirectory(prefix="measure-") as data:
-                    if args.no_latency:
+                    if args.latency:
                         os.makedirs(os.path.join(data, "standins"))
                         with open(os.path.join(data, "standins", "settings.json"), "w") as f:
-                            standins = {name: {"LatencySeconds": 0, "LocalLatencySeconds": 0} for name in STAND_INS}
-                            standins["Web"] = {"LatencySeconds": 0}
+                            standins = {name: {"LatencySeconds": ROUND_TRIP, "LocalLatencySeconds": ON_DEVICE} for name in STAND_INS}
+                            standins["Web"] = {"LatencySeconds": WEB}
                             json.dump(standins, f)
                     cmd = command + (["--data-dir", data] if "--milestones" in command else [])
                     r = run_once(cmd, server.display, args.idle_seconds, data)
@@ -214,7 +217,7 @@ def main():
     print()
     goals = [
         (f"first content {first_ratio:.2f}x the bare window's first frame", first_ratio <= 1.15, "<= 1.15x"),
-        (f"hub menu on screen {main_ratio:.2f}x the bare window's first frame, {main_seconds:.2f} s", main_ratio <= 2 and main_seconds <= 0.6, "<= 2x and <= 0.6 s"),
+        (f"hub menu on screen {main_ratio:.2f}x the bare window's first frame, {main_seconds:.2f} s", main_ratio <= 1.5, "<= 1.5x"),
         (f"CPU while animating {cpu_ratio:.2f}x the bare window", cpu_ratio <= 1.5, "<= 1.5x"),
         (f"CPU while the gallery animates {gallery_ratio:.2f}x the bare window", gallery_ratio <= 1.5, "<= 1.5x"),
         (f"CPU while still {still_cpu:.1f} % of one core", still_cpu <= 5, "<= 5 %"),

@@ -21,11 +21,25 @@ run() {
   fi
 }
 
+# published ARGS...: the published build under its own X server, as run() runs the development build.
+published_run() {
+  local status=0
+  timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" out/publish/Hub.Desktop --mute "$@" || status=$?
+  if [ "$status" -ne 0 ]; then
+    echo "smoke: the published program exited with $status ($*)" >&2
+    exit 1
+  fi
+}
+
 # The first time site answers after 4 s, so the bar waits part-way (settings loaded, the clock not yet) when the
 # picture is taken.
 run --web-routes tools/smoke-slow-time.json --exit-after 2.5 --screenshot out/loading.png
-run --fail-on-error --exit-when-active "HubMain/**/HubMenuScreen" --timeout 60 --screenshot out/hub-menu.png --log out/hub.log
+# What is shot and compared is a settled screen the program names (shown, banner placed, no tween running), never
+# a moment in time, so a busy machine shoots the same picture later; the time-outs only guard against a hang.
+# Both builds start on a fresh data folder, so neither sees what another run installed or saved.
+run --fail-on-error --data-dir "$(mktemp -d)" --exit-at hub-menu-settled --timeout 300 --screenshot out/hub-menu.png --log out/hub.log
 grep -o "Launch to .*" out/hub.log | sed 's/^/smoke: /' || echo "smoke: the launch time was not reported" >&2
+tools/smoke-latency.sh
 # Escape on the hub menu closes its last screen, which shows the exit screen instead; the key is pressed from
 # outside, as a child would, until the program has seen it.
 exit_status=0
@@ -39,7 +53,7 @@ if [ "$exit_status" -ne 0 ]; then
   echo "smoke: the exit screen run exited with $exit_status" >&2
   exit 1
 fi
-run --gallery --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/smoke.png
+run --gallery --exit-at gallery-settled --timeout 300 --screenshot out/smoke.png
 # The gallery's effects page, opened at start; a few seconds in, so the animations have moved.
 run --panel Effects --exit-after 3 --screenshot out/effects.png
 
@@ -65,9 +79,12 @@ done
 # gallery.
 rm -f out/ad-interstitial.png out/ad-close.png out/ad-banner.png
 ads_data="$(mktemp -d)"
-run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 4 --screenshot out/ad-interstitial.png
-run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" --exit-after 8.5 --screenshot out/ad-close.png
-run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" --exit-after 4 --screenshot out/ad-banner.png
+run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" \
+  --exit-when-active "**/AdsStandIn/Fullscreen" --timeout 300 --screenshot out/ad-interstitial.png
+run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Interstitial@1" \
+  --exit-when-active "**/AdsStandIn/Fullscreen/Close" --timeout 300 --screenshot out/ad-close.png
+run --gallery --data-dir "$ads_data" --tap "EngineTest/Gallery/Ads/Banner@1" \
+  --exit-when-active "**/AdsStandIn/Banner" --timeout 300 --screenshot out/ad-banner.png
 rm -rf "$ads_data"
 for shot in out/ad-interstitial.png out/ad-close.png out/ad-banner.png; do
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
@@ -114,23 +131,25 @@ done
 # the window open the panel on the coin buttons. Without the switch the same chord, with the tester flag stored, opens
 # nothing: waiting for the panel must time out while the screen behind stays drawn.
 rm -rf out/debug-menu out/debug-menu.png out/debug-menu-off.png
+# The chord is sent once the program reports the hub menu settled, however long that takes on this machine.
 chord_run() {
   local data="$1" status=0
   shift
   timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
-    dotnet run --no-build --project desktop -c Release -- --mute --data-dir "$0" "$@" & app=$!
+    dotnet run --no-build --project desktop -c Release -- --mute --data-dir "$0" --milestones "HubMain/**/HubMenuScreen" \
+      "$@" >"$0/milestones.txt" & app=$!
     window=$(xdotool search --sync --name "Quillmar Hub" | head -1)
-    sleep 5
+    for _ in $(seq 1500); do grep -q hub-menu-settled "$0/milestones.txt" 2>/dev/null && break; kill -0 "$app" 2>/dev/null || break; sleep 0.2; done
     xdotool windowfocus --sync "$window" keydown ctrl keydown shift key d keyup shift keyup ctrl
     wait "$app"' "$data" "$@" || status=$?
   return "$status"
 }
 mkdir -p out/debug-menu/on out/debug-menu/off
 printf '{"dbg_ActiveGroup":{"string":"Currency"}}' >out/debug-menu/on/prefs.json
-chord_run out/debug-menu/on --debug-menu --exit-when-active "**/DebugScreen/Scroll" --timeout 60 --screenshot out/debug-menu.png \
+chord_run out/debug-menu/on --debug-menu --exit-when-active "**/DebugScreen/Scroll" --timeout 300 --screenshot out/debug-menu.png \
   || { echo "smoke: the chord did not open the testers' menu" >&2; exit 1; }
 printf '{"dbg_ActiveGroup":{"string":"Currency"},"_j_w_hwGmsLh":{"int":1}}' >out/debug-menu/off/prefs.json
-if chord_run out/debug-menu/off --exit-when-active "**/DebugScreen" --timeout 12 --screenshot out/debug-menu-off.png \
+if chord_run out/debug-menu/off --exit-when-active "**/DebugScreen" --timeout 30 --screenshot out/debug-menu-off.png \
   --log out/debug-menu/off/run.log || ! grep -q "did not become active" out/debug-menu/off/run.log; then
   echo "smoke: the testers' menu opened without the developer switch, or the run failed" >&2
   exit 1
@@ -152,21 +171,16 @@ if grep -E "warning IL[0-9]+" out/published/publish.log | grep -v "/.nuget/packa
 fi
 published=out/publish/Hub.Desktop
 "$published" --round-trip-settings >out/published/round-trip.txt || { cat out/published/round-trip.txt >&2; echo "smoke: a shipped settings file does not round-trip in the published build" >&2; exit 1; }
-status=0
-timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "$published" --gallery --mute --exit-when-active "EngineTest/Gallery" --timeout 60 --screenshot out/published/smoke.png || status=$?
-if [ "$status" -ne 0 ]; then
-  echo "smoke: the published program exited with $status" >&2
-  exit 1
-fi
+published_run --gallery --exit-at gallery-settled --timeout 300 --screenshot out/published/smoke.png
 python3 tools/png_not_flat.py out/published/smoke.png --size 1280x720
-python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,420 948,150,290,500
-# The hub menu, as a user starts it: all but the middle thumbnail (which bounces) matches the development build. The
-# row sits above the banner's strip from the first frame, so the thumbnail's top reaches up to y = 186.
-status=0
-timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" "$published" --mute --fail-on-error --data-dir "$(mktemp -d)" \
-  --exit-when-active "HubMain/**/HubMenuScreen" --timeout 60 --screenshot out/published/hub-menu.png || status=$?
-[ "$status" -eq 0 ] || { echo "smoke: the published program exited with $status on the hub menu" >&2; exit 1; }
+# The window's pointer starts in the screen's middle, where a button lights up when the UI first sees it: that button
+# (Settings) is left out, as the hub menu's middle thumbnail is below.
+python3 tools/png_same.py out/smoke.png out/published/smoke.png 0,0,700,330 0,330,500,90 948,150,290,500
+# The hub menu, as a user starts it, settled as in the development build's shot: all but the middle thumbnail (under
+# the pointer, and it bounces) matches it. The row sits above the banner's strip from the first frame, so the
+# thumbnail's top reaches up to y = 186.
+published_run --fail-on-error --data-dir "$(mktemp -d)" --exit-at hub-menu-settled --timeout 300 \
+  --screenshot out/published/hub-menu.png
 python3 tools/png_same.py out/hub-menu.png out/published/hub-menu.png 0,0,1280,170 0,170,440,550 840,170,440,550
 # The colouring page with the shipped tools and palettes: a script scribbles across the page's lines with every tool
 # and logs an error (failing the run) if any painted pixel left the region its stroke began in.
@@ -201,8 +215,9 @@ colour_run() {
 colour_page=(--tap "HubMain/**/ColoringThumbnail@4" --tap "HubMain/**/ColoringThumbnail@9"
   --tap "$colour/WorldSelectionScreen/**/World2Tile@13" --tap "$colour/LevelSelectionScreen/**/Level@16"
   --tap "Coloring/**/Palettes/Colours/Colour Swatch[8]@17")
-# A tap from outside: pressed over a few frames, as a finger would, then a pause for its effect.
-colour_tap='colour_tap() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.6; }'
+# A tap from outside: held over several frames, as a finger would (long enough for a busy machine's frame to see
+# the press before the release), then a pause for its effect.
+colour_tap='colour_tap() { xdotool mousemove "$1" "$2" mousedown 1; sleep 0.35; xdotool mouseup 1; sleep 0.6; }'
 colour_ready="$colour_tap"'
   for _ in $(seq 300); do grep -q "Colour Swatch" "$log" 2>/dev/null && break; sleep 0.2; done; sleep 1.5'
 colour_strokes="$colour_ready"'
@@ -240,9 +255,10 @@ for shot in out/colour-world.png out/colour-page.png out/colour-painted.png out/
   [ -s "$shot" ] || { echo "smoke: no screenshot at $shot" >&2; exit 1; }
   python3 tools/png_not_flat.py "$shot" --size 1280x720
 done
-# The time sites stop answering a few seconds after start-up: the no-internet screen over the hub menu.
+# The time sites stop answering 15 s after start-up, once even a busy machine shows the hub menu: the no-internet
+# screen over it.
 rm -f out/no-internet.png
-run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 60 --screenshot out/no-internet.png
+run --web-routes tools/smoke-offline-later.json --fail-on-error --exit-when-active "HubMain/**/NoInternetScreen" --timeout 300 --screenshot out/no-internet.png
 [ -s out/no-internet.png ] || { echo "smoke: no screenshot at out/no-internet.png" >&2; exit 1; }
 python3 tools/png_not_flat.py out/no-internet.png --size 1280x720
 # The developer game list on the hub menu: its four thumbnails in one row, the last as whole as the first.

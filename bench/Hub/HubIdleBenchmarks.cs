@@ -8,6 +8,7 @@ using Quillmar.Engine.Headless;
 using Quillmar.Engine.Raylib;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Platform.AssetDelivery;
+using Quillmar.Tests;
 
 namespace Hub.Bench.Hub;
 
@@ -40,6 +41,7 @@ public class HubIdleBenchmarks
                 HubScenes.Register();
                 _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
             });
+        TestStandIns.Compose();
         m_Host.Web.Respond(online.ProbeAddress, 204);
         m_Host.Web.Respond(online.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" });
         AssetPackPlatforms.Current = new LocalAssetPackStore(new LocalAssetPackStoreOptions { StoreDirectory = Path.Combine(m_Folder, "store") });

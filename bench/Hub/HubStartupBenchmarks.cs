@@ -7,6 +7,7 @@ using Quillmar.Engine;
 using Quillmar.Engine.Headless;
 using Quillmar.Framework.AssetDelivery;
 using Quillmar.Platform.AssetDelivery;
+using Quillmar.Tests;
 
 namespace Hub.Bench.Hub;
 
@@ -43,6 +44,7 @@ public class HubStartupBenchmarks
             _App.Games.TicTacToe.UI.TicTacToeTemplates.Register();
             _App.Games.Coloring.UI.ColoringTemplates.Register();
         });
+        TestStandIns.Compose();
         host.Web.Respond(online.ProbeAddress, 204);
         host.Web.Respond(online.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" });
         AssetPackPlatforms.Current = new LocalAssetPackStore(new LocalAssetPackStoreOptions { StoreDirectory = Path.Combine(m_Folder, "store") });

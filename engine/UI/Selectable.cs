@@ -162,6 +162,26 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
 
     internal static HashSet<Selectable> Live => s_Live;
 
+    /// <summary>Its tint is still fading to its state's colour.</summary>
+    public bool IsFading => m_FadeDuration > 0f && m_FadeElapsed < m_FadeDuration;
+
+    /// <summary>Some live selectable's tint is still fading, so what it draws is about to change.</summary>
+    public static bool AnyFading
+    {
+        get
+        {
+            foreach (var selectable in s_Live)
+            {
+                if (selectable.IsFading)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     internal static void ResetRegistry() => s_Live.Clear();
 
     private static readonly HashSet<Selectable> s_Live = [];

@@ -22,11 +22,14 @@ public enum StandInFailure
 /// <summary>The latency and failure of one stand-in service, a section of the stand-ins' settings file.</summary>
 public class StandInBehaviour
 {
-    /// <summary>Seconds of real time before an answer that makes a round trip to the service.</summary>
-    public double LatencySeconds { get; set; } = 0.25;
+    /// <summary>
+    /// Seconds of real time before an answer that makes a round trip to the service: none by default, as the
+    /// stand-in is on this machine (<see cref="SimulatedLatency"/> turns a real service's on).
+    /// </summary>
+    public double LatencySeconds { get; set; }
 
-    /// <summary>Seconds of real time before an answer the real service gives on the device (a check, a start).</summary>
-    public double LocalLatencySeconds { get; set; } = 0.005;
+    /// <summary>Seconds of real time before an answer the real service gives on the device (a check, a start); none by default.</summary>
+    public double LocalLatencySeconds { get; set; }
 
     public StandInFailure Failure { get; set; } = StandInFailure.None;
 

@@ -13,8 +13,8 @@ namespace Quillmar.Platform.Web;
 /// </summary>
 public sealed class LocalOnlineStandIn : IWebTransport
 {
-    /// <summary>Seconds an answer takes by default; a real server is never instant.</summary>
-    public const double DefaultLatencySeconds = 0.03;
+    /// <summary>Seconds an answer takes by default: none, as the stand-in is on this machine (<see cref="SimulatedLatency.WebSeconds"/> is a real server's).</summary>
+    public const double DefaultLatencySeconds = 0;
 
     private readonly HashSet<string> m_ProbeAddresses = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> m_TimeSites = new(StringComparer.OrdinalIgnoreCase);

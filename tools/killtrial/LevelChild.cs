@@ -39,6 +39,8 @@ internal static class LevelChild
                 TicTacToeTemplates.Register();
                 VoriDuTemplates.Register();
             });
+        // The stand-ins as the tests compose them, latency on: the trial kills the hub amid the cloud's writes.
+        Quillmar.Tests.TestStandIns.Compose();
         host.AllowErrors();
         host.Web.Respond(settings.ProbeAddress, 204);
         host.Web.Respond(settings.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" });

@@ -21,10 +21,6 @@ using Quillmar.Framework.UserData;
 using Quillmar.Game;
 using Quillmar.Game.Ads;
 using Quillmar.Game.InitJobs;
-using Quillmar.Platform.Ads;
-using Quillmar.Platform.Analytics;
-using Quillmar.Platform.Cloud;
-using Quillmar.Platform.StandIns;
 using Quillmar.Presentation.Sound;
 using Quillmar.Settings;
 using Quillmar.Settings.GameLoop;
@@ -58,10 +54,14 @@ public sealed class HubApp : AppBase
 
     private ICloudPlatform? m_CloudPlatform;
 
-    /// <summary>The cloud, sign-in and remote-configuration services: the local stand-ins, made once per run.</summary>
+    /// <summary>The outside services the hub runs on, given by the program before the first frame.</summary>
+    public IHubPlatform? Platform { get; set; }
+
+    /// <summary>The cloud, sign-in and remote-configuration services of <see cref="Platform"/>, taken once per run.</summary>
+    /// <exception cref="InvalidOperationException">No platform was given.</exception>
     public ICloudPlatform CloudPlatform
     {
-        get => m_CloudPlatform ??= new LocalCloudPlatform(StandInSettingsFile.Open());
+        get => m_CloudPlatform ??= RequirePlatform().Cloud;
         set => m_CloudPlatform = value;
     }
 
@@ -136,13 +136,13 @@ public sealed class HubApp : AppBase
     /// <summary>The application services of a start-up, in registration and initialisation order.</summary>
     public object[] ConstructGameServices() =>
     [
-        new AppLovinAdsService(LocalMaxSdk.FromSettings(StandInSettingsFile.Open()), BannerPosition.BottomCenter),
+        new AppLovinAdsService(RequirePlatform().CreateAdsSdk(), BannerPosition.BottomCenter),
         new DynamicFpsService(),
         new AudioManager(),
         new AudioService(),
         new AppSceneService().WithTracking(),
         new ServerTimeService(),
-        new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
+        new AnalyticsBackendService(RequirePlatform().CreateAnalytics()),
         new StatisticsService(),
         new ScreenHolderStack(),
         new DeveloperSwitches(DebugMenu, DeveloperGames),
@@ -154,11 +154,14 @@ public sealed class HubApp : AppBase
         new DynamicFpsService(),
         new AudioService(),
         new AppSceneService(),
-        new AnalyticsBackendService(new LocalAnalyticsPlatform(StandInSettingsFile.Open())),
+        new AnalyticsBackendService(RequirePlatform().CreateAnalytics()),
         new StatisticsService(),
         new ScreenHolderStack(),
         new DeveloperSwitches(DebugMenu, DeveloperGames),
     ];
+
+    private IHubPlatform RequirePlatform() => Platform
+        ?? throw new InvalidOperationException("The hub was started without its outside services: the program gives them in HubApp.Platform before the first frame.");
 
     protected override void OnFrame() => ForwardUpdate();
 

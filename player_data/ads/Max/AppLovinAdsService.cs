@@ -241,7 +241,7 @@ public class AppLovinAdsService : AdServiceBase, IInitializeWithContext<IContext
         m_RewardedVideo?.DeInitialize();
     }
 
-    /// <summary>Runs what the SDK's reports asked for, on the main thread, in the Part's order of the callers' actions.</summary>
+    /// <summary>Runs what the SDK's reports asked for, on the main thread, in the order the callers' actions came in.</summary>
     public virtual void OnUpdate()
     {
         if (!m_Initialized)

@@ -76,7 +76,8 @@ internal sealed class HubHost : IDisposable
             _App.Games.VoriDu.UI.VoriDuTemplates.Register();
             _App.Games.Sample.SampleGameTemplates.Register();
         });
-        // As the program does: the switch reaches the hub's root before its first frame.
+        // As the program does: the outside services and the switch reach the hub's root before its first frame.
+        TestStandIns.Compose();
         App.DeveloperGames = developerGames;
         if (online)
         {

@@ -50,6 +50,8 @@ public class CommandLineTests
     {
         { ["--exit-when-active", "Main/**/Menu"], r => (r.ExitWhenActive, r.ActiveTimeout), ("Main/**/Menu", CommandLine.DefaultActiveTimeout) },
         { ["--exit-when-active", "Main/Menu", "--timeout", "90"], r => (r.ExitWhenActive, r.ActiveTimeout), ("Main/Menu", 90.0) },
+        { ["--exit-at", "hub-menu-settled", "--timeout", "300"], r => (r.ExitAt, r.ActiveTimeout), ("hub-menu-settled", 300.0) },
+        { ["--exit-at=gallery-settled"], r => (r.ExitAt, r.ExitWhenActive), ("gallery-settled", (string?)null) },
         { ["--web-routes", "routes.json"], r => r.WebRoutesPath, "routes.json" },
         { [], r => (r.ExitWhenActive, r.WebRoutesPath), ((string?)null, (string?)null) },
         { ["--tap", "EngineTest/Gallery/Ads/Banner@2", "--tap=Main/a@b@0.5"], r => string.Join(";", r.Taps.Select(t => $"{t.Path} {t.Seconds}")), "EngineTest/Gallery/Ads/Banner 2;Main/a@b 0.5" },
@@ -86,7 +88,9 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("only applies with --exit-when-active", "--timeout", "5")]
+    [InlineData("only applies with --exit-when-active or --exit-at", "--timeout", "5")]
+    [InlineData("no screen is called 'hub-menu'", "--exit-at", "hub-menu")]
+    [InlineData("give one", "--exit-at", "hub-menu-settled", "--exit-when-active", "HubMain/**/HubMenuScreen")]
     [InlineData("not a positive number", "--exit-when-active", "A", "--timeout", "0")]
     [InlineData("Unknown option", "--fullscreen")]
     [InlineData("Unknown option", "window")]

@@ -20,6 +20,7 @@ public sealed class HubBootTests
         headless.Register();
         headless.StartScene = options.StartScene;
         using var host = HeadlessHost.Start(headless);
+        Program.ComposeHub(new StandInPlatform());
         // As the window's host does beside its opening: the loading picture is there after the first frame.
         options.BesideOpening[^1]();
         host.Step();
@@ -49,6 +50,7 @@ public sealed class HubBootTests
         headless.Register();
         headless.StartScene = options.StartScene;
         using var host = HeadlessHost.Start(headless);
+        Program.ComposeHub(new StandInPlatform());
         Program.SetDebugMenu(CommandLine.Parse(["--developer-games"]));
         WebRequest.Transport = Program.LocalOnline();
         AssetPackPlatforms.Current = Program.LocalPackStore();
@@ -61,6 +63,40 @@ public sealed class HubBootTests
             host.Tap(thumbnails[^1].Object.Scene!.Name + "/" + thumbnails[^1].Object.HierarchyPath);
             host.StepUntil(() => host.IsActive("Sample/Canvas/Screens/GameScreen/Target"), 10);
             Assert.True(host.IsActive("Sample/Canvas/Screens/GameScreen/Target"), "The sample game did not open.");
+        }
+        finally
+        {
+            AssetPackPlatforms.Current = null;
+        }
+    }
+
+    [Fact]
+    public void The_hub_menu_is_settled_only_once_its_banner_is_drawn_and_the_menu_has_moved_up_for_it()
+    {
+        var options = new EngineOptions();
+        var headless = new HeadlessOptions { Register = () => Program.RegisterHub(options), Codecs = RaylibCodecs.Instance };
+        headless.Register();
+        headless.StartScene = options.StartScene;
+        using var host = HeadlessHost.Start(headless);
+        Program.ComposeHub(new StandInPlatform());
+        WebRequest.Transport = Program.LocalOnline();
+        AssetPackPlatforms.Current = Program.LocalPackStore();
+        try
+        {
+            var seenMenuBeforeBanner = false;
+            host.StepUntil(() =>
+            {
+                seenMenuBeforeBanner |= Objects.FindFirst<HubMenuScreen>() is { IsVisible: true }
+                    && Objects.FindFirst<Quillmar.Platform.Ads.AdsStandInView>() is not { BannerShown: true };
+                return SettledScreens.IsSettled(SettledScreens.HubMenu);
+            }, 30);
+
+            var banner = Objects.FindFirst<Quillmar.Platform.Ads.AdsStandInView>();
+            var holder = Objects.FindFirst<_App.Hub.Scripts.Gui.Scenes.MainScreenHolder>()!.GetTransform()!;
+            Assert.True(banner is { BannerShown: true, BannerPixels: > 0 }, "Settled without the banner drawn.");
+            Assert.True(holder.OffsetMin.y >= banner!.BannerPixels, $"The menu ends at {holder.OffsetMin.y}, not above the banner of {banner.BannerPixels} px.");
+            Assert.Equal(0, Quillmar.Engine.Animation.Tweens.ActiveCount);
+            Assert.True(seenMenuBeforeBanner, "The banner was there before the menu; the check did not wait for it.");
         }
         finally
         {

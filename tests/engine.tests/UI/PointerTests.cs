@@ -240,6 +240,24 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void A_hovered_buttons_tint_is_fading_until_it_reaches_the_highlight_and_then_rests()
+    {
+        using var ui = new UiScene();
+        var button = ui.Add<Image>("Button", new Vector2(100, 100), new Vector2(100, 50)).Object.AddComponent<Button>();
+        ui.Host.Step();
+        Assert.False(Selectable.AnyFading);
+
+        ui.Host.PointerMove(new Vector2(100, 100));
+        ui.Host.Step();
+        Assert.True(button.IsFading && Selectable.AnyFading, "The highlight fade did not start.");
+        Assert.NotEqual(button.Colors.Highlighted, button.TargetGraphic!.StateTint);
+
+        ui.Host.StepSeconds(button.Colors.FadeDuration + 0.05);
+        Assert.False(Selectable.AnyFading);
+        Assert.Equal(button.Colors.Highlighted, button.TargetGraphic!.StateTint);
+    }
+
+    [Fact]
     public void Taps_on_world_sprites_press_at_their_screen_centre_unless_ui_covers_them()
     {
         using var ui = new UiScene();

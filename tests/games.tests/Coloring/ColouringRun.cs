@@ -42,6 +42,7 @@ internal sealed class ColouringRun : IDisposable
                 TicTacToeTemplates.Register();
                 ColoringTemplates.Register();
             });
+        TestStandIns.Compose();
         Host.Web.Respond(settings.ProbeAddress, 204);
         Host.Web.Respond(settings.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" });
         var store = Path.Combine(m_Folder, "store");

@@ -42,6 +42,7 @@ internal sealed class SampleHub : IDisposable
                 TicTacToeTemplates.Register();
                 SampleGameTemplates.Register();
             });
+        TestStandIns.Compose();
         App.DeveloperGames = developerGames;
         Host.Web.Respond(settings.ProbeAddress, 204);
         Host.Web.Respond(settings.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" });

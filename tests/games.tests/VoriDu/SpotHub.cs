@@ -44,6 +44,7 @@ internal sealed class SpotHub : IDisposable
                 TicTacToeTemplates.Register();
                 VoriDuTemplates.Register();
             });
+        TestStandIns.Compose();
         var date = (serverTime ?? new DateTime(2024, 11, 5, 8, 12, 31, DateTimeKind.Utc)).ToString(_App.Hub.Scripts.Services.ServerTimeService.DateFormat, System.Globalization.CultureInfo.InvariantCulture);
         Host.Web.Respond(settings.ProbeAddress, 204);
         Host.Web.Respond(settings.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = date });

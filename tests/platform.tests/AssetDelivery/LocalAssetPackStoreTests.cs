@@ -245,7 +245,15 @@ public sealed class LocalAssetPackStoreTests : IDisposable
     private void RunJob(AndroidAssetDeliveryInitializationJob job)
     {
         var run = job.Execute(false);
-        m_Host.StepUntil(() => run.IsCompleted, 5);
+        // The manifest is parsed on a worker: frames go on until it is done however busy the machine is, not for a
+        // fixed count of fake seconds that a loaded machine's worker can outlast.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!run.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            m_Host.Step();
+            Thread.Sleep(1);
+        }
+
         Finished.Check(run);
     }
 }

@@ -1,5 +1,6 @@
 using Quillmar.Engine;
 using Quillmar.Engine.Headless;
+using Quillmar.Engine.Platform;
 using Quillmar.Framework.Core;
 using Quillmar.Framework.Core.Jobs;
 using Quillmar.Framework.Core.Logging;
@@ -12,6 +13,7 @@ using Quillmar.Framework.UserData.DataStorage;
 using Quillmar.Framework.UserData.Testing;
 using Quillmar.Game;
 using Quillmar.Game.InitJobs;
+using Quillmar.Platform.StandIns;
 
 namespace Quillmar.Platform.Cloud.Tests;
 
@@ -92,6 +94,8 @@ internal sealed class StartupRun : IDisposable
     public StartupRun(string dataDir, Action<LocalCloudPlatform>? configure = null, double maxSeconds = 30)
     {
         Host = HeadlessHost.Start(new HeadlessOptions { DataDir = dataDir, FrameTime = 0.1f });
+        // The start waits for answers that come later, as a real service's would.
+        SimulatedLatency.TurnOn(Path.Combine(AppPaths.UserData, StandInSettingsFile.FolderName));
         Platform = LocalCloudPlatform.FromUserData();
         configure?.Invoke(Platform);
         App = new SceneObject("App").AddComponent<CloudStartupApp>();

@@ -27,6 +27,7 @@ internal sealed class HubRun : IDisposable
                 TicTacToeTemplates.Register();
                 register?.Invoke();
             });
+        TestStandIns.Compose();
         Host.Web.Respond(settings.ProbeAddress, 204);
         Host.Web.Respond(settings.TimeSites[0], 200, headers: new Dictionary<string, string> { ["Date"] = "Tue, 05 Nov 2024 08:12:31 GMT" });
         AssetPackPlatforms.Current = new LocalAssetPackStore(new LocalAssetPackStoreOptions
