@@ -10,15 +10,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 mkdir -p out
 
-run() {
-  local status=0
-  timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet run --no-build --project desktop -c Release -- --mute "$@" || status=$?
-  if [ "$status" -ne 0 ]; then
-    echo "smoke-saves: the desktop program exited with $status ($*)" >&2
-    exit 1
-  fi
-}
+# run and smoke_run.
+source tools/smoke_lib.sh
 
 spot=VoriDu/Canvas/Screens
 pictures=$spot/VoriDuGameScreen/PlayArea/Pictures

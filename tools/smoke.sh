@@ -10,16 +10,8 @@ mkdir -p out
 rm -f out/loading.png out/hub-menu.png out/exit.png out/smoke.png out/effects.png out/hub.log
 dotnet build desktop -c Release -nologo -v quiet >/dev/null
 
-run() {
-  local status=0
-  # Software GL under Xvfb; the program must quit by itself, the timeout only guards against a hang.
-  timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet run --no-build --project desktop -c Release -- --mute "$@" || status=$?
-  if [ "$status" -ne 0 ]; then
-    echo "smoke: the desktop program exited with $status ($*)" >&2
-    exit 1
-  fi
-}
+# run and smoke_run.
+source tools/smoke_lib.sh
 
 # published ARGS...: the published build under its own X server, as run() runs the development build.
 published_run() {

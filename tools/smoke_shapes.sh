@@ -6,16 +6,13 @@ set -euo pipefail
 
 SHAPES=(1280x720 800x600 1024x768 1920x1080 720x1280)
 
+source "$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)/smoke_lib.sh"
+
 # One run of the program in a window of the given shape, under its own virtual X server large enough for any shape.
 shape_run() {
-  local shape="$1" status=0
+  local shape="$1"
   shift
-  timeout 600 xvfb-run -a -s "-screen 0 1920x1280x24" \
-    dotnet run --no-build --project desktop -c Release -- --mute --window "$shape" "$@" || status=$?
-  if [ "$status" -ne 0 ]; then
-    echo "smoke: the desktop program exited with $status (--window $shape $*)" >&2
-    exit 1
-  fi
+  smoke_run 1920x1280 --window "$shape" "$@"
 }
 
 # shape_shots NAME ARGS...: out/shapes/NAME-<W>x<H>.png at every shape, the program run with ARGS and a --screenshot.
