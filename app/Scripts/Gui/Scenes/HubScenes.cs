@@ -183,7 +183,7 @@ public static class HubScenes
         var root = HubUi.Fill(SaveTroubleNotice.ObjectName, canvas);
         HubUi.Picture(root, null, new Color(0.05f, 0.07f, 0.15f, 0.7f));
         var panel = HubUi.Place("Panel", root, Vector2.Zero, new Vector2(1000, 620));
-        HubUi.Picture(panel, "Art/Shared/Panels/Panel").PreserveAspect = false;
+        HubTemplates.PanelPicture(panel, "Art/Shared/Panels/Panel");
         HubUi.Picture(HubUi.Place("Picture", panel, new Vector2(0, 175), new Vector2(180, 180)), "Art/Shared/Icons/Save");
         HubUi.Picture(HubUi.Place("Warning", panel, new Vector2(78, 118), new Vector2(96, 96)), "Art/Shared/Icons/Error");
         var notice = root.Object.AddComponent<SaveTroubleNotice>();
