@@ -106,6 +106,7 @@ public static class Program
             return SettingsRoundTrip.Run(output) == 0 ? 0 : 1;
         }
 
+        Quillmar.Settings.SettingsReadAhead? settingsRead = null;
         if (parsed.Gallery)
         {
             RegisterStartScenes(options, parsed.Panel, parsed.Still, parsed.DebugMenu);
@@ -113,6 +114,8 @@ public static class Program
         else
         {
             RegisterHub(options);
+            // Beside the window's opening the settings files' read is done before the start-up asks for it.
+            options.BesideOpening.Add(() => settingsRead = Quillmar.Settings.SettingsReadAhead.Start());
         }
 
         // The serialised type names are gathered beside the window's opening instead of at the first settings read.
@@ -149,7 +152,7 @@ public static class Program
         {
             _ = _App.Hub.Scripts.Gui.Template.TemplateScreens.ShowOverHubMenu();
         }
-        ComposeHub(new StandInPlatform());
+        ComposeHub(new StandInPlatform(), settingsRead);
         SetDebugMenu(parsed);
         if (parsed.Pachinko)
         {
@@ -220,11 +223,12 @@ public static class Program
     /// The hub's outside services reach its root before its first frame, when the run boots the hub (the boot scene
     /// is already built).
     /// </summary>
-    internal static void ComposeHub(IHubPlatform platform)
+    internal static void ComposeHub(IHubPlatform platform, Quillmar.Settings.SettingsReadAhead? settingsRead = null)
     {
         if (Objects.FindFirst<_App.Hub.Scripts.Initialization.HubApp>(includeInactive: true) is { } hub)
         {
             hub.Platform ??= platform;
+            hub.SettingsReadAhead ??= settingsRead;
         }
     }
 
@@ -255,9 +259,10 @@ public static class Program
         _App.Games.Sample.SampleGameTemplates.Register();
         _App.Games.VoriDu.UI.VoriDuTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
-        // Decoded while the window opens, the loading screen's picture is there from its first frame. The settings'
-        // read-ahead stays with the start-up's first frame: beside the opening it slowed the window's first picture.
+        // Decoded while the window opens, the loading screen's picture is there from its first frame, and the menu's
+        // backdrop (the largest picture of the first screens) is ready when the menu is built.
         options.BesideOpening.Add(static () => Resources.ReadAhead(LoadingBackground.Art, typeof(Quillmar.Engine.Rendering.Sprite)));
+        options.BesideOpening.Add(static () => Resources.ReadAhead(_App.Hub.Scripts.Gui.HubTemplates.MenuBackdrop, typeof(Quillmar.Engine.Rendering.Sprite)));
     }
 
     /// <summary>The reachability probe and the time sites of the online settings, answered on this machine.</summary>

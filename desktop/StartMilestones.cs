@@ -25,6 +25,12 @@ internal sealed class StartMilestones(string mainScreenPath, TextWriter output)
             m_ContentShown = true;
             Write("first-content");
         }
+
+        if (!m_MainShown && ObjectPath.Find(mainScreenPath) is { ActiveInHierarchy: true, IsDestroyed: false })
+        {
+            m_MainShown = true;
+            Write("main-screen");
+        }
     }
 
     /// <summary>Called after each frame.</summary>

@@ -1,4 +1,5 @@
 using Quillmar.Engine;
+using Quillmar.Engine.Platform;
 using Quillmar.Engine.Serialization;
 using Quillmar.Engine.Timing;
 using Quillmar.Framework.Core;
@@ -59,6 +60,7 @@ public abstract class AppBase : Component
         loading?.QueueClosingJobs(queue);
         try
         {
+            using var flatOut = Screen.HoldFlatOut();
             await queue.Execute();
         }
         finally
@@ -99,6 +101,8 @@ public abstract class AppBase : Component
         var queue = GetAppLoader();
         try
         {
+            // Each step of the start-up ends in a later frame: unpaced, the chain runs as fast as its steps are done.
+            using var flatOut = Screen.HoldFlatOut();
             await queue.Execute();
         }
         finally

@@ -252,9 +252,12 @@ public sealed class EngineHost : IDisposable
         }
 
         // 15: pace.
-        Guard("pace", static h => h.m_Backend.Pace(h.m_Paused ? Math.Min(MinimizedFrameRate, Screen.TargetFrameRate) : Screen.TargetFrameRate, Screen.VSyncCount, h.m_Paused, h.m_Scheduler!.Context!), this);
+        Guard("pace", static h => h.m_Backend.Pace(h.PacedFrameRate, Screen.VSyncCount, h.m_Paused, h.m_Scheduler!.Context!), this);
         return true;
     }
+
+    // A minimised window stays slow even while a start-up holds the loop flat out; 0 is no limit.
+    private int PacedFrameRate => m_Paused ? Math.Min(MinimizedFrameRate, Screen.TargetFrameRate) : Screen.IsFlatOut ? 0 : Screen.TargetFrameRate;
 
     /// <summary>Runs frames until quit; the exit code is 1 with <see cref="EngineOptions.FailOnError"/> after errors.</summary>
     public int Run()

@@ -119,9 +119,10 @@ public sealed class HeadlessBackend : IBackend
     {
     }
 
-    public void Pace(int targetFrameRate, int vSyncCount, bool minimized, IFrameWake workArrived)
-    {
-    }
+    /// <summary>The frame rate the loop last asked its pacing for (0: no limit); a headless frame never sleeps.</summary>
+    public int LastPacedFrameRate { get; private set; } = -1;
+
+    public void Pace(int targetFrameRate, int vSyncCount, bool minimized, IFrameWake workArrived) => LastPacedFrameRate = targetFrameRate;
 
     public void OpenUrl(string url) => m_OpenedUrls.Add(url);
 

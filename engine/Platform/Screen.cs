@@ -15,6 +15,7 @@ public static class Screen
 {
     private static int s_TargetFrameRate = 60;
     private static int s_VSyncCount;
+    private static int s_FlatOutHolds;
 
     /// <summary>Framebuffer width in pixels.</summary>
     public static int Width { get; private set; } = 1280;
@@ -63,6 +64,32 @@ public static class Screen
         }
     }
 
+    /// <summary>
+    /// While held, frames follow each other without pacing. A start-up is a chain of steps that each end in a later
+    /// frame; paced at the target rate, most of its time would be spent sleeping between them.
+    /// </summary>
+    public static bool IsFlatOut => Volatile.Read(ref s_FlatOutHolds) > 0;
+
+    /// <summary>Holds <see cref="IsFlatOut"/> until the returned hold is disposed (once; holds may overlap).</summary>
+    public static IDisposable HoldFlatOut()
+    {
+        Interlocked.Increment(ref s_FlatOutHolds);
+        return new FlatOutHold();
+    }
+
+    private sealed class FlatOutHold : IDisposable
+    {
+        private int m_Released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref m_Released, 1) == 0)
+            {
+                Interlocked.Decrement(ref s_FlatOutHolds);
+            }
+        }
+    }
+
     /// <summary>Back to the start-up values, for a host restart.</summary>
     internal static void Reset()
     {
@@ -72,5 +99,6 @@ public static class Screen
         Dpi = 96f;
         s_TargetFrameRate = 60;
         s_VSyncCount = 0;
+        s_FlatOutHolds = 0;
     }
 }

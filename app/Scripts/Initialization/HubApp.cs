@@ -57,6 +57,9 @@ public sealed class HubApp : AppBase
     /// <summary>The outside services the hub runs on, given by the program before the first frame.</summary>
     public IHubPlatform? Platform { get; set; }
 
+    /// <summary>The settings files' read, when the program started it beside the window's opening; otherwise the start-up starts it.</summary>
+    public SettingsReadAhead? SettingsReadAhead { get; set; }
+
     /// <summary>The cloud, sign-in and remote-configuration services of <see cref="Platform"/>, taken once per run.</summary>
     /// <exception cref="InvalidOperationException">No platform was given.</exception>
     public ICloudPlatform CloudPlatform
@@ -93,7 +96,7 @@ public sealed class HubApp : AppBase
         gameLoader.RegisterJob(new InitialiseFirebaseJob(services, cloud, 0f));
         gameLoader.RegisterJob(new CoreInitializeFirebaseDatabaseJob(services, cloud, 1f));
         gameLoader.RegisterJob(new InitializeSettingsOverrideRemoteConfigJob(services, cloud, 0f));
-        gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 3f, SettingsReadAhead.Start()));
+        gameLoader.RegisterJob(new LoadSettingsJob(services, (IAppContext)context, dataChannel, 3f, SettingsReadAhead ?? SettingsReadAhead.Start()));
         gameLoader.RegisterJob(new InitialiseCoreUserDataJob(services, (IAppContext)context, dataChannel));
         gameLoader.RegisterJob(new ConstructAndRegisterServicesJob(services, ConstructGameServices, 0f));
         gameLoader.RegisterJob(new InitializeServicesJob(services, 1f));

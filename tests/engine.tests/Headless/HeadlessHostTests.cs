@@ -347,4 +347,32 @@ public sealed class HeadlessHostTests
         Assert.Equal("hello", (await answered).Text);
         Assert.False((await unrouted).IsSuccess);
     }
+
+    [Fact]
+    public void Frames_are_unpaced_while_any_flat_out_hold_is_held_and_paced_again_after()
+    {
+        var backend = new HeadlessBackend(320, 200);
+        using var engine = new EngineHost(backend, new EngineOptions { FixedFrameDelta = 0.1 });
+        engine.Start();
+        Screen.TargetFrameRate = 120;
+        var paced = new List<int>();
+        void Frame()
+        {
+            engine.RunFrame();
+            paced.Add(backend.LastPacedFrameRate);
+        }
+
+        Frame();
+        var first = Screen.HoldFlatOut();
+        var second = Screen.HoldFlatOut();
+        Frame();
+        first.Dispose();
+        first.Dispose();
+        Frame();
+        second.Dispose();
+        Frame();
+
+        Assert.Equal([120, 0, 0, 120], paced);
+        Assert.False(Screen.IsFlatOut);
+    }
 }

@@ -52,6 +52,27 @@ public sealed class HubStartupTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_runs_its_frames_unpaced_and_the_menu_is_paced_again()
+    {
+        var hub = Start();
+        var flatOut = new List<bool>();
+        for (var i = 0; i < 600 && !hub.App.IsStarted; i++)
+        {
+            hub.Host.Step();
+            flatOut.Add(Quillmar.Engine.Platform.Screen.IsFlatOut);
+        }
+
+        hub.BootToMenu();
+        hub.Host.Step();
+
+        // The first frame is the window's; the queue starts at its end and holds every frame until the frame it ends in.
+        Assert.True(flatOut.Count > 3);
+        Assert.All(flatOut.Skip(1).SkipLast(1), Assert.True);
+        Assert.False(Quillmar.Engine.Platform.Screen.IsFlatOut);
+        Assert.Equal(DynamicFpsService.FPS_MAX, Quillmar.Engine.Platform.Screen.TargetFrameRate);
+    }
+
+    [Fact]
     public void The_bar_follows_the_weights_frames_reach_services_only_once_started_and_the_menu_shows_the_games_in_order()
     {
         var hub = Start(online: false);
