@@ -259,10 +259,8 @@ public static class Program
         _App.Games.Sample.SampleGameTemplates.Register();
         _App.Games.VoriDu.UI.VoriDuTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
-        // Decoded while the window opens, the loading screen's picture is there from its first frame, and the menu's
-        // backdrop (the largest picture of the first screens) is ready when the menu is built.
+        // Decoded while the window opens, the loading screen's picture is there from its first frame.
         options.BesideOpening.Add(static () => Resources.ReadAhead(LoadingBackground.Art, typeof(Quillmar.Engine.Rendering.Sprite)));
-        options.BesideOpening.Add(static () => Resources.ReadAhead(_App.Hub.Scripts.Gui.HubTemplates.MenuBackdrop, typeof(Quillmar.Engine.Rendering.Sprite)));
     }
 
     /// <summary>The reachability probe and the time sites of the online settings, answered on this machine.</summary>
@@ -379,7 +377,7 @@ public static class Program
         var seconds = (DateTime.Now - process.StartTime).TotalSeconds;
         var managed = GC.GetGCMemoryInfo();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Launch to '{path}': {seconds:F2} s, {process.WorkingSet64 / (1024.0 * 1024.0):F0} MB resident, managed heap {managed.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({managed.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB committed)"));
+            $"Launch to '{path}': {seconds:F2} s, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} pausing {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, {process.WorkingSet64 / (1024.0 * 1024.0):F0} MB resident, managed heap {managed.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({managed.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB committed)"));
     }
 
     /// <summary>Replaces the network with canned answers; returns what went wrong, or null.</summary>

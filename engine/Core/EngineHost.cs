@@ -214,6 +214,7 @@ public sealed class EngineHost : IDisposable
         var frame = m_Frames[m_FramesRun & 1];
         frame.Restart();
         ForSystems(static (s, f) => s.Render(f), frame);
+        Rendering.HiddenDraws.Drop(frame.Commands, Rendering.ScreenSize.Current);
         var screenshot = isLast ? m_Options.ScreenshotPath : null;
         if (!m_Drawn.Compare(frame) || screenshot is not null || !KeepPresentedFrame())
         {

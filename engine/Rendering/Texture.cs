@@ -67,6 +67,10 @@ public sealed class Texture : EngineObject
     // How many decodes were ever put in the table: a new one owes a settle trim even if it is never drawn.
     private static int s_UndrawnHeld;
 
+    // Whether every pixel is fully opaque, as of the revision it was worked out at (-1: not yet).
+    private int m_OpaqueRevision = -1;
+    private bool m_Opaque;
+
     // Arrays from this size on go to the large object heap.
     private const int LargeObjectBytes = 85_000;
 
@@ -139,6 +143,49 @@ public sealed class Texture : EngineObject
 
         m_Source = source;
         NeedsFullUpload = true;
+        m_Opaque = AllOpaque(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba));
+        m_OpaqueRevision = m_Revision;
+    }
+
+    /// <summary>
+    /// True when every pixel is fully opaque, so a quad of it at full colour hides what lies beneath. Worked out once
+    /// per revision from the CPU pixels (a loaded picture's when it is made); a render target's picture, or a texture
+    /// whose pixels are not held, counts as see-through.
+    /// </summary>
+    internal bool IsOpaque
+    {
+        get
+        {
+            if (m_OpaqueRevision == m_Revision)
+            {
+                return m_Opaque;
+            }
+
+            if (Owner is not null || !HoldsPixels)
+            {
+                return false;
+            }
+
+            m_Opaque = m_Pixels is { } pixels
+                ? AllOpaque(System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(pixels))
+                : m_Alpha.AsSpan().IndexOfAnyExcept((byte)255) < 0;
+            m_OpaqueRevision = m_Revision;
+            return m_Opaque;
+        }
+    }
+
+    // Pixels as little-endian RGBA words: the alpha byte is the top one.
+    private static bool AllOpaque(ReadOnlySpan<uint> pixels)
+    {
+        foreach (var pixel in pixels)
+        {
+            if (pixel < 0xFF00_0000u)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The render target whose picture this is; null for ordinary textures.</summary>

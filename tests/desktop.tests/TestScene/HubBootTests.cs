@@ -21,11 +21,10 @@ public sealed class HubBootTests
         headless.StartScene = options.StartScene;
         using var host = HeadlessHost.Start(headless);
         Program.ComposeHub(new StandInPlatform());
-        // As the window's host does beside its opening: the loading picture and the menu's backdrop are there after the first frame.
+        // As the window's host does beside its opening: the loading picture is there after the first frame.
         options.BesideOpening.ForEach(start => start());
         host.Step();
         Assert.True(Resources.TryLoadAsync<Sprite>(LoadingBackground.Art).IsCompleted, "The loading picture read ahead is not there after the first frame.");
-        Assert.True(Resources.TryLoadAsync<Sprite>(_App.Hub.Scripts.Gui.HubTemplates.MenuBackdrop).IsCompleted, "The menu's backdrop read ahead is not there after the first frame.");
         var local = Program.LocalOnline();
         WebRequest.Transport = local;
         AssetPackPlatforms.Current = Program.LocalPackStore();
