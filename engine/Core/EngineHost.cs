@@ -15,9 +15,13 @@ public sealed class EngineHost : IDisposable
     /// <summary>The most a frame may spend sleeping while minimised, in frames per second.</summary>
     private const int MinimizedFrameRate = 10;
 
+    /// <summary>Longest stretch of unpaced frames a flat-out hold gets (see <see cref="Screen.HoldFlatOut"/>).</summary>
+    public const double FlatOutSeconds = 1.0;
+
     private readonly IBackend m_Backend;
     private readonly EngineOptions m_Options;
     private readonly IClock m_RealClock;
+    private double m_FlatOutSince = double.NaN;
     private readonly List<IEngineSystem> m_Systems = [];
     private readonly Rendering.DrawnFrame m_Drawn = new();
     private readonly RenderFrame[] m_Frames = [new(), new()];
@@ -257,8 +261,33 @@ public sealed class EngineHost : IDisposable
         return true;
     }
 
-    // A minimised window stays slow even while a start-up holds the loop flat out; 0 is no limit.
-    private int PacedFrameRate => m_Paused ? Math.Min(MinimizedFrameRate, Screen.TargetFrameRate) : Screen.IsFlatOut ? 0 : Screen.TargetFrameRate;
+    // The rate the pacing is asked for; 0 is no limit. A minimised window stays slow even while a start-up holds the
+    // loop flat out, and a hold is honoured for at most FlatOutSeconds at a stretch: a start-up waiting on a slow
+    // service would otherwise spin a core for nothing.
+    private int PacedFrameRate
+    {
+        get
+        {
+            if (m_Paused)
+            {
+                return Math.Min(MinimizedFrameRate, Screen.TargetFrameRate);
+            }
+
+            if (!Screen.IsFlatOut)
+            {
+                m_FlatOutSince = double.NaN;
+                return Screen.TargetFrameRate;
+            }
+
+            var now = m_RealClock.Now;
+            if (double.IsNaN(m_FlatOutSince))
+            {
+                m_FlatOutSince = now;
+            }
+
+            return now - m_FlatOutSince < FlatOutSeconds ? 0 : Screen.TargetFrameRate;
+        }
+    }
 
     /// <summary>Runs frames until quit; the exit code is 1 with <see cref="EngineOptions.FailOnError"/> after errors.</summary>
     public int Run()

@@ -16,6 +16,7 @@ public static class Screen
     private static int s_TargetFrameRate = 60;
     private static int s_VSyncCount;
     private static int s_FlatOutHolds;
+    private static int s_FlatOutGeneration;
 
     /// <summary>Framebuffer width in pixels.</summary>
     public static int Width { get; private set; } = 1280;
@@ -74,16 +75,17 @@ public static class Screen
     public static IDisposable HoldFlatOut()
     {
         Interlocked.Increment(ref s_FlatOutHolds);
-        return new FlatOutHold();
+        return new FlatOutHold(Volatile.Read(ref s_FlatOutGeneration));
     }
 
-    private sealed class FlatOutHold : IDisposable
+    // A hold let go after a host restart belongs to the run before it and no longer counts.
+    private sealed class FlatOutHold(int generation) : IDisposable
     {
         private int m_Released;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref m_Released, 1) == 0)
+            if (Interlocked.Exchange(ref m_Released, 1) == 0 && generation == Volatile.Read(ref s_FlatOutGeneration))
             {
                 Interlocked.Decrement(ref s_FlatOutHolds);
             }
@@ -100,5 +102,6 @@ public static class Screen
         s_TargetFrameRate = 60;
         s_VSyncCount = 0;
         s_FlatOutHolds = 0;
+        s_FlatOutGeneration++;
     }
 }

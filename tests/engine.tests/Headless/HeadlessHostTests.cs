@@ -349,17 +349,16 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void Frames_are_unpaced_while_any_flat_out_hold_is_held_and_paced_again_after()
+    public void Frames_are_unpaced_while_any_flat_out_hold_is_held_for_at_most_a_stretch_and_paced_again_after()
     {
-        var backend = new HeadlessBackend(320, 200);
-        using var engine = new EngineHost(backend, new EngineOptions { FixedFrameDelta = 0.1 });
-        engine.Start();
+        using var host = HeadlessHost.Start();
         Screen.TargetFrameRate = 120;
         var paced = new List<int>();
-        void Frame()
+        void Frame(double realSeconds = 0)
         {
-            engine.RunFrame();
-            paced.Add(backend.LastPacedFrameRate);
+            host.AdvanceRealTime(realSeconds);
+            host.Step();
+            paced.Add(host.Backend.LastPacedFrameRate);
         }
 
         Frame();
@@ -369,10 +368,30 @@ public sealed class HeadlessHostTests
         first.Dispose();
         first.Dispose();
         Frame();
+        // A hold kept past the stretch (a start-up waiting on a slow service) is paced again.
+        Frame(EngineHost.FlatOutSeconds);
         second.Dispose();
         Frame();
+        var late = Screen.HoldFlatOut();
+        Frame();
+        late.Dispose();
 
-        Assert.Equal([120, 0, 0, 120], paced);
+        Assert.Equal([120, 0, 0, 120, 120, 0], paced);
         Assert.False(Screen.IsFlatOut);
+    }
+
+    [Fact]
+    public void A_flat_out_hold_let_go_after_a_host_restart_does_not_count_against_the_next_run()
+    {
+        var stale = Screen.HoldFlatOut();
+        using (HeadlessHost.Start())
+        {
+        }
+
+        using var host = HeadlessHost.Start();
+        stale.Dispose();
+        using var held = Screen.HoldFlatOut();
+
+        Assert.True(Screen.IsFlatOut);
     }
 }
