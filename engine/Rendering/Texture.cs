@@ -67,6 +67,9 @@ public sealed class Texture : EngineObject
     // How many decodes were ever put in the table: a new one owes a settle trim even if it is never drawn.
     private static int s_UndrawnHeld;
 
+    // Largest texture whose opacity is worked out again after a change: a flat colour's or a small picture's.
+    private const int OpaqueCheckMaxPixels = 64 * 64;
+
     // Whether every pixel is fully opaque, as of the revision it was worked out at (-1: not yet).
     private int m_OpaqueRevision = -1;
     private bool m_Opaque;
@@ -148,9 +151,9 @@ public sealed class Texture : EngineObject
     }
 
     /// <summary>
-    /// True when every pixel is fully opaque, so a quad of it at full colour hides what lies beneath. Worked out once
-    /// per revision from the CPU pixels (a loaded picture's when it is made); a render target's picture, or a texture
-    /// whose pixels are not held, counts as see-through.
+    /// True when every pixel is fully opaque, so a quad of it at full colour hides what lies beneath. A loaded
+    /// picture's is worked out when it is made, a small texture's once per revision; a render target's picture, a
+    /// large texture changed since it was loaded or made, or one whose pixels are not held counts as see-through.
     /// </summary>
     internal bool IsOpaque
     {
@@ -161,7 +164,9 @@ public sealed class Texture : EngineObject
                 return m_Opaque;
             }
 
-            if (Owner is not null || !HoldsPixels)
+            // A large texture that changes (a page being painted) would be gone through at every change: only a
+            // loaded picture's is known, from when it was made.
+            if (Owner is not null || !HoldsPixels || Width * Height > OpaqueCheckMaxPixels)
             {
                 return false;
             }

@@ -85,6 +85,8 @@ public sealed class HiddenDrawsTests
         texture.SetPixel(0, 1, new Color(0f, 0f, 0f, 0.99f));
         texture.Apply();
         Assert.False(texture.IsOpaque);
+        // A large one that changes is not gone through again at each change.
+        Assert.False(Filled(128, 128, 255).IsOpaque);
     }
 
     private static Texture Filled(int width, int height, byte alpha)
