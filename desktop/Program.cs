@@ -1,3 +1,4 @@
+using _App.Hub.Scripts.Gui;
 using _App.Hub.Scripts.Gui.Scenes;
 using _App.Hub.Scripts.Initialization;
 using _App.Hub.Scripts.Settings;
@@ -259,26 +260,31 @@ public static class Program
         _App.Games.Sample.SampleGameTemplates.Register();
         _App.Games.VoriDu.UI.VoriDuTemplates.Register();
         options.StartScene ??= HubScenes.Boot;
-        // Decoded while the window opens, the loading screen's picture is there from its first frame.
-        options.BesideOpening.Add(static () => Resources.ReadAhead(LoadingBackground.Art, typeof(Quillmar.Engine.Rendering.Sprite)));
+        // Decoded while the window opens, the loading screen and the menu find their pictures made.
+        options.BesideOpening.Add(StartPictures.ReadAhead);
     }
 
     /// <summary>The reachability probe and the time sites of the online settings, answered on this machine.</summary>
     internal static LocalOnlineStandIn LocalOnline()
     {
-        var online = OnlineSettings.Find();
-        return new LocalOnlineStandIn([online.ProbeAddress], online.TimeSites ?? []);
+        // Read at the first request: before the window opens the settings' first read would hold up its first frame.
+        return new LocalOnlineStandIn(static () =>
+        {
+            var online = OnlineSettings.Find();
+            return ([online.ProbeAddress], online.TimeSites ?? []);
+        });
     }
 
     /// <summary>The local pack store in the user data folder, with the shipped packs put into it.</summary>
     internal static LocalAssetPackStore LocalPackStore()
     {
         var store = Path.Combine(AppPaths.UserData, LocalAssetPackStore.DefaultStoreFolder);
-        ShippedAssetPacks.Seed(store);
         return new LocalAssetPackStore(new LocalAssetPackStoreOptions
         {
             StoreDirectory = store,
             BytesPerFrame = ShippedAssetPacks.BytesPerFrame,
+            // Copied on a worker: on a first run the copy held up the first frame; a download waits for it.
+            Ready = Task.Run(() => ShippedAssetPacks.Seed(store)),
         });
     }
 

@@ -58,6 +58,9 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
         set => m_Options.FailDownloads = value;
     }
 
+    /// <summary>Ends once the store folder holds its packs (<see cref="LocalAssetPackStoreOptions.Ready"/>).</summary>
+    public Task Ready => m_Options.Ready;
+
     public string InstallDirectory => string.IsNullOrEmpty(m_Options.InstallDirectory)
         ? Path.Combine(AppPaths.PersistentData, "AssetPacks")
         : m_Options.InstallDirectory;
@@ -107,6 +110,7 @@ public sealed class LocalAssetPackStore : IAssetPackPlatform
         {
             download.Report(AssetPackPlatformStatus.Pending, 0f, AssetPackPlatformError.NoError);
             await Frame.Next();
+            await m_Options.Ready;
             if (!IsValidPackName(download.Name) || !TryFindSource(download.Name, out var source))
             {
                 download.Report(AssetPackPlatformStatus.Failed, 0f, AssetPackPlatformError.PackUnavailable);

@@ -9,6 +9,9 @@ public sealed class LocalAssetPackStoreOptions
     /// <summary>Folder the packs are "downloaded" into; empty means "AssetPacks" under the persistent-data folder.</summary>
     public string InstallDirectory { get; set; } = string.Empty;
 
+    /// <summary>Ends once the store folder holds its packs (they may be put there on a worker); a download waits for it.</summary>
+    public Task Ready { get; set; } = Task.CompletedTask;
+
     /// <summary>Makes every download fail part-way with a network error, so the retry path can be seen.</summary>
     public bool FailDownloads { get; set; }
 

@@ -16,18 +16,27 @@ public sealed class LocalOnlineStandIn : IWebTransport
     /// <summary>Seconds an answer takes by default: none, as the stand-in is on this machine (<see cref="SimulatedLatency.WebSeconds"/> is a real server's).</summary>
     public const double DefaultLatencySeconds = 0;
 
-    private readonly HashSet<string> m_ProbeAddresses = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HashSet<string> m_TimeSites = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Lazy<(HashSet<string> Probes, HashSet<string> TimeSites)> m_Addresses;
     private readonly Func<DateTime> m_UtcClock;
     private int m_Requests;
     private Func<StandInSettingsFile>? m_OpenSettings;
 
     public LocalOnlineStandIn(IEnumerable<string> probeAddresses, IEnumerable<string> timeSites, Func<DateTime>? utcClock = null)
+        : this(() => (probeAddresses, timeSites), utcClock)
     {
         ArgumentNullException.ThrowIfNull(probeAddresses);
         ArgumentNullException.ThrowIfNull(timeSites);
-        m_ProbeAddresses.UnionWith(probeAddresses.Where(a => !string.IsNullOrWhiteSpace(a)));
-        m_TimeSites.UnionWith(timeSites.Where(a => !string.IsNullOrWhiteSpace(a)));
+    }
+
+    /// <summary>As the other constructor, with the addresses asked for at the first request, so a start-up does not read them before its first frame.</summary>
+    public LocalOnlineStandIn(Func<(IEnumerable<string> ProbeAddresses, IEnumerable<string> TimeSites)> addresses, Func<DateTime>? utcClock = null)
+    {
+        ArgumentNullException.ThrowIfNull(addresses);
+        m_Addresses = new Lazy<(HashSet<string>, HashSet<string>)>(() =>
+        {
+            var (probes, timeSites) = addresses();
+            return (Served(probes), Served(timeSites));
+        });
         m_UtcClock = utcClock ?? (() => DateTime.UtcNow);
     }
 
@@ -77,12 +86,13 @@ public sealed class LocalOnlineStandIn : IWebTransport
             return WebResponse.NetworkError("Cannot resolve destination host (offline)");
         }
 
-        if (m_ProbeAddresses.Contains(request.Url))
+        var (probes, timeSites) = m_Addresses.Value;
+        if (probes.Contains(request.Url))
         {
             return new WebResponse(204);
         }
 
-        if (m_TimeSites.Contains(request.Url))
+        if (timeSites.Contains(request.Url))
         {
             var date = m_UtcClock().ToString("R", CultureInfo.InvariantCulture);
             return new WebResponse(200, headers: new Dictionary<string, string> { ["Date"] = date });
@@ -90,4 +100,7 @@ public sealed class LocalOnlineStandIn : IWebTransport
 
         return WebResponse.NetworkError($"Cannot resolve destination host ({request.Url} is not served on this machine)");
     }
+
+    private static HashSet<string> Served(IEnumerable<string> addresses) =>
+        new(addresses.Where(a => !string.IsNullOrWhiteSpace(a)), StringComparer.OrdinalIgnoreCase);
 }

@@ -90,9 +90,8 @@ public sealed class HubApp : AppBase
         // The start-up runs at the services' frame rate from its first frame: each answer it waits for is picked up
         // at the next frame, so the frames between its calls are short.
         DynamicFpsService.SetFps(DynamicFpsService.FPS_MAX);
-        // The menu's backdrop, the largest picture of its first screen, decodes beside the jobs. Beside the window's
-        // opening it held up the first picture.
-        Quillmar.Engine.Assets.Resources.ReadAhead(Gui.HubTemplates.MenuBackdrop, typeof(Quillmar.Engine.Rendering.Sprite));
+        // The program starts these beside the window's opening; a host that does not has them decode beside the jobs.
+        Gui.StartPictures.ReadAhead();
         gameLoader.RegisterJob(new InitialiseIdJob(services));
         gameLoader.RegisterJob(new EnsureInternetConnectionJob());
         gameLoader.RegisterJob(new InitialiseSignInJob(services, dataChannel, 0f, platform.GameServices));

@@ -13,7 +13,7 @@ namespace Hub.Desktop.Tests.TestScene;
 public sealed class HubBootTests
 {
     [Fact]
-    public void By_default_the_program_boots_the_hub_with_its_probe_and_clock_answered_on_this_machine_and_its_picture_read_ahead()
+    public async Task By_default_the_program_boots_the_hub_with_its_probe_and_clock_answered_on_this_machine_and_its_pictures_read_ahead()
     {
         var options = new EngineOptions();
         var headless = new HeadlessOptions { Register = () => Program.RegisterHub(options), Codecs = RaylibCodecs.Instance };
@@ -21,19 +21,22 @@ public sealed class HubBootTests
         headless.StartScene = options.StartScene;
         using var host = HeadlessHost.Start(headless);
         Program.ComposeHub(new StandInPlatform());
-        // As the window's host does beside its opening: the loading picture is there after the first frame.
+        // As the window's host does beside its opening: the loading picture, read first, is there after the first frame.
         options.BesideOpening.ForEach(start => start());
         host.Step();
         Assert.True(Resources.TryLoadAsync<Sprite>(LoadingBackground.Art).IsCompleted, "The loading picture read ahead is not there after the first frame.");
         var local = Program.LocalOnline();
         WebRequest.Transport = local;
-        AssetPackPlatforms.Current = Program.LocalPackStore();
+        var store = Program.LocalPackStore();
+        AssetPackPlatforms.Current = store;
         try
         {
             host.StepUntil(() => Objects.FindFirst<HubMenuScreen>() is { IsVisible: true, Thumbnails.Count: 3 }, 30);
 
             Assert.Equal(HubScenes.Boot, options.StartScene);
             Assert.True(local.Requests >= 2, "The probe and a time site were not asked.");
+            // The shipped pack is copied into the store on a worker.
+            await store.Ready;
             Assert.True(Directory.Exists(Path.Combine(AppPaths.UserData, "AssetPackStore", "coloring")));
         }
         finally

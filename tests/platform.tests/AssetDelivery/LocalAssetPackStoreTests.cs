@@ -232,6 +232,43 @@ public sealed class LocalAssetPackStoreTests : IDisposable
         Assert.Equal(outcomes[0], outcomes[1]);
     }
 
+    [Fact]
+    public void A_download_asked_before_the_store_holds_its_packs_waits_for_them_and_then_installs_the_pack()
+    {
+        var folder = Path.Combine(m_Root, "filled-later");
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var store = new LocalAssetPackStore(new LocalAssetPackStoreOptions
+        {
+            StoreDirectory = folder,
+            InstallDirectory = Path.Combine(m_Root, "installed-later"),
+            BytesPerFrame = 1024,
+            Ready = ready.Task,
+        });
+        var statuses = new List<int>();
+        store.RetrieveAssetPack("forest", info => statuses.Add(info.Status));
+        m_Host.StepSeconds(1);
+        // Without the wait the empty folder would have failed the download as unavailable.
+        Assert.Equal([AssetPackPlatformStatus.Pending], statuses.Distinct());
+
+        var source = Path.Combine(m_Root, "store", "forest", "forest_scenes");
+        Directory.CreateDirectory(Path.Combine(folder, "forest", "forest_scenes"));
+        foreach (var file in Directory.GetFiles(source))
+        {
+            File.Copy(file, Path.Combine(folder, "forest", "forest_scenes", Path.GetFileName(file)));
+        }
+
+        ready.SetResult();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!statuses.Contains(AssetPackPlatformStatus.Completed) && !statuses.Contains(AssetPackPlatformStatus.Failed) && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            m_Host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(AssetPackPlatformStatus.Completed, statuses[^1]);
+        Assert.True(File.Exists(Path.Combine(store.GetAssetPackPath("forest"), "forest_scenes", "level.json")));
+    }
+
     private AssetDeliveryGameBundleAssetProvider RegisterAndMakeProvider(string pack)
     {
         var job = new AndroidAssetDeliveryInitializationJob(m_Services, m_Store, Path.Combine(m_Root, "manifest.json"));

@@ -176,6 +176,36 @@ public sealed class HubStartupTests : IDisposable
         Assert.All(hub.Menu!.Thumbnails, t => Assert.Equal((512, 512), (t.Background!.Sprite!.Texture.Width, t.Background.Sprite.Texture.Height)));
     }
 
+    [Fact]
+    public void The_pictures_read_ahead_are_the_ones_the_loading_screen_and_the_hub_menu_show_hidden_ones_included()
+    {
+        var hub = new HubHost(codecs: Quillmar.Engine.Raylib.RaylibCodecs.Instance);
+        m_Hubs.Add(hub);
+        var shown = new HashSet<string>();
+        void Look()
+        {
+            foreach (var image in Objects.FindAll<Quillmar.Engine.UI.Image>(includeInactive: true))
+            {
+                if (image.Sprite is { } sprite && Quillmar.Engine.Assets.Resources.PathOf(sprite) is { } path)
+                {
+                    shown.Add(path);
+                }
+            }
+        }
+
+        for (var i = 0; i < 2400 && hub.Menu is not { IsVisible: true }; i++)
+        {
+            hub.Host.Step();
+            Look();
+        }
+
+        hub.BootToMenu();
+        Look();
+        // A picture added to either screen and not to the list would be decoded in a frame; one left in the list, for nothing.
+        Assert.Equal(Gui.StartPictures.Paths.Order(StringComparer.Ordinal), shown.Order(StringComparer.Ordinal));
+        Assert.Equal(Gui.StartPictures.Paths.Count, Gui.StartPictures.Paths.Distinct().Count());
+    }
+
     /// <summary>An image codec that notes the size of each picture decoded on the thread that made it.</summary>
     private sealed class MainThreadDecodes(Quillmar.Engine.Assets.IImageCodec inner) : Quillmar.Engine.Assets.IImageCodec
     {
