@@ -144,7 +144,8 @@ public static class Program
         timeline?.Mark("window open, start scene loaded");
 
         // The stand-ins' settings lie in the user data folder, which the host has just set.
-        localOnline?.UseSettingsAtFirstRequest(StandInSettingsFile.Open);
+        var standIns = new StandInPlatform();
+        localOnline?.UseSettingsAtFirstRequest(() => standIns.Settings);
 
         // The store lies in the user data folder, which the host has just set from the options; the colouring book's
         // pack is put there from the shipped art, so its first download is a real one.
@@ -153,7 +154,7 @@ public static class Program
         {
             _ = _App.Hub.Scripts.Gui.Template.TemplateScreens.ShowOverHubMenu();
         }
-        ComposeHub(new StandInPlatform(), settingsRead);
+        ComposeHub(standIns, settingsRead);
         SetDebugMenu(parsed);
         if (parsed.Pachinko)
         {

@@ -10,6 +10,7 @@ namespace Hub.Desktop;
 /// </summary>
 internal sealed class StartMilestones(string mainScreenPath, TextWriter output)
 {
+    private readonly string m_FirstSegment = mainScreenPath.Split('/', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? string.Empty;
     private bool m_ContentShown;
     private bool m_MainActive;
     private bool m_MainShown;
@@ -26,7 +27,7 @@ internal sealed class StartMilestones(string mainScreenPath, TextWriter output)
             Write("first-content");
         }
 
-        if (!m_MainShown && ObjectPath.Find(mainScreenPath) is { ActiveInHierarchy: true, IsDestroyed: false })
+        if (!m_MainShown && IsMainActive())
         {
             m_MainShown = true;
             Write("main-screen");
@@ -56,9 +57,15 @@ internal sealed class StartMilestones(string mainScreenPath, TextWriter output)
         }
         else
         {
-            m_MainActive = ObjectPath.Find(mainScreenPath) is { ActiveInHierarchy: true, IsDestroyed: false };
+            m_MainActive = IsMainActive();
         }
     }
+
+    // A path that starts at a scene is not looked for before that scene is loaded: the search would go through every
+    // other scene's objects in each frame of the start-up, and the watch must not slow what it times.
+    private bool IsMainActive() =>
+        (!Scenes.IsRegistered(m_FirstSegment) || Scenes.IsLoaded(m_FirstSegment))
+        && ObjectPath.Find(mainScreenPath) is { ActiveInHierarchy: true, IsDestroyed: false };
 
     private void Write(string milestone)
     {

@@ -22,6 +22,9 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     private const double KeptFrameRefreshSeconds = 10.0;
 
+    /// <summary>The least time between two polls of the window's events when a frame is kept.</summary>
+    private const double MinPollSeconds = 0.002;
+
     private static readonly string[] s_UrlSchemes = ["http", "https", "mailto"];
 
     private readonly FramePacer m_Pacer = new();
@@ -40,6 +43,7 @@ public sealed class RaylibBackend : IBackend
     private RaylibQuadDevice? m_Quads;
     private readonly MemoryTrim m_MemoryTrim = new();
     private double m_LastPresent = double.NegativeInfinity;
+    private double m_LastPoll = double.NegativeInfinity;
     private bool m_FocusAtPresent;
     private bool m_FocusAtRender;
 
@@ -349,6 +353,7 @@ public sealed class RaylibBackend : IBackend
         m_Quads?.Swapped();
         m_Drawing = false;
         m_LastPresent = Clock.Now;
+        m_LastPoll = m_LastPresent;
         m_FocusAtPresent = Rl.Raylib.IsWindowFocused();
     }
 
@@ -361,7 +366,14 @@ public sealed class RaylibBackend : IBackend
             return false;
         }
 
-        Rl.Raylib.PollInputEvents();
+        // Frames that follow each other unpaced (a start-up's) would ask the window system for its events thousands of
+        // times a second; every couple of milliseconds is as quick as any input can matter.
+        if (Clock.Now - m_LastPoll >= MinPollSeconds)
+        {
+            Rl.Raylib.PollInputEvents();
+            m_LastPoll = Clock.Now;
+        }
+
         return true;
     }
 

@@ -29,6 +29,8 @@ public sealed class LocalCloudPlatform : ICloudPlatform
     public LocalCloudPlatform(StandInSettingsFile settings)
     {
         SettingsFile = settings ?? throw new ArgumentNullException(nameof(settings));
+        // On a first run each section is added with its defaults: one write for all of them.
+        using var writes = settings.DeferWrites();
         m_Secret = settings.Section<CloudProjectSettings>(ProjectSection).ProfileSecret ?? string.Empty;
         LocalSdk = new LocalCloudSdk(settings.Section<CloudSdkStandInSettings>(SdkSection));
         LocalGameServices = new LocalGameServices(settings.Section<GameServicesStandInSettings>(GameServicesSection), settings.DataFile("gameservices_codes.json"));

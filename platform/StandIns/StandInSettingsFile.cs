@@ -32,17 +32,52 @@ public sealed class StandInSettingsFile
 
     private readonly object m_Gate = new();
     private readonly JObject m_Root;
+    private readonly List<StandInBehaviour> m_HandedOutWhileDeferred = [];
     private bool m_Writable;
+    private (DateTime Written, long Length)? m_Stamp;
+    private int m_Deferring;
+    private bool m_Unwritten;
 
     private StandInSettingsFile(string folder, JObject root, bool writable, string? unwritable)
     {
         Folder = folder;
         m_Root = root;
         m_Writable = writable && unwritable is null;
+        m_Stamp = StampOf(FilePath);
         if (unwritable is not null)
         {
             MarkUnavailable(unwritable);
         }
+    }
+
+    /// <summary>
+    /// Whether the file on disk is still the one this instance read or wrote last, so services made later may share
+    /// it instead of reading the file again; false once the file was edited or the folder could not be written.
+    /// </summary>
+    public bool IsCurrent
+    {
+        get
+        {
+            lock (m_Gate)
+            {
+                return !Unavailable && StampOf(FilePath) == m_Stamp;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sections added with their defaults until the returned scope ends are written in one go at its end, instead of
+    /// one write each. A write that fails there makes the sections handed out in the scope answer as unavailable, as
+    /// a failing write in <see cref="Section{T}"/> does.
+    /// </summary>
+    public IDisposable DeferWrites()
+    {
+        lock (m_Gate)
+        {
+            m_Deferring++;
+        }
+
+        return new WriteScope(this);
     }
 
     /// <summary>The stand-ins' folder cannot be written: every service section answers <see cref="StandInFailure.Fail"/>.</summary>
@@ -158,20 +193,83 @@ public sealed class StandInSettingsFile
 
             var defaults = new T();
             m_Root[name] = JObject.FromObject(defaults, s_Serializer);
-            if (m_Writable)
+            if (m_Deferring > 0)
             {
-                try
+                m_Unwritten = true;
+                if (defaults is StandInBehaviour behaviour)
                 {
-                    Files.WriteAllText(FilePath, m_Root.ToString(Formatting.Indented));
+                    m_HandedOutWhileDeferred.Add(behaviour);
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    MarkUnavailable(ex.Message);
-                }
+
+                return Available(defaults);
             }
 
+            Write();
             return Available(defaults);
         }
+    }
+
+    // Under the gate.
+    private void Write()
+    {
+        m_Unwritten = false;
+        if (!m_Writable)
+        {
+            return;
+        }
+
+        try
+        {
+            Files.WriteAllText(FilePath, m_Root.ToString(Formatting.Indented));
+            m_Stamp = StampOf(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            MarkUnavailable(ex.Message);
+        }
+    }
+
+    private void EndDeferring()
+    {
+        lock (m_Gate)
+        {
+            if (--m_Deferring > 0)
+            {
+                return;
+            }
+
+            if (m_Unwritten)
+            {
+                Write();
+            }
+
+            foreach (var behaviour in m_HandedOutWhileDeferred)
+            {
+                Available(behaviour);
+            }
+
+            m_HandedOutWhileDeferred.Clear();
+        }
+    }
+
+    private static (DateTime, long)? StampOf(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists ? (file.LastWriteTimeUtc, file.Length) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private sealed class WriteScope(StandInSettingsFile file) : IDisposable
+    {
+        private StandInSettingsFile? m_File = file;
+
+        public void Dispose() => Interlocked.Exchange(ref m_File, null)?.EndDeferring();
     }
 
     private T Available<T>(T section)
