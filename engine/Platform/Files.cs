@@ -32,7 +32,20 @@ public static class Files
     /// <exception cref="IOException">Not a regular file, or larger than <paramref name="maxBytes"/>.</exception>
     public static string ReadAllText(string path, long maxBytes = DefaultMaxReadBytes)
     {
-        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(path, maxBytes)), s_Utf8, detectEncodingFromByteOrderMarks: true);
+        var bytes = ReadAllBytes(path, maxBytes);
+        // Most files have no mark or the UTF-8 one: decoded in one go, without a reader's buffers.
+        ReadOnlySpan<byte> utf8Mark = [0xEF, 0xBB, 0xBF];
+        if (bytes.AsSpan().StartsWith(utf8Mark))
+        {
+            return s_Utf8.GetString(bytes, utf8Mark.Length, bytes.Length - utf8Mark.Length);
+        }
+
+        if (bytes.Length < 2 || (bytes[0], bytes[1]) is not ((0xFF, 0xFE) or (0xFE, 0xFF) or (0x00, 0x00)))
+        {
+            return s_Utf8.GetString(bytes);
+        }
+
+        using var reader = new StreamReader(new MemoryStream(bytes), s_Utf8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 
@@ -51,24 +64,60 @@ public static class Files
             throw new IOException($"\"{path}\" is not a regular file.");
         }
 
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > maxBytes)
+        // Unbuffered: the file is read straight into its array, and a burst of small reads (the settings files) makes
+        // no garbage beyond the arrays themselves.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        var length = stream.Length;
+        if (length > maxBytes)
         {
             throw new IOException($"\"{path}\" is larger than the {maxBytes}-byte limit.");
         }
 
-        // The length may still grow while reading; never read past the cap.
-        var buffer = new MemoryStream((int)stream.Length);
-        var chunk = new byte[81920];
+        var whole = new byte[length];
+        var filled = 0;
         int read;
-        while ((read = stream.Read(chunk)) > 0)
+        while (filled < whole.Length && (read = stream.Read(whole, filled, whole.Length - filled)) > 0)
         {
-            if (buffer.Length + read > maxBytes)
-            {
-                throw new IOException($"\"{path}\" is larger than the {maxBytes}-byte limit.");
-            }
+            filled += read;
+        }
 
-            buffer.Write(chunk, 0, read);
+        if (filled < whole.Length)
+        {
+            // It shrank while being read.
+            return whole.AsSpan(0, filled).ToArray();
+        }
+
+        Span<byte> more = stackalloc byte[1];
+        if (stream.Read(more) == 0)
+        {
+            return whole;
+        }
+
+        // It grew while being read; never read past the cap.
+        var buffer = new MemoryStream();
+        buffer.Write(whole);
+        buffer.Write(more);
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            while ((read = stream.Read(chunk)) > 0)
+            {
+                if (buffer.Length + read > maxBytes)
+                {
+                    throw new IOException($"\"{path}\" is larger than the {maxBytes}-byte limit.");
+                }
+
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+
+        if (buffer.Length > maxBytes)
+        {
+            throw new IOException($"\"{path}\" is larger than the {maxBytes}-byte limit.");
         }
 
         return buffer.ToArray();

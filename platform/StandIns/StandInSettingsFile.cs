@@ -128,7 +128,9 @@ public sealed class StandInSettingsFile
         return new StandInSettingsFile(folder, [], writable: false, unwritable);
     }
 
-    // A byte written and flushed: on a full disk an empty file can still be made.
+    // A byte written: on a full disk an empty file can still be made. The stream has no buffer, so the byte goes to
+    // the file system at once and a full disk says so there; flushing it to the disk as well would only make every
+    // start-up wait on the disk.
     private static string? CheckWritable(string folder)
     {
         try
@@ -137,7 +139,6 @@ public sealed class StandInSettingsFile
             var probe = Path.Combine(folder, $".write-check.{Guid.NewGuid():N}.tmp");
             using var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
             stream.WriteByte(0);
-            stream.Flush(flushToDisk: true);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

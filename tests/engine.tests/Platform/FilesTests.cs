@@ -23,6 +23,25 @@ public sealed class FilesTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(81_920)]
+    [InlineData(300_001)]
+    public void A_file_reads_back_whole_at_any_size_and_one_byte_over_the_cap_is_refused(int size)
+    {
+        var path = PathOf($"size-{size}.bin");
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Equal(bytes, Files.ReadAllBytes(path, maxBytes: size));
+        if (size > 0)
+        {
+            Assert.Throws<IOException>(() => Files.ReadAllBytes(path, maxBytes: size - 1));
+        }
+    }
+
     public static TheoryData<string> Encodings => new() { "utf-8", "utf-16", "utf-16BE", "utf-32" };
 
     [Theory]
