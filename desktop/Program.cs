@@ -108,6 +108,8 @@ public static class Program
         }
 
         Quillmar.Settings.SettingsReadAhead? settingsRead = null;
+        // The stand-ins' settings lie in the user data folder, which the host sets as it starts.
+        var standIns = new StandInPlatform();
         if (parsed.Gallery)
         {
             RegisterStartScenes(options, parsed.Panel, parsed.Still, parsed.DebugMenu);
@@ -117,6 +119,7 @@ public static class Program
             RegisterHub(options);
             // Beside the window's opening the settings files' read is done before the start-up asks for it.
             options.BesideOpening.Add(() => settingsRead = Quillmar.Settings.SettingsReadAhead.Start());
+            options.BesideOpening.Add(() => _ = standIns.ReadAhead());
         }
 
         // The serialised type names are gathered beside the window's opening instead of at the first settings read.
@@ -143,8 +146,6 @@ public static class Program
 
         timeline?.Mark("window open, start scene loaded");
 
-        // The stand-ins' settings lie in the user data folder, which the host has just set.
-        var standIns = new StandInPlatform();
         localOnline?.UseSettingsAtFirstRequest(() => standIns.Settings);
 
         // The store lies in the user data folder, which the host has just set from the options; the colouring book's

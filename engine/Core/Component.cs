@@ -280,6 +280,9 @@ public abstract partial class Component : EngineObject, IRoutineOwner
     /// </summary>
     internal virtual bool DrawnStateChanged() => false;
 
+    /// <summary>Works out which hooks the type overrides, as its first instance would; on any thread.</summary>
+    internal static void PrepareHooks(Type type) => s_HooksByType.GetOrAdd(type, FindHooks);
+
     private static ComponentHooks FindHooks(Type type)
     {
         var hooks = ComponentHooks.None;

@@ -119,8 +119,8 @@ public sealed class EngineHost : IDisposable
 
         Preferences.Reload();
         Platform.Platform.Backend = m_Backend;
-        // Beside the window's opening: the first copy of a template with a listener would pay for it in a frame.
-        _ = Task.Run(UI.ComponentCopy.WarmUpRebinding);
+        // Beside the window's opening: the first screens would pay for their component types' reflection in frames.
+        _ = Task.Run(ComponentTypes.WarmUp);
         foreach (var start in m_Options.BesideOpening)
         {
             // Only a head start: what fails here is met again, and reported, where it is needed.

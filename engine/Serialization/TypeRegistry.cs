@@ -140,18 +140,24 @@ public static class TypeRegistry
     private static void ScanLoadedAssemblies()
     {
         // Only the engine and assemblies built on it can carry the attribute.
-        var engine = typeof(SerializableTypeAttribute).Assembly;
-        var engineName = engine.GetName().Name;
         lock (s_ScanLock)
         {
-            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            foreach (var assembly in EngineAssemblies())
             {
-                if (!assembly.IsDynamic && !s_Scanned.ContainsKey(assembly) && (assembly == engine || MayUseEngine(assembly, engineName)))
+                if (!s_Scanned.ContainsKey(assembly))
                 {
                     RegisterAssembly(assembly);
                 }
             }
         }
+    }
+
+    /// <summary>The engine and the loaded assemblies built on it: the only ones with engine types of their own.</summary>
+    internal static IEnumerable<Assembly> EngineAssemblies()
+    {
+        var engine = typeof(SerializableTypeAttribute).Assembly;
+        var engineName = engine.GetName().Name;
+        return AppDomain.CurrentDomain.GetAssemblies().Where(assembly => !assembly.IsDynamic && (assembly == engine || MayUseEngine(assembly, engineName)));
     }
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]

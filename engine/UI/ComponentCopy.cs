@@ -11,46 +11,41 @@ namespace Quillmar.Engine.UI;
 /// </summary>
 internal static class ComponentCopy
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Plans = new();
+    private static readonly ConcurrentDictionary<Type, CopyPlan> s_Plans = new();
 
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
     public static void Copy(Component source, Component target, ObjectCopier copier)
     {
-        foreach (var field in s_Plans.GetOrAdd(source.GetType(), Plan))
+        var plan = PlanOf(source.GetType());
+        foreach (var field in plan.Fields)
         {
             var value = field.GetValue(source);
             field.SetValue(target, value is EngineObject engineObject ? copier.Remap(engineObject) : value);
         }
 
-        foreach (var property in source.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        foreach (var property in plan.Events)
         {
-            if (property.GetIndexParameters().Length > 0)
+            var from = (UiEvent)property.GetValue(source)!;
+            var to = (UiEvent)property.GetValue(target)!;
+            foreach (var listener in from.PersistentListeners)
             {
-                continue;
+                to.AddPersistentListener(Rebind(listener, copier));
             }
+        }
 
-            if (property.PropertyType == typeof(UiEvent))
+        foreach (var (property, listenersOf, add) in plan.TypedEvents)
+        {
+            var from = property.GetValue(source)!;
+            var to = property.GetValue(target)!;
+            var listeners = (System.Collections.IEnumerable)listenersOf.GetValue(from)!;
+            foreach (Delegate listener in listeners.Cast<Delegate>().ToArray())
             {
-                var from = (UiEvent)property.GetValue(source)!;
-                var to = (UiEvent)property.GetValue(target)!;
-                foreach (var listener in from.PersistentListeners)
-                {
-                    to.AddPersistentListener(Rebind(listener, copier));
-                }
-            }
-            else if (property.PropertyType.IsGenericType && property.PropertyType.GetGenericTypeDefinition() == typeof(UiEvent<>))
-            {
-                var from = property.GetValue(source)!;
-                var to = property.GetValue(target)!;
-                var listeners = (System.Collections.IEnumerable)property.PropertyType.GetProperty(nameof(UiEvent.PersistentListeners))!.GetValue(from)!;
-                var add = property.PropertyType.GetMethod(nameof(UiEvent.AddPersistentListener))!;
-                foreach (Delegate listener in listeners.Cast<Delegate>().ToArray())
-                {
-                    add.Invoke(to, [Rebind(listener, copier)]);
-                }
+                add.Invoke(to, [Rebind(listener, copier)]);
             }
         }
     }
+
+    /// <summary>What a copy of the type goes through, worked out once per type (on any thread).</summary>
+    internal static CopyPlan PlanOf(Type type) => s_Plans.GetOrAdd(type, Plan);
 
     /// <summary>
     /// Rebinds one listener, so the runtime's one-time set-up for it (ahead of time compiled, the map from method
@@ -76,7 +71,8 @@ internal static class ComponentCopy
     {
         if (listener.Target is Component component && copier.Remap(component) is var copy && !ReferenceEquals(copy, component))
         {
-            return (T)Delegate.CreateDelegate(typeof(T), copy, listener.Method);
+            // The listener's own type: a typed event hands its listeners over as plain delegates.
+            return (T)Delegate.CreateDelegate(listener.GetType(), copy, listener.Method);
         }
 
         return listener;
@@ -90,7 +86,8 @@ internal static class ComponentCopy
     }
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
-    private static FieldInfo[] Plan(Type type)
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Quillmar.Engine.Serialization.TrimSafety.Rooted)]
+    private static CopyPlan Plan(Type type)
     {
         var fields = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
@@ -106,6 +103,30 @@ internal static class ComponentCopy
             }
         }
 
-        return [.. fields];
+        var events = new List<PropertyInfo>();
+        var typedEvents = new List<(PropertyInfo, PropertyInfo, MethodInfo)>();
+        foreach (var property in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (property.GetIndexParameters().Length > 0)
+            {
+                continue;
+            }
+
+            if (property.PropertyType == typeof(UiEvent))
+            {
+                events.Add(property);
+            }
+            else if (property.PropertyType.IsGenericType && property.PropertyType.GetGenericTypeDefinition() == typeof(UiEvent<>))
+            {
+                typedEvents.Add((property,
+                    property.PropertyType.GetProperty(nameof(UiEvent.PersistentListeners))!,
+                    property.PropertyType.GetMethod(nameof(UiEvent.AddPersistentListener))!));
+            }
+        }
+
+        return new CopyPlan([.. fields], [.. events], [.. typedEvents]);
     }
+
+    /// <summary>A type's saved fields and its events with persistent listeners (typed ones with their accessors).</summary>
+    internal sealed record CopyPlan(FieldInfo[] Fields, PropertyInfo[] Events, (PropertyInfo Property, PropertyInfo Listeners, MethodInfo Add)[] TypedEvents);
 }

@@ -13,7 +13,11 @@ public sealed class UiCopyTests
     {
         public int Count { get; private set; }
 
+        public bool? Last { get; private set; }
+
         public void Hit() => Count++;
+
+        public void Seen(bool value) => Last = value;
     }
 
     [Fact]
@@ -41,5 +45,21 @@ public sealed class UiCopyTests
         Assert.Equal((ImageType.Filled, 0.3f, Color.Red), (copiedImage.Type, copiedImage.FillAmount, copiedImage.Color));
         Assert.Equal(1, copy.GetComponent<Counter>()!.Count);
         Assert.Equal(0, counter.Count);
+    }
+
+    [Fact]
+    public void Copies_rebind_the_persistent_listeners_of_typed_events_to_the_copy()
+    {
+        using var ui = new UiScene();
+        var image = ui.Add<Image>("Toggle", new Vector2(100, 100), new Vector2(80, 40));
+        var counter = image.Object.AddComponent<Counter>();
+        var toggle = image.Object.AddComponent<Toggle>();
+        toggle.ValueChanged.AddPersistentListener(counter.Seen);
+
+        var copy = Objects.Instantiate(image.Object, ui.Root);
+        copy.GetComponent<Toggle>()!.IsOn = !toggle.IsOn;
+
+        Assert.Equal(!toggle.IsOn, copy.GetComponent<Counter>()!.Last);
+        Assert.Null(counter.Last);
     }
 }
